@@ -1,0 +1,10 @@
+#!/usr/bin/env bash
+# Builds and starts the game in a window. Any arguments are passed on (see --help).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "The .NET 10 SDK is needed: install it from your distribution or Microsoft's packages, then run this again." >&2
+  exit 1
+fi
+dotnet build src/Emberlane/Emberlane.csproj -c Release -nologo -v quiet
+exec dotnet src/Emberlane/bin/Release/net10.0/Emberlane.dll "$@"

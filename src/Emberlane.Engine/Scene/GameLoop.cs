@@ -1,0 +1,289 @@
+using System.Diagnostics;
+
+namespace Emberlane.Engine;
+
+/// <summary>
+/// The engine's frame loop and owner of everything per-run: scenes, routines and services.
+/// One loop is current at a time (<see cref="Current"/>). A frame runs:
+/// 1 input; 2 physics steps (start pending components, physics-step hooks, routines waiting for a
+/// step, the world step and its callbacks); 3 starts; 4 updates; 5 routines; 6 tweens; 7 late updates;
+/// 8 particles; 9 deferred removals; then end-of-frame services. Rendering is the caller's.
+/// </summary>
+public sealed class GameLoop : IDisposable
+{
+    static GameLoop? _current;
+
+    /// <summary>The loop that objects and routines belong to right now.</summary>
+    public static GameLoop? Current => _current;
+
+    readonly List<EngineService> _services = new();
+    readonly Dictionary<Type, EngineService> _serviceByType = new();
+    readonly List<EngineService>[] _byPhase = new List<EngineService>[5];
+    readonly List<Component> _startQueue = new();
+    readonly List<Component> _startBatch = new();
+    readonly List<SceneObject> _destroyObjects = new();
+    readonly List<Component> _destroyComponents = new();
+    readonly List<Component> _updaters = new();
+    readonly List<Component> _lateUpdaters = new();
+    readonly List<Component> _stepper = new();
+    bool _listsStale = true;
+    float _stepAccumulator;
+    bool _disposed;
+
+    public Scenes Scenes { get; }
+    internal RoutineRunner Routines { get; } = new();
+
+    /// <summary>Most physics steps run in one frame; a slower frame lets game time fall behind instead of spiralling.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Longest frame time accepted, in seconds; longer frames are clamped.</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+
+    /// <summary>Live timed routines.</summary>
+    public int RoutineCount => Routines.Count;
+
+    public GameLoop()
+    {
+        for (int i = 0; i < _byPhase.Length; i++) _byPhase[i] = new List<EngineService>();
+        _current?.Dispose();
+        _current = this;
+        Clock.Reset();
+        Rand.Reset();
+        Layers.Reset();
+        Scenes = new Scenes();
+    }
+
+    // --- services -------------------------------------------------------------------------------
+
+    /// <summary>The loop's instance of a service, made on first request.</summary>
+    public T Service<T>() where T : EngineService, new()
+    {
+        if (_serviceByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        AddService(made);
+        return made;
+    }
+
+    /// <summary>The service if it has been made, else null.</summary>
+    public T? ServiceIfPresent<T>() where T : EngineService =>
+        _serviceByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Install a particular instance (a backend chosen by the executable, a test double).</summary>
+    public void AddService(EngineService service)
+    {
+        var type = service.GetType();
+        if (_serviceByType.ContainsKey(type)) throw new InvalidOperationException($"{type.Name} is already installed");
+        service.Loop = this;
+        _services.Add(service);
+        _serviceByType[type] = service;
+        // let a backend stand in for its abstract base: Service<AudioDevice>() finds RaylibAudioDevice
+        for (var b = type.BaseType; b is not null && b != typeof(EngineService); b = b.BaseType)
+            _serviceByType.TryAdd(b, service);
+        for (int i = 0; i < _byPhase.Length; i++)
+        {
+            if ((service.Phases & (FramePhase)(1 << i)) == 0) continue;
+            var list = _byPhase[i];
+            list.Add(service);
+            list.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        }
+        service.OnAttach();
+    }
+
+    void RunServices(FramePhase phase, float dt)
+    {
+        var list = _byPhase[System.Numerics.BitOperations.Log2((uint)phase)];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i].Run(phase, dt); }
+            catch (Exception e) { Log.Error($"{list[i].GetType().Name} failed in {phase}: {e}"); }
+        }
+    }
+
+    // --- the frame ------------------------------------------------------------------------------
+
+    /// <summary>Run one frame covering <paramref name="frameTime"/> real seconds.</summary>
+    public void Frame(float frameTime)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(GameLoop));
+        _current = this;
+        if (!(frameTime >= 0)) frameTime = 0;
+        frameTime = MathF.Min(frameTime, MaxFrameTime);
+        float scaled = frameTime * Clock.Scale;
+        Clock.FrameCount++;
+        Clock.UnscaledFrameTime = frameTime;
+        Clock.UnscaledTime += frameTime;
+        Clock.SetFrameTime(scaled);
+        Clock.GameTime += scaled;
+
+        Scenes.StepLoads();
+
+        // 1 input
+        RunServices(FramePhase.Input, scaled);
+
+        // 2 physics
+        _stepAccumulator += scaled;
+        int steps = 0;
+        while (_stepAccumulator >= Clock.StepTime - 1e-6f && steps < MaxStepsPerFrame)
+        {
+            _stepAccumulator -= Clock.StepTime;
+            steps++;
+            PhysicsStep();
+        }
+        if (steps == MaxStepsPerFrame && _stepAccumulator > Clock.StepTime) _stepAccumulator = 0;
+        if (_stepAccumulator < 0) _stepAccumulator = 0;
+        Clock.StepBlend = Math.Clamp(_stepAccumulator / Clock.StepTime, 0f, 1f);
+
+        // 3 starts, 4 updates
+        RunStarts();
+        RebuildListsIfStale();
+        RunHook(_updaters, HookMask.Update);
+
+        // 5 routines
+        Routines.RunFrame();
+
+        // 6 tweens
+        RunServices(FramePhase.Tweens, scaled);
+
+        // 7 late updates
+        RebuildListsIfStale();
+        RunHook(_lateUpdaters, HookMask.LateUpdate);
+
+        // 8 particles
+        RunServices(FramePhase.Particles, scaled);
+
+        // 9 removals
+        FlushDestroys();
+
+        RunServices(FramePhase.EndOfFrame, scaled);
+    }
+
+    /// <summary>Run frames until <paramref name="seconds"/> have passed, at a fixed frame time.</summary>
+    public void Run(float seconds, float frameTime = 1f / 60f)
+    {
+        int n = (int)MathF.Ceiling(seconds / frameTime - 1e-4f);
+        for (int i = 0; i < n; i++) Frame(frameTime);
+    }
+
+    void PhysicsStep()
+    {
+        Clock.SetInPhysicsStep(true);
+        try
+        {
+            RunStarts();
+            RebuildListsIfStale();
+            RunHook(_stepper, HookMask.PhysicsStep);
+            Routines.RunPhysicsStep();
+            RunServices(FramePhase.PhysicsStep, Clock.StepTime);
+            Clock.StepCount++;
+        }
+        finally { Clock.SetInPhysicsStep(false); }
+    }
+
+    void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c._started || !c.IsActiveAndEnabled) continue;
+                c._started = true;
+                MarkHierarchyChanged();
+                Lifecycle.Call(c, static x => x.OnStart(), "OnStart");
+            }
+            _startBatch.Clear();
+        }
+    }
+
+    static void RunHook(List<Component> list, HookMask hook)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case HookMask.Update: c.OnUpdate(); break;
+                    case HookMask.LateUpdate: c.OnLateUpdate(); break;
+                    case HookMask.PhysicsStep: c.OnPhysicsStep(); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{hook} of {c.GetType().Name} failed: {e}", c); }
+        }
+    }
+
+    internal void MarkHierarchyChanged() => _listsStale = true;
+
+    void RebuildListsIfStale()
+    {
+        if (!_listsStale) return;
+        _listsStale = false;
+        _updaters.Clear(); _lateUpdaters.Clear(); _stepper.Clear();
+        foreach (var s in Scenes.Loaded) Collect(s);
+        Collect(Scenes.PersistentScene);
+    }
+
+    void Collect(Scene s)
+    {
+        if (!s.IsLive) return;
+        var roots = s.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+    }
+
+    void Collect(SceneObject o)
+    {
+        if (!o._activeSelf || o._destroyed) return;
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c._started || !c._enabled || c._destroyed || c._hooks == HookMask.None) continue;
+            if ((c._hooks & HookMask.Update) != 0) _updaters.Add(c);
+            if ((c._hooks & HookMask.LateUpdate) != 0) _lateUpdaters.Add(c);
+            if ((c._hooks & HookMask.PhysicsStep) != 0) _stepper.Add(c);
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject);
+    }
+
+    internal void QueueStart(Component c) => _startQueue.Add(c);
+    internal void QueueDestroy(SceneObject o) => _destroyObjects.Add(o);
+    internal void QueueDestroy(Component c) => _destroyComponents.Add(c);
+
+    /// <summary>Run the removals asked for so far (the loop does this at the end of each frame).</summary>
+    public void FlushDestroys()
+    {
+        // removals asked for by OnDestroy hooks run in the same flush
+        while (_destroyComponents.Count > 0 || _destroyObjects.Count > 0)
+        {
+            for (int i = 0; i < _destroyComponents.Count; i++)
+                if (_destroyComponents[i]._destroyQueued) Lifecycle.DestroyComponentNow(_destroyComponents[i]);
+            _destroyComponents.Clear();
+            for (int i = 0; i < _destroyObjects.Count; i++)
+                if (_destroyObjects[i]._destroyQueued) Lifecycle.DestroyNow(_destroyObjects[i]);
+            _destroyObjects.Clear();
+        }
+    }
+
+    /// <summary>Counts for statistics lines and benchmarks.</summary>
+    public (int updaters, int lateUpdaters, int steppers) HookCounts
+    {
+        get { RebuildListsIfStale(); return (_updaters.Count, _lateUpdaters.Count, _stepper.Count); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { Scenes.DestroyAll(); } catch (Exception e) { Log.Error($"Shutting down scenes failed: {e.Message}"); }
+        Routines.StopAll();
+        for (int i = _services.Count - 1; i >= 0; i--)
+        {
+            try { _services[i].Dispose(); } catch (Exception e) { Log.Error($"{_services[i].GetType().Name} failed to close: {e.Message}"); }
+        }
+        if (_current == this) _current = null;
+    }
+}

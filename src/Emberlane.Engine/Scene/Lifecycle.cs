@@ -1,0 +1,131 @@
+using System.Reflection;
+
+namespace Emberlane.Engine;
+
+/// <summary>Runs the lifecycle hooks when objects wake, sleep and are removed.</summary>
+internal static class Lifecycle
+{
+    /// <summary>The object (and its active subtree) has become active in a live scene.</summary>
+    public static void Awaken(SceneObject obj)
+    {
+        if (obj._destroyed || !obj._activeSelf) return;
+        // copy: a hook may add components or children
+        var comps = obj._components.ToArray();
+        foreach (var c in comps) if (c._object == obj) AwakenComponent(c);
+        if (!obj.IsLiveAndActive) return; // a hook deactivated it
+        var t = obj.Transform;
+        var children = t.Children.ToArray();
+        foreach (var child in children)
+        {
+            if (child.Parent != t) continue;
+            Awaken(child.SceneObject);
+            if (!obj.IsLiveAndActive) return;
+        }
+    }
+
+    public static void AwakenComponent(Component c)
+    {
+        if (c._destroyed) return;
+        if (!c._created)
+        {
+            c._created = true;
+            Call(c, static x => x.OnCreate(), "OnCreate");
+        }
+        if (c._enabled && !c._enabledCalled && c._object is { } o && o.IsLiveAndActive && !c._destroyed)
+            EnableComponent(c);
+    }
+
+    public static void EnableComponent(Component c)
+    {
+        if (!c._created) { AwakenComponent(c); return; }
+        if (c._enabledCalled) return;
+        c._enabledCalled = true;
+        if (!c._started) GameLoop.Current?.QueueStart(c);
+        Call(c, static x => x.OnEnable(), "OnEnable");
+    }
+
+    public static void DisableComponent(Component c)
+    {
+        if (!c._enabledCalled) return;
+        c._enabledCalled = false;
+        Call(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    /// <summary>The object (and its subtree) is no longer active: disable components, stop routines.</summary>
+    public static void Sleep(SceneObject obj)
+    {
+        foreach (var c in obj._components.ToArray())
+        {
+            c.StopAllRoutines();
+            DisableComponent(c);
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+            if (child.SceneObject._activeSelf) Sleep(child.SceneObject);
+    }
+
+    /// <summary>
+    /// Remove an object and its subtree now. Order: the object's components are disabled and
+    /// destroyed first (in the order they were added), then its children, depth-first.
+    /// </summary>
+    public static void DestroyNow(SceneObject obj)
+    {
+        if (obj._destroyed) return;
+        obj._destroyed = true;
+        obj._destroyQueued = false;
+        GameLoop.Current?.MarkHierarchyChanged();
+        foreach (var c in obj._components.ToArray()) DestroyComponentCore(c);
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
+        obj.Transform.DetachForDestroy();
+        obj._scene = null;
+    }
+
+    public static void DestroyComponentNow(Component c)
+    {
+        if (c._destroyed) return;
+        DestroyComponentCore(c);
+        c._object?._components.Remove(c);
+        GameLoop.Current?.MarkHierarchyChanged();
+    }
+
+    static void DestroyComponentCore(Component c)
+    {
+        c._destroyQueued = false;
+        c.StopAllRoutines();
+        DisableComponent(c);
+        bool created = c._created;
+        c._destroyed = true;
+        if (created) Call(c, static x => x.OnDestroy(), "OnDestroy");
+    }
+
+    public static void Call(Component c, Action<Component> hook, string name)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Error($"{name} of {c.GetType().Name} failed: {e}", c); }
+    }
+}
+
+/// <summary>Which per-frame hooks a component type overrides, so idle components cost nothing per frame.</summary>
+internal static class HookCache
+{
+    static readonly Dictionary<Type, HookMask> _cache = new();
+
+    public static HookMask For(Type type)
+    {
+        lock (_cache)
+        {
+            if (_cache.TryGetValue(type, out var m)) return m;
+            m = HookMask.None;
+            if (Overrides(type, nameof(Component.OnUpdate))) m |= HookMask.Update;
+            if (Overrides(type, nameof(Component.OnLateUpdate))) m |= HookMask.LateUpdate;
+            if (Overrides(type, nameof(Component.OnPhysicsStep))) m |= HookMask.PhysicsStep;
+            _cache[type] = m;
+            return m;
+        }
+    }
+
+    static bool Overrides(Type type, string method)
+    {
+        var mi = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return mi is not null && mi.GetBaseDefinition().DeclaringType == typeof(Component) && mi.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,55 @@
+namespace Emberlane;
+
+/// <summary>What the executable was asked to do.</summary>
+public sealed class CommandLine
+{
+    public bool Headless;
+    public bool Help;
+    public int Frames = -1;
+    public string? Screenshot;
+    public string? Scene;
+    public string? Error;
+
+    public const string Usage =
+        "usage: Emberlane [--headless --frames N] [--screenshot FILE --frames N] [--scene NAME]\n" +
+        "  --headless        run the engine without a window for N frames and print a summary\n" +
+        "  --screenshot FILE render N frames, write the last one as a PNG and exit\n" +
+        "  --frames N        number of frames for --headless or --screenshot\n" +
+        "  --scene NAME      start in a named scene";
+
+    public static CommandLine Parse(string[] args)
+    {
+        var o = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) { o.Error = $"{a} needs a value"; return null; }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--frames":
+                    var n = Next();
+                    if (n is null) return o;
+                    if (!int.TryParse(n, out o.Frames) || o.Frames < 1) { o.Error = $"--frames needs a positive whole number, not \"{n}\""; return o; }
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    if (o.Screenshot is null) return o;
+                    break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (o.Scene is null) return o;
+                    break;
+                default: o.Error = $"unknown option \"{a}\""; return o;
+            }
+        }
+        if (o.Headless && o.Screenshot is not null) o.Error = "--headless and --screenshot cannot be combined";
+        if ((o.Headless || o.Screenshot is not null) && o.Frames < 0) o.Frames = 60;
+        return o;
+    }
+}

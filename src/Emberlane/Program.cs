@@ -1,0 +1,22 @@
+using Emberlane.Engine;
+
+namespace Emberlane;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args);
+        if (options.Error is not null)
+        {
+            Console.Error.WriteLine(options.Error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        Log.AddSink(new ConsoleLogSink());
+        if (options.Headless) return Headless.Run(options);
+        Console.Error.WriteLine("The window is not built yet; use --headless.");
+        return 1;
+    }
+}
