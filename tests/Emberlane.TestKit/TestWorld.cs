@@ -18,6 +18,7 @@ public sealed class TestWorld : IDisposable
     public TestWorld(int seed = 1234)
     {
         Assets.Clear();
+        Broadcaster.Reset();
         Loop = new GameLoop();
         Rand.Seed(seed);
         Log.AddSink(Logs);
