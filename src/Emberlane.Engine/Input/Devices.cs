@@ -58,6 +58,8 @@ public sealed class InputFrame
     /// <summary>Screen (window) size in pixels.</summary>
     public Vector2 ScreenSize = new(1920, 1080);
     public readonly List<Finger> Fingers = new();
+    /// <summary>The window has the keyboard focus; losing it frees a captured pointer.</summary>
+    public bool HasFocus = true;
 
     public bool IsKeyDown(Key key) => (uint)key < (uint)Keys.Length && Keys[(int)key];
     public bool IsButtonDown(MouseButton button) => (uint)button < 3u && Buttons[(int)button];
@@ -73,6 +75,7 @@ public sealed class InputFrame
         other.MouseDelta = MouseDelta;
         other.Scroll = Scroll;
         other.ScreenSize = ScreenSize;
+        other.HasFocus = HasFocus;
         other.Fingers.Clear();
         for (int i = 0; i < Fingers.Count; i++) other.Fingers.Add(Fingers[i]);
     }

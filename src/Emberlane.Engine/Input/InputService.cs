@@ -75,7 +75,8 @@ public sealed class InputService : EngineService
         _device.Poll(_current);
         PollCount++;
 
-        if (_captured && (WasKeyPressed(Key.Escape) || WasKeyPressed(Key.LeftAlt) || WasKeyPressed(Key.RightAlt)))
+        // losing focus while captured would leave the pointer trapped in a window the user has left
+        if (_captured && (!_current.HasFocus || WasKeyPressed(Key.Escape) || WasKeyPressed(Key.LeftAlt) || WasKeyPressed(Key.RightAlt)))
             ReleasePointer();
 
         foreach (var vb in _virtual.Values) UpdateVirtual(vb);
