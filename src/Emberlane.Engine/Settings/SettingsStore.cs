@@ -77,8 +77,18 @@ public sealed class SettingsStore
         Load();
     }
 
-    public string Folder { get; }
-    public string FilePath { get; }
+    SettingsStore() { }
+
+    /// <summary>A store that keeps its values in memory only: nothing is read from or written to disk.</summary>
+    public static SettingsStore InMemory() => new();
+
+    /// <summary>The folder of the file; null for a store in memory.</summary>
+    public string? Folder { get; }
+
+    /// <summary>The settings file; null for a store in memory.</summary>
+    public string? FilePath { get; }
+
+    public bool IsInMemory => FilePath is null;
 
     /// <summary>Write each change to disk at once (on by default).</summary>
     public bool SaveOnChange { get; set; } = true;
@@ -128,6 +138,7 @@ public sealed class SettingsStore
     /// <summary>Write everything to disk now. False (with one error line per run of failures) when it could not.</summary>
     public bool Save()
     {
+        if (Folder is null || FilePath is null) return true;
         string temp = FilePath + TempSuffix;
         try
         {
@@ -155,6 +166,7 @@ public sealed class SettingsStore
 
     void KeepCopyOfUnreadableFile()
     {
+        if (FilePath is null) return;
         // best effort: a file we could not read may not be copyable either, and must not block the save
         try { if (File.Exists(FilePath)) File.Copy(FilePath, FilePath + UnreadableSuffix, overwrite: true); }
         catch (IOException) { }
@@ -201,7 +213,7 @@ public sealed class SettingsStore
 
     void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (FilePath is null || !File.Exists(FilePath)) return;
         try
         {
             var bytes = File.ReadAllBytes(FilePath);

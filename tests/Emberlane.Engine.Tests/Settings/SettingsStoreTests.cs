@@ -191,6 +191,26 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_in_memory_keeps_values_and_touches_no_file()
+    {
+        var s = SettingsStore.InMemory();
+        s.SetInt("a", 4);
+        Assert.True(s.Save());
+        Assert.Equal(4, s.GetInt("a"));
+        Assert.Null(s.FilePath);
+        Assert.False(Directory.Exists(_dir));
+    }
+
+    [Fact]
+    public void Every_test_world_starts_with_an_empty_store_in_memory()
+    {
+        SettingsStore.Current.SetInt("leak", 1);
+        using var next = new TestWorld();
+        Assert.True(SettingsStore.Current.IsInMemory);
+        Assert.False(SettingsStore.Current.Has("leak"));
+    }
+
+    [Fact]
     public void The_shared_store_can_be_pointed_at_a_folder()
     {
         var previous = SettingsStore.Current;
