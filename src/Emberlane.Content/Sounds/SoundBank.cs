@@ -54,7 +54,7 @@ public static class SoundBank
             Assets.Register(ClipFolder + name, clip);
             SoundGroup.Register(GroupFor(name, clip));
         }
-        SoundGroup.Register(Variety(SoundNames.AnyBang, clips, 20f, 2000f, SoundNames.BangSmall, SoundNames.BangMedium, SoundNames.BangLarge));
+        SoundGroup.Register(Variety(SoundNames.AnyBang, clips, 60f, 3000f, SoundNames.BangSmall, SoundNames.BangMedium, SoundNames.BangLarge));
         SoundGroup.Register(Variety(SoundNames.AnyImpactKnock, clips, 2f, 60f, SoundNames.ImpactKnockLight, SoundNames.ImpactKnockHeavy));
         SoundGroup.Register(Variety(SoundNames.AnySwitchClick, clips, 1f, 30f, SoundNames.SwitchClickOn, SoundNames.SwitchClickOff));
         return fromFiles;
@@ -107,9 +107,10 @@ public static class SoundBank
         switch (name)
         {
             case SoundNames.BangSmall or SoundNames.BangMedium or SoundNames.BangLarge:
-                Set(g, 0.9f, 1f, 0.92f, 1.08f, 20f, 2000f); break;
+                // a shell burst is heard at full strength over a whole field
+                Set(g, 0.9f, 1f, 0.92f, 1.08f, 60f, 3000f); break;
             case SoundNames.Crackle:
-                Set(g, 0.8f, 1f, 0.9f, 1.1f, 10f, 1200f); break;
+                Set(g, 0.8f, 1f, 0.9f, 1.1f, 30f, 1500f); break;
             case SoundNames.WhistleRise or SoundNames.WhistleFall:
                 Set(g, 0.9f, 1f, 0.95f, 1.05f, 8f, 800f); break;
             case SoundNames.ThrustRoar or SoundNames.RocketLaunch:
