@@ -1,0 +1,120 @@
+using System.Numerics;
+using Emberlane.Engine.Input;
+
+namespace Emberlane.Engine.Tests.Input;
+
+public class DeviceTests : InputFixture
+{
+    [Fact]
+    public void Fingers_go_through_began_moved_stationary_and_ended()
+    {
+        Script.TouchDown(7, new Vector2(100, 200));
+        var seen = new List<string>();
+        void Frame() { World.Step(); seen.Add(string.Join(",", Input.Fingers.Select(f => $"{f.Id}:{f.Phase}:{f.Position.X}"))); }
+
+        Frame();
+        Script.TouchMove(7, new Vector2(150, 200));
+        Script.TouchDown(8, new Vector2(900, 10));
+        Frame();
+        Frame();
+        Script.TouchUp(7);
+        Script.TouchUp(8, canceled: true);
+        Frame();
+        Frame();
+        Assert.Equal(new[]
+        {
+            "7:Began:100",
+            "7:Moved:150,8:Began:900",
+            "7:Stationary:150,8:Stationary:900",
+            "7:Ended:150,8:Canceled:900",
+            "",
+        }, seen);
+    }
+
+    [Fact]
+    public void A_finger_lifted_before_any_frame_still_reports_began_then_ended()
+    {
+        Script.TouchDown(1, new Vector2(5, 5));
+        Script.TouchUp(1);
+        World.Step();
+        Assert.Equal(FingerPhase.Began, Assert.Single(Input.Fingers).Phase);
+        World.Step();
+        Assert.Equal(FingerPhase.Ended, Assert.Single(Input.Fingers).Phase);
+        World.Step();
+        Assert.Empty(Input.Fingers);
+    }
+
+    [Fact]
+    public void Keys_mouse_and_wheel_report_transitions_once()
+    {
+        Script.Press(Key.E);
+        Script.Press(MouseButton.Right);
+        Script.SetMousePosition(new Vector2(40, 30));
+        Script.Scroll(1);
+        World.Step();
+        Assert.True(Input.WasKeyPressed(Key.E) && Input.IsKeyDown(Key.E));
+        Assert.True(Input.WasMousePressed(MouseButton.Right));
+        Assert.Equal(new Vector2(40, 30), Input.MouseDelta);
+        Assert.Equal(1f, Input.Scroll.Y);
+        World.Step();
+        Assert.False(Input.WasKeyPressed(Key.E));
+        Assert.True(Input.IsKeyDown(Key.E));
+        Assert.Equal(Vector2.Zero, Input.MouseDelta);
+        Assert.Equal(new Vector2(40, 30), Input.MousePosition);
+        Assert.Equal(0f, Input.Scroll.Y);
+        Script.Release(Key.E);
+        World.Step();
+        Assert.True(Input.WasKeyReleased(Key.E));
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.LeftAlt)]
+    public void Escape_or_alt_frees_a_captured_pointer(Key key)
+    {
+        var changes = new List<bool>();
+        Input.PointerCaptureChanged += changes.Add;
+        Input.CapturePointer();
+        Assert.True(Script.PointerCaptured);
+        World.Step(2);
+        Assert.True(Input.PointerCaptured);
+        Script.Press(key);
+        World.Step();
+        Assert.False(Input.PointerCaptured);
+        Assert.False(Script.PointerCaptured);
+        Assert.Equal(new[] { true, false }, changes);
+    }
+
+    [Fact]
+    public void Virtual_buttons_go_down_once_from_keys_or_from_code()
+    {
+        Script.Press(Key.Space);
+        World.Step();
+        Assert.True(Input.ButtonWentDown("Jump"));
+        World.Step();
+        Assert.False(Input.ButtonWentDown("Jump"));
+        Assert.True(Input.IsButtonHeld("Jump"));
+        Script.Release(Key.Space);
+        World.Step();
+        Assert.True(Input.ButtonWentUp("Jump"));
+
+        Input.PressButton("Jump");                    // an on-screen button, mid-frame
+        Assert.True(Input.ButtonWentDown("Jump"));
+        World.Step();
+        Assert.False(Input.ButtonWentDown("Jump"));
+        Assert.True(Input.IsButtonHeld("Jump"));
+        Input.ReleaseButton("Jump");
+        Assert.False(Input.IsButtonHeld("Jump"));
+        Assert.Throws<KeyNotFoundException>(() => Input.PressButton("Fly"));
+    }
+
+    [Theory]
+    [InlineData("<Keyboard>/leftShift", Key.LeftShift)]
+    [InlineData("<Keyboard>/upArrow", Key.UpArrow)]
+    [InlineData("<Keyboard>/w", Key.W)]
+    [InlineData("<Keyboard>/1", Key.Digit1)]
+    [InlineData("<Keyboard>/escape", Key.Escape)]
+    [InlineData("<Mouse>/leftButton", Key.None)]
+    [InlineData("Keyboard/w", Key.None)]
+    public void Keyboard_paths_name_keys(string path, Key expected) => Assert.Equal(expected, Control.KeyOf(path));
+}
