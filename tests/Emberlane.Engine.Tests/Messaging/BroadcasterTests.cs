@@ -9,7 +9,7 @@ public sealed class BroadcasterTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     class Payload { public string Text = ""; }
-    sealed class SpecialPayload : Payload { }
+    sealed class DerivedPayload : Payload { }
 
     [Fact]
     public void Listeners_are_called_in_the_order_they_were_added_with_or_without_a_payload()
@@ -156,7 +156,7 @@ public sealed class BroadcasterTests : IDisposable
         yield return new object[] { (Action)(() => Broadcaster.AddListener<Payload>("M", _ => { })), (Action)(() => Broadcaster.AddListener<int>("M", _ => { })), "Int32" };
         yield return new object[] { (Action)(() => Broadcaster.AddListener("M", () => { })), (Action)(() => Broadcaster.AddListener<Payload>("M", _ => { })), "Payload" };
         yield return new object[] { (Action)(() => Broadcaster.AddListener<Payload>("M", _ => { })), (Action)(() => Broadcaster.AddListener("M", () => { })), "no argument" };
-        yield return new object[] { (Action)(() => Broadcaster.AddListener<Payload>("M", _ => { })), (Action)(() => Broadcaster.AddListener<SpecialPayload>("M", _ => { })), "SpecialPayload" };
+        yield return new object[] { (Action)(() => Broadcaster.AddListener<Payload>("M", _ => { })), (Action)(() => Broadcaster.AddListener<DerivedPayload>("M", _ => { })), "DerivedPayload" };
     }
 
     [Theory]
@@ -189,9 +189,9 @@ public sealed class BroadcasterTests : IDisposable
     public void A_payload_of_a_derived_type_reaches_listeners_of_its_base_type()
     {
         Broadcaster.AddListener<Payload>("E", p => _heard.Add(p.GetType().Name));
-        Broadcaster.Broadcast("E", new SpecialPayload());
-        Broadcaster.Broadcast<Payload>("E", new SpecialPayload());
-        Assert.Equal(new[] { "SpecialPayload", "SpecialPayload" }, _heard);
+        Broadcaster.Broadcast("E", new DerivedPayload());
+        Broadcaster.Broadcast<Payload>("E", new DerivedPayload());
+        Assert.Equal(new[] { "DerivedPayload", "DerivedPayload" }, _heard);
     }
 
     [Fact]
