@@ -174,11 +174,11 @@ public sealed partial class PhysicsWorld
             if (report && arb is not null)
             {
                 ContactGeometry(arb, out var point, out var normal);
-                // normal as Jitter gives it pushes body 1 away from body 2
+                // Jitter's normal runs from body 1 towards body 2; each receiver gets the one that pushes it away
                 _events.Add(new PendingEvent { Kind = EventKind.Contact, Self = p.C1, Other = p.C2,
-                    Contact = new Contact(p.C1, p.C2, point, normal, p.Impulse, p.RelativeVelocity) });
+                    Contact = new Contact(p.C1, p.C2, point, -normal, p.Impulse, p.RelativeVelocity) });
                 _events.Add(new PendingEvent { Kind = EventKind.Contact, Self = p.C2, Other = p.C1,
-                    Contact = new Contact(p.C2, p.C1, point, -normal, p.Impulse, -p.RelativeVelocity) });
+                    Contact = new Contact(p.C2, p.C1, point, normal, p.Impulse, -p.RelativeVelocity) });
             }
             if (report || !alive)
             {

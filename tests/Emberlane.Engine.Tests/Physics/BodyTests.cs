@@ -195,6 +195,42 @@ public class BodyTests
     }
 
     [Theory]
+    [InlineData(3f, 0.0f)]    // near face at 2.5 m of 5: half strength
+    [InlineData(4f, 0.0f)]
+    [InlineData(3f, 1.0f)]
+    public void A_blast_pushes_away_from_its_lowered_centre_weaker_with_distance(float distance, float upwards)
+    {
+        using var s = new PhysicsScene();
+        var b = s.Floating(new Vector3(distance, 0, 0), mass: 1f);
+        s.Steps(1);
+        float strength = b.PushFromBlast(10f, Vector3.Zero, 5f, upwards, ForceKind.Impulse);
+        Assert.Equal(10f * (1 - (distance - 0.5f) / 5f), strength, 3);
+        var v = b.Velocity;
+        Assert.Equal(strength, v.Length(), 3);
+        var expectedDir = Vector3.Normalize(new Vector3(distance, upwards, 0));
+        Assert.Equal(expectedDir, Vector3.Normalize(v), new Vec3Tolerance(1e-3f));
+    }
+
+    [Fact]
+    public void A_blast_is_stronger_nearer_and_nothing_at_or_beyond_its_radius()
+    {
+        using var s = new PhysicsScene();
+        var near = s.Floating(new Vector3(1.5f, 0, 0));
+        var mid = s.Floating(new Vector3(0, 0, 3.5f));
+        var edge = s.Floating(new Vector3(-5.5f, 0, 0));   // near face exactly at the radius
+        var far = s.Floating(new Vector3(0, 0, -9f));
+        s.Steps(1);
+        foreach (var b in new[] { near, mid, edge, far }) b.PushFromBlast(100f, Vector3.Zero, 5f, 0f, ForceKind.Impulse);
+        Assert.True(near.Velocity.Length() > mid.Velocity.Length());
+        Assert.True(mid.Velocity.Length() > 0);
+        Assert.Equal(Vector3.Zero, edge.Velocity);
+        Assert.Equal(Vector3.Zero, far.Velocity);
+        var frozen = s.Floating(new Vector3(1.5f, 0, 2));
+        frozen.Kinematic = true;
+        Assert.Equal(0f, frozen.PushFromBlast(100f, Vector3.Zero, 5f));
+    }
+
+    [Theory]
     [InlineData(CollisionDetection.Continuous)]
     [InlineData(CollisionDetection.ContinuousDynamic)]
     [InlineData(CollisionDetection.ContinuousSpeculative)]
