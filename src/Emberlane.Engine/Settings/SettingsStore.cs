@@ -176,11 +176,12 @@ public sealed class SettingsStore
     // --- the file ---------------------------------------------------------------------------------
 
     // { "int": { "key": 1 }, "float": { "key": 0.5 }, "string": { "key": "text" } }
+    // Text is written as is (Chinese stays readable); the file is never embedded in a web page.
     // Non-finite floats are written as the strings "NaN", "Infinity" and "-Infinity".
     byte[] Serialise()
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             WriteSection(w, "int", Kind.Int);

@@ -25,6 +25,7 @@ public abstract class Tween : IAwaitable
     bool _begun;
     internal long CreatedFrame;
     internal TweenService? Service;
+    internal bool InList;
 
     protected Tween(Transform? target, float duration, Ease ease)
     {
@@ -85,6 +86,26 @@ public abstract class Tween : IAwaitable
     /// <summary>End quietly once this object is removed (for tweens without a transform, such as delayed calls).</summary>
     public Tween LinkTo(SceneObject owner) { _link = owner; return this; }
 
+    /// <summary>
+    /// Run again from the beginning, reading the start value afresh, with the same settings and
+    /// callbacks; works on a running or a finished tween. Code that restarts a motion every frame
+    /// (an arm easing back to rest) keeps one handle and calls this, allocating nothing.
+    /// </summary>
+    public void Restart()
+    {
+        if (Service is null) throw new InvalidOperationException("tween was never started");
+        if (!TargetAlive) return;
+        _elapsed = 0f;
+        _begun = false;
+        IsCompleted = false;
+        CreatedFrame = Clock.FrameCount;
+        if (IsFinished)
+        {
+            IsFinished = false;
+            Service.Rearm(this);
+        }
+    }
+
     /// <summary>Stop now. With <paramref name="complete"/> the value jumps to its end and the completion callbacks run.</summary>
     public void Kill(bool complete = false)
     {
@@ -124,8 +145,7 @@ public abstract class Tween : IAwaitable
         Apply(endsAtStart ? 0f : 1f);
         IsCompleted = true;
         MarkFinished();
-        var callbacks = _onComplete;
-        _onComplete = null;
+        var callbacks = _onComplete; // kept: a restarted tween calls them again when it completes again
         if (callbacks is null) return;
         if (!callbacks.HasSingleTarget)
         {

@@ -28,7 +28,7 @@ public enum RotationPath
 public sealed class VectorTween : Tween
 {
     readonly TweenChannel _channel;
-    readonly Vector3 _to;
+    Vector3 _to;
     readonly bool _x, _y, _z;
     Vector3 _from;
 
@@ -40,6 +40,13 @@ public sealed class VectorTween : Tween
     }
 
     public Vector3 EndValue => _to;
+
+    /// <summary>Run again from the current value towards a new target (see <see cref="Tween.Restart"/>).</summary>
+    public void Restart(Vector3 to)
+    {
+        _to = to;
+        Restart();
+    }
 
     protected override void Begin() => _from = TweenValues.Read(Target!, _channel);
 

@@ -22,11 +22,20 @@ public sealed class TweenService : EngineService
         if (tween.Service is not null) throw new InvalidOperationException("tween is already running");
         tween.Service = this;
         tween.CreatedFrame = Clock.FrameCount;
+        tween.InList = true;
         _tweens.Add(tween);
         return tween;
     }
 
     internal void NoteFinished() => _finished++;
+
+    /// <summary>A finished tween runs again: count it as running, and list it again if it was dropped.</summary>
+    internal void Rearm(Tween tween)
+    {
+        if (tween.InList) { _finished--; return; }
+        tween.InList = true;
+        _tweens.Add(tween);
+    }
 
     protected internal override void Run(FramePhase phase, float dt)
     {
@@ -58,7 +67,14 @@ public sealed class TweenService : EngineService
     void Compact()
     {
         if (_finished == 0 || _running) return;
-        _tweens.RemoveAll(static t => t.IsFinished);
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsFinished) { t.InList = false; continue; }
+            _tweens[kept++] = t;
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
         _finished = 0;
     }
 

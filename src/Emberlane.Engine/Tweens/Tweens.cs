@@ -14,17 +14,17 @@ public static class Tweens
 
     static T Start<T>(T tween) where T : Tween => Service.Add(tween);
 
-    public static Tween ScaleTo(Transform target, Vector3 scale, float duration) =>
+    public static VectorTween ScaleTo(Transform target, Vector3 scale, float duration) =>
         Start(new VectorTween(Need(target), TweenChannel.LocalScale, scale, duration));
 
-    public static Tween MoveTo(Transform target, Vector3 position, float duration) =>
+    public static VectorTween MoveTo(Transform target, Vector3 position, float duration) =>
         Start(new VectorTween(Need(target), TweenChannel.Position, position, duration));
 
-    public static Tween LocalMoveTo(Transform target, Vector3 localPosition, float duration) =>
+    public static VectorTween LocalMoveTo(Transform target, Vector3 localPosition, float duration) =>
         Start(new VectorTween(Need(target), TweenChannel.LocalPosition, localPosition, duration));
 
     /// <summary>Move one local axis (0 x, 1 y, 2 z) and leave the others alone.</summary>
-    public static Tween LocalMoveAxisTo(Transform target, int axis, float value, float duration)
+    public static VectorTween LocalMoveAxisTo(Transform target, int axis, float value, float duration)
     {
         if (axis is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(axis));
         var to = Vector3.Zero;
@@ -85,13 +85,13 @@ public static class Tweens
 /// <summary>Tween shorthands on transforms.</summary>
 public static class TransformTweenExtensions
 {
-    public static Tween ScaleTo(this Transform t, Vector3 scale, float duration) => Tweens.ScaleTo(t, scale, duration);
-    public static Tween ScaleTo(this Transform t, float uniformScale, float duration) => Tweens.ScaleTo(t, new Vector3(uniformScale), duration);
-    public static Tween MoveTo(this Transform t, Vector3 position, float duration) => Tweens.MoveTo(t, position, duration);
-    public static Tween LocalMoveTo(this Transform t, Vector3 localPosition, float duration) => Tweens.LocalMoveTo(t, localPosition, duration);
-    public static Tween LocalMoveXTo(this Transform t, float x, float duration) => Tweens.LocalMoveAxisTo(t, 0, x, duration);
-    public static Tween LocalMoveYTo(this Transform t, float y, float duration) => Tweens.LocalMoveAxisTo(t, 1, y, duration);
-    public static Tween LocalMoveZTo(this Transform t, float z, float duration) => Tweens.LocalMoveAxisTo(t, 2, z, duration);
+    public static VectorTween ScaleTo(this Transform t, Vector3 scale, float duration) => Tweens.ScaleTo(t, scale, duration);
+    public static VectorTween ScaleTo(this Transform t, float uniformScale, float duration) => Tweens.ScaleTo(t, new Vector3(uniformScale), duration);
+    public static VectorTween MoveTo(this Transform t, Vector3 position, float duration) => Tweens.MoveTo(t, position, duration);
+    public static VectorTween LocalMoveTo(this Transform t, Vector3 localPosition, float duration) => Tweens.LocalMoveTo(t, localPosition, duration);
+    public static VectorTween LocalMoveXTo(this Transform t, float x, float duration) => Tweens.LocalMoveAxisTo(t, 0, x, duration);
+    public static VectorTween LocalMoveYTo(this Transform t, float y, float duration) => Tweens.LocalMoveAxisTo(t, 1, y, duration);
+    public static VectorTween LocalMoveZTo(this Transform t, float z, float duration) => Tweens.LocalMoveAxisTo(t, 2, z, duration);
     public static Tween RotateTo(this Transform t, Vector3 eulerDegrees, float duration, RotationPath path = RotationPath.Shortest) => Tweens.RotateTo(t, eulerDegrees, duration, path);
     public static Tween LocalRotateTo(this Transform t, Vector3 eulerDegrees, float duration, RotationPath path = RotationPath.Shortest) => Tweens.LocalRotateTo(t, eulerDegrees, duration, path);
     public static Tween LocalRotateBy(this Transform t, Vector3 eulerDegrees, float duration) => Tweens.LocalRotateBy(t, eulerDegrees, duration);

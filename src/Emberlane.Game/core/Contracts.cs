@@ -30,6 +30,11 @@ public interface IHaveFuseConnectionPoint
 /// <summary>Something the player can look at and see named. Components get <c>SceneObject</c> for free.</summary>
 public interface IHaveObjectInfo
 {
+    /// <summary>
+    /// The name shown for the object. A component must implement this one explicitly
+    /// (<c>string IHaveObjectInfo.Name => ...</c>): otherwise the component's own <c>Name</c>, the
+    /// scene object's name, silently answers for it.
+    /// </summary>
     string Name { get; }
 
     /// <summary>The scene object that carries the implementing component.</summary>

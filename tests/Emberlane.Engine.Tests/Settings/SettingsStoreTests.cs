@@ -38,6 +38,18 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(_w.Errors);
     }
 
+    [Fact]
+    public void The_file_is_readable_json_with_text_kept_as_written()
+    {
+        var s = Open();
+        s.SetString("Label", "放置");
+        s.SetInt("MotionBlurEnabled", 1);
+        var text = File.ReadAllText(FilePath);
+        Assert.Contains("\"放置\"", text);
+        using var doc = JsonDocument.Parse(text);
+        Assert.Equal(1, doc.RootElement.GetProperty("int").GetProperty("MotionBlurEnabled").GetInt32());
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
