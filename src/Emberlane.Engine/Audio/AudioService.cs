@@ -272,10 +272,14 @@ public sealed class AudioService : EngineService
                     int run = (int)Math.Min(frames - i, Math.Ceiling((n - 1 - pos) / step));
                     if (run < 1) run = 1;
                     float* o = dst + 2 * i;
+                    // 32.32 fixed point: cheaper than converting a double every sample
+                    long p = (long)(pos * 4294967296.0);
+                    long dp = (long)(step * 4294967296.0);
+                    const float frac = 1f / 4294967296f;
                     for (int k = 0; k < run; k++)
                     {
-                        int i0 = (int)pos;
-                        float f = (float)(pos - i0);
+                        int i0 = (int)(p >> 32);
+                        float f = (p & 0xFFFFFFFFL) * frac;
                         float a = src[i0];
                         float v = a + (src[i0 + 1] - a) * f;
                         float t = (i + k + 1) * inv;
@@ -284,8 +288,9 @@ public sealed class AudioService : EngineService
                         o[0] += v * gl;
                         o[1] += v * gr;
                         o += 2;
-                        pos += step;
+                        p += dp;
                     }
+                    pos += step * run;
                     i += run;
                 }
                 else
