@@ -102,6 +102,29 @@ public sealed class InputService : EngineService
     /// <summary>The fingers of this frame, in the device's order, with their phases.</summary>
     public IReadOnlyList<Finger> Fingers => _current.Fingers;
 
+    // --- primary pointer ----------------------------------------------------------------------
+
+    /// <summary>The first finger of this frame, if any finger is on the screen (or just left it).</summary>
+    bool PrimaryFinger(out Finger finger)
+    {
+        var f = _current.Fingers;
+        if (f.Count > 0) { finger = f[0]; return true; }
+        finger = default;
+        return false;
+    }
+
+    /// <summary>The primary pointer is down: the first finger, or else the left mouse button.</summary>
+    public bool PrimaryPointerDown => PrimaryFinger(out var f) ? f.IsDown : IsMouseDown(MouseButton.Left);
+
+    /// <summary>The primary pointer went down in this frame.</summary>
+    public bool PrimaryPointerWentDown => PrimaryFinger(out var f) ? f.Phase == FingerPhase.Began : WasMousePressed(MouseButton.Left);
+
+    /// <summary>The primary pointer came up (or was taken away) in this frame.</summary>
+    public bool PrimaryPointerWentUp => PrimaryFinger(out var f) ? !f.IsDown : WasMouseReleased(MouseButton.Left);
+
+    /// <summary>Where the primary pointer is, screen pixels.</summary>
+    public Vector2 PrimaryPointerPosition => PrimaryFinger(out var f) ? f.Position : MousePosition;
+
     // --- pointer capture ----------------------------------------------------------------------
 
     /// <summary>The pointer is hidden and mouse motion is relative (first-person look).</summary>

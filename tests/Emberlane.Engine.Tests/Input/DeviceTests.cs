@@ -117,4 +117,30 @@ public class DeviceTests : InputFixture
     [InlineData("<Mouse>/leftButton", Key.None)]
     [InlineData("Keyboard/w", Key.None)]
     public void Keyboard_paths_name_keys(string path, Key expected) => Assert.Equal(expected, Control.KeyOf(path));
+
+    [Fact]
+    public void The_primary_pointer_is_the_first_finger_or_else_the_mouse()
+    {
+        Script.SetMousePosition(new Vector2(10, 20));
+        Script.Press(MouseButton.Left);
+        World.Step();
+        Assert.True(Input.PrimaryPointerWentDown && Input.PrimaryPointerDown);
+        Assert.Equal(new Vector2(10, 20), Input.PrimaryPointerPosition);
+        Script.Release(MouseButton.Left);
+        World.Step();
+        Assert.True(Input.PrimaryPointerWentUp);
+        Assert.False(Input.PrimaryPointerDown);
+
+        Script.TouchDown(5, new Vector2(700, 300));
+        World.Step();
+        Assert.True(Input.PrimaryPointerWentDown);
+        Assert.Equal(new Vector2(700, 300), Input.PrimaryPointerPosition);
+        World.Step();
+        Assert.False(Input.PrimaryPointerWentDown);
+        Assert.True(Input.PrimaryPointerDown);
+        Script.TouchUp(5);
+        World.Step();
+        Assert.True(Input.PrimaryPointerWentUp);
+        Assert.False(Input.PrimaryPointerDown);
+    }
 }
