@@ -140,6 +140,7 @@ public sealed class UIService : EngineService
         r.Compute(size, origin, scale, _stamp);
         r._clip = clip.Intersect(r._screen);
         r._alpha = r.Alpha;
+        pointer &= r.ReceivesPointer;
         AddNode(r, nodes, pointer);
         LayoutChildren(r, clip, r._alpha, nodes, pointer);
     }
@@ -191,8 +192,9 @@ public sealed class UIService : EngineService
                 r.Compute(parent.Size, parent._origin, parent._scale, _stamp);
                 r._clip = childClip.Intersect(r._screen);
                 r._alpha = alpha * r.Alpha;
-                AddNode(r, nodes, pointer);
-                LayoutChildren(r, childClip, r._alpha, nodes, pointer);
+                bool takes = pointer && r.ReceivesPointer;
+                AddNode(r, nodes, takes);
+                LayoutChildren(r, childClip, r._alpha, nodes, takes);
             }
         }
         var node = nodes[self];

@@ -143,4 +143,47 @@ public class DeviceTests : InputFixture
         Assert.True(Input.PrimaryPointerWentUp);
         Assert.False(Input.PrimaryPointerDown);
     }
+
+    [Fact]
+    public void Replacing_the_device_frees_the_pointer_of_the_old_one()
+    {
+        Input.CapturePointer();
+        var next = new ScriptedInput();
+        Input.Device = next;
+        Assert.False(Script.PointerCaptured);
+        Assert.False(Input.PointerCaptured);
+        Assert.Same(next, Input.Script);
+    }
+
+    [Fact]
+    public void Polling_and_delivering_a_full_control_set_allocates_nothing()
+    {
+        var set = new ActionSet("Controls");
+        var map = set.AddMap("Player");
+        int heard = 0;
+        map.AddAction("Look", ActionKind.Value).Bind("<Mouse>/delta");
+        map.AddAction("Movement", ActionKind.Value).BindVector("K", "<Keyboard>/w", "<Keyboard>/s", "<Keyboard>/a", "<Keyboard>/d")
+            .BindVector("A", "<Keyboard>/upArrow", "<Keyboard>/downArrow", "<Keyboard>/leftArrow", "<Keyboard>/rightArrow");
+        map.AddAction("Running").Bind("<Keyboard>/leftShift");
+        map.AddAction("Primary").Bind("<Mouse>/leftButton");
+        map.AddAction("Third", ActionKind.Button, PressMode.PressAndRelease).Bind("<Mouse>/middleButton");
+        map.AddAction("Modifier", ActionKind.Value).Bind("<Mouse>/scroll/y", Processor.Clamp(-1, 1));
+        map.AddAction("Rotate", ActionKind.Value).Bind("<Mouse>/delta", Processor.Scale(2, 2));
+        foreach (var a in set) { a.Started += _ => heard++; a.Performed += _ => heard++; a.Canceled += _ => heard++; }
+        set.Enable();
+        World.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 40; f++)
+        {
+            Script.MoveMouse(new Vector2(f % 3, -1));
+            Script.Scroll(f % 2);
+            if (f % 4 == 0) { Script.Press(Key.W); Script.Press(MouseButton.Left); Script.Press(MouseButton.Middle); }
+            if (f % 4 == 2) { Script.Release(Key.W); Script.Release(MouseButton.Left); Script.Release(MouseButton.Middle); }
+            Input.Poll();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(heard > 100);
+        Assert.Equal(0, allocated);
+        set.Dispose();
+    }
 }
