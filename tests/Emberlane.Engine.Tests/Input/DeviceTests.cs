@@ -186,4 +186,37 @@ public class DeviceTests : InputFixture
         Assert.Equal(0, allocated);
         set.Dispose();
     }
+
+    [Theory]
+    [InlineData("<Mouse>/delta", 3f, -4f)]
+    [InlineData("<Mouse>/delta/x", 3f, 0f)]
+    [InlineData("<Mouse>/delta/y", -4f, 0f)]
+    [InlineData("<Mouse>/scroll/y", 2f, 0f)]
+    [InlineData("<Mouse>/scroll", 0f, 2f)]
+    [InlineData("<Mouse>/position", 13f, 6f)]
+    [InlineData("<Mouse>/rightButton", 1f, 0f)]
+    [InlineData("<Mouse>/leftButton", 0f, 0f)]
+    [InlineData("<Keyboard>/tab", 1f, 0f)]
+    [InlineData("<Keyboard>/space", 0f, 0f)]
+    public void Control_paths_read_their_part_of_the_frame(string path, float x, float y)
+    {
+        var f = new InputFrame { MouseDelta = new Vector2(3, -4), Scroll = new Vector2(0, 2), MousePosition = new Vector2(13, 6) };
+        f.SetButton(MouseButton.Right, true);
+        f.SetKey(Key.Tab, true);
+        Assert.Equal(new Vector2(x, y), Control.Parse(path).Read(f));
+    }
+
+    [Theory]
+    [InlineData("<Mouse>/wheel")]
+    [InlineData("<Mouse>/leftButton/x")]
+    [InlineData("<Gamepad>/a")]
+    [InlineData("")]
+    [InlineData("<Keyboard>")]
+    public void Unknown_paths_are_refused(string path) => Assert.False(Control.TryParse(path, out _));
+
+    [Theory]
+    [InlineData(true, true, -3f, 4f)]
+    [InlineData(true, false, -3f, -4f)]
+    public void Invert_flips_the_chosen_axes(bool x, bool y, float ex, float ey) =>
+        Assert.Equal(new Vector2(ex, ey), Processor.Invert(x, y).Apply(new Vector2(3, -4)));
 }
