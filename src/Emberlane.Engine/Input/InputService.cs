@@ -76,6 +76,13 @@ public sealed class InputService : EngineService
         PollCount++;
 
         // losing focus while captured would leave the pointer trapped in a window the user has left
+        for (int b = 0; b < 3; b++)
+        {
+            if (!_current.Buttons[b]) _current.ButtonsOnUI[b] = false;
+            else if (!_previous.Buttons[b])
+                _current.ButtonsOnUI[b] = !_captured && UIHitTest is not null && UIHitTest(_current.MousePosition);
+        }
+
         if (_captured && (!_current.HasFocus || WasKeyPressed(Key.Escape) || WasKeyPressed(Key.LeftAlt) || WasKeyPressed(Key.RightAlt)))
             ReleasePointer();
 
@@ -83,6 +90,13 @@ public sealed class InputService : EngineService
 
         for (int i = 0; i < _sets.Count; i++) _sets[i].Update(_current, PollCount);
     }
+
+    /// <summary>
+    /// Installed by the UI: whether a screen point is on a widget. A mouse button pressed on a widget
+    /// (pointer free) is the widget's: actions bound to it do not see that press, so clicking a button
+    /// does not also fire the game's mouse actions. Direct reads (<see cref="IsMouseDown"/>) still do.
+    /// </summary>
+    public Func<Vector2, bool>? UIHitTest { get; set; }
 
     // --- direct reads -------------------------------------------------------------------------
 

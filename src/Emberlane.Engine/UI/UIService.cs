@@ -67,6 +67,8 @@ public sealed class UIService : EngineService
 
     InputService Input => _input ??= Loop.Service<InputService>();
 
+    protected internal override void OnAttach() => Input.UIHitTest = p => HitTest(p) is not null;
+
     /// <summary>Everything screen canvases want drawn this frame, back to front, in screen pixels.</summary>
     public UIDrawList ScreenDrawList => _screenList;
 
