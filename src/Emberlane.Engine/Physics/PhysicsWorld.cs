@@ -178,7 +178,7 @@ public sealed partial class PhysicsWorld : EngineService
             var c = _dirtyColliders[i];
             c._dirtyQueued = false;
             if (!c._registered) continue;
-            var owner = FindOwner(c);
+            var owner = c.IsSelfMoving ? null : FindOwner(c);
             Detach(c);
             if (owner is not null)
             {
@@ -241,10 +241,17 @@ public sealed partial class PhysicsWorld : EngineService
         c.CreateShapes(_scratchShapes, t.LossyScale);
         var jb = _world.CreateRigidBody();
         jb.Tag = c;
-        jb.Position = t.Position;
-        jb.Orientation = t.Rotation;
+        c.FixedPose(out var pos, out var rot);
+        jb.Position = pos;
+        jb.Orientation = rot;
         if (_scratchShapes.Count > 0) jb.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
-        jb.MotionType = MotionType.Static;
+        if (c.IsSelfMoving)
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.DeactivationTime = TimeSpan.MaxValue;
+            jb.AffectedByGravity = false;
+        }
+        else jb.MotionType = MotionType.Static;
         jb.Friction = c.Friction;
         jb.Restitution = c.Restitution;
         c._fixedBody = jb;
@@ -348,6 +355,12 @@ public sealed partial class PhysicsWorld : EngineService
         jb.SetActivationState(true);
     }
 
+    internal void QueryBox(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        var sink = new ProxySink(into);
+        _world.DynamicTree.Query(ref sink, in box);
+    }
+
     internal void TeleportNow(PhysicsBody b)
     {
         Sync();
@@ -432,8 +445,9 @@ public sealed partial class PhysicsWorld : EngineService
             int v = t.Version;
             if (v == c._fixedVersion) continue;
             c._fixedVersion = v;
-            fb.Position = t.Position;
-            fb.Orientation = t.Rotation;
+            c.FixedPose(out var fp, out var fr);
+            fb.Position = fp;
+            fb.Orientation = fr;
         }
         _pendingStepStart = _pending.Count;
     }
