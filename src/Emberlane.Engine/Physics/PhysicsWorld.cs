@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : EngineService
         _world.BroadPhaseFilter = new PairFilter(this);
         _onBeginCollide = OnBeginCollide;
         _world.PostSubStep += OnPostSubStep;
+        _world.PreSubStep += OnPreSubStep;
         _queryPre = QueryPre;
         _rayPost = RayPost;
         _rayAllPost = RayAllPost;
@@ -378,6 +379,44 @@ public sealed partial class PhysicsWorld : EngineService
 
     // --- the step -----------------------------------------------------------------------------------
 
+    readonly List<PhysicsBody> _pushed = new();
+
+    internal void Pushed(PhysicsBody b)
+    {
+        if (b._pushQueued) return;
+        b._pushQueued = true;
+        _pushed.Add(b);
+    }
+
+    // forces act in every sub-step, as gravity does, so a body held up by a force reads a steady velocity
+    void OnPreSubStep(Jitter2.TimeStep step)
+    {
+        float h = step.SubstepDt;
+        for (int i = 0; i < _pushed.Count; i++)
+        {
+            var b = _pushed[i];
+            var jb = b._body;
+            if (jb is null || b.Kinematic) continue;
+            if (b._force != Vector3.Zero) jb.ApplyImpulse(b._force * h, false);
+            if (b._torque != Vector3.Zero && !b.FreezeRotation)
+            {
+                var inv = (JMatrix)jb.Data.InverseInertiaWorld;
+                jb.AngularVelocity += JVector.Transform(b._torque * h, inv);
+            }
+        }
+    }
+
+    void ClearPushes()
+    {
+        for (int i = 0; i < _pushed.Count; i++)
+        {
+            var b = _pushed[i];
+            b._force = b._torque = Vector3.Zero;
+            b._pushQueued = false;
+        }
+        _pushed.Clear();
+    }
+
     protected internal override void Run(FramePhase phase, float dt)
     {
         if (phase != FramePhase.PhysicsStep) return;
@@ -391,6 +430,7 @@ public sealed partial class PhysicsWorld : EngineService
         Sync();
         BeforeStep(dt);
         _world.Step(dt, MultiThreaded);
+        ClearPushes();
         StepCount++;
         AfterStep();
         FindTriggerPairs();
