@@ -30,6 +30,9 @@ public sealed class TestFirework : BaseFireworkBehavior, IIgniteable, IHaveFuse,
     public FuseConnectionPoint ConnectionPoint => _fuse!.ConnectionPoint!;
     public Fuse GetFuse() => _fuse!;
 
+    /// <summary>End the firework the way the kinds do, from outside.</summary>
+    public void EndNow() => DestroyFirework();
+
     public void Ignite(float ignitionForce)
     {
         Journal?.Add("firework ignite");
