@@ -145,8 +145,8 @@ public static class DemoScene
         crate.Transform.Rotation = MathX.Euler(0, 25, 0);
         Put(scene, "Crate", kit.Cube, crateMat, new Vector3(3.6f, 0.35f, 2.6f), new Vector3(0.7f)).Transform.Rotation = MathX.Euler(0, -10, 0);
         var tankMat = Lit("Tank", new Color(0.85f, 0.86f, 0.88f));
-        Put(scene, "PropaneTank", kit.Cylinder, tankMat, new Vector3(-2.6f, 0, 4.2f), new Vector3(0.6f, 1.1f, 0.6f));
-        Put(scene, "PropaneCap", kit.Sphere, tankMat, new Vector3(-2.6f, 1.1f, 4.2f), new Vector3(0.6f, 0.35f, 0.6f));
+        Put(scene, "PropaneTank", kit.Cylinder, tankMat, new Vector3(-4.3f, 0, 2.6f), new Vector3(0.6f, 1.1f, 0.6f));
+        Put(scene, "PropaneCap", kit.Sphere, tankMat, new Vector3(-4.3f, 1.1f, 2.6f), new Vector3(0.6f, 0.35f, 0.6f));
 
         // --- two tubes joined by a burning fuse line, with a label -----------------------------------
         var tube = Lit("Tube", new Color(0.75f, 0.12f, 0.1f));
@@ -200,7 +200,7 @@ public static class DemoScene
         var stars = fx.Add<SpriteCloud>();
         stars.Material = new Material("Stars", Color.White, BlendKind.Additive) { Texture = glow };
         stars.Shape = SpriteShape.Stretched;
-        stars.StretchSeconds = 0.07f;
+        stars.StretchSeconds = 0.11f;
         var trails = fx.Add<SpriteCloud>();
         trails.Material = new Material("Trails", Color.White, BlendKind.Additive) { Texture = glow };
         var smoke = fx.Add<SpriteCloud>();

@@ -218,7 +218,7 @@ void main() {
         seas += smoothstep(0.35, 0.0, length(q - vec2(0.25, 0.2)));
         seas += smoothstep(0.30, 0.0, length(q - vec2(-0.3, -0.1))) * 0.8;
         seas += smoothstep(0.22, 0.0, length(q - vec2(0.1, -0.45))) * 0.7;
-        col = mix(col, moonColor * (1.6 - 0.5 * clamp(seas, 0.0, 1.0)), mdisc);
+        col = mix(col, moonColor * (1.15 - 0.4 * clamp(seas, 0.0, 1.0)), mdisc);
     }
     col += moonColor * pow(max(md, 0.0), 200.0) * 0.25 * night;
 
