@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--render-audio")
+            return Emberlane.Content.Sounds.ScriptedMix.RenderToFile(args[1]);
         var options = CommandLine.Parse(args);
         if (options.Error is not null)
         {

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Emberlane.Engine;
+
+/// <summary>One place where a ray met a collider.</summary>
+public readonly record struct RayHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+{
+    /// <summary>The body the hit collider moves with, or null for a fixed collider.</summary>
+    public PhysicsBody? Body => Collider._owner;
+    public SceneObject SceneObject => Collider.SceneObject;
+    public Transform Transform => Collider.Transform;
+}
+
+public sealed partial class PhysicsWorld
+{
+    // query state read by the cached filter delegates (queries run on the main thread, one at a time)
+    int _qMask;
+    bool _qTriggers;
+    Collider? _qIgnore;
+    PhysicsBody? _qIgnoreBody;
+    Vector3 _qOrigin, _qDir;
+    readonly List<RayHit> _qHits = new();
+    readonly Jitter2.Collision.DynamicTree.RayCastFilterPre _queryPre;
+    readonly Jitter2.Collision.DynamicTree.RayCastFilterPost _rayPost;
+    readonly Jitter2.Collision.DynamicTree.RayCastFilterPost _rayAllPost;
+    int _stamp;
+
+    bool QueryPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Owner;
+        if (!_qTriggers && c.IsTrigger) return false;
+        if (c == _qIgnore || (_qIgnoreBody is not null && c._owner == _qIgnoreBody)) return false;
+        return (_qMask & (1 << LayerOf(c))) != 0;
+    }
+
+    // a ray that starts inside a shape has no entry point: it does not hit that shape
+    static bool StartsInside(in Jitter2.Collision.DynamicTree.RayCastResult r) => r.Lambda <= 0f && r.Normal == JVector.Zero;
+
+    bool RayPost(Jitter2.Collision.DynamicTree.RayCastResult r) => !StartsInside(r);
+
+    bool RayAllPost(Jitter2.Collision.DynamicTree.RayCastResult r)
+    {
+        if (StartsInside(r)) return false;
+        if (r.Entity is not IColliderShape shape) return false;
+        var c = shape.Owner;
+        // a mesh reports each triangle: keep the nearest hit per collider
+        for (int i = 0; i < _qHits.Count; i++)
+        {
+            if (_qHits[i].Collider != c) continue;
+            if (r.Lambda < _qHits[i].Distance) _qHits[i] = new RayHit(c, _qOrigin + _qDir * r.Lambda, r.Normal, r.Lambda);
+            return false;
+        }
+        _qHits.Add(new RayHit(c, _qOrigin + _qDir * r.Lambda, r.Normal, r.Lambda));
+        return false; // keep looking
+    }
+
+    /// <summary>The nearest collider along a ray (triggers only when asked for).</summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, bool includeTriggers = false, Collider? ignore = null)
+    {
+        hit = default;
+        Sync();
+        if (!Normalise(ref direction) || !(maxDistance > 0)) return false;
+        SetQuery(layerMask, includeTriggers, ignore, null);
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(origin, direction, _queryPre, _rayPost, out var proxy, out var normal, out float lambda)
+            : _world.DynamicTree.RayCast(origin, direction, maxDistance, _queryPre, _rayPost, out proxy, out normal, out lambda);
+        ClearQuery();
+        if (!found || proxy is not IColliderShape s) return false;
+        hit = new RayHit(s.Owner, origin + direction * lambda, normal, lambda);
+        return true;
+    }
+
+    /// <summary>The nearest collider along a ray that is not part of <paramref name="ignore"/> (a vehicle's own shapes).</summary>
+    public bool RayCastIgnoring(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask, PhysicsBody ignore)
+    {
+        hit = default;
+        Sync();
+        if (!Normalise(ref direction) || !(maxDistance > 0)) return false;
+        SetQuery(layerMask, false, null, ignore);
+        bool found = _world.DynamicTree.RayCast(origin, direction, maxDistance, _queryPre, _rayPost, out var proxy, out var normal, out float lambda);
+        ClearQuery();
+        if (!found || proxy is not IColliderShape s) return false;
+        hit = new RayHit(s.Owner, origin + direction * lambda, normal, lambda);
+        return true;
+    }
+
+    /// <summary>
+    /// Every collider along a ray, nearest first, into <paramref name="results"/>; returns how many
+    /// were written (hits beyond the buffer's length are dropped, the farthest first).
+    /// </summary>
+    public int RayCastAll(Vector3 origin, Vector3 direction, Span<RayHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, bool includeTriggers = false)
+    {
+        Sync();
+        if (!Normalise(ref direction) || !(maxDistance > 0)) return 0;
+        SetQuery(layerMask, includeTriggers, null, null);
+        _qHits.Clear();
+        _qOrigin = origin; _qDir = direction;
+        if (float.IsPositiveInfinity(maxDistance))
+            _world.DynamicTree.RayCast(origin, direction, _queryPre, _rayAllPost, out _, out _, out _);
+        else
+            _world.DynamicTree.RayCast(origin, direction, maxDistance, _queryPre, _rayAllPost, out _, out _, out _);
+        ClearQuery();
+        // insertion sort: few hits, no allocation
+        for (int i = 1; i < _qHits.Count; i++)
+        {
+            var h = _qHits[i]; int j = i - 1;
+            while (j >= 0 && _qHits[j].Distance > h.Distance) { _qHits[j + 1] = _qHits[j]; j--; }
+            _qHits[j + 1] = h;
+        }
+        int n = Math.Min(_qHits.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = _qHits[i];
+        _qHits.Clear();
+        return n;
+    }
+
+    /// <summary>
+    /// The colliders whose shapes overlap a sphere, into <paramref name="results"/>, each once;
+    /// returns how many were written. Overlaps beyond the buffer's length are dropped.
+    /// </summary>
+    public int OverlapSphere(Vector3 centre, float radius, Collider[] results, int layerMask = -1, bool includeTriggers = false)
+    {
+        Sync();
+        if (!(radius >= 0) || results.Length == 0) return 0;
+        SetQuery(layerMask, includeTriggers, null, null);
+        int stamp = ++_stamp;
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        var box = new JBoundingBox(centre - new Vector3(radius), centre + new Vector3(radius));
+        _world.DynamicTree.Query(ref sink, in box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        JVector c = centre;
+        var identity = JQuaternion.Identity;
+        int n = 0;
+        for (int i = 0; i < _candidates.Count && n < results.Length; i++)
+        {
+            var p = _candidates[i];
+            if (!QueryPre(p)) continue;
+            var owner = ((IColliderShape)p).Owner;
+            if (owner._queryStamp == stamp) continue;
+            var shape = (RigidBodyShape)p;
+            var body = shape.RigidBody;
+            var q = body.Orientation; var pos = body.Position;
+            if (!NarrowPhase.Overlap(sphere, shape, identity, q, c, pos)) continue;
+            owner._queryStamp = stamp;
+            results[n++] = owner;
+        }
+        _candidates.Clear();
+        ClearQuery();
+        return n;
+    }
+
+    /// <summary>Whether anything (on the mask) overlaps the sphere.</summary>
+    public bool CheckSphere(Vector3 centre, float radius, int layerMask = -1, bool includeTriggers = false)
+    {
+        _one ??= new Collider[1];
+        int n = OverlapSphere(centre, radius, _one, layerMask, includeTriggers);
+        _one[0] = null!;
+        return n > 0;
+    }
+
+    Collider[]? _one;
+
+    void SetQuery(int mask, bool triggers, Collider? ignore, PhysicsBody? ignoreBody)
+    {
+        _qMask = mask; _qTriggers = triggers; _qIgnore = ignore; _qIgnoreBody = ignoreBody;
+    }
+
+    void ClearQuery() { _qIgnore = null; _qIgnoreBody = null; }
+
+    static bool Normalise(ref Vector3 direction)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        direction /= len;
+        return true;
+    }
+}

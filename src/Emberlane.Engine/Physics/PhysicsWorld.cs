@@ -1,0 +1,536 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Emberlane.Engine;
+
+/// <summary>
+/// The loop's physics: one Jitter world stepped once per fixed step (after the components'
+/// physics-step hooks and the routines waiting for a step), with two sub-steps and the deterministic
+/// solver so runs repeat. After each step moving bodies write their poses to their transforms, then
+/// trigger and contact hooks run. Reach it through <see cref="Physics"/>.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineService
+{
+    internal readonly World _world;
+    readonly uint[] _matrix = new uint[32];
+    internal readonly List<PhysicsBody> _bodies = new();
+    internal readonly List<Collider> _colliders = new();
+    readonly List<Collider> _dirtyColliders = new();
+    readonly List<PhysicsBody> _dirtyBodies = new();
+    bool _anyDirty;
+    readonly Dictionary<ulong, Collider> _byShapeId = new();
+    readonly List<Collider> _subtree = new();
+    readonly List<RigidBodyShape> _scratchShapes = new();
+    readonly List<RigidBodyShape> _bodyShapes = new();
+    readonly Action<Arbiter> _onBeginCollide;
+    bool _disposed;
+
+    /// <summary>Step with Jitter's worker threads (results stay the same; callbacks stay on the main thread).</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Physics steps run so far by this world.</summary>
+    public long StepCount { get; private set; }
+
+    public override FramePhase Phases => FramePhase.PhysicsStep;
+
+    public PhysicsWorld()
+    {
+        _world = new World
+        {
+            SubstepCount = 2,
+            SolveMode = SolveMode.Deterministic,
+        };
+        for (int i = 0; i < 32; i++) _matrix[i] = ~0u;
+        _world.BroadPhaseFilter = new PairFilter(this);
+        _onBeginCollide = OnBeginCollide;
+        _world.PostSubStep += OnPostSubStep;
+        _world.PreSubStep += OnPreSubStep;
+        _queryPre = QueryPre;
+        _rayPost = RayPost;
+        _rayAllPost = RayAllPost;
+    }
+
+    /// <summary>The Jitter world, for tools and benchmarks; game code should not need it.</summary>
+    public World JitterWorld => _world;
+
+    public Vector3 Gravity { get => _world.Gravity; set => _world.Gravity = value; }
+
+    // --- the layer matrix -------------------------------------------------------------------------
+
+    public bool LayersCollide(int a, int b) =>
+        (uint)a < 32 && (uint)b < 32 && (_matrix[a] & (1u << b)) != 0;
+
+    public void SetLayersCollide(int a, int b, bool collide)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0 to 31");
+        if (collide) { _matrix[a] |= 1u << b; _matrix[b] |= 1u << a; }
+        else { _matrix[a] &= ~(1u << b); _matrix[b] &= ~(1u << a); }
+        // pairs already touching are re-filtered only when they part; wake everything so it is seen soon
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++) bodies[i]._body?.SetActivationState(true);
+    }
+
+    internal static int LayerOf(Collider c) => c._object is { } o ? o.Layer & 31 : 0;
+
+    sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            var ca = a.Owner; var cb = b.Owner;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (ca._owner is { _collisions: false } || cb._owner is { _collisions: false }) return false;
+            return (owner._matrix[LayerOf(ca)] & (1u << LayerOf(cb))) != 0;
+        }
+    }
+
+    // --- registration ---------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c._registered) return;
+        c._world = this;
+        c._registered = true;
+        _colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c._registered) return;
+        Detach(c);
+        c._registered = false;
+        _colliders.Remove(c);
+    }
+
+    internal void Register(PhysicsBody b)
+    {
+        if (b._body is not null) return;
+        b._world = this;
+        var jb = _world.CreateRigidBody();
+        jb.Tag = b;
+        b._body = jb;
+        jb.AffectedByGravity = b.AffectedByGravity;
+        jb.EnableCcd = b.Detection != CollisionDetection.Discrete;
+        jb.AllowedMotion = b.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        if (b.Kinematic) jb.MotionType = MotionType.Kinematic;
+        b.ApplyDamping();
+        jb.BeginCollide += _onBeginCollide;
+        var t = b.Transform;
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        b._shapesDirty = true;
+        _bodies.Add(b);
+        MarkDirty(b);
+        // colliders below may now belong to this body instead of the world or a body further up
+        _subtree.Clear();
+        b.SceneObject.FindAllInChildren(_subtree);
+        for (int i = 0; i < _subtree.Count; i++) if (_subtree[i]._registered) MarkDirty(_subtree[i]);
+        _subtree.Clear();
+    }
+
+    internal void Unregister(PhysicsBody b)
+    {
+        var jb = b._body;
+        if (jb is null) return;
+        // keep the motion it had, so enabling the body again carries on
+        b._pendingVelocity = jb.Velocity;
+        b._pendingAngular = jb.AngularVelocity;
+        for (int i = 0; i < b._colliders.Count; i++)
+        {
+            var c = b._colliders[i];
+            ForgetShapes(c);
+            c._owner = null;
+            if (c._registered) MarkDirty(c);
+        }
+        b._colliders.Clear();
+        jb.BeginCollide -= _onBeginCollide;
+        _world.Remove(jb);
+        b._body = null;
+        _bodies.Remove(b);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (!c._dirtyQueued) { c._dirtyQueued = true; _dirtyColliders.Add(c); }
+        _anyDirty = true;
+    }
+
+    internal void MarkDirty(PhysicsBody b)
+    {
+        b._shapesDirty = true;
+        if (!_dirtyBodies.Contains(b)) _dirtyBodies.Add(b);
+        _anyDirty = true;
+    }
+
+    /// <summary>Bring bodies and shapes up to date with the components (cheap when nothing changed).</summary>
+    internal void Sync()
+    {
+        if (!_anyDirty || _disposed) return;
+        _anyDirty = false;
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c._dirtyQueued = false;
+            if (!c._registered) continue;
+            var owner = c.IsSelfMoving ? null : FindOwner(c);
+            Detach(c);
+            if (owner is not null)
+            {
+                owner._colliders.Add(c);
+                c._owner = owner;
+                MarkDirty(owner);
+            }
+            else BuildFixed(c);
+        }
+        _dirtyColliders.Clear();
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var b = _dirtyBodies[i];
+            if (b._body is not null && b._shapesDirty) Rebuild(b);
+        }
+        _dirtyBodies.Clear();
+    }
+
+    static PhysicsBody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is PhysicsBody { _body: not null } b) return b;
+        }
+        return null;
+    }
+
+    void Detach(Collider c)
+    {
+        if (c._owner is { } owner)
+        {
+            owner._colliders.Remove(c);
+            if (owner._body is not null)
+            {
+                for (int i = 0; i < c._shapes.Count; i++) owner._body.RemoveShape(c._shapes[i], MassInertiaUpdateMode.Preserve);
+                MarkDirty(owner);
+            }
+            c._owner = null;
+        }
+        if (c._fixedBody is { } fixedBody)
+        {
+            _world.Remove(fixedBody);
+            c._fixedBody = null;
+        }
+        ForgetShapes(c);
+    }
+
+    void ForgetShapes(Collider c)
+    {
+        for (int i = 0; i < c._shapes.Count; i++) _byShapeId.Remove(c._shapes[i].ShapeId);
+        c._shapes.Clear();
+    }
+
+    void BuildFixed(Collider c)
+    {
+        var t = c.Transform;
+        _scratchShapes.Clear();
+        c.CreateShapes(_scratchShapes, t.LossyScale);
+        var jb = _world.CreateRigidBody();
+        jb.Tag = c;
+        c.FixedPose(out var pos, out var rot);
+        jb.Position = pos;
+        jb.Orientation = rot;
+        if (_scratchShapes.Count > 0) jb.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
+        if (c.IsSelfMoving)
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.DeactivationTime = TimeSpan.MaxValue;
+            jb.AffectedByGravity = false;
+        }
+        else jb.MotionType = MotionType.Static;
+        jb.Friction = c.Friction;
+        jb.Restitution = c.Restitution;
+        c._fixedBody = jb;
+        c._fixedVersion = t.Version;
+        for (int i = 0; i < _scratchShapes.Count; i++)
+        {
+            c._shapes.Add(_scratchShapes[i]);
+            _byShapeId[_scratchShapes[i].ShapeId] = c;
+        }
+        _scratchShapes.Clear();
+    }
+
+    void Rebuild(PhysicsBody b)
+    {
+        var jb = b._body!;
+        b._shapesDirty = false;
+        var bt = b.Transform;
+        var bodyPos = bt.Position;
+        var bodyRot = bt.Rotation;
+        var inv = Quaternion.Inverse(bodyRot);
+        for (int i = 0; i < jb.Shapes.Count; i++) _byShapeId.Remove(jb.Shapes[i].ShapeId);
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        // every collider's shapes in the body object's frame
+        float massSum = 0;
+        var comSum = Vector3.Zero;
+        for (int ci = 0; ci < b._colliders.Count; ci++)
+        {
+            var c = b._colliders[ci];
+            c._shapes.Clear();
+            if (!c.CanBeDynamic)
+            {
+                if (!c._meshRefused) Log.Error($"Mesh collider \"{c.Name}\" cannot move with a body; it is left out", c);
+                c._meshRefused = true;
+                continue;
+            }
+            var ct = c.Transform;
+            var relPos = Vector3.Transform(ct.Position - bodyPos, inv);
+            var relRot = Quaternion.Normalize(inv * ct.Rotation);
+            _scratchShapes.Clear();
+            c.CreateShapes(_scratchShapes, ct.LossyScale);
+            for (int si = 0; si < _scratchShapes.Count; si++)
+            {
+                var placed = ColliderShapes.Place(c, _scratchShapes[si], relPos, relRot);
+                c._shapes.Add(placed);
+                if (c.IsTrigger) continue;
+                placed.CalculateMassInertia(out _, out var com, out float m);
+                massSum += m;
+                comSum += (Vector3)com * m;
+            }
+        }
+        _scratchShapes.Clear();
+        var centre = b.CustomCentre ? b.CustomCentreValue : massSum > 0 ? comSum / massSum : Vector3.Zero;
+        b._com = centre;
+
+        // shapes around the centre of mass, which is where the Jitter body sits
+        _bodyShapes.Clear();
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        float shapeMass = 0;
+        for (int ci = 0; ci < b._colliders.Count; ci++)
+        {
+            var c = b._colliders[ci];
+            for (int si = 0; si < c._shapes.Count; si++)
+            {
+                var s = ColliderShapes.Place(c, c._shapes[si], -centre, Quaternion.Identity);
+                c._shapes[si] = s;
+                _bodyShapes.Add(s);
+                _byShapeId[s.ShapeId] = c;
+                if (c.IsTrigger) continue;
+                s.CalculateMassInertia(out var I, out _, out float m);
+                inertia += I;
+                shapeMass += m;
+            }
+        }
+        if (_bodyShapes.Count > 0) jb.AddShapes(_bodyShapes, MassInertiaUpdateMode.Preserve);
+        _bodyShapes.Clear();
+        if (b._colliders.Count > 0)
+        {
+            jb.Friction = b._colliders[0].Friction;
+            jb.Restitution = b._colliders[0].Restitution;
+        }
+        if (!b.Kinematic)
+        {
+            if (shapeMass > 0) jb.SetMassInertia(inertia * (b.Mass / shapeMass), b.Mass);
+            else b.ApplyMass();
+        }
+        else if (shapeMass > 0) { /* kinematic: mass is kept for when it turns dynamic */ }
+        b._shapeMass = shapeMass;
+        b._shapeInertia = inertia;
+        jb.Position = bodyPos + Vector3.Transform(centre, bodyRot);
+        jb.Orientation = bodyRot;
+        if (b._pendingVelocity != Vector3.Zero || b._pendingAngular != Vector3.Zero)
+        {
+            jb.Velocity = b._pendingVelocity;
+            jb.AngularVelocity = b.FreezeRotation ? JVector.Zero : b._pendingAngular;
+            b._pendingVelocity = b._pendingAngular = Vector3.Zero;
+        }
+        b._writtenVersion = bt.Version;
+        b._prevPos = b._curPos = bodyPos;
+        b._prevRot = b._curRot = bodyRot;
+        jb.SetActivationState(true);
+    }
+
+    internal void QueryBox(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        var sink = new ProxySink(into);
+        _world.DynamicTree.Query(ref sink, in box);
+    }
+
+    internal void TeleportNow(PhysicsBody b)
+    {
+        Sync();
+        var jb = b._body;
+        if (jb is null) return;
+        var t = b.Transform;
+        var rot = t.Rotation;
+        jb.Position = t.Position + Vector3.Transform(b._com, rot);
+        jb.Orientation = rot;
+        jb.SetActivationState(true);
+        b._writtenVersion = t.Version;
+        b._prevPos = b._curPos = t.Position;
+        b._prevRot = b._curRot = rot;
+    }
+
+    // --- the step -----------------------------------------------------------------------------------
+
+    readonly List<PhysicsBody> _pushed = new();
+
+    internal void Pushed(PhysicsBody b)
+    {
+        if (b._pushQueued) return;
+        b._pushQueued = true;
+        _pushed.Add(b);
+    }
+
+    // forces act in every sub-step, as gravity does, so a body held up by a force reads a steady velocity
+    void OnPreSubStep(Jitter2.TimeStep step)
+    {
+        float h = step.SubstepDt;
+        for (int i = 0; i < _pushed.Count; i++)
+        {
+            var b = _pushed[i];
+            var jb = b._body;
+            if (jb is null || b.Kinematic) continue;
+            if (b._force != Vector3.Zero) jb.ApplyImpulse(b._force * h, false);
+            if (b._torque != Vector3.Zero && !b.FreezeRotation)
+            {
+                var inv = (JMatrix)jb.Data.InverseInertiaWorld;
+                jb.AngularVelocity += JVector.Transform(b._torque * h, inv);
+            }
+        }
+    }
+
+    void ClearPushes()
+    {
+        for (int i = 0; i < _pushed.Count; i++)
+        {
+            var b = _pushed[i];
+            b._force = b._torque = Vector3.Zero;
+            b._pushQueued = false;
+        }
+        _pushed.Clear();
+    }
+
+    protected internal override void Run(FramePhase phase, float dt)
+    {
+        if (phase != FramePhase.PhysicsStep) return;
+        Step(dt);
+    }
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds with its callbacks (the loop calls this).</summary>
+    public void Step(float dt)
+    {
+        if (_disposed) return;
+        Sync();
+        BeforeStep(dt);
+        _world.Step(dt, MultiThreaded);
+        ClearPushes();
+        StepCount++;
+        AfterStep();
+        FindTriggerPairs();
+        CollectContacts();
+        Deliver();
+        Sync();
+    }
+
+    void BeforeStep(float dt)
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b._body!;
+            var t = b.Transform;
+            int version = t.Version;
+            if (version != b._writtenVersion)
+            {
+                var rot = t.Rotation;
+                var target = t.Position + Vector3.Transform(b._com, rot);
+                if (b.Kinematic)
+                {
+                    // travel to where code put the transform during this step, then carry on at the set speed
+                    b._following = true;
+                    b._heldVelocity = jb.Velocity;
+                    b._heldAngular = jb.AngularVelocity;
+                    jb.Velocity = (target - (Vector3)jb.Position) / dt;
+                    jb.AngularVelocity = AngularStep(jb.Orientation, rot, dt);
+                    jb.SetActivationState(true);
+                }
+                else
+                {
+                    jb.Position = target;
+                    jb.Orientation = rot;
+                    jb.SetActivationState(true);
+                    b._prevPos = b._curPos = t.Position;
+                    b._prevRot = b._curRot = rot;
+                }
+                b._writtenVersion = version;
+            }
+            if (b.Smoothing != PoseSmoothing.None) { b._prevPos = b._curPos; b._prevRot = b._curRot; }
+        }
+        // fixed colliders moved by code follow their transforms
+        var cols = _colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            var fb = c._fixedBody;
+            if (fb is null) continue;
+            var t = c.Transform;
+            int v = t.Version;
+            if (v == c._fixedVersion) continue;
+            c._fixedVersion = v;
+            c.FixedPose(out var fp, out var fr);
+            fb.Position = fp;
+            fb.Orientation = fr;
+        }
+        _pendingStepStart = _pending.Count;
+    }
+
+    static Vector3 AngularStep(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0) d = -d;
+        float sinHalf = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        if (sinHalf < 1e-7f) return Vector3.Zero;
+        float angle = 2 * MathF.Atan2(sinHalf, d.W);
+        return new Vector3(d.X, d.Y, d.Z) / sinHalf * (angle / dt);
+    }
+
+    void AfterStep()
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b._body!;
+            if (b._following)
+            {
+                b._following = false;
+                jb.Velocity = b._heldVelocity;
+                jb.AngularVelocity = b._heldAngular;
+            }
+            if (!jb.IsActive) continue;
+            Quaternion rot = jb.Orientation;
+            var pos = (Vector3)jb.Position - Vector3.Transform(b._com, rot);
+            var t = b.Transform;
+            t.SetPositionAndRotation(pos, rot);
+            b._writtenVersion = t.Version;
+            b._curPos = pos;
+            b._curRot = rot;
+            b._stepVelocity = jb.Velocity;
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+    }
+}
