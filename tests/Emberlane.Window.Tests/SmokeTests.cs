@@ -117,9 +117,9 @@ public sealed class SmokeTests : IClassFixture<ScreenshotRuns>
     {
         var run = _runs.Load!;
         Assert.True(run.ExitCode == 0, Explain(run));
-        Assert.Equal(20000, Field(run.Stdout, @"sprites (\d+) in"));
+        Assert.InRange(Field(run.Stdout, @"sprites (\d+) in"), 20000, 21000);   // the stars and the fountain's sparks
         int batches = Field(run.Stdout, @"in (\d+) batches");
-        Assert.InRange(batches, 1, 3);                       // stars, trails, smoke
+        Assert.InRange(batches, 1, 4);                       // stars, trails, smoke, the fountain: one per material
         Assert.True(Field(run.Stdout, @"draw calls (\d+) \(") < 300);
         Assert.Equal(0, Field(run.Stdout, @"renderer alloc (\d+) bytes/frame"));
         Assert.Equal(0, Field(_runs.Night!.Stdout, @"renderer alloc (\d+) bytes/frame"));
