@@ -8,6 +8,9 @@ public sealed class CommandLine
     public int Frames = -1;
     public string? Screenshot;
     public string? Scene;
+    public string? Quality;
+    /// <summary>Keep this many fireworks stars alive in the test scene (0: the normal show).</summary>
+    public int Sparks;
     public string? Error;
 
     public const string Usage =
@@ -15,7 +18,9 @@ public sealed class CommandLine
         "  --headless        run the engine without a window for N frames and print a summary\n" +
         "  --screenshot FILE render N frames, write the last one as a PNG and exit\n" +
         "  --frames N        number of frames for --headless or --screenshot\n" +
-        "  --scene NAME      start in a named scene";
+        "  --scene NAME      start in a named scene\n" +
+        "  --quality NAME    graphics quality: Low, Medium or High\n" +
+        "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)";
 
     public static CommandLine Parse(string[] args)
     {
@@ -44,6 +49,15 @@ public sealed class CommandLine
                 case "--scene":
                     o.Scene = Next();
                     if (o.Scene is null) return o;
+                    break;
+                case "--quality":
+                    o.Quality = Next();
+                    if (o.Quality is null) return o;
+                    break;
+                case "--sparks":
+                    var sp = Next();
+                    if (sp is null) return o;
+                    if (!int.TryParse(sp, out o.Sparks) || o.Sparks < 0) { o.Error = $"--sparks needs a whole number, not \"{sp}\""; return o; }
                     break;
                 default: o.Error = $"unknown option \"{a}\""; return o;
             }

@@ -18,7 +18,6 @@ public static class Program
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         Log.AddSink(new ConsoleLogSink());
         if (options.Headless) return Headless.Run(options);
-        Console.Error.WriteLine("The window is not built yet; use --headless.");
-        return 1;
+        return WindowRun.Run(options);
     }
 }

@@ -19,6 +19,14 @@ public sealed class RaylibInput : InputSource
     readonly List<(int id, Vector2 pos)> _nowFingers = new();
     bool _captured;
 
+    /// <summary>Make the window's devices the input of <paramref name="loop"/> (call after the window is open).</summary>
+    public static RaylibInput Install(GameLoop loop, bool readTouches = false)
+    {
+        var device = new RaylibInput { ReadTouches = readTouches };
+        loop.Service<InputService>().Device = device;
+        return device;
+    }
+
     /// <summary>Read raylib's touch points as fingers.</summary>
     public bool ReadTouches { get; set; }
 

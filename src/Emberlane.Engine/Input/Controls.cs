@@ -29,7 +29,7 @@ public readonly struct Control
         Vector2 v = _source switch
         {
             Source.Key => new Vector2(f.IsKeyDown((Key)_index) ? 1 : 0, 0),
-            Source.Button => new Vector2(f.IsButtonDown((MouseButton)_index) ? 1 : 0, 0),
+            Source.Button => new Vector2(f.IsButtonDown((MouseButton)_index) && !f.ButtonsOnUI[_index] ? 1 : 0, 0),
             Source.Delta => f.MouseDelta,
             Source.Position => f.MousePosition,
             _ => f.Scroll,

@@ -48,6 +48,8 @@ public sealed class InputFrame
 {
     internal readonly bool[] Keys = new bool[(int)Key.Count];
     internal readonly bool[] Buttons = new bool[3];
+    // mouse buttons whose press landed on a widget: actions do not see them until released
+    internal readonly bool[] ButtonsOnUI = new bool[3];
 
     /// <summary>Pointer position in screen pixels.</summary>
     public Vector2 MousePosition;
@@ -71,6 +73,7 @@ public sealed class InputFrame
     {
         Array.Copy(Keys, other.Keys, Keys.Length);
         Array.Copy(Buttons, other.Buttons, Buttons.Length);
+        Array.Copy(ButtonsOnUI, other.ButtonsOnUI, ButtonsOnUI.Length);
         other.MousePosition = MousePosition;
         other.MouseDelta = MouseDelta;
         other.Scroll = Scroll;
@@ -85,6 +88,7 @@ public sealed class InputFrame
     {
         Array.Clear(Keys);
         Array.Clear(Buttons);
+        Array.Clear(ButtonsOnUI);
         MouseDelta = Vector2.Zero;
         Scroll = Vector2.Zero;
         Fingers.Clear();

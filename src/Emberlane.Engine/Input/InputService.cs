@@ -76,6 +76,13 @@ public sealed class InputService : EngineService
         PollCount++;
 
         // losing focus while captured would leave the pointer trapped in a window the user has left
+        for (int b = 0; b < 3; b++)
+        {
+            if (!_current.Buttons[b]) _current.ButtonsOnUI[b] = false;
+            else if (!_previous.Buttons[b])
+                _current.ButtonsOnUI[b] = !_captured && UIHitTest is not null && UIHitTest(_current.MousePosition);
+        }
+
         if (_captured && (!_current.HasFocus || WasKeyPressed(Key.Escape) || WasKeyPressed(Key.LeftAlt) || WasKeyPressed(Key.RightAlt)))
             ReleasePointer();
 
@@ -83,6 +90,13 @@ public sealed class InputService : EngineService
 
         for (int i = 0; i < _sets.Count; i++) _sets[i].Update(_current, PollCount);
     }
+
+    /// <summary>
+    /// Installed by the UI: whether a screen point is on a widget. A mouse button pressed on a widget
+    /// (pointer free) is the widget's: actions bound to it do not see that press, so clicking a button
+    /// does not also fire the game's mouse actions. Direct reads (<see cref="IsMouseDown"/>) still do.
+    /// </summary>
+    public Func<Vector2, bool>? UIHitTest { get; set; }
 
     // --- direct reads -------------------------------------------------------------------------
 
@@ -101,6 +115,29 @@ public sealed class InputService : EngineService
 
     /// <summary>The fingers of this frame, in the device's order, with their phases.</summary>
     public IReadOnlyList<Finger> Fingers => _current.Fingers;
+
+    // --- primary pointer ----------------------------------------------------------------------
+
+    /// <summary>The first finger of this frame, if any finger is on the screen (or just left it).</summary>
+    bool PrimaryFinger(out Finger finger)
+    {
+        var f = _current.Fingers;
+        if (f.Count > 0) { finger = f[0]; return true; }
+        finger = default;
+        return false;
+    }
+
+    /// <summary>The primary pointer is down: the first finger, or else the left mouse button.</summary>
+    public bool PrimaryPointerDown => PrimaryFinger(out var f) ? f.IsDown : IsMouseDown(MouseButton.Left);
+
+    /// <summary>The primary pointer went down in this frame.</summary>
+    public bool PrimaryPointerWentDown => PrimaryFinger(out var f) ? f.Phase == FingerPhase.Began : WasMousePressed(MouseButton.Left);
+
+    /// <summary>The primary pointer came up (or was taken away) in this frame.</summary>
+    public bool PrimaryPointerWentUp => PrimaryFinger(out var f) ? !f.IsDown : WasMouseReleased(MouseButton.Left);
+
+    /// <summary>Where the primary pointer is, screen pixels.</summary>
+    public Vector2 PrimaryPointerPosition => PrimaryFinger(out var f) ? f.Position : MousePosition;
 
     // --- pointer capture ----------------------------------------------------------------------
 

@@ -62,6 +62,16 @@ public abstract class Collider : Component
     /// <summary>A Jitter body the collider runs itself (the character mover), else null.</summary>
     internal virtual JBody? OwnBody => null;
 
+    /// <summary>Moves itself as a kinematic body of its own and never joins a body up the hierarchy.</summary>
+    internal virtual bool IsSelfMoving => false;
+
+    /// <summary>The pose of the collider's own body when it has no body to ride on.</summary>
+    internal virtual void FixedPose(out Vector3 position, out Quaternion rotation)
+    {
+        position = Transform.Position;
+        rotation = Transform.Rotation;
+    }
+
     /// <summary>Whether the shape can move with a dynamic body (a triangle mesh cannot).</summary>
     internal virtual bool CanBeDynamic => true;
 

@@ -251,13 +251,25 @@ public sealed class PhysicsBody : Component
 
     // --- pushing ----------------------------------------------------------------------------------
 
-    /// <summary>Push through the centre of mass. Kinematic bodies ignore pushes.</summary>
+    /// <summary>
+    /// Push through the centre of mass. Forces and accelerations act over the next physics step (the
+    /// current one when called from a physics-step hook), spread over its sub-steps like gravity;
+    /// impulses and velocity changes act at once. Kinematic bodies ignore pushes.
+    /// </summary>
     public void Push(Vector3 amount, ForceKind kind = ForceKind.Force)
     {
         if (_kinematic || !float.IsFinite(amount.X + amount.Y + amount.Z)) return;
-        var dv = VelocityChangeOf(amount, kind);
-        if (_body is null) { _pendingVelocity += dv; return; }
-        _body.ApplyImpulse(dv * _body.Mass, true);
+        switch (kind)
+        {
+            case ForceKind.Force: _force += amount; break;
+            case ForceKind.Acceleration: _force += amount * _mass; break;
+            default:
+                var dv = kind == ForceKind.Impulse ? amount / _mass : amount;
+                if (_body is null) { _pendingVelocity += dv; return; }
+                _body.ApplyImpulse(dv * _mass, true);
+                return;
+        }
+        if (_body is not null) { _body.SetActivationState(true); _world?.Pushed(this); }
     }
 
     /// <summary>Push at a world point: off-centre pushes also turn the body.</summary>
@@ -266,9 +278,25 @@ public sealed class PhysicsBody : Component
         if (_kinematic || !float.IsFinite(amount.X + amount.Y + amount.Z)) return;
         _world?.Sync();
         if (_body is null) { Push(amount, kind); return; }
-        var dv = VelocityChangeOf(amount, kind);
-        _body.ApplyImpulse(dv * _body.Mass, worldPoint, true);
+        switch (kind)
+        {
+            case ForceKind.Force:
+            case ForceKind.Acceleration:
+                var f = kind == ForceKind.Force ? amount : amount * _mass;
+                _force += f;
+                _torque += Vector3.Cross(worldPoint - (Vector3)_body.Position, f);
+                _body.SetActivationState(true);
+                _world?.Pushed(this);
+                return;
+            default:
+                var dv = kind == ForceKind.Impulse ? amount / _mass : amount;
+                _body.ApplyImpulse(dv * _mass, worldPoint, true);
+                return;
+        }
     }
+
+    internal Vector3 _force, _torque;
+    internal bool _pushQueued;
 
     /// <summary>
     /// A blast at <paramref name="centre"/>: pushes along the line from the centre, lowered by
@@ -291,14 +319,6 @@ public sealed class PhysicsBody : Component
         Push(dir * strength, kind);
         return strength;
     }
-
-    Vector3 VelocityChangeOf(Vector3 amount, ForceKind kind) => kind switch
-    {
-        ForceKind.Force => amount * (Clock.StepTime / _mass),
-        ForceKind.Acceleration => amount * Clock.StepTime,
-        ForceKind.Impulse => amount / _mass,
-        _ => amount,
-    };
 
     // --- drawing between steps ----------------------------------------------------------------------
 

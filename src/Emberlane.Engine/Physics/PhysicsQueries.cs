@@ -75,6 +75,20 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>The nearest collider along a ray that is not part of <paramref name="ignore"/> (a vehicle's own shapes).</summary>
+    public bool RayCastIgnoring(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask, PhysicsBody ignore)
+    {
+        hit = default;
+        Sync();
+        if (!Normalise(ref direction) || !(maxDistance > 0)) return false;
+        SetQuery(layerMask, false, null, ignore);
+        bool found = _world.DynamicTree.RayCast(origin, direction, maxDistance, _queryPre, _rayPost, out var proxy, out var normal, out float lambda);
+        ClearQuery();
+        if (!found || proxy is not IColliderShape s) return false;
+        hit = new RayHit(s.Owner, origin + direction * lambda, normal, lambda);
+        return true;
+    }
+
     /// <summary>
     /// Every collider along a ray, nearest first, into <paramref name="results"/>; returns how many
     /// were written (hits beyond the buffer's length are dropped, the farthest first).

@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : EngineService
         _world.BroadPhaseFilter = new PairFilter(this);
         _onBeginCollide = OnBeginCollide;
         _world.PostSubStep += OnPostSubStep;
+        _world.PreSubStep += OnPreSubStep;
         _queryPre = QueryPre;
         _rayPost = RayPost;
         _rayAllPost = RayAllPost;
@@ -178,7 +179,7 @@ public sealed partial class PhysicsWorld : EngineService
             var c = _dirtyColliders[i];
             c._dirtyQueued = false;
             if (!c._registered) continue;
-            var owner = FindOwner(c);
+            var owner = c.IsSelfMoving ? null : FindOwner(c);
             Detach(c);
             if (owner is not null)
             {
@@ -241,10 +242,17 @@ public sealed partial class PhysicsWorld : EngineService
         c.CreateShapes(_scratchShapes, t.LossyScale);
         var jb = _world.CreateRigidBody();
         jb.Tag = c;
-        jb.Position = t.Position;
-        jb.Orientation = t.Rotation;
+        c.FixedPose(out var pos, out var rot);
+        jb.Position = pos;
+        jb.Orientation = rot;
         if (_scratchShapes.Count > 0) jb.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
-        jb.MotionType = MotionType.Static;
+        if (c.IsSelfMoving)
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.DeactivationTime = TimeSpan.MaxValue;
+            jb.AffectedByGravity = false;
+        }
+        else jb.MotionType = MotionType.Static;
         jb.Friction = c.Friction;
         jb.Restitution = c.Restitution;
         c._fixedBody = jb;
@@ -288,7 +296,7 @@ public sealed partial class PhysicsWorld : EngineService
             c.CreateShapes(_scratchShapes, ct.LossyScale);
             for (int si = 0; si < _scratchShapes.Count; si++)
             {
-                var placed = Shapes.Place(c, _scratchShapes[si], relPos, relRot);
+                var placed = ColliderShapes.Place(c, _scratchShapes[si], relPos, relRot);
                 c._shapes.Add(placed);
                 if (c.IsTrigger) continue;
                 placed.CalculateMassInertia(out _, out var com, out float m);
@@ -309,7 +317,7 @@ public sealed partial class PhysicsWorld : EngineService
             var c = b._colliders[ci];
             for (int si = 0; si < c._shapes.Count; si++)
             {
-                var s = Shapes.Place(c, c._shapes[si], -centre, Quaternion.Identity);
+                var s = ColliderShapes.Place(c, c._shapes[si], -centre, Quaternion.Identity);
                 c._shapes[si] = s;
                 _bodyShapes.Add(s);
                 _byShapeId[s.ShapeId] = c;
@@ -348,6 +356,12 @@ public sealed partial class PhysicsWorld : EngineService
         jb.SetActivationState(true);
     }
 
+    internal void QueryBox(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        var sink = new ProxySink(into);
+        _world.DynamicTree.Query(ref sink, in box);
+    }
+
     internal void TeleportNow(PhysicsBody b)
     {
         Sync();
@@ -365,6 +379,44 @@ public sealed partial class PhysicsWorld : EngineService
 
     // --- the step -----------------------------------------------------------------------------------
 
+    readonly List<PhysicsBody> _pushed = new();
+
+    internal void Pushed(PhysicsBody b)
+    {
+        if (b._pushQueued) return;
+        b._pushQueued = true;
+        _pushed.Add(b);
+    }
+
+    // forces act in every sub-step, as gravity does, so a body held up by a force reads a steady velocity
+    void OnPreSubStep(Jitter2.TimeStep step)
+    {
+        float h = step.SubstepDt;
+        for (int i = 0; i < _pushed.Count; i++)
+        {
+            var b = _pushed[i];
+            var jb = b._body;
+            if (jb is null || b.Kinematic) continue;
+            if (b._force != Vector3.Zero) jb.ApplyImpulse(b._force * h, false);
+            if (b._torque != Vector3.Zero && !b.FreezeRotation)
+            {
+                var inv = (JMatrix)jb.Data.InverseInertiaWorld;
+                jb.AngularVelocity += JVector.Transform(b._torque * h, inv);
+            }
+        }
+    }
+
+    void ClearPushes()
+    {
+        for (int i = 0; i < _pushed.Count; i++)
+        {
+            var b = _pushed[i];
+            b._force = b._torque = Vector3.Zero;
+            b._pushQueued = false;
+        }
+        _pushed.Clear();
+    }
+
     protected internal override void Run(FramePhase phase, float dt)
     {
         if (phase != FramePhase.PhysicsStep) return;
@@ -378,6 +430,7 @@ public sealed partial class PhysicsWorld : EngineService
         Sync();
         BeforeStep(dt);
         _world.Step(dt, MultiThreaded);
+        ClearPushes();
         StepCount++;
         AfterStep();
         FindTriggerPairs();
@@ -432,8 +485,9 @@ public sealed partial class PhysicsWorld : EngineService
             int v = t.Version;
             if (v == c._fixedVersion) continue;
             c._fixedVersion = v;
-            fb.Position = t.Position;
-            fb.Orientation = t.Rotation;
+            c.FixedPose(out var fp, out var fr);
+            fb.Position = fp;
+            fb.Orientation = fr;
         }
         _pendingStepStart = _pending.Count;
     }

@@ -28,6 +28,8 @@ public sealed class UIRect : Component
     public bool ClipChildren;
     /// <summary>Opacity, multiplied down the hierarchy.</summary>
     public float Alpha = 1f;
+    /// <summary>False: neither this element nor anything under it takes pointer hits (a view fading out).</summary>
+    public bool ReceivesPointer = true;
     /// <summary>Left out by layouts on the parent (placed by its own anchors).</summary>
     public bool IgnoreLayout;
 

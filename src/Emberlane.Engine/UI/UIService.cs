@@ -67,6 +67,8 @@ public sealed class UIService : EngineService
 
     InputService Input => _input ??= Loop.Service<InputService>();
 
+    protected internal override void OnAttach() => Input.UIHitTest = p => HitTest(p) is not null;
+
     /// <summary>Everything screen canvases want drawn this frame, back to front, in screen pixels.</summary>
     public UIDrawList ScreenDrawList => _screenList;
 
@@ -140,6 +142,7 @@ public sealed class UIService : EngineService
         r.Compute(size, origin, scale, _stamp);
         r._clip = clip.Intersect(r._screen);
         r._alpha = r.Alpha;
+        pointer &= r.ReceivesPointer;
         AddNode(r, nodes, pointer);
         LayoutChildren(r, clip, r._alpha, nodes, pointer);
     }
@@ -191,8 +194,9 @@ public sealed class UIService : EngineService
                 r.Compute(parent.Size, parent._origin, parent._scale, _stamp);
                 r._clip = childClip.Intersect(r._screen);
                 r._alpha = alpha * r.Alpha;
-                AddNode(r, nodes, pointer);
-                LayoutChildren(r, childClip, r._alpha, nodes, pointer);
+                bool takes = pointer && r.ReceivesPointer;
+                AddNode(r, nodes, takes);
+                LayoutChildren(r, childClip, r._alpha, nodes, takes);
             }
         }
         var node = nodes[self];

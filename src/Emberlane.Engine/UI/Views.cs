@@ -75,7 +75,11 @@ public sealed class UIView : Component
     {
         // ease out: quick at first, settling gently
         float e = 1f - (1f - _t) * (1f - _t);
-        if (Get<UIRect>() is { } r) r.Alpha = e;
+        if (Get<UIRect>() is { } r)
+        {
+            r.Alpha = e;
+            r.ReceivesPointer = _target > 0.5f;   // a view on its way out no longer catches clicks
+        }
         float s = StartScale + (1f - StartScale) * e;
         Transform.LocalScale = new Vector3(s, s, 1f);
     }
@@ -89,7 +93,6 @@ public sealed class UIView : Component
 public sealed class ViewManager : EngineService
 {
     readonly Dictionary<string, List<Action?>> _listeners = new(StringComparer.Ordinal);
-    readonly List<UIView> _scratch = new();
     int _sending;
 
     /// <summary>The loop's view manager.</summary>
@@ -122,8 +125,8 @@ public sealed class ViewManager : EngineService
     /// <summary>Send a game event: views that list it show or hide (animated), then the listeners run in the order added.</summary>
     public void Send(string eventName)
     {
-        CollectViews();
-        foreach (var v in _scratch)
+        // a fresh list: views shown here may send events of their own
+        foreach (var v in CollectViews())
         {
             if (v.HideOnEvents.Contains(eventName)) v.Hide();
             if (v.ShowOnEvents.Contains(eventName)) v.Show();
@@ -150,8 +153,7 @@ public sealed class ViewManager : EngineService
     /// <summary>The view of that name in the loaded scenes (hidden ones included), or null.</summary>
     public UIView? Find(string viewName)
     {
-        CollectViews();
-        foreach (var v in _scratch) if (v.Key == viewName) return v;
+        foreach (var v in CollectViews()) if (v.Key == viewName) return v;
         return null;
     }
 
@@ -170,10 +172,11 @@ public sealed class ViewManager : EngineService
         return v is not null;
     }
 
-    void CollectViews()
+    List<UIView> CollectViews()
     {
-        _scratch.Clear();
-        foreach (var s in Loop.Scenes.AllScenes()) s.FindAll(_scratch, includeInactive: true);
+        var views = new List<UIView>();
+        foreach (var s in Loop.Scenes.AllScenes()) s.FindAll(views, includeInactive: true);
+        return views;
     }
 }
 

@@ -54,7 +54,7 @@ public sealed class UIText : Component, IUIDrawable
     public Vector2 Measure(float pixelFontSize)
     {
         var m = GameLoop.Current?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
-        if (!ReferenceEquals(_measuredText, _text) || _measuredSize != pixelFontSize || !ReferenceEquals(m, _measurer))
+        if (!string.Equals(_measuredText, _text, StringComparison.Ordinal) || _measuredSize != pixelFontSize || !ReferenceEquals(m, _measurer))
         {
             _measured = m.Measure(_text, pixelFontSize);
             _measuredText = _text;

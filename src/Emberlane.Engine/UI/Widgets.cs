@@ -154,7 +154,6 @@ public sealed class UIToggle : Component, IPressTarget
     public readonly Signal<bool> Changed = new();
     public bool Interactable = true;
     public SceneObject? Checkmark;
-    public Key Hotkey = Key.None;
     bool _on;
 
     public bool IsOn

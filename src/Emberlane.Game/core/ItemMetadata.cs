@@ -10,7 +10,7 @@ public class BaseEntityMetadata : DataAsset
     public string? chineseItemName;
 
     /// <summary>The inventory slot's picture.</summary>
-    public Sprite? Icon;
+    public Picture? Icon;
 
     /// <summary>The template placed by the spawn tool and the respawner.</summary>
     public SceneObject? PrefabGameObject;

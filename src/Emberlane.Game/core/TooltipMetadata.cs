@@ -3,7 +3,7 @@ using Emberlane.Engine;
 /// <summary>One input prompt of a tooltip line: the button's picture and its label.</summary>
 public sealed class TooltipIconMetadata
 {
-    public Sprite? Icon;
+    public Picture? Icon;
     public string Name = "";
 }
 

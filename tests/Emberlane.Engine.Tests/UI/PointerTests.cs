@@ -210,4 +210,28 @@ public class PointerTests : UIFixture
         Assert.Equal(new[] { "press", "click" }, log);
         Assert.False(fire.IsHovered);
     }
+
+    [Theory]
+    [InlineData(150f, 150f, false)]   // on the button: the widget's press
+    [InlineData(900f, 600f, true)]    // on the world: the game's
+    public void A_mouse_press_on_a_widget_does_not_reach_the_mouse_actions(float x, float y, bool performs)
+    {
+        var set = new ActionSet("Controls");
+        var fire = set.AddMap("Player").AddAction("Primary Action").Bind("<Mouse>/leftButton");
+        set.Enable();
+        Button("b", 100, 100, 200, 100);
+        World.Step();
+        int performed = 0;
+        fire.Performed += _ => performed++;
+        MouseTo(x, y);
+        Script.Press(MouseButton.Left); World.Step();
+        MouseTo(1000, 700);                 // moving off while held changes nothing
+        Assert.Equal(performs ? 1 : 0, performed);
+        Assert.Equal(performs, fire.IsPressed);
+        Assert.True(Input.IsMouseDown(MouseButton.Left));
+        Script.Release(MouseButton.Left); World.Step();
+        Script.Press(MouseButton.Left); World.Step();     // a new press off the widgets
+        Assert.Equal(performs ? 2 : 1, performed);
+        set.Dispose();
+    }
 }

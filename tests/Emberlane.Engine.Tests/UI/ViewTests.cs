@@ -126,4 +126,21 @@ public class ViewTests : UIFixture
         Assert.Contains("Scene \"Nowhere\" is not registered", World.Errors.First());
         Assert.False(loader.IsLoading);
     }
+
+    [Fact]
+    public void A_view_on_its_way_out_no_longer_catches_clicks()
+    {
+        var v = MakeView("menu");
+        int clicks = 0;
+        var b = Button("ok", 100, 100, 200, 100, v.Transform);
+        b.Clicked.Add(() => clicks++);
+        v.Duration = 1f;
+        v.Hide();
+        Click(150, 150);
+        Assert.True(v.SceneObject.ActiveSelf);    // still fading
+        Assert.Equal(0, clicks);
+        v.Show(animate: false);
+        Click(150, 150);
+        Assert.Equal(1, clicks);
+    }
 }

@@ -4,9 +4,9 @@ namespace Emberlane.Engine;
 /// A picture for the interface (an item icon, a button prompt): the name of a texture the renderer
 /// knows, optionally a sub-rectangle of it in pixels. Plain data, shared and never cloned.
 /// </summary>
-public sealed class Sprite
+public sealed class Picture
 {
-    public Sprite(string textureName, int x = 0, int y = 0, int width = 0, int height = 0)
+    public Picture(string textureName, int x = 0, int y = 0, int width = 0, int height = 0)
     {
         ArgumentNullException.ThrowIfNull(textureName);
         TextureName = textureName;
