@@ -20,7 +20,8 @@ public sealed class CommandLine
         "  --frames N        number of frames for --headless or --screenshot\n" +
         "  --scene NAME      start in a named scene\n" +
         "  --quality NAME    graphics quality: Low, Medium or High\n" +
-        "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)";
+        "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)\n" +
+        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
 
     public static CommandLine Parse(string[] args)
     {
