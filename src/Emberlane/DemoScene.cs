@@ -145,8 +145,8 @@ public static class DemoScene
         crate.Transform.Rotation = MathX.Euler(0, 25, 0);
         Put(scene, "Crate", kit.Cube, crateMat, new Vector3(3.6f, 0.35f, 2.6f), new Vector3(0.7f)).Transform.Rotation = MathX.Euler(0, -10, 0);
         var tankMat = Lit("Tank", new Color(0.85f, 0.86f, 0.88f));
-        Put(scene, "PropaneTank", kit.Cylinder, tankMat, new Vector3(-2.6f, 0, 4.2f), new Vector3(0.6f, 1.1f, 0.6f));
-        Put(scene, "PropaneCap", kit.Sphere, tankMat, new Vector3(-2.6f, 1.1f, 4.2f), new Vector3(0.6f, 0.35f, 0.6f));
+        Put(scene, "PropaneTank", kit.Cylinder, tankMat, new Vector3(-4.3f, 0, 2.6f), new Vector3(0.6f, 1.1f, 0.6f));
+        Put(scene, "PropaneCap", kit.Sphere, tankMat, new Vector3(-4.3f, 1.1f, 2.6f), new Vector3(0.6f, 0.35f, 0.6f));
 
         // --- two tubes joined by a burning fuse line, with a label -----------------------------------
         var tube = Lit("Tube", new Color(0.75f, 0.12f, 0.1f));
@@ -169,6 +169,29 @@ public static class DemoScene
         }
         fuse.SetPoints(pts);
         fuseObj.Add<FuseScroll>().Line = fuse;
+
+        // a fountain on the second tube, from the engine's particle emitter
+        var fountainObj = new SceneObject("Fountain", scene);
+        fountainObj.Transform.Position = tubeB + new Vector3(0, 0.72f, 0);
+        var fountain = fountainObj.Add<ParticleEmitter>();
+        fountain.Basics.Space = SimulationSpace.World;
+        fountain.Basics.MaxParticles = 800;
+        fountain.Basics.StartLifetime = FloatSource.Between(0.6f, 1.1f);
+        fountain.Basics.StartSpeed = FloatSource.Between(4.5f, 6.5f);
+        fountain.Basics.StartSize = FloatSource.Between(0.05f, 0.09f);
+        fountain.Basics.StartColor = ColorSource.Between(new Color(2.6f, 1.6f, 0.5f), new Color(2.2f, 2.0f, 1.4f));
+        fountain.Basics.GravityModifier = 1f;
+        fountain.Emission.RateOverTime = 320f;
+        fountain.Shape.Kind = EmitterShapeKind.Cone;
+        fountain.Shape.Angle = 14f;
+        fountain.Shape.Radius = 0.03f;
+        fountain.Motion.Drag = 0.6f;
+        fountain.Motion.ColorOverLifetime = Gradient.Fade(Color.White, 1f, 0f);
+        fountain.Look.Facing = ParticleFacing.VelocityStretched;
+        fountain.Look.StretchPerSpeed = 0.035f;
+        fountain.Look.Texture = "spark";
+        var glowLight = fountainObj.Add<LightSource>();
+        glowLight.Color = new Color(1f, 0.7f, 0.35f); glowLight.Intensity = night ? 3f : 0.4f; glowLight.Range = 8f;
 
         var label = new SceneObject("Label", scene);
         label.Transform.Position = new Vector3(0, 1.6f, 2.7f);
@@ -200,7 +223,7 @@ public static class DemoScene
         var stars = fx.Add<SpriteCloud>();
         stars.Material = new Material("Stars", Color.White, BlendKind.Additive) { Texture = glow };
         stars.Shape = SpriteShape.Stretched;
-        stars.StretchSeconds = 0.07f;
+        stars.StretchSeconds = 0.11f;
         var trails = fx.Add<SpriteCloud>();
         trails.Material = new Material("Trails", Color.White, BlendKind.Additive) { Texture = glow };
         var smoke = fx.Add<SpriteCloud>();

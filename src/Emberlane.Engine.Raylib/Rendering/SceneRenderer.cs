@@ -62,6 +62,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats? LastStats { get; private set; }
 
+    /// <summary>Draw each sprite with its own raylib billboard call (to measure what batching saves).</summary>
+    public bool OneCallPerSprite { get => _sprites.OneCallPerSprite; set => _sprites.OneCallPerSprite = value; }
+    /// <summary>Our own milliseconds filling sprite data in the last frame.</summary>
+    public double SpriteFillMilliseconds => _sprites.FillMilliseconds;
+    /// <summary>Milliseconds handing sprites to raylib and the driver in the last frame.</summary>
+    public double SpriteSubmitMilliseconds => _sprites.SubmitMilliseconds;
+
     /// <summary>Whether the off-screen picture holds values above white (glows bloom better).</summary>
     public bool Hdr => _scene?.Hdr ?? false;
 
@@ -251,7 +258,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawTransparent(world, stats);
         stats.DrawCalls += _lines.Draw(world.Lines, _cache, _eye, stats);
         var right = t.Right;
-        stats.DrawCalls += _sprites.Draw(world.Clouds, _cache, _eye, right, up, q.MaxParticles, stats);
+        var particles = GameLoop.Current?.ServiceIfPresent<ParticleService>();
+        var emitters = particles is null ? ReadOnlySpan<ParticleEmitter>.Empty : particles.Emitters;
+        stats.DrawCalls += _sprites.Draw(world.Clouds, emitters, _cache, _eye, right, up, q.MaxParticles, stats);
         EndMode3D();
         EndTextureMode();
 
