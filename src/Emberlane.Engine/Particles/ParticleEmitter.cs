@@ -318,14 +318,23 @@ public sealed class ParticleEmitter : Component
         for (int i = 0; i < n; i++)
         {
             ref var d = ref into[i];
-            d.Position = local ? Vector3.Transform(pos[i], m) : pos[i];
-            d.Velocity = local ? Vector3.TransformNormal(vel[i], m) : vel[i];
+            d.Position = pos[i];
+            d.Velocity = vel[i];
             d.Color = col[i];
             d.Size = size[i];
             d.Rotation = rot[i];
             d.Age = age[i];
             d.Lifetime = life[i];
             d.Seed = seed[i];
+        }
+        if (local)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ref var d = ref into[i];
+                d.Position = Vector3.Transform(d.Position, m);
+                d.Velocity = Vector3.TransformNormal(d.Velocity, m);
+            }
         }
         return n;
     }
