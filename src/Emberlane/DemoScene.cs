@@ -14,14 +14,14 @@ public static class DemoScene
     public const string Day = "RenderTest-Day";
 
     /// <summary>Register both versions with the loop's scenes.</summary>
-    public static void Register(Scenes scenes, int steadySparks = 0)
+    public static void Register(Scenes scenes, int steadySparks = 0, float pan = 0f)
     {
-        scenes.Register(Night, s => Build(s, night: true, steadySparks));
-        scenes.Register(Day, s => Build(s, night: false, steadySparks));
+        scenes.Register(Night, s => Build(s, night: true, steadySparks, pan));
+        scenes.Register(Day, s => Build(s, night: false, steadySparks, pan));
     }
 
     /// <summary>Kept for callers that only want something in the active scene (the headless run).</summary>
-    public static void Build(Scene scene) => Build(scene, night: true, 0);
+    public static void Build(Scene scene) => Build(scene, night: true, 0, 0f);
 
     sealed class Kit
     {
@@ -33,7 +33,7 @@ public static class DemoScene
         public readonly MeshData Quad = Shapes.Quad();
     }
 
-    public static void Build(Scene scene, bool night, int steadySparks)
+    public static void Build(Scene scene, bool night, int steadySparks, float pan)
     {
         Rand.Seed(20261223);
         var world = RenderWorld.Current!;
@@ -212,6 +212,7 @@ public static class DemoScene
         stack.Effects.Add(new BloomEffect { Threshold = night ? 0.8f : 1.1f, Intensity = night ? 1.5f : 0.6f });
         stack.Effects.Add(new MotionBlurEffect { Strength = 0.5f });
         stack.Effects.Add(new ColorGradeEffect { Exposure = night ? 1.25f : 1.0f, Saturation = 1.08f, Tint = night ? new Color(0.96f, 0.98f, 1.04f) : Color.White });
+        if (pan != 0f) camObj.Add<Pan>().DegreesPerSecond = pan;
         var outline = camObj.Add<OutlinePass>();
         var marker = crate.SceneObject.Add<OutlineMarker>();
         marker.ColorIndex = 1;
@@ -323,6 +324,13 @@ public static class DemoScene
         float core = 1f - MathF.Abs(v - 0.5f) * 2f;
         return new Color(1f, 0.7f + 0.3f * spark, 0.3f + 0.5f * spark, MathX.Clamp01(core * (0.35f + 0.65f * spark)));
     });
+
+    /// <summary>Turns its object about the vertical axis.</summary>
+    sealed class Pan : Component
+    {
+        public float DegreesPerSecond;
+        protected override void OnUpdate() => Transform.Rotation = MathX.Euler(0, DegreesPerSecond * Clock.FrameTime, 0) * Transform.Rotation;
+    }
 
     /// <summary>Scrolls a line's texture through the "_MainTex" offset, as a beam or a burning fuse does.</summary>
     sealed class FuseScroll : Component
