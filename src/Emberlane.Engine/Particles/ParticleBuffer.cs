@@ -20,6 +20,8 @@ internal sealed class ParticleBuffer
     public float[] Age = Array.Empty<float>();
     public float[] Lifetime = Array.Empty<float>();
     public float[] InverseLifetime = Array.Empty<float>();
+    /// <summary>Age over lifetime, 0 to 1, as of the last update; worked out afresh each frame.</summary>
+    public float[] Progress = Array.Empty<float>();
     public uint[] Seed = Array.Empty<uint>();
     /// <summary>Per particle, one handle per sub-emitter entry of a following sub-emitter (-1 none).</summary>
     public int[] Followers = Array.Empty<int>();
@@ -51,6 +53,7 @@ internal sealed class ParticleBuffer
         Array.Resize(ref Age, cap);
         Array.Resize(ref Lifetime, cap);
         Array.Resize(ref InverseLifetime, cap);
+        Array.Resize(ref Progress, cap);
         Array.Resize(ref Seed, cap);
         if (FollowerStride > 0) Array.Resize(ref Followers, cap * FollowerStride);
     }
@@ -78,6 +81,7 @@ internal sealed class ParticleBuffer
         Age[i] = Age[last];
         Lifetime[i] = Lifetime[last];
         InverseLifetime[i] = InverseLifetime[last];
+        Progress[i] = Progress[last];
         Seed[i] = Seed[last];
         int s = FollowerStride;
         for (int k = 0; k < s; k++) Followers[i * s + k] = Followers[last * s + k];

@@ -181,6 +181,7 @@ public sealed class ParticleEmitter : Component
         if (!_registered || count <= 0) return;
         EnsureSeeded();
         PrepareFollowers();
+        RefreshTables();
         var origin = CurrentOrigin();
         var rot = Transform.Rotation;
         float t = CycleProgress(_elapsed);
@@ -350,6 +351,7 @@ public sealed class ParticleEmitter : Component
         if (_paused) return;
         float dt = MathF.Max(0f, frameDt * Basics.SimulationSpeed);
         PrepareFollowers();
+        RefreshTables();
         if (_p.Count > 0) UpdateParticles(dt, gravity);
         if (_p.FollowerStride > 0 && _p.Count > 0) MoveFollowers();
         if (_playing) RunOwnEmission(dt);
@@ -360,26 +362,22 @@ public sealed class ParticleEmitter : Component
     void UpdateParticles(float dt, Vector3 gravity)
     {
         var p = _p;
-        var age = p.Age; var life = p.Lifetime;
+        var age = p.Age; var life = p.Lifetime; var invLife = p.InverseLifetime; var progress = p.Progress;
+        RefreshTables();
 
         // ageing and deaths first: a particle dies where it was last seen
-        bool deathSubs = HasSubEmitters(SubEmitterTrigger.Death);
-        for (int i = 0; i < p.Count;)
+        ParticleKernels.Age(age.AsSpan(0, p.Count), invLife.AsSpan(0, p.Count), progress.AsSpan(0, p.Count), dt);
+        bool deathSubs = HasSubEmitters(SubEmitterTrigger.Death) || p.FollowerStride > 0;
+        // from the back, so the particle moved into a dead one's place has already been checked
+        int at = p.Count;
+        while ((at = ParticleKernels.LastExpired(age, life, at)) >= 0)
         {
-            float a = age[i] + dt;
-            if (a >= life[i])
-            {
-                if (deathSubs || p.FollowerStride > 0) OnParticleDeath(i);
-                p.RemoveAt(i);
-                continue;
-            }
-            age[i] = a;
-            i++;
+            if (deathSubs) OnParticleDeath(at);
+            p.RemoveAt(at);
         }
         int n = p.Count;
         if (n == 0) return;
 
-        var pos = p.Position; var vel = p.Velocity;
         bool local = Basics.Space == SimulationSpace.Local;
         var toSim = local ? Quaternion.Inverse(Transform.Rotation) : Quaternion.Identity;
         var fromLocal = local ? Quaternion.Identity : Transform.Rotation;
@@ -394,65 +392,21 @@ public sealed class ParticleEmitter : Component
         if (drift != Vector3.Zero)
             drift = Motion.VelocitySpace == SimulationSpace.World ? (local ? Vector3.Transform(drift, toSim) : drift)
                                                                   : (local ? drift : Vector3.Transform(drift, fromLocal));
-        var dv = accel * dt;
         float keep = Motion.Drag > 0f ? MathF.Exp(-Motion.Drag * dt) : 1f;
-        var dp = drift * dt;
-
-        if (keep == 1f)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var v = vel[i] + dv;
-                vel[i] = v;
-                pos[i] += v * dt + dp;
-            }
-        }
-        else
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var v = (vel[i] + dv) * keep;
-                vel[i] = v;
-                pos[i] += v * dt + dp;
-            }
-        }
+        ParticleKernels.Integrate(p.Velocity.AsSpan(0, n), p.Position.AsSpan(0, n), accel * dt, keep, dt, drift * dt);
 
         if (Turbulence.Enabled && Turbulence.Strength != 0f) ApplyTurbulence(dt);
 
-        var invLife = p.InverseLifetime;
-        var gradient = Motion.ColorOverLifetime;
-        if (gradient is not null)
+        if (Motion.ColorOverLifetime is not null)
         {
-            RefreshColorTable(gradient);
-            var table = _colorTable;
-            var col = p.Color; var start = p.StartColor;
-            const float scale = TableSize - 1;
-            for (int i = 0; i < n; i++)
-            {
-                int k = (int)(age[i] * invLife[i] * scale + 0.5f);
-                if (k > TableSize - 1) k = TableSize - 1;
-                col[i] = start[i] * table[k];
-            }
+            ParticleKernels.ScaleByTable(p.Color.AsSpan(0, n), p.StartColor.AsSpan(0, n), progress.AsSpan(0, n), _colorTable);
         }
-        var sizeCurve = Motion.SizeOverLifetime;
-        if (sizeCurve is not null)
+        if (Motion.SizeOverLifetime is not null)
         {
-            RefreshSizeTable(sizeCurve);
-            var table = _sizeTable;
-            var size = p.Size; var start = p.StartSize;
-            const float scale = TableSize - 1;
-            for (int i = 0; i < n; i++)
-            {
-                int k = (int)(age[i] * invLife[i] * scale + 0.5f);
-                if (k > TableSize - 1) k = TableSize - 1;
-                size[i] = start[i] * table[k];
-            }
+            ParticleKernels.ScaleByTable(p.Size.AsSpan(0, n), p.StartSize.AsSpan(0, n), progress.AsSpan(0, n), _sizeTable);
         }
         if (Motion.AngularVelocity.Mode != FloatSourceMode.Constant || Motion.AngularVelocity.Min != 0f)
-        {
-            var rot = p.Rotation; var spin = p.AngularVelocity;
-            for (int i = 0; i < n; i++) rot[i] += spin[i] * dt;
-        }
+            ParticleKernels.AddScaled(p.Rotation.AsSpan(0, n), p.AngularVelocity.AsSpan(0, n), dt);
     }
 
     void ApplyTurbulence(float dt)
@@ -469,6 +423,12 @@ public sealed class ParticleEmitter : Component
             float nz = Noise.Perlin(q.X + 57.1f, q.Y + scroll + phase) - 0.5f;
             pos[i] += new Vector3(nx, ny, nz) * s;
         }
+    }
+
+    void RefreshTables()
+    {
+        if (Motion.ColorOverLifetime is { } g) RefreshColorTable(g);
+        if (Motion.SizeOverLifetime is { } c) RefreshSizeTable(c);
     }
 
     void RefreshColorTable(Gradient g)
@@ -704,16 +664,18 @@ public sealed class ParticleEmitter : Component
         var col = b.StartColor.Evaluate(progress, _rng.Unit());
         if (tinted) col *= tint;
         p.StartColor[i] = col;
-        p.Color[i] = Motion.ColorOverLifetime is { } g ? col * g.Evaluate(age / life) : col;
+        int entry = Math.Clamp((int)(age / life * (TableSize - 1) + 0.5f), 0, TableSize - 1);
+        p.Color[i] = Motion.ColorOverLifetime is not null ? col * _colorTable[entry] : col;
         float size = b.StartSize.Evaluate(progress, _rng.Unit());
         p.StartSize[i] = size;
-        p.Size[i] = Motion.SizeOverLifetime is { } c ? size * c.Evaluate(age / life) : size;
+        p.Size[i] = Motion.SizeOverLifetime is not null ? size * _sizeTable[entry] : size;
         p.Rotation[i] = b.StartRotation.Evaluate(progress, _rng.Unit());
         var spin = Motion.AngularVelocity;
         p.AngularVelocity[i] = spin.Mode == FloatSourceMode.Constant ? spin.Min : spin.Evaluate(progress, _rng.Unit());
         p.Age[i] = age;
         p.Lifetime[i] = life;
         p.InverseLifetime[i] = 1f / life;
+        p.Progress[i] = age / life;
         p.Seed[i] = Hash.Mix(_salt + _serial++);
         if (p.FollowerStride > 0) OnParticleBirth(i);
         return true;

@@ -7,6 +7,15 @@ namespace Emberlane.Engine;
 /// Runs every active emitter once a frame, after the late updates, and is where the renderer finds
 /// them. Emitters that feed other emitters (sub-emitters) run after the emitters that feed them, so a
 /// particle that dies this frame bursts this frame.
+///
+/// Drawing the particles, without allocating: for each emitter in <see cref="Emitters"/> with a
+/// non-zero <see cref="ParticleEmitter.ParticleCount"/>, read its <see cref="ParticleEmitter.Look"/>
+/// (facing, blend, stretch, trail length, texture, sort order) and the spans
+/// <see cref="ParticleEmitter.Positions"/>, <see cref="ParticleEmitter.Velocities"/>,
+/// <see cref="ParticleEmitter.Colors"/>, <see cref="ParticleEmitter.Sizes"/> and
+/// <see cref="ParticleEmitter.Rotations"/>, all the same length; positions and velocities are in
+/// simulation space, turned into world space by <see cref="ParticleEmitter.SimulationToWorld"/>.
+/// The spans stay valid until the next particle run; do not keep them across frames.
 /// </summary>
 public sealed class ParticleService : EngineService
 {
@@ -16,8 +25,17 @@ public sealed class ParticleService : EngineService
 
     public override FramePhase Phases => FramePhase.Particles;
 
-    /// <summary>World gravity that <see cref="EmitterBasics.GravityModifier"/> scales.</summary>
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    Vector3? _gravity;
+
+    /// <summary>
+    /// World gravity that <see cref="EmitterBasics.GravityModifier"/> scales: the physics world's
+    /// when the loop has one, standard gravity otherwise, unless set here.
+    /// </summary>
+    public Vector3 Gravity
+    {
+        get => _gravity ?? Loop?.ServiceIfPresent<PhysicsWorld>()?.Gravity ?? new Vector3(0f, -9.81f, 0f);
+        set => _gravity = value;
+    }
 
     /// <summary>
     /// The active emitters, in the order they run. Read-only for the caller: valid until the next

@@ -51,18 +51,25 @@ public class SoundSourceTests
     }
 
     [Fact]
-    public void A_clip_started_during_a_frame_counts_its_time_from_the_next_frame()
+    public void A_clip_started_during_a_frame_is_heard_in_that_frame()
     {
         using var w = new TestWorld { FrameTime = 0.1f };
+        var rec = new RecordingAudioDevice(1000);
+        w.Loop.Service<AudioService>().InstallDevice(rec);
         var src = Source(w, Tone(0.25f));
         w.Make<PlaysInUpdate>().Target = src;
         w.Step(1);
         Assert.True(src.IsPlaying);
-        Assert.Equal(0f, src.Time);
-        w.Step(2);
+        Assert.Equal(0.1f, src.Time, 4);
+        Assert.Equal(0.5f, rec.Samples[0]);
+        w.Step(1);
         Assert.Equal(0.2f, src.Time, 3);
         w.Step(1);
         Assert.False(src.IsPlaying);
+        // the whole clip and nothing more was played
+        int sounding = 0;
+        foreach (var v in rec.Samples) if (v != 0f) sounding++;
+        Assert.Equal(250 * 2, sounding);
     }
 
     [Fact]

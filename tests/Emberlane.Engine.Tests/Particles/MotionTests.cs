@@ -188,3 +188,25 @@ public sealed class MotionTests : IDisposable
         Assert.Equal(1f, e.ParticleCount == 0 ? 1f : e.Read()[0].Age, 3);
     }
 }
+
+/// <summary>Where particle gravity comes from.</summary>
+public sealed class ParticleGravityTests : IDisposable
+{
+    readonly TestWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    [Theory]
+    [InlineData(false, false, -9.81f)]
+    [InlineData(true, false, -3f)]
+    [InlineData(true, true, -20f)]
+    public void Particles_fall_with_the_physics_worlds_gravity_unless_told_otherwise(bool withPhysics, bool overridden, float expectedY)
+    {
+        if (withPhysics) _w.Loop.Service<PhysicsWorld>().Gravity = new Vector3(0, -3f, 0);
+        var service = _w.Loop.Service<ParticleService>();
+        if (overridden) service.Gravity = new Vector3(0, -20f, 0);
+        var e = _w.Emitter(x => { x.BurstAtStart(1, 10f); x.Basics.StartSpeed = 0f; x.Basics.GravityModifier = 1f; });
+        e.Play();
+        _w.Step(61);
+        Assert.Equal(expectedY, e.Read()[0].Velocity.Y, 3);
+    }
+}
