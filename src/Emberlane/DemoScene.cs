@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberlane.Engine;
+using Emberlane.Engine.UI;
 
 namespace Emberlane;
 
@@ -218,6 +219,8 @@ public static class DemoScene
         marker.ColorIndex = 1;
         outline.Register(marker);
 
+        Hud(night);
+
         // --- fireworks ------------------------------------------------------------------------------
         var glow = TextureData.Glow(64);
         var fx = new SceneObject("Fireworks", scene);
@@ -233,6 +236,20 @@ public static class DemoScene
         show.Stars = stars; show.Trails = trails; show.Smoke = smoke;
         show.SteadySparks = steadySparks;
         if (!night) { show.Interval = 2.5f; }
+    }
+
+    /// <summary>A corner of interface like the game's: a task row with its icon, and a tool button with its key.</summary>
+    static void Hud(bool night)
+    {
+        var canvas = UIBuild.Canvas("Hud");
+        var panel = UIBuild.Image(canvas.Transform, "TaskPanel", new Color(0.05f, 0.06f, 0.1f, 0.62f));
+        panel.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-28, 28), new Vector2(430, 74));
+        var icon = UIBuild.Image(panel.Transform, "iconBG", new Color(1f, 0.78f, 0.4f), "spark");
+        icon.SceneObject.Get<UIRect>()!.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
+        var task = UIBuild.Text(panel.Transform, "TaskText", night ? "引爆烟花3个: 1/3" : "引爆烟花3个: 0/3", 34, TextAlign.Left);
+        task.SceneObject.Get<UIRect>()!.Stretch(84, 0, 12, 0);
+        var fire = UIBuild.Button(canvas.Transform, "FireButton", "点火 (F)", Emberlane.Engine.Input.Key.F, new Color(0.75f, 0.22f, 0.12f, 0.85f));
+        fire.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(220, 96));
     }
 
     static float Hills(float x, float z)

@@ -42,6 +42,8 @@ public static class WindowRun
             Console.Error.WriteLine("The graphics driver could not compile the game's GLSL 330 shaders; install an OpenGL 3.3 driver (libgl1-mesa-dri).");
             return 3;
         }
+        Emberlane.Engine.Raylib.Input.RaylibInput.Install(loop);
+        loop.Service<Emberlane.Engine.UI.UIService>().TextMeasurer = fonts;
         DemoScene.Register(loop.Scenes, options.Sparks, options.Pan);
         string start = options.Scene ?? DemoScene.Night;
         if (!loop.Scenes.IsRegistered(start))

@@ -202,6 +202,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             BeginDrawing();
             ClearBackground(RlColor.Black);
+            // menus and loading screens may have no camera, only their interface
+            if (GameLoop.Current?.ServiceIfPresent<Emberlane.Engine.UI.UIService>() is { } screenUi) stats.DrawCalls += _ui.PaintScreen(screenUi.ScreenDrawList);
             Finish(stats, alloc0);
             return;
         }
