@@ -25,12 +25,9 @@ public sealed class CommandLine
         "  --scene NAME      start in a named scene\n" +
         "  --quality NAME    graphics quality: Low, Medium or High\n" +
         "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)\n" +
-<<<<<<< HEAD
-        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
-=======
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
-        "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)";
->>>>>>> renderer
+        "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
+        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
 
     public static CommandLine Parse(string[] args)
     {
