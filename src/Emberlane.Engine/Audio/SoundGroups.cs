@@ -146,7 +146,7 @@ public sealed class SoundGroupPlayer
             if (_voices[i].IsAlive && _voices[i].State == PlaybackState.Stopped) return i;
         if (!_root.IsAlive())
         {
-            _root = new SceneObject("SoundGroupVoices");
+            _root = new SceneObject("SoundGroupVoices", _service.Loop.Scenes.PersistentScene);
             _root.KeepAcrossLoads();
             // voices of a lost root are gone with it
             _voices.Clear(); _owners.Clear(); _groupOf.Clear();

@@ -347,4 +347,25 @@ public class AudioManagerTests
         w.Step(1);
         Assert.Equal(level, src.Gains.Left, 3);
     }
+
+    [Fact]
+    public void Asked_for_while_a_scene_is_being_built_the_manager_is_alive_at_once()
+    {
+        using var w = World();
+        AudioManager? seen = null;
+        w.Loop.Scenes.RegisterStepped("slow", scene => Build());
+        IEnumerable<float> Build()
+        {
+            seen = AudioManager.Instance;
+            seen.PlaySound("short", Vector3.Zero);
+            yield return 0.5f;
+        }
+        w.Loop.Scenes.LoadOverFrames("slow");
+        w.Step(1);
+        Assert.NotNull(seen);
+        Assert.True(seen!.IsActiveAndEnabled);
+        Assert.Equal(9, seen.IdleCount);
+        Assert.True(seen.Active[0].IsPlaying);
+        Assert.Empty(w.Errors);
+    }
 }
