@@ -61,6 +61,7 @@ public sealed class ParticleEmitter : Component
 
     ParticleService? _service;
     internal bool _registered;
+    SubEmitter[]? _orderedSubs;
     internal int _depth;
     internal bool _isSubEmitter;
     int _visitMark;
@@ -359,6 +360,12 @@ public sealed class ParticleEmitter : Component
     {
         if (_paused) return;
         float dt = MathF.Max(0f, frameDt * Basics.SimulationSpeed);
+        if (!ReferenceEquals(SubEmitters, _orderedSubs))
+        {
+            // a new list of sub-emitters changes who feeds whom: work the order out again next frame
+            _orderedSubs = SubEmitters;
+            _service?.MarkOrderStale();
+        }
         PrepareFollowers();
         RefreshTables();
         if (_p.Count > 0) UpdateParticles(dt, gravity);
@@ -789,6 +796,7 @@ public sealed class ParticleEmitter : Component
             if (s is null || s.Trigger != SubEmitterTrigger.Birth || s.Emitter is not { _registered: true } target || ReferenceEquals(target, this)) continue;
             if (s.Probability < 1f && _rng.Unit() >= s.Probability) continue;
             if (!have) { WorldState(i, out pos, out vel); have = true; }
+            if (!target._isSubEmitter) _service?.MarkOrderStale();
             _p.Followers[i * stride + k] = target.StartSpawner(s, pos, vel, _p.Color[i], following: true);
         }
     }
@@ -816,6 +824,7 @@ public sealed class ParticleEmitter : Component
             if (!target._registered || ReferenceEquals(target, this)) continue;
             if (s.Probability < 1f && _rng.Unit() >= s.Probability) continue;
             if (!have) { WorldState(i, out pos, out vel); have = true; }
+            if (!target._isSubEmitter) _service?.MarkOrderStale();
             target.StartSpawner(s, pos, vel, _p.Color[i], following: false);
         }
     }
