@@ -340,6 +340,35 @@ public sealed partial class ParticleEmitter : Component
         return n;
     }
 
+    /// <summary>
+    /// Write up to <c>into.Length</c> live particles as sprites for drawing (world position and
+    /// velocity, size, colour); returns how many. Pair it with <see cref="Look"/> for how to draw them.
+    /// </summary>
+    public int GetSprites(Span<Sprite> into)
+    {
+        int n = Math.Min(into.Length, _p.Count);
+        var pos = _p.Position; var vel = _p.Velocity; var col = _p.Color; var size = _p.Size;
+        for (int i = 0; i < n; i++)
+        {
+            ref var d = ref into[i];
+            d.Position = pos[i];
+            d.Velocity = vel[i];
+            d.Size = size[i];
+            d.Color = col[i];
+        }
+        if (Basics.Space == SimulationSpace.Local && _object is not null)
+        {
+            var m = Transform.LocalToWorld;
+            for (int i = 0; i < n; i++)
+            {
+                ref var d = ref into[i];
+                d.Position = Vector3.Transform(d.Position, m);
+                d.Velocity = Vector3.TransformNormal(d.Velocity, m);
+            }
+        }
+        return n;
+    }
+
     /// <summary>One live particle, with world position and velocity.</summary>
     public Particle GetParticle(int index)
     {
