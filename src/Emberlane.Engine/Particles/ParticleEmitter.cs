@@ -134,6 +134,19 @@ public sealed partial class ParticleEmitter : Component
         return Walk(Op.AliveTest, StopMode.LetFinish);
     }
 
+    /// <summary>
+    /// Whether this emitter plays, and with <paramref name="withChildren"/> whether any emitter of the
+    /// effect does. A sub-emitter counts only while something it was set off by still emits through
+    /// it, so a looping trail does not keep a finished shell playing.
+    /// </summary>
+    public bool IsEffectPlaying(bool withChildren = true)
+    {
+        if (!withChildren) return IsPlaying;
+        return Walk(Op.PlayingTest, StopMode.LetFinish);
+    }
+
+    bool PlaysForEffect => _registered && IsPlaying && (!_isSubEmitter || _spawnerLive > 0);
+
     /// <summary>Live particles in the whole effect (this emitter, those below it and its sub-emitters).</summary>
     public int EffectParticleCount()
     {
@@ -233,16 +246,16 @@ public sealed partial class ParticleEmitter : Component
 
     // --- effect walks -----------------------------------------------------------------------
 
-    enum Op { Play, Stop, Clear, Pause, AliveTest, Count }
+    enum Op { Play, Stop, Clear, Pause, AliveTest, PlayingTest, Count }
 
     // Visits every emitter of the effect once; for the alive test, returns as soon as one is alive.
     bool Walk(Op op, StopMode mode)
     {
         int mark = ++_visitCounter;
-        return Visit(this, op, mode, mark, 0);
+        return Visit(this, this, op, mode, mark, 0);
     }
 
-    static bool Visit(ParticleEmitter e, Op op, StopMode mode, int mark, int depth)
+    static bool Visit(ParticleEmitter root, ParticleEmitter e, Op op, StopMode mode, int mark, int depth)
     {
         if (e._visitMark == mark || depth > 32) return false;
         e._visitMark = mark;
@@ -253,25 +266,26 @@ public sealed partial class ParticleEmitter : Component
             case Op.Clear: e.ClearSelf(); break;
             case Op.Pause: e.PauseSelf(); break;
             case Op.AliveTest: if (e._registered && e.SelfAlive) return true; break;
+            case Op.PlayingTest: if (e.PlaysForEffect || (ReferenceEquals(e, root) && e.IsPlaying)) return true; break;
             case Op.Count: _countScratch += e._p.Count; break;
         }
         var subs = e.SubEmitters;
         if (subs is not null)
             for (int i = 0; i < subs.Length; i++)
-                if (subs[i]?.Emitter is { } t && t.IsAlive && Visit(t, op, mode, mark, depth + 1)) return true;
+                if (subs[i]?.Emitter is { } t && t.IsAlive && Visit(root, t, op, mode, mark, depth + 1)) return true;
         if (e._object is null) return false;
-        return VisitBelow(e.Transform, op, mode, mark, depth);
+        return VisitBelow(root, e.Transform, op, mode, mark, depth);
     }
 
-    static bool VisitBelow(Transform t, Op op, StopMode mode, int mark, int depth)
+    static bool VisitBelow(ParticleEmitter root, Transform t, Op op, StopMode mode, int mark, int depth)
     {
         for (int c = 0; c < t.ChildCount; c++)
         {
             var child = t.GetChild(c);
             var comps = child.SceneObject.Components;
             for (int k = 0; k < comps.Count; k++)
-                if (comps[k] is ParticleEmitter pe && pe.IsAlive && Visit(pe, op, mode, mark, depth + 1)) return true;
-            if (VisitBelow(child, op, mode, mark, depth)) return true;
+                if (comps[k] is ParticleEmitter pe && pe.IsAlive && Visit(root, pe, op, mode, mark, depth + 1)) return true;
+            if (VisitBelow(root, child, op, mode, mark, depth)) return true;
         }
         return false;
     }
