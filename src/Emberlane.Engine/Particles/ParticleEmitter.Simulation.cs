@@ -30,7 +30,6 @@ public sealed partial class ParticleEmitter
     {
         var p = _p;
         var age = p.Age; var life = p.Lifetime; var invLife = p.InverseLifetime; var progress = p.Progress;
-        RefreshTables();
 
         // ageing and deaths first: a particle dies where it was last seen
         ParticleKernels.Age(age.AsSpan(0, p.Count), invLife.AsSpan(0, p.Count), progress.AsSpan(0, p.Count), dt);
