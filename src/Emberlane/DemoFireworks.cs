@@ -34,6 +34,7 @@ public sealed class DemoFireworks : Component
     Puff[] _puffs = new Puff[512];
     int _puffCount;
     float _untilLaunch;
+    int _launched;
     static readonly Vector3 Gravity = new(0, -9.81f, 0);
 
     static readonly Color[] Palette =
@@ -148,10 +149,12 @@ public sealed class DemoFireworks : Component
                 Position = from,
                 Velocity = new Vector3(Rand.Range(-1.5f, 1.5f), Rand.Range(20f, 25f), Rand.Range(-1.5f, 1.5f)),
                 Fuse = Rand.Range(1.4f, 1.9f),
-                Pattern = (Pattern)Rand.Range(0, 4),
-                Color = Palette[Rand.Range(0, Palette.Length)],
+                // patterns and colours take turns, so every stretch of the show has variety
+                Pattern = (Pattern)(_launched % 4),
+                Color = Palette[(_launched * 3) % Palette.Length],
                 Live = true,
             };
+            _launched++;
             return;
         }
     }
@@ -220,7 +223,7 @@ public sealed class DemoFireworks : Component
                 float glow = 1.5f * heat * fade;
                 if (st.Flicker > 0 && ((int)(st.Age * 37f + i) & 3) == 0) glow *= 0.15f;
                 var c = Color.Lerp(st.Color, Color.White, MathF.Max(0f, 0.25f - t) * 1.2f);
-                stars.Add(st.Position, 0.22f + 0.12f * fade, new Color(c.R * glow, c.G * glow, c.B * glow, fade), st.Velocity);
+                stars.Add(st.Position, 0.3f + 0.16f * fade, new Color(c.R * glow, c.G * glow, c.B * glow, fade), st.Velocity);
             }
         }
         if (Trails is { } trails)

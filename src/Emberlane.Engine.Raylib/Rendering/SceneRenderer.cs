@@ -25,6 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly SpriteBatcher _sprites;
     readonly LineBatcher _lines = new();
     readonly FontSet _fonts;
+    readonly UIPainter _ui;
 
     Shader _lit, _depth, _flat, _sky, _bright, _blur, _composite;
     RlMaterial _litMat, _depthMat, _flatMat, _skyMat;
@@ -62,6 +63,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats? LastStats { get; private set; }
 
+    /// <summary>Draw each sprite with its own raylib billboard call (to measure what batching saves).</summary>
+    public bool OneCallPerSprite { get => _sprites.OneCallPerSprite; set => _sprites.OneCallPerSprite = value; }
+    /// <summary>Our own milliseconds filling sprite data in the last frame.</summary>
+    public double SpriteFillMilliseconds => _sprites.FillMilliseconds;
+    /// <summary>Milliseconds handing sprites to raylib and the driver in the last frame.</summary>
+    public double SpriteSubmitMilliseconds => _sprites.SubmitMilliseconds;
+
     /// <summary>Whether the off-screen picture holds values above white (glows bloom better).</summary>
     public bool Hdr => _scene?.Hdr ?? false;
 
@@ -69,6 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _fonts = fonts;
         _sprites = new SpriteBatcher();
+        _ui = new UIPainter(fonts, _cache);
         _farFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _eye));
         LoadShaders();
     }
@@ -193,6 +202,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             BeginDrawing();
             ClearBackground(RlColor.Black);
+            // menus and loading screens may have no camera, only their interface
+            if (GameLoop.Current?.ServiceIfPresent<Emberlane.Engine.UI.UIService>() is { } screenUi) stats.DrawCalls += _ui.PaintScreen(screenUi.ScreenDrawList);
             Finish(stats, alloc0);
             return;
         }
@@ -251,7 +262,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawTransparent(world, stats);
         stats.DrawCalls += _lines.Draw(world.Lines, _cache, _eye, stats);
         var right = t.Right;
-        stats.DrawCalls += _sprites.Draw(world.Clouds, _cache, _eye, right, up, q.MaxParticles, stats);
+        var particles = GameLoop.Current?.ServiceIfPresent<ParticleService>();
+        var emitters = particles is null ? ReadOnlySpan<ParticleEmitter>.Empty : particles.Emitters;
+        stats.DrawCalls += _sprites.Draw(world.Clouds, emitters, _cache, _eye, right, up, q.MaxParticles, stats);
+        var ui = GameLoop.Current?.ServiceIfPresent<Emberlane.Engine.UI.UIService>();
+        if (ui is not null)
+        {
+            // labels and panels placed in the world share the scene's depth, fog and glow
+            var lists = ui.WorldDrawLists;
+            for (int i = 0; i < ui.WorldDrawListCount; i++) { _ui.PaintWorld(lists[i]); stats.DrawCalls++; }
+        }
         EndMode3D();
         EndTextureMode();
 
@@ -267,6 +287,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Composite(w, h, bloom, q.BloomPasses, blur, grade, outlines, world, viewProj, stats);
         Rlgl.SetClipPlanes(0.01, 1000.0);
         DrawWorldTexts(world, cam, w, h);
+        if (ui is not null) stats.DrawCalls += _ui.PaintScreen(ui.ScreenDrawList);
         _prevViewProj = viewProj;
         _havePrev = true;
         Finish(stats, alloc0);

@@ -218,7 +218,7 @@ void main() {
         seas += smoothstep(0.35, 0.0, length(q - vec2(0.25, 0.2)));
         seas += smoothstep(0.30, 0.0, length(q - vec2(-0.3, -0.1))) * 0.8;
         seas += smoothstep(0.22, 0.0, length(q - vec2(0.1, -0.45))) * 0.7;
-        col = mix(col, moonColor * (1.6 - 0.5 * clamp(seas, 0.0, 1.0)), mdisc);
+        col = mix(col, moonColor * (1.15 - 0.4 * clamp(seas, 0.0, 1.0)), mdisc);
     }
     col += moonColor * pow(max(md, 0.0), 200.0) * 0.25 * night;
 
@@ -249,6 +249,7 @@ layout(location = 0) in vec2 corner;       // -0.5 .. 0.5
 layout(location = 1) in vec4 instPosSize;  // xyz centre, w size
 layout(location = 2) in vec4 instColor;    // rgba, may exceed 1
 layout(location = 3) in vec4 instVel;      // xyz velocity, w seconds of stretch (0 = square)
+layout(location = 4) in float instRot;     // radians about the view axis
 uniform mat4 mvp;
 uniform vec3 camRight;
 uniform vec3 camUp;
@@ -269,7 +270,9 @@ void main() {
         // the head sits at the sprite's position, the tail trails behind it
         wp = c - along * 0.5 + a * corner.y * (len + size) + side * corner.x * size;
     } else {
-        wp = c + (camRight * corner.x + camUp * corner.y) * size;
+        float cs = cos(instRot), sn = sin(instRot);
+        vec2 k = vec2(corner.x * cs - corner.y * sn, corner.x * sn + corner.y * cs);
+        wp = c + (camRight * k.x + camUp * k.y) * size;
     }
     fragTexCoord = corner + 0.5;
     fragColor = instColor;

@@ -93,24 +93,36 @@ public sealed class AudioService : EngineService
 
     protected internal override void Run(FramePhase phase, float dt)
     {
-        Bookkeep(Clock.UnscaledFrameTime, dt);
+        // Place and level every source, mix, then advance: the frame's sound is heard from where
+        // the playheads stood, and afterwards each playhead counts exactly what has been played,
+        // so a clip ends in the frame that played its last sample. A sound started during this
+        // frame is heard in this frame.
+        Prepare();
         try { Device.Pump(this, Clock.UnscaledFrameTime); }
         catch (Exception e)
         {
             Log.Error($"The sound output failed and is switched off: {e.Message}");
             InstallDevice(new SilentAudioDevice());
         }
+        Advance(Clock.UnscaledFrameTime, dt);
     }
 
     /// <summary>
-    /// One frame of bookkeeping: <paramref name="realSeconds"/> advance playheads (sound runs in real
-    /// time), <paramref name="gameSeconds"/> count down delayed starts (they keep pace with what is seen).
+    /// One frame of bookkeeping without mixing: <paramref name="realSeconds"/> advance playheads
+    /// (sound runs in real time), <paramref name="gameSeconds"/> count down delayed starts (they keep
+    /// pace with what is seen).
     /// </summary>
     public void Bookkeep(float realSeconds, float gameSeconds)
     {
+        Prepare();
+        Advance(realSeconds, gameSeconds);
+    }
+
+    /// <summary>Drop removed sources, move followers onto their targets, work out gains from the listener.</summary>
+    void Prepare()
+    {
         _groups?.Bookkeep();
         bool hasListener = ListenerPose(out var lp, out var inv);
-        long frame = Clock.FrameCount;
         for (int i = 0; i < _activeCount; i++)
         {
             var s = _active[i];
@@ -125,6 +137,18 @@ public sealed class AudioService : EngineService
                 if (f.IsAlive()) s.Transform.Position = f.Position;
                 else s.Follow = null;
             }
+            UpdateGains(s, hasListener, lp, inv);
+        }
+    }
+
+    /// <summary>Count down delayed starts, move playheads on, stop clips that have played out.</summary>
+    void Advance(float realSeconds, float gameSeconds)
+    {
+        for (int i = 0; i < _activeCount; i++)
+        {
+            var s = _active[i];
+            var clip = s.Clip;
+            if (clip is null) continue;
             switch (s._state)
             {
                 case PlaybackState.Waiting:
@@ -132,21 +156,18 @@ public sealed class AudioService : EngineService
                     if (s._waitLeft <= 1e-5f) s.BeginAfterWait(0f);
                     break;
                 case PlaybackState.Playing:
-                    if (s._startFrame == frame) break;
                     s._time += realSeconds * Math.Max(0f, s.Pitch);
-                    if (s._time >= s.Clip.Length)
+                    if (s._time >= clip.Length - 1e-6)   // frame times summed in float land a hair short
                     {
-                        if (s.Loop && s.Clip.Length > 0f) s._time %= s.Clip.Length;
+                        if (s.Loop && clip.Length > 0f) s._time %= clip.Length;
                         else
                         {
                             s.EndNaturally();
                             i--;
-                            continue;
                         }
                     }
                     break;
             }
-            UpdateGains(s, hasListener, lp, inv);
         }
     }
 
@@ -220,7 +241,7 @@ public sealed class AudioService : EngineService
         Limit(stereo, frames, sampleRate);
     }
 
-    static void MixSource(SoundSource s, Span<float> stereo, int frames, int sampleRate)
+    static unsafe void MixSource(SoundSource s, Span<float> stereo, int frames, int sampleRate)
     {
         var clip = s.Clip!;
         var data = clip.Samples;
@@ -228,28 +249,65 @@ public sealed class AudioService : EngineService
         double step = s.Pitch * clip.SampleRate / (double)sampleRate;
         if (n == 0 || !(step > 0)) return;
         float gl1 = s._gainL, gr1 = s._gainR;
-        float gl0 = s._mixFresh ? gl1 : s._mixGainL;
-        float gr0 = s._mixFresh ? gr1 : s._mixGainR;
+        float gl = s._mixFresh ? gl1 : s._mixGainL;
+        float gr = s._mixFresh ? gr1 : s._mixGainR;
         s._mixFresh = false;
-        float inv = 1f / frames;
+        float gl0 = gl, gr0 = gr, inv = 1f / frames;
         double pos = s._mixPos;
         bool loop = s.Loop;
-        for (int i = 0; i < frames; i++)
+        fixed (float* src = data)
+        fixed (float* dst = stereo)
         {
-            if (pos >= n)
+            int i = 0;
+            while (i < frames)
             {
-                if (!loop) { s._mixEnded = true; break; }
-                pos %= n;
+                if (pos >= n)
+                {
+                    if (!loop) { s._mixEnded = true; break; }
+                    pos %= n;
+                }
+                if (pos < n - 1)
+                {
+                    // a run in which both neighbours of every read lie inside the clip
+                    int run = (int)Math.Min(frames - i, Math.Ceiling((n - 1 - pos) / step));
+                    if (run < 1) run = 1;
+                    float* o = dst + 2 * i;
+                    // 32.32 fixed point: cheaper than converting a double every sample
+                    long p = (long)(pos * 4294967296.0);
+                    long dp = (long)(step * 4294967296.0);
+                    const float frac = 1f / 4294967296f;
+                    for (int k = 0; k < run; k++)
+                    {
+                        int i0 = (int)(p >> 32);
+                        float f = (p & 0xFFFFFFFFL) * frac;
+                        float a = src[i0];
+                        float v = a + (src[i0 + 1] - a) * f;
+                        float t = (i + k + 1) * inv;
+                        gl = gl0 + (gl1 - gl0) * t;
+                        gr = gr0 + (gr1 - gr0) * t;
+                        o[0] += v * gl;
+                        o[1] += v * gr;
+                        o += 2;
+                        p += dp;
+                    }
+                    pos += step * run;
+                    i += run;
+                }
+                else
+                {
+                    // the last sample: blend towards the start when looping, else hold it
+                    float f = (float)(pos - (n - 1));
+                    float a = src[n - 1];
+                    float v = loop ? a + (src[0] - a) * f : a;
+                    float t = (i + 1) * inv;
+                    gl = gl0 + (gl1 - gl0) * t;
+                    gr = gr0 + (gr1 - gr0) * t;
+                    dst[2 * i] += v * gl;
+                    dst[2 * i + 1] += v * gr;
+                    pos += step;
+                    i++;
+                }
             }
-            int i0 = (int)pos;
-            int i1 = i0 + 1;
-            if (i1 >= n) i1 = loop ? 0 : i0;
-            float f = (float)(pos - i0);
-            float v = data[i0] + (data[i1] - data[i0]) * f;
-            float t = (i + 1) * inv;
-            stereo[2 * i] += v * (gl0 + (gl1 - gl0) * t);
-            stereo[2 * i + 1] += v * (gr0 + (gr1 - gr0) * t);
-            pos += step;
         }
         s._mixPos = pos;
         s._mixGainL = gl1;

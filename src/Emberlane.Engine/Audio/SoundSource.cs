@@ -14,8 +14,8 @@ public enum PlaybackState : byte
 /// <summary>
 /// Plays one clip at a time from its object's position. <see cref="SpatialBlend"/> 0 is heard the same
 /// wherever the listener is; 1 is fully placed in the world (distance attenuation and stereo pan). The
-/// playhead is advanced by the audio service at the end of each frame, in real seconds scaled by
-/// pitch; a clip that is not looping stops by itself at its end. Deactivating or removing the object
+/// playhead is advanced by the audio service at the end of each frame (after that frame's sound has
+/// been mixed), in real seconds scaled by pitch; a clip that is not looping stops by itself at its end. Deactivating or removing the object
 /// stops it.
 /// </summary>
 public sealed class SoundSource : Component
@@ -40,7 +40,6 @@ public sealed class SoundSource : Component
     PlaybackState _stateBeforePause;
     internal float _waitLeft;         // seconds of game time before a waiting source starts
     internal double _time;            // clip seconds played, as the game sees it
-    internal long _startFrame = -1;   // the frame in which playback began; not advanced in that frame
     internal int _activeIndex = -1;   // slot in the service's list of sounding sources
     internal AudioService? _service;
 
@@ -98,7 +97,6 @@ public sealed class SoundSource : Component
         {
             _state = PlaybackState.Playing;
             _waitLeft = 0;
-            _startFrame = Clock.FrameCount;
         }
         Service()?.Activate(this);
     }
@@ -126,7 +124,6 @@ public sealed class SoundSource : Component
         if (_state != PlaybackState.Paused) return;
         if (Clip is null || !IsActiveAndEnabled) { Stop(); return; }
         _state = _stateBeforePause;
-        if (_state == PlaybackState.Playing) _startFrame = Clock.FrameCount;
     }
 
     AudioService? Service()
@@ -140,7 +137,6 @@ public sealed class SoundSource : Component
         _state = PlaybackState.Playing;
         _time = overshoot;
         _mixPos = Clip is null ? 0 : overshoot * Clip.SampleRate;
-        _startFrame = Clock.FrameCount;
     }
 
     internal void EndNaturally()

@@ -11,6 +11,23 @@ public interface ICharacterMotor
     void Move(Vector3 displacement);
     /// <summary>Standing on something after the last move.</summary>
     bool IsGrounded { get; }
+    /// <summary>The last move ran into something above.</summary>
+    bool HitCeiling => false;
+    /// <summary>Forget contacts and carried motion (after the owner was put somewhere else).</summary>
+    void Stop() { }
+}
+
+/// <summary>Walks the rig with the physics <see cref="CharacterMover"/> (collide and slide, steps, slopes).</summary>
+public sealed class MoverMotor : ICharacterMotor
+{
+    public MoverMotor(CharacterMover mover) { Mover = mover; }
+
+    public CharacterMover Mover { get; }
+    public bool IsGrounded => Mover.IsAlive && Mover.IsGrounded;
+    public bool HitCeiling => Mover.IsAlive && (Mover.Contacts & MoveContacts.Above) != 0;
+    public void Move(Vector3 displacement) { if (Mover.IsAlive) Mover.Move(displacement); }
+    // a respawn sets the transform; the mover must drop its ground and re-place its body there
+    public void Stop() { if (Mover.IsAlive) Mover.Teleport(Mover.Transform.Position); }
 }
 
 /// <summary>
@@ -66,7 +83,8 @@ public sealed class FirstPersonRig : Component
 
     public GameAction? MoveAction, LookAction, RunAction, JumpAction;
 
-    /// <summary>The mover; found on the same object before the first frame when not set.</summary>
+    /// <summary>The mover; before the first frame, when not set, a motor component on the same object or
+    /// else its <see cref="CharacterMover"/> is taken.</summary>
     public ICharacterMotor? Motor;
 
     float _yaw, _pitch;
@@ -95,6 +113,7 @@ public sealed class FirstPersonRig : Component
         _verticalSpeed = 0;
         _jumpRequested = false;
         _lookFinger = int.MinValue;
+        Motor?.Stop();
     }
 
     /// <summary>Turn to a yaw and pitch in degrees (pitch is limited).</summary>
@@ -107,7 +126,7 @@ public sealed class FirstPersonRig : Component
 
     protected internal override void OnStart()
     {
-        Motor ??= Get<ICharacterMotor>();
+        Motor ??= Get<ICharacterMotor>() ?? (Get<CharacterMover>() is { } mover ? new MoverMotor(mover) : null);
         var e = Transform.EulerAngles;
         _yaw = e.Y;
         if (Head is not null)
@@ -231,5 +250,6 @@ public sealed class FirstPersonRig : Component
         _velocity = new Vector3(horizontal.X, _verticalSpeed, horizontal.Z);
         motor.Move(_velocity * dt);
         if (motor.IsGrounded && _verticalSpeed < 0) _verticalSpeed = -2f;
+        if (motor.HitCeiling && _verticalSpeed > 0) _verticalSpeed = 0;   // head against a beam: fall back
     }
 }

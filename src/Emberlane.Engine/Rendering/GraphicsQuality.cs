@@ -19,9 +19,9 @@ public static class GraphicsQuality
 {
     public static readonly IReadOnlyList<QualityLevel> Levels = new[]
     {
-        new QualityLevel("Low", SunShadows: false, ShadowMapSize: 0, Bloom: false, BloomPasses: 0, MaxParticles: 4000, MaxPointLights: 4, MotionBlurAllowed: false),
-        new QualityLevel("Medium", SunShadows: false, ShadowMapSize: 0, Bloom: true, BloomPasses: 1, MaxParticles: 12000, MaxPointLights: 8, MotionBlurAllowed: true),
-        new QualityLevel("High", SunShadows: true, ShadowMapSize: 2048, Bloom: true, BloomPasses: 2, MaxParticles: 30000, MaxPointLights: 16, MotionBlurAllowed: true),
+        new QualityLevel("Low", SunShadows: false, ShadowMapSize: 0, Bloom: false, BloomPasses: 0, MaxParticles: 6000, MaxPointLights: 4, MotionBlurAllowed: false),
+        new QualityLevel("Medium", SunShadows: false, ShadowMapSize: 0, Bloom: true, BloomPasses: 1, MaxParticles: 16000, MaxPointLights: 8, MotionBlurAllowed: true),
+        new QualityLevel("High", SunShadows: true, ShadowMapSize: 2048, Bloom: true, BloomPasses: 2, MaxParticles: 40000, MaxPointLights: 16, MotionBlurAllowed: true),
     };
 
     static int _index = Levels.Count - 1;

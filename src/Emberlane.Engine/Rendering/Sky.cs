@@ -13,7 +13,7 @@ public sealed class Sky
     public LightSource? Sun;
     public LightSource? Moon;
     public float SunDiscSize = 2.2f;
-    public float MoonDiscSize = 3.2f;
+    public float MoonDiscSize = 2.6f;
     /// <summary>Star brightness at full night.</summary>
     public float StarBrightness = 1f;
 

@@ -171,6 +171,37 @@ public class MixingTests
         Assert.Equal(0.2f * 0.5f, rec.Samples[^1], 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_mix_wraps_a_looping_clip_and_falls_silent_after_a_one_shot(bool loop)
+    {
+        using var w = new TestWorld { FrameTime = 0.1f };
+        var service = w.Loop.Service<AudioService>();
+        var rec = new RecordingAudioDevice(1000);
+        service.InstallDevice(rec);
+        // a 0.25 s ramp from 0 to 0.5 at 1 kHz, mixed at 1 kHz: output frame k reads clip sample k
+        var ramp = new float[250];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / 500f;
+        var src = w.Make<SoundSource>();
+        src.Clip = new SoundClip("ramp", ramp, 1000);
+        src.Loop = loop;
+        src.Play();
+        w.Step(4);
+        var mix = rec.Samples;
+        Assert.Equal(400 * 2, mix.Length);
+        Assert.Equal(249 / 500f, mix[2 * 249], 4);
+        if (loop)
+        {
+            Assert.Equal(0f, mix[2 * 250], 4);
+            Assert.Equal(100 / 500f, mix[2 * 350 + 1], 4);
+        }
+        else
+        {
+            for (int k = 251; k < 400; k++) Assert.Equal(0f, mix[2 * k]);
+        }
+    }
+
     [Fact]
     public void Bookkeeping_with_a_hundred_sounding_sources_allocates_nothing()
     {

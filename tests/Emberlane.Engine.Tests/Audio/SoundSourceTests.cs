@@ -51,18 +51,25 @@ public class SoundSourceTests
     }
 
     [Fact]
-    public void A_clip_started_during_a_frame_counts_its_time_from_the_next_frame()
+    public void A_clip_started_during_a_frame_is_heard_in_that_frame()
     {
         using var w = new TestWorld { FrameTime = 0.1f };
+        var rec = new RecordingAudioDevice(1000);
+        w.Loop.Service<AudioService>().InstallDevice(rec);
         var src = Source(w, Tone(0.25f));
         w.Make<PlaysInUpdate>().Target = src;
         w.Step(1);
         Assert.True(src.IsPlaying);
-        Assert.Equal(0f, src.Time);
-        w.Step(2);
+        Assert.Equal(0.1f, src.Time, 4);
+        Assert.Equal(0.5f, rec.Samples[0]);
+        w.Step(1);
         Assert.Equal(0.2f, src.Time, 3);
         w.Step(1);
         Assert.False(src.IsPlaying);
+        // the whole clip and nothing more was played
+        int sounding = 0;
+        foreach (var v in rec.Samples) if (v != 0f) sounding++;
+        Assert.Equal(250 * 2, sounding);
     }
 
     [Fact]
@@ -190,5 +197,29 @@ public class SoundSourceTests
         Assert.Equal(new Vector3(4, 2, 0), src.Transform.Position);
         Assert.True(src.IsPlaying);
         Assert.Null(src.Follow);
+    }
+
+    [Fact]
+    public void A_clone_keeps_the_settings_but_not_the_playback_and_plays_on_creation_when_asked()
+    {
+        using var w = new TestWorld { FrameTime = 0.1f };
+        var clip = Tone(1f);
+        var original = Source(w, clip);
+        original.Volume = 0.4f; original.Pitch = 1.5f; original.Loop = true; original.SpatialBlend = 0.5f;
+        original.Play();
+        w.Step(2);
+        var copy = SceneObject.Instantiate(original, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.Equal((clip, 0.4f, 1.5f, true, 0.5f), (copy.Clip, copy.Volume, copy.Pitch, copy.Loop, copy.SpatialBlend));
+        Assert.Equal(PlaybackState.Stopped, copy.State);
+        Assert.Equal(0f, copy.Time);
+        Assert.Equal(1, w.Loop.Service<AudioService>().SoundingCount);
+
+        var template = SceneObject.CreateTemplate("loop");
+        var t = template.Add<SoundSource>();
+        t.Clip = clip;
+        t.PlayOnCreate = true;
+        var made = SceneObject.Instantiate(t, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.True(made.IsPlaying);
+        Assert.False(t.IsPlaying);
     }
 }
