@@ -171,8 +171,8 @@ public sealed class ParticleLook
 {
     public ParticleFacing Facing = ParticleFacing.Billboard;
     public ParticleBlend Blend = ParticleBlend.Additive;
-    /// <summary>For stretched quads: the streak is this many seconds of the particle's velocity long.</summary>
-    public float StretchSeconds = 0.05f;
+    /// <summary>For stretched quads: metres of streak per metre per second of speed (that is, seconds of travel).</summary>
+    public float StretchPerSpeed = 0.05f;
     /// <summary>Seconds of travel drawn behind each particle as a fading streak; 0 draws none.</summary>
     public float TrailLength;
     /// <summary>Name of the picture on each quad.</summary>
