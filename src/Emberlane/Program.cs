@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--render-audio")
+            return Emberlane.Content.Sounds.ScriptedMix.RenderToFile(args[1]);
         var options = CommandLine.Parse(args);
         if (options.Error is not null)
         {
@@ -16,7 +18,6 @@ public static class Program
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         Log.AddSink(new ConsoleLogSink());
         if (options.Headless) return Headless.Run(options);
-        Console.Error.WriteLine("The window is not built yet; use --headless.");
-        return 1;
+        return WindowRun.Run(options);
     }
 }

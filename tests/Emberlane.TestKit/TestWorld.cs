@@ -19,6 +19,8 @@ public sealed class TestWorld : IDisposable
     {
         Assets.Clear();
         Broadcaster.Reset();
+        // preferences written by a test must never reach the user's real settings file
+        SettingsStore.Current = SettingsStore.InMemory();
         Loop = new GameLoop();
         Rand.Seed(seed);
         Log.AddSink(Logs);

@@ -2,7 +2,8 @@ namespace Emberlane.Engine;
 
 /// <summary>
 /// The process-wide named-event broadcaster. Listeners are keyed by event name and take no argument
-/// or one argument of a single type per name; they are called in the order they were added.
+/// or one argument of a single type per name (a payload of a class derived from it is accepted);
+/// they are called in the order they were added.
 /// Broadcasting a name nobody listens to does nothing. <see cref="Cleanup"/> (run on every scene
 /// load by the game) drops the listeners of every name not marked permanent.
 /// </summary>
@@ -75,10 +76,15 @@ public static class Broadcaster
     public static void Broadcast<T>(string name, T payload)
     {
         if (!_events.TryGetValue(name, out var e) || e.Listeners.Count == 0) return;
-        if (e.HasNoArg || (e.ArgType is not null && e.ArgType != typeof(T)))
+        if (e.HasNoArg || (e.ArgType is not null && !Accepts(e.ArgType, typeof(T))))
             throw new BroadcasterTypeException($"Event \"{name}\" was broadcast with {typeof(T).Name}, but its listeners take {(e.HasNoArg ? "no argument" : e.ArgType!.Name)}");
         Run(e, name, static (d, p) => ((Action<T>)d)(p), payload);
     }
+
+    // A payload of a derived class reaches listeners of its base: their Action<Base> is also an
+    // Action<Derived> (delegate contravariance), which holds for reference types only.
+    static bool Accepts(Type listenerArg, Type payload) =>
+        listenerArg == payload || (!payload.IsValueType && listenerArg.IsAssignableFrom(payload));
 
     static void Run<TP>(Entry e, string name, Action<Delegate, TP> invoke, TP payload)
     {
@@ -116,7 +122,16 @@ public static class Broadcaster
     {
         var remove = new List<string>();
         foreach (var (name, e) in _events)
-            if (!e.Permanent) remove.Add(name);
+        {
+            if (e.Permanent) continue;
+            remove.Add(name);
+            if (e.Broadcasting > 0)
+            {
+                // a listener cleaned up while its name is being broadcast must not be called after it
+                for (int i = 0; i < e.Listeners.Count; i++) e.Listeners[i] = null!;
+                e.NeedsCompact = true;
+            }
+        }
         foreach (var n in remove) _events.Remove(n);
     }
 

@@ -17,7 +17,7 @@ public sealed class ColliderBox : Collider
     {
         var s = Vector3.Abs(_size * scale);
         var shape = new OwnedBox(this, new JVector(MathF.Max(s.X, 1e-3f), MathF.Max(s.Y, 1e-3f), MathF.Max(s.Z, 1e-3f)));
-        into.Add(Shapes.Offset(this, shape, _center * scale));
+        into.Add(ColliderShapes.Offset(this, shape, _center * scale));
     }
 }
 
@@ -32,8 +32,8 @@ public sealed class ColliderSphere : Collider
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
     {
-        float k = Shapes.MaxAbs(scale);
-        into.Add(Shapes.Offset(this, new OwnedSphere(this, MathF.Max(_radius * k, 1e-3f)), _center * scale));
+        float k = ColliderShapes.MaxAbs(scale);
+        into.Add(ColliderShapes.Offset(this, new OwnedSphere(this, MathF.Max(_radius * k, 1e-3f)), _center * scale));
     }
 }
 
@@ -68,7 +68,7 @@ public sealed class ColliderCapsule : Collider
             CapsuleAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
             _ => Quaternion.Identity,
         };
-        into.Add(Shapes.Offset(this, shape, _center * scale, turn));
+        into.Add(ColliderShapes.Offset(this, shape, _center * scale, turn));
     }
 }
 
@@ -125,7 +125,7 @@ public sealed class ColliderMesh : Collider
     }
 }
 
-internal static class Shapes
+internal static class ColliderShapes
 {
     public static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 

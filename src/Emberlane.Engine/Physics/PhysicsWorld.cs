@@ -307,7 +307,7 @@ public sealed partial class PhysicsWorld : EngineService
             c.CreateShapes(_scratchShapes, ct.LossyScale);
             for (int si = 0; si < _scratchShapes.Count; si++)
             {
-                var placed = Shapes.Place(c, _scratchShapes[si], relPos, relRot);
+                var placed = ColliderShapes.Place(c, _scratchShapes[si], relPos, relRot);
                 c._shapes.Add(placed);
                 if (c.IsTrigger) continue;
                 placed.CalculateMassInertia(out _, out var com, out float m);
@@ -328,7 +328,7 @@ public sealed partial class PhysicsWorld : EngineService
             var c = b._colliders[ci];
             for (int si = 0; si < c._shapes.Count; si++)
             {
-                var s = Shapes.Place(c, c._shapes[si], -centre, Quaternion.Identity);
+                var s = ColliderShapes.Place(c, c._shapes[si], -centre, Quaternion.Identity);
                 c._shapes[si] = s;
                 _bodyShapes.Add(s);
                 _byShapeId[s.ShapeId] = c;

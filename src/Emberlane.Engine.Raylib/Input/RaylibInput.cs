@@ -1,0 +1,135 @@
+using System.Numerics;
+using Emberlane.Engine.Input;
+using Raylib_cs;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace Emberlane.Engine.Raylib.Input;
+
+/// <summary>
+/// The window's keyboard, mouse and touch screen, read through raylib once per frame. Needs an open
+/// window. On desktop builds raylib mirrors the left mouse button as touch point 0, so touches are
+/// read only when <see cref="ReadTouches"/> is set (phones and touch builds); the mouse is then the
+/// only pointer on a desktop.
+/// </summary>
+public sealed class RaylibInput : InputSource
+{
+    static readonly KeyboardKey[] _map = BuildMap();
+
+    readonly List<(int id, Vector2 pos)> _lastFingers = new();
+    readonly List<(int id, Vector2 pos)> _nowFingers = new();
+    bool _captured;
+    int _quietPolls = 2;
+
+    /// <summary>Make the window's devices the input of <paramref name="loop"/> (call after the window is open).</summary>
+    public static RaylibInput Install(GameLoop loop, bool readTouches = false)
+    {
+        var device = new RaylibInput { ReadTouches = readTouches };
+        // Esc gives the pointer back in this game; it must not also close the window
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        loop.Service<InputService>().Device = device;
+        return device;
+    }
+
+    /// <summary>Read raylib's touch points as fingers.</summary>
+    public bool ReadTouches { get; set; }
+
+    static KeyboardKey[] BuildMap()
+    {
+        var m = new KeyboardKey[(int)Key.Count];
+        for (int i = 0; i < 26; i++) m[(int)Key.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) m[(int)Key.Digit0 + i] = KeyboardKey.Zero + i;
+        m[(int)Key.Space] = KeyboardKey.Space;
+        m[(int)Key.Enter] = KeyboardKey.Enter;
+        m[(int)Key.Escape] = KeyboardKey.Escape;
+        m[(int)Key.Tab] = KeyboardKey.Tab;
+        m[(int)Key.Backspace] = KeyboardKey.Backspace;
+        m[(int)Key.Delete] = KeyboardKey.Delete;
+        m[(int)Key.Insert] = KeyboardKey.Insert;
+        m[(int)Key.Home] = KeyboardKey.Home;
+        m[(int)Key.End] = KeyboardKey.End;
+        m[(int)Key.PageUp] = KeyboardKey.PageUp;
+        m[(int)Key.PageDown] = KeyboardKey.PageDown;
+        m[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+        m[(int)Key.RightShift] = KeyboardKey.RightShift;
+        m[(int)Key.LeftCtrl] = KeyboardKey.LeftControl;
+        m[(int)Key.RightCtrl] = KeyboardKey.RightControl;
+        m[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+        m[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        m[(int)Key.UpArrow] = KeyboardKey.Up;
+        m[(int)Key.DownArrow] = KeyboardKey.Down;
+        m[(int)Key.LeftArrow] = KeyboardKey.Left;
+        m[(int)Key.RightArrow] = KeyboardKey.Right;
+        for (int i = 0; i < 12; i++) m[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        m[(int)Key.Minus] = KeyboardKey.Minus;
+        m[(int)Key.Equals] = KeyboardKey.Equal;
+        m[(int)Key.LeftBracket] = KeyboardKey.LeftBracket;
+        m[(int)Key.RightBracket] = KeyboardKey.RightBracket;
+        m[(int)Key.Semicolon] = KeyboardKey.Semicolon;
+        m[(int)Key.Quote] = KeyboardKey.Apostrophe;
+        m[(int)Key.Comma] = KeyboardKey.Comma;
+        m[(int)Key.Period] = KeyboardKey.Period;
+        m[(int)Key.Slash] = KeyboardKey.Slash;
+        m[(int)Key.Backslash] = KeyboardKey.Backslash;
+        m[(int)Key.Backquote] = KeyboardKey.Grave;
+        return m;
+    }
+
+    public override void Poll(InputFrame frame)
+    {
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            var rk = _map[k];
+            frame.SetKey((Key)k, rk != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(rk));
+        }
+        frame.SetButton(Engine.Input.MouseButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Left));
+        frame.SetButton(Engine.Input.MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right));
+        frame.SetButton(Engine.Input.MouseButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Middle));
+        frame.MousePosition = Raylib_cs.Raylib.GetMousePosition();
+        // the first readings, and those right after capture changes, jump the pointer to where raylib
+        // puts it (window centre, old place): not a motion of the player's hand
+        frame.MouseDelta = _quietPolls > 0 ? Vector2.Zero : Raylib_cs.Raylib.GetMouseDelta();
+        if (_quietPolls > 0) _quietPolls--;
+        frame.Scroll = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        frame.ScreenSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        frame.HasFocus = Raylib_cs.Raylib.IsWindowFocused();
+        PollFingers(frame);
+    }
+
+    void PollFingers(InputFrame frame)
+    {
+        frame.Fingers.Clear();
+        _nowFingers.Clear();
+        if (ReadTouches)
+        {
+            int n = Raylib_cs.Raylib.GetTouchPointCount();
+            for (int i = 0; i < n; i++) _nowFingers.Add((Raylib_cs.Raylib.GetTouchPointId(i), Raylib_cs.Raylib.GetTouchPosition(i)));
+        }
+        for (int i = 0; i < _nowFingers.Count; i++)
+        {
+            var (id, pos) = _nowFingers[i];
+            int last = IndexOf(_lastFingers, id);
+            var phase = last < 0 ? FingerPhase.Began : _lastFingers[last].pos != pos ? FingerPhase.Moved : FingerPhase.Stationary;
+            frame.Fingers.Add(new Finger(id, pos, phase));
+        }
+        for (int i = 0; i < _lastFingers.Count; i++)
+            if (IndexOf(_nowFingers, _lastFingers[i].id) < 0)
+                frame.Fingers.Add(new Finger(_lastFingers[i].id, _lastFingers[i].pos, FingerPhase.Ended));
+        _lastFingers.Clear();
+        _lastFingers.AddRange(_nowFingers);
+    }
+
+    static int IndexOf(List<(int id, Vector2 pos)> list, int id)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i].id == id) return i;
+        return -1;
+    }
+
+    public override void SetPointerCaptured(bool captured)
+    {
+        if (_captured == captured) return;
+        _captured = captured;
+        _quietPolls = 2;
+        if (captured) Raylib_cs.Raylib.DisableCursor();
+        else Raylib_cs.Raylib.EnableCursor();
+    }
+}

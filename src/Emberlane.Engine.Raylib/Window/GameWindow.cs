@@ -1,0 +1,128 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Emberlane.Engine.Raylib;
+
+/// <summary>
+/// The native window and its OpenGL 3.3 context. <see cref="TryOpen"/> refuses early, with one
+/// sentence saying what is missing and what to install, rather than letting a missing display or
+/// driver end in a native crash. While open it applies the <see cref="Display"/> requests.
+/// </summary>
+public static class GameWindow
+{
+    public static bool IsOpen { get; private set; }
+
+    /// <summary>Why a window cannot be opened here, or null when it is worth trying.</summary>
+    public static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
+            return "No display: DISPLAY is not set. Run the game in a desktop session, or give it a virtual screen " +
+                   "(apt-get install xvfb, then: xvfb-run -s '-screen 0 1280x720x24' ./scripts/play.sh).";
+        return null;
+    }
+
+    /// <summary>Open the window; on failure return false with <paramref name="error"/> set to one line.</summary>
+    public static bool TryOpen(int width, int height, string title, bool vsync, out string? error)
+    {
+        error = MissingDisplay();
+        if (error is not null) return false;
+        try
+        {
+            // raylib's own chatter stays quiet unless something goes wrong after start-up
+            SetTraceLogLevel(TraceLogLevel.None);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            if (vsync) flags |= ConfigFlags.VSyncHint;
+            SetConfigFlags(flags);
+            InitWindow(width, height, title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = $"The native raylib library could not be loaded ({e.GetType().Name}); reinstall the game's files or the .NET runtime for this machine.";
+            return false;
+        }
+        if (!IsWindowReady())
+        {
+            string where = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "the display";
+            error = $"Could not open an OpenGL 3.3 window on {where}: the display refused the connection or has no OpenGL 3.3 driver " +
+                    "(install libgl1 and libgl1-mesa-dri, or your graphics card's driver).";
+            return false;
+        }
+        if (Rlgl.GetVersion() < GlVersion.OpenGl33)
+        {
+            CloseWindow();
+            error = "The graphics driver offers no OpenGL 3.3 context; install libgl1-mesa-dri (Mesa) or your graphics card's driver.";
+            return false;
+        }
+        SetTraceLogLevel(TraceLogLevel.Error);
+        SetExitKey(KeyboardKey.Null);
+        IsOpen = true;
+        Display.AttachWindow(GetScreenWidth(), GetScreenHeight(), IsWindowFullscreen());
+        ReportModes();
+        ApplyFrameRate();
+        return true;
+    }
+
+    static void ReportModes()
+    {
+        int monitor = GetCurrentMonitor();
+        var modes = new List<Resolution>();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor), hz = GetMonitorRefreshRate(monitor);
+        // the common sizes that fit the monitor, and the monitor's own
+        (int, int)[] common = { (640, 360), (854, 480), (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160) };
+        foreach (var (w, h) in common) if (mw <= 0 || (w <= mw && h <= mh)) modes.Add(new Resolution(w, h, hz));
+        if (mw > 0 && mh > 0 && !modes.Contains(new Resolution(mw, mh, hz))) modes.Add(new Resolution(mw, mh, hz));
+        Display.ReportResolutions(modes);
+    }
+
+    static int _appliedFps = int.MinValue;
+
+    static void ApplyFrameRate()
+    {
+        int fps = Display.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        SetTargetFPS(fps > 0 ? fps : 0);
+        _appliedFps = fps;
+    }
+
+    /// <summary>Apply size and full-screen requests and follow the user's resizing; call once a frame.</summary>
+    public static void Update()
+    {
+        if (!IsOpen) return;
+        ApplyFrameRate();
+        if (Display.PendingChange is { } change)
+        {
+            bool full = IsWindowFullscreen();
+            if (change.fullScreen != full)
+            {
+                if (change.fullScreen) SetWindowSize(change.size.Width, change.size.Height);
+                ToggleFullscreen();
+            }
+            if (!change.fullScreen || change.fullScreen == full) SetWindowSize(change.size.Width, change.size.Height);
+            Display.Apply(GetScreenWidth(), GetScreenHeight(), IsWindowFullscreen());
+        }
+        else if (IsWindowResized() || GetScreenWidth() != Display.Width || GetScreenHeight() != Display.Height)
+        {
+            Display.Apply(GetScreenWidth(), GetScreenHeight(), IsWindowFullscreen());
+        }
+        bool wantVsync = Display.VSync;
+        bool hasVsync = IsWindowState(ConfigFlags.VSyncHint);
+        if (wantVsync != hasVsync)
+        {
+            if (wantVsync) SetWindowState(ConfigFlags.VSyncHint); else ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    public static bool CloseRequested => IsOpen && WindowShouldClose();
+
+    public static void Close()
+    {
+        if (!IsOpen) return;
+        CloseWindow();
+        IsOpen = false;
+        Display.DetachWindow();
+    }
+}

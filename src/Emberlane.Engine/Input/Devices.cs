@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Emberlane.Engine.Input;
+
+/// <summary>Keyboard keys the game can bind. Binding paths use the name with a lower-case first letter ("leftShift", "w", "upArrow").</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftCtrl, RightCtrl, LeftAlt, RightAlt,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, LeftBracket, RightBracket, Semicolon, Quote, Comma, Period, Slash, Backslash, Backquote,
+    /// <summary>Number of keys; not a key.</summary>
+    Count,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>Where a finger is in its life on the screen, as seen by one frame.</summary>
+public enum FingerPhase
+{
+    /// <summary>Touched the screen since the last frame.</summary>
+    Began,
+    /// <summary>Still down and moved since the last frame.</summary>
+    Moved,
+    /// <summary>Still down and did not move.</summary>
+    Stationary,
+    /// <summary>Lifted since the last frame; the finger is gone next frame.</summary>
+    Ended,
+    /// <summary>Taken away by the system (focus lost, too many fingers); gone next frame.</summary>
+    Canceled,
+}
+
+/// <summary>One finger on the screen in one frame. Positions are screen pixels, origin top-left, y down.</summary>
+public readonly record struct Finger(int Id, Vector2 Position, FingerPhase Phase)
+{
+    public bool IsDown => Phase is FingerPhase.Began or FingerPhase.Moved or FingerPhase.Stationary;
+}
+
+/// <summary>
+/// What the devices said in one frame: held keys and mouse buttons, the pointer, its motion since the
+/// last frame, the wheel, the fingers and the screen size. Filled by an <see cref="InputSource"/>.
+/// </summary>
+public sealed class InputFrame
+{
+    internal readonly bool[] Keys = new bool[(int)Key.Count];
+    internal readonly bool[] Buttons = new bool[3];
+    // mouse buttons whose press landed on a widget: actions do not see them until released
+    internal readonly bool[] ButtonsOnUI = new bool[3];
+
+    /// <summary>Pointer position in screen pixels.</summary>
+    public Vector2 MousePosition;
+    /// <summary>Pointer motion since the last frame, pixels; y grows downwards.</summary>
+    public Vector2 MouseDelta;
+    /// <summary>Wheel motion since the last frame; y positive away from the user.</summary>
+    public Vector2 Scroll;
+    /// <summary>Screen (window) size in pixels.</summary>
+    public Vector2 ScreenSize = new(1920, 1080);
+    public readonly List<Finger> Fingers = new();
+    /// <summary>The window has the keyboard focus; losing it frees a captured pointer.</summary>
+    public bool HasFocus = true;
+
+    public bool IsKeyDown(Key key) => (uint)key < (uint)Keys.Length && Keys[(int)key];
+    public bool IsButtonDown(MouseButton button) => (uint)button < 3u && Buttons[(int)button];
+
+    public void SetKey(Key key, bool down) { if ((uint)key < (uint)Keys.Length && key != Key.None) Keys[(int)key] = down; }
+    public void SetButton(MouseButton button, bool down) { if ((uint)button < 3u) Buttons[(int)button] = down; }
+
+    internal void CopyTo(InputFrame other)
+    {
+        Array.Copy(Keys, other.Keys, Keys.Length);
+        Array.Copy(Buttons, other.Buttons, Buttons.Length);
+        Array.Copy(ButtonsOnUI, other.ButtonsOnUI, ButtonsOnUI.Length);
+        other.MousePosition = MousePosition;
+        other.MouseDelta = MouseDelta;
+        other.Scroll = Scroll;
+        other.ScreenSize = ScreenSize;
+        other.HasFocus = HasFocus;
+        other.Fingers.Clear();
+        for (int i = 0; i < Fingers.Count; i++) other.Fingers.Add(Fingers[i]);
+    }
+
+    /// <summary>Reset to "nothing held, nothing moved" (the screen size stays).</summary>
+    public void Clear()
+    {
+        Array.Clear(Keys);
+        Array.Clear(Buttons);
+        Array.Clear(ButtonsOnUI);
+        MouseDelta = Vector2.Zero;
+        Scroll = Vector2.Zero;
+        Fingers.Clear();
+    }
+}
+
+/// <summary>
+/// A source of device input: the window's keyboard, mouse and touch screen, or a script in tests.
+/// The input service calls <see cref="Poll"/> once at the start of every frame.
+/// </summary>
+public abstract class InputSource
+{
+    /// <summary>Write this frame's device state into <paramref name="frame"/> (which holds the previous frame's).</summary>
+    public abstract void Poll(InputFrame frame);
+
+    /// <summary>
+    /// Hide the pointer and report relative motion only (true), or show it and let it move freely
+    /// (false). While captured, the position is meaningless and motion arrives as delta.
+    /// </summary>
+    public abstract void SetPointerCaptured(bool captured);
+}

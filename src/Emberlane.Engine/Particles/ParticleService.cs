@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Emberlane.Engine;
+
+/// <summary>
+/// Runs every active emitter once a frame, after the late updates, and is where the renderer finds
+/// them. Emitters that feed other emitters (sub-emitters) run after the emitters that feed them, so a
+/// particle that dies this frame bursts this frame.
+///
+/// Drawing the particles, without allocating: for each emitter in <see cref="Emitters"/> with a
+/// non-zero <see cref="ParticleEmitter.ParticleCount"/>, read its <see cref="ParticleEmitter.Look"/>
+/// (facing, blend, stretch, trail length, texture, sort order) and the spans
+/// <see cref="ParticleEmitter.Positions"/>, <see cref="ParticleEmitter.Velocities"/>,
+/// <see cref="ParticleEmitter.Colors"/>, <see cref="ParticleEmitter.Sizes"/> and
+/// <see cref="ParticleEmitter.Rotations"/>, all the same length; positions and velocities are in
+/// simulation space, turned into world space by <see cref="ParticleEmitter.SimulationToWorld"/>.
+/// The spans stay valid until the next particle run; do not keep them across frames.
+/// </summary>
+public sealed class ParticleService : EngineService
+{
+    readonly List<ParticleEmitter> _emitters = new();
+    bool _orderStale;
+    uint _seedCounter = 0x51ED5EEDu;
+
+    public override FramePhase Phases => FramePhase.Particles;
+
+    Vector3? _gravity;
+
+    /// <summary>
+    /// World gravity that <see cref="EmitterBasics.GravityModifier"/> scales: the physics world's
+    /// when the loop has one, standard gravity otherwise, unless set here.
+    /// </summary>
+    public Vector3 Gravity
+    {
+        get => _gravity ?? Loop?.ServiceIfPresent<PhysicsWorld>()?.Gravity ?? new Vector3(0f, -9.81f, 0f);
+        set => _gravity = value;
+    }
+
+    /// <summary>
+    /// The active emitters, in the order they run. Read-only for the caller: valid until the next
+    /// emitter is shown, hidden, created or removed. Emitters with no particles are included.
+    /// </summary>
+    public ReadOnlySpan<ParticleEmitter> Emitters => CollectionsMarshal.AsSpan(_emitters);
+
+    /// <summary>Particles alive across all active emitters.</summary>
+    public int TotalParticleCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _emitters.Count; i++) n += _emitters[i].ParticleCount;
+            return n;
+        }
+    }
+
+    internal void Register(ParticleEmitter e)
+    {
+        if (e._registered) return;
+        e._registered = true;
+        _emitters.Add(e);
+        _orderStale = true;
+    }
+
+    internal void Unregister(ParticleEmitter e)
+    {
+        if (!e._registered) return;
+        e._registered = false;
+        _emitters.Remove(e);
+        _orderStale = true;
+    }
+
+    /// <summary>Ask for the run order and sub-emitter roles to be worked out again before the next run.</summary>
+    public void MarkOrderStale() => _orderStale = true;
+
+    internal uint NextSeed() => Hash.Mix(++_seedCounter);
+
+    protected internal override void Run(FramePhase phase, float dt)
+    {
+        if (_orderStale) Reorder();
+        var gravity = Gravity;
+        for (int i = 0; i < _emitters.Count; i++)
+        {
+            var e = _emitters[i];
+            try { e.Simulate(dt, gravity); }
+            catch (Exception ex) { Log.Error($"Particle emitter failed: {ex}", e); }
+        }
+    }
+
+    void Reorder()
+    {
+        _orderStale = false;
+        var list = _emitters;
+        for (int i = 0; i < list.Count; i++) { list[i]._depth = 0; list[i]._isSubEmitter = false; }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var subs = list[i].SubEmitters;
+            if (subs is null) continue;
+            for (int k = 0; k < subs.Length; k++)
+                if (subs[k]?.Emitter is { } t && !ReferenceEquals(t, list[i])) t._isSubEmitter = true;
+        }
+        // a sub-emitter runs one level below whatever feeds it; a loop of sub-emitters stops at the cap
+        const int maxDepth = 16;
+        for (int pass = 0; pass < maxDepth; pass++)
+        {
+            bool changed = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                var subs = e.SubEmitters;
+                if (subs is null) continue;
+                for (int k = 0; k < subs.Length; k++)
+                {
+                    if (subs[k]?.Emitter is not { _registered: true } t || ReferenceEquals(t, e)) continue;
+                    int want = Math.Min(maxDepth, e._depth + 1);
+                    if (t._depth < want) { t._depth = want; changed = true; }
+                }
+            }
+            if (!changed) break;
+        }
+        // stable insertion sort by depth: registration order breaks ties, so runs repeat
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j]._depth > x._depth) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Emberlane.Engine.UI;
+
+/// <summary>A filled rectangle, or a picture (texture by name) tinted by <see cref="Color"/>.</summary>
+public sealed class UIImage : Component, IUIDrawable
+{
+    /// <summary>Texture name the renderer resolves; null draws a flat rectangle.</summary>
+    public string? Texture;
+    public Color Color = Color.White;
+    /// <summary>Share of the width drawn, from the left (progress bars); 1 draws it all.</summary>
+    public float FillAmount = 1f;
+
+    public void Draw(UIDrawList list, UIRect rect, float alpha)
+    {
+        var c = Color.WithAlpha(Color.A * alpha);
+        if (c.A <= 0 || FillAmount <= 0) return;
+        var r = rect.ScreenRect;
+        if (FillAmount < 1) r = r with { Width = r.Width * FillAmount };
+        if (Texture is null) list.AddRect(r, c);
+        else list.AddImage(r, Texture, c);
+    }
+}
+
+/// <summary>
+/// A label. <see cref="FontSize"/> is in canvas units; the text is placed in its rectangle by
+/// <see cref="Align"/> using the UI service's text measurer. Text does not wrap; '\n' starts a line.
+/// </summary>
+public sealed class UIText : Component, IUIDrawable
+{
+    string _text = "";
+    string? _measuredText;
+    float _measuredSize = -1;
+    ITextMeasurer? _measurer;
+    Vector2 _measured;
+
+    public float FontSize = 36;
+    public Color Color = Color.White;
+    public TextAlign Align = TextAlign.Center;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    protected internal override void OnCreate()
+    {
+        // a label inside a button should not keep the press from reaching the button: it bubbles anyway
+        if (Get<UIRect>() is { } r && Get<UIImage>() is null) r.BlocksPointer = false;
+    }
+
+    /// <summary>Width and height of the text in pixels at <paramref name="pixelFontSize"/>.</summary>
+    public Vector2 Measure(float pixelFontSize)
+    {
+        var m = GameLoop.Current?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
+        if (!string.Equals(_measuredText, _text, StringComparison.Ordinal) || _measuredSize != pixelFontSize || !ReferenceEquals(m, _measurer))
+        {
+            _measured = m.Measure(_text, pixelFontSize);
+            _measuredText = _text;
+            _measuredSize = pixelFontSize;
+            _measurer = m;
+        }
+        return _measured;
+    }
+
+    public void Draw(UIDrawList list, UIRect rect, float alpha)
+    {
+        if (_text.Length == 0) return;
+        var c = Color.WithAlpha(Color.A * alpha);
+        if (c.A <= 0) return;
+        float px = FontSize * MathF.Abs(rect.PixelScale.Y);
+        var size = Measure(px);
+        var box = rect.ScreenRect;
+        list.AddText(box, _text, px, c, Align, PlaceText(box, size, Align));
+    }
+
+    /// <summary>Top-left of a text block of <paramref name="size"/> aligned in <paramref name="box"/>.</summary>
+    public static Vector2 PlaceText(RectF box, Vector2 size, TextAlign align)
+    {
+        int a = (int)align;
+        float fx = (a % 3) * 0.5f, fy = (a / 3) * 0.5f;
+        return new Vector2(box.X + (box.Width - size.X) * fx, box.Y + (box.Height - size.Y) * fy);
+    }
+}

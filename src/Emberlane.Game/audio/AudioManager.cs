@@ -1,0 +1,225 @@
+using System.Numerics;
+using Emberlane.Engine;
+
+/// <summary>
+/// The game's one-shot sound player: plays a named clip at a point or for an owner, from a pool of
+/// sources that only grows. One instance, made on first request, kept across scene loads.
+/// </summary>
+public class AudioManager : Component
+{
+    static AudioManager? _instance;
+
+    public const int PoolSize = 10;
+
+    readonly Dictionary<string, SoundClip> _clipCache = new(StringComparer.Ordinal);
+    readonly Queue<SoundSource> _audioSourcePool = new();
+    readonly List<SoundSource> _activeAudioSources = new();
+    readonly Dictionary<Transform, List<SoundSource>> _transformAudioSources = new();
+
+    // Per source: which hand-out it is on, who it was handed out for, and whether it is idle. A
+    // return timer or an owner's stop acts only on the hand-out it belongs to, so neither can end a
+    // later playback on the same source, and no source is queued twice.
+    sealed class Lease
+    {
+        public int Ticket;
+        public bool Idle = true;
+        public Transform? Owner;
+    }
+
+    readonly Dictionary<SoundSource, Lease> _leases = new();
+
+    public static AudioManager Instance
+    {
+        get
+        {
+            if (_instance.IsAlive()) return _instance!;
+            _instance = null;
+            var loop = GameLoop.Current ?? throw new InvalidOperationException("no game loop is running");
+            var found = loop.Scenes.FindFirst<AudioManager>();
+            if (found.IsAlive()) { _instance = found; return found!; }
+            var obj = new SceneObject("AudioManager");
+            var made = obj.Add<AudioManager>();
+            _instance = made;
+            obj.KeepAcrossLoads();
+            return made;
+        }
+    }
+
+    // --- for tests and statistics -----------------------------------------------------------------
+
+    internal int IdleCount => _audioSourcePool.Count;
+    internal int ActiveCount => _activeAudioSources.Count;
+    internal IReadOnlyCollection<SoundSource> Pool => _audioSourcePool;
+    internal IReadOnlyList<SoundSource> Active => _activeAudioSources;
+    internal int CachedClipCount => _clipCache.Count;
+    internal int OwnerCount => _transformAudioSources.Count;
+
+    protected override void OnCreate()
+    {
+        if (_instance.IsAlive() && _instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        SceneObject.KeepAcrossLoads();
+        for (int i = 0; i < PoolSize; i++)
+        {
+            var src = MakeSource(string.Format("PooledAudioSource_{0}", i));
+            src.SceneObject.SetActive(false);
+            _leases[src].Idle = true;
+            _audioSourcePool.Enqueue(src);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    SoundSource MakeSource(string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(Transform, keepWorldPose: false);
+        var src = o.Add<SoundSource>();
+        src.PlayOnCreate = false;
+        _leases[src] = new Lease { Idle = false };
+        return src;
+    }
+
+    SoundClip? GetAudioClip(string soundName)
+    {
+        if (soundName is not null && _clipCache.TryGetValue(soundName, out var cached)) return cached;
+        var clip = soundName is null ? null : Assets.Load<SoundClip>("AudioClip/" + soundName);
+        if (clip is null)
+        {
+            Log.Error("AudioManager: Sound '" + soundName + "' not found in Resources/Audio/", this);
+            return null;
+        }
+        _clipCache[soundName!] = clip;
+        return clip;
+    }
+
+    SoundSource GetPooledAudioSource()
+    {
+        // a source removed from under the pool (its object destroyed by hand) is skipped
+        while (_audioSourcePool.Count > 0)
+        {
+            var src = _audioSourcePool.Dequeue();
+            if (!src.IsAlive) { _leases.Remove(src); continue; }
+            src.SceneObject.SetActive(true);
+            return src;
+        }
+        return MakeSource("DynamicAudioSource");
+    }
+
+    /// <summary>Play the sound once at a world position, fully placed in the world.</summary>
+    public void PlaySound(string soundName, Vector3 position)
+    {
+        var clip = GetAudioClip(soundName);
+        if (clip is null) return;
+        var src = GetPooledAudioSource();
+        src.Transform.Position = position;
+        src.SpatialBlend = 1f;
+        _activeAudioSources.Add(src);
+        PlayClip(src, clip, null);
+    }
+
+    /// <summary>Play the sound once without position, recorded as belonging to <paramref name="owner"/>.</summary>
+    public void PlaySound(string soundName, Transform owner)
+    {
+        var clip = GetAudioClip(soundName);
+        if (clip is null) return;
+        var src = GetPooledAudioSource();
+        src.SpatialBlend = 0f;
+        if (owner is not null)
+        {
+            if (!_transformAudioSources.TryGetValue(owner, out var list))
+            {
+                ForgetRemovedOwners();
+                _transformAudioSources[owner] = list = new List<SoundSource>();
+            }
+            list.Add(src);
+        }
+        _activeAudioSources.Add(src);
+        PlayClip(src, clip, owner);
+    }
+
+    /// <summary>Stop the sounds recorded for the owner and give their sources back.</summary>
+    public void StopAllSounds(Transform owner)
+    {
+        if (owner is null || !_transformAudioSources.TryGetValue(owner, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var src = list[i];
+            if (!_leases.TryGetValue(src, out var lease) || lease.Idle || lease.Owner != owner) continue;
+            // a paused sound of the owner is stopped too: resuming it later would bring back the
+            // sound of something that has already ended
+            if (!src.IsPlaying && !src.IsPaused) continue;
+            src.Stop();
+            GiveBack(src, lease);
+        }
+        _transformAudioSources.Remove(owner);
+    }
+
+    public void PauseAllSounds()
+    {
+        for (int i = 0; i < _activeAudioSources.Count; i++)
+        {
+            var src = _activeAudioSources[i];
+            if (src.IsPlaying) src.Pause();
+        }
+    }
+
+    public void ResumeAllSounds()
+    {
+        for (int i = 0; i < _activeAudioSources.Count; i++)
+        {
+            var src = _activeAudioSources[i];
+            if (!src.IsPlaying && src.Clip is not null) src.Resume();
+        }
+    }
+
+    void PlayClip(SoundSource audioSource, SoundClip clip, Transform? owner)
+    {
+        var lease = _leases[audioSource];
+        lease.Ticket++;
+        lease.Idle = false;
+        lease.Owner = owner;
+        audioSource.Clip = clip;
+        // how far a sound carries belongs to the sound: a bang fills a field, a click does not
+        audioSource.NearDistance = clip.NearDistance;
+        audioSource.FarDistance = clip.FarDistance;
+        audioSource.Play();
+        StartRoutine(ReturnToPoolAfterPlayback(audioSource, clip.Length, lease.Ticket));
+    }
+
+    IEnumerator<Wait> ReturnToPoolAfterPlayback(SoundSource audioSource, float delay, int ticket)
+    {
+        yield return Wait.Seconds(delay);
+        if (!_leases.TryGetValue(audioSource, out var lease) || lease.Idle || lease.Ticket != ticket) yield break;
+        GiveBack(audioSource, lease);
+    }
+
+    void GiveBack(SoundSource src, Lease lease)
+    {
+        lease.Idle = true;
+        lease.Owner = null;
+        src.Clip = null;
+        if (src.IsAlive) src.SceneObject.SetActive(false);
+        _activeAudioSources.Remove(src);
+        if (src.IsAlive) _audioSourcePool.Enqueue(src);
+        else _leases.Remove(src);
+    }
+
+    // Owners that were removed without stopping their sounds would otherwise keep their lists for
+    // the life of the program.
+    readonly List<Transform> _deadOwners = new();
+    void ForgetRemovedOwners()
+    {
+        if (_transformAudioSources.Count < 32) return;
+        foreach (var (t, _) in _transformAudioSources) if (!t.IsAlive()) _deadOwners.Add(t);
+        for (int i = 0; i < _deadOwners.Count; i++) _transformAudioSources.Remove(_deadOwners[i]);
+        _deadOwners.Clear();
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Emberlane.Engine;
+
+/// <summary>
+/// What every firework kind shares: the fuse decides when it goes off (its launch routine starts
+/// when the fuse has burnt down), and when the kind is done it ends with a short shake and shrink,
+/// tells its listeners and removes itself, fuse included.
+/// </summary>
+public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
+{
+    // the end-of-life animation, shared with DelayedDestroy and (growing) the respawner
+    internal const float ShakeDuration = 0.3f;
+    internal const float ShakeStrength = 0.5f;
+    internal const int ShakeVibrato = 5;
+    internal const float ShakeRandomness = 50f;
+    internal const float MinShrinkTime = 0.1f;
+    internal const float MaxShrinkTime = 0.2f;
+
+    /// <summary>The item that describes this firework.</summary>
+    [Authored] protected internal FireworkItem? _metadata;
+
+    /// <summary>The firework's fuse, usually on a child object.</summary>
+    [Authored] protected internal Fuse? _fuse;
+
+    /// <summary>The firework's own scene object, stored on creation.</summary>
+    protected SceneObject? _gameObject;
+
+    /// <summary>Raised with this firework just before <see cref="DestroyFirework"/> removes it.</summary>
+    public event Action<BaseFireworkBehavior>? OnDestroyed;
+
+    Fuse? _listenedFuse;
+    Action? _onFuseCompleted;
+    Routine? _destroying;
+
+    string IHaveObjectInfo.Name => _metadata?.ItemName ?? "";
+
+    SceneObject IHaveObjectInfo.SceneObject => _gameObject ?? SceneObject;
+
+    /// <summary>The item that describes this firework, if set.</summary>
+    public FireworkItem? Metadata => _metadata;
+
+    /// <summary>True once the end-of-life animation has begun.</summary>
+    public bool IsBeingDestroyed => _destroying is not null;
+
+    protected override void OnCreate()
+    {
+        _gameObject = SceneObject;
+    }
+
+    protected override void OnStart()
+    {
+        if (_fuse is null) return;
+        _onFuseCompleted ??= OnFuseBurntDown;
+        _fuse.OnFuseCompleted += _onFuseCompleted;
+        _listenedFuse = _fuse;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listenedFuse.IsAlive() && _onFuseCompleted is not null) _listenedFuse!.OnFuseCompleted -= _onFuseCompleted;
+        _listenedFuse = null;
+    }
+
+    // The launch's first step runs inside the fuse's completion call, before the fuse is marked
+    // used and put out.
+    void OnFuseBurntDown()
+    {
+        if (!IsActiveAndEnabled) return;
+        StartRoutine(LaunchInternal());
+    }
+
+    /// <summary>The kind's launch: from the fuse burning down to the end of the firework.</summary>
+    protected abstract IEnumerator<Wait> LaunchInternal();
+
+    /// <summary>Shake, shrink, tell the listeners and remove the firework. Asking twice changes nothing.</summary>
+    protected virtual void DestroyFirework()
+    {
+        if (_destroying is not null || !IsActiveAndEnabled) return;
+        _destroying = StartRoutine(DestroyRoutine());
+    }
+
+    IEnumerator<Wait> DestroyRoutine()
+    {
+        foreach (var wait in ShakeAndShrink(Transform)) yield return wait;
+        Callbacks.Raise(OnDestroyed, this, this);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    /// <summary>The end-of-life animation: a fading scale shake, then a quick shrink to nothing.</summary>
+    internal static IEnumerable<Wait> ShakeAndShrink(Transform target)
+    {
+        var shake = target.ShakeScale(ShakeDuration, new Vector3(ShakeStrength), ShakeVibrato, ShakeRandomness, fadeOut: true);
+        yield return Wait.For(shake);
+        var shrink = target.ScaleTo(Vector3.Zero, Rand.Range(MinShrinkTime, MaxShrinkTime));
+        yield return Wait.For(shrink);
+    }
+}

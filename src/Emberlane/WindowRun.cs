@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Emberlane.Engine;
+using Emberlane.Engine.Raylib;
+
+namespace Emberlane;
+
+/// <summary>
+/// The windowed run: opens the window, builds the start scene, and runs engine frame, render and
+/// present until the window closes, or for a fixed number of frames with --screenshot.
+/// </summary>
+public static class WindowRun
+{
+    public const string FontRelativePath = "Fonts/emberlane-ui.otf";
+
+    public static int Run(CommandLine options)
+    {
+        bool shot = options.Screenshot is not null;
+        if (!GameWindow.TryOpen(1280, 720, "Emberlane", vsync: !shot, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 3;
+        }
+        try { return Loop(options, shot); }
+        finally { GameWindow.Close(); }
+    }
+
+    static int Loop(CommandLine options, bool shot)
+    {
+        if (options.Quality is { } qname)
+        {
+            int qi = GraphicsQuality.IndexOf(qname);
+            if (qi < 0) { Console.Error.WriteLine($"unknown quality \"{qname}\"; choose one of {string.Join(", ", GraphicsQuality.Names)}"); return 2; }
+            GraphicsQuality.SetLevel(qi);
+        }
+        Display.TargetFrameRate = shot ? 0 : 60;
+        using var loop = new GameLoop();
+        GameAudio.Start(loop, speakers: !shot);
+        var world = RenderWorld.Current!;
+        using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
+        using var renderer = new SceneRenderer(fonts);
+        if (!renderer.ShadersValid)
+        {
+            Console.Error.WriteLine("The graphics driver could not compile the game's GLSL 330 shaders; install an OpenGL 3.3 driver (libgl1-mesa-dri).");
+            return 3;
+        }
+        Emberlane.Engine.Raylib.Input.RaylibInput.Install(loop);
+        loop.Service<Emberlane.Engine.UI.UIService>().TextMeasurer = fonts;
+        DemoScene.Register(loop.Scenes, options.Sparks, options.Pan);
+        string start = options.Scene ?? DemoScene.Night;
+        if (!loop.Scenes.IsRegistered(start))
+        {
+            Console.Error.WriteLine($"unknown scene \"{start}\"; known: {string.Join(", ", loop.Scenes.RegisteredNames)}");
+            return 2;
+        }
+        loop.Scenes.Load(start);
+
+        if (options.RenderBench) return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
+        var overlay = new Overlay(fonts);
+        var stats = new RunStats();
+        int frames = options.Frames;
+        float fixedDt = 1f / 60f;
+        var present = new Stopwatch();
+        for (int frame = 0; ; frame++)
+        {
+            if (!shot && frames < 0 && GameWindow.CloseRequested) break;
+            if (frames > 0 && frame >= frames) break;
+            GameWindow.Update();
+            float dt = shot || frames > 0 ? fixedDt : Raylib_cs.Raylib.GetFrameTime();
+            loop.Frame(dt);
+            renderer.Render(world, Clock.UnscaledTime);
+            overlay.Draw(world, stats, showNumbers: !shot);
+            bool last = frames > 0 && frame == frames - 1;
+            if (last && shot)
+            {
+                if (!SceneRenderer.SaveScreenshot(options.Screenshot!))
+                {
+                    Console.Error.WriteLine($"could not write the screenshot \"{options.Screenshot}\"");
+                    return 1;
+                }
+            }
+            present.Restart();
+            renderer.Present();
+            present.Stop();
+            stats.Add(frame, world.Stats, present.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr));
+        if (shot) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot!)}");
+        return 0;
+    }
+
+    /// <summary>Frame statistics over the run, skipping the first frames while caches fill.</summary>
+    sealed class RunStats
+    {
+        const int Warmup = 10;
+        int _frames;
+        double _cpu, _present, _maxAlloc;
+        long _alloc;
+        int _allocatingFrames;
+        public int MaxDrawCalls, MaxSprites, MaxBatches;
+
+        public void Add(int frame, RenderStats s, double presentMs)
+        {
+            if (frame < Warmup) return;
+            _frames++;
+            _cpu += s.CpuMilliseconds;
+            _present += presentMs;
+            _alloc += s.BytesAllocated;
+            if (s.BytesAllocated > 0) _allocatingFrames++;
+            _maxAlloc = Math.Max(_maxAlloc, s.BytesAllocated);
+            MaxDrawCalls = Math.Max(MaxDrawCalls, s.DrawCalls);
+            MaxSprites = Math.Max(MaxSprites, s.SpritesDrawn);
+            MaxBatches = Math.Max(MaxBatches, s.SpriteBatches);
+        }
+
+        public string Summary(RenderStats last, bool hdr)
+        {
+            int n = Math.Max(1, _frames);
+            return $"render: {_frames} steady frames, quality {GraphicsQuality.Current.Name}, {(hdr ? "hdr" : "ldr")}, " +
+                   $"draw calls {last.DrawCalls} (max {MaxDrawCalls}), sprites {last.SpritesDrawn} in {last.SpriteBatches} batches (max {MaxSprites}), " +
+                   $"lines {last.LinesDrawn}, meshes {last.MeshesDrawn}, point lights {last.PointLightsUsed}/{last.PointLightsLive}, " +
+                   $"shadows {(last.ShadowsDrawn ? "on" : "off")}, renderer cpu {_cpu / n:0.00} ms/frame, present {_present / n:0.00} ms/frame, " +
+                   $"renderer alloc {_alloc / n} bytes/frame (max {_maxAlloc}, in {_allocatingFrames} frames)";
+        }
+    }
+}

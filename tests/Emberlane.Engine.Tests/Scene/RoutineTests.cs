@@ -1,0 +1,173 @@
+using Emberlane.Engine;
+using Emberlane.TestKit;
+
+namespace Emberlane.Engine.Tests.Scene;
+
+public sealed class RoutineTests : IDisposable
+{
+    readonly TestWorld _w = new();
+    readonly List<string> _log = new();
+    public RoutineTests() => _w.FrameTime = 1f / 64f; // exact in binary, so frame counts are exact
+    public void Dispose() => _w.Dispose();
+
+    Idle Owner(string name = "owner") => _w.Make<Idle>(name);
+
+    IEnumerator<Wait> Steps(params Wait[] waits)
+    {
+        _log.Add("step0");
+        for (int i = 0; i < waits.Length; i++)
+        {
+            yield return waits[i];
+            _log.Add($"step{i + 1}@{Clock.FrameCount}");
+        }
+        _log.Add("end");
+    }
+
+    [Fact]
+    public void First_step_runs_inside_the_starting_call()
+    {
+        var owner = Owner();
+        var r = owner.StartRoutine(Steps(Wait.NextFrame));
+        Assert.Equal(new[] { "step0" }, _log);
+        Assert.False(r.IsFinished);
+        _w.Step();
+        Assert.Equal(new[] { "step0", "step1@1", "end" }, _log);
+        Assert.True(r.IsFinished);
+    }
+
+    [Fact]
+    public void A_routine_without_waits_finishes_inside_the_call()
+    {
+        var r = Owner().StartRoutine(Steps());
+        Assert.True(r.IsFinished);
+        Assert.Equal(new[] { "step0", "end" }, _log);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f, 32)]    // 32 frames of 1/64 s
+    [InlineData(0.5f, 0.5f, 64)]  // half speed game time doubles the frames
+    [InlineData(0.1f, 1f, 7)]     // resumes in the first frame at or past the time
+    public void Seconds_are_game_seconds(float seconds, float scale, int expectedFrame)
+    {
+        Clock.Scale = scale;
+        Owner().StartRoutine(Steps(Wait.Seconds(seconds)));
+        _w.Step(200);
+        Assert.Contains($"step1@{expectedFrame}", _log);
+    }
+
+    [Fact]
+    public void Unscaled_seconds_ignore_the_time_scale()
+    {
+        Clock.Scale = 0f;
+        Owner().StartRoutine(Steps(Wait.UnscaledSeconds(0.1f), Wait.Seconds(0.1f)));
+        _w.Step(100);
+        Assert.Contains("step1@7", _log);
+        Assert.DoesNotContain("end", _log); // game time does not move
+    }
+
+    [Fact]
+    public void Waits_for_a_condition_a_physics_step_and_another_routine()
+    {
+        bool flag = false;
+        var owner = Owner();
+        var inner = owner.StartRoutine(Steps(Wait.NextFrame, Wait.NextFrame));
+        var log2 = new List<string>();
+        IEnumerator<Wait> Outer()
+        {
+            yield return Wait.Until(() => flag);
+            log2.Add($"cond@{Clock.FrameCount}");
+            yield return Wait.PhysicsStep;
+            log2.Add($"step@{Clock.FrameCount}:{Clock.InPhysicsStep}");
+            yield return Wait.For(inner);
+            log2.Add($"inner@{Clock.FrameCount}");
+        }
+        owner.StartRoutine(Outer());
+        _w.Step(3);
+        Assert.Empty(log2);
+        flag = true;
+        _w.Step();
+        Assert.Equal(new[] { "cond@4" }, log2);
+        _w.Step(3);
+        // steps at 1/64 s frames fall in frames 2, 3, 4, 6; a finished target resumes the next frame
+        Assert.Equal(new[] { "cond@4", "step@6:True", "inner@7" }, log2);
+    }
+
+    [Fact]
+    public void Deactivating_or_removing_the_owner_stops_its_routines()
+    {
+        var a = Owner("a");
+        var b = Owner("b");
+        var ra = a.StartRoutine(Steps(Wait.NextFrame, Wait.NextFrame));
+        var rb = b.StartRoutine(Steps(Wait.NextFrame, Wait.NextFrame));
+        a.SceneObject.SetActive(false);
+        SceneObject.Destroy(b.SceneObject);
+        _w.Step(3);
+        Assert.True(ra.IsFinished);
+        Assert.True(rb.IsFinished);
+        // removal waits for the end of frame 1, so b's routine still takes its step in that frame
+        Assert.Equal(new[] { "step0", "step0", "step1@1" }, _log);
+        Assert.Equal(0, _w.Loop.RoutineCount);
+    }
+
+    [Fact]
+    public void Disabling_the_component_alone_keeps_its_routines()
+    {
+        var a = Owner();
+        var r = a.StartRoutine(Steps(Wait.NextFrame));
+        a.Enabled = false;
+        _w.Step();
+        Assert.True(r.IsFinished);
+        Assert.Contains("end", _log);
+    }
+
+    [Fact]
+    public void A_routine_can_stop_itself_and_its_finally_block_runs()
+    {
+        var a = Owner();
+        Routine? self = null;
+        bool cleaned = false;
+        IEnumerator<Wait> Selfish()
+        {
+            try
+            {
+                yield return Wait.NextFrame;
+                a.StopRoutine(self);
+                _log.Add("after stop");
+                yield return Wait.NextFrame;
+                _log.Add("never");
+            }
+            finally { cleaned = true; }
+        }
+        self = a.StartRoutine(Selfish());
+        _w.Step(3);
+        Assert.Equal(new[] { "after stop" }, _log);
+        Assert.True(self.IsFinished);
+        Assert.True(cleaned);
+    }
+
+    [Fact]
+    public void A_throwing_routine_is_logged_and_ends()
+    {
+        var a = Owner();
+        IEnumerator<Wait> Bad()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidOperationException("kaput");
+        }
+        var r = a.StartRoutine(Bad());
+        _w.Step(2);
+        Assert.True(r.IsFinished);
+        Assert.Contains(_w.Logs.Errors, m => m.Contains("kaput"));
+    }
+
+    [Fact]
+    public void Starting_on_an_inactive_object_is_refused_with_an_error()
+    {
+        var a = Owner();
+        a.SceneObject.SetActive(false);
+        var r = a.StartRoutine(Steps(Wait.NextFrame));
+        Assert.True(r.IsFinished);
+        Assert.Empty(_log);
+        Assert.Single(_w.Errors);
+    }
+}

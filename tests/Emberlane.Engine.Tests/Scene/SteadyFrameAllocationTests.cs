@@ -1,0 +1,56 @@
+using Emberlane.TestKit;
+
+namespace Emberlane.Engine.Tests.Scene;
+
+public sealed class SteadyFrameAllocationTests : IDisposable
+{
+    readonly TestWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    sealed class Idle : Component
+    {
+        public int Frames;
+        protected internal override void OnUpdate() => Frames++;
+        protected internal override void OnLateUpdate() => Frames++;
+        protected internal override void OnPhysicsStep() => Frames++;
+    }
+
+    sealed class Ticker : Component
+    {
+        public int Steps;
+        public IEnumerator<Wait> Loop(int kind)
+        {
+            while (true)
+            {
+                Steps++;
+                yield return kind switch
+                {
+                    0 => Wait.Seconds(0.1f),
+                    1 => Wait.NextFrame,
+                    2 => Wait.UnscaledSeconds(0.05f),
+                    _ => Wait.PhysicsStep,
+                };
+            }
+        }
+    }
+
+    [Fact]
+    public void A_steady_frame_with_updating_components_and_running_routines_allocates_nothing()
+    {
+        for (int i = 0; i < 200; i++) _w.Make<Idle>("idle" + i);
+        var tickers = new List<Ticker>();
+        for (int i = 0; i < 200; i++)
+        {
+            var t = _w.Make<Ticker>("ticker" + i);
+            t.StartRoutine(t.Loop(i % 4));
+            tickers.Add(t);
+        }
+        _w.Step(10);
+        int before = tickers.Sum(t => t.Steps);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _w.Step(60);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.True(tickers.Sum(t => t.Steps) > before + 60 * 50, "routines kept running");
+        Assert.Equal(0, bytes);
+    }
+}

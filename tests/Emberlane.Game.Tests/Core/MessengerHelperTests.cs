@@ -1,0 +1,88 @@
+using Emberlane.Engine;
+using Emberlane.TestKit;
+
+namespace Emberlane.Game.Tests.Core;
+
+public sealed class MessengerHelperTests : IDisposable
+{
+    readonly TestWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    static readonly string[] SoundNames = { MessengerEventIds.PlaySound, MessengerEventIds.PlaySoundAtVector3, MessengerEventIds.StopSound };
+
+    void RegisterScenes()
+    {
+        _w.Loop.Scenes.Register("First", _ => new SceneObject("_Messenger").Add<MessengerHelper>());
+        _w.Loop.Scenes.Register("Second", _ => new SceneObject("ground"));
+    }
+
+    [Fact]
+    public void After_the_next_load_only_the_sound_events_keep_their_listeners()
+    {
+        RegisterScenes();
+        _w.Loop.Scenes.Load("First");
+        var heard = new List<string>();
+        Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, _ => heard.Add("spawn"));
+        Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => heard.Add("toggle"));
+        Broadcaster.AddListener<PlaySoundMessengerEvent>(MessengerEventIds.PlaySound, _ => heard.Add("play"));
+        Broadcaster.AddListener<PlaySoundAtVector3MessengerEvent>(MessengerEventIds.PlaySoundAtVector3, _ => heard.Add("playAt"));
+        Broadcaster.AddListener<StopSoundMessengerEvent>(MessengerEventIds.StopSound, _ => heard.Add("stop"));
+        foreach (var n in SoundNames) Broadcaster.MarkPermanent(n);
+
+        _w.Loop.Scenes.Load("Second");
+        var t = _w.Object("src").Transform;
+        Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(new FireworkItem()));
+        Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("bang", t, false, false));
+        Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("bang", default, false));
+        Broadcaster.Broadcast(MessengerEventIds.StopSound, new StopSoundMessengerEvent("bang", t));
+
+        Assert.Equal(new[] { "play", "playAt", "stop" }, heard);
+        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.ActivateSpawnTool));
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void The_helper_survives_loads_and_cleans_up_on_every_one_in_either_mode_and_over_frames()
+    {
+        RegisterScenes();
+        _w.Loop.Scenes.Register("Extra", _ => new SceneObject("extra"));
+        _w.Loop.Scenes.Load("First");
+        var helper = _w.Loop.Scenes.FindFirst<MessengerHelper>()!;
+
+        Broadcaster.AddListener(MessengerEventIds.MovementEnabled, () => { });
+        _w.Loop.Scenes.Load("Extra", SceneLoadMode.Additive);
+        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.MovementEnabled));
+
+        Broadcaster.AddListener(MessengerEventIds.MovementEnabled, () => { });
+        var load = _w.Loop.Scenes.LoadOverFrames("Second");
+        Assert.True(_w.RunUntil(() => load.IsFinished, 1f));
+        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.MovementEnabled));
+        Assert.True(helper.IsAlive());
+        Assert.Same(_w.Loop.Scenes.PersistentScene, helper.SceneObject.Scene);
+    }
+
+    [Fact]
+    public void Toggle_inventory_right_after_a_load_reaches_nobody_and_raises_no_error()
+    {
+        RegisterScenes();
+        _w.Loop.Scenes.Load("First");
+        int toggles = 0;
+        Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => toggles++);
+        _w.Loop.Scenes.Load("Second");
+        var ex = Record.Exception(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
+        Assert.Null(ex);
+        Assert.Equal(0, toggles);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void Without_a_helper_a_load_keeps_every_listener()
+    {
+        // guards against the clean-up happening by itself rather than through the helper
+        _w.Loop.Scenes.Register("Plain", _ => new SceneObject("ground"));
+        Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => { });
+        _w.Loop.Scenes.Load("Plain");
+        Assert.Equal(1, Broadcaster.ListenerCount(MessengerEventIds.ToggleInventory));
+    }
+}

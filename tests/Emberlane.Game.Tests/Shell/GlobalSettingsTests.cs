@@ -1,0 +1,134 @@
+using Emberlane.Engine;
+using Emberlane.TestKit;
+
+namespace Emberlane.Game.Tests.Shell;
+
+public sealed class GlobalSettingsTests : IDisposable
+{
+    readonly TestWorld _w = new();
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "emberlane-global-" + Guid.NewGuid().ToString("N"));
+    readonly SettingsStore _previous = SettingsStore.Current;
+    readonly SettingsStore _store;
+
+    public GlobalSettingsTests() => _store = SettingsStore.UseFolder(_dir);
+
+    public void Dispose()
+    {
+        SettingsStore.Current = _previous;
+        _w.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_fresh_install_reads_the_defaults_and_writes_nothing()
+    {
+        Assert.Equal(1.0f, GlobalSettings.LookSensitivity);
+        Assert.Equal(1.0f, GlobalSettings.MasterVolume);
+        Assert.True(GlobalSettings.MotionBlurEnabled);
+        Assert.Equal(0, _store.Count);
+        Assert.False(File.Exists(_store.FilePath));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void Motion_blur_is_on_only_for_a_stored_1(int stored, bool expected)
+    {
+        _store.SetInt("MotionBlurEnabled", stored); // another writer
+        Assert.Equal(expected, GlobalSettings.MotionBlurEnabled);
+    }
+
+    [Fact]
+    public void Setters_store_under_the_fixed_keys_with_their_types_and_survive_a_restart()
+    {
+        GlobalSettings.LookSensitivity = 2.5f;
+        GlobalSettings.MasterVolume = 0.3f;
+        GlobalSettings.MotionBlurEnabled = false;
+
+        var reopened = new SettingsStore(_dir);
+        Assert.Equal(2.5f, reopened.GetFloat("MouseSensitivity"));
+        Assert.Equal(0.3f, reopened.GetFloat("MasterVolume"));
+        Assert.Equal(0, reopened.GetInt("MotionBlurEnabled", -1));
+        GlobalSettings.MotionBlurEnabled = true;
+        Assert.Equal(1, new SettingsStore(_dir).GetInt("MotionBlurEnabled", -1));
+    }
+
+    [Fact]
+    public void Reads_go_to_the_store_every_time()
+    {
+        GlobalSettings.LookSensitivity = 2f;
+        _store.SetFloat(GlobalSettings.MouseSensitivityKey, 0.4f);
+        _store.SetFloat(GlobalSettings.MasterVolumeKey, 0.2f);
+        Assert.Equal(0.4f, GlobalSettings.LookSensitivity);
+        Assert.Equal(0.2f, GlobalSettings.MasterVolume);
+        SettingsStore.UseFolder(_dir + "-other");
+        try { Assert.Equal(1f, GlobalSettings.LookSensitivity); }
+        finally { SettingsStore.Current = _store; try { Directory.Delete(_dir + "-other", true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void Sensitivity_and_blur_notify_inside_the_setter_even_for_the_same_value_and_volume_notifies_nobody()
+    {
+        var heard = new List<string>();
+        Action<float> onLook = v => heard.Add($"look {v} stored {GlobalSettings.LookSensitivity}");
+        Action<bool> onBlur = b => heard.Add($"blur {b}");
+        GlobalSettings.OnLookSensitivityChanged += onLook;
+        GlobalSettings.OnMotionBlurEnabledChanged += onBlur;
+        try
+        {
+            GlobalSettings.LookSensitivity = 1.5f;
+            heard.Add("after set");
+            GlobalSettings.LookSensitivity = 1.5f;
+            GlobalSettings.MasterVolume = 0.1f;
+            GlobalSettings.MasterVolume = 0.1f;
+            GlobalSettings.MotionBlurEnabled = true; // the default, still reported
+            GlobalSettings.OnLookSensitivityChanged -= onLook;
+            GlobalSettings.LookSensitivity = 3f;
+        }
+        finally
+        {
+            GlobalSettings.OnLookSensitivityChanged -= onLook;
+            GlobalSettings.OnMotionBlurEnabledChanged -= onBlur;
+        }
+        Assert.Equal(new[] { "look 1.5 stored 1.5", "after set", "look 1.5 stored 1.5", "blur True" }, heard);
+    }
+
+    [Fact]
+    public void A_failing_listener_is_logged_and_the_next_still_hears_the_change()
+    {
+        float heard = 0;
+        Action<float> bad = _ => throw new InvalidOperationException("listener broke");
+        Action<float> good = v => heard = v;
+        GlobalSettings.OnLookSensitivityChanged += bad;
+        GlobalSettings.OnLookSensitivityChanged += good;
+        try { GlobalSettings.LookSensitivity = 0.7f; }
+        finally
+        {
+            GlobalSettings.OnLookSensitivityChanged -= bad;
+            GlobalSettings.OnLookSensitivityChanged -= good;
+        }
+        Assert.Equal(0.7f, heard);
+        Assert.Equal(0.7f, GlobalSettings.LookSensitivity);
+        Assert.Contains(_w.Errors, e => e.Contains("listener broke"));
+    }
+
+    [Fact]
+    public void The_callbacks_survive_a_scene_load_with_the_broadcaster_clean_up()
+    {
+        _w.Loop.Scenes.Register("A", _ => new SceneObject("m").Add<MessengerHelper>());
+        _w.Loop.Scenes.Register("B", _ => { });
+        bool? heard = null;
+        Action<bool> onBlur = b => heard = b;
+        GlobalSettings.OnMotionBlurEnabledChanged += onBlur;
+        try
+        {
+            _w.Loop.Scenes.Load("A");
+            _w.Loop.Scenes.Load("B");
+            GlobalSettings.MotionBlurEnabled = false;
+        }
+        finally { GlobalSettings.OnMotionBlurEnabledChanged -= onBlur; }
+        Assert.False(heard);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Text.RegularExpressions;
+
+namespace Emberlane.Window.Tests;
+
+/// <summary>Starts the game's screenshot runs once, side by side, for the tests that look at them.</summary>
+public sealed class ScreenshotRuns : IDisposable
+{
+    public readonly string Folder = Path.Combine(Path.GetTempPath(), $"emberlane-shots-{Environment.ProcessId}");
+    public Repo.RunResult? Night, Day, Load;
+
+    public string NightPng => Path.Combine(Folder, "night.png");
+    public string DayPng => Path.Combine(Folder, "day.png");
+
+    public ScreenshotRuns()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return;
+        Directory.CreateDirectory(Folder);
+        var night = Repo.RunGameAsync(display, "--screenshot", NightPng, "--frames", SmokeTests.NightFrames.ToString());
+        var day = Repo.RunGameAsync(display, "--screenshot", DayPng, "--frames", "12", "--scene", "RenderTest-Day");
+        var load = Repo.RunGameAsync(display, "--screenshot", Path.Combine(Folder, "load.png"), "--frames", "14", "--sparks", "20000", "--quality", "High");
+        Task.WaitAll(night, day, load);
+        Night = night.Result; Day = day.Result; Load = load.Result;
+    }
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+public sealed class SmokeTests : IClassFixture<ScreenshotRuns>
+{
+    public const int NightFrames = 24;
+    readonly ScreenshotRuns _runs;
+
+    public SmokeTests(ScreenshotRuns runs) { _runs = runs; }
+
+    static string Explain(Repo.RunResult r) => $"exit {r.ExitCode}\nstdout: {r.Stdout}\nstderr: {r.Stderr}";
+
+    static int Field(string stdout, string pattern)
+    {
+        var m = Regex.Match(stdout, pattern);
+        Assert.True(m.Success, $"no \"{pattern}\" in: {stdout}");
+        return int.Parse(m.Groups[1].Value);
+    }
+
+    [NeedsDisplayFact]
+    public void The_night_scene_shows_lit_geometry_and_bright_bursts()
+    {
+        var run = _runs.Night!;
+        Assert.True(run.ExitCode == 0, Explain(run));
+        var pic = Picture.ReadPng(_runs.NightPng);
+        Assert.Equal((1280, 720), (pic.Width, pic.Height));
+
+        // not blank: the picture varies
+        double sum = 0, sq = 0;
+        int n = pic.Width * pic.Height;
+        int litBelow = 0, burstAbove = 0;
+        for (int y = 0; y < pic.Height; y++)
+            for (int x = 0; x < pic.Width; x++)
+            {
+                var (r, g, b) = pic[x, y];
+                float l = Picture.Luma(r, g, b);
+                sum += l; sq += l * l;
+                if (y > pic.Height / 2 && l > 60) litBelow++;
+                int hi = Math.Max(r, Math.Max(g, b)), lo = Math.Min(r, Math.Min(g, b));
+                if (y < pic.Height / 2 && hi > 170 && hi - lo > 70) burstAbove++;
+            }
+        double mean = sum / n, sd = Math.Sqrt(sq / n - mean * mean);
+        Assert.True(sd > 12, $"the picture is nearly flat (sd {sd:0.0})");
+        Assert.InRange(mean, 8, 120);                       // night: dark, but not black
+        Assert.True(litBelow > n / 50, $"little lit ground or walls in the lower half ({litBelow} bright pixels)");
+        Assert.True(burstAbove > 150, $"no bright coloured sparks in the sky ({burstAbove} pixels)");
+    }
+
+    [NeedsDisplayFact]
+    public void The_night_scene_matches_its_reference_picture()
+    {
+        Assert.True(_runs.Night!.ExitCode == 0, Explain(_runs.Night));
+        var shot = Picture.ReadPng(_runs.NightPng).Shrink(64, 36);
+        string reference = Path.Combine(AppContext.BaseDirectory, "Reference", "night-64x36.png");
+        if (Environment.GetEnvironmentVariable("EMBERLANE_UPDATE_REFERENCE") == "1")
+        {
+            shot.WritePng(Path.Combine(Repo.Root, "tests", "Emberlane.Window.Tests", "Reference", "night-64x36.png"));
+            return;
+        }
+        var expected = Picture.ReadPng(reference);
+        long diff = 0;
+        int worst = 0;
+        for (int i = 0; i < shot.Rgb.Length; i++)
+        {
+            int d = Math.Abs(shot.Rgb[i] - expected.Rgb[i]);
+            diff += d;
+            worst = Math.Max(worst, d);
+        }
+        double meanDiff = (double)diff / shot.Rgb.Length;
+        Assert.True(meanDiff < 10, $"the night scene differs from its reference by {meanDiff:0.0} on average (worst cell {worst})");
+    }
+
+    [NeedsDisplayFact]
+    public void The_day_scene_is_bright_with_a_blue_sky_and_shadows()
+    {
+        var run = _runs.Day!;
+        Assert.True(run.ExitCode == 0, Explain(run));
+        Assert.Contains("shadows on", run.Stdout);
+        var pic = Picture.ReadPng(_runs.DayPng).Shrink(32, 18);
+        var (r, g, b) = pic[16, 1];
+        Assert.True(b > r + 30 && b > 120, $"the sky at the top is not blue: {r},{g},{b}");
+        double mean = 0;
+        for (int i = 0; i < pic.Rgb.Length; i++) mean += pic.Rgb[i];
+        Assert.True(mean / pic.Rgb.Length > 90, "the day scene is dark");
+    }
+
+    [NeedsDisplayFact]
+    public void Twenty_thousand_sparks_cost_a_draw_call_per_material_and_no_allocation()
+    {
+        var run = _runs.Load!;
+        Assert.True(run.ExitCode == 0, Explain(run));
+        Assert.InRange(Field(run.Stdout, @"sprites (\d+) in"), 20000, 21000);   // the stars and the fountain's sparks
+        int batches = Field(run.Stdout, @"in (\d+) batches");
+        Assert.InRange(batches, 1, 4);                       // stars, trails, smoke, the fountain: one per material
+        Assert.True(Field(run.Stdout, @"draw calls (\d+) \(") < 300);
+        Assert.Equal(0, Field(run.Stdout, @"renderer alloc (\d+) bytes/frame"));
+        Assert.Equal(0, Field(_runs.Night!.Stdout, @"renderer alloc (\d+) bytes/frame"));
+    }
+}
+
+public sealed class NoDisplayTests
+{
+    [Fact]
+    public async Task Without_a_display_the_game_says_so_in_one_line_and_exits_non_zero()
+    {
+        var run = await Repo.RunGameAsync(null, "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"), "--frames", "2");
+        Assert.NotEqual(0, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("DISPLAY", lines[0]);
+        Assert.Contains("xvfb", lines[0]);
+        Assert.DoesNotContain("Exception", run.Stdout + run.Stderr);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Emberlane.Window.Tests;
+
+/// <summary>Where the repository and the built game are, and how to run the game.</summary>
+public static class Repo
+{
+    public static string Root { get; } = FindRoot();
+
+    static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Emberlane.sln"))) return d.FullName;
+        throw new InvalidOperationException("the tests do not run inside the repository");
+    }
+
+    /// <summary>The game built in the same configuration as these tests (bin/Debug or bin/Release).</summary>
+    public static string GameDll
+    {
+        get
+        {
+            var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string configuration = framework.Parent!.Name;
+            return Path.Combine(Root, "src", "Emberlane", "bin", configuration, framework.Name, "Emberlane.dll");
+        }
+    }
+
+    public sealed record RunResult(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>Run the game with arguments; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
+    public static async Task<RunResult> RunGameAsync(string? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
+        // settings and logs go to a scratch home, never the tester's own
+        string home = Path.Combine(Path.GetTempPath(), "emberlane-window-tests");
+        Directory.CreateDirectory(home);
+        psi.Environment["XDG_CONFIG_HOME"] = home;
+        psi.Environment["XDG_STATE_HOME"] = home;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try { await p.WaitForExitAsync(cts.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish: {string.Join(' ', args)}");
+        }
+        return new RunResult(p.ExitCode, await stdout, await stderr);
+    }
+}
+
+/// <summary>A test that needs a display (a desktop or the virtual screen scripts/test.sh starts); skipped without one.</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no DISPLAY: window smoke tests need a display or a virtual screen (apt-get install xvfb; scripts/test.sh starts one)";
+    }
+}
