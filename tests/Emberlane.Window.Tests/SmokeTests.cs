@@ -196,4 +196,29 @@ public sealed class NoDisplayTests
         Assert.Contains("xvfb", lines[0]);
         Assert.DoesNotContain("Exception", run.Stdout + run.Stderr);
     }
+
+    [Fact]
+    public async Task A_display_nobody_answers_on_is_named_in_one_line_not_a_crash()
+    {
+        int n = 87;
+        while (File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        var run = await Repo.RunGameAsync($":{n}", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"), "--frames", "2");
+        Assert.Equal(3, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith($"Cannot connect to the display :{n}", lines[0]);
+    }
+
+    [NeedsDisplayFact]
+    public async Task A_driver_without_OpenGL_3_3_is_named_in_one_line_not_a_crash()
+    {
+        // Mesa (the virtual screen's driver) can be told to offer no more than OpenGL 2.1
+        var run = await Repo.RunGameAsync(Environment.GetEnvironmentVariable("DISPLAY"), new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" },
+            "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"), "--frames", "2");
+        Assert.Equal(3, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("OpenGL 3.3", lines[0]);
+        Assert.Contains("libgl1-mesa-dri", lines[0]);
+    }
 }
