@@ -26,7 +26,8 @@ public sealed class CommandLine
         "  --quality NAME    graphics quality: Low, Medium or High\n" +
         "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
-        "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)";
+        "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
+        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
 
     public static CommandLine Parse(string[] args)
     {

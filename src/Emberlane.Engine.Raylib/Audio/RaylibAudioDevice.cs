@@ -26,6 +26,9 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     public RaylibAudioDevice(int sampleRate = 44100) { _sampleRate = sampleRate; }
 
     public override bool HasOutput => _streaming;
+
+    /// <summary>Chunks handed to the stream so far (for statistics lines and checks).</summary>
+    public long ChunksWritten { get; private set; }
     public override int SampleRate => _sampleRate;
 
     protected internal override void Open(AudioService service)
@@ -65,6 +68,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         {
             service.Render(_chunk, _sampleRate);
             fixed (float* p = _chunk) UpdateAudioStream(_stream, p, ChunkFrames);
+            ChunksWritten++;
         }
     }
 

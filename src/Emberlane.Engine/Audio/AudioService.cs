@@ -157,7 +157,7 @@ public sealed class AudioService : EngineService
                     break;
                 case PlaybackState.Playing:
                     s._time += realSeconds * Math.Max(0f, s.Pitch);
-                    if (s._time >= clip.Length)
+                    if (s._time >= clip.Length - 1e-6)   // frame times summed in float land a hair short
                     {
                         if (s.Loop && clip.Length > 0f) s._time %= clip.Length;
                         else

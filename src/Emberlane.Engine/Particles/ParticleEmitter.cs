@@ -318,14 +318,23 @@ public sealed class ParticleEmitter : Component
         for (int i = 0; i < n; i++)
         {
             ref var d = ref into[i];
-            d.Position = local ? Vector3.Transform(pos[i], m) : pos[i];
-            d.Velocity = local ? Vector3.TransformNormal(vel[i], m) : vel[i];
+            d.Position = pos[i];
+            d.Velocity = vel[i];
             d.Color = col[i];
             d.Size = size[i];
             d.Rotation = rot[i];
             d.Age = age[i];
             d.Lifetime = life[i];
             d.Seed = seed[i];
+        }
+        if (local)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ref var d = ref into[i];
+                d.Position = Vector3.Transform(d.Position, m);
+                d.Velocity = Vector3.TransformNormal(d.Velocity, m);
+            }
         }
         return n;
     }
@@ -701,7 +710,11 @@ public sealed class ParticleEmitter : Component
                 float phi = _rng.Unit() * s.Arc * MathX.Deg2Rad;
                 float r01 = s.FromSurface ? 1f : MathF.Sqrt(_rng.Unit());
                 float angle = Math.Clamp(s.Angle, 0f, 90f) * MathX.Deg2Rad;
-                float tilt = radius > 0f ? angle * r01 : MathF.Acos(1f - _rng.Unit() * (1f - MathF.Cos(angle)));
+                // on the surface every particle leaves along the cone's side; inside, the tilt grows
+                // with the distance from the axis, or is spread evenly over the cap for a point cone
+                float tilt = s.FromSurface ? angle
+                    : radius > 0f ? angle * r01
+                    : MathF.Acos(1f - _rng.Unit() * (1f - MathF.Cos(angle)));
                 float cp = MathF.Cos(phi), sp = MathF.Sin(phi);
                 pos = new Vector3(cp, 0f, sp) * (r01 * radius);
                 float st = MathF.Sin(tilt);

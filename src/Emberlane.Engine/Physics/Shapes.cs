@@ -10,31 +10,63 @@ namespace Emberlane.Engine;
 internal interface IColliderShape
 {
     Collider Owner { get; }
+
+    /// <summary>A copy of the owner's trigger flag, so queries can reject triggers without touching the collider.</summary>
+    bool Trigger { get; set; }
+
+    /// <summary>The owner has more than one shape (a mesh), so a query may meet it more than once.</summary>
+    bool Shared { get; set; }
+
+    /// <summary>A copy of the owner's layer bit (1 &lt;&lt; layer).</summary>
+    int LayerBit { get; set; }
+
+    /// <summary>The owner's body has its collisions switched off.</summary>
+    bool Ghost { get; set; }
 }
 
 internal sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public bool Trigger { get; set; }
+    public bool Shared { get; set; }
+    public int LayerBit { get; set; } = 1;
+    public bool Ghost { get; set; }
 }
 
 internal sealed class OwnedSphere(Collider owner, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public bool Trigger { get; set; }
+    public bool Shared { get; set; }
+    public int LayerBit { get; set; } = 1;
+    public bool Ghost { get; set; }
 }
 
 internal sealed class OwnedCapsule(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public bool Trigger { get; set; }
+    public bool Shared { get; set; }
+    public int LayerBit { get; set; } = 1;
+    public bool Ghost { get; set; }
 }
 
 internal sealed class OwnedHull(Collider owner, ReadOnlySpan<JVector> points) : PointCloudShape(points), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public bool Trigger { get; set; }
+    public bool Shared { get; set; }
+    public int LayerBit { get; set; } = 1;
+    public bool Ghost { get; set; }
 }
 
 internal sealed class OwnedTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public bool Trigger { get; set; }
+    public bool Shared { get; set; }
+    public int LayerBit { get; set; } = 1;
+    public bool Ghost { get; set; }
 }
 
 /// <summary>A collider's shape placed away from its body's centre of mass.</summary>
@@ -42,4 +74,8 @@ internal sealed class OwnedOffset(Collider owner, RigidBodyShape inner, JVector 
     : TransformedShape(inner, translation, rotation), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public bool Trigger { get; set; }
+    public bool Shared { get; set; }
+    public int LayerBit { get; set; } = 1;
+    public bool Ghost { get; set; }
 }

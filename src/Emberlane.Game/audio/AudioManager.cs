@@ -187,6 +187,9 @@ public class AudioManager : Component
         lease.Idle = false;
         lease.Owner = owner;
         audioSource.Clip = clip;
+        // how far a sound carries belongs to the sound: a bang fills a field, a click does not
+        audioSource.NearDistance = clip.NearDistance;
+        audioSource.FarDistance = clip.FarDistance;
         audioSource.Play();
         StartRoutine(ReturnToPoolAfterPlayback(audioSource, clip.Length, lease.Ticket));
     }
