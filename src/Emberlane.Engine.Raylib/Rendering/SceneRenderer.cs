@@ -295,6 +295,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void Finish(RenderStats stats, long alloc0)
     {
+        _cache.EndFrame();
         _cpu.Stop();
         stats.CpuMilliseconds = _cpu.Elapsed.TotalMilliseconds;
         stats.BytesAllocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;

@@ -117,7 +117,8 @@ public static class GameWindow
         {
             // raylib's own chatter stays quiet unless something goes wrong after start-up
             SetTraceLogLevel(TraceLogLevel.None);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            // no multisampling: the scene is drawn off-screen and composited, the window's samples would go unused
+            var flags = ConfigFlags.ResizableWindow;
             if (vsync) flags |= ConfigFlags.VSyncHint;
             SetConfigFlags(flags);
             InitWindow(width, height, title);
