@@ -47,7 +47,7 @@ public class BlastBench
     public static (TestWorld world, ExplosionPhysicsForceEffect blast) BuildBlast()
     {
         var w = new TestWorld { FrameTime = Clock.StepTime };
-        Physics.Gravity = Vector3.Zero;
+        Emberlane.Engine.Physics.Gravity = Vector3.Zero;
         for (int i = 0; i < Colliders; i++)
         {
             var p = new Vector3(i % 10 - 4.5f, i / 10 % 10 - 4.5f, i / 100 - 2f) * 0.5f;

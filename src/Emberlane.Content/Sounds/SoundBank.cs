@@ -51,8 +51,12 @@ public static class SoundBank
             if (clip is not null) fromFiles++;
             clip ??= Synthesise(name)!;
             clips[name] = clip;
+            var group = GroupFor(name, clip);
+            // a replacement file carries as far as the sound it replaces
+            clip.NearDistance = group.NearDistance;
+            clip.FarDistance = group.FarDistance;
             Assets.Register(ClipFolder + name, clip);
-            SoundGroup.Register(GroupFor(name, clip));
+            SoundGroup.Register(group);
         }
         SoundGroup.Register(Variety(SoundNames.AnyBang, clips, 60f, 3000f, SoundNames.BangSmall, SoundNames.BangMedium, SoundNames.BangLarge));
         SoundGroup.Register(Variety(SoundNames.AnyImpactKnock, clips, 2f, 60f, SoundNames.ImpactKnockLight, SoundNames.ImpactKnockHeavy));
@@ -98,7 +102,7 @@ public static class SoundBank
     static SoundClip Rename(SoundClip c, string name)
     {
         if (c.Name == name) return c;
-        return new SoundClip(name, c.Samples, c.SampleRate);
+        return new SoundClip(name, c.Samples, c.SampleRate) { NearDistance = c.NearDistance, FarDistance = c.FarDistance };
     }
 
     static SoundGroup GroupFor(string name, SoundClip clip)

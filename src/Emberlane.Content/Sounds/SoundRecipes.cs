@@ -56,11 +56,11 @@ internal static class SoundRecipes
             float t = T(i);
             float w = n.Next();
             float crack = w * Decay(t, 0.006f * (1 + size));
-            float bodyV = body.Run(w) * 2.5f * Decay(t, bodyTau[size]);
+            float bodyV = body.Run(w) * 4.5f * Decay(t, bodyTau[size]);
             float tailV = tail2.Run(tail1.Run(w)) * 6f * Decay(t, tailTau[size]) * (0.7f + 0.3f * rumble.Run(n.Next()));
-            b[i] = 0.6f * crack + bodyV + 0.8f * tailV;
+            b[i] = 0.35f * crack + bodyV + tailV;
         }
-        AddSweep(b, 0f, thumpF0[size], thumpF1[size], 0.12f, 0.7f, thumpTau[size]);
+        AddSweep(b, 0f, thumpF0[size], thumpF1[size], 0.12f, 1.1f, thumpTau[size]);
         AddEchoes(b, stackalloc float[] { 0.17f, 0.41f, 0.78f }, stackalloc float[] { 0.22f, 0.13f, 0.07f });
         for (int i = 0; i < b.Length; i++) b[i] *= Edges(T(i), length[size], 0.0008f, 0.25f);
         Normalise(b, peak[size]);
@@ -96,7 +96,7 @@ internal static class SoundRecipes
             float tone = MathF.Sin((float)phase) + 0.22f * MathF.Sin(2f * (float)phase);
             b[i] = (tone + 0.9f * breath.Run(n.Next())) * Edges(t, length, 0.06f, 0.18f);
         }
-        Normalise(b, 0.7f);
+        Normalise(b, 0.5f);
         return b;
     }
 

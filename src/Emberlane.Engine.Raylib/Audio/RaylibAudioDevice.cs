@@ -26,6 +26,9 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     public RaylibAudioDevice(int sampleRate = 44100) { _sampleRate = sampleRate; }
 
     public override bool HasOutput => _streaming;
+
+    /// <summary>Chunks handed to the stream so far (for statistics lines and checks).</summary>
+    public long ChunksWritten { get; private set; }
     public override int SampleRate => _sampleRate;
 
     protected internal override void Open(AudioService service)
@@ -65,6 +68,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         {
             service.Render(_chunk, _sampleRate);
             fixed (float* p = _chunk) UpdateAudioStream(_stream, p, ChunkFrames);
+            ChunksWritten++;
         }
     }
 
@@ -86,7 +90,8 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
                 {
                     float sum = 0;
                     for (int c = 0; c < ch; c++) sum += data[f * ch + c];
-                    mono[f] = Math.Clamp(sum / ch, -1f, 1f);
+                    float v = sum / ch;
+                    mono[f] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
                 }
                 return new SoundClip(Path.GetFileNameWithoutExtension(path), mono, (int)wave.SampleRate);
             }

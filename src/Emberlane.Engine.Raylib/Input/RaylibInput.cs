@@ -18,11 +18,14 @@ public sealed class RaylibInput : InputSource
     readonly List<(int id, Vector2 pos)> _lastFingers = new();
     readonly List<(int id, Vector2 pos)> _nowFingers = new();
     bool _captured;
+    int _quietPolls = 2;
 
     /// <summary>Make the window's devices the input of <paramref name="loop"/> (call after the window is open).</summary>
     public static RaylibInput Install(GameLoop loop, bool readTouches = false)
     {
         var device = new RaylibInput { ReadTouches = readTouches };
+        // Esc gives the pointer back in this game; it must not also close the window
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         loop.Service<InputService>().Device = device;
         return device;
     }
@@ -82,7 +85,10 @@ public sealed class RaylibInput : InputSource
         frame.SetButton(Engine.Input.MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right));
         frame.SetButton(Engine.Input.MouseButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Middle));
         frame.MousePosition = Raylib_cs.Raylib.GetMousePosition();
-        frame.MouseDelta = Raylib_cs.Raylib.GetMouseDelta();
+        // the first readings, and those right after capture changes, jump the pointer to where raylib
+        // puts it (window centre, old place): not a motion of the player's hand
+        frame.MouseDelta = _quietPolls > 0 ? Vector2.Zero : Raylib_cs.Raylib.GetMouseDelta();
+        if (_quietPolls > 0) _quietPolls--;
         frame.Scroll = Raylib_cs.Raylib.GetMouseWheelMoveV();
         frame.ScreenSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         frame.HasFocus = Raylib_cs.Raylib.IsWindowFocused();
@@ -122,6 +128,7 @@ public sealed class RaylibInput : InputSource
     {
         if (_captured == captured) return;
         _captured = captured;
+        _quietPolls = 2;
         if (captured) Raylib_cs.Raylib.DisableCursor();
         else Raylib_cs.Raylib.EnableCursor();
     }

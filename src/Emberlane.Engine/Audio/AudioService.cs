@@ -20,6 +20,9 @@ public sealed class AudioService : EngineService
     public const float Ceiling = 0.89f;
     const float Sqrt2 = 1.41421356f;
 
+    /// <summary>Highest volume a source may ask for (+40 dB).</summary>
+    public const float MaxVolume = 100f;
+
     public override FramePhase Phases => FramePhase.EndOfFrame;
     public override int Order => 100;
 
@@ -156,8 +159,8 @@ public sealed class AudioService : EngineService
                     if (s._waitLeft <= 1e-5f) s.BeginAfterWait(0f);
                     break;
                 case PlaybackState.Playing:
-                    s._time += realSeconds * Math.Max(0f, s.Pitch);
-                    if (s._time >= clip.Length)
+                    s._time += realSeconds * (s.Pitch > 0f && float.IsFinite(s.Pitch) ? s.Pitch : 0f);
+                    if (s._time >= clip.Length - 1e-6)   // frame times summed in float land a hair short
                     {
                         if (s.Loop && clip.Length > 0f) s._time %= clip.Length;
                         else
@@ -188,7 +191,9 @@ public sealed class AudioService : EngineService
 
     void UpdateGains(SoundSource s, bool hasListener, Vector3 listenerPos, Quaternion listenerInverse)
     {
-        float level = Mixer.MasterGain * Mixer.GainOf(s.LevelParameter) * MathF.Max(0f, s.Volume);
+        // a broken value on one source (NaN, infinity) must not poison the whole mix
+        float volume = s.Volume > 0f ? MathF.Min(s.Volume, MaxVolume) : 0f;
+        float level = Mixer.MasterGain * Mixer.GainOf(s.LevelParameter) * volume;
         float blend = Math.Clamp(s.SpatialBlend, 0f, 1f);
         float l = 1f, r = 1f;
         if (blend > 0f && hasListener)
@@ -211,7 +216,8 @@ public sealed class AudioService : EngineService
                                  out float attenuation, out float left, out float right)
     {
         float d = offset.Length();
-        near = MathF.Max(near, 0.01f);
+        if (!float.IsFinite(d)) { attenuation = 0f; left = right = 1f; return; }
+        near = near > 0.01f ? near : 0.01f;
         far = MathF.Max(far, near);
         attenuation = d <= near ? 1f : near / MathF.Min(d, far);
         if (d < 1e-4f) { left = right = 1f; return; }
@@ -247,7 +253,7 @@ public sealed class AudioService : EngineService
         var data = clip.Samples;
         int n = data.Length;
         double step = s.Pitch * clip.SampleRate / (double)sampleRate;
-        if (n == 0 || !(step > 0)) return;
+        if (n == 0 || !(step > 0) || !double.IsFinite(step)) return;
         float gl1 = s._gainL, gr1 = s._gainR;
         float gl = s._mixFresh ? gl1 : s._mixGainL;
         float gr = s._mixFresh ? gr1 : s._mixGainR;
@@ -322,6 +328,8 @@ public sealed class AudioService : EngineService
         float env = _limiterEnvelope;
         for (int i = 0; i < frames; i++)
         {
+            if (!float.IsFinite(stereo[2 * i])) stereo[2 * i] = 0f;
+            if (!float.IsFinite(stereo[2 * i + 1])) stereo[2 * i + 1] = 0f;
             float a = MathF.Abs(stereo[2 * i]);
             float b = MathF.Abs(stereo[2 * i + 1]);
             float peak = a > b ? a : b;

@@ -20,6 +20,15 @@ public sealed class SoundClip
     public int SampleRate { get; }
     public int SampleCount => Samples.Length;
 
+    /// <summary>
+    /// How far the sound carries when played at a point without other settings: full level up to
+    /// this distance. A bang carries over a field; a click is heard close by.
+    /// </summary>
+    public float NearDistance { get; set; } = 1f;
+
+    /// <summary>Beyond this distance the sound gets no quieter.</summary>
+    public float FarDistance { get; set; } = 500f;
+
     /// <summary>Seconds the clip lasts when played at its own pitch.</summary>
     public float Length => Samples.Length / (float)SampleRate;
 

@@ -53,7 +53,7 @@ public sealed class SoundGroupPlayer
     /// <summary>Play once, placed at a fixed world point.</summary>
     public SoundSource? PlayAt(string groupName, Vector3 point, float volume = 1f, float? pitch = null, float delaySeconds = 0f, int variation = -1)
     {
-        var v = Start(groupName, null, volume, pitch, variation, out _);
+        var v = Start(groupName, null, volume, pitch, variation);
         if (v is null) return null;
         v.Transform.Position = point;
         v.PlayAfter(delaySeconds);
@@ -64,7 +64,7 @@ public sealed class SoundGroupPlayer
     public SoundSource? PlayOn(string groupName, Transform target, float volume = 1f, float? pitch = null, float delaySeconds = 0f, int variation = -1)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var v = Start(groupName, target, volume, pitch, variation, out _);
+        var v = Start(groupName, target, volume, pitch, variation);
         if (v is null) return null;
         v.Transform.Position = target.Position;
         v.PlayAfter(delaySeconds);
@@ -75,7 +75,7 @@ public sealed class SoundGroupPlayer
     public SoundSource? PlayFollowing(string groupName, Transform target, float volume = 1f, float? pitch = null, float delaySeconds = 0f, int variation = -1)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var v = Start(groupName, target, volume, pitch, variation, out _);
+        var v = Start(groupName, target, volume, pitch, variation);
         if (v is null) return null;
         v.Transform.Position = target.Position;
         v.Follow = target;
@@ -109,13 +109,13 @@ public sealed class SoundGroupPlayer
     public static SoundClip? PickVariation(SoundGroup g, int variation)
     {
         if (g.Variations.Count == 0) return null;
+        if (g.Variations.Count == 1) return g.Variations[0];
         if (variation >= 0 && variation < g.Variations.Count) return g.Variations[variation];
         return g.Variations[Rand.Range(0, g.Variations.Count)];
     }
 
-    SoundSource? Start(string groupName, Transform? owner, float volume, float? pitch, int variation, out int slot)
+    SoundSource? Start(string groupName, Transform? owner, float volume, float? pitch, int variation)
     {
-        slot = -1;
         var g = Find(groupName);
         if (g is null) return null;
         var clip = PickVariation(g, variation);
@@ -124,7 +124,7 @@ public sealed class SoundGroupPlayer
             Log.Error($"Sound group \"{groupName}\" has no clips");
             return null;
         }
-        slot = IdleVoice();
+        int slot = IdleVoice();
         var v = _voices[slot];
         _owners[slot] = owner;
         _groupOf[slot] = groupName;
@@ -146,7 +146,7 @@ public sealed class SoundGroupPlayer
             if (_voices[i].IsAlive && _voices[i].State == PlaybackState.Stopped) return i;
         if (!_root.IsAlive())
         {
-            _root = new SceneObject("SoundGroupVoices");
+            _root = new SceneObject("SoundGroupVoices", _service.Loop.Scenes.PersistentScene);
             _root.KeepAcrossLoads();
             // voices of a lost root are gone with it
             _voices.Clear(); _owners.Clear(); _groupOf.Clear();
@@ -205,15 +205,25 @@ public sealed class AmbientLoop : Component
         var s = _source!;
         s.Clip = clip;
         s.Loop = true;
-        s.Volume = volume * (group is null ? 1f : Rand.Range(group.VolumeMin, group.VolumeMax));
-        s.Pitch = group is null ? 1f : Rand.Range(group.PitchMin, group.PitchMax);
+        // the middle of the group's ranges: a steady loop gains nothing from a random level, and
+        // lighting a fire must not use up the game's random draws
+        s.Volume = volume * (group is null ? 1f : 0.5f * (group.VolumeMin + group.VolumeMax));
+        s.Pitch = group is null ? 1f : 0.5f * (group.PitchMin + group.PitchMax);
         s.SpatialBlend = spatialBlend;
         s.NearDistance = nearDistance;
         s.FarDistance = farDistance;
         s.LevelParameter = group?.LevelParameter;
         s.Play();
-        // a random start point so that several fires lit together do not sound as one
-        if (clip.Length > 0f) s.Time = Rand.Range(0f, clip.Length * 0.999f);
+        // a different start point for each loop so that several fires lit together do not sound as one
+        if (clip.Length > 0f) s.Time = clip.Length * 0.999f * NextOffset();
+    }
+
+    static uint _offsetState = 0x9E3779B9u;
+
+    static float NextOffset()
+    {
+        _offsetState ^= _offsetState << 13; _offsetState ^= _offsetState >> 17; _offsetState ^= _offsetState << 5;
+        return (_offsetState >> 8) / (float)(1 << 24);
     }
 
     protected internal override void OnDisable()
@@ -224,7 +234,8 @@ public sealed class AmbientLoop : Component
     SoundClip? ResolveClip(out SoundGroup? group)
     {
         group = string.IsNullOrEmpty(soundName) ? null : Assets.Load<SoundGroup>(SoundGroup.AssetPath(soundName));
-        if (group is not null) return SoundGroupPlayer.PickVariation(group, -1);
+        if (group is not null)
+            return SoundGroupPlayer.PickVariation(group, (int)(NextOffset() * group.Variations.Count));
         var clip = string.IsNullOrEmpty(soundName) ? null : Assets.Load<SoundClip>("AudioClip/" + soundName);
         if (clip is null) Log.Error($"Ambient sound \"{soundName}\" not found", this);
         return clip;

@@ -37,7 +37,9 @@ public class AudioManager : Component
             var loop = GameLoop.Current ?? throw new InvalidOperationException("no game loop is running");
             var found = loop.Scenes.FindFirst<AudioManager>();
             if (found.IsAlive()) { _instance = found; return found!; }
-            var obj = new SceneObject("AudioManager");
+            // straight into the kept scene: even asked for while a scene is being built, the
+            // manager comes alive at once
+            var obj = new SceneObject("AudioManager", loop.Scenes.PersistentScene);
             var made = obj.Add<AudioManager>();
             _instance = made;
             obj.KeepAcrossLoads();
@@ -187,6 +189,9 @@ public class AudioManager : Component
         lease.Idle = false;
         lease.Owner = owner;
         audioSource.Clip = clip;
+        // how far a sound carries belongs to the sound: a bang fills a field, a click does not
+        audioSource.NearDistance = clip.NearDistance;
+        audioSource.FarDistance = clip.FarDistance;
         audioSource.Play();
         StartRoutine(ReturnToPoolAfterPlayback(audioSource, clip.Length, lease.Ticket));
     }

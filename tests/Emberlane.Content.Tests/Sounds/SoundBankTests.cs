@@ -51,6 +51,7 @@ public class SoundBankTests
         Assert.NotNull(group);
         Assert.Same(clip, Assert.Single(group!.Variations));
         Assert.Equal(SoundNames.Loops.Contains(name), group.Loop);
+        Assert.Equal((group.NearDistance, group.FarDistance), (clip.NearDistance, clip.FarDistance));
         Assert.Empty(w.Errors);
     }
 
@@ -151,6 +152,17 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void Loud_sounds_carry_further_than_quiet_ones()
+    {
+        using var w = new TestWorld();
+        SoundBank.Install(Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid()));
+        float Near(string n) => Assets.Load<SoundClip>("AudioClip/" + n)!.NearDistance;
+        Assert.True(Near("bang_large") > Near("crackle"));
+        Assert.True(Near("crackle") > Near("whistle_rise"));
+        Assert.True(Near("whistle_rise") > Near("switch_click_on"));
+    }
+
+    [Fact]
     public void The_variety_groups_hold_their_members()
     {
         using var w = new TestWorld();
@@ -195,6 +207,7 @@ public class SoundFileReplacementTests : IDisposable
         Assert.Equal(tone[100], clip.Samples[100], 3);
         Assert.Equal("place_pop", clip.Name);
         Assert.Same(clip, Assets.Load<SoundGroup>("SoundGroup/place_pop")!.Variations[0]);
+        Assert.Equal(SoundBank.Synthesise("place_pop")!.NearDistance, clip.NearDistance);
         Assert.NotSame(SoundBank.Synthesise("crackle"), clip);
         Assert.Same(SoundBank.Synthesise("crackle"), Assets.Load<SoundClip>("AudioClip/crackle"));
         Assert.Empty(_world.Errors);

@@ -202,6 +202,36 @@ public class MixingTests
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f, 0f)]
+    [InlineData(1f, float.NaN, 0f)]
+    [InlineData(1f, float.PositiveInfinity, 0f)]
+    [InlineData(1f, -2f, 0f)]
+    [InlineData(1f, 1f, float.NaN)]
+    [InlineData(1f, 1f, float.PositiveInfinity)]
+    public void A_source_with_broken_values_neither_poisons_the_mix_nor_stops_the_others(float volume, float pitch, float x)
+    {
+        using var w = new TestWorld { FrameTime = 0.1f };
+        var service = w.Loop.Service<AudioService>();
+        var rec = new RecordingAudioDevice();
+        service.InstallDevice(rec);
+        w.Make<SoundListener>("ears");
+        var bad = w.Make<SoundSource>("bad", new Vector3(x, 0, -1));
+        bad.Clip = Constant(0.5f);
+        bad.Volume = volume;
+        bad.Pitch = pitch;
+        bad.SpatialBlend = 1f;
+        bad.Play();
+        var good = w.Make<SoundSource>("good");
+        good.Clip = Constant(0.2f);
+        good.Play();
+        w.Step(3);
+        foreach (var v in rec.Samples) Assert.True(float.IsFinite(v) && MathF.Abs(v) <= AudioService.Ceiling + 1e-5f);
+        Assert.True(rec.Samples[^1] >= 0.2f - 1e-4f, $"the good source is still heard ({rec.Samples[^1]})");
+        Assert.True(good.IsPlaying);
+    }
+
     [Fact]
     public void Bookkeeping_with_a_hundred_sounding_sources_allocates_nothing()
     {

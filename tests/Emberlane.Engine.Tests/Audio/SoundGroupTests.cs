@@ -149,6 +149,28 @@ public class AmbientLoopTests
     }
 
     [Fact]
+    public void Lighting_loops_leaves_the_games_random_draws_alone_and_starts_them_at_different_points()
+    {
+        using var w = new TestWorld();
+        SoundGroup.Register(new SoundGroup("fire", SoundClip.Silence("fire", 2f, 1000)) { VolumeMin = 0.5f, VolumeMax = 1f, PitchMin = 0.9f, PitchMax = 1.1f });
+        w.ScriptRandom(0.25f);
+        var times = new HashSet<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            var o = new SceneObject("f" + i);
+            o.SetActive(false);
+            o.Add<AmbientLoop>().soundName = "fire";
+            o.SetActive(true);
+            var src = o.Get<SoundSource>()!;
+            Assert.Equal(0.75f, src.Volume, 4);
+            Assert.Equal(1f, src.Pitch, 4);
+            times.Add(src.Time);
+        }
+        Assert.Equal(1, Rand.ScriptedLeft);
+        Assert.Equal(3, times.Count);
+    }
+
+    [Fact]
     public void A_group_name_is_preferred_and_a_missing_name_is_reported()
     {
         using var w = new TestWorld();

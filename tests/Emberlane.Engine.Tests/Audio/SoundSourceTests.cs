@@ -198,4 +198,28 @@ public class SoundSourceTests
         Assert.True(src.IsPlaying);
         Assert.Null(src.Follow);
     }
+
+    [Fact]
+    public void A_clone_keeps_the_settings_but_not_the_playback_and_plays_on_creation_when_asked()
+    {
+        using var w = new TestWorld { FrameTime = 0.1f };
+        var clip = Tone(1f);
+        var original = Source(w, clip);
+        original.Volume = 0.4f; original.Pitch = 1.5f; original.Loop = true; original.SpatialBlend = 0.5f;
+        original.Play();
+        w.Step(2);
+        var copy = SceneObject.Instantiate(original, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.Equal((clip, 0.4f, 1.5f, true, 0.5f), (copy.Clip, copy.Volume, copy.Pitch, copy.Loop, copy.SpatialBlend));
+        Assert.Equal(PlaybackState.Stopped, copy.State);
+        Assert.Equal(0f, copy.Time);
+        Assert.Equal(1, w.Loop.Service<AudioService>().SoundingCount);
+
+        var template = SceneObject.CreateTemplate("loop");
+        var t = template.Add<SoundSource>();
+        t.Clip = clip;
+        t.PlayOnCreate = true;
+        var made = SceneObject.Instantiate(t, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.True(made.IsPlaying);
+        Assert.False(t.IsPlaying);
+    }
 }

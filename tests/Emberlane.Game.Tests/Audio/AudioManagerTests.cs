@@ -297,4 +297,97 @@ public class AudioManagerTests
         Assert.Same(m, AudioManager.Instance);
         Assert.True(m.Active[0].IsPlaying);
     }
+
+    [Fact]
+    public void What_is_heard_a_placed_sound_fades_with_distance_and_an_owner_sound_does_not()
+    {
+        using var w = World();
+        var tone = new float[44100];
+        Array.Fill(tone, 0.5f);
+        Assets.Register("AudioClip/tone", new SoundClip("tone", tone, 44100));
+        var rec = new RecordingAudioDevice();
+        w.Loop.Service<AudioService>().InstallDevice(rec);
+        w.Make<SoundListener>("ears");
+        var m = AudioManager.Instance;
+
+        float Level(Action play)
+        {
+            play();
+            int from = rec.Samples.Length;
+            w.Step(2);
+            float peak = 0;
+            var s = rec.Samples;
+            for (int i = from; i < s.Length; i++) peak = MathF.Max(peak, MathF.Abs(s[i]));
+            w.RunFor(1.1f);
+            return peak;
+        }
+
+        float near = Level(() => m.PlaySound("tone", new Vector3(0, 0, -1)));
+        float far = Level(() => m.PlaySound("tone", new Vector3(0, 0, -50)));
+        float owned = Level(() => m.PlaySound("tone", w.Object("far owner", new Vector3(0, 0, -500)).Transform));
+        Assert.Equal(0.5f, near, 3);
+        Assert.Equal(0.5f / 50f, far, 3);
+        Assert.Equal(0.5f, owned, 3);
+    }
+
+    [Theory]
+    [InlineData(1f, 500f, 50f, 0.02f)]
+    [InlineData(60f, 3000f, 50f, 1f)]
+    [InlineData(60f, 3000f, 120f, 0.5f)]
+    [InlineData(2f, 10f, 100f, 0.2f)]
+    public void A_placed_sound_carries_as_far_as_its_clip_says(float near, float far, float distance, float level)
+    {
+        using var w = World();
+        Assets.Register("AudioClip/carry", new SoundClip("carry", new float[44100], 44100) { NearDistance = near, FarDistance = far });
+        w.Make<SoundListener>("ears");
+        var m = AudioManager.Instance;
+        m.PlaySound("carry", new Vector3(0, 0, -distance));
+        var src = m.Active[0];
+        Assert.Equal((near, far), (src.NearDistance, src.FarDistance));
+        w.Step(1);
+        Assert.Equal(level, src.Gains.Left, 3);
+    }
+
+    [Fact]
+    public void Asked_for_while_a_scene_is_being_built_the_manager_is_alive_at_once()
+    {
+        using var w = World();
+        AudioManager? seen = null;
+        w.Loop.Scenes.RegisterStepped("slow", scene => Build());
+        IEnumerable<float> Build()
+        {
+            seen = AudioManager.Instance;
+            seen.PlaySound("short", Vector3.Zero);
+            yield return 0.5f;
+        }
+        w.Loop.Scenes.LoadOverFrames("slow");
+        w.Step(1);
+        Assert.NotNull(seen);
+        Assert.True(seen!.IsActiveAndEnabled);
+        Assert.Equal(9, seen.IdleCount);
+        Assert.True(seen.Active[0].IsPlaying);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Steady_frames_with_a_hundred_sounds_playing_allocate_nothing()
+    {
+        using var w = World();
+        Assets.Register("AudioClip/endless", SoundClip.Silence("endless", 600f, 100));
+        w.Make<SoundListener>("ears");
+        var m = AudioManager.Instance;
+        var owner = w.Object("owner").Transform;
+        for (int i = 0; i < 100; i++)
+        {
+            if (i % 4 == 0) m.PlaySound("endless", owner);
+            else m.PlaySound("endless", new Vector3(i, 0, -i));
+        }
+        w.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(100, m.ActiveCount);
+        Assert.Equal(100, w.Loop.Service<AudioService>().SoundingCount);
+        Assert.Equal(0, allocated);
+    }
 }

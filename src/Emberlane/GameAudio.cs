@@ -1,0 +1,21 @@
+using Emberlane.Content.Sounds;
+using Emberlane.Engine;
+using Emberlane.Engine.Raylib;
+
+namespace Emberlane;
+
+/// <summary>Start-up of the game's sound: the sound bank, and the speakers when the run wants them.</summary>
+public static class GameAudio
+{
+    /// <summary>
+    /// Make the sound bank (with replacement files from the content folder, OGG included) and, with
+    /// <paramref name="speakers"/>, send the mix to the sound card; without a card the game runs
+    /// silently after one information line.
+    /// </summary>
+    public static void Start(GameLoop loop, bool speakers)
+    {
+        SoundBank.ExtraDecoder = RaylibAudioDevice.DecodeFile;
+        SoundBank.Install();
+        if (speakers) loop.Service<AudioService>().InstallDevice(new RaylibAudioDevice());
+    }
+}
