@@ -23,16 +23,25 @@ public class ScenarioFireworkRoadTests
     }
 
     [Fact]
-    public void The_road_of_one_rocket_from_the_torch_to_its_removal()
+    public void The_road_of_one_rocket_from_the_respawner_through_the_torch_and_the_burst_to_the_next_one()
     {
         using var w = Map();
         var tasks = w.Make<TaskManager>("tasks");
         var registry = FireworksManager.Instance;
         Assert.Equal("_FireworksManager", registry.SceneObject.Name);
 
-        // the map: a rocket with a wide burst, a crate, a cake and the player nearby
-        var rocketObj = Place(Rocket(new Options { BlastRange = 15f, ThrustTime = 0.6f, Display = "冲天炮", FuseTime = 1.5f }), new Vector3(0, 0.25f, 0), registry.Transform);
-        var rocket = rocketObj.Get<RocketBehavior>()!;
+        // the map: a respawner keeping a rocket standing, a crate, a cake and the player nearby
+        var rocketTemplate = Rocket(new Options { BlastRange = 15f, ThrustTime = 0.6f, Display = "冲天炮", FuseTime = 1.5f });
+        var spot = w.Object("launch spot", new Vector3(0, 0.25f, 0));
+        spot.SetActive(false);
+        var respawner = spot.Add<FireworkRespawner>();
+        respawner._fireworkToRespawn = rocketTemplate.Get<RocketBehavior>()!._metadata;
+        var spawnEffect = w.Object("spawn effect", parent: spot.Transform);
+        respawner._spawnEffect = spawnEffect;
+        spot.SetActive(true);
+        w.Step(1);
+        var rocket = Assert.IsType<RocketBehavior>(respawner.CurrentlySpawned);
+        var rocketObj = rocket.SceneObject;
         var fuse = FuseOf(rocketObj);
         var burst = ExplosionOf(rocketObj)!;
         var cakeObj = Place(Cake(new Options { Display = "小蛋糕" }), new Vector3(3f, 0.25f, 0), registry.Transform);
@@ -88,6 +97,21 @@ public class ScenarioFireworkRoadTests
         Assert.True(w.RunUntil(() => !rocketObj.IsAlive, 1f));
         Assert.Equal(1, destroyed);
         Assert.False(fuse.IsAlive);
+
+        // the respawner shows its effect for two seconds and places the next rocket on the spot
+        Assert.True(spawnEffect.ActiveSelf);
+        Assert.Null(respawner.CurrentlySpawned);
+        w.RunFor(1.9f);
+        Assert.Null(respawner.CurrentlySpawned);
+        w.RunFor(0.2f);
+        var next = Assert.IsType<RocketBehavior>(respawner.CurrentlySpawned);
+        Assert.NotSame(rocket, next);
+        Assert.False(spawnEffect.ActiveSelf);
+        Assert.Same(registry.Transform, next.Transform.Parent);
+        Assert.True(Vector3.Distance(spot.Transform.Position, next.Transform.Position) < 0.05f);
+        Assert.False(FuseOf(next.SceneObject).IsUsed);
+        w.RunFor(0.6f);
+        Assert.True(Vector3.Distance(Vector3.One, next.Transform.LocalScale) < 1e-3f, "grown back to full size");
 
         // the cake lit by the burst goes off in its turn
         Assert.True(w.RunUntil(() => !cakeObj.IsAlive, 10f));
