@@ -180,9 +180,15 @@ public sealed partial class PhysicsWorld : EngineService
     }
 
     /// <summary>Bring bodies and shapes up to date with the components (cheap when nothing changed).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Sync()
     {
-        if (!_anyDirty || _disposed) return;
+        if (_anyDirty) SyncNow();
+    }
+
+    void SyncNow()
+    {
+        if (_disposed) return;
         _anyDirty = false;
         for (int i = 0; i < _dirtyColliders.Count; i++)
         {
