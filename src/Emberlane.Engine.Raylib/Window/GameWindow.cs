@@ -18,6 +18,7 @@ public static class GameWindow
     public const string ProbeArgument = "--probe-window";
 
     const int ProbeNoWindow = 4, ProbeOldGl = 5;
+    const string ProbeOk = "window: OpenGL 3.3 or later", ProbeOld = "window: OpenGL older than 3.3";
 
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
@@ -31,10 +32,14 @@ public static class GameWindow
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            // a busy server can turn a connection away for a moment: ask a few times before giving up
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero) { XCloseDisplay(d); return true; }
+                Thread.Sleep(150 * (attempt + 1));
+            }
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
@@ -51,6 +56,9 @@ public static class GameWindow
         InitWindow(64, 64, "probe");
         if (!IsWindowReady()) return ProbeNoWindow;
         bool modern = Rlgl.GetVersion() >= GlVersion.OpenGl33;
+        // the answer is the line printed; a driver that stumbles while shutting down cannot spoil it
+        Console.Out.WriteLine(modern ? ProbeOk : ProbeOld);
+        Console.Out.Flush();
         CloseWindow();
         return modern ? 0 : ProbeOldGl;
     }
@@ -73,10 +81,13 @@ public static class GameWindow
         {
             using var p = Process.Start(psi);
             if (p is null) return null;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
+            var stderr = p.StandardError.ReadToEndAsync();
+            string said = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(20000)) { p.Kill(true); return ProbeNoWindow; }
-            return p.ExitCode;
+            stderr.Wait();
+            if (said.Contains(ProbeOk)) return 0;
+            if (said.Contains(ProbeOld)) return ProbeOldGl;
+            return p.ExitCode == 0 ? ProbeNoWindow : p.ExitCode;
         }
         catch (System.ComponentModel.Win32Exception) { return null; }
     }
@@ -105,12 +116,13 @@ public static class GameWindow
             return false;
         }
         int? probe = ProbeInChild();
+        if (probe is { } first && first != 0 && first != ProbeOldGl) probe = ProbeInChild(); // once more, in case the server was only busy
         if (probe is { } code && code != 0)
         {
             error = code == ProbeOldGl
                 ? "The graphics driver offers no OpenGL 3.3 context; install libgl1-mesa-dri (Mesa) or your graphics card's driver."
                 : $"Could not open an OpenGL 3.3 window on {where}: the display refused the window or has no OpenGL 3.3 driver " +
-                  "(install libgl1 and libgl1-mesa-dri, or your graphics card's driver).";
+                  $"(install libgl1 and libgl1-mesa-dri, or your graphics card's driver; a test window ended with code {code}).";
             return false;
         }
         try
