@@ -60,6 +60,11 @@ public sealed class CommandLine
                 case "--quality":
                     o.Quality = Next();
                     if (o.Quality is null) return o;
+                    if (Emberlane.Engine.GraphicsQuality.IndexOf(o.Quality) < 0)
+                    {
+                        o.Error = $"unknown quality \"{o.Quality}\"; choose one of {string.Join(", ", Emberlane.Engine.GraphicsQuality.Names)}";
+                        return o;
+                    }
                     break;
                 case "--render-bench": o.RenderBench = true; break;
                 case "--pan":

@@ -26,12 +26,7 @@ public static class WindowRun
 
     static int Loop(CommandLine options, bool shot)
     {
-        if (options.Quality is { } qname)
-        {
-            int qi = GraphicsQuality.IndexOf(qname);
-            if (qi < 0) { Console.Error.WriteLine($"unknown quality \"{qname}\"; choose one of {string.Join(", ", GraphicsQuality.Names)}"); return 2; }
-            GraphicsQuality.SetLevel(qi);
-        }
+        if (options.Quality is { } qname) GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
         Display.TargetFrameRate = shot ? 0 : 60;
         using var loop = new GameLoop();
         GameAudio.Start(loop, speakers: !shot);
@@ -118,7 +113,7 @@ public static class WindowRun
             return $"render: {_frames} steady frames, quality {GraphicsQuality.Current.Name}, {(hdr ? "hdr" : "ldr")}, " +
                    $"draw calls {last.DrawCalls} (max {MaxDrawCalls}), sprites {last.SpritesDrawn} in {last.SpriteBatches} batches (max {MaxSprites}), " +
                    $"lines {last.LinesDrawn}, meshes {last.MeshesDrawn}, point lights {last.PointLightsUsed}/{last.PointLightsLive}, " +
-                   $"shadows {(last.ShadowsDrawn ? "on" : "off")}, renderer cpu {_cpu / n:0.00} ms/frame, present {_present / n:0.00} ms/frame, " +
+                   $"shadows {(last.ShadowsDrawn ? "on" : "off")}, bloom {(last.BloomDrawn ? "on" : "off")}, motion blur {(last.MotionBlurDrawn ? "on" : "off")}, renderer cpu {_cpu / n:0.00} ms/frame, present {_present / n:0.00} ms/frame, " +
                    $"renderer alloc {_alloc / n} bytes/frame (max {_maxAlloc}, in {_allocatingFrames} frames)";
         }
     }

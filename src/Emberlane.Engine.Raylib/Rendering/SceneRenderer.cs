@@ -295,6 +295,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void Finish(RenderStats stats, long alloc0)
     {
+        _cache.EndFrame();
         _cpu.Stop();
         stats.CpuMilliseconds = _cpu.Elapsed.TotalMilliseconds;
         stats.BytesAllocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
@@ -562,6 +563,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_composite, _cSat, grade?.Saturation ?? 1f, ShaderUniformDataType.Float);
         SetShaderValue(_composite, _cTint, grade is null ? Vector3.One : Convert.Rgb(grade.Tint), ShaderUniformDataType.Vec3);
         float blurStrength = blur is not null && _havePrev ? blur.Strength : 0f;
+        stats.MotionBlurDrawn = blurStrength > 0f;
+        stats.BloomDrawn = bloom is not null;
         SetShaderValue(_composite, _cBlur, blurStrength, ShaderUniformDataType.Float);
         if (blurStrength > 0f)
         {
