@@ -4,5 +4,10 @@ namespace Emberlane.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // quick side-by-side harnesses, outside BenchmarkDotNet
+        if (args.Length > 0 && args[0] == "physics") { Physics.PhysicsSideBySide.Run(args[1..]); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -11,6 +11,10 @@ public sealed class CommandLine
     public string? Quality;
     /// <summary>Keep this many fireworks stars alive in the test scene (0: the normal show).</summary>
     public int Sparks;
+    /// <summary>Measure batched sprites against one raylib billboard per sprite, in the window.</summary>
+    public bool RenderBench;
+    /// <summary>Turn the test scene's camera at this many degrees per second (shows the motion blur).</summary>
+    public float Pan;
     public string? Error;
 
     public const string Usage =
@@ -21,6 +25,8 @@ public sealed class CommandLine
         "  --scene NAME      start in a named scene\n" +
         "  --quality NAME    graphics quality: Low, Medium or High\n" +
         "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)\n" +
+        "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
+        "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
 
     public static CommandLine Parse(string[] args)
@@ -54,6 +60,17 @@ public sealed class CommandLine
                 case "--quality":
                     o.Quality = Next();
                     if (o.Quality is null) return o;
+                    if (Emberlane.Engine.GraphicsQuality.IndexOf(o.Quality) < 0)
+                    {
+                        o.Error = $"unknown quality \"{o.Quality}\"; choose one of {string.Join(", ", Emberlane.Engine.GraphicsQuality.Names)}";
+                        return o;
+                    }
+                    break;
+                case "--render-bench": o.RenderBench = true; break;
+                case "--pan":
+                    var pan = Next();
+                    if (pan is null) return o;
+                    if (!float.TryParse(pan, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.Pan)) { o.Error = $"--pan needs a number, not \"{pan}\""; return o; }
                     break;
                 case "--sparks":
                     var sp = Next();
@@ -63,6 +80,7 @@ public sealed class CommandLine
                 default: o.Error = $"unknown option \"{a}\""; return o;
             }
         }
+        if (o.RenderBench && o.Sparks == 0) o.Sparks = 20000;
         if (o.Headless && o.Screenshot is not null) o.Error = "--headless and --screenshot cannot be combined";
         if ((o.Headless || o.Screenshot is not null) && o.Frames < 0) o.Frames = 60;
         return o;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberlane.Engine;
+using Emberlane.Engine.UI;
 
 namespace Emberlane;
 
@@ -14,14 +15,14 @@ public static class DemoScene
     public const string Day = "RenderTest-Day";
 
     /// <summary>Register both versions with the loop's scenes.</summary>
-    public static void Register(Scenes scenes, int steadySparks = 0)
+    public static void Register(Scenes scenes, int steadySparks = 0, float pan = 0f)
     {
-        scenes.Register(Night, s => Build(s, night: true, steadySparks));
-        scenes.Register(Day, s => Build(s, night: false, steadySparks));
+        scenes.Register(Night, s => Build(s, night: true, steadySparks, pan));
+        scenes.Register(Day, s => Build(s, night: false, steadySparks, pan));
     }
 
     /// <summary>Kept for callers that only want something in the active scene (the headless run).</summary>
-    public static void Build(Scene scene) => Build(scene, night: true, 0);
+    public static void Build(Scene scene) => Build(scene, night: true, 0, 0f);
 
     sealed class Kit
     {
@@ -33,7 +34,7 @@ public static class DemoScene
         public readonly MeshData Quad = Shapes.Quad();
     }
 
-    public static void Build(Scene scene, bool night, int steadySparks)
+    public static void Build(Scene scene, bool night, int steadySparks, float pan)
     {
         Rand.Seed(20261223);
         var world = RenderWorld.Current!;
@@ -212,10 +213,13 @@ public static class DemoScene
         stack.Effects.Add(new BloomEffect { Threshold = night ? 0.8f : 1.1f, Intensity = night ? 1.5f : 0.6f });
         stack.Effects.Add(new MotionBlurEffect { Strength = 0.5f });
         stack.Effects.Add(new ColorGradeEffect { Exposure = night ? 1.25f : 1.0f, Saturation = 1.08f, Tint = night ? new Color(0.96f, 0.98f, 1.04f) : Color.White });
+        if (pan != 0f) camObj.Add<Pan>().DegreesPerSecond = pan;
         var outline = camObj.Add<OutlinePass>();
         var marker = crate.SceneObject.Add<OutlineMarker>();
         marker.ColorIndex = 1;
         outline.Register(marker);
+
+        Hud(night);
 
         // --- fireworks ------------------------------------------------------------------------------
         var glow = TextureData.Glow(64);
@@ -232,6 +236,20 @@ public static class DemoScene
         show.Stars = stars; show.Trails = trails; show.Smoke = smoke;
         show.SteadySparks = steadySparks;
         if (!night) { show.Interval = 2.5f; }
+    }
+
+    /// <summary>A corner of interface like the game's: a task row with its icon, and a tool button with its key.</summary>
+    static void Hud(bool night)
+    {
+        var canvas = UIBuild.Canvas("Hud");
+        var panel = UIBuild.Image(canvas.Transform, "TaskPanel", new Color(0.05f, 0.06f, 0.1f, 0.62f));
+        panel.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-28, 28), new Vector2(430, 74));
+        var icon = UIBuild.Image(panel.Transform, "iconBG", new Color(1f, 0.78f, 0.4f), "spark");
+        icon.SceneObject.Get<UIRect>()!.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
+        var task = UIBuild.Text(panel.Transform, "TaskText", night ? "引爆烟花3个: 1/3" : "引爆烟花3个: 0/3", 34, TextAlign.Left);
+        task.SceneObject.Get<UIRect>()!.Stretch(84, 0, 12, 0);
+        var fire = UIBuild.Button(canvas.Transform, "FireButton", "点火 (F)", Emberlane.Engine.Input.Key.F, new Color(0.75f, 0.22f, 0.12f, 0.85f));
+        fire.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(220, 96));
     }
 
     static float Hills(float x, float z)
@@ -323,6 +341,13 @@ public static class DemoScene
         float core = 1f - MathF.Abs(v - 0.5f) * 2f;
         return new Color(1f, 0.7f + 0.3f * spark, 0.3f + 0.5f * spark, MathX.Clamp01(core * (0.35f + 0.65f * spark)));
     });
+
+    /// <summary>Turns its object about the vertical axis.</summary>
+    sealed class Pan : Component
+    {
+        public float DegreesPerSecond;
+        protected override void OnUpdate() => Transform.Rotation = MathX.Euler(0, DegreesPerSecond * Clock.FrameTime, 0) * Transform.Rotation;
+    }
 
     /// <summary>Scrolls a line's texture through the "_MainTex" offset, as a beam or a burning fuse does.</summary>
     sealed class FuseScroll : Component

@@ -8,6 +8,7 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "--render-audio")
             return Emberlane.Content.Sounds.ScriptedMix.RenderToFile(args[1]);
+        if (args.Length == 1 && args[0] == Emberlane.Engine.Raylib.GameWindow.ProbeArgument) return Emberlane.Engine.Raylib.GameWindow.RunProbe();
         var options = CommandLine.Parse(args);
         if (options.Error is not null)
         {

@@ -26,12 +26,7 @@ public static class WindowRun
 
     static int Loop(CommandLine options, bool shot)
     {
-        if (options.Quality is { } qname)
-        {
-            int qi = GraphicsQuality.IndexOf(qname);
-            if (qi < 0) { Console.Error.WriteLine($"unknown quality \"{qname}\"; choose one of {string.Join(", ", GraphicsQuality.Names)}"); return 2; }
-            GraphicsQuality.SetLevel(qi);
-        }
+        if (options.Quality is { } qname) GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
         Display.TargetFrameRate = shot ? 0 : 60;
         using var loop = new GameLoop();
         GameAudio.Start(loop, speakers: !shot);
@@ -43,7 +38,9 @@ public static class WindowRun
             Console.Error.WriteLine("The graphics driver could not compile the game's GLSL 330 shaders; install an OpenGL 3.3 driver (libgl1-mesa-dri).");
             return 3;
         }
-        DemoScene.Register(loop.Scenes, options.Sparks);
+        Emberlane.Engine.Raylib.Input.RaylibInput.Install(loop);
+        loop.Service<Emberlane.Engine.UI.UIService>().TextMeasurer = fonts;
+        DemoScene.Register(loop.Scenes, options.Sparks, options.Pan);
         string start = options.Scene ?? DemoScene.Night;
         if (!loop.Scenes.IsRegistered(start))
         {
@@ -52,6 +49,7 @@ public static class WindowRun
         }
         loop.Scenes.Load(start);
 
+        if (options.RenderBench) return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
         var overlay = new Overlay(fonts);
         var stats = new RunStats();
         int frames = options.Frames;
@@ -92,6 +90,7 @@ public static class WindowRun
         int _frames;
         double _cpu, _present, _maxAlloc;
         long _alloc;
+        int _allocatingFrames;
         public int MaxDrawCalls, MaxSprites, MaxBatches;
 
         public void Add(int frame, RenderStats s, double presentMs)
@@ -101,6 +100,7 @@ public static class WindowRun
             _cpu += s.CpuMilliseconds;
             _present += presentMs;
             _alloc += s.BytesAllocated;
+            if (s.BytesAllocated > 0) _allocatingFrames++;
             _maxAlloc = Math.Max(_maxAlloc, s.BytesAllocated);
             MaxDrawCalls = Math.Max(MaxDrawCalls, s.DrawCalls);
             MaxSprites = Math.Max(MaxSprites, s.SpritesDrawn);
@@ -113,8 +113,8 @@ public static class WindowRun
             return $"render: {_frames} steady frames, quality {GraphicsQuality.Current.Name}, {(hdr ? "hdr" : "ldr")}, " +
                    $"draw calls {last.DrawCalls} (max {MaxDrawCalls}), sprites {last.SpritesDrawn} in {last.SpriteBatches} batches (max {MaxSprites}), " +
                    $"lines {last.LinesDrawn}, meshes {last.MeshesDrawn}, point lights {last.PointLightsUsed}/{last.PointLightsLive}, " +
-                   $"shadows {(last.ShadowsDrawn ? "on" : "off")}, renderer cpu {_cpu / n:0.00} ms/frame, present {_present / n:0.00} ms/frame, " +
-                   $"renderer alloc {_alloc / n} bytes/frame (max {_maxAlloc})";
+                   $"shadows {(last.ShadowsDrawn ? "on" : "off")}, bloom {(last.BloomDrawn ? "on" : "off")}, motion blur {(last.MotionBlurDrawn ? "on" : "off")}, renderer cpu {_cpu / n:0.00} ms/frame, present {_present / n:0.00} ms/frame, " +
+                   $"renderer alloc {_alloc / n} bytes/frame (max {_maxAlloc}, in {_allocatingFrames} frames)";
         }
     }
 }

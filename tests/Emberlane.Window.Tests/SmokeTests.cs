@@ -6,7 +6,7 @@ namespace Emberlane.Window.Tests;
 public sealed class ScreenshotRuns : IDisposable
 {
     public readonly string Folder = Path.Combine(Path.GetTempPath(), $"emberlane-shots-{Environment.ProcessId}");
-    public Repo.RunResult? Night, Day, Load;
+    public Repo.RunResult? Night, Day, Load, LowDay;
 
     public string NightPng => Path.Combine(Folder, "night.png");
     public string DayPng => Path.Combine(Folder, "day.png");
@@ -19,8 +19,9 @@ public sealed class ScreenshotRuns : IDisposable
         var night = Repo.RunGameAsync(display, "--screenshot", NightPng, "--frames", SmokeTests.NightFrames.ToString());
         var day = Repo.RunGameAsync(display, "--screenshot", DayPng, "--frames", "12", "--scene", "RenderTest-Day");
         var load = Repo.RunGameAsync(display, "--screenshot", Path.Combine(Folder, "load.png"), "--frames", "14", "--sparks", "20000", "--quality", "High");
-        Task.WaitAll(night, day, load);
-        Night = night.Result; Day = day.Result; Load = load.Result;
+        var lowDay = Repo.RunGameAsync(display, "--screenshot", Path.Combine(Folder, "low.png"), "--frames", "12", "--scene", "RenderTest-Day", "--quality", "Low");
+        Task.WaitAll(night, day, load, lowDay);
+        Night = night.Result; Day = day.Result; Load = load.Result; LowDay = lowDay.Result;
     }
 
     public void Dispose()
@@ -29,7 +30,15 @@ public sealed class ScreenshotRuns : IDisposable
     }
 }
 
-public sealed class SmokeTests : IClassFixture<ScreenshotRuns>
+/// <summary>The tests that share one set of screenshot runs.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowRuns : ICollectionFixture<ScreenshotRuns>
+{
+    public const string Name = "window runs";
+}
+
+[Collection(WindowRuns.Name)]
+public sealed class SmokeTests
 {
     public const int NightFrames = 24;
     readonly ScreenshotRuns _runs;
@@ -126,6 +135,54 @@ public sealed class SmokeTests : IClassFixture<ScreenshotRuns>
     }
 }
 
+[Collection(WindowRuns.Name)]
+public sealed class QualityTests
+{
+    readonly ScreenshotRuns _runs;
+    public QualityTests(ScreenshotRuns runs) { _runs = runs; }
+
+    static (int used, int live) Lights(string stdout)
+    {
+        var m = Regex.Match(stdout, @"point lights (\d+)/(\d+)");
+        Assert.True(m.Success, stdout);
+        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+    }
+
+    [NeedsDisplayFact]
+    public void The_low_level_drops_shadows_bloom_and_motion_blur_and_caps_the_lights()
+    {
+        var low = _runs.LowDay!;
+        var high = _runs.Day!;
+        Assert.True(low.ExitCode == 0, low.Stderr);
+        Assert.Contains("quality Low", low.Stdout);
+        Assert.Contains("shadows off, bloom off, motion blur off", low.Stdout);
+        Assert.Contains("shadows on, bloom on", high.Stdout);
+        Assert.Contains("bloom on, motion blur", _runs.Night!.Stdout);
+        var night = Lights(_runs.Night!.Stdout);
+        Assert.True(night.live > 4, "the night scene should have more lights than the low level takes");
+        Assert.Equal(night.live, night.used);                 // High takes up to 16
+        Assert.True(Lights(low.Stdout).used <= 4);
+    }
+}
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames|zero|--screenshot|x.png", "--frames needs a positive whole number")]
+    [InlineData("--quality|Ultra", "unknown quality \"Ultra\"; choose one of Low, Medium, High")]
+    [InlineData("--sparks|-3", "--sparks needs a whole number")]
+    [InlineData("--bogus", "unknown option \"--bogus\"")]
+    [InlineData("--headless|--screenshot|a.png", "--headless and --screenshot cannot be combined")]
+    public async Task Bad_options_are_refused_with_the_reason_and_the_usage(string args, string reason)
+    {
+        var run = await Repo.RunGameAsync(null, args.Split('|'));
+        Assert.Equal(2, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith(reason, lines[0]);
+        Assert.StartsWith("usage:", lines[1]);
+    }
+}
+
 public sealed class NoDisplayTests
 {
     [Fact]
@@ -138,5 +195,30 @@ public sealed class NoDisplayTests
         Assert.Contains("DISPLAY", lines[0]);
         Assert.Contains("xvfb", lines[0]);
         Assert.DoesNotContain("Exception", run.Stdout + run.Stderr);
+    }
+
+    [Fact]
+    public async Task A_display_nobody_answers_on_is_named_in_one_line_not_a_crash()
+    {
+        int n = 87;
+        while (File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        var run = await Repo.RunGameAsync($":{n}", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"), "--frames", "2");
+        Assert.Equal(3, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith($"Cannot connect to the display :{n}", lines[0]);
+    }
+
+    [NeedsDisplayFact]
+    public async Task A_driver_without_OpenGL_3_3_is_named_in_one_line_not_a_crash()
+    {
+        // Mesa (the virtual screen's driver) can be told to offer no more than OpenGL 2.1
+        var run = await Repo.RunGameAsync(Environment.GetEnvironmentVariable("DISPLAY"), new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" },
+            "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"), "--frames", "2");
+        Assert.Equal(3, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("OpenGL 3.3", lines[0]);
+        Assert.Contains("libgl1-mesa-dri", lines[0]);
     }
 }

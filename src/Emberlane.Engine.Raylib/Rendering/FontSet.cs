@@ -12,10 +12,9 @@ namespace Emberlane.Engine.Raylib;
 /// to raylib's built-in Latin font and says so once. Text is drawn from cached UTF-8 copies so a
 /// string shown every frame costs no allocation.
 /// </summary>
-public sealed unsafe class FontSet : IDisposable
+public sealed unsafe class FontSet : IDisposable, Emberlane.Engine.UI.ITextMeasurer
 {
-    const int CacheLimit = 1024;
-    readonly Dictionary<string, byte[]> _utf8 = new();
+    byte[] _scratch = new byte[256];
     bool _owned;
 
     public Font Font { get; private set; }
@@ -38,6 +37,7 @@ public sealed unsafe class FontSet : IDisposable
                 if (font.Texture.Id != 0 && font.BaseSize == size && font.GlyphCount > 95)
                 {
                     SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                    SetTextLineSpacing(0); // a line of text is one font size high, as the interface lays it out
                     set.Font = font; set.BaseSize = size; set.HasCjk = true; set._owned = true;
                     return set;
                 }
@@ -58,15 +58,14 @@ public sealed unsafe class FontSet : IDisposable
         return set;
     }
 
-    /// <summary>The NUL-terminated UTF-8 bytes of a string, made once per distinct string.</summary>
+    /// <summary>The NUL-terminated UTF-8 bytes of a string, in a buffer reused by the next call.</summary>
     public byte[] Utf8(string text)
     {
-        if (_utf8.TryGetValue(text, out var b)) return b;
-        if (_utf8.Count >= CacheLimit) _utf8.Clear();
-        b = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, 0, text.Length, b, 0);
-        _utf8[text] = b;
-        return b;
+        int need = text.Length * 3 + 1;
+        if (_scratch.Length < need) _scratch = new byte[Math.Max(need, _scratch.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _scratch);
+        _scratch[n] = 0;
+        return _scratch;
     }
 
     public void Draw(string text, Vector2 position, float size, RlColor color)

@@ -112,6 +112,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         public Mesh Mesh;
         public int Version;
+        public long LastUsed;
         public Vector3 Centre;
         public float Radius;
     }
@@ -120,7 +121,14 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         public Texture2D Texture;
         public int Version;
+        public long LastUsed;
     }
+
+    /// <summary>Frames a mesh or texture may go unused before its GPU copy is let go (a loaded scene's leftovers).</summary>
+    public const int UnusedFrames = 900;
+    long _frame;
+    readonly List<MeshData> _staleMeshes = new();
+    readonly List<TextureData> _staleTextures = new();
 
     readonly Dictionary<MeshData, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<TextureData, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
@@ -139,12 +147,13 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (_meshes.TryGetValue(data, out var g))
         {
+            g.LastUsed = _frame;
             if (g.Version == data.Version) return g;
             UnloadMesh(g.Mesh);
         }
         else
         {
-            g = new GpuMesh();
+            g = new GpuMesh { LastUsed = _frame };
             _meshes[data] = g;
         }
         g.Mesh = Upload(data);
@@ -180,12 +189,13 @@ internal sealed unsafe class GpuCache : IDisposable
         if (data is null) return White;
         if (_textures.TryGetValue(data, out var g))
         {
+            g.LastUsed = _frame;
             if (g.Version == data.Version) return g.Texture;
             if (g.Texture.Id != White.Id) UnloadTexture(g.Texture);
         }
         else
         {
-            g = new GpuTexture();
+            g = new GpuTexture { LastUsed = _frame };
             _textures[data] = g;
         }
         g.Texture = Upload(data);
@@ -218,6 +228,31 @@ internal sealed unsafe class GpuCache : IDisposable
         SetTextureFilter(t, d.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
         SetTextureWrap(t, d.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return t;
+    }
+
+    /// <summary>
+    /// Count a frame; now and then give back the GPU copies nothing has drawn for
+    /// <see cref="UnusedFrames"/> frames, so scene after scene does not pile up meshes.
+    /// </summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        _staleMeshes.Clear();
+        foreach (var (data, g) in _meshes) if (_frame - g.LastUsed > UnusedFrames) _staleMeshes.Add(data);
+        for (int i = 0; i < _staleMeshes.Count; i++)
+        {
+            UnloadMesh(_meshes[_staleMeshes[i]].Mesh);
+            _meshes.Remove(_staleMeshes[i]);
+        }
+        _staleTextures.Clear();
+        foreach (var (data, g) in _textures) if (_frame - g.LastUsed > UnusedFrames) _staleTextures.Add(data);
+        for (int i = 0; i < _staleTextures.Count; i++)
+        {
+            var t = _textures[_staleTextures[i]].Texture;
+            if (t.Id != White.Id) UnloadTexture(t);
+            _textures.Remove(_staleTextures[i]);
+        }
     }
 
     public void Dispose()

@@ -25,6 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly SpriteBatcher _sprites;
     readonly LineBatcher _lines = new();
     readonly FontSet _fonts;
+    readonly UIPainter _ui;
 
     Shader _lit, _depth, _flat, _sky, _bright, _blur, _composite;
     RlMaterial _litMat, _depthMat, _flatMat, _skyMat;
@@ -76,6 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _fonts = fonts;
         _sprites = new SpriteBatcher();
+        _ui = new UIPainter(fonts, _cache);
         _farFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _eye));
         LoadShaders();
     }
@@ -200,6 +202,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             BeginDrawing();
             ClearBackground(RlColor.Black);
+            // menus and loading screens may have no camera, only their interface
+            if (GameLoop.Current?.ServiceIfPresent<Emberlane.Engine.UI.UIService>() is { } screenUi) stats.DrawCalls += _ui.PaintScreen(screenUi.ScreenDrawList);
             Finish(stats, alloc0);
             return;
         }
@@ -261,6 +265,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var particles = GameLoop.Current?.ServiceIfPresent<ParticleService>();
         var emitters = particles is null ? ReadOnlySpan<ParticleEmitter>.Empty : particles.Emitters;
         stats.DrawCalls += _sprites.Draw(world.Clouds, emitters, _cache, _eye, right, up, q.MaxParticles, stats);
+        var ui = GameLoop.Current?.ServiceIfPresent<Emberlane.Engine.UI.UIService>();
+        if (ui is not null)
+        {
+            // labels and panels placed in the world share the scene's depth, fog and glow
+            var lists = ui.WorldDrawLists;
+            for (int i = 0; i < ui.WorldDrawListCount; i++) { _ui.PaintWorld(lists[i]); stats.DrawCalls++; }
+        }
         EndMode3D();
         EndTextureMode();
 
@@ -276,6 +287,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Composite(w, h, bloom, q.BloomPasses, blur, grade, outlines, world, viewProj, stats);
         Rlgl.SetClipPlanes(0.01, 1000.0);
         DrawWorldTexts(world, cam, w, h);
+        if (ui is not null) stats.DrawCalls += _ui.PaintScreen(ui.ScreenDrawList);
         _prevViewProj = viewProj;
         _havePrev = true;
         Finish(stats, alloc0);
@@ -283,6 +295,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void Finish(RenderStats stats, long alloc0)
     {
+        _cache.EndFrame();
         _cpu.Stop();
         stats.CpuMilliseconds = _cpu.Elapsed.TotalMilliseconds;
         stats.BytesAllocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
@@ -550,6 +563,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_composite, _cSat, grade?.Saturation ?? 1f, ShaderUniformDataType.Float);
         SetShaderValue(_composite, _cTint, grade is null ? Vector3.One : Convert.Rgb(grade.Tint), ShaderUniformDataType.Vec3);
         float blurStrength = blur is not null && _havePrev ? blur.Strength : 0f;
+        stats.MotionBlurDrawn = blurStrength > 0f;
+        stats.BloomDrawn = bloom is not null;
         SetShaderValue(_composite, _cBlur, blurStrength, ShaderUniformDataType.Float);
         if (blurStrength > 0f)
         {

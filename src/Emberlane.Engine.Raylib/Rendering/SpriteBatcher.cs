@@ -29,7 +29,7 @@ internal sealed unsafe class SpriteBatcher : IDisposable
         public Material Material = null!;
         public int SortOrder;
         public bool Additive;
-        public Instance[] Data = new Instance[256];
+        public Instance[] Data = new Instance[8192];
         public int Count;
 
         public Span<Instance> Reserve(int n)
@@ -51,10 +51,12 @@ internal sealed unsafe class SpriteBatcher : IDisposable
 
     /// <summary>Draw every sprite with its own DrawBillboard call instead (for comparing costs).</summary>
     public bool OneCallPerSprite;
-    /// <summary>Milliseconds spent filling instance data this frame (our code, not the driver's).</summary>
+    /// <summary>Milliseconds of CPU work preparing sprites this frame, before anything reaches the driver.</summary>
     public double FillMilliseconds { get; private set; }
-    /// <summary>Milliseconds spent handing the batches to the driver this frame.</summary>
+    /// <summary>Milliseconds in the driver this frame: buffer uploads and draw calls.</summary>
     public double SubmitMilliseconds { get; private set; }
+    RenderBatch _bigBatch;
+    int _bigBatchSize;
 
     public SpriteBatcher()
     {
@@ -158,7 +160,7 @@ internal sealed unsafe class SpriteBatcher : IDisposable
         SortGroups();
         FillMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SubmitMilliseconds = 0;
         int calls = 0;
         for (int i = 0; i < _used; i++)
         {
@@ -169,7 +171,6 @@ internal sealed unsafe class SpriteBatcher : IDisposable
             stats.SpritesDrawn += g.Count;
             stats.SpriteBatches++;
         }
-        SubmitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         return calls;
     }
 
@@ -255,8 +256,10 @@ internal sealed unsafe class SpriteBatcher : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(tex.Id);
         Rlgl.EnableVertexArray(_vao);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         fixed (Instance* p = g.Data) Rlgl.UpdateVertexBuffer(_instanceVbo, p, g.Count * sizeof(Instance), 0);
         Rlgl.DrawVertexArrayElementsInstanced(0, 6, null, g.Count);
+        SubmitMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -269,18 +272,35 @@ internal sealed unsafe class SpriteBatcher : IDisposable
         Begin(g, g.Additive);
         var tex = cache.Get(g.Material.Texture);
         var camera = new Camera3D(eye, eye + Vector3.Cross(up, right), up, 60f, CameraProjection.Perspective);
+        // a batch big enough for every quad, so raylib's CPU work and the driver's flush can be timed apart
+        if (_bigBatchSize < g.Count)
+        {
+            if (_bigBatchSize > 0) Rlgl.UnloadRenderBatch(_bigBatch);
+            _bigBatchSize = Math.Max(g.Count, 8192);
+            _bigBatch = Rlgl.LoadRenderBatch(1, _bigBatchSize);
+        }
+        var batch = _bigBatch;
+        Rlgl.SetRenderBatchActive(&batch);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < g.Count; i++)
         {
             ref readonly var s = ref g.Data[i];
             var c = Convert.ToBytes(new Color(s.Color.X, s.Color.Y, s.Color.Z, s.Color.W));
             DrawBillboard(camera, tex, s.Position, s.Size, c);
         }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        SubmitMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        FillMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        Rlgl.SetRenderBatchActive(null);
+        _bigBatch = batch;
         End();
         return g.Count;
     }
 
     public void Dispose()
     {
+        if (_bigBatchSize > 0) Rlgl.UnloadRenderBatch(_bigBatch);
         FreeBuffers();
         UnloadShader(_shader);
     }

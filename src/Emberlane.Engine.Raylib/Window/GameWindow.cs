@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -12,6 +13,84 @@ namespace Emberlane.Engine.Raylib;
 public static class GameWindow
 {
     public static bool IsOpen { get; private set; }
+
+    /// <summary>The argument that makes the executable only try a window and report (see <see cref="RunProbe"/>).</summary>
+    public const string ProbeArgument = "--probe-window";
+
+    const int ProbeNoWindow = 4, ProbeOldGl = 5;
+    const string ProbeOk = "window: OpenGL 3.3 or later", ProbeOld = "window: OpenGL older than 3.3";
+
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Whether the X display named by DISPLAY accepts a connection; null when that cannot be asked
+    /// (no X library, or a Wayland session).
+    /// </summary>
+    static bool? XDisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            // a busy server can turn a connection away for a moment: ask a few times before giving up
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero) { XCloseDisplay(d); return true; }
+                Thread.Sleep(150 * (attempt + 1));
+            }
+            return false;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    /// <summary>
+    /// In a child process: open a hidden window and check its OpenGL version. raylib ends the whole
+    /// process natively when the platform layer cannot make a window, so the real attempt is made
+    /// only after a child has survived this one. Returns the child's exit code.
+    /// </summary>
+    public static int RunProbe()
+    {
+        SetTraceLogLevel(TraceLogLevel.None);
+        SetConfigFlags(ConfigFlags.HiddenWindow);
+        InitWindow(64, 64, "probe");
+        if (!IsWindowReady()) return ProbeNoWindow;
+        bool modern = Rlgl.GetVersion() >= GlVersion.OpenGl33;
+        // the answer is the line printed; a driver that stumbles while shutting down cannot spoil it
+        Console.Out.WriteLine(modern ? ProbeOk : ProbeOld);
+        Console.Out.Flush();
+        CloseWindow();
+        return modern ? 0 : ProbeOldGl;
+    }
+
+    /// <summary>Start this executable again with <see cref="ProbeArgument"/>; its exit code, or null if it could not be started.</summary>
+    static int? ProbeInChild()
+    {
+        string? host = Environment.ProcessPath;
+        if (host is null) return null;
+        var psi = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // run through the dotnet host, the program is the entry assembly; as an apphost, the program is the host itself
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+        {
+            string? entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
+            if (string.IsNullOrEmpty(entry)) return null;
+            psi.ArgumentList.Add(entry);
+        }
+        psi.ArgumentList.Add(ProbeArgument);
+        try
+        {
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            var stderr = p.StandardError.ReadToEndAsync();
+            string said = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(20000)) { p.Kill(true); return ProbeNoWindow; }
+            stderr.Wait();
+            if (said.Contains(ProbeOk)) return 0;
+            if (said.Contains(ProbeOld)) return ProbeOldGl;
+            return p.ExitCode == 0 ? ProbeNoWindow : p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
 
     /// <summary>Why a window cannot be opened here, or null when it is worth trying.</summary>
     public static string? MissingDisplay()
@@ -30,11 +109,28 @@ public static class GameWindow
     {
         error = MissingDisplay();
         if (error is not null) return false;
+        string where = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "the display";
+        if (XDisplayReachable() == false)
+        {
+            error = $"Cannot connect to the display {where}: no X server answers there. Check DISPLAY, or start a virtual screen (apt-get install xvfb; Xvfb {where} &).";
+            return false;
+        }
+        int? probe = ProbeInChild();
+        if (probe is { } first && first != 0 && first != ProbeOldGl) probe = ProbeInChild(); // once more, in case the server was only busy
+        if (probe is { } code && code != 0)
+        {
+            error = code == ProbeOldGl
+                ? "The graphics driver offers no OpenGL 3.3 context; install libgl1-mesa-dri (Mesa) or your graphics card's driver."
+                : $"Could not open an OpenGL 3.3 window on {where}: the display refused the window or has no OpenGL 3.3 driver " +
+                  $"(install libgl1 and libgl1-mesa-dri, or your graphics card's driver; a test window ended with code {code}).";
+            return false;
+        }
         try
         {
             // raylib's own chatter stays quiet unless something goes wrong after start-up
             SetTraceLogLevel(TraceLogLevel.None);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            // no multisampling: the scene is drawn off-screen and composited, the window's samples would go unused
+            var flags = ConfigFlags.ResizableWindow;
             if (vsync) flags |= ConfigFlags.VSyncHint;
             SetConfigFlags(flags);
             InitWindow(width, height, title);
@@ -46,7 +142,6 @@ public static class GameWindow
         }
         if (!IsWindowReady())
         {
-            string where = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "the display";
             error = $"Could not open an OpenGL 3.3 window on {where}: the display refused the connection or has no OpenGL 3.3 driver " +
                     "(install libgl1 and libgl1-mesa-dri, or your graphics card's driver).";
             return false;

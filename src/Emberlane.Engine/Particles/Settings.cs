@@ -106,7 +106,7 @@ public sealed class ShapeSettings
     public Vector3 BoxSize = Vector3.One;
     /// <summary>Degrees of a circle (or cone base) used, starting at +X.</summary>
     public float Arc = 360f;
-    /// <summary>Emit from the surface (sphere shell, cone rim, box faces, circle rim) instead of the volume.</summary>
+    /// <summary>Emit from the surface (sphere shell, cone side: base rim at the full angle, box faces, circle rim) instead of the volume.</summary>
     public bool FromSurface;
     /// <summary>Moves the shape within the emitter's frame.</summary>
     public Vector3 Offset;
@@ -171,7 +171,7 @@ public sealed class ParticleLook
 {
     public ParticleFacing Facing = ParticleFacing.Billboard;
     public ParticleBlend Blend = ParticleBlend.Additive;
-    /// <summary>For stretched quads: metres of length per metre per second of speed.</summary>
+    /// <summary>For stretched quads: metres of streak per metre per second of speed (that is, seconds of travel).</summary>
     public float StretchPerSpeed = 0.05f;
     /// <summary>Seconds of travel drawn behind each particle as a fading streak; 0 draws none.</summary>
     public float TrailLength;

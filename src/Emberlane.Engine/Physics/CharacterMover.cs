@@ -1,4 +1,5 @@
 using System.Numerics;
+using BitOperations = System.Numerics.BitOperations;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -226,9 +227,9 @@ public sealed class CharacterMover : Collider
     bool SweepPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderShape s) return false;
-        var c = s.Owner;
-        if (c == this || c.IsTrigger || c._owner is { _collisions: false }) return false;
-        return _filterWorld!.LayersCollide(PhysicsWorld.LayerOf(this), PhysicsWorld.LayerOf(c));
+        ref var info = ref s.Info;
+        if (info.Trigger || info.Ghost || info.Owner == this) return false;
+        return _filterWorld!.LayersCollide(PhysicsWorld.LayerOf(this), BitOperations.TrailingZeroCount(info.LayerBit));
     }
 
     bool Sweep(PhysicsWorld world, Vector3 from, Vector3 dir, float distance, out float hitDistance, out Vector3 normal)

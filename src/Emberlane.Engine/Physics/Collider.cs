@@ -12,8 +12,45 @@ namespace Emberlane.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    [Authored] bool _isTrigger;
+
     /// <summary>A trigger reports overlaps (enter, stay, exit) and never pushes.</summary>
-    public bool IsTrigger;
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            for (int i = 0; i < _shapes.Count; i++) if (_shapes[i] is IColliderShape s) s.Info.Trigger = value;
+            // a body leaves triggers out of its mass
+            if (_owner is not null) _world?.MarkDirty(this);
+        }
+    }
+
+    /// <summary>
+    /// The object moved to another layer: queries see it at once; touching pairs are re-judged by
+    /// putting the shapes back into the world.
+    /// </summary>
+    internal void LayerChanged()
+    {
+        StampShapes();
+        if (_registered) _world?.MarkDirty(this);
+    }
+
+    /// <summary>Copy the collider's flags onto its shapes once they are built.</summary>
+    internal void StampShapes()
+    {
+        bool shared = _shapes.Count > 1;
+        int bit = 1 << ((_object?.Layer ?? 0) & 31);
+        bool ghost = _owner is { _collisions: false };
+        for (int i = 0; i < _shapes.Count; i++)
+            if (_shapes[i] is IColliderShape s)
+            {
+                ref var info = ref s.Info;
+                info.Trigger = _isTrigger; info.Shared = shared; info.LayerBit = bit; info.Ghost = ghost;
+            }
+    }
 
     /// <summary>Sliding friction, 0 (ice) and up. On a body, the body uses its first collider's values.</summary>
     public float Friction = 0.2f;

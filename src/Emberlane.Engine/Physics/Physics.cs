@@ -8,8 +8,21 @@ namespace Emberlane.Engine;
 /// </summary>
 public static class Physics
 {
-    public static PhysicsWorld World =>
-        (GameLoop.Current ?? throw new InvalidOperationException("no game loop is running")).Service<PhysicsWorld>();
+    static GameLoop? _loop;
+    static PhysicsWorld? _world;
+
+    public static PhysicsWorld World
+    {
+        get
+        {
+            // queries come by the hundred per frame: skip the service lookup while the loop is the same
+            var loop = GameLoop.Current ?? throw new InvalidOperationException("no game loop is running");
+            if (ReferenceEquals(loop, _loop) && _world is { IsDisposed: false }) return _world;
+            _world = loop.Service<PhysicsWorld>();
+            _loop = loop;
+            return _world;
+        }
+    }
 
     public static Vector3 Gravity { get => World.Gravity; set => World.Gravity = value; }
 

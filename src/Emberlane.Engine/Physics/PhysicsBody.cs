@@ -158,7 +158,14 @@ public sealed class PhysicsBody : Component
     public bool CollisionsEnabled
     {
         get => _collisions;
-        set { _collisions = value; _body?.SetActivationState(true); }
+        set
+        {
+            if (_collisions == value) return;
+            _collisions = value;
+            for (int i = 0; i < _colliders.Count; i++) _colliders[i].StampShapes();
+            // pairs already touching are judged again only when the shapes go back into the world
+            if (_body is not null) _world?.MarkDirty(this);
+        }
     }
 
     /// <summary>Share of velocity lost per second to air drag (0 = none).</summary>
@@ -264,9 +271,8 @@ public sealed class PhysicsBody : Component
             case ForceKind.Force: _force += amount; break;
             case ForceKind.Acceleration: _force += amount * _mass; break;
             default:
-                var dv = kind == ForceKind.Impulse ? amount / _mass : amount;
-                if (_body is null) { _pendingVelocity += dv; return; }
-                _body.ApplyImpulse(dv * _mass, true);
+                if (_body is null) { _pendingVelocity += kind == ForceKind.Impulse ? amount / _mass : amount; return; }
+                _body.ApplyImpulse(kind == ForceKind.Impulse ? amount : amount * _mass, true);
                 return;
         }
         if (_body is not null) { _body.SetActivationState(true); _world?.Pushed(this); }
@@ -289,8 +295,7 @@ public sealed class PhysicsBody : Component
                 _world?.Pushed(this);
                 return;
             default:
-                var dv = kind == ForceKind.Impulse ? amount / _mass : amount;
-                _body.ApplyImpulse(dv * _mass, worldPoint, true);
+                _body.ApplyImpulse(kind == ForceKind.Impulse ? amount : amount * _mass, worldPoint, true);
                 return;
         }
     }
@@ -307,15 +312,35 @@ public sealed class PhysicsBody : Component
     /// </summary>
     public float PushFromBlast(float force, Vector3 centre, float radius, float upwardsModifier = 0f, ForceKind kind = ForceKind.Force)
     {
-        if (_kinematic || radius <= 0) return 0;
-        var bounds = Bounds;
-        var near = bounds.IsValid ? bounds.ClosestPoint(centre) : WorldCentreOfMass;
+        if (_kinematic || radius <= 0 || !float.IsFinite(force)) return 0;
+        _world?.Sync();
+        var jb = _body;
+        Vector3 com, near;
+        if (jb is not null && jb.Shapes.Count > 0)
+        {
+            // blasts push hundreds of bodies at once: work on the Jitter box directly
+            var shapes = jb.Shapes;
+            var box = shapes[0].WorldBoundingBox;
+            for (int i = 1; i < shapes.Count; i++)
+            {
+                var other = shapes[i].WorldBoundingBox;
+                JBoundingBox.CreateMerged(box, other, out box);
+            }
+            com = jb.Position;
+            near = Vector3.Clamp(centre, box.Min, box.Max);
+        }
+        else
+        {
+            com = WorldCentreOfMass;
+            var bounds = Bounds;
+            near = bounds.IsValid ? bounds.ClosestPoint(centre) : com;
+        }
         float d = Vector3.Distance(centre, near);
         if (d >= radius) return 0;
         float strength = force * (1f - d / radius);
-        var from = centre - new Vector3(0, upwardsModifier, 0);
-        var line = WorldCentreOfMass - from;
-        var dir = line.LengthSquared() > 1e-10f ? Vector3.Normalize(line) : Vector3.UnitY;
+        var line = com - new Vector3(centre.X, centre.Y - upwardsModifier, centre.Z);
+        float len = line.Length();
+        var dir = len > 1e-5f ? line / len : Vector3.UnitY;
         Push(dir * strength, kind);
         return strength;
     }

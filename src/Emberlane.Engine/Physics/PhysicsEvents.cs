@@ -72,9 +72,9 @@ public sealed partial class PhysicsWorld
                 _world.DynamicTree.Query(ref sink, in box);
                 for (int k = 0; k < _candidates.Count; k++)
                 {
-                    if (_candidates[k] is not IColliderShape os) continue;
+                    if (_candidates[k] is not IColliderShape os || os.Info.Trigger) continue;
                     var other = os.Owner;
-                    if (other == trig || other.IsTrigger || !other._registered) continue;
+                    if (other == trig || !other._registered) continue;
                     if (other._owner is not null && other._owner == trig._owner) continue;
                     if (!LayersCollide(LayerOf(trig), LayerOf(other))) continue;
                     var tb = ts.RigidBody; var ob = ((RigidBodyShape)os).RigidBody;
@@ -114,15 +114,35 @@ public sealed partial class PhysicsWorld
 
     void OnBeginCollide(Arbiter arb)
     {
+        // most touches in a pile are heard by nobody: find that out from the bodies before any lookup
+        if (!MayListen(arb.Body1.Tag) && !MayListen(arb.Body2.Tag)) return;
         ref var data = ref arb.Handle.Data;
         ulong k1 = data.Key.Key1, k2 = data.Key.Key2;
+        if (!_byShapeId.TryGetValue(k1, out var c1) || !_byShapeId.TryGetValue(k2, out var c2)) return;
+        if (!HasContactListener(c1) && !HasContactListener(c2)) return;
         if (!_pendingKeys.Add((k1, k2))) return;
-        if (!_byShapeId.TryGetValue(k1, out var c1) || !_byShapeId.TryGetValue(k2, out var c2)) { _pendingKeys.Remove((k1, k2)); return; }
-        if (!HasContactListener(c1) && !HasContactListener(c2)) { _pendingKeys.Remove((k1, k2)); return; }
         var b1 = BodyOf(c1); var b2 = BodyOf(c2);
         Vector3 v1 = b1 is null || b1.MotionType == MotionType.Static ? Vector3.Zero : b1.Velocity;
         Vector3 v2 = b2 is null || b2.MotionType == MotionType.Static ? Vector3.Zero : b2.Velocity;
         _pending.Add(new PendingContact { Key1 = k1, Key2 = k2, C1 = c1, C2 = c2, RelativeVelocity = v1 - v2 });
+    }
+
+    /// <summary>Could anything on this Jitter body's side hear a contact? (A cheap, generous first test.)</summary>
+    static bool MayListen(object? tag)
+    {
+        switch (tag)
+        {
+            case PhysicsBody b:
+                if (b._object is { } bo && ListenerCache.Contact(bo)) return true;
+                var cols = b._colliders;
+                for (int i = 0; i < cols.Count; i++)
+                    if (cols[i]._object is { } co && co != b._object && ListenerCache.Contact(co)) return true;
+                return false;
+            case Collider c:
+                return c._object is { } o && ListenerCache.Contact(o);
+            default:
+                return false;
+        }
     }
 
     static JBody? BodyOf(Collider c) => c._owner?._body ?? c._fixedBody ?? c.OwnBody;
@@ -258,29 +278,13 @@ public sealed partial class PhysicsWorld
     }
 }
 
-/// <summary>Which component types listen for contacts, so touches nobody hears cost almost nothing.</summary>
+/// <summary>Whether an object has a component that listens for contacts (read from the cached hook mask).</summary>
 internal static class ListenerCache
 {
-    static readonly Dictionary<Type, bool> _contact = new();
-
     public static bool Contact(SceneObject o)
     {
         var comps = o._components;
-        for (int i = 0; i < comps.Count; i++) if (ListensForContact(comps[i].GetType())) return true;
+        for (int i = 0; i < comps.Count; i++) if ((comps[i]._hooks & HookMask.Contact) != 0) return true;
         return false;
-    }
-
-    static bool ListensForContact(Type type)
-    {
-        lock (_contact)
-        {
-            if (_contact.TryGetValue(type, out bool b)) return b;
-            var mi = type.GetMethod(nameof(Component.OnContact),
-                System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-                new[] { typeof(Contact) });
-            b = mi is not null && mi.DeclaringType != typeof(Component);
-            _contact[type] = b;
-            return b;
-        }
     }
 }

@@ -30,12 +30,22 @@ public sealed partial class PhysicsWorld
 
     bool QueryPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape s) return false;
-        var c = s.Owner;
-        if (!_qTriggers && c.IsTrigger) return false;
-        if (c == _qIgnore || (_qIgnoreBody is not null && c._owner == _qIgnoreBody)) return false;
-        return (_qMask & (1 << LayerOf(c))) != 0;
+        ref var info = ref ShapeLookup.InfoOf(proxy);
+        return !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref info) && Accepts(in info);
     }
+
+    // decided from the shape alone, unless something is to be ignored
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Accepts(in ShapeInfo s)
+    {
+        if (s.Trigger && !_qTriggers) return false;
+        if ((_qMask & s.LayerBit) == 0) return false;
+        if (!_qIgnoring) return true;
+        var c = s.Owner;
+        return c != _qIgnore && (_qIgnoreBody is null || c._owner != _qIgnoreBody);
+    }
+
+    bool _qIgnoring;
 
     // a ray that starts inside a shape has no entry point: it does not hit that shape
     static bool StartsInside(in Jitter2.Collision.DynamicTree.RayCastResult r) => r.Lambda <= 0f && r.Normal == JVector.Zero;
@@ -66,12 +76,14 @@ public sealed partial class PhysicsWorld
         Sync();
         if (!Normalise(ref direction) || !(maxDistance > 0)) return false;
         SetQuery(layerMask, includeTriggers, ignore, null);
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(origin, direction, _queryPre, _rayPost, out var proxy, out var normal, out float lambda)
-            : _world.DynamicTree.RayCast(origin, direction, maxDistance, _queryPre, _rayPost, out proxy, out normal, out lambda);
+        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        // without a post filter first: only a ray that starts inside something needs the second pass
+        bool found = _world.DynamicTree.RayCast(origin, direction, max, _queryPre, null, out var proxy, out var normal, out float lambda);
+        if (found && lambda <= 0f && normal == JVector.Zero)
+            found = _world.DynamicTree.RayCast(origin, direction, max, _queryPre, _rayPost, out proxy, out normal, out lambda);
         ClearQuery();
-        if (!found || proxy is not IColliderShape s) return false;
-        hit = new RayHit(s.Owner, origin + direction * lambda, normal, lambda);
+        if (!found || proxy is null || ColliderOf(proxy) is not { } owner) return false;
+        hit = new RayHit(owner, origin + direction * lambda, normal, lambda);
         return true;
     }
 
@@ -82,7 +94,9 @@ public sealed partial class PhysicsWorld
         Sync();
         if (!Normalise(ref direction) || !(maxDistance > 0)) return false;
         SetQuery(layerMask, false, null, ignore);
-        bool found = _world.DynamicTree.RayCast(origin, direction, maxDistance, _queryPre, _rayPost, out var proxy, out var normal, out float lambda);
+        bool found = _world.DynamicTree.RayCast(origin, direction, maxDistance, _queryPre, null, out var proxy, out var normal, out float lambda);
+        if (found && lambda <= 0f && normal == JVector.Zero)
+            found = _world.DynamicTree.RayCast(origin, direction, maxDistance, _queryPre, _rayPost, out proxy, out normal, out lambda);
         ClearQuery();
         if (!found || proxy is not IColliderShape s) return false;
         hit = new RayHit(s.Owner, origin + direction * lambda, normal, lambda);
@@ -139,15 +153,19 @@ public sealed partial class PhysicsWorld
         int n = 0;
         for (int i = 0; i < _candidates.Count && n < results.Length; i++)
         {
-            var p = _candidates[i];
-            if (!QueryPre(p)) continue;
-            var owner = ((IColliderShape)p).Owner;
-            if (owner._queryStamp == stamp) continue;
-            var shape = (RigidBodyShape)p;
+            var proxy = _candidates[i];
+            ref var info = ref ShapeLookup.InfoOf(proxy);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref info) || !Accepts(in info)) continue;
+            var shape = (RigidBodyShape)proxy;
             var body = shape.RigidBody;
             var q = body.Orientation; var pos = body.Position;
             if (!NarrowPhase.Overlap(sphere, shape, identity, q, c, pos)) continue;
-            owner._queryStamp = stamp;
+            var owner = info.Owner;
+            if (info.Shared)
+            {
+                if (owner._queryStamp == stamp) continue;
+                owner._queryStamp = stamp;
+            }
             results[n++] = owner;
         }
         _candidates.Clear();
@@ -169,9 +187,10 @@ public sealed partial class PhysicsWorld
     void SetQuery(int mask, bool triggers, Collider? ignore, PhysicsBody? ignoreBody)
     {
         _qMask = mask; _qTriggers = triggers; _qIgnore = ignore; _qIgnoreBody = ignoreBody;
+        _qIgnoring = ignore is not null || ignoreBody is not null;
     }
 
-    void ClearQuery() { _qIgnore = null; _qIgnoreBody = null; }
+    void ClearQuery() { _qIgnore = null; _qIgnoreBody = null; _qIgnoring = false; }
 
     static bool Normalise(ref Vector3 direction)
     {

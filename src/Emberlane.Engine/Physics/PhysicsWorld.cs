@@ -1,4 +1,6 @@
 using System.Numerics;
+using BitOperations = System.Numerics.BitOperations;
+using Unsafe = System.Runtime.CompilerServices.Unsafe;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -71,22 +73,30 @@ public sealed partial class PhysicsWorld : EngineService
         if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0 to 31");
         if (collide) { _matrix[a] |= 1u << b; _matrix[b] |= 1u << a; }
         else { _matrix[a] &= ~(1u << b); _matrix[b] &= ~(1u << a); }
-        // pairs already touching are re-filtered only when they part; wake everything so it is seen soon
-        var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++) bodies[i]._body?.SetActivationState(true);
+        // pairs already touching are judged again only when their shapes go back into the world
+        for (int i = 0; i < _colliders.Count; i++) MarkDirty(_colliders[i]);
     }
 
     internal static int LayerOf(Collider c) => c._object is { } o ? o.Layer & 31 : 0;
+
+    /// <summary>The collider that made a proxy, or null for a proxy that is not ours.</summary>
+    /// <remarks>Read from the shape itself: it is in cache already, where the body's tag would cost a few misses.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Collider? ColliderOf(IDynamicTreeProxy proxy)
+    {
+        ref var info = ref ShapeLookup.InfoOf(proxy);
+        return Unsafe.IsNullRef(ref info) ? null : info.Owner;
+    }
 
     sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            var ca = a.Owner; var cb = b.Owner;
-            if (ca.IsTrigger || cb.IsTrigger) return false;
-            if (ca._owner is { _collisions: false } || cb._owner is { _collisions: false }) return false;
-            return (owner._matrix[LayerOf(ca)] & (1u << LayerOf(cb))) != 0;
+            ref var a = ref ShapeLookup.InfoOf(proxyA);
+            ref var b = ref ShapeLookup.InfoOf(proxyB);
+            if (Unsafe.IsNullRef(ref a) || Unsafe.IsNullRef(ref b)) return true;
+            if (a.Trigger || b.Trigger || a.Ghost || b.Ghost) return false;
+            return (owner._matrix[BitOperations.TrailingZeroCount(a.LayerBit)] & (uint)b.LayerBit) != 0;
         }
     }
 
@@ -170,9 +180,15 @@ public sealed partial class PhysicsWorld : EngineService
     }
 
     /// <summary>Bring bodies and shapes up to date with the components (cheap when nothing changed).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Sync()
     {
-        if (!_anyDirty || _disposed) return;
+        if (_anyDirty) SyncNow();
+    }
+
+    void SyncNow()
+    {
+        if (_disposed) return;
         _anyDirty = false;
         for (int i = 0; i < _dirtyColliders.Count; i++)
         {
@@ -262,6 +278,7 @@ public sealed partial class PhysicsWorld : EngineService
             c._shapes.Add(_scratchShapes[i]);
             _byShapeId[_scratchShapes[i].ShapeId] = c;
         }
+        c.StampShapes();
         _scratchShapes.Clear();
     }
 
@@ -329,6 +346,7 @@ public sealed partial class PhysicsWorld : EngineService
         }
         if (_bodyShapes.Count > 0) jb.AddShapes(_bodyShapes, MassInertiaUpdateMode.Preserve);
         _bodyShapes.Clear();
+        for (int ci = 0; ci < b._colliders.Count; ci++) b._colliders[ci].StampShapes();
         if (b._colliders.Count > 0)
         {
             jb.Friction = b._colliders[0].Friction;
@@ -526,6 +544,8 @@ public sealed partial class PhysicsWorld : EngineService
             b._stepVelocity = jb.Velocity;
         }
     }
+
+    internal bool IsDisposed => _disposed;
 
     public override void Dispose()
     {

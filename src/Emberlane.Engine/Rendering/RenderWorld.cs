@@ -13,6 +13,8 @@ public sealed class RenderStats
     public int PointLightsUsed;
     public int PointLightsLive;
     public bool ShadowsDrawn;
+    public bool BloomDrawn;
+    public bool MotionBlurDrawn;
     /// <summary>CPU milliseconds spent in the renderer's own code (the driver's time excluded where it can be told apart).</summary>
     public double CpuMilliseconds;
     /// <summary>Managed bytes the renderer allocated during the frame.</summary>
@@ -21,7 +23,7 @@ public sealed class RenderStats
     public void Reset()
     {
         DrawCalls = MeshesDrawn = SpritesDrawn = SpriteBatches = LinesDrawn = PointLightsUsed = PointLightsLive = 0;
-        ShadowsDrawn = false;
+        ShadowsDrawn = BloomDrawn = MotionBlurDrawn = false;
         CpuMilliseconds = 0;
         BytesAllocated = 0;
     }

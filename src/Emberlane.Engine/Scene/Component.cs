@@ -125,6 +125,8 @@ internal enum HookMask
     Update = 1,
     LateUpdate = 2,
     PhysicsStep = 4,
+    /// <summary>Overrides OnContact: the physics layer skips touches that no component listens to.</summary>
+    Contact = 8,
 }
 
 public static class LivenessExtensions

@@ -118,14 +118,15 @@ internal static class HookCache
             if (Overrides(type, nameof(Component.OnUpdate))) m |= HookMask.Update;
             if (Overrides(type, nameof(Component.OnLateUpdate))) m |= HookMask.LateUpdate;
             if (Overrides(type, nameof(Component.OnPhysicsStep))) m |= HookMask.PhysicsStep;
+            if (Overrides(type, nameof(Component.OnContact), typeof(Contact))) m |= HookMask.Contact;
             _cache[type] = m;
             return m;
         }
     }
 
-    static bool Overrides(Type type, string method)
+    static bool Overrides(Type type, string method, params Type[] parameters)
     {
-        var mi = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var mi = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return mi is not null && mi.GetBaseDefinition().DeclaringType == typeof(Component) && mi.DeclaringType != typeof(Component);
     }
 }

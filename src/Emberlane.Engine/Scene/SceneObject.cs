@@ -19,7 +19,20 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    int _layer;
+
+    /// <summary>The object's layer, 0 to 31 (see <see cref="Layers"/>); colliders on it pick a change up at once.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is Collider c) c.LayerChanged();
+        }
+    }
     public Transform Transform { get; }
 
     /// <summary>The scene holding this object; null for templates and removed objects.</summary>

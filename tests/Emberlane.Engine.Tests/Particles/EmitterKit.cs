@@ -119,3 +119,77 @@ public sealed class ShellPreset
         return p;
     }
 }
+
+/// <summary>A cake: shots fired one after another from the ground, each ending in a small peony.</summary>
+public sealed class CakePreset
+{
+    public ParticleEmitter Shots = null!;
+    public ParticleEmitter Peony = null!;
+    public const int ShotCount = 5;
+    public const float Interval = 0.4f;
+    public const int Stars = 30;
+
+    public static CakePreset Build(TestWorld w, Vector3 at)
+    {
+        var c = new CakePreset();
+        c.Shots = w.Emitter(e =>
+        {
+            e.Basics.Looping = false;
+            e.Basics.Duration = ShotCount * Interval;
+            e.Basics.StartLifetime = 1f;
+            e.Basics.StartSpeed = 25f;
+            e.Basics.GravityModifier = 1f;
+            e.Shape.Kind = EmitterShapeKind.Cone;
+            e.Shape.Angle = 10f;
+            e.Shape.Radius = 0.1f;
+            e.Emission.Bursts = new[] { new Burst(0f, 1, 1, ShotCount, Interval) };
+        }, "cake", at);
+        c.Peony = w.Emitter(e =>
+        {
+            e.BurstAtStart(Stars, lifetime: 0.8f, duration: 0.05f);
+            e.Basics.StartSpeed = 8f;
+            e.Basics.MaxParticles = Stars * ShotCount;
+            e.Shape.Kind = EmitterShapeKind.Sphere;
+            e.Shape.Radius = 0f;
+            e.Shape.FromSurface = true;
+            e.Motion.Drag = 2f;
+        }, "peony", parent: c.Shots.Transform);
+        c.Shots.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Death, c.Peony, SubEmitterInherit.Color) };
+        return c;
+    }
+}
+
+/// <summary>Crossettes: stars that fly out and each split into four, flying on along the star's path.</summary>
+public sealed class CrossettePreset
+{
+    public ParticleEmitter Stars = null!;
+    public ParticleEmitter Splits = null!;
+    public const int StarCount = 6;
+    public const int Pieces = 4;
+
+    public static CrossettePreset Build(TestWorld w, Vector3 at)
+    {
+        var c = new CrossettePreset();
+        c.Splits = w.Emitter(e =>
+        {
+            e.BurstAtStart(Pieces, lifetime: 0.6f, duration: 0.05f);
+            e.Basics.StartSpeed = 6f;
+            e.Basics.MaxParticles = StarCount * Pieces;
+            e.Shape.Kind = EmitterShapeKind.Cone;
+            e.Shape.Angle = 35f;
+            e.Shape.Radius = 0f;
+            e.Shape.FromSurface = true;
+        }, "splits", at);
+        c.Stars = w.Emitter(e =>
+        {
+            e.BurstAtStart(StarCount, lifetime: 0.5f, duration: 0.05f);
+            e.Basics.StartSpeed = 10f;
+            e.Shape.Kind = EmitterShapeKind.Circle;
+            e.Shape.Radius = 0f;
+            e.Shape.FromSurface = true;
+            e.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Death, c.Splits) { AlignToDirection = true } };
+        }, "crossette", at);
+        c.Splits.Transform.SetParent(c.Stars.Transform);
+        return c;
+    }
+}

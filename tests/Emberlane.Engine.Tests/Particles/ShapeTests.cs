@@ -65,6 +65,19 @@ public sealed class ShapeTests : IDisposable
     }
 
     [Theory]
+    [InlineData(30f, 0f)]
+    [InlineData(45f, 1.5f)]
+    public void A_cone_surface_emits_from_the_rim_at_the_full_angle(float angle, float radius)
+    {
+        var ps = Sample(s => { s.Kind = EmitterShapeKind.Cone; s.Angle = angle; s.Radius = radius; s.FromSurface = true; });
+        Assert.All(ps, p =>
+        {
+            Assert.Equal(angle, MathX.Angle(Vector3.UnitY, p.Velocity), 2);
+            Assert.Equal(radius, new Vector2(p.Position.X, p.Position.Z).Length(), 3);
+        });
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_box_emits_up_from_its_volume_or_its_faces(bool surface)

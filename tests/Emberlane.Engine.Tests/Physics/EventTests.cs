@@ -117,6 +117,31 @@ public class EventTests
     }
 
     [Fact]
+    public void Changing_an_objects_layer_or_a_bodys_collisions_takes_effect_at_once()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var box = s.Box(new Vector3(0, 0.5f, 0));
+        s.Steps(30);
+        var found = new Collider[4];
+        var mask = LayerMask.Of("Interactable");
+        Assert.Equal(0, Emberlane.Engine.Physics.OverlapSphere(box.Position, 0.3f, found, mask));
+        box.SceneObject.Layer = Layers.Interactable;
+        Assert.Equal(1, Emberlane.Engine.Physics.OverlapSphere(box.Position, 0.3f, found, mask));
+        Assert.True(Emberlane.Engine.Physics.RayCast(box.Position + Vector3.UnitY * 3, -Vector3.UnitY, out var hit, layerMask: mask));
+        Assert.Same(box.Get<ColliderBox>(), hit.Collider);
+        // a body that stops detecting collisions drops through the floor, but queries still find it
+        box.CollisionsEnabled = false;
+        s.Steps(30);
+        Assert.True(box.Position.Y < -0.5f);
+        Assert.Equal(1, Emberlane.Engine.Physics.OverlapSphere(box.Position, 0.3f, found, mask));
+        box.CollisionsEnabled = true;
+        box.Position = new Vector3(0, 2, 0);
+        s.Steps(60);
+        Assert.InRange(box.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void A_layer_can_be_cut_off_from_every_layer()
     {
         using var s = new PhysicsScene();

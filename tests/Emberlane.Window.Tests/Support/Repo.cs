@@ -28,7 +28,9 @@ public static class Repo
     public sealed record RunResult(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Run the game with arguments; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
-    public static async Task<RunResult> RunGameAsync(string? display, params string[] args)
+    public static Task<RunResult> RunGameAsync(string? display, params string[] args) => RunGameAsync(display, null, args);
+
+    public static async Task<RunResult> RunGameAsync(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameDll);
@@ -40,6 +42,7 @@ public static class Repo
         Directory.CreateDirectory(home);
         psi.Environment["XDG_CONFIG_HOME"] = home;
         psi.Environment["XDG_STATE_HOME"] = home;
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -1,0 +1,184 @@
+using Emberlane.Engine;
+
+/// <summary>
+/// A cake: fires all its effects (the shots are particles) where it stands, and goes once the last
+/// particle of every effect has died out.
+/// </summary>
+public class CakeBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+{
+    public string beIgiteableObjName { get; set; } = "";
+
+    // --- cake settings --------------------------------------------------------------------------
+    [Authored] internal ParticleEmitter[]? _effects;
+
+    internal PhysicsBody? _rigidbody;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _rigidbody = SceneObject.Get<PhysicsBody>();
+        if (_rigidbody is null) Log.Error("Missing Rigidbody on CakeBehavior", this);
+        if (_effects is null || _effects.Length == 0) Log.Error("Missing particle effects in CakeBehavior!", this);
+        StopAllEffects();
+    }
+
+    public void StopAllEffects() => GroundShow.StopAll(_effects);
+
+    protected override IEnumerator<Wait> LaunchInternal()
+    {
+        GroundShow.StartAll(_effects, upright: false);
+        while (FireworkParts.AnyRunning(_effects)) yield return Wait.NextFrame;
+        DestroyFirework();
+    }
+
+    public Fuse GetFuse() => _fuse!;
+    public void Ignite(float ignitionForce) { if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce); }
+    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
+    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
+}
+
+/// <summary>A roman candle: like a cake, shot after shot from where it stands.</summary>
+public class RomanCandleBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+{
+    public string beIgiteableObjName { get; set; } = "";
+
+    // --- roman candle settings ------------------------------------------------------------------
+    [Authored] internal ParticleEmitter[]? _effects;
+
+    internal PhysicsBody? _rigidbody;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _rigidbody = SceneObject.Get<PhysicsBody>();
+        if (_rigidbody is null) Log.Error("Missing Rigidbody", this);
+        if (_effects is null || _effects.Length == 0) Log.Error("Missing particle effects", this);
+        StopAllEffects();
+    }
+
+    public void StopAllEffects() => GroundShow.StopAll(_effects);
+
+    protected override IEnumerator<Wait> LaunchInternal()
+    {
+        GroundShow.StartAll(_effects, upright: false);
+        while (FireworkParts.AnyRunning(_effects)) yield return Wait.NextFrame;
+        DestroyFirework();
+    }
+
+    public Fuse GetFuse() => _fuse!;
+    public void Ignite(float ignitionForce) { if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce); }
+    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
+    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
+}
+
+/// <summary>
+/// A zipper: hides its body, stops colliding, and plays its effects pointing straight up however it
+/// lies.
+/// </summary>
+public class ZipperBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+{
+    public string beIgiteableObjName { get; set; } = "";
+
+    // --- zipper settings ------------------------------------------------------------------------
+    [Authored] internal SceneObject? _model;
+    [Authored] internal ParticleEmitter[]? _effects;
+
+    internal PhysicsBody? _rigidbody;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _rigidbody = SceneObject.Get<PhysicsBody>();
+        if (_rigidbody is null) Log.Error("Missing Rigidbody", this);
+        if (_effects is null || _effects.Length == 0) Log.Error("Missing particle effects", this);
+        if (_model is null) Log.Error("Missing model reference", this);
+        StopAllEffects();
+    }
+
+    public void StopAllEffects() => GroundShow.StopAll(_effects);
+
+    protected override IEnumerator<Wait> LaunchInternal()
+    {
+        if (_rigidbody.IsAlive())
+        {
+            _rigidbody!.CollisionsEnabled = false;
+            _rigidbody.Kinematic = true;
+        }
+        FireworkParts.Hide(_model, this);
+        GroundShow.StartAll(_effects, upright: true);
+        while (FireworkParts.AnyRunning(_effects)) yield return Wait.NextFrame;
+        DestroyFirework();
+    }
+
+    public Fuse GetFuse() => _fuse!;
+    public void Ignite(float ignitionForce) { if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce); }
+    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
+    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
+}
+
+/// <summary>A preloaded tube: one shot, and the tube kicks back from where the shot leaves it.</summary>
+public class PreloadedTubeBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+{
+    public string beIgiteableObjName { get; set; } = "";
+
+    // --- preloaded tube settings ----------------------------------------------------------------
+    [Authored] internal ParticleEmitter? _effect;
+    [Authored] internal float _recoilForce = 100f;
+
+    internal PhysicsBody? _rigidbody;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _rigidbody = SceneObject.Get<PhysicsBody>();
+        if (_rigidbody is null) Log.Error("Missing Rigidbody", this);
+        if (_effect is null) Log.Error("Missing particle effect", this);
+        StopAllEffects();
+    }
+
+    public void StopAllEffects() => FireworkParts.StopEffect(_effect);
+
+    /// <summary>Kick the tube down its own axis, at the point the shot leaves it.</summary>
+    public void ApplyRecoilForce()
+    {
+        if (!_rigidbody.IsAlive()) return;
+        var at = _effect.IsAlive() ? _effect!.Transform.Position : _rigidbody!.Transform.Position;
+        _rigidbody!.PushAt(-_rigidbody.Transform.Up * _recoilForce, at, ForceKind.Impulse);
+    }
+
+    protected override IEnumerator<Wait> LaunchInternal()
+    {
+        FireworkParts.StartEffect(_effect);
+        ApplyRecoilForce();
+        while (FireworkParts.IsRunning(_effect)) yield return Wait.NextFrame;
+        DestroyFirework();
+    }
+
+    public Fuse GetFuse() => _fuse!;
+    public void Ignite(float ignitionForce) { if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce); }
+    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
+    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
+}
+
+/// <summary>Starting and stopping the effect sets of the ground fireworks.</summary>
+internal static class GroundShow
+{
+    public static void StopAll(ParticleEmitter[]? effects)
+    {
+        if (effects is null) return;
+        for (int i = 0; i < effects.Length; i++) FireworkParts.StopEffect(effects[i]);
+    }
+
+    /// <summary>In array order; upright effects are first turned to the world's axes.</summary>
+    public static void StartAll(ParticleEmitter[]? effects, bool upright)
+    {
+        if (effects is null) return;
+        for (int i = 0; i < effects.Length; i++)
+        {
+            var e = effects[i];
+            if (!e.IsAlive()) continue;
+            if (upright) e.Transform.Rotation = System.Numerics.Quaternion.Identity;
+            FireworkParts.StartEffect(e);
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Emberlane.Engine;
+
+/// <summary>
+/// A rocket that whistles on the way up, hangs for a moment after its thrust ends and then bursts.
+/// Its fuse stays visible to the end.
+/// </summary>
+public class RocketStrobeBehavior : RocketBehavior
+{
+    // --- rocket strobe settings -----------------------------------------------------------------
+    [Authored] internal string _startWhistleSound = "";
+    [Authored] internal string _endWhistleSound = "";
+    [Authored] internal float _hangTimeInSecondsAfterThrusterFinish = 1.5f;
+
+    protected override IEnumerator<Wait> LaunchInternal()
+    {
+        FireworkParts.Release(_rigidbody);
+        if (_thruster.IsAlive()) _thruster!.TurnOn();
+        FireworkParts.PlayAt(_startWhistleSound, Transform);
+        while (_thruster.IsAlive() && _thruster!.IsThrusting) yield return Wait.NextFrame;
+
+        FireworkParts.PlayAt(_endWhistleSound, Transform);
+        yield return Wait.Seconds(_hangTimeInSecondsAfterThrusterFinish * Rand.Range(0.9f, 1.1f));
+
+        FireworkParts.Freeze(_rigidbody, _colliders);
+        FireworkParts.Hide(_model, this);
+        foreach (var wait in Burst()) yield return wait;
+
+        DestroyFirework();
+    }
+}
