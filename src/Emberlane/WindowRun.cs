@@ -29,7 +29,7 @@ public static class WindowRun
         if (options.Quality is { } qname) GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
         Display.TargetFrameRate = shot ? 0 : 60;
         using var loop = new GameLoop();
-        GameAudio.Start(loop, speakers: !shot);
+        GameAudio.Start(loop, speakers: !shot && !options.RenderBench);
         var world = RenderWorld.Current!;
         using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
         using var renderer = new SceneRenderer(fonts);
