@@ -9,6 +9,7 @@ public static class Headless
     public static int Run(CommandLine options)
     {
         using var loop = new GameLoop();
+        GameAudio.Start(loop, speakers: false);
         DemoScene.Build(loop.Scenes.ActiveScene);
         var sw = Stopwatch.StartNew();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();

@@ -29,7 +29,8 @@ public static class SoundBank
         if (_made.TryGetValue(name, out var c)) return c;
         var samples = SoundRecipes.Make(name);
         if (samples is null) return null;
-        c = new SoundClip(name, samples, Synth.Rate);
+        var group = GroupFor(name, null);
+        c = new SoundClip(name, samples, Synth.Rate) { NearDistance = group.NearDistance, FarDistance = group.FarDistance };
         _made[name] = c;
         return c;
     }
@@ -105,9 +106,9 @@ public static class SoundBank
         return new SoundClip(name, c.Samples, c.SampleRate) { NearDistance = c.NearDistance, FarDistance = c.FarDistance };
     }
 
-    static SoundGroup GroupFor(string name, SoundClip clip)
+    static SoundGroup GroupFor(string name, SoundClip? clip)
     {
-        var g = new SoundGroup(name, clip);
+        var g = clip is null ? new SoundGroup(name) : new SoundGroup(name, clip);
         switch (name)
         {
             case SoundNames.BangSmall or SoundNames.BangMedium or SoundNames.BangLarge:

@@ -90,7 +90,8 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
                 {
                     float sum = 0;
                     for (int c = 0; c < ch; c++) sum += data[f * ch + c];
-                    mono[f] = Math.Clamp(sum / ch, -1f, 1f);
+                    float v = sum / ch;
+                    mono[f] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
                 }
                 return new SoundClip(Path.GetFileNameWithoutExtension(path), mono, (int)wave.SampleRate);
             }

@@ -20,6 +20,19 @@ public sealed class AudioService : EngineService
     public const float Ceiling = 0.89f;
     const float Sqrt2 = 1.41421356f;
 
+    /// <summary>Cut-off frequency that stands for no damping at all.</summary>
+    public const float OpenAir = 20000f;
+
+    /// <summary>
+    /// How far sound travels through air before its highs are damped: a shell bursting over the
+    /// next field reaches the ear as a dull boom, one overhead as a sharp crack.
+    /// </summary>
+    public static float AirCutoff(float distance) =>
+        float.IsFinite(distance) && distance > 0f ? OpenAir / (1f + distance / 100f) : OpenAir;
+
+    /// <summary>Highest volume a source may ask for (+40 dB).</summary>
+    public const float MaxVolume = 100f;
+
     public override FramePhase Phases => FramePhase.EndOfFrame;
     public override int Order => 100;
 
@@ -156,7 +169,7 @@ public sealed class AudioService : EngineService
                     if (s._waitLeft <= 1e-5f) s.BeginAfterWait(0f);
                     break;
                 case PlaybackState.Playing:
-                    s._time += realSeconds * Math.Max(0f, s.Pitch);
+                    s._time += realSeconds * (s.Pitch > 0f && float.IsFinite(s.Pitch) ? s.Pitch : 0f);
                     if (s._time >= clip.Length - 1e-6)   // frame times summed in float land a hair short
                     {
                         if (s.Loop && clip.Length > 0f) s._time %= clip.Length;
@@ -188,16 +201,21 @@ public sealed class AudioService : EngineService
 
     void UpdateGains(SoundSource s, bool hasListener, Vector3 listenerPos, Quaternion listenerInverse)
     {
-        float level = Mixer.MasterGain * Mixer.GainOf(s.LevelParameter) * MathF.Max(0f, s.Volume);
+        // a broken value on one source (NaN, infinity) must not poison the whole mix
+        float volume = s.Volume > 0f ? MathF.Min(s.Volume, MaxVolume) : 0f;
+        float level = Mixer.MasterGain * Mixer.GainOf(s.LevelParameter) * volume;
         float blend = Math.Clamp(s.SpatialBlend, 0f, 1f);
         float l = 1f, r = 1f;
+        float cutoff = OpenAir;
         if (blend > 0f && hasListener)
         {
             var offset = s.WorldPosition - listenerPos;
             Placement(offset, listenerInverse, s.NearDistance, s.FarDistance, out float att, out float pl, out float pr);
             l = (1f - blend) + blend * att * pl;
             r = (1f - blend) + blend * att * pr;
+            cutoff = (1f - blend) * OpenAir + blend * AirCutoff(offset.Length());
         }
+        s._airCutoff = cutoff;
         s._gainL = level * l;
         s._gainR = level * r;
     }
@@ -211,7 +229,8 @@ public sealed class AudioService : EngineService
                                  out float attenuation, out float left, out float right)
     {
         float d = offset.Length();
-        near = MathF.Max(near, 0.01f);
+        if (!float.IsFinite(d)) { attenuation = 0f; left = right = 1f; return; }
+        near = near > 0.01f ? near : 0.01f;
         far = MathF.Max(far, near);
         attenuation = d <= near ? 1f : near / MathF.Min(d, far);
         if (d < 1e-4f) { left = right = 1f; return; }
@@ -247,7 +266,7 @@ public sealed class AudioService : EngineService
         var data = clip.Samples;
         int n = data.Length;
         double step = s.Pitch * clip.SampleRate / (double)sampleRate;
-        if (n == 0 || !(step > 0)) return;
+        if (n == 0 || !(step > 0) || !double.IsFinite(step)) return;
         float gl1 = s._gainL, gr1 = s._gainR;
         float gl = s._mixFresh ? gl1 : s._mixGainL;
         float gr = s._mixFresh ? gr1 : s._mixGainR;
@@ -255,6 +274,10 @@ public sealed class AudioService : EngineService
         float gl0 = gl, gr0 = gr, inv = 1f / frames;
         double pos = s._mixPos;
         bool loop = s.Loop;
+        // one-pole low-pass for the air; wide open for near and flat sounds
+        float air = s._airCutoff >= 16000f ? 1f : 1f - MathF.Exp(-2f * MathF.PI * s._airCutoff / sampleRate);
+        float keep = 1f - air;
+        float z = s._airState;
         fixed (float* src = data)
         fixed (float* dst = stereo)
         {
@@ -276,19 +299,38 @@ public sealed class AudioService : EngineService
                     long p = (long)(pos * 4294967296.0);
                     long dp = (long)(step * 4294967296.0);
                     const float frac = 1f / 4294967296f;
-                    for (int k = 0; k < run; k++)
+                    if (air < 1f)
                     {
-                        int i0 = (int)(p >> 32);
-                        float f = (p & 0xFFFFFFFFL) * frac;
-                        float a = src[i0];
-                        float v = a + (src[i0 + 1] - a) * f;
-                        float t = (i + k + 1) * inv;
-                        gl = gl0 + (gl1 - gl0) * t;
-                        gr = gr0 + (gr1 - gr0) * t;
-                        o[0] += v * gl;
-                        o[1] += v * gr;
-                        o += 2;
-                        p += dp;
+                        for (int k = 0; k < run; k++)
+                        {
+                            int i0 = (int)(p >> 32);
+                            float f = (p & 0xFFFFFFFFL) * frac;
+                            float a = src[i0];
+                            float v = a + (src[i0 + 1] - a) * f;
+                            // z = keep·z + air·v as one fused step: the only link from sample to sample
+                            z = MathF.FusedMultiplyAdd(z, keep, v * air);
+                            float t = (i + k + 1) * inv;
+                            o[0] += z * (gl0 + (gl1 - gl0) * t);
+                            o[1] += z * (gr0 + (gr1 - gr0) * t);
+                            o += 2;
+                            p += dp;
+                        }
+                    }
+                    else
+                    {
+                        for (int k = 0; k < run; k++)
+                        {
+                            int i0 = (int)(p >> 32);
+                            float f = (p & 0xFFFFFFFFL) * frac;
+                            float a = src[i0];
+                            float v = a + (src[i0 + 1] - a) * f;
+                            z = v;   // so a filter taking over later starts from here
+                            float t = (i + k + 1) * inv;
+                            o[0] += v * (gl0 + (gl1 - gl0) * t);
+                            o[1] += v * (gr0 + (gr1 - gr0) * t);
+                            o += 2;
+                            p += dp;
+                        }
                     }
                     pos += step * run;
                     i += run;
@@ -299,6 +341,8 @@ public sealed class AudioService : EngineService
                     float f = (float)(pos - (n - 1));
                     float a = src[n - 1];
                     float v = loop ? a + (src[0] - a) * f : a;
+                    z += air * (v - z);
+                    v = z;
                     float t = (i + 1) * inv;
                     gl = gl0 + (gl1 - gl0) * t;
                     gr = gr0 + (gr1 - gr0) * t;
@@ -310,6 +354,7 @@ public sealed class AudioService : EngineService
             }
         }
         s._mixPos = pos;
+        s._airState = float.IsFinite(z) ? z : 0f;
         s._mixGainL = gl1;
         s._mixGainR = gr1;
     }
@@ -322,6 +367,8 @@ public sealed class AudioService : EngineService
         float env = _limiterEnvelope;
         for (int i = 0; i < frames; i++)
         {
+            if (!float.IsFinite(stereo[2 * i])) stereo[2 * i] = 0f;
+            if (!float.IsFinite(stereo[2 * i + 1])) stereo[2 * i + 1] = 0f;
             float a = MathF.Abs(stereo[2 * i]);
             float b = MathF.Abs(stereo[2 * i + 1]);
             float peak = a > b ? a : b;

@@ -53,7 +53,7 @@ public sealed class SoundGroupPlayer
     /// <summary>Play once, placed at a fixed world point.</summary>
     public SoundSource? PlayAt(string groupName, Vector3 point, float volume = 1f, float? pitch = null, float delaySeconds = 0f, int variation = -1)
     {
-        var v = Start(groupName, null, volume, pitch, variation, out _);
+        var v = Start(groupName, null, volume, pitch, variation);
         if (v is null) return null;
         v.Transform.Position = point;
         v.PlayAfter(delaySeconds);
@@ -64,7 +64,7 @@ public sealed class SoundGroupPlayer
     public SoundSource? PlayOn(string groupName, Transform target, float volume = 1f, float? pitch = null, float delaySeconds = 0f, int variation = -1)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var v = Start(groupName, target, volume, pitch, variation, out _);
+        var v = Start(groupName, target, volume, pitch, variation);
         if (v is null) return null;
         v.Transform.Position = target.Position;
         v.PlayAfter(delaySeconds);
@@ -75,7 +75,7 @@ public sealed class SoundGroupPlayer
     public SoundSource? PlayFollowing(string groupName, Transform target, float volume = 1f, float? pitch = null, float delaySeconds = 0f, int variation = -1)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var v = Start(groupName, target, volume, pitch, variation, out _);
+        var v = Start(groupName, target, volume, pitch, variation);
         if (v is null) return null;
         v.Transform.Position = target.Position;
         v.Follow = target;
@@ -114,9 +114,8 @@ public sealed class SoundGroupPlayer
         return g.Variations[Rand.Range(0, g.Variations.Count)];
     }
 
-    SoundSource? Start(string groupName, Transform? owner, float volume, float? pitch, int variation, out int slot)
+    SoundSource? Start(string groupName, Transform? owner, float volume, float? pitch, int variation)
     {
-        slot = -1;
         var g = Find(groupName);
         if (g is null) return null;
         var clip = PickVariation(g, variation);
@@ -125,7 +124,7 @@ public sealed class SoundGroupPlayer
             Log.Error($"Sound group \"{groupName}\" has no clips");
             return null;
         }
-        slot = IdleVoice();
+        int slot = IdleVoice();
         var v = _voices[slot];
         _owners[slot] = owner;
         _groupOf[slot] = groupName;
@@ -147,7 +146,7 @@ public sealed class SoundGroupPlayer
             if (_voices[i].IsAlive && _voices[i].State == PlaybackState.Stopped) return i;
         if (!_root.IsAlive())
         {
-            _root = new SceneObject("SoundGroupVoices");
+            _root = new SceneObject("SoundGroupVoices", _service.Loop.Scenes.PersistentScene);
             _root.KeepAcrossLoads();
             // voices of a lost root are gone with it
             _voices.Clear(); _owners.Clear(); _groupOf.Clear();

@@ -48,6 +48,8 @@ public sealed class SoundSource : Component
     internal bool _mixEnded;
     internal float _gainL, _gainR;          // wanted this frame
     internal float _mixGainL, _mixGainR;    // used at the end of the last mixed buffer
+    internal float _airCutoff = AudioService.OpenAir;   // Hz: far sounds lose their highs
+    internal float _airState;
     internal bool _mixFresh;
 
     public PlaybackState State => _state;
@@ -77,6 +79,9 @@ public sealed class SoundSource : Component
     /// <summary>Left and right gains worked out at the end of the last frame (for tests and meters).</summary>
     public (float Left, float Right) Gains => (_gainL, _gainR);
 
+    /// <summary>Frequency above which the distance to the listener damps this source, worked out each frame.</summary>
+    public float AirCutoff => _airCutoff;
+
     public void Play() => PlayAfter(0f);
 
     /// <summary>Start from the beginning once <paramref name="delaySeconds"/> of game time have passed.</summary>
@@ -88,6 +93,7 @@ public sealed class SoundSource : Component
         _mixPos = 0;
         _mixEnded = false;
         _mixFresh = true;
+        _airState = 0f;
         if (delaySeconds > 0f && float.IsFinite(delaySeconds))
         {
             _state = PlaybackState.Waiting;

@@ -70,7 +70,11 @@ public sealed class ParticleService : EngineService
         _orderStale = true;
     }
 
-    /// <summary>Ask for the run order and sub-emitter roles to be worked out again before the next run.</summary>
+    /// <summary>
+    /// Ask for the run order and sub-emitter roles to be worked out again before the next run. Playing
+    /// an emitter, showing or hiding one, and giving one a new sub-emitter array do this already;
+    /// replacing an entry inside an existing array does not.
+    /// </summary>
     public void MarkOrderStale() => _orderStale = true;
 
     internal uint NextSeed() => Hash.Mix(++_seedCounter);

@@ -171,7 +171,7 @@ public sealed class ParticleLook
 {
     public ParticleFacing Facing = ParticleFacing.Billboard;
     public ParticleBlend Blend = ParticleBlend.Additive;
-    /// <summary>For stretched quads: metres of length per metre per second of speed.</summary>
+    /// <summary>For stretched quads: metres of streak per metre per second of speed (that is, seconds of travel).</summary>
     public float StretchPerSpeed = 0.05f;
     /// <summary>Seconds of travel drawn behind each particle as a fading streak; 0 draws none.</summary>
     public float TrailLength;

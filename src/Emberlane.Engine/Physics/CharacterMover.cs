@@ -226,8 +226,10 @@ public sealed class CharacterMover : Collider
 
     bool SweepPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape s || s.Trigger || s.Ghost || s.Owner == this) return false;
-        return _filterWorld!.LayersCollide(PhysicsWorld.LayerOf(this), BitOperations.TrailingZeroCount(s.LayerBit));
+        if (proxy is not IColliderShape s) return false;
+        ref var info = ref s.Info;
+        if (info.Trigger || info.Ghost || info.Owner == this) return false;
+        return _filterWorld!.LayersCollide(PhysicsWorld.LayerOf(this), BitOperations.TrailingZeroCount(info.LayerBit));
     }
 
     bool Sweep(PhysicsWorld world, Vector3 from, Vector3 dir, float distance, out float hitDistance, out Vector3 normal)

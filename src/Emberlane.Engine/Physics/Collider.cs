@@ -22,7 +22,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            for (int i = 0; i < _shapes.Count; i++) if (_shapes[i] is IColliderShape s) s.Trigger = value;
+            for (int i = 0; i < _shapes.Count; i++) if (_shapes[i] is IColliderShape s) s.Info.Trigger = value;
             // a body leaves triggers out of its mass
             if (_owner is not null) _world?.MarkDirty(this);
         }
@@ -45,7 +45,11 @@ public abstract class Collider : Component
         int bit = 1 << ((_object?.Layer ?? 0) & 31);
         bool ghost = _owner is { _collisions: false };
         for (int i = 0; i < _shapes.Count; i++)
-            if (_shapes[i] is IColliderShape s) { s.Trigger = _isTrigger; s.Shared = shared; s.LayerBit = bit; s.Ghost = ghost; }
+            if (_shapes[i] is IColliderShape s)
+            {
+                ref var info = ref s.Info;
+                info.Trigger = _isTrigger; info.Shared = shared; info.LayerBit = bit; info.Ghost = ghost;
+            }
     }
 
     /// <summary>Sliding friction, 0 (ice) and up. On a body, the body uses its first collider's values.</summary>

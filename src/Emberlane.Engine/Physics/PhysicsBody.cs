@@ -253,21 +253,6 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    // the box around the Jitter shapes, without going through every collider
-    BoundingBox ShapeBounds()
-    {
-        var jb = _body;
-        if (jb is null || jb.Shapes.Count == 0) return Bounds;
-        var shapes = jb.Shapes;
-        var box = shapes[0].WorldBoundingBox;
-        for (int i = 1; i < shapes.Count; i++)
-        {
-            var other = shapes[i].WorldBoundingBox;
-            JBoundingBox.CreateMerged(box, other, out box);
-        }
-        return BoundingBox.From(box);
-    }
-
     /// <summary>The colliders whose shapes this body carries.</summary>
     public IReadOnlyList<Collider> Colliders { get { _world?.Sync(); return _colliders; } }
 
@@ -327,17 +312,35 @@ public sealed class PhysicsBody : Component
     /// </summary>
     public float PushFromBlast(float force, Vector3 centre, float radius, float upwardsModifier = 0f, ForceKind kind = ForceKind.Force)
     {
-        if (_kinematic || radius <= 0) return 0;
+        if (_kinematic || radius <= 0 || !float.IsFinite(force)) return 0;
         _world?.Sync();
-        var com = _body is not null ? (Vector3)_body.Position : WorldCentreOfMass;
-        var bounds = ShapeBounds();
-        var near = bounds.IsValid ? bounds.ClosestPoint(centre) : com;
+        var jb = _body;
+        Vector3 com, near;
+        if (jb is not null && jb.Shapes.Count > 0)
+        {
+            // blasts push hundreds of bodies at once: work on the Jitter box directly
+            var shapes = jb.Shapes;
+            var box = shapes[0].WorldBoundingBox;
+            for (int i = 1; i < shapes.Count; i++)
+            {
+                var other = shapes[i].WorldBoundingBox;
+                JBoundingBox.CreateMerged(box, other, out box);
+            }
+            com = jb.Position;
+            near = Vector3.Clamp(centre, box.Min, box.Max);
+        }
+        else
+        {
+            com = WorldCentreOfMass;
+            var bounds = Bounds;
+            near = bounds.IsValid ? bounds.ClosestPoint(centre) : com;
+        }
         float d = Vector3.Distance(centre, near);
         if (d >= radius) return 0;
         float strength = force * (1f - d / radius);
-        var from = centre - new Vector3(0, upwardsModifier, 0);
-        var line = com - from;
-        var dir = line.LengthSquared() > 1e-10f ? Vector3.Normalize(line) : Vector3.UnitY;
+        var line = com - new Vector3(centre.X, centre.Y - upwardsModifier, centre.Z);
+        float len = line.Length();
+        var dir = len > 1e-5f ? line / len : Vector3.UnitY;
         Push(dir * strength, kind);
         return strength;
     }

@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
                 _world.DynamicTree.Query(ref sink, in box);
                 for (int k = 0; k < _candidates.Count; k++)
                 {
-                    if (_candidates[k] is not IColliderShape os || os.Trigger) continue;
+                    if (_candidates[k] is not IColliderShape os || os.Info.Trigger) continue;
                     var other = os.Owner;
                     if (other == trig || !other._registered) continue;
                     if (other._owner is not null && other._owner == trig._owner) continue;

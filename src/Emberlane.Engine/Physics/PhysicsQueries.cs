@@ -28,11 +28,15 @@ public sealed partial class PhysicsWorld
     readonly Jitter2.Collision.DynamicTree.RayCastFilterPost _rayAllPost;
     int _stamp;
 
-    bool QueryPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s);
+    bool QueryPre(IDynamicTreeProxy proxy)
+    {
+        ref var info = ref ShapeLookup.InfoOf(proxy);
+        return !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref info) && Accepts(in info);
+    }
 
-    // the common case (all layers, nothing ignored) decides from the shape alone
+    // decided from the shape alone, unless something is to be ignored
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    bool Accepts(IColliderShape s)
+    bool Accepts(in ShapeInfo s)
     {
         if (s.Trigger && !_qTriggers) return false;
         if ((_qMask & s.LayerBit) == 0) return false;
@@ -149,13 +153,15 @@ public sealed partial class PhysicsWorld
         int n = 0;
         for (int i = 0; i < _candidates.Count && n < results.Length; i++)
         {
-            if (_candidates[i] is not IColliderShape os || !Accepts(os)) continue;
-            var shape = (RigidBodyShape)os;
+            var proxy = _candidates[i];
+            ref var info = ref ShapeLookup.InfoOf(proxy);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref info) || !Accepts(in info)) continue;
+            var shape = (RigidBodyShape)proxy;
             var body = shape.RigidBody;
             var q = body.Orientation; var pos = body.Position;
             if (!NarrowPhase.Overlap(sphere, shape, identity, q, c, pos)) continue;
-            var owner = os.Owner;
-            if (os.Shared)
+            var owner = info.Owner;
+            if (info.Shared)
             {
                 if (owner._queryStamp == stamp) continue;
                 owner._queryStamp = stamp;

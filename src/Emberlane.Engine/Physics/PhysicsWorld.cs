@@ -1,5 +1,6 @@
 using System.Numerics;
 using BitOperations = System.Numerics.BitOperations;
+using Unsafe = System.Runtime.CompilerServices.Unsafe;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -81,13 +82,19 @@ public sealed partial class PhysicsWorld : EngineService
     /// <summary>The collider that made a proxy, or null for a proxy that is not ours.</summary>
     /// <remarks>Read from the shape itself: it is in cache already, where the body's tag would cost a few misses.</remarks>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static Collider? ColliderOf(IDynamicTreeProxy proxy) => (proxy as IColliderShape)?.Owner;
+    internal static Collider? ColliderOf(IDynamicTreeProxy proxy)
+    {
+        ref var info = ref ShapeLookup.InfoOf(proxy);
+        return Unsafe.IsNullRef(ref info) ? null : info.Owner;
+    }
 
     sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            ref var a = ref ShapeLookup.InfoOf(proxyA);
+            ref var b = ref ShapeLookup.InfoOf(proxyB);
+            if (Unsafe.IsNullRef(ref a) || Unsafe.IsNullRef(ref b)) return true;
             if (a.Trigger || b.Trigger || a.Ghost || b.Ghost) return false;
             return (owner._matrix[BitOperations.TrailingZeroCount(a.LayerBit)] & (uint)b.LayerBit) != 0;
         }
@@ -173,9 +180,15 @@ public sealed partial class PhysicsWorld : EngineService
     }
 
     /// <summary>Bring bodies and shapes up to date with the components (cheap when nothing changed).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Sync()
     {
-        if (!_anyDirty || _disposed) return;
+        if (_anyDirty) SyncNow();
+    }
+
+    void SyncNow()
+    {
+        if (_disposed) return;
         _anyDirty = false;
         for (int i = 0; i < _dirtyColliders.Count; i++)
         {

@@ -1,81 +1,93 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Emberlane.Engine;
 
 /// <summary>
-/// A Jitter shape that knows which collider made it. Every proxy we put into the Jitter world
-/// carries one, so filters and queries go from a proxy to the game's collider without a lookup.
+/// What filters and queries need to know about a shape, kept on the shape itself so that rejecting a
+/// candidate never has to touch the collider or its object.
 /// </summary>
+internal struct ShapeInfo
+{
+    public Collider Owner;
+    /// <summary>1 &lt;&lt; the owner's layer.</summary>
+    public int LayerBit;
+    /// <summary>A copy of the owner's trigger flag.</summary>
+    public bool Trigger;
+    /// <summary>The owner's body has its collisions switched off.</summary>
+    public bool Ghost;
+    /// <summary>The owner has more than one shape (a mesh), so a query may meet it more than once.</summary>
+    public bool Shared;
+}
+
+/// <summary>A Jitter shape that knows which collider made it.</summary>
 internal interface IColliderShape
 {
+    ref ShapeInfo Info { get; }
     Collider Owner { get; }
-
-    /// <summary>A copy of the owner's trigger flag, so queries can reject triggers without touching the collider.</summary>
-    bool Trigger { get; set; }
-
-    /// <summary>The owner has more than one shape (a mesh), so a query may meet it more than once.</summary>
-    bool Shared { get; set; }
-
-    /// <summary>A copy of the owner's layer bit (1 &lt;&lt; layer).</summary>
-    int LayerBit { get; set; }
-
-    /// <summary>The owner's body has its collisions switched off.</summary>
-    bool Ghost { get; set; }
 }
 
 internal sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
-    public Collider Owner { get; } = owner;
-    public bool Trigger { get; set; }
-    public bool Shared { get; set; }
-    public int LayerBit { get; set; } = 1;
-    public bool Ghost { get; set; }
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1 };
+    public ref ShapeInfo Info => ref Data;
+    public Collider Owner => Data.Owner;
 }
 
 internal sealed class OwnedSphere(Collider owner, float radius) : SphereShape(radius), IColliderShape
 {
-    public Collider Owner { get; } = owner;
-    public bool Trigger { get; set; }
-    public bool Shared { get; set; }
-    public int LayerBit { get; set; } = 1;
-    public bool Ghost { get; set; }
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1 };
+    public ref ShapeInfo Info => ref Data;
+    public Collider Owner => Data.Owner;
 }
 
 internal sealed class OwnedCapsule(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
-    public Collider Owner { get; } = owner;
-    public bool Trigger { get; set; }
-    public bool Shared { get; set; }
-    public int LayerBit { get; set; } = 1;
-    public bool Ghost { get; set; }
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1 };
+    public ref ShapeInfo Info => ref Data;
+    public Collider Owner => Data.Owner;
 }
 
 internal sealed class OwnedHull(Collider owner, ReadOnlySpan<JVector> points) : PointCloudShape(points), IColliderShape
 {
-    public Collider Owner { get; } = owner;
-    public bool Trigger { get; set; }
-    public bool Shared { get; set; }
-    public int LayerBit { get; set; } = 1;
-    public bool Ghost { get; set; }
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1 };
+    public ref ShapeInfo Info => ref Data;
+    public Collider Owner => Data.Owner;
 }
 
 internal sealed class OwnedTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
-    public Collider Owner { get; } = owner;
-    public bool Trigger { get; set; }
-    public bool Shared { get; set; }
-    public int LayerBit { get; set; } = 1;
-    public bool Ghost { get; set; }
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1 };
+    public ref ShapeInfo Info => ref Data;
+    public Collider Owner => Data.Owner;
 }
 
 /// <summary>A collider's shape placed away from its body's centre of mass.</summary>
 internal sealed class OwnedOffset(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
     : TransformedShape(inner, translation, rotation), IColliderShape
 {
-    public Collider Owner { get; } = owner;
-    public bool Trigger { get; set; }
-    public bool Shared { get; set; }
-    public int LayerBit { get; set; } = 1;
-    public bool Ghost { get; set; }
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1 };
+    public ref ShapeInfo Info => ref Data;
+    public Collider Owner => Data.Owner;
+}
+
+internal static class ShapeLookup
+{
+    /// <summary>
+    /// The shape's info, or a null reference for a proxy that is not ours. Exact type tests on the
+    /// sealed shape classes are cheaper than an interface cast, and queries make one per candidate.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref ShapeInfo InfoOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is OwnedBox b) return ref b.Data;
+        if (proxy is OwnedOffset o) return ref o.Data;
+        if (proxy is OwnedTriangle t) return ref t.Data;
+        if (proxy is OwnedSphere s) return ref s.Data;
+        if (proxy is OwnedCapsule c) return ref c.Data;
+        if (proxy is OwnedHull h) return ref h.Data;
+        return ref Unsafe.NullRef<ShapeInfo>();
+    }
 }

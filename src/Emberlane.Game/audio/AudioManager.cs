@@ -37,7 +37,9 @@ public class AudioManager : Component
             var loop = GameLoop.Current ?? throw new InvalidOperationException("no game loop is running");
             var found = loop.Scenes.FindFirst<AudioManager>();
             if (found.IsAlive()) { _instance = found; return found!; }
-            var obj = new SceneObject("AudioManager");
+            // straight into the kept scene: even asked for while a scene is being built, the
+            // manager comes alive at once
+            var obj = new SceneObject("AudioManager", loop.Scenes.PersistentScene);
             var made = obj.Add<AudioManager>();
             _instance = made;
             obj.KeepAcrossLoads();

@@ -25,7 +25,8 @@ public class ExplosionBehavior : Component, IExplosion
         if (_explosionParticleEffect is null) Log.Error("Missing particlesystem on ExplosionBehavior", this);
         _explosionForceEffect = SceneObject.Get<ExplosionPhysicsForceEffect>();
         if (_explosionForceEffect is null) Log.Error("Missing ExplosionPhysicsForce on Explosion", this);
-        if (_explosionParticleEffect.IsAlive()) _explosionParticleEffect!.SceneObject.SetActive(false);
+        // an effect authored on this very object is left shown: hiding it would switch the explosion off
+        FireworkParts.Hide(_explosionParticleEffect, this);
     }
 
     protected override void OnStart()

@@ -131,7 +131,10 @@ public class ExplosionPhysicsForceEffect : Component
             var c = hits[i];
             if (c is null) break;
             if (!c.IsAlive) continue;
-            c.SceneObject.Get<IFlammable>()?.ApplyFireForce(_explosionForce);
+            var flammable = c.SceneObject.Get<IFlammable>();
+            if (flammable is null) continue;
+            try { flammable.ApplyFireForce(_explosionForce); }
+            catch (Exception e) { Report(e, flammable); }
         }
     }
 
@@ -148,8 +151,11 @@ public class ExplosionPhysicsForceEffect : Component
             var bounds = body.Bounds;
             float rangeMultiplier = CalculateRangeMultiplier(centre, bounds.IsValid ? bounds.ClosestPoint(centre) : body.Transform.Position);
 
-            if (applyIgnition && _igniteSurroundingIgnitables)
-                obj.Get<IIgniteable>()?.Ignite(_explosionForce);
+            if (applyIgnition && _igniteSurroundingIgnitables && obj.Get<IIgniteable>() is { } igniteable)
+            {
+                try { igniteable.Ignite(_explosionForce); }
+                catch (Exception e) { Report(e, igniteable); }
+            }
             if (!body.IsAlive) continue;
 
             if (obj.Layer == _interactableLayerIndex && body.Kinematic) continue;
@@ -174,8 +180,12 @@ public class ExplosionPhysicsForceEffect : Component
             var destructible = c.SceneObject.Get<IDestructible>();
             if (destructible is null) continue;
             float multiplier = CalculateRangeMultiplier(centre, c.ClosestPointOnBounds(centre));
-            destructible.ApplyDamage(multiplier * _explosionForce);
-            if (destructible.IsDestroyed) anyDestroyed = true;
+            try
+            {
+                destructible.ApplyDamage(multiplier * _explosionForce);
+                if (destructible.IsDestroyed) anyDestroyed = true;
+            }
+            catch (Exception e) { Report(e, destructible); }
         }
         return anyDestroyed;
     }
@@ -226,6 +236,10 @@ public class ExplosionPhysicsForceEffect : Component
         }
         finally { Array.Clear(buffer, 0, count); }
     }
+
+    // one broken target must not keep the blast from reaching the others, nor leave the explosion
+    // that set it off stuck
+    void Report(Exception e, object target) => Log.Error($"Blast could not reach {target}: {e}", this);
 
     /// <summary>1 at the centre, falling linearly to 0 at and beyond the range.</summary>
     internal float CalculateRangeMultiplier(Vector3 explosionPosition, Vector3 targetPosition)

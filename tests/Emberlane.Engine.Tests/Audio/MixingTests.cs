@@ -202,6 +202,78 @@ public class MixingTests
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f, 0f)]
+    [InlineData(1f, float.NaN, 0f)]
+    [InlineData(1f, float.PositiveInfinity, 0f)]
+    [InlineData(1f, -2f, 0f)]
+    [InlineData(1f, 1f, float.NaN)]
+    [InlineData(1f, 1f, float.PositiveInfinity)]
+    public void A_source_with_broken_values_neither_poisons_the_mix_nor_stops_the_others(float volume, float pitch, float x)
+    {
+        using var w = new TestWorld { FrameTime = 0.1f };
+        var service = w.Loop.Service<AudioService>();
+        var rec = new RecordingAudioDevice();
+        service.InstallDevice(rec);
+        w.Make<SoundListener>("ears");
+        var bad = w.Make<SoundSource>("bad", new Vector3(x, 0, -1));
+        bad.Clip = Constant(0.5f);
+        bad.Volume = volume;
+        bad.Pitch = pitch;
+        bad.SpatialBlend = 1f;
+        bad.Play();
+        var good = w.Make<SoundSource>("good");
+        good.Clip = Constant(0.2f);
+        good.Play();
+        w.Step(3);
+        foreach (var v in rec.Samples) Assert.True(float.IsFinite(v) && MathF.Abs(v) <= AudioService.Ceiling + 1e-5f);
+        Assert.True(rec.Samples[^1] >= 0.2f - 1e-4f, $"the good source is still heard ({rec.Samples[^1]})");
+        Assert.True(good.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0f, 20000f)]
+    [InlineData(100f, 10000f)]
+    [InlineData(300f, 5000f)]
+    [InlineData(float.NaN, 20000f)]
+    public void The_air_damps_the_highs_of_far_sounds(float distance, float cutoff) =>
+        Assert.Equal(cutoff, AudioService.AirCutoff(distance), 1);
+
+    static double Roughness(TestWorld w, RecordingAudioDevice rec, float distance, float blend)
+    {
+        // white noise: its sample-to-sample change measures how much of the highs survive
+        var noise = new float[44100];
+        var r = new Random(7);
+        for (int i = 0; i < noise.Length; i++) noise[i] = (float)(r.NextDouble() * 2 - 1) * 0.5f;
+        var s = w.Make<SoundSource>("noise", new Vector3(0, 0, -distance));
+        s.Clip = new SoundClip("noise", noise, 44100);
+        s.SpatialBlend = blend;
+        s.NearDistance = 1000f;   // same level at every distance here, only the colour changes
+        int from = rec.Samples.Length;
+        s.Play();
+        w.Step(3);
+        s.Stop();
+        var mix = rec.Samples;
+        double diff = 0, level = 0;
+        for (int i = from + 2; i < mix.Length; i += 2) { diff += MathF.Abs(mix[i] - mix[i - 2]); level += MathF.Abs(mix[i]); }
+        return diff / level;
+    }
+
+    [Fact]
+    public void A_far_placed_sound_reaches_the_ear_duller_and_a_flat_one_does_not()
+    {
+        using var w = new TestWorld { FrameTime = 0.05f };
+        var rec = new RecordingAudioDevice();
+        w.Loop.Service<AudioService>().InstallDevice(rec);
+        w.Make<SoundListener>("ears");
+        double near = Roughness(w, rec, 2f, 1f);
+        double far = Roughness(w, rec, 600f, 1f);
+        double flatFar = Roughness(w, rec, 600f, 0f);
+        Assert.True(far < near * 0.75, $"near {near:0.000} far {far:0.000}");
+        Assert.Equal(near, flatFar, 2);
+    }
+
     [Fact]
     public void Bookkeeping_with_a_hundred_sounding_sources_allocates_nothing()
     {

@@ -101,6 +101,20 @@ public sealed class MotionTests : IDisposable
     }
 
     [Fact]
+    public void Editing_a_curve_or_gradient_in_flight_changes_the_particles_from_the_next_frame()
+    {
+        var size = Curve.Constant(1f);
+        var colour = Gradient.Fade(Color.White, 1f, 1f);
+        var e = One(x => { x.Basics.StartSize = 2f; x.Motion.SizeOverLifetime = size; x.Motion.ColorOverLifetime = colour; }, count: 3);
+        _w.Step(5);
+        Assert.All(e.Read(), p => { Assert.Equal(2f, p.Size); Assert.Equal(1f, p.Color.A); });
+        size.SetKeys(new[] { new CurveKey(0f, 0.25f) });
+        colour.SetStops(new[] { new ColorStop(0f, Color.Red) }, new[] { new AlphaStop(0f, 0.5f) });
+        _w.Step();
+        Assert.All(e.Read(), p => { Assert.Equal(0.5f, p.Size); Assert.Equal(new Color(1f, 0f, 0f, 0.5f), p.Color); });
+    }
+
+    [Fact]
     public void Start_values_drawn_from_ranges_cover_the_range_and_no_more()
     {
         var e = One(x =>

@@ -247,3 +247,36 @@ public sealed class PlaybackTests : IDisposable
         Assert.True(e.ParticleCount > 0);
     }
 }
+
+/// <summary>The playing test over a whole effect.</summary>
+public sealed class EffectPlayingTests : IDisposable
+{
+    readonly TestWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void An_effect_plays_while_any_child_plays_and_sub_emitters_count_only_while_set_off()
+    {
+        var p = ShellPreset.Build(_w, Vector3.Zero);
+        var sparkler = _w.Emitter(e => { e.Basics.Looping = false; e.Basics.Duration = 2f; e.Emission.RateOverTime = 5f; e.Basics.StartLifetime = 0.2f; },
+            "sparkler", parent: p.Shell.Transform);
+        p.Shell.Play();
+        _w.RunFor(0.5f);
+        Assert.True(p.Trail.IsPlaying && p.Trail.IsSubEmitter);   // looping, played with the shell
+        Assert.True(p.Shell.IsEffectPlaying());
+
+        // the shell has burst, its stars are still out; only the sparkler (a plain child) still plays
+        Assert.True(_w.RunUntil(() => p.Peony.ParticleCount > 0, 2f));
+        _w.RunFor(0.2f);
+        Assert.False(p.Shell.IsPlaying);
+        Assert.True(p.Trail.IsPlaying);
+        Assert.True(p.Shell.IsEffectPlaying());
+        Assert.False(p.Shell.IsEffectPlaying(withChildren: false));
+
+        Assert.True(_w.RunUntil(() => !sparkler.IsPlaying, 1f));
+        Assert.False(p.Shell.IsEffectPlaying());
+        Assert.True(p.Shell.IsEffectAlive());      // the stars have not all died yet
+        p.Shell.Stop();
+        Assert.False(p.Trail.IsPlaying);
+    }
+}

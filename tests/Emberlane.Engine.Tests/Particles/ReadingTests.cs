@@ -106,6 +106,37 @@ public sealed class ReadingTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => e.GetParticle(30));
     }
 
+    [Theory]
+    [InlineData(SimulationSpace.World)]
+    [InlineData(SimulationSpace.Local)]
+    public void Sprites_for_drawing_carry_each_particles_world_position_velocity_size_and_colour(SimulationSpace space)
+    {
+        var e = _w.Emitter(x =>
+        {
+            x.BurstAtStart(20, lifetime: 5f);
+            x.Basics.Space = space;
+            x.Basics.StartSpeed = FloatSource.Between(1f, 3f);
+            x.Basics.StartSize = FloatSource.Between(0.1f, 0.5f);
+            x.Basics.StartColor = ColorSource.Between(Color.Red, Color.Yellow);
+            x.Shape.Kind = EmitterShapeKind.Sphere;
+        }, position: new Vector3(2, 3, 4));
+        e.Transform.Rotation = MathX.Euler(0, 60, 0);
+        e.Play();
+        _w.RunFor(0.3f);
+        var sprites = new Sprite[32];
+        Assert.Equal(20, e.GetSprites(sprites));
+        var particles = e.Read();
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.True(Vector3.Distance(particles[i].Position, sprites[i].Position) < 1e-5f);
+            Assert.True(Vector3.Distance(particles[i].Velocity, sprites[i].Velocity) < 1e-5f);
+            Assert.Equal(particles[i].Size, sprites[i].Size);
+            Assert.Equal(particles[i].Color, sprites[i].Color);
+        }
+        Assert.True(sprites.Take(20).Average(s => Vector3.Distance(s.Position, new Vector3(2, 3, 4))) > 0.3f);
+        Assert.Equal(5, e.GetSprites(sprites.AsSpan(0, 5)));
+    }
+
     [Fact]
     public void The_service_lists_active_emitters_and_runs_them_without_per_frame_hooks()
     {

@@ -213,3 +213,34 @@ public sealed class SubEmitterTests : IDisposable
         Assert.False(p.Shell.IsPlaying);
     }
 }
+
+/// <summary>Sub-emitter links made or changed while the effect already plays.</summary>
+public sealed class LateSubEmitterTests : IDisposable
+{
+    readonly TestWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_sub_emitter_linked_while_playing_stops_emitting_on_its_own_and_bursts_in_the_dying_frame()
+    {
+        var burst = _w.Emitter(e => { e.Basics.Looping = true; e.Basics.StartLifetime = 5f; e.Emission.RateOverTime = 50f;
+            e.Emission.Bursts = new[] { new Burst(0f, 8) }; e.Basics.StartSpeed = 0f; }, "burst");
+        var parent = _w.Emitter(e => { e.Basics.Looping = true; e.Basics.Duration = 1f; e.Basics.StartLifetime = 0.5f;
+            e.Emission.Bursts = new[] { new Burst(0.1f, 1) }; e.Basics.StartSpeed = 2f; }, "parent");
+        burst.Play();
+        parent.Play();
+        _w.RunFor(0.3f);
+        Assert.True(burst.ParticleCount > 8);        // on its own it emits from where it stands
+        burst.Clear();
+
+        parent.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Death, burst) };
+        _w.Step(2);
+        Assert.True(burst.IsSubEmitter);
+        Assert.Equal(new[] { parent, burst }, _w.Loop.Service<ParticleService>().Emitters.ToArray());
+        int before = burst.ParticleCount;
+        Particle last = default;
+        while (parent.ParticleCount > 0) { last = parent.Read()[0]; _w.Step(); }
+        Assert.Equal(before + 8, burst.ParticleCount);
+        Assert.Equal(8, burst.Read().Count(p => Vector3.Distance(p.Position, last.Position) < 1e-3f));
+    }
+}

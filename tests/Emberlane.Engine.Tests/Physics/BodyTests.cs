@@ -141,6 +141,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_turns_to_where_code_turns_its_transform()
+    {
+        using var s = new PhysicsScene();
+        var door = s.Box(new Vector3(0, 5, 0), name: "door");
+        door.Kinematic = true;
+        door.AngularVelocity = Vector3.Zero;
+        s.Steps(2);
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        door.Transform.Rotation = target;
+        s.Steps(1);
+        Assert.True(MathF.Abs(Quaternion.Dot(door.Rotation, target)) > 0.9999f, $"rotation {door.Rotation}");
+        Assert.Equal(Vector3.Zero, door.AngularVelocity);
+        s.Steps(5);
+        Assert.True(MathF.Abs(Quaternion.Dot(door.Rotation, target)) > 0.9999f);   // and stays there
+        // the colliders went along
+        Assert.Equal(new Vector3(MathF.Cos(0.5f) + MathF.Sin(0.5f), 1, MathF.Sin(0.5f) + MathF.Cos(0.5f)), door.Bounds.Size, new Vec3Tolerance(0.03f));
+    }
+
+    [Fact]
     public void Moving_the_transform_of_a_dynamic_body_teleports_it_and_keeps_its_velocity()
     {
         using var s = new PhysicsScene();

@@ -123,6 +123,24 @@ public class CharacterMoverTests
     }
 
     [Fact]
+    public void A_teleported_mover_falls_from_its_new_place()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var m = Player(s, Vector3.Zero);
+        Walk(s, m, Vector3.Zero, 0.2f);
+        Assert.True(m.IsGrounded);
+        m.Teleport(new Vector3(10, 4, 0));
+        Assert.False(m.IsGrounded);
+        Assert.True(P.RayCast(new Vector3(10, 10, 0), -Vector3.UnitY, out var hit, layerMask: 1 << Layers.Player));
+        Assert.Same(m, hit.Collider);
+        Walk(s, m, Vector3.Zero, 1.5f);
+        Assert.True(m.IsGrounded);
+        Assert.Equal(10f, m.Transform.Position.X, 3);
+        Assert.InRange(Feet(m), 0f, 0.05f);
+    }
+
+    [Fact]
     public void A_mover_rising_into_a_ceiling_stops_and_reports_it()
     {
         using var s = new PhysicsScene();

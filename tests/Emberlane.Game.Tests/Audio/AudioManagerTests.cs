@@ -347,4 +347,47 @@ public class AudioManagerTests
         w.Step(1);
         Assert.Equal(level, src.Gains.Left, 3);
     }
+
+    [Fact]
+    public void Asked_for_while_a_scene_is_being_built_the_manager_is_alive_at_once()
+    {
+        using var w = World();
+        AudioManager? seen = null;
+        w.Loop.Scenes.RegisterStepped("slow", scene => Build());
+        IEnumerable<float> Build()
+        {
+            seen = AudioManager.Instance;
+            seen.PlaySound("short", Vector3.Zero);
+            yield return 0.5f;
+        }
+        w.Loop.Scenes.LoadOverFrames("slow");
+        w.Step(1);
+        Assert.NotNull(seen);
+        Assert.True(seen!.IsActiveAndEnabled);
+        Assert.Equal(9, seen.IdleCount);
+        Assert.True(seen.Active[0].IsPlaying);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Steady_frames_with_a_hundred_sounds_playing_allocate_nothing()
+    {
+        using var w = World();
+        Assets.Register("AudioClip/endless", SoundClip.Silence("endless", 600f, 100));
+        w.Make<SoundListener>("ears");
+        var m = AudioManager.Instance;
+        var owner = w.Object("owner").Transform;
+        for (int i = 0; i < 100; i++)
+        {
+            if (i % 4 == 0) m.PlaySound("endless", owner);
+            else m.PlaySound("endless", new Vector3(i, 0, -i));
+        }
+        w.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(100, m.ActiveCount);
+        Assert.Equal(100, w.Loop.Service<AudioService>().SoundingCount);
+        Assert.Equal(0, allocated);
+    }
 }

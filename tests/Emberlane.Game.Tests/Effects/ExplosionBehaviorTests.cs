@@ -154,6 +154,31 @@ public class ExplosionBehaviorTests
     }
 
     [Fact]
+    public void A_visual_on_the_explosions_own_object_is_not_hidden_and_the_burst_still_works()
+    {
+        using var s = new BlastScene();
+        var o = s.World.Object("explosion");
+        o.SetActive(false);
+        var blast = o.Add<ExplosionPhysicsForceEffect>();
+        blast._layers = LayerMask.Everything;
+        var own = o.Add<ParticleEmitter>();
+        own.Basics.PlayOnCreate = false;
+        own.Basics.Looping = false;
+        own.Basics.Duration = 0.1f;
+        own.Basics.StartLifetime = 0.3f;
+        own.Emission.RateOverTime = 0f;
+        own.Emission.Bursts = new[] { new Burst(0f, 10) };
+        var boom = new ExplosionBehavior { _explosionParticleEffect = own };
+        o.Add(boom);
+        o.SetActive(true);
+        Assert.True(o.ActiveSelf);
+        s.World.Step(1);
+        boom.Explode();
+        Assert.True(own.IsPlaying);
+        Assert.True(s.World.RunUntil(() => !boom.IsExploding, 2f));
+    }
+
+    [Fact]
     public void A_second_explode_while_one_runs_blasts_again()
     {
         using var s = new BlastScene();

@@ -198,6 +198,56 @@ public class ExplosionReactionTests
         Assert.Equal(0f, bystander.trauma);
     }
 
+    [Fact]
+    public void A_target_that_throws_is_logged_and_the_blast_reaches_everything_else()
+    {
+        using var s = new BlastScene();
+        var e = s.Effect(Vector3.Zero, range: 2f);
+        var broken = s.Body(new Vector3(0.8f, 0, 0), name: "broken");
+        broken.SceneObject.Add<IgniteProbe>().OnIgnite = () => throw new InvalidOperationException("fuse jammed");
+        var others = new List<(PhysicsBody body, IgniteProbe probe)>();
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.Tau / 5f;
+            var b = s.Body(new Vector3(MathF.Cos(a), 0.5f, MathF.Sin(a)) * 1.2f, size: 0.3f, name: $"crate {i}");
+            others.Add((b, b.SceneObject.Add<IgniteProbe>()));
+        }
+        var player = s.Player(new Vector3(0, 0, 1f));
+        e.ApplyExplosionForce(true, true, true);
+        Assert.All(others, o => { Assert.Single(o.probe.Forces); Assert.True(o.body.Velocity.Length() > 0.01f); });
+        Assert.True(broken.Velocity.Length() > 0.01f, "the broken one is still pushed");
+        Assert.True(player.trauma > 0f);
+        var error = Assert.Single(s.World.Logs.Entries, x => x.Level == LogLevel.Error);
+        Assert.Contains("fuse jammed", error.Message);
+        Assert.Same(e, error.Context);
+    }
+
+    [Fact]
+    public void A_blast_after_the_first_allocates_nothing()
+    {
+        using var s = new BlastScene();
+        var e = s.Effect(Vector3.Zero, range: 3f);
+        e._layers = AllButDebris;
+        var bodies = new List<PhysicsBody>();
+        for (int i = 0; i < 60; i++)
+        {
+            var b = s.Body(new Vector3((i % 6 - 2.5f) * 0.5f, (i / 6 % 5 - 2) * 0.5f, (i / 30 - 0.5f) * 0.5f), size: 0.2f, name: $"crate {i}");
+            b.SceneObject.Add<FlammableProbe>();
+            bodies.Add(b);
+        }
+        var wall = s.Fixed(new Vector3(0, -2.5f, 0)).SceneObject.Add<DestructibleProbe>();
+        wall.Health = 0f;
+        s.Body(new Vector3(0, 2.5f, 0), size: 0.3f, layer: Layers.Debris, name: "chunk");
+        s.Player(new Vector3(0, 0, 2f));
+        s.World.Step(1);
+        e.ApplyExplosionForce(true, true, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.ApplyExplosionForce(true, true, true);
+        e.ApplyExplosionForce(new Vector3(0.5f, 0, 0), true, true, true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(bodies, b => Assert.True(b.Velocity.Length() > 0));
+    }
+
     // --- set-up errors ----------------------------------------------------------------------------
 
     [Theory]

@@ -197,7 +197,7 @@ public static class FireworkFixtures
         {
             var fuseObj = FuseKit.FuseTemplate(new FuseKit.Options { FuseTime = o.FuseTime });
             fuseObj.Transform.SetParent(root.Transform, keepWorldPose: false);
-            fuseObj.Transform.LocalPosition = new Vector3(0, -0.2f, 0.1f);
+            fuseObj.Transform.LocalPosition = new Vector3(0, -0.1f, 0.05f); // inside the foot, so it never tips the firework
             fuse = fuseObj.Get<Fuse>();
         }
         return root;

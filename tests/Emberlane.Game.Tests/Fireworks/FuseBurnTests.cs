@@ -84,6 +84,26 @@ public sealed class FuseBurnTests
     }
 
     [Fact]
+    public void Going_out_stops_the_sounds_owned_by_the_fuse_but_not_its_ignite_sound()
+    {
+        using var w = FuseKit.World();
+        var fuse = FuseKit.PlaceFuse(new FuseKit.Options { FuseTime = 0.5f });
+        var other = FuseKit.PlaceFuse();
+        w.Step(1);
+        w.ScriptRandom(0.5f, 0f);
+        fuse.Ignite(50f);
+        AudioManager.Instance.PlaySound(FuseKit.IgniteSound, fuse.Transform);  // a hiss owned by this fuse
+        AudioManager.Instance.PlaySound(FuseKit.IgniteSound, other.Transform); // and one of another fuse
+        Assert.Equal(3, FuseKit.IgniteSoundsPlaying());
+        w.RunFor(0.6f);
+        Assert.True(fuse.IsUsed);
+        var playing = AudioManager.Instance.Active.Where(s => s.IsPlaying).ToList();
+        Assert.Equal(2, playing.Count);
+        Assert.Contains(playing, s => s.SpatialBlend == 1f); // the ignite sound, played at a point
+        Assert.Contains(playing, s => s.SpatialBlend == 0f); // the other fuse's
+    }
+
+    [Fact]
     public void A_fuse_with_no_time_completes_inside_the_call_that_lights_it()
     {
         using var w = FuseKit.World();

@@ -43,18 +43,31 @@ public class GroundFireworkTests
     }
 
     [Theory]
-    [InlineData("cake", 0)]
-    [InlineData("cake", 2)]
-    [InlineData("candle", 1)]
-    [InlineData("zipper", 0)]
-    public void The_firework_goes_only_after_the_last_particle_of_every_effect_has_died(string kind, int longest)
+    [InlineData("cake", 0, false)]
+    [InlineData("cake", 2, true)]
+    [InlineData("candle", 1, false)]
+    [InlineData("candle", 0, true)]
+    [InlineData("zipper", 0, false)]
+    [InlineData("zipper", 1, true)]
+    public void The_firework_goes_only_after_the_last_particle_of_every_effect_has_died(string kind, int longest, bool inChild)
     {
         using var w = Ground();
         var template = Kind(kind, new Options { Effects = 3, EffectSeconds = 0.5f });
         var obj = Place(template, new Vector3(0, 0.25f, 0));
         var firework = obj.Get<BaseFireworkBehavior>()!;
         var effects = EffectsOf(obj);
-        effects[longest].Basics.StartLifetime = 2.5f; // one effect outlives the others by far
+        // one effect outlives the others by far, through its own sparks or through an emitter below it
+        if (!inChild) effects[longest].Basics.StartLifetime = 2.5f;
+        else
+        {
+            var embers = w.Object("embers", parent: effects[longest].Transform).Add<ParticleEmitter>();
+            embers.Basics.PlayOnCreate = false;
+            embers.Basics.Looping = false;
+            embers.Basics.Duration = 0.1f;
+            embers.Basics.StartLifetime = 2.5f;
+            embers.Emission.RateOverTime = 0f;
+            embers.Emission.Bursts = new[] { new Burst(0f, 5) };
+        }
         w.Step(1);
         FuseOf(obj).IgniteInstant();
         w.RunFor(1.5f);

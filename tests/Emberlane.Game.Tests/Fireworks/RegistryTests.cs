@@ -139,6 +139,33 @@ public sealed class RegistryTests
         Assert.Equal(new[] { "firework0", "fuse0" }, j.Lines.Select(l => l.Split(' ')[0]));
     }
 
+    [Fact]
+    public void A_press_made_from_inside_a_press_does_not_cut_the_outer_one_short()
+    {
+        using var w = FuseKit.World();
+        var (button, j) = ProbesUnderRegistry(w, 2);
+        var again = FireworksManager.Instance.Transform.GetChild(0).SceneObject.Add<PressAgainOnIgnite>();
+        again.Button = button;
+        button.IgniteAll();
+        // outer: firework0, (inner: firework0 fuse0 firework1 fuse1), fuse0, firework1, fuse1
+        Assert.Equal(new[] { "firework0", "firework0", "fuse0", "firework1", "fuse1", "fuse0", "firework1", "fuse1" },
+            j.Lines.Select(l => l.Split(' ')[0]));
+    }
+
+    public sealed class PressAgainOnIgnite : Component, IIgniteable
+    {
+        public IgniteAllButton? Button;
+        bool _pressed;
+        public string beIgiteableObjName { get; set; } = "";
+        public Transform IgnitePositionTransform => Transform;
+        public void Ignite(float ignitionForce)
+        {
+            if (_pressed) return;
+            _pressed = true;
+            Button!.IgniteAll();
+        }
+    }
+
     public sealed class RemoverOnIgnite : Component, IIgniteable
     {
         public SceneObject? Victim;

@@ -87,6 +87,38 @@ public class RocketLaunchTests
     }
 
     [Fact]
+    public void A_rocket_placed_frozen_in_the_air_is_let_go_and_flies_when_its_fuse_burns_down()
+    {
+        using var w = Ground();
+        var obj = Place(Rocket(), new Vector3(0, 3f, 0));
+        var rocket = obj.Get<RocketBehavior>()!;
+        rocket._rigidbody!.Kinematic = true;
+        rocket._rigidbody.AffectedByGravity = false;
+        w.Step(10);
+        Assert.Equal(3f, obj.Transform.Position.Y, 3);
+        FuseOf(obj).IgniteInstant();
+        Assert.False(rocket._rigidbody.Kinematic);
+        Assert.True(rocket._rigidbody.AffectedByGravity);
+        w.Step(10);
+        Assert.True(obj.Transform.Position.Y > 3.2f);
+    }
+
+    [Fact]
+    public void A_rocket_whose_model_is_its_own_object_stays_shown_and_still_bursts_and_ends()
+    {
+        using var w = Ground();
+        var template = Rocket();
+        template.Get<RocketBehavior>()!._model = template;
+        var obj = Place(template, new Vector3(0, 0.25f, 0));
+        var explosion = ExplosionOf(obj)!;
+        w.Step(1);
+        FuseOf(obj).IgniteInstant();
+        Assert.True(w.RunUntil(() => explosion.IsExploding, 5f));
+        Assert.True(obj.ActiveSelf);
+        Assert.True(w.RunUntil(() => !obj.IsAlive, 5f));
+    }
+
+    [Fact]
     public void A_rocket_removed_before_its_fuse_burns_down_never_launches()
     {
         using var w = Ground();

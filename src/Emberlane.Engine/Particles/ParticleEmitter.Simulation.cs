@@ -1,0 +1,287 @@
+using System.Numerics;
+
+namespace Emberlane.Engine;
+
+// The per-frame run: ageing and moving particles, and the emitter's own emission over its cycle.
+public sealed partial class ParticleEmitter
+{
+    // --- simulation -------------------------------------------------------------------------
+
+    internal void Simulate(float frameDt, Vector3 gravity)
+    {
+        if (_paused) return;
+        float dt = MathF.Max(0f, frameDt * Basics.SimulationSpeed);
+        if (!ReferenceEquals(SubEmitters, _orderedSubs))
+        {
+            // a new list of sub-emitters changes who feeds whom: work the order out again next frame
+            _orderedSubs = SubEmitters;
+            _service?.MarkOrderStale();
+        }
+        PrepareFollowers();
+        RefreshTables();
+        if (_p.Count > 0) UpdateParticles(dt, gravity);
+        if (_p.FollowerStride > 0 && _p.Count > 0) MoveFollowers();
+        if (_playing) RunOwnEmission(dt);
+        if (_spawnerLive > 0) RunSpawners(dt);
+        if (_playing && CycleOver && _p.Count == 0 && _spawnerLive == 0) _playing = false;
+    }
+
+    void UpdateParticles(float dt, Vector3 gravity)
+    {
+        var p = _p;
+        var age = p.Age; var life = p.Lifetime; var invLife = p.InverseLifetime; var progress = p.Progress;
+
+        // ageing and deaths first: a particle dies where it was last seen
+        ParticleKernels.Age(age.AsSpan(0, p.Count), invLife.AsSpan(0, p.Count), progress.AsSpan(0, p.Count), dt);
+        bool deathSubs = HasSubEmitters(SubEmitterTrigger.Death) || p.FollowerStride > 0;
+        // from the back, so the particle moved into a dead one's place has already been checked
+        int at = p.Count;
+        while ((at = ParticleKernels.LastExpired(age, life, at)) >= 0)
+        {
+            if (deathSubs) OnParticleDeath(at);
+            p.RemoveAt(at);
+        }
+        int n = p.Count;
+        if (n == 0) return;
+
+        bool local = Basics.Space == SimulationSpace.Local;
+        var toSim = local ? Quaternion.Inverse(Transform.Rotation) : Quaternion.Identity;
+        var fromLocal = local ? Quaternion.Identity : Transform.Rotation;
+
+        var accel = gravity * Basics.GravityModifier;
+        if (local) accel = Vector3.Transform(accel, toSim);
+        var force = Motion.Force;
+        if (force != Vector3.Zero)
+            accel += Motion.ForceSpace == SimulationSpace.World ? (local ? Vector3.Transform(force, toSim) : force)
+                                                                : (local ? force : Vector3.Transform(force, fromLocal));
+        var drift = Motion.Velocity;
+        if (drift != Vector3.Zero)
+            drift = Motion.VelocitySpace == SimulationSpace.World ? (local ? Vector3.Transform(drift, toSim) : drift)
+                                                                  : (local ? drift : Vector3.Transform(drift, fromLocal));
+        float keep = Motion.Drag > 0f ? MathF.Exp(-Motion.Drag * dt) : 1f;
+        ParticleKernels.Integrate(p.Velocity.AsSpan(0, n), p.Position.AsSpan(0, n), accel * dt, keep, dt, drift * dt);
+
+        if (Turbulence.Enabled && Turbulence.Strength != 0f) ApplyTurbulence(dt);
+
+        if (Motion.ColorOverLifetime is not null)
+        {
+            ParticleKernels.ScaleByTable(p.Color.AsSpan(0, n), p.StartColor.AsSpan(0, n), progress.AsSpan(0, n), _colorTable);
+        }
+        if (Motion.SizeOverLifetime is not null)
+        {
+            ParticleKernels.ScaleByTable(p.Size.AsSpan(0, n), p.StartSize.AsSpan(0, n), progress.AsSpan(0, n), _sizeTable);
+        }
+        if (Motion.AngularVelocity.Mode != FloatSourceMode.Constant || Motion.AngularVelocity.Min != 0f)
+            ParticleKernels.AddScaled(p.Rotation.AsSpan(0, n), p.AngularVelocity.AsSpan(0, n), dt);
+    }
+
+    void ApplyTurbulence(float dt)
+    {
+        var pos = _p.Position; var seed = _p.Seed; int n = _p.Count;
+        float f = Turbulence.Frequency, s = Turbulence.Strength * 2f * dt;
+        float scroll = Clock.GameTime * Turbulence.ScrollSpeed;
+        for (int i = 0; i < n; i++)
+        {
+            var q = pos[i] * f;
+            float phase = (seed[i] & 0xFF) * 0.37f;
+            float nx = Noise.Perlin(q.Y + scroll, q.Z + phase) - 0.5f;
+            float ny = Noise.Perlin(q.Z + phase, q.X + scroll + 31.7f) - 0.5f;
+            float nz = Noise.Perlin(q.X + 57.1f, q.Y + scroll + phase) - 0.5f;
+            pos[i] += new Vector3(nx, ny, nz) * s;
+        }
+    }
+
+    void RefreshTables()
+    {
+        if (Motion.ColorOverLifetime is { } g) RefreshColorTable(g);
+        if (Motion.SizeOverLifetime is { } c) RefreshSizeTable(c);
+    }
+
+    void RefreshColorTable(Gradient g)
+    {
+        if (ReferenceEquals(g, _colorTableOf) && g.Version == _colorTableVersion) return;
+        g.Bake(_colorTable);
+        _colorTableOf = g;
+        _colorTableVersion = g.Version;
+    }
+
+    void RefreshSizeTable(Curve c)
+    {
+        if (ReferenceEquals(c, _sizeTableOf) && c.Version == _sizeTableVersion) return;
+        c.Bake(_sizeTable);
+        _sizeTableOf = c;
+        _sizeTableVersion = c.Version;
+    }
+
+    bool HasSubEmitters(SubEmitterTrigger trigger)
+    {
+        var subs = SubEmitters;
+        for (int i = 0; i < subs.Length; i++)
+            if (subs[i] is { Emitter: not null } s && s.Trigger == trigger) return true;
+        return false;
+    }
+
+    // --- own emission -----------------------------------------------------------------------
+
+    Vector3 CurrentOrigin() => Basics.Space == SimulationSpace.World ? Transform.Position : Vector3.Zero;
+
+    float CycleProgress(float elapsed)
+    {
+        float d = Basics.Duration;
+        if (d <= 0f || elapsed <= 0f) return 0f;
+        if (!Basics.Looping) return MathF.Min(1f, elapsed / d);
+        float c = elapsed % d;
+        return c / d;
+    }
+
+    void RunOwnEmission(float dt)
+    {
+        var tr = Transform;
+        var worldPos = tr.Position;
+        if (!_hasLastOrigin) { _lastOrigin = worldPos; _hasLastOrigin = true; }
+        var lastPos = _lastOrigin;
+        _lastOrigin = worldPos;
+
+        float a0 = _elapsed;
+        bool fresh = _fresh;
+        float a1 = fresh ? a0 : a0 + dt;
+        _fresh = false;
+        _elapsed = a1;
+        if (_isSubEmitter || !Emission.Enabled) return;
+
+        float duration = MathF.Max(Basics.Duration, 1e-4f);
+        bool looping = Basics.Looping;
+        float from = MathF.Max(a0, 0f), to = a1;
+        bool inclusiveFrom = fresh || a0 < 0f;
+        if (to < 0f) return;
+        if (!looping)
+        {
+            if (from > duration || (from == duration && !inclusiveFrom)) return;
+            to = MathF.Min(to, duration);
+        }
+
+        var rot = tr.Rotation;
+        bool world = Basics.Space == SimulationSpace.World;
+        var frame = new FrameSpan(a0, a1, world ? lastPos : Vector3.Zero, world ? worldPos : Vector3.Zero);
+        int budget = Math.Min(MaxBirthsPerFrame, Math.Max(0, Basics.MaxParticles));
+
+        // the cycles this frame touches, each with its own window of cycle time
+        long c0 = looping ? (long)MathF.Floor(from / duration) : 0;
+        long c1 = looping ? (long)MathF.Floor(to / duration) : 0;
+        if (c1 - c0 > 64) c0 = c1 - 64;
+        for (long c = c0; c <= c1 && budget > 0; c++)
+        {
+            float start = c * duration;
+            float wf = MathF.Max(from - start, 0f);
+            float wt = looping ? MathF.Min(to - start, duration) : to;
+            bool inclF = c == c0 ? inclusiveFrom : true;
+            bool inclT = c == c1 || !looping;
+            if (wt < wf) continue;
+            EmitBursts(ref budget, wf, inclF, wt, inclT, start, frame, rot, duration);
+            // rate over time, spread evenly through the window
+            float len = wt - wf;
+            if (len > 0f)
+            {
+                float rate = Emission.RateOverTime.Evaluate(wf / duration, _rng.Unit());
+                if (rate > 0f) EmitRate(ref budget, ref _rateCarry, rate, len, start + wf, frame, rot, duration);
+            }
+        }
+
+        // rate over distance, spread along the path the emitter moved
+        if (budget > 0)
+        {
+            float dist = Vector3.Distance(lastPos, worldPos);
+            if (dist > 0f)
+            {
+                float perMetre = Emission.RateOverDistance.Evaluate(CycleProgress(a1), _rng.Unit());
+                if (perMetre > 0f)
+                {
+                    float before = _distanceCarry, after = before + perMetre * dist;
+                    int births = (int)MathF.Min(MathF.Floor(after), budget);
+                    for (int k = 1; k <= births; k++)
+                    {
+                        float f = (k - before) / (after - before);
+                        if (!SpawnAt(frame, f, rot, CycleProgress(a1))) { budget = 0; break; }
+                    }
+                    _distanceCarry = after - MathF.Floor(after);
+                }
+            }
+        }
+    }
+
+    // Where and when one frame of emission runs: emitter times a0..a1 and origins o0..o1.
+    readonly record struct FrameSpan(float A0, float A1, Vector3 O0, Vector3 O1)
+    {
+        public float FractionOf(float absoluteTime) => A1 > A0 ? Math.Clamp((absoluteTime - A0) / (A1 - A0), 0f, 1f) : 1f;
+    }
+
+    bool SpawnAt(in FrameSpan frame, float fraction, Quaternion rot, float progress)
+    {
+        var origin = Vector3.Lerp(frame.O0, frame.O1, fraction);
+        float age = (frame.A1 - frame.A0) * (1f - fraction);
+        return SpawnOwn(origin, rot, progress, age);
+    }
+
+    void EmitBursts(ref int budget, float from, bool inclFrom, float to, bool inclTo, float cycleStart, in FrameSpan frame, Quaternion rot, float duration)
+    {
+        var bursts = Emission.Bursts;
+        if (bursts is null) return;
+        for (int b = 0; b < bursts.Length && budget > 0; b++)
+        {
+            ref readonly var burst = ref bursts[b];
+            if (!CycleRange(burst, from, inclFrom, to, inclTo, out int k0, out int k1)) continue;
+            for (int k = k0; k <= k1 && budget > 0; k++)
+            {
+                float t = burst.Time + k * MathF.Max(burst.Interval, 0f);
+                if (burst.Probability < 1f && _rng.Unit() >= burst.Probability) continue;
+                int count = Math.Min(burst.CountFor(_rng.Unit()), budget);
+                float f = frame.FractionOf(cycleStart + t);
+                float progress = t / duration;
+                for (int i = 0; i < count; i++)
+                {
+                    budget--;
+                    if (!SpawnAt(frame, f, rot, progress)) { budget = 0; break; }
+                }
+            }
+        }
+    }
+
+    // The cycles k of a burst whose time falls in the window.
+    static bool CycleRange(in Burst b, float from, bool inclFrom, float to, bool inclTo, out int k0, out int k1)
+    {
+        k0 = 0; k1 = -1;
+        int last = b.Forever ? int.MaxValue : Math.Max(1, b.Cycles) - 1;
+        float iv = b.Interval;
+        if (iv <= 1e-4f)
+        {
+            // every cycle at once
+            bool inside = (inclFrom ? b.Time >= from : b.Time > from) && (inclTo ? b.Time <= to : b.Time < to);
+            if (!inside) return false;
+            k1 = b.Forever ? 0 : last;
+            return true;
+        }
+        float lo = (from - b.Time) / iv, hi = (to - b.Time) / iv;
+        double a = inclFrom ? Math.Ceiling(lo) : Math.Floor(lo) + 1;
+        double z = inclTo ? Math.Floor(hi) : Math.Ceiling(hi) - 1;
+        if (a < 0) a = 0;
+        if (z > last) z = last;
+        if (z < a) return false;
+        if (z - a > MaxBirthsPerFrame) z = a + MaxBirthsPerFrame;
+        k0 = (int)a; k1 = (int)z;
+        return true;
+    }
+
+    void EmitRate(ref int budget, ref float carry, float rate, float len, float windowStartAbs, in FrameSpan frame, Quaternion rot, float duration)
+    {
+        float before = carry, after = before + rate * len;
+        int births = (int)MathF.Min(MathF.Floor(after), budget);
+        for (int k = 1; k <= births; k++)
+        {
+            float at = windowStartAbs + (k - before) / rate;
+            float f = frame.FractionOf(at);
+            budget--;
+            if (!SpawnAt(frame, f, rot, CycleProgress(at))) { budget = 0; break; }
+        }
+        carry = after - MathF.Floor(after);
+    }
+}
