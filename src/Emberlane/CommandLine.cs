@@ -15,6 +15,9 @@ public sealed class CommandLine
     public bool RenderBench;
     /// <summary>Turn the test scene's camera at this many degrees per second (shows the motion blur).</summary>
     public float Pan;
+    /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
+    public int Width, Height;
+    public bool FullScreen;
     public string? Error;
 
     public const string Usage =
@@ -25,6 +28,8 @@ public sealed class CommandLine
         "  --scene NAME      start in a named scene\n" +
         "  --quality NAME    graphics quality: Low, Medium or High\n" +
         "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)\n" +
+        "  --size WxH        resize the window to W by H pixels once it is open\n" +
+        "  --fullscreen      switch to full screen once the window is open\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
@@ -67,6 +72,14 @@ public sealed class CommandLine
                     }
                     break;
                 case "--render-bench": o.RenderBench = true; break;
+                case "--fullscreen": o.FullScreen = true; break;
+                case "--size":
+                    var size = Next();
+                    if (size is null) return o;
+                    var parts = size.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 64 || o.Height < 64)
+                    { o.Error = $"--size needs WIDTHxHEIGHT of at least 64x64, not \"{size}\""; return o; }
+                    break;
                 case "--pan":
                     var pan = Next();
                     if (pan is null) return o;

@@ -28,8 +28,10 @@ public static class WindowRun
     {
         if (options.Quality is { } qname) GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
         Display.TargetFrameRate = shot ? 0 : 60;
+        if (options.Width > 0 || options.FullScreen)
+            Display.SetResolution(options.Width > 0 ? options.Width : Display.Width, options.Height > 0 ? options.Height : Display.Height, options.FullScreen);
         using var loop = new GameLoop();
-        GameAudio.Start(loop, speakers: !shot);
+        GameAudio.Start(loop, speakers: !shot && !options.RenderBench);
         var world = RenderWorld.Current!;
         using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
         using var renderer = new SceneRenderer(fonts);

@@ -6,7 +6,8 @@ namespace Emberlane.Window.Tests;
 public sealed class ScreenshotRuns : IDisposable
 {
     public readonly string Folder = Path.Combine(Path.GetTempPath(), $"emberlane-shots-{Environment.ProcessId}");
-    public Repo.RunResult? Night, Day, Load, LowDay;
+    public Repo.RunResult? Night, Day, Load, LowDay, Resized;
+    public string ResizedPng => Path.Combine(Folder, "resized.png");
 
     public string NightPng => Path.Combine(Folder, "night.png");
     public string DayPng => Path.Combine(Folder, "day.png");
@@ -20,8 +21,9 @@ public sealed class ScreenshotRuns : IDisposable
         var day = Repo.RunGameAsync(display, "--screenshot", DayPng, "--frames", "12", "--scene", "RenderTest-Day");
         var load = Repo.RunGameAsync(display, "--screenshot", Path.Combine(Folder, "load.png"), "--frames", "14", "--sparks", "20000", "--quality", "High");
         var lowDay = Repo.RunGameAsync(display, "--screenshot", Path.Combine(Folder, "low.png"), "--frames", "12", "--scene", "RenderTest-Day", "--quality", "Low");
-        Task.WaitAll(night, day, load, lowDay);
-        Night = night.Result; Day = day.Result; Load = load.Result; LowDay = lowDay.Result;
+        var resized = Repo.RunGameAsync(display, "--screenshot", ResizedPng, "--frames", "8", "--size", "960x540", "--quality", "Medium");
+        Task.WaitAll(night, day, load, lowDay, resized);
+        Night = night.Result; Day = day.Result; Load = load.Result; LowDay = lowDay.Result; Resized = resized.Result;
     }
 
     public void Dispose()
@@ -149,6 +151,23 @@ public sealed class QualityTests
     }
 
     [NeedsDisplayFact]
+    public void A_new_window_size_is_applied_and_the_picture_follows_it()
+    {
+        var run = _runs.Resized!;
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var pic = Picture.ReadPng(_runs.ResizedPng);
+        Assert.Equal((960, 540), (pic.Width, pic.Height));
+        // the whole picture is drawn at the new size, not a corner of the old one
+        var grid = pic.Shrink(4, 4);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+            {
+                var (r, g, b) = grid[x, y];
+                Assert.True(r + g + b > 6, $"cell {x},{y} is black");
+            }
+    }
+
+    [NeedsDisplayFact]
     public void The_low_level_drops_shadows_bloom_and_motion_blur_and_caps_the_lights()
     {
         var low = _runs.LowDay!;
@@ -172,6 +191,7 @@ public sealed class CommandLineTests
     [InlineData("--quality|Ultra", "unknown quality \"Ultra\"; choose one of Low, Medium, High")]
     [InlineData("--sparks|-3", "--sparks needs a whole number")]
     [InlineData("--bogus", "unknown option \"--bogus\"")]
+    [InlineData("--size|12x", "--size needs WIDTHxHEIGHT")]
     [InlineData("--headless|--screenshot|a.png", "--headless and --screenshot cannot be combined")]
     public async Task Bad_options_are_refused_with_the_reason_and_the_usage(string args, string reason)
     {

@@ -195,3 +195,35 @@ public sealed class VisualsTests : IDisposable
         Assert.Equal(grown, cloud.Capacity);
     }
 }
+
+public sealed class TextureLibraryTests : IDisposable
+{
+    readonly TestWorld _w = new();
+    public TextureLibraryTests() => TextureLibrary.Reset();
+    public void Dispose() { TextureLibrary.Reset(); _w.Dispose(); }
+
+    [Fact]
+    public void Named_pictures_come_from_registrations_assets_or_the_built_in_set()
+    {
+        var mine = TextureData.Checker(8, Color.Red, Color.Blue);
+        TextureLibrary.Register("checks", mine);
+        Assets.Register("Textures/icon", TextureData.Glow(16));
+        Assert.Same(mine, TextureLibrary.Get("checks"));
+        Assert.Same(Assets.Load<TextureData>("Textures/icon"), TextureLibrary.Get("icon"));
+        var spark = TextureLibrary.Get("spark");
+        Assert.Same(spark, TextureLibrary.Get("spark"));    // made once
+        Assert.Equal(1, TextureLibrary.Get("white").Width);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void An_unknown_name_gets_the_glow_and_one_error_line()
+    {
+        var a = TextureLibrary.Get("no-such-picture");
+        var b = TextureLibrary.Get("no-such-picture");
+        Assert.Same(a, b);
+        Assert.True(a.GetPixel(a.Width / 2, a.Height / 2).A > 0.9f);
+        Assert.Single(_w.Errors, e => e == "No texture named \"no-such-picture\"; a soft glow stands in");
+        Assert.False(TextureLibrary.Contains("still-missing"));
+    }
+}
