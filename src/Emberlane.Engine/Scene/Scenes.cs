@@ -35,6 +35,9 @@ public sealed class Scenes
     readonly List<SceneLoad> _pending = new();
     int _loadCounter;
 
+    // destroy hooks that keep making objects while their scene unloads cannot hold a load up forever
+    const int MaxUnloadPasses = 16;
+
     internal Scenes()
     {
         PersistentScene = new Scene("KeptAcrossLoads", live: true) { LoadIndex = int.MaxValue };
@@ -162,11 +165,21 @@ public sealed class Scenes
 
     void Unload(Scene scene)
     {
-        foreach (var root in scene.Roots.ToArray())
+        // objects that destroy hooks make while the scene goes land in it and go with it, rather
+        // than lingering in a scene that no longer runs or slipping into the next one
+        var previousActive = ActiveScene;
+        ActiveScene = scene;
+        try
         {
-            if (root._keepAcrossLoads) { scene.MoveRootTo(root, PersistentScene); continue; }
-            Lifecycle.DestroyNow(root);
+            for (int pass = 0; pass < MaxUnloadPasses && scene.Roots.Count > 0; pass++)
+                foreach (var root in scene.Roots.ToArray())
+                {
+                    if (root.Scene != scene) continue; // moved away by an earlier root's hooks
+                    if (root._keepAcrossLoads) { scene.MoveRootTo(root, PersistentScene); continue; }
+                    Lifecycle.DestroyNow(root);
+                }
         }
+        finally { ActiveScene = previousActive; }
         scene.IsLive = false;
         SceneUnloaded?.Invoke(scene);
     }
