@@ -54,7 +54,10 @@ public sealed class Scenes
     /// <summary>Loaded scenes in load order (the persistent scene is not among them).</summary>
     public IReadOnlyList<Scene> Loaded => _loaded;
 
-    /// <summary>Raised after any scene has finished loading, in either mode.</summary>
+    /// <summary>
+    /// Raised after any scene has finished loading, in either mode: the old scenes are gone and the
+    /// new one is live and searchable, but its objects have not run their creation hooks yet.
+    /// </summary>
     public event Action<Scene, SceneLoadMode>? SceneLoaded;
 
     /// <summary>Raised after a scene's objects have been removed by a load.</summary>
@@ -155,12 +158,14 @@ public sealed class Scenes
         ActiveScene = scene;
         scene.IsLive = true;
         GameLoop.Current?.MarkHierarchyChanged();
+        // Told before the new objects wake: what they set up in their creation and enable hooks
+        // (listeners, registrations) must survive clean-ups that run on this notification.
+        SceneLoaded?.Invoke(scene, mode);
         foreach (var root in scene.Roots.ToArray())
         {
             if (root.Scene != scene) continue; // moved by an earlier root's creation
             if (root.ActiveSelf) Lifecycle.Awaken(root);
         }
-        SceneLoaded?.Invoke(scene, mode);
     }
 
     void Unload(Scene scene)
