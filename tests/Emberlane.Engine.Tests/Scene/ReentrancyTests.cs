@@ -165,4 +165,88 @@ public sealed class ReentrancyTests : IDisposable
         Assert.NotEqual(worldBefore, child.Transform.Position);
         Assert.NotEqual(before, child.Transform.Version);
     }
+
+    static IEnumerator<Wait> Forever(List<string> log, string name)
+    {
+        try
+        {
+            while (true)
+            {
+                log.Add(name);
+                yield return Wait.NextFrame;
+            }
+        }
+        finally { log.Add(name + ".end"); }
+    }
+
+    [Fact]
+    public void A_routine_that_stops_all_its_owner_s_routines_ends_them_and_itself_with_their_finally_blocks()
+    {
+        var r = Make("r");
+        var log = new List<string>();
+        r.StartRoutine(Forever(log, "a"));
+        r.StartRoutine(Forever(log, "b"));
+        r.StartRoutine(Stopper());
+        IEnumerator<Wait> Stopper() { yield return Wait.NextFrame; r.StopAllRoutines(); log.Add("after"); yield return Wait.NextFrame; log.Add("never"); }
+        _w.Step(3);
+        Assert.DoesNotContain("never", log);
+        Assert.Equal(0, _w.Loop.RoutineCount);
+        Assert.Contains("a.end", log); Assert.Contains("b.end", log);
+    }
+
+    [Fact]
+    public void Deactivating_and_reactivating_in_one_hook_disables_and_enables_once_and_stops_routines()
+    {
+        var a = Make("a"); var b = Make("b");
+        var log = new List<string>();
+        _w.Step();
+        b.StartRoutine(Forever(log, "x"));
+        a.OnHook = (_, h) => { if (h == "Update") { b.SceneObject.SetActive(false); b.SceneObject.SetActive(true); } };
+        Recorder.Journal.Clear();
+        _w.Step();
+        Assert.Equal(new[] { "a.Step", "b.Step", "a.Update", "b.Disable", "b.Enable", "b.Update", "a.Late", "b.Late" }, Recorder.Journal);
+        Assert.Equal(0, _w.Loop.RoutineCount);
+    }
+
+    [Fact]
+    public void An_object_cloning_itself_in_its_update_gets_a_clone_that_wakes_at_once_and_starts_next_frame()
+    {
+        var a = Make("a");
+        var child = Make("c", a.Transform);
+        _w.Step();
+        SceneObject? clone = null;
+        a.OnHook = (self, h) => { if (h == "Update" && clone is null) clone = SceneObject.Instantiate(self.SceneObject, new Vector3(1, 2, 3), Quaternion.Identity); };
+        Recorder.Journal.Clear();
+        _w.Step();
+        Assert.Equal(new[] { "a.Step", "c.Step", "a.Update", "a.Create", "a.Enable", "c.Create", "c.Enable", "c.Update", "a.Late", "c.Late" }, Recorder.Journal);
+        Assert.Equal(new Vector3(1, 2, 3), clone!.Transform.Position);
+        Assert.Equal(2, _w.Scene.Roots.Count);
+    }
+
+    [Fact]
+    public void Moving_under_an_inactive_parent_and_back_in_one_hook_disables_then_enables()
+    {
+        var a = Make("a"); var holder = _w.Object("holder"); holder.SetActive(false);
+        _w.Step();
+        a.OnHook = (self, h) => { if (h == "Update") { self.Transform.SetParent(holder.Transform); self.Transform.SetParent(null); } };
+        Recorder.Journal.Clear();
+        _w.Step();
+        Assert.Equal(new[] { "a.Step", "a.Update", "a.Disable", "a.Enable", "a.Late" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void A_routine_that_loads_a_scene_ends_with_its_owner_and_the_new_scene_runs()
+    {
+        _w.Loop.Scenes.Register("A", _ => new SceneObject("a").Add(new Recorder { Label = "a" }));
+        _w.Loop.Scenes.Register("B", _ => new SceneObject("b").Add(new Recorder { Label = "b" }));
+        _w.Loop.Scenes.Load("A");
+        var a = _w.Loop.Scenes.FindFirst<Recorder>()!;
+        var log = new List<string>();
+        a.StartRoutine(Loader());
+        IEnumerator<Wait> Loader() { yield return Wait.NextFrame; _w.Loop.Scenes.Load("B"); log.Add("after load"); yield return Wait.NextFrame; log.Add("never"); }
+        _w.Step(3);
+        Assert.Equal(new[] { "after load" }, log);
+        Assert.Equal(0, _w.Loop.RoutineCount);
+        Assert.Contains("b.Update", Recorder.Journal);
+    }
 }
