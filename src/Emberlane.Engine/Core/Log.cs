@@ -39,7 +39,8 @@ public static class Log
     internal static string Describe(object context) => context switch
     {
         SceneObject o => $"\"{o.Name}\"",
-        Component c => c.SceneObject is { } so ? $"{c.GetType().Name} on \"{so.Name}\"" : c.GetType().Name,
+        // a component not (or no longer) on an object is named by its type alone
+        Component c => c._object is { } so ? $"{c.GetType().Name} on \"{so.Name}\"" : c.GetType().Name,
         _ => context.ToString() ?? context.GetType().Name,
     };
 }

@@ -263,9 +263,24 @@ public sealed class GameLoop : IDisposable
                 if (_destroyComponents[i]._destroyQueued) Lifecycle.DestroyComponentNow(_destroyComponents[i]);
             _destroyComponents.Clear();
             for (int i = 0; i < _destroyObjects.Count; i++)
+            {
+                var o = _destroyObjects[i];
+                // an object under a parent that is also going is removed with it, after the parent's
+                // own components, whichever was asked for first
+                if (o._destroyQueued && !HasParentQueuedForRemoval(o)) Lifecycle.DestroyNow(o);
+            }
+            // one taken out from under its parent by the parent's destroy hooks still goes
+            for (int i = 0; i < _destroyObjects.Count; i++)
                 if (_destroyObjects[i]._destroyQueued) Lifecycle.DestroyNow(_destroyObjects[i]);
             _destroyObjects.Clear();
         }
+    }
+
+    static bool HasParentQueuedForRemoval(SceneObject o)
+    {
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject._destroyQueued) return true;
+        return false;
     }
 
     /// <summary>Counts for statistics lines and benchmarks.</summary>

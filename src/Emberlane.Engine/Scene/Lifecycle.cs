@@ -92,6 +92,8 @@ internal static class Lifecycle
         c._destroyQueued = false;
         c.StopAllRoutines();
         DisableComponent(c);
+        // the disable hook ran on a still-live component and may have started routines of its own
+        c.StopAllRoutines();
         bool created = c._created;
         c._destroyed = true;
         if (created) Call(c, static x => x.OnDestroy(), "OnDestroy");

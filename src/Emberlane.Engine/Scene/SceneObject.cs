@@ -214,7 +214,12 @@ public sealed class SceneObject
         root._keepAcrossLoads = true;
         var loop = GameLoop.Current;
         if (loop is not null && root._scene is not null && root._scene != loop.Scenes.PersistentScene)
+        {
+            bool wasActive = root.IsLiveAndActive;
             root._scene.MoveRootTo(root, loop.Scenes.PersistentScene);
+            // out of a scene still being built and into the running one: it wakes now
+            if (!wasActive && root.IsLiveAndActive) Lifecycle.Awaken(root);
+        }
     }
 
     /// <summary>

@@ -35,6 +35,9 @@ public sealed class Scenes
     readonly List<SceneLoad> _pending = new();
     int _loadCounter;
 
+    // destroy hooks that keep making objects while their scene unloads cannot hold a load up forever
+    const int MaxUnloadPasses = 16;
+
     internal Scenes()
     {
         PersistentScene = new Scene("KeptAcrossLoads", live: true) { LoadIndex = int.MaxValue };
@@ -51,7 +54,10 @@ public sealed class Scenes
     /// <summary>Loaded scenes in load order (the persistent scene is not among them).</summary>
     public IReadOnlyList<Scene> Loaded => _loaded;
 
-    /// <summary>Raised after any scene has finished loading, in either mode.</summary>
+    /// <summary>
+    /// Raised after any scene has finished loading, in either mode: the old scenes are gone and the
+    /// new one is live and searchable, but its objects have not run their creation hooks yet.
+    /// </summary>
     public event Action<Scene, SceneLoadMode>? SceneLoaded;
 
     /// <summary>Raised after a scene's objects have been removed by a load.</summary>
@@ -152,21 +158,33 @@ public sealed class Scenes
         ActiveScene = scene;
         scene.IsLive = true;
         GameLoop.Current?.MarkHierarchyChanged();
+        // Told before the new objects wake: what they set up in their creation and enable hooks
+        // (listeners, registrations) must survive clean-ups that run on this notification.
+        SceneLoaded?.Invoke(scene, mode);
         foreach (var root in scene.Roots.ToArray())
         {
             if (root.Scene != scene) continue; // moved by an earlier root's creation
             if (root.ActiveSelf) Lifecycle.Awaken(root);
         }
-        SceneLoaded?.Invoke(scene, mode);
     }
 
     void Unload(Scene scene)
     {
-        foreach (var root in scene.Roots.ToArray())
+        // objects that destroy hooks make while the scene goes land in it and go with it, rather
+        // than lingering in a scene that no longer runs or slipping into the next one
+        var previousActive = ActiveScene;
+        ActiveScene = scene;
+        try
         {
-            if (root._keepAcrossLoads) { scene.MoveRootTo(root, PersistentScene); continue; }
-            Lifecycle.DestroyNow(root);
+            for (int pass = 0; pass < MaxUnloadPasses && scene.Roots.Count > 0; pass++)
+                foreach (var root in scene.Roots.ToArray())
+                {
+                    if (root.Scene != scene) continue; // moved away by an earlier root's hooks
+                    if (root._keepAcrossLoads) { scene.MoveRootTo(root, PersistentScene); continue; }
+                    Lifecycle.DestroyNow(root);
+                }
         }
+        finally { ActiveScene = previousActive; }
         scene.IsLive = false;
         SceneUnloaded?.Invoke(scene);
     }

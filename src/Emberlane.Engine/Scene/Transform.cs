@@ -192,6 +192,7 @@ public sealed class Transform
     internal void SetParentNoNotify(Transform? parent)
     {
         var obj = SceneObject;
+        int versionBefore = Version;
         if (_parent is not null) _parent._children.Remove(this);
         else obj._scene?.RemoveRoot(obj);
         _parent = parent;
@@ -207,6 +208,10 @@ public sealed class Transform
             if (scene is not null && !obj._destroyed) scene.AddRoot(obj);
         }
         MarkStale();
+        // the new parent chain may count fewer changes than the old one: step past the old value
+        // so that watchers comparing versions still see the move
+        int versionNow = Version;
+        if (versionNow - versionBefore <= 0) _version += versionBefore - versionNow + 1;
     }
 
     internal void SetSceneRecursive(Scene? scene)

@@ -22,6 +22,8 @@ public sealed class SettingsStore
     /// <summary>Environment variable that names the settings folder outright.</summary>
     public const string FolderVariable = "EMBERLANE_CONFIG_DIR";
 
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     enum Kind : byte { Int, Float, String }
 
     readonly struct Entry
@@ -217,7 +219,9 @@ public sealed class SettingsStore
         if (FilePath is null || !File.Exists(FilePath)) return;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
+            // editors may start a UTF-8 file with a byte order mark, which the JSON reader refuses
+            if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");

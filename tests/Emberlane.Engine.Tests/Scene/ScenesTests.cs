@@ -37,6 +37,21 @@ public sealed class ScenesTests : IDisposable
         Assert.Equal(2, _w.Loop.Scenes.FindAll<Recorder>().Count); // b's recorder and the keeper
     }
 
+    [Theory]
+    [InlineData(SceneLoadMode.Single, new[] { "a.Disable", "a.Destroy", "loaded B", "b.Create", "b.Enable" })]
+    [InlineData(SceneLoadMode.Additive, new[] { "loaded B", "b.Create", "b.Enable" })]
+    public void The_loaded_notification_comes_after_the_old_scene_goes_and_before_the_new_one_wakes(SceneLoadMode mode, string[] expected)
+    {
+        // so that clean-ups run by the notification cannot undo what the new scene's objects set up as they wake
+        Register("A", "a");
+        Register("B", "b");
+        _w.Loop.Scenes.Load("A");
+        _w.Loop.Scenes.SceneLoaded += (s, _) => Recorder.Journal.Add($"loaded {s.Name}");
+        Recorder.Journal.Clear();
+        _w.Loop.Scenes.Load("B", mode);
+        Assert.Equal(expected, Recorder.Journal);
+    }
+
     [Fact]
     public void A_stepped_load_reports_progress_and_builds_nothing_live_until_done()
     {

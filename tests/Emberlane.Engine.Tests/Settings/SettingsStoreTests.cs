@@ -120,6 +120,20 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Single(_w.Errors);
     }
 
+    [Theory]
+    [InlineData(true, "{\"float\": {\"MouseSensitivity\": 2.5}, \"int\": {\"MotionBlurEnabled\": 0}}", 2.5f, 0)]
+    [InlineData(false, "{\"float\": {\"MouseSensitivity\": 2}, \"int\": {\"MotionBlurEnabled\": 1}}", 2f, 1)]
+    [InlineData(true, "{\"string\": {}}", 1f, 1)]
+    public void A_file_saved_by_a_text_editor_reads_as_written(bool byteOrderMark, string content, float sensitivity, int blur)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, content, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: byteOrderMark));
+        var s = Open();
+        Assert.Empty(_w.Errors);
+        Assert.Equal(sensitivity, s.GetFloat("MouseSensitivity", 1f));
+        Assert.Equal(blur, s.GetInt("MotionBlurEnabled", 1));
+    }
+
     [Fact]
     public void A_half_written_temporary_file_left_by_a_crash_loses_nothing()
     {

@@ -76,6 +76,38 @@ public sealed class MessengerHelperTests : IDisposable
         Assert.Empty(_w.Errors);
     }
 
+    /// <summary>Listens to "ToggleInventory" while enabled, as the player interface does.</summary>
+    sealed class ListensWhileEnabled : Component
+    {
+        public int Heard;
+        void Hear() => Heard++;
+        protected override void OnEnable() => Broadcaster.AddListener(MessengerEventIds.ToggleInventory, Hear);
+        protected override void OnDisable() => Broadcaster.RemoveListener(MessengerEventIds.ToggleInventory, Hear);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_listener_that_the_new_scene_adds_as_it_wakes_is_kept_by_that_scene_s_clean_up(bool overFrames)
+    {
+        RegisterScenes();
+        _w.Loop.Scenes.Register("Map", _ => new SceneObject("ui").Add<ListensWhileEnabled>());
+        _w.Loop.Scenes.Load("First");
+        Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => { }); // the old scene's, to be dropped
+
+        if (overFrames)
+        {
+            var load = _w.Loop.Scenes.LoadOverFrames("Map");
+            Assert.True(_w.RunUntil(() => load.IsFinished, 1f));
+        }
+        else _w.Loop.Scenes.Load("Map");
+        var ui = _w.Loop.Scenes.FindFirst<ListensWhileEnabled>()!;
+        Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+
+        Assert.Equal(1, ui.Heard);
+        Assert.Equal(1, Broadcaster.ListenerCount(MessengerEventIds.ToggleInventory));
+    }
+
     [Fact]
     public void Without_a_helper_a_load_keeps_every_listener()
     {

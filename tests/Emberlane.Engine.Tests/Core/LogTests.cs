@@ -1,0 +1,53 @@
+using Emberlane.Engine;
+using Emberlane.Engine.Tests.Scene;
+using Emberlane.TestKit;
+
+namespace Emberlane.Engine.Tests.Core;
+
+public sealed class LogTests : IDisposable
+{
+    readonly TestWorld _w = new();
+    readonly string _file = Path.Combine(Path.GetTempPath(), "emberlane-log-" + Guid.NewGuid().ToString("N") + ".log");
+    public void Dispose()
+    {
+        _w.Dispose();
+        try { File.Delete(_file); } catch (IOException) { }
+    }
+
+    public enum Context { None, Object, AttachedComponent, LooseComponent, Text }
+
+    [Theory]
+    [InlineData(Context.None, "lost")]
+    [InlineData(Context.Object, "lost (\"crate\")")]
+    [InlineData(Context.AttachedComponent, "lost (Idle on \"crate\")")]
+    [InlineData(Context.LooseComponent, "lost (Idle)")]
+    [InlineData(Context.Text, "lost (note)")]
+    public void A_line_names_its_context_whatever_the_context_is(Context kind, string expected)
+    {
+        var crate = _w.Object("crate");
+        object? context = kind switch
+        {
+            Context.Object => crate,
+            Context.AttachedComponent => crate.Add<Idle>(),
+            Context.LooseComponent => new Idle(),
+            Context.Text => "note",
+            _ => null,
+        };
+        Assert.Equal(expected, new LogEntry(LogLevel.Error, "lost", context).ToString());
+    }
+
+    [Fact]
+    public void An_error_about_a_component_not_on_any_object_still_reaches_a_log_file()
+    {
+        using (var sink = new FileLogSink(_file))
+        {
+            Log.AddSink(sink);
+            try { new Idle().StartRoutine(Nothing()); }
+            finally { Log.RemoveSink(sink); }
+        }
+        var lines = File.ReadAllLines(_file);
+        Assert.Equal("[error] Routine cannot start: \"Idle\" is not active (Idle)", Assert.Single(lines));
+    }
+
+    static IEnumerator<Wait> Nothing() { yield break; }
+}
