@@ -96,9 +96,6 @@ public abstract class Collider : Component
     /// <summary>Make the Jitter shapes in the collider's own frame, sizes already multiplied by <paramref name="scale"/>.</summary>
     internal abstract void CreateShapes(List<RigidBodyShape> into, Vector3 scale);
 
-    /// <summary>A Jitter body the collider runs itself (the character mover), else null.</summary>
-    internal virtual JBody? OwnBody => null;
-
     /// <summary>Moves itself as a kinematic body of its own and never joins a body up the hierarchy.</summary>
     internal virtual bool IsSelfMoving => false;
 

@@ -27,7 +27,6 @@ public sealed partial class PhysicsWorld
         public float Impulse;
         public int Age;
         public Vector3 RelativeVelocity;
-        public bool SeenThisStep;
     }
 
     List<(Collider trigger, Collider other)> _pairs = new();
@@ -37,7 +36,6 @@ public sealed partial class PhysicsWorld
     readonly List<PendingEvent> _events = new();
     readonly List<PendingContact> _pending = new();
     readonly HashSet<(ulong, ulong)> _pendingKeys = new();
-    int _pendingStepStart;
     readonly List<IDynamicTreeProxy> _candidates = new();
     readonly List<Component> _receivers = new();
     bool _delivering;
@@ -145,7 +143,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static JBody? BodyOf(Collider c) => c._owner?._body ?? c._fixedBody ?? c.OwnBody;
+    static JBody? BodyOf(Collider c) => c._owner?._body ?? c._fixedBody;
 
     static bool HasContactListener(Collider c)
     {
@@ -161,7 +159,6 @@ public sealed partial class PhysicsWorld
             var p = _pending[i];
             if (!_world.GetArbiter(p.Key1, p.Key2, out var arb)) continue;
             p.Impulse += SubStepImpulse(arb);
-            p.SeenThisStep = true;
             _pending[i] = p;
         }
     }
@@ -206,7 +203,6 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             p.Age++;
-            p.SeenThisStep = false;
             _pending[write++] = p;
         }
         _pending.RemoveRange(write, _pending.Count - write);

@@ -477,7 +477,9 @@ public sealed partial class PhysicsWorld : EngineService
                     b._heldVelocity = jb.Velocity;
                     b._heldAngular = jb.AngularVelocity;
                     jb.Velocity = (target - (Vector3)jb.Position) / dt;
-                    jb.AngularVelocity = AngularStep(jb.Orientation, rot, dt);
+                    // a body that may not turn is turned by hand
+                    if (b.FreezeRotation) jb.Orientation = rot;
+                    else jb.AngularVelocity = AngularStep(jb.Orientation, rot, dt);
                     jb.SetActivationState(true);
                 }
                 else
@@ -507,7 +509,6 @@ public sealed partial class PhysicsWorld : EngineService
             fb.Position = fp;
             fb.Orientation = fr;
         }
-        _pendingStepStart = _pending.Count;
     }
 
     static Vector3 AngularStep(Quaternion from, Quaternion to, float dt)

@@ -11,12 +11,13 @@ public class DelayedDestroy : Component
 
     Routine? _animating;
 
-    protected override void OnStart() => StartRoutine(WaitThenRemove());
+    // how the object goes is settled on its first frame; changing Animate later has no effect
+    protected override void OnStart() => StartRoutine(WaitThenRemove(Animate));
 
-    IEnumerator<Wait> WaitThenRemove()
+    IEnumerator<Wait> WaitThenRemove(bool animate)
     {
         yield return Wait.Seconds(Delay);
-        if (Animate) StartDestroyAnimated();
+        if (animate) StartDestroyAnimated();
         else SceneObject.Destroy(SceneObject);
     }
 

@@ -292,13 +292,19 @@ public class MixingTests
             if (i % 7 == 0) s.PlayAfter(100f); else s.Play();
         }
         w.Step(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        // the fewest bytes over three windows: a per-frame allocation shows in every window, a
+        // one-off of the runtime (code being recompiled meanwhile) in one at most
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3; window++)
         {
-            target.Transform.Position = new Vector3(i, 0, 0);
-            service.Bookkeep(1f / 60f, 1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+            {
+                target.Transform.Position = new Vector3(i, 0, 0);
+                service.Bookkeep(1f / 60f, 1f / 60f);
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(100, service.SoundingCount);
         Assert.Equal(0, allocated);
     }

@@ -140,13 +140,16 @@ public class BodyTests
         Assert.True(target.Position.X > 1.9f, $"target at {target.Position.X}");   // shoved along by the paddle's last 0.4 m
     }
 
-    [Fact]
-    public void A_kinematic_body_turns_to_where_code_turns_its_transform()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_turns_to_where_code_turns_its_transform(bool frozen)
     {
         using var s = new PhysicsScene();
         var door = s.Box(new Vector3(0, 5, 0), name: "door");
         door.Kinematic = true;
-        door.AngularVelocity = Vector3.Zero;
+        door.FreezeRotation = frozen;
+        door.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
         s.Steps(2);
         var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         door.Transform.Rotation = target;

@@ -143,10 +143,14 @@ public class ShapeAndLifetimeTests
         Assert.Equal(new Vector3(0, 0, 0), template.Transform.Position);   // the template itself never ran
     }
 
-    static Vector3[] Run()
+    static Vector3[] Run(bool threads = false)
     {
         using var s = new PhysicsScene();
+        s.Physics.MultiThreaded = threads;
         s.Floor();
+        // a layer pair that does not touch, so the filter has work on every thread
+        s.Box(new Vector3(0.1f, 3, 0.1f), 1f, 1f, Layers.Debris);
+        Emberlane.Engine.Physics.SetLayersCollide(Layers.Debris, Layers.Default, false);
         var bodies = new List<PhysicsBody>();
         for (int i = 0; i < 12; i++) bodies.Add(s.Box(new Vector3(i % 3 * 0.3f, 1 + i * 1.1f, i % 2 * 0.2f), 1f, 1 + i % 3));
         s.Steps(120);
@@ -154,12 +158,33 @@ public class ShapeAndLifetimeTests
     }
 
     [Fact]
-    public void The_same_scene_runs_the_same_way_twice()
+    public void The_same_scene_runs_the_same_way_twice_and_on_worker_threads()
     {
         var first = Run();
         var second = Run();
+        var threaded = Run(threads: true);
         Assert.Equal(first, second);
+        Assert.Equal(first, threaded);
         Assert.True(first.Max(p => p.Y) < 12f);   // something happened: the stack fell
+    }
+
+    [Fact]
+    public void A_child_of_a_smoothed_body_is_drawn_with_the_body()
+    {
+        using var s = new PhysicsScene();
+        var b = s.Floating(new Vector3(0, 5, 0));
+        b.Smoothing = PoseSmoothing.Interpolate;
+        var lamp = s.World.Object("lamp", parent: b.Transform);
+        lamp.Transform.LocalPosition = new Vector3(0, 1, 0);
+        b.Velocity = new Vector3(5, 0, 0);
+        b.AngularVelocity = new Vector3(0, 2, 0);
+        s.Steps(3);
+        s.World.FrameTime = Clock.StepTime * 0.5f;
+        s.World.Step(1);
+        var m = P.RenderMatrix(lamp.Transform);
+        var expected = b.RenderPosition + Vector3.Transform(new Vector3(0, 1, 0), b.RenderRotation);
+        Assert.Equal(expected, m.Translation, new Vec3Tolerance(1e-4f));
+        Assert.True(m.Translation.X < lamp.Transform.Position.X - 0.01f);   // drawn behind the simulated pose
     }
 
     [Fact]
