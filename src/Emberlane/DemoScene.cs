@@ -145,6 +145,9 @@ public static class DemoScene
         var crate = Put(scene, "Crate", kit.Cube, crateMat, new Vector3(2.8f, 0.45f, 3.5f), new Vector3(0.9f));
         crate.Transform.Rotation = MathX.Euler(0, 25, 0);
         Put(scene, "Crate", kit.Cube, crateMat, new Vector3(3.6f, 0.35f, 2.6f), new Vector3(0.7f)).Transform.Rotation = MathX.Euler(0, -10, 0);
+        // a see-through placeholder, as the spawn tool carries one before it is placed
+        var ghost = new Material("Placeholder", new Color(0.45f, 0.85f, 1f, 0.35f), BlendKind.Alpha) { Emission = new Color(0.05f, 0.12f, 0.16f) };
+        Put(scene, "Placeholder", kit.Cube, ghost, new Vector3(-2.1f, 0.45f, 3.6f), new Vector3(0.8f)).Transform.Rotation = MathX.Euler(0, 40, 0);
         var tankMat = Lit("Tank", new Color(0.85f, 0.86f, 0.88f));
         Put(scene, "PropaneTank", kit.Cylinder, tankMat, new Vector3(-4.3f, 0, 2.6f), new Vector3(0.6f, 1.1f, 0.6f));
         Put(scene, "PropaneCap", kit.Sphere, tankMat, new Vector3(-4.3f, 1.1f, 2.6f), new Vector3(0.6f, 0.35f, 0.6f));

@@ -92,8 +92,8 @@ void main() {
             float diff = max(dot(n, l), 0.0);
             if (i == 0 && shadowOn != 0 && diff > 0.0) diff *= shadowAt(n, l);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.25;
-            light += dirColor[i] * (diff + spec * diff);
+            float shine = pow(max(dot(n, h), 0.0), 48.0) * 0.25;
+            light += dirColor[i] * (diff + shine * diff);
         }
         for (int i = 0; i < MAX_POINT; i++) {
             if (i >= pointCount) break;
@@ -112,8 +112,8 @@ void main() {
             }
             float diff = max(dot(n, L), 0.0);
             vec3 h = normalize(L + v);
-            float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.3;
-            light += pointColor[i].rgb * (diff + spec * diff) * att;
+            float shine = pow(max(dot(n, h), 0.0), 32.0) * 0.3;
+            light += pointColor[i].rgb * (diff + shine * diff) * att;
         }
         col = base.rgb * light;
     }
