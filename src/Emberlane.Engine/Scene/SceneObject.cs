@@ -140,13 +140,20 @@ public sealed class SceneObject
     /// <summary>This object first, then its children depth-first.</summary>
     public T? FindInChildren<T>(bool includeInactive = false) where T : class
     {
+        // an object under an inactive parent is inactive too, whatever its own flag says
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        return FindInSubtree<T>(includeInactive);
+    }
+
+    T? FindInSubtree<T>(bool includeInactive) where T : class
+    {
         if (!includeInactive && !_activeSelf) return null;
         var own = Get<T>();
         if (own is not null) return own;
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = t.GetChild(i).SceneObject.FindInChildren<T>(includeInactive);
+            var found = t.GetChild(i).SceneObject.FindInSubtree<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;

@@ -90,3 +90,25 @@ public sealed class TransformTests : IDisposable
         Assert.NotEqual(v, c.Version);
     }
 }
+
+public sealed class FinderTests : IDisposable
+{
+    readonly TestWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Finding_in_children_skips_inactive_branches_unless_asked()
+    {
+        var root = _w.Object("root");
+        var mid = _w.Object("mid", parent: root.Transform);
+        var leaf = _w.Make<Idle>("leaf", parent: mid.Transform);
+        mid.SetActive(false);
+        Assert.Null(root.FindInChildren<Idle>());
+        Assert.Same(leaf, root.FindInChildren<Idle>(includeInactive: true));
+        // starting below the inactive object: its own flag is set, its parent's is not
+        Assert.Null(leaf.SceneObject.FindInChildren<Idle>());
+        Assert.Same(leaf, leaf.SceneObject.FindInChildren<Idle>(includeInactive: true));
+        mid.SetActive(true);
+        Assert.Same(leaf, root.FindInChildren<Idle>());
+    }
+}
