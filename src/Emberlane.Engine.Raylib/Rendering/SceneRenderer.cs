@@ -326,7 +326,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var m = meshes[i];
             if (!m.Visible || !m.CastsShadows || m.Mesh is null || m.Material is null || m.Material.IsTransparent || !m.IsActiveAndEnabled) continue;
             var g = _cache.Get(m.Mesh);
-            DrawMesh(g.Mesh, _depthMat, Convert.ToRaylib(m.Transform.LocalToWorld));
+            DrawMesh(g.Mesh, _depthMat, Convert.ToRaylib(Physics.RenderMatrix(m.Transform)));
             stats.DrawCalls++;
         }
         Rlgl.DrawRenderBatchActive();
@@ -433,7 +433,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_lit, _lUv, uv, ShaderUniformDataType.Vec4);
         SetShaderValue(_lit, _lUnlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         if (mat.TwoSided) Rlgl.DisableBackfaceCulling();
-        DrawMesh(g.Mesh, _litMat, Convert.ToRaylib(m.Transform.LocalToWorld));
+        DrawMesh(g.Mesh, _litMat, Convert.ToRaylib(Physics.RenderMatrix(m.Transform)));
         if (mat.TwoSided) Rlgl.EnableBackfaceCulling();
         stats.DrawCalls++;
         stats.MeshesDrawn++;
@@ -499,7 +499,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     var m = _markerMeshes[k];
                     if (!m.Visible || m.Mesh is null || !m.IsActiveAndEnabled) continue;
-                    DrawMesh(_cache.Get(m.Mesh).Mesh, _flatMat, Convert.ToRaylib(m.Transform.LocalToWorld));
+                    DrawMesh(_cache.Get(m.Mesh).Mesh, _flatMat, Convert.ToRaylib(Physics.RenderMatrix(m.Transform)));
                     stats.DrawCalls++;
                 }
             }
