@@ -57,12 +57,12 @@ internal static class FireworkParts
         effect.Play(withChildren: true);
     }
 
-    /// <summary>Stop an effect and hide its object.</summary>
-    public static void StopEffect(ParticleEmitter? effect)
+    /// <summary>Stop an effect and hide its object (unless that object holds the owner, see <see cref="Hide(SceneObject?, Component)"/>).</summary>
+    public static void StopEffect(ParticleEmitter? effect, Component owner)
     {
         if (!effect.IsAlive()) return;
         effect!.Stop(withChildren: true);
-        effect.SceneObject.SetActive(false);
+        Hide(effect.SceneObject, owner);
     }
 
     /// <summary>Still has particles out (its children included) or still plays.</summary>

@@ -22,7 +22,7 @@ public class CakeBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveF
         StopAllEffects();
     }
 
-    public void StopAllEffects() => GroundShow.StopAll(_effects);
+    public void StopAllEffects() => GroundShow.StopAll(_effects, this);
 
     protected override IEnumerator<Wait> LaunchInternal()
     {
@@ -56,7 +56,7 @@ public class RomanCandleBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable,
         StopAllEffects();
     }
 
-    public void StopAllEffects() => GroundShow.StopAll(_effects);
+    public void StopAllEffects() => GroundShow.StopAll(_effects, this);
 
     protected override IEnumerator<Wait> LaunchInternal()
     {
@@ -95,7 +95,7 @@ public class ZipperBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHav
         StopAllEffects();
     }
 
-    public void StopAllEffects() => GroundShow.StopAll(_effects);
+    public void StopAllEffects() => GroundShow.StopAll(_effects, this);
 
     protected override IEnumerator<Wait> LaunchInternal()
     {
@@ -136,7 +136,7 @@ public class PreloadedTubeBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteabl
         StopAllEffects();
     }
 
-    public void StopAllEffects() => FireworkParts.StopEffect(_effect);
+    public void StopAllEffects() => FireworkParts.StopEffect(_effect, this);
 
     /// <summary>Kick the tube down its own axis, at the point the shot leaves it.</summary>
     public void ApplyRecoilForce()
@@ -163,10 +163,10 @@ public class PreloadedTubeBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteabl
 /// <summary>Starting and stopping the effect sets of the ground fireworks.</summary>
 internal static class GroundShow
 {
-    public static void StopAll(ParticleEmitter[]? effects)
+    public static void StopAll(ParticleEmitter[]? effects, Component owner)
     {
         if (effects is null) return;
-        for (int i = 0; i < effects.Length; i++) FireworkParts.StopEffect(effects[i]);
+        for (int i = 0; i < effects.Length; i++) FireworkParts.StopEffect(effects[i], owner);
     }
 
     /// <summary>In array order; upright effects are first turned to the world's axes.</summary>
