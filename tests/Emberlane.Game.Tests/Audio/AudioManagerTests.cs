@@ -57,8 +57,11 @@ public class AudioManagerTests
         var placed = w.Make<AudioManager>("placed");
         Assert.Same(placed, AudioManager.Instance);
         var second = w.Make<AudioManager>("second");
+        var secondObject = second.SceneObject;
+        Assert.Equal(0, secondObject.Transform.ChildCount);
         w.Step(1);
         Assert.False(second.IsAlive);
+        Assert.False(secondObject.IsAlive);
         Assert.True(placed.IsAlive);
         Assert.Same(placed, AudioManager.Instance);
     }

@@ -186,6 +186,24 @@ public class MasterAudioManagerTests
     }
 
     [Fact]
+    public void A_removed_manager_hears_neither_the_sound_events_nor_later_scene_loads()
+    {
+        using var w = World(out var manager);
+        var box = w.Object("box").Transform;
+        SceneObject.Destroy(manager.SceneObject);
+        w.Step(1);
+        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.PlaySound));
+        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.PlaySoundAtVector3));
+        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.StopSound));
+        Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("boom", Vector3.Zero, false));
+        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", box, false, false));
+        Assert.Equal(0, Groups(w).VoiceCount);
+        w.Loop.Scenes.Register("empty", _ => { });
+        w.Loop.Scenes.Load("empty");
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void Two_managers_both_serve_every_event()
     {
         using var w = World(out _);
