@@ -215,13 +215,22 @@ public class AudioManager : Component
     }
 
     // Owners that were removed without stopping their sounds would otherwise keep their lists for
-    // the life of the program.
+    // the life of the program. A list is only dropped once nothing on it still sounds for its owner,
+    // so a stop asked for a removed owner still reaches a sound it left playing.
     readonly List<Transform> _deadOwners = new();
     void ForgetRemovedOwners()
     {
         if (_transformAudioSources.Count < 32) return;
-        foreach (var (t, _) in _transformAudioSources) if (!t.IsAlive()) _deadOwners.Add(t);
+        foreach (var (t, list) in _transformAudioSources)
+            if (!t.IsAlive() && !HasPlaybackFor(t, list)) _deadOwners.Add(t);
         for (int i = 0; i < _deadOwners.Count; i++) _transformAudioSources.Remove(_deadOwners[i]);
         _deadOwners.Clear();
+    }
+
+    bool HasPlaybackFor(Transform owner, List<SoundSource> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (_leases.TryGetValue(list[i], out var lease) && !lease.Idle && lease.Owner == owner) return true;
+        return false;
     }
 }

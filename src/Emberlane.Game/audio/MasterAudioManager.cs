@@ -25,8 +25,9 @@ public class MasterAudioManager : Component
         if (_scenes is not null)
         {
             _scenes.SceneLoaded += OnSceneLoaded;
-            // a manager made inside an already running scene hears from its listener at once
-            _audioListener = _scenes.FindFirst<SoundListener>();
+            // the load of the scene this manager comes with was announced before it woke, so that
+            // scene is searched (and a missing listener reported) now
+            FindListener();
         }
         Broadcaster.AddListener(MessengerEventIds.PlaySound, _onPlay = PlaySound);
         Broadcaster.AddListener(MessengerEventIds.PlaySoundAtVector3, _onPlayAt = PlaySoundAtVector3);
@@ -45,7 +46,9 @@ public class MasterAudioManager : Component
         if (_onStop is not null) Broadcaster.RemoveListener(MessengerEventIds.StopSound, _onStop);
     }
 
-    void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    void OnSceneLoaded(Scene scene, SceneLoadMode mode) => FindListener();
+
+    void FindListener()
     {
         _audioListener = _scenes?.FindFirst<SoundListener>();
         if (_audioListener is null) Log.Error("We have a problem playing sounds, as we miss a AudioListener!", this);

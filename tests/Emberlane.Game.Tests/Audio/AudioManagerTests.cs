@@ -57,8 +57,11 @@ public class AudioManagerTests
         var placed = w.Make<AudioManager>("placed");
         Assert.Same(placed, AudioManager.Instance);
         var second = w.Make<AudioManager>("second");
+        var secondObject = second.SceneObject;
+        Assert.Equal(0, secondObject.Transform.ChildCount);
         w.Step(1);
         Assert.False(second.IsAlive);
+        Assert.False(secondObject.IsAlive);
         Assert.True(placed.IsAlive);
         Assert.Same(placed, AudioManager.Instance);
     }
@@ -233,6 +236,44 @@ public class AudioManagerTests
         m.StopAllSounds(fuse);
         Assert.Equal(1, TimesInPool(m, src));
         Assert.Equal(1, m.IdleCount);
+    }
+
+    [Fact]
+    public void Forgetting_removed_owners_never_loses_a_sound_that_can_still_be_stopped()
+    {
+        using var w = World();
+        var m = AudioManager.Instance;
+        var gone = w.Object("gone").Transform;
+        m.PlaySound("long", gone);
+        var src = m.Active[0];
+        SceneObject.Destroy(gone.SceneObject);
+        w.RunFor(0.6f);
+        // enough owners that new ones make the manager tidy its lists
+        for (int i = 0; i < 40; i++) m.PlaySound("short", w.Object("owner" + i).Transform);
+        Assert.True(src.IsPlaying);
+        m.StopAllSounds(gone);
+        Assert.False(src.IsPlaying);
+        Assert.True(InPool(m, src));
+        Assert.Equal(1, TimesInPool(m, src));
+    }
+
+    [Fact]
+    public void Lists_of_removed_owners_whose_sounds_are_over_are_dropped()
+    {
+        using var w = World();
+        var m = AudioManager.Instance;
+        var removed = new List<SceneObject>();
+        for (int i = 0; i < 35; i++)
+        {
+            var o = w.Object("old" + i);
+            m.PlaySound("short", o.Transform);
+            removed.Add(o);
+        }
+        foreach (var o in removed) SceneObject.Destroy(o);
+        w.RunFor(0.6f);
+        Assert.Equal(35, m.OwnerCount);
+        m.PlaySound("short", w.Object("new").Transform);
+        Assert.Equal(1, m.OwnerCount);
     }
 
     [Fact]

@@ -148,13 +148,32 @@ public class MasterAudioManagerTests
     public void A_scene_without_a_listener_is_reported_and_delayed_sounds_then_play_at_once()
     {
         using var w = World(out _, withListener: false);
+        Assert.Equal(1, w.Logs.Count(NoListener));   // the scene it was made in has none either
         w.Loop.Scenes.Register("empty", _ => { });
         w.Loop.Scenes.Load("empty");
-        Assert.Equal(1, w.Logs.Count(NoListener));
+        Assert.Equal(2, w.Logs.Count(NoListener));
         Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3,
             new PlaySoundAtVector3MessengerEvent("boom", new Vector3(0, 0, -343f), true));
         Assert.Equal(PlaybackState.Playing, OnlyVoice(w).State);
-        Assert.Equal(1, w.Logs.Count(NoListener));
+        Assert.Equal(2, w.Logs.Count(NoListener));
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_manager_in_the_scene_being_loaded_checks_that_scene_for_a_listener(bool sceneHasListener, int errors)
+    {
+        using var w = new TestWorld();
+        w.Loop.Scenes.Register("start", _ =>
+        {
+            new SceneObject("MasterAudio").Add<MasterAudioManager>();
+            if (sceneHasListener) new SceneObject("camera").Add<SoundListener>();
+        });
+        w.Loop.Scenes.Load("start");
+        w.Step(1);
+        Assert.Equal(errors, w.Logs.Count(NoListener));
+        var manager = w.Loop.Scenes.FindFirst<MasterAudioManager>()!;
+        Assert.Equal(sceneHasListener, manager.AudioListener.IsAlive());
     }
 
     [Fact]
@@ -164,6 +183,24 @@ public class MasterAudioManagerTests
         Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("nope", Vector3.Zero, true));
         Assert.Contains("Sound group \"nope\" is not defined", w.Errors);
         Assert.Equal(0, Groups(w).VoiceCount);
+    }
+
+    [Fact]
+    public void A_removed_manager_hears_neither_the_sound_events_nor_later_scene_loads()
+    {
+        using var w = World(out var manager);
+        var box = w.Object("box").Transform;
+        SceneObject.Destroy(manager.SceneObject);
+        w.Step(1);
+        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.PlaySound));
+        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.PlaySoundAtVector3));
+        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.StopSound));
+        Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("boom", Vector3.Zero, false));
+        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", box, false, false));
+        Assert.Equal(0, Groups(w).VoiceCount);
+        w.Loop.Scenes.Register("empty", _ => { });
+        w.Loop.Scenes.Load("empty");
+        Assert.Empty(w.Errors);
     }
 
     [Fact]
