@@ -62,8 +62,11 @@ public sealed class UIButton : Component, IPressTarget, IHoverTarget, IUIDrawabl
     {
         GameLoop.Current?.ServiceIfPresent<UIService>()?.Unregister(this);
         if (_holds > 0) { _holds = 0; Released.Invoke(); }
+        // a hidden button is no longer under the pointer: say so, so that enter and exit pair up
+        bool wasHovered = _hovers > 0;
         _hovers = 0;
         ApplyLook();
+        if (wasHovered) HoverExited.Invoke();
     }
 
     public void Select() { _selected = true; ApplyLook(); }

@@ -59,6 +59,51 @@ public class PointerTests : UIFixture
         Assert.False(b.IsHovered);
     }
 
+    [Theory]
+    [InlineData("object")]
+    [InlineData("button")]
+    [InlineData("parent")]
+    public void A_hovered_button_that_is_hidden_hears_exit_then_enter_again_when_shown_under_the_pointer(string what)
+    {
+        var panel = UIBuild.Image(Canvas.Transform, "panel", Color.Gray);
+        panel.Get<UIRect>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(1920, 1080), Vector2.Zero);
+        var b = Button("b", 100, 100, 200, 100, panel.Transform);
+        var log = new List<string>();
+        b.HoverEntered.Add(() => log.Add("in"));
+        b.HoverExited.Add(() => log.Add("out"));
+        void Show(bool on)
+        {
+            if (what == "object") b.SceneObject.SetActive(on);
+            else if (what == "button") b.Enabled = on;
+            else panel.SceneObject.SetActive(on);
+        }
+
+        MouseTo(150, 150);
+        Show(false);
+        Assert.False(b.IsHovered);
+        Assert.Equal("in out", string.Join(" ", log));
+        World.Step(2);
+        Show(true);
+        World.Step(2);
+        Assert.True(b.IsHovered);
+        MouseTo(900, 900);
+        Assert.Equal("in out in out", string.Join(" ", log));
+    }
+
+    [Fact]
+    public void A_hovered_button_that_is_removed_hears_exit_once()
+    {
+        var b = Button("b", 100, 100, 200, 100);
+        int enters = 0, exits = 0;
+        b.HoverEntered.Add(() => enters++);
+        b.HoverExited.Add(() => exits++);
+        MouseTo(150, 150);
+        SceneObject.Destroy(b.SceneObject);
+        World.Step(3);
+        MouseTo(160, 160);
+        Assert.Equal((1, 1), (enters, exits));
+    }
+
     sealed class HoverLog : Component, IHoverTarget
     {
         public readonly List<string> Lines = new();
