@@ -131,11 +131,17 @@ public class ButtonActionTests : InputFixture
         var run = _map.AddAction("Running").Bind("<Keyboard>/leftShift");
         var snap = _map.AddAction("Rotate Snap").Bind("<Keyboard>/leftShift");
         _set.Enable();
+        var rec = new Recorder(); rec.Watch(run); rec.Watch(snap);
         Script.Press(Key.LeftShift); World.Step();
         Assert.True(run.IsPressed && snap.IsPressed);
         Assert.True(run.WasPerformedThisFrame && snap.WasPerformedThisFrame);
+        rec.Take();
 
-        snap.Disable();
+        snap.Disable();                                 // one held action alone: only it reports its cancellation
+        Assert.Equal("Rotate Snap:C", rec.Take());
+        Assert.False(snap.WasPerformedThisFrame);
+        snap.Disable();                                 // already off: nothing more
+        Assert.Equal("", rec.Take());
         Assert.True(run.IsPressed);
         Assert.False(snap.IsPressed);
         Assert.Equal(0f, snap.ReadFloat());
