@@ -116,6 +116,40 @@ public sealed class PlaybackTests : IDisposable
         Assert.InRange(e.ParticleCount - first, 25, 32);
     }
 
+    [Theory]
+    [InlineData("burst", "emission off")]
+    [InlineData("distance", "emission off")]
+    [InlineData("distance", "stopped")]
+    public void What_passes_while_an_emitter_is_switched_off_or_stopped_is_not_made_up_afterwards(string source, string pause)
+    {
+        var e = _w.Emitter(x =>
+        {
+            x.Basics.Looping = source == "distance";
+            x.Basics.Duration = 3f;
+            x.Basics.StartLifetime = 10f;
+            x.Basics.StartSpeed = 0f;
+            if (source == "burst") x.Emission.Bursts = new[] { new Burst(0.5f, 7) };
+            else x.Emission.RateOverDistance = 4f;
+        });
+        e.Play();
+        _w.Step();
+        if (pause == "stopped") e.Stop(); else e.EmissionEnabled = false;
+
+        e.Transform.Position = new Vector3(50, 0, 0);   // travelled while off
+        _w.RunFor(1f);                                  // and the burst's time has gone by
+        if (pause == "stopped") e.Play(); else e.EmissionEnabled = true;
+        _w.RunFor(0.5f);
+        Assert.Equal(0, e.ParticleCount);
+        Assert.True(e.IsPlaying);
+
+        if (source == "distance")
+        {
+            e.Transform.Position += new Vector3(1, 0, 0);   // moving on again lays a trail as usual
+            _w.Step();
+            Assert.Equal(4, e.ParticleCount);
+        }
+    }
+
     [Fact]
     public void An_emitter_switched_off_before_it_plays_stays_empty_until_switched_on()
     {
