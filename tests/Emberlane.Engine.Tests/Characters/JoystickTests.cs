@@ -35,12 +35,14 @@ public class JoystickTests : UIFixture
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Letting_go_returns_it_to_zero(bool cancel)
+    [InlineData(false, 380f, 760f)]
+    [InlineData(true, 380f, 760f)]
+    [InlineData(false, 1500f, 200f)]     // let go far outside the stick, over nothing
+    [InlineData(true, 1500f, 200f)]
+    public void Letting_go_returns_it_to_zero(bool cancel, float x, float y)
     {
         Script.TouchDown(0, new Vector2(300, 800)); World.Step();
-        Script.TouchMove(0, new Vector2(380, 760)); World.Step();
+        Script.TouchMove(0, new Vector2(x, y)); World.Step();
         Assert.NotEqual(Vector2.Zero, _stick.Value);
         Script.TouchUp(0, cancel); World.Step();
         Assert.Equal(Vector2.Zero, _stick.Value);
