@@ -136,6 +136,7 @@ public sealed class GameAction
     ActionPhase _phase;
     Vector2 _value, _lastReported;
     long _performedPoll = -1;
+    long _canceledPoll = -1;
 
     internal GameAction(ActionMap map, string name, ActionKind kind, PressMode press)
     {
@@ -186,6 +187,12 @@ public sealed class GameAction
     /// <summary>Performed during this frame's input delivery (press frame; also release frame for press-and-release).</summary>
     public bool WasPerformedThisFrame => _enabled && _performedPoll >= 0 && _performedPoll == Map.Set.PollCount;
 
+    /// <summary>
+    /// Canceled during this frame: released, or disabled while held. Readable for that one frame even
+    /// when the cancellation came from disabling, so pollers see the release they would have missed.
+    /// </summary>
+    public bool WasCanceledThisFrame => _canceledPoll >= 0 && _canceledPoll == Map.Set.PollCount;
+
     // --- enabling ----------------------------------------------------------------------------
 
     public void Enable()
@@ -209,7 +216,11 @@ public sealed class GameAction
         _phase = ActionPhase.Idle;
         _value = Vector2.Zero;
         _performedPoll = -1;
-        if (was != ActionPhase.Idle) Fire(Canceled, ActionPhase.Canceled, Vector2.Zero);
+        if (was != ActionPhase.Idle)
+        {
+            _canceledPoll = Map.Set.PollCount;
+            Fire(Canceled, ActionPhase.Canceled, Vector2.Zero);
+        }
     }
 
     // --- delivery ----------------------------------------------------------------------------
@@ -258,6 +269,7 @@ public sealed class GameAction
                     if (!_enabled) return;
                 }
                 _phase = ActionPhase.Idle;
+                _canceledPoll = poll;
                 Fire(Canceled, ActionPhase.Canceled, v);
             }
             return;
@@ -286,6 +298,7 @@ public sealed class GameAction
         {
             _phase = ActionPhase.Idle;
             _lastReported = Vector2.Zero;
+            _canceledPoll = poll;
             Fire(Canceled, ActionPhase.Canceled, v);
         }
     }

@@ -47,12 +47,28 @@ public class ButtonActionTests : InputFixture
             Assert.Equal("", rec.Take());
         }
 
+        Assert.False(a.WasCanceledThisFrame);
         Press(path, false);
         World.Step();
         Assert.False(a.IsPressed);
+        Assert.True(a.WasCanceledThisFrame);
         Assert.Equal("Act:C", rec.Take());
         World.Step();
+        Assert.False(a.WasCanceledThisFrame); // canceled for one frame only
         Assert.Equal("", rec.Take());
+    }
+
+    [Fact]
+    public void Disabling_a_held_action_reads_as_canceled_for_that_frame()
+    {
+        var a = _map.AddAction("Act").Bind("<Keyboard>/e");
+        _set.Enable();
+        Press("<Keyboard>/e", true);
+        World.Step();
+        a.Disable();
+        Assert.True(a.WasCanceledThisFrame);
+        World.Step();
+        Assert.False(a.WasCanceledThisFrame);
     }
 
     [Theory]
