@@ -151,6 +151,8 @@ public sealed partial class PhysicsWorld
         JVector c = centre;
         var identity = JQuaternion.Identity;
         int n = 0;
+        bool exact = results.GetType() == typeof(Collider[]);
+        ref var slots = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(results);
         var candidates = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates);
         for (int i = 0; i < candidates.Length && n < results.Length; i++)
         {
@@ -168,7 +170,9 @@ public sealed partial class PhysicsWorld
                 if (owner._queryStamp == stamp) continue;
                 owner._queryStamp = stamp;
             }
-            results[n++] = owner;
+            // a plain Collider[] (the usual buffer) takes the store without the covariance check
+            if (exact) System.Runtime.CompilerServices.Unsafe.Add(ref slots, n++) = owner;
+            else results[n++] = owner;
         }
         _candidates.Clear();
         ClearQuery();
