@@ -120,9 +120,11 @@ internal sealed class LayerScene : IDisposable
     public int Overlap(Vector3 centre) => Emberlane.Engine.Physics.OverlapSphere(centre, PhysicsScenes.BlastRadius, _buffer, BlastMask);
 
     /// <summary>One blast as the game does it: overlaps into a 500 buffer, each body pushed once.</summary>
-    public int Blast(Vector3 centre)
+    public int Blast(Vector3 centre) => Push(centre, Overlap(centre));
+
+    /// <summary>The push half of a blast, over the colliders the last overlap found.</summary>
+    public int Push(Vector3 centre, int n)
     {
-        int n = Overlap(centre);
         int pushed = 0;
         _stamp++;
         for (int i = 0; i < n; i++)
@@ -214,7 +216,7 @@ internal sealed class RawScene : IDisposable
         return n;
     }
 
-    int Push(Vector3 centre, int n)
+    public int Push(Vector3 centre, int n)
     {
         float r = PhysicsScenes.BlastRadius;
         _stamp++;

@@ -341,7 +341,13 @@ public sealed class PhysicsBody : Component
         var line = com - new Vector3(centre.X, centre.Y - upwardsModifier, centre.Z);
         float len = line.Length();
         var dir = len > 1e-5f ? line / len : Vector3.UnitY;
-        Push(dir * strength, kind);
+        var amount = dir * strength;
+        // the common blast case straight to the body; everything else takes the general path
+        if (jb is not null && kind == ForceKind.Impulse)
+        {
+            if (float.IsFinite(amount.X + amount.Y + amount.Z)) jb.ApplyImpulse(amount, true);
+        }
+        else Push(amount, kind);
         return strength;
     }
 

@@ -151,12 +151,16 @@ public sealed partial class PhysicsWorld
         JVector c = centre;
         var identity = JQuaternion.Identity;
         int n = 0;
-        for (int i = 0; i < _candidates.Count && n < results.Length; i++)
+        bool exact = results.GetType() == typeof(Collider[]);
+        ref var slots = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(results);
+        var candidates = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates);
+        for (int i = 0; i < candidates.Length && n < results.Length; i++)
         {
-            var proxy = _candidates[i];
+            var proxy = candidates[i];
             ref var info = ref ShapeLookup.InfoOf(proxy);
             if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref info) || !Accepts(in info)) continue;
-            var shape = (RigidBodyShape)proxy;
+            // every shape with info is one of ours, and all of ours are body shapes
+            var shape = System.Runtime.CompilerServices.Unsafe.As<RigidBodyShape>(proxy);
             var body = shape.RigidBody;
             var q = body.Orientation; var pos = body.Position;
             if (!NarrowPhase.Overlap(sphere, shape, identity, q, c, pos)) continue;
@@ -166,7 +170,9 @@ public sealed partial class PhysicsWorld
                 if (owner._queryStamp == stamp) continue;
                 owner._queryStamp = stamp;
             }
-            results[n++] = owner;
+            // a plain Collider[] (the usual buffer) takes the store without the covariance check
+            if (exact) System.Runtime.CompilerServices.Unsafe.Add(ref slots, n++) = owner;
+            else results[n++] = owner;
         }
         _candidates.Clear();
         ClearQuery();

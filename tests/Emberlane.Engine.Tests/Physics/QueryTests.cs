@@ -156,6 +156,24 @@ public class QueryTests
     }
 
     [Fact]
+    public void An_overlap_into_a_buffer_of_a_narrower_collider_type_refuses_other_kinds()
+    {
+        using var s = new PhysicsScene();
+        var box = s.World.Object("box", new Vector3(0.5f, 0, 0)).Add<ColliderBox>();
+        var ball = s.World.Object("ball", new Vector3(-0.5f, 0, 0)).Add<ColliderSphere>();
+        // a box-only array handed over as a collider buffer must never end up holding a sphere
+        Collider[] boxesOnly = new ColliderBox[4];
+        Assert.Throws<ArrayTypeMismatchException>(() => P.OverlapSphere(Vector3.Zero, 2f, boxesOnly));
+        Assert.All(boxesOnly, c => Assert.True(c is null || c is ColliderBox));
+        Assert.Equal(1, P.OverlapSphere(new Vector3(1.5f, 0, 0), 0.6f, boxesOnly));
+        Assert.Same(box, boxesOnly[0]);
+        var plain = new Collider[4];
+        Assert.Equal(2, P.OverlapSphere(Vector3.Zero, 2f, plain));
+        Assert.Contains(ball, plain.Take(2));
+        Assert.Contains(box, plain.Take(2));
+    }
+
+    [Fact]
     public void A_fixed_collider_moved_by_code_is_found_where_it_now_is()
     {
         using var s = new PhysicsScene();
