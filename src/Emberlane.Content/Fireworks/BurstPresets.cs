@@ -323,7 +323,7 @@ public static class BurstPresets
         p.Basics.StartSize = 0.32f;
         p.Basics.StartColor = Hot(main);
         p.Basics.GravityModifier = 1f;
-        p.Look.TrailLength = 0.25f;
+        p.Look.TrailLength = 0.06f;
         var tail = SparkTrail(p, Hot(Color.Lerp(main, new Color(1f, 0.75f, 0.4f), 0.5f), 2f), 6f, FloatSource.Between(0.3f, 0.6f), 0.3f, Math.Max(1, count) * 200, 0.09f);
         p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Birth, tail) };
     }
@@ -333,13 +333,13 @@ public static class BurstPresets
     {
         OneShot(p, FloatSource.Between(0.7f, 1.2f), 1200);
         p.Basics.Duration = MathF.Max(0.1f, seconds);
-        p.Emission.RateOverTime = 360f;
+        p.Emission.RateOverTime = 260f;
         p.Shape.Kind = EmitterShapeKind.Cone;
         p.Shape.Angle = 14f;
         p.Shape.Radius = 0.03f;
         p.Basics.StartSpeed = FloatSource.Between(5f, 7.5f);
         p.Basics.StartSize = FloatSource.Between(0.05f, 0.1f);
-        p.Basics.StartColor = ColorSource.Between(Hot(main, 2.6f), Hot(Color.Lerp(main, Color.White, 0.5f), 2.4f));
+        p.Basics.StartColor = ColorSource.Between(Hot(main, 1.8f), Hot(Color.Lerp(main, Color.White, 0.3f), 1.6f));
         p.Basics.GravityModifier = 1f;
         p.Motion.Drag = 0.6f;
         p.Motion.ColorOverLifetime = Gradient.Fade(Color.White, 1f, 0f);

@@ -191,20 +191,23 @@ public static class FireworkKit
     {
         var root = Shell(FireworkKind.Cake, s, new Vector3(0.5f, 0.35f, 0.5f), out var fuse, out var model, Kit.Cardboard, mass: 3f, fuseAt: new Vector3(0.2f, -0.1f, 0.26f));
         Mesh(model, "Wrap", Kit.Box, PaperFor(s.Main), new Vector3(0, 0.02f, 0), new Vector3(0.52f, 0.2f, 0.52f));
-        // two batteries of tubes, fired in turns
-        var a = Shots(root, "Battery A", s, new Vector3(-0.12f, 0.18f, 0), s.Pattern, 0f);
-        var b = Shots(root, "Battery B", s, new Vector3(0.12f, 0.18f, 0), s.Pattern == BurstPattern.Peony ? BurstPattern.Crossette : BurstPattern.Peony, s.Interval * 0.5f);
-        var c = new CakeBehavior { _fuse = fuse, _effects = new[] { a, b } };
+        // two batteries of tubes fired in turns, then a finale of big willows from the middle
+        int each = Math.Max(1, s.Effects / 2);
+        var a = Shots(root, "Battery A", s, new Vector3(-0.12f, 0.18f, 0), s.Pattern, each, 0f, 0.55f);
+        var b = Shots(root, "Battery B", s, new Vector3(0.12f, 0.18f, 0), s.Pattern == BurstPattern.Peony ? BurstPattern.Crossette : BurstPattern.Peony, each, s.Interval * 0.5f, 0.55f);
+        var finale = Shots(root, "Finale", s, new Vector3(0, 0.18f, 0.12f), BurstPattern.Willow, 4, each * s.Interval + 0.8f, 0.7f);
+        var c = new CakeBehavior { _fuse = fuse, _effects = new[] { a, b, finale } };
         Finish(root, c, FireworkKind.Cake, s);
         return root;
     }
 
-    static ParticleEmitter Shots(SceneObject root, string name, FireworkStyle s, Vector3 at, BurstPattern pattern, float delay)
+    static ParticleEmitter Shots(SceneObject root, string name, FireworkStyle s, Vector3 at, BurstPattern pattern, int shots, float delay, float size)
     {
         var obj = Child(root, name);
         obj.Transform.LocalPosition = at;
         var p = obj.Add<ParticleEmitter>();
-        BurstPresets.ShotsEndingIn(p, Math.Max(1, s.Effects / 2), s.Interval, 26f, s.Main, s.Accent, pattern, 0.55f * s.Scale);
+        bool second = name.EndsWith('B');
+        BurstPresets.ShotsEndingIn(p, shots, s.Interval, 26f, second ? s.Accent : s.Main, second ? s.Main : s.Accent, pattern, size * s.Scale);
         p.Basics.StartDelay = delay;
         return p;
     }
@@ -287,7 +290,7 @@ public static class FireworkKit
         tank._explosion = BlastOn(root, s, Sounds.SoundNames.BangLarge, range: 9f, force: 60f);
         root.Add(tank);
         root.Add<ShowcaseItemTag>().Item = item;
-        root.Add<BurstFlash>().Set(tank._explosion._explosionParticleEffect!, s.Main, 14f, 40f);
+        root.Add<BurstFlash>().Set(tank._explosion._explosionParticleEffect!, s.Main, 14f, 35f);
         return root;
     }
 
@@ -356,11 +359,11 @@ public static class FireworkKit
         // light from the bursts, so the street sees them
         (ParticleEmitter[] watched, Color color, float intensity, float range) flash = kind switch
         {
-            RocketBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, s.Main, 9f, 45f),
-            WhistlerBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, s.Main, 9f, 45f),
+            RocketBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, s.Main, 8f, 60f),
+            WhistlerBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, s.Main, 9f, 50f),
             FirecrackerBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, new Color(1f, 0.9f, 0.7f), 6f, 12f),
-            CakeBehavior c => (BreakOf(c._effects), s.Main, 5f, 30f),
-            PreloadedTubeBehavior { _effect: { } t } => (BreakOf(new[] { t }), s.Main, 7f, 40f),
+            CakeBehavior c => (BreakOf(c._effects), s.Main, 5f, 45f),
+            PreloadedTubeBehavior { _effect: { } t } => (BreakOf(new[] { t }), s.Main, 8f, 45f),
             _ => (Array.Empty<ParticleEmitter>(), s.Main, 0f, 0f),
         };
         if (flash.watched.Length > 0) root.Add<BurstFlash>().Set(flash.watched, flash.color, flash.intensity, flash.range);

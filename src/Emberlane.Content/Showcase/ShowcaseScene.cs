@@ -30,6 +30,7 @@ public static class ShowcaseScene
         var director = new SceneObject("Showcase", scene).Add<ShowcaseDirector>();
         director.Igniter = button.SceneObject.Add<IgniteAllButton>();
         director.IgniteAtFrame = igniteAtFrame;
+        director.RelightSpare = igniteAtFrame > 0;
         director.View = holder;
         button.Clicked.Add(director.Igniter.IgniteAll);
         return director;
@@ -39,7 +40,7 @@ public static class ShowcaseScene
     {
         var crateMat = new Material("Crate", new Color(0.72f, 0.52f, 0.3f)) { Texture = NightStreet.CrateTexture() };
         var cube = Shapes.Cube();
-        foreach (var (at, size, yaw) in new[] { (new Vector3(-3.2f, 0.45f, 2.2f), 0.9f, 25f), (new Vector3(3.6f, 0.35f, 2.8f), 0.7f, -10f) })
+        foreach (var (at, size, yaw) in new[] { (new Vector3(-3.4f, 0.45f, 5.4f), 0.9f, 25f), (new Vector3(3.8f, 0.35f, 5.6f), 0.7f, -10f) })
         {
             var crate = new SceneObject("Crate", scene);
             crate.Transform.Position = at;
@@ -59,7 +60,7 @@ public static class ShowcaseScene
     {
         var body = new SceneObject("Player", scene);
         body.Layer = Layers.Player;
-        body.Transform.Position = new Vector3(0f, 0.05f, 13f);
+        body.Transform.Position = new Vector3(0f, 0.05f, 18f);
         var mover = body.Add<CharacterMover>();
         mover.Height = 1.8f;
         mover.Radius = 0.35f;
@@ -68,7 +69,7 @@ public static class ShowcaseScene
         var head = new SceneObject("Head", scene);
         head.Transform.SetParent(body.Transform, keepWorldPose: false);
         head.Transform.LocalPosition = new Vector3(0, 1.65f, 0);
-        head.Transform.LocalRotation = MathX.Euler(27f, 0, 0);
+        head.Transform.LocalRotation = MathX.Euler(22f, 0, 0);
         var rig = body.Add<FirstPersonRig>();
         rig.Head = head.Transform;
 
@@ -89,7 +90,7 @@ public static class ShowcaseScene
         camObj.Tag = "MainCamera";
         camObj.Transform.SetParent(holder.Transform, keepWorldPose: false);
         var cam = camObj.Add<ViewCamera>();
-        cam.FieldOfView = 70f;
+        cam.FieldOfView = 72f;
         cam.FarClip = 600f;
         var stack = camObj.Add<PostEffectStack>();
         stack.Effects.Add(new BloomEffect { Threshold = 0.75f, Intensity = 1.7f });
@@ -129,6 +130,9 @@ public sealed class ShowcaseDirector : Component
     public Transform? View;
     /// <summary>Frame (counted from the first) at which the show lights itself; 0 or less never.</summary>
     public int IgniteAtFrame = -1;
+    /// <summary>Light each new rocket the respawner puts up a moment after it stands (the show that runs by itself).</summary>
+    public bool RelightSpare;
+    public const float RelightDelay = 1.2f;
 
     /// <summary>Every firework placed in the row, with its kind.</summary>
     public readonly List<(FireworkKind Kind, SceneObject Firework)> Placed = new();
@@ -137,6 +141,8 @@ public sealed class ShowcaseDirector : Component
     public FireworkItem? RespawnedItem;
 
     int _frames;
+    BaseFireworkBehavior? _spare;
+    float _relightIn = -1f;
 
     static readonly Color Red = new(1f, 0.18f, 0.25f), Blue = new(0.25f, 0.45f, 1f), Gold = new(1f, 0.7f, 0.3f),
         Green = new(0.3f, 1f, 0.45f), Violet = new(0.75f, 0.3f, 1f), White = new(1f, 1f, 1f), Cyan = new(0.3f, 0.95f, 1f);
@@ -144,19 +150,19 @@ public sealed class ShowcaseDirector : Component
     /// <summary>The row, left to right as the player sees it: kind, style and where it stands on the road.</summary>
     static (FireworkKind, FireworkStyle, Vector3)[] Row() => new[]
     {
-        (FireworkKind.Zipper, new FireworkStyle { Main = Gold, Accent = White, Effects = 5, Interval = 1.1f, FuseTime = 1f }, new Vector3(-3.8f, 0.07f, -0.6f)),
-        (FireworkKind.Rocket, new FireworkStyle { Main = Red, Accent = Gold, Pattern = BurstPattern.Peony, ThrustTime = 1.0f, Scale = 1.1f }, new Vector3(-3.0f, 0.26f, -1.2f)),
-        (FireworkKind.Rocket, new FireworkStyle { Main = Blue, Accent = Violet, Pattern = BurstPattern.Chrysanthemum, ThrustTime = 1.3f, Thrust = 950f, DisplayName = "菊花火箭" }, new Vector3(-2.2f, 0.26f, -1.6f)),
-        (FireworkKind.Cake, new FireworkStyle { Main = Violet, Accent = Cyan, Pattern = BurstPattern.Peony, Effects = 16, Interval = 0.55f }, new Vector3(-1.2f, 0.18f, -1.0f)),
-        (FireworkKind.Rocket, new FireworkStyle { Main = Gold, Accent = Gold, Pattern = BurstPattern.Willow, ThrustTime = 2.2f, Thrust = 700f, DisplayName = "金柳火箭" }, new Vector3(-0.3f, 0.26f, -2.0f)),
-        (FireworkKind.StrobeRocket, new FireworkStyle { Main = White, Accent = White, Pattern = BurstPattern.Strobe, ThrustTime = 1.1f }, new Vector3(0.5f, 0.26f, -1.4f)),
-        (FireworkKind.Whistler, new FireworkStyle { Main = Gold, Accent = Red, Pattern = BurstPattern.Palm, ThrustTime = 1.6f, Thrust = 600f }, new Vector3(1.3f, 0.23f, -1.8f)),
-        (FireworkKind.RomanCandle, new FireworkStyle { Main = Green, Accent = Red, Effects = 10, Interval = 0.5f }, new Vector3(2.1f, 0.41f, -1.0f)),
-        (FireworkKind.Rocket, new FireworkStyle { Main = Cyan, Accent = Red, Pattern = BurstPattern.Ring, ThrustTime = 1.9f, Thrust = 720f, DisplayName = "光环火箭" }, new Vector3(2.9f, 0.26f, -1.6f)),
-        (FireworkKind.PreloadedTube, new FireworkStyle { Main = Red, Accent = Gold, Pattern = BurstPattern.Crackle, Scale = 1.6f }, new Vector3(3.6f, 0.26f, -0.8f)),
-        (FireworkKind.Firecracker, new FireworkStyle { Main = Gold, Pattern = BurstPattern.Crackle, Scale = 0.7f, FuseTime = 1f }, new Vector3(-2.6f, 0.09f, 1.4f)),
-        (FireworkKind.Firecracker, new FireworkStyle { Main = Gold, Pattern = BurstPattern.Crackle, Scale = 0.7f, FuseTime = 1f }, new Vector3(-2.1f, 0.09f, 1.7f)),
-        (FireworkKind.PropaneTank, new FireworkStyle { Main = new Color(1f, 0.55f, 0.2f), Accent = Gold, Pattern = BurstPattern.Peony, Scale = 1.2f }, new Vector3(-4.6f, 0.46f, 2.4f)),
+        (FireworkKind.Zipper, new FireworkStyle { Main = Gold, Accent = White, Effects = 5, Interval = 1.1f, FuseTime = 1f }, new Vector3(-3.8f, 0.07f, 2.4f)),
+        (FireworkKind.Rocket, new FireworkStyle { Main = Red, Accent = Gold, Pattern = BurstPattern.Peony, ThrustTime = 0.95f, Scale = 1.1f }, new Vector3(-3.0f, 0.26f, 1.8f)),
+        (FireworkKind.Rocket, new FireworkStyle { Main = Blue, Accent = Violet, Pattern = BurstPattern.Chrysanthemum, ThrustTime = 1.15f, Thrust = 950f, DisplayName = "菊花火箭" }, new Vector3(-2.2f, 0.26f, 1.4f)),
+        (FireworkKind.Cake, new FireworkStyle { Main = Violet, Accent = Cyan, Pattern = BurstPattern.Peony, Effects = 20, Interval = 0.5f }, new Vector3(-1.2f, 0.18f, 2.0f)),
+        (FireworkKind.Rocket, new FireworkStyle { Main = Gold, Accent = Gold, Pattern = BurstPattern.Willow, ThrustTime = 1.35f, Thrust = 700f, DisplayName = "金柳火箭" }, new Vector3(-0.3f, 0.26f, 1.0f)),
+        (FireworkKind.StrobeRocket, new FireworkStyle { Main = White, Accent = White, Pattern = BurstPattern.Strobe, ThrustTime = 1.0f }, new Vector3(0.5f, 0.26f, 1.6f)),
+        (FireworkKind.Whistler, new FireworkStyle { Main = Gold, Accent = Red, Pattern = BurstPattern.Palm, ThrustTime = 1.6f, Thrust = 600f }, new Vector3(1.3f, 0.23f, 1.2f)),
+        (FireworkKind.RomanCandle, new FireworkStyle { Main = Green, Accent = Red, Effects = 10, Interval = 0.5f }, new Vector3(2.1f, 0.41f, 2.0f)),
+        (FireworkKind.Rocket, new FireworkStyle { Main = Cyan, Accent = Red, Pattern = BurstPattern.Ring, ThrustTime = 1.3f, Thrust = 720f, DisplayName = "光环火箭" }, new Vector3(2.9f, 0.26f, 1.4f)),
+        (FireworkKind.PreloadedTube, new FireworkStyle { Main = Red, Accent = Gold, Pattern = BurstPattern.Crackle, Scale = 1.6f }, new Vector3(3.6f, 0.26f, 2.2f)),
+        (FireworkKind.Firecracker, new FireworkStyle { Main = Gold, Pattern = BurstPattern.Crackle, Scale = 0.7f, FuseTime = 1f }, new Vector3(-2.6f, 0.09f, 4.4f)),
+        (FireworkKind.Firecracker, new FireworkStyle { Main = Gold, Pattern = BurstPattern.Crackle, Scale = 0.7f, FuseTime = 1f }, new Vector3(-2.1f, 0.09f, 4.7f)),
+        (FireworkKind.PropaneTank, new FireworkStyle { Main = new Color(1f, 0.55f, 0.2f), Accent = Gold, Pattern = BurstPattern.Peony, Scale = 1.2f }, new Vector3(-4.6f, 0.46f, 5.4f)),
     };
 
     protected override void OnStart()
@@ -185,11 +191,11 @@ public sealed class ShowcaseDirector : Component
         }
 
         // a spot behind the row that always has a rocket standing on it
-        var spareStyle = new FireworkStyle { Main = Green, Accent = Gold, Pattern = BurstPattern.Crossette, ThrustTime = 1.1f, DisplayName = "十字火箭" };
+        var spareStyle = new FireworkStyle { Main = Green, Accent = Gold, Pattern = BurstPattern.Crossette, ThrustTime = 1.0f, DisplayName = "十字火箭" };
         var spare = FireworkKit.Build(FireworkKind.Rocket, spareStyle);
         RespawnedItem = FireworkKit.ItemOf(spare);
         var spot = new SceneObject("RocketSpot");
-        spot.Transform.Position = new Vector3(0.2f, 0.26f, -3.6f);
+        spot.Transform.Position = new Vector3(0.2f, 0.26f, -0.6f);
         spot.SetActive(false);
         Respawner = spot.Add<FireworkRespawner>();
         Respawner._fireworkToRespawn = RespawnedItem;
@@ -212,7 +218,21 @@ public sealed class ShowcaseDirector : Component
     protected override void OnUpdate()
     {
         _frames++;
-        if (IgniteAtFrame > 0 && _frames == IgniteAtFrame) Igniter?.IgniteAll();
+        if (IgniteAtFrame > 0 && _frames == IgniteAtFrame)
+        {
+            _spare = Respawner?.CurrentlySpawned;
+            Igniter?.IgniteAll();
+        }
+        if (!RelightSpare || _frames < IgniteAtFrame || Respawner is null) return;
+        var standing = Respawner.CurrentlySpawned;
+        if (standing is not null && standing != _spare)
+        {
+            _spare = standing;
+            _relightIn = RelightDelay;
+        }
+        if (_relightIn < 0f) return;
+        _relightIn -= Clock.FrameTime;
+        if (_relightIn < 0f && _spare is IIgniteable lit && _spare.IsAlive()) lit.Ignite(Fuse.InstantForce);
     }
 
     static Material FuseLineMaterial() => new("FuseLine", new Color(1f, 0.85f, 0.6f))

@@ -151,7 +151,7 @@ public sealed class ShowcaseSceneTests : IDisposable
         Assert.Equal("Player", shake.SceneObject.Tag);
         // the firecrackers and the tank stand close enough to the player's spot once the player walks up
         var body = director.View.Root.SceneObject;
-        body.Get<CharacterMover>()!.Teleport(new Vector3(-3f, 0.05f, 3.5f));
+        body.Get<CharacterMover>()!.Teleport(new Vector3(-3f, 0.05f, 6.5f));
         _w.Step();
         director.Igniter!.IgniteAll();
         float most = 0f;
