@@ -102,8 +102,8 @@ public static class ShowcaseScene
     static UIButton Hud()
     {
         var canvas = UIBuild.Canvas("Hud");
-        var hint = UIBuild.Text(canvas.Transform, "Hint", "WASD 走动 · 点击画面后用鼠标环视 · F 点火", 22, TextAlign.Left);
-        hint.SceneObject.Get<UIRect>()!.Place(new Vector2(0, 0), new Vector2(20, 50), new Vector2(700, 30));
+        var hint = UIBuild.Text(canvas.Transform, "Hint", "WASD 走动 · 点击画面后用鼠标环视 · F 点火", 30, TextAlign.Left);
+        hint.SceneObject.Get<UIRect>()!.Place(new Vector2(0, 0), new Vector2(20, 50), new Vector2(760, 40));
         var fire = UIBuild.Button(canvas.Transform, "IgniteAllButton", "点火 (F)", Emberlane.Engine.Input.Key.F, new Color(0.75f, 0.22f, 0.12f, 0.85f));
         fire.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(220, 96));
         return fire;
@@ -133,6 +133,7 @@ public sealed class ShowcaseDirector : Component
     /// <summary>Light each new rocket the respawner puts up a moment after it stands (the show that runs by itself).</summary>
     public bool RelightSpare;
     public const float RelightDelay = 1.2f;
+    public const int SecondPressFrames = 10;
 
     /// <summary>Every firework placed in the row, with its kind.</summary>
     public readonly List<(FireworkKind Kind, SceneObject Firework)> Placed = new();
@@ -150,16 +151,16 @@ public sealed class ShowcaseDirector : Component
     /// <summary>The row, left to right as the player sees it: kind, style and where it stands on the road.</summary>
     static (FireworkKind, FireworkStyle, Vector3)[] Row() => new[]
     {
-        (FireworkKind.Zipper, new FireworkStyle { Main = Gold, Accent = White, Effects = 5, Interval = 1.1f, FuseTime = 1f }, new Vector3(-3.8f, 0.07f, 2.4f)),
-        (FireworkKind.Rocket, new FireworkStyle { Main = Red, Accent = Gold, Pattern = BurstPattern.Peony, ThrustTime = 0.95f, Scale = 1.1f }, new Vector3(-3.0f, 0.26f, 1.8f)),
-        (FireworkKind.Rocket, new FireworkStyle { Main = Blue, Accent = Violet, Pattern = BurstPattern.Chrysanthemum, ThrustTime = 1.15f, Thrust = 950f, DisplayName = "菊花火箭" }, new Vector3(-2.2f, 0.26f, 1.4f)),
-        (FireworkKind.Cake, new FireworkStyle { Main = Violet, Accent = Cyan, Pattern = BurstPattern.Peony, Effects = 20, Interval = 0.5f }, new Vector3(-1.2f, 0.18f, 2.0f)),
-        (FireworkKind.Rocket, new FireworkStyle { Main = Gold, Accent = Gold, Pattern = BurstPattern.Willow, ThrustTime = 1.35f, Thrust = 700f, DisplayName = "金柳火箭" }, new Vector3(-0.3f, 0.26f, 1.0f)),
-        (FireworkKind.StrobeRocket, new FireworkStyle { Main = White, Accent = White, Pattern = BurstPattern.Strobe, ThrustTime = 1.0f }, new Vector3(0.5f, 0.26f, 1.6f)),
-        (FireworkKind.Whistler, new FireworkStyle { Main = Gold, Accent = Red, Pattern = BurstPattern.Palm, ThrustTime = 1.6f, Thrust = 600f }, new Vector3(1.3f, 0.23f, 1.2f)),
-        (FireworkKind.RomanCandle, new FireworkStyle { Main = Green, Accent = Red, Effects = 10, Interval = 0.5f }, new Vector3(2.1f, 0.41f, 2.0f)),
-        (FireworkKind.Rocket, new FireworkStyle { Main = Cyan, Accent = Red, Pattern = BurstPattern.Ring, ThrustTime = 1.3f, Thrust = 720f, DisplayName = "光环火箭" }, new Vector3(2.9f, 0.26f, 1.4f)),
-        (FireworkKind.PreloadedTube, new FireworkStyle { Main = Red, Accent = Gold, Pattern = BurstPattern.Crackle, Scale = 1.6f }, new Vector3(3.6f, 0.26f, 2.2f)),
+        (FireworkKind.Zipper, new FireworkStyle { FuseTime = 1f, Main = Gold, Accent = White, Effects = 5, Interval = 1.1f }, new Vector3(-3.8f, 0.07f, 2.4f)),
+        (FireworkKind.Rocket, new FireworkStyle { FuseTime = 2f, Main = Red, Accent = Gold, Pattern = BurstPattern.Peony, ThrustTime = 0.95f, Scale = 1.1f }, new Vector3(-3.0f, 0.26f, 1.8f)),
+        (FireworkKind.Rocket, new FireworkStyle { FuseTime = 3f, Main = Blue, Accent = Violet, Pattern = BurstPattern.Chrysanthemum, ThrustTime = 1.15f, Thrust = 950f, DisplayName = "菊花火箭" }, new Vector3(-2.2f, 0.26f, 1.4f)),
+        (FireworkKind.Cake, new FireworkStyle { FuseTime = 1.5f, Main = Violet, Accent = Cyan, Pattern = BurstPattern.Peony, Effects = 20, Interval = 0.5f }, new Vector3(-1.2f, 0.18f, 2.0f)),
+        (FireworkKind.Rocket, new FireworkStyle { FuseTime = 4f, Main = Gold, Accent = Gold, Pattern = BurstPattern.Willow, ThrustTime = 1.35f, Thrust = 700f, DisplayName = "金柳火箭" }, new Vector3(-0.3f, 0.26f, 1.0f)),
+        (FireworkKind.StrobeRocket, new FireworkStyle { FuseTime = 2.5f, Main = White, Accent = White, Pattern = BurstPattern.Strobe, ThrustTime = 1.0f }, new Vector3(0.5f, 0.26f, 1.6f)),
+        (FireworkKind.Whistler, new FireworkStyle { FuseTime = 3.5f, Main = Gold, Accent = Red, Pattern = BurstPattern.Palm, ThrustTime = 1.6f, Thrust = 600f }, new Vector3(1.3f, 0.23f, 1.2f)),
+        (FireworkKind.RomanCandle, new FireworkStyle { FuseTime = 2f, Main = Green, Accent = Red, Effects = 10, Interval = 0.5f }, new Vector3(2.1f, 0.41f, 2.0f)),
+        (FireworkKind.Rocket, new FireworkStyle { FuseTime = 5f, Main = Cyan, Accent = Red, Pattern = BurstPattern.Ring, ThrustTime = 1.3f, Thrust = 720f, DisplayName = "光环火箭" }, new Vector3(2.9f, 0.26f, 1.4f)),
+        (FireworkKind.PreloadedTube, new FireworkStyle { FuseTime = 4.5f, Main = Red, Accent = Gold, Pattern = BurstPattern.Crackle, Scale = 1.6f }, new Vector3(3.6f, 0.26f, 2.2f)),
         (FireworkKind.Firecracker, new FireworkStyle { Main = Gold, Pattern = BurstPattern.Crackle, Scale = 0.7f, FuseTime = 1f }, new Vector3(-2.6f, 0.09f, 4.4f)),
         (FireworkKind.Firecracker, new FireworkStyle { Main = Gold, Pattern = BurstPattern.Crackle, Scale = 0.7f, FuseTime = 1f }, new Vector3(-2.1f, 0.09f, 4.7f)),
         (FireworkKind.PropaneTank, new FireworkStyle { Main = new Color(1f, 0.55f, 0.2f), Accent = Gold, Pattern = BurstPattern.Peony, Scale = 1.2f }, new Vector3(-4.6f, 0.46f, 5.4f)),
@@ -223,6 +224,8 @@ public sealed class ShowcaseDirector : Component
             _spare = Respawner?.CurrentlySpawned;
             Igniter?.IgniteAll();
         }
+        // a press can leave a firework unlit now and then; the show presses again, as a player would
+        if (IgniteAtFrame > 0 && _frames == IgniteAtFrame + SecondPressFrames) Igniter?.IgniteAll();
         if (!RelightSpare || _frames < IgniteAtFrame || Respawner is null) return;
         var standing = Respawner.CurrentlySpawned;
         if (standing is not null && standing != _spare)
