@@ -264,7 +264,7 @@ public static class FireworkKit
     {
         var root = Shell(FireworkKind.Firecracker, s, new Vector3(0.05f, 0.16f, 0.05f), out var fuse, out var model, Kit.Paper, mass: 0.1f, fuseAt: new Vector3(0, 0.1f, 0));
         var f = new FirecrackerBehavior { _fuse = fuse, _model = model };
-        f._explosion = BlastOn(root, s, Sounds.SoundNames.BangMedium, range: 4f, force: 12f);
+        f._explosion = BlastOn(root, s, Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
         Finish(root, f, FireworkKind.Firecracker, s);
         return root;
     }
@@ -287,7 +287,7 @@ public static class FireworkKit
         tank._thruster = MotorOn(root, s, new Vector3(0, 0.6f, 0), Sounds.SoundNames.ThrustRoar, vent: true);
         tank._thruster._thrustForcePerSecond = 500f;
         tank._thruster._thrustTime = 1.2f;
-        tank._explosion = BlastOn(root, s, Sounds.SoundNames.BangLarge, range: 9f, force: 60f);
+        tank._explosion = BlastOn(root, s, Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
         root.Add(tank);
         root.Add<ShowcaseItemTag>().Item = item;
         root.Add<BurstFlash>().Set(tank._explosion._explosionParticleEffect!, s.Main, 14f, 35f);

@@ -27,6 +27,8 @@ public static class ShowcaseScene
         Props(scene);
         var holder = Player(scene);
         var button = Hud();
+        // a click on the picture (not on the button) takes the mouse for looking; Escape gives it back
+        if (GameLoop.Current is { } loop) loop.Service<UIService>().CaptureOnEmptyClick = true;
         var director = new SceneObject("Showcase", scene).Add<ShowcaseDirector>();
         director.Igniter = button.SceneObject.Add<IgniteAllButton>();
         director.IgniteAtFrame = igniteAtFrame;

@@ -76,6 +76,10 @@ public sealed class ShowcaseSceneTests : IDisposable
         Assert.All(watches, w => Assert.NotEmpty(w.Show));
         Assert.All(watches, w => Assert.Equal(0, w.Show.Sum(e => e.ParticleCount)));
 
+        var crates = _w.Loop.Scenes.FindAll<PhysicsBody>().Where(b => b.SceneObject.Name == "Crate").ToList();
+        Assert.NotEmpty(crates);
+        var cratesAt = crates.Select(c => c.Transform.Position).ToList();
+
         // one press lights each firework four times in five (it tries the firework and its fuse, and a
         // try can fail), so the player presses twice, as one would
         director.Igniter!.IgniteAll();
@@ -106,6 +110,10 @@ public sealed class ShowcaseSceneTests : IDisposable
         Assert.All(bursting.Where(w => w.Flash is not null), w => Assert.True(w.Flash!.Flashes > 0, $"{w.Kind} never lit the street"));
         Assert.Contains(bursting, w => w.Flash is not null);
         Assert.True(mostFlashes > 0);
+
+        // the tank's blast threw the crate beside it about
+        float furthest = crates.Select((c, i) => Vector3.Distance(c.Transform.Position, cratesAt[i])).Max();
+        Assert.True(furthest > 0.3f, $"the crates moved {furthest} m at most");
 
         // the spare rocket went off with the rest and a new one stands in its place
         var now = director.Respawner.CurrentlySpawned;
@@ -144,6 +152,39 @@ public sealed class ShowcaseSceneTests : IDisposable
         if (frame > 3) Assert.False(fuse.IsIgnited || fuse.IsUsed);
         _w.Step(2);
         Assert.True(fuse.IsIgnited || fuse.IsUsed || !fuse.IsAlive());
+    }
+
+    [Fact]
+    public void The_player_walks_with_the_keys_and_looks_with_the_mouse_once_a_click_took_it()
+    {
+        var director = Load();
+        var script = _w.Loop.Service<InputService>().Script!;
+        var body = director.View!.Root;
+        var rig = body.SceneObject.Get<Emberlane.Engine.Characters.FirstPersonRig>()!;
+        float yaw = rig.Yaw;
+
+        // before the click the mouse only points
+        script.MoveMouse(new Vector2(200, 0));
+        _w.Step();
+        Assert.Equal(yaw, rig.Yaw, 3);
+
+        script.SetMousePosition(new Vector2(300, 300));
+        _w.Step();
+        script.Press(MouseButton.Left); _w.Step(); script.Release(MouseButton.Left); _w.Step();
+        Assert.True(_w.Loop.Service<InputService>().PointerCaptured);
+        script.MoveMouse(new Vector2(200, 0));
+        _w.Step();
+        Assert.True(rig.Yaw < yaw - 5f, $"yaw {rig.Yaw} from {yaw}");
+
+        // W walks the way the body faces, on the road's ground
+        var start = body.Position;
+        script.Press(Key.W);
+        _w.RunFor(1f);
+        script.Release(Key.W);
+        var moved = body.Position - start;
+        Assert.True(new Vector2(moved.X, moved.Z).Length() > 2f, $"moved {moved}");
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved with { Y = 0 }), body.Forward) > 0.9f);
+        Assert.InRange(body.Position.Y, -0.05f, 0.2f);
     }
 
     [Fact]
