@@ -7,18 +7,22 @@ namespace Emberlane;
 /// <summary>
 /// The executable's own test scene, by night with fireworks or by day: a street of houses with
 /// lamps, trees, a fence, crates and a propane tank, a fuse line between two tubes and a label.
-/// The game's maps replace it once they exist; the window smoke test keeps using it.
+/// The showcase is what the game starts in; the window smoke tests keep using this scene.
 /// </summary>
 public static class DemoScene
 {
     public const string Night = "RenderTest-Night";
     public const string Day = "RenderTest-Day";
+    /// <summary>Short names for the command line.</summary>
+    public const string NightAlias = "test-night", DayAlias = "test-day";
 
     /// <summary>Register both versions with the loop's scenes.</summary>
     public static void Register(Scenes scenes, int steadySparks = 0, float pan = 0f)
     {
         scenes.Register(Night, s => Build(s, night: true, steadySparks, pan));
         scenes.Register(Day, s => Build(s, night: false, steadySparks, pan));
+        scenes.Register(NightAlias, s => Build(s, night: true, steadySparks, pan));
+        scenes.Register(DayAlias, s => Build(s, night: false, steadySparks, pan));
     }
 
     /// <summary>Kept for callers that only want something in the active scene (the headless run).</summary>

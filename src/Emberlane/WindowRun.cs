@@ -43,7 +43,9 @@ public static class WindowRun
         Emberlane.Engine.Raylib.Input.RaylibInput.Install(loop);
         loop.Service<Emberlane.Engine.UI.UIService>().TextMeasurer = fonts;
         DemoScene.Register(loop.Scenes, options.Sparks, options.Pan);
-        string start = options.Scene ?? DemoScene.Night;
+        // a picture of the show should show the show: it lights itself at once
+        Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: shot ? 1 : -1);
+        string start = options.Scene ?? Emberlane.Content.Showcase.ShowcaseScene.Name;
         if (!loop.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"unknown scene \"{start}\"; known: {string.Join(", ", loop.Scenes.RegisteredNames)}");

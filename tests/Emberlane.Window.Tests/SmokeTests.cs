@@ -17,11 +17,11 @@ public sealed class ScreenshotRuns : IDisposable
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return;
         Directory.CreateDirectory(Folder);
-        var night = Repo.RunGameAsync(display, "--screenshot", NightPng, "--frames", SmokeTests.NightFrames.ToString());
+        var night = Repo.RunGameAsync(display, "--screenshot", NightPng, "--frames", SmokeTests.NightFrames.ToString(), "--scene", "RenderTest-Night");
         var day = Repo.RunGameAsync(display, "--screenshot", DayPng, "--frames", "12", "--scene", "RenderTest-Day");
-        var load = Repo.RunGameAsync(display, "--screenshot", Path.Combine(Folder, "load.png"), "--frames", "14", "--sparks", "20000", "--quality", "High");
+        var load = Repo.RunGameAsync(display, "--screenshot", Path.Combine(Folder, "load.png"), "--frames", "14", "--sparks", "20000", "--quality", "High", "--scene", "RenderTest-Night");
         var lowDay = Repo.RunGameAsync(display, "--screenshot", Path.Combine(Folder, "low.png"), "--frames", "12", "--scene", "RenderTest-Day", "--quality", "Low");
-        var resized = Repo.RunGameAsync(display, "--screenshot", ResizedPng, "--frames", "8", "--size", "960x540", "--quality", "Medium");
+        var resized = Repo.RunGameAsync(display, "--screenshot", ResizedPng, "--frames", "8", "--size", "960x540", "--quality", "Medium", "--scene", "RenderTest-Night");
         Task.WaitAll(night, day, load, lowDay, resized);
         Night = night.Result; Day = day.Result; Load = load.Result; LowDay = lowDay.Result; Resized = resized.Result;
     }

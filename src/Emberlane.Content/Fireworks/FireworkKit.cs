@@ -1,0 +1,467 @@
+using System.Numerics;
+using Emberlane.Engine;
+
+namespace Emberlane.Content.Fireworks;
+
+/// <summary>Every firework kind the kit can build.</summary>
+public enum FireworkKind
+{
+    Rocket,
+    StrobeRocket,
+    Whistler,
+    Cake,
+    RomanCandle,
+    Zipper,
+    PreloadedTube,
+    Firecracker,
+    PropaneTank,
+}
+
+/// <summary>How one firework looks and behaves: its colours, its burst and its timings.</summary>
+public sealed class FireworkStyle
+{
+    public Color Main = new(1f, 0.25f, 0.35f);
+    public Color Accent = new(1f, 0.8f, 0.4f);
+    public BurstPattern Pattern = BurstPattern.Peony;
+    /// <summary>Size of the burst: star count and speed.</summary>
+    public float Scale = 1f;
+    public float FuseTime = 2f;
+    /// <summary>Seconds a rocket's motor pushes; with the thrust it decides the height of the break.</summary>
+    public float ThrustTime = 1.4f;
+    /// <summary>Push of the motor, per second of thrust.</summary>
+    public float Thrust = FireworkKit.RocketThrust;
+    /// <summary>Shots of a cake or a candle, fountains of a zipper.</summary>
+    public int Effects = 6;
+    /// <summary>Seconds between shots, or of each fountain.</summary>
+    public float Interval = 0.45f;
+    /// <summary>What the player sees as the firework's name; null takes the kind's own.</summary>
+    public string? DisplayName;
+    /// <summary>Item name; null takes the kind's own.</summary>
+    public string? ItemName;
+}
+
+/// <summary>
+/// Builds firework templates from a kit of parts: a tube body with its material and collider, a fuse
+/// (sparks, ignite point, connection point with its marker, a small sphere collider), a thruster
+/// with its flame, and an explosion with a burst from <see cref="BurstPresets"/>. Each template comes
+/// with its <see cref="FireworkItem"/>, which carries the Chinese display name and the template.
+/// </summary>
+public static class FireworkKit
+{
+    public const float RocketMass = 0.5f;
+    /// <summary>Push of a rocket motor; with <see cref="RocketMass"/> about 30 m/s² left after gravity.</summary>
+    public const float RocketThrust = 1000f;
+
+    /// <summary>The name the player sees for each kind.</summary>
+    public static string ChineseName(FireworkKind kind) => kind switch
+    {
+        FireworkKind.Rocket => "冲天炮",
+        FireworkKind.StrobeRocket => "闪光火箭",
+        FireworkKind.Whistler => "尖叫火箭",
+        FireworkKind.Cake => "百发礼花",
+        FireworkKind.RomanCandle => "罗马烛光",
+        FireworkKind.Zipper => "地面喷花",
+        FireworkKind.PreloadedTube => "礼花弹筒",
+        FireworkKind.Firecracker => "鞭炮",
+        FireworkKind.PropaneTank => "煤气罐",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
+    };
+
+    public static string ItemName(FireworkKind kind) => kind switch
+    {
+        FireworkKind.Rocket => "Rocket",
+        FireworkKind.StrobeRocket => "Strobe Rocket",
+        FireworkKind.Whistler => "Whistler",
+        FireworkKind.Cake => "Cake",
+        FireworkKind.RomanCandle => "Roman Candle",
+        FireworkKind.Zipper => "Zipper",
+        FireworkKind.PreloadedTube => "Preloaded Tube",
+        FireworkKind.Firecracker => "Firecracker",
+        FireworkKind.PropaneTank => "Propane Tank",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
+    };
+
+    /// <summary>The burst each kind has unless the style says otherwise.</summary>
+    public static BurstPattern DefaultPattern(FireworkKind kind) => kind switch
+    {
+        FireworkKind.StrobeRocket => BurstPattern.Strobe,
+        FireworkKind.Whistler => BurstPattern.Palm,
+        FireworkKind.Cake => BurstPattern.Peony,
+        FireworkKind.RomanCandle => BurstPattern.Comet,
+        FireworkKind.Zipper => BurstPattern.Fountain,
+        FireworkKind.PreloadedTube => BurstPattern.Ring,
+        FireworkKind.Firecracker => BurstPattern.Crackle,
+        FireworkKind.PropaneTank => BurstPattern.Peony,
+        _ => BurstPattern.Peony,
+    };
+
+    /// <summary>A style with the kind's own burst and otherwise the defaults.</summary>
+    public static FireworkStyle StyleFor(FireworkKind kind) => new() { Pattern = DefaultPattern(kind) };
+
+    /// <summary>Build a template of <paramref name="kind"/>; its item is <c>ItemOf(template)</c>.</summary>
+    public static SceneObject Build(FireworkKind kind, FireworkStyle? style = null)
+    {
+        var s = style ?? StyleFor(kind);
+        return kind switch
+        {
+            FireworkKind.Rocket => RocketLike<RocketBehavior>(kind, s),
+            FireworkKind.StrobeRocket => StrobeRocket(s),
+            FireworkKind.Whistler => Whistler(s),
+            FireworkKind.Cake => Cake(s),
+            FireworkKind.RomanCandle => RomanCandle(s),
+            FireworkKind.Zipper => Zipper(s),
+            FireworkKind.PreloadedTube => PreloadedTube(s),
+            FireworkKind.Firecracker => Firecracker(s),
+            FireworkKind.PropaneTank => PropaneTank(s),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
+        };
+    }
+
+    /// <summary>The item describing a template the kit built (or a copy of one).</summary>
+    public static FireworkItem? ItemOf(SceneObject firework)
+    {
+        var b = firework.Get<BaseFireworkBehavior>();
+        if (b is not null) return b.Metadata;
+        return firework.Get<ShowcaseItemTag>()?.Item;
+    }
+
+    // --- materials and meshes, shared by every template -------------------------------------------
+
+    static Parts? _parts;
+    static Parts Kit => _parts ??= new Parts();
+
+    sealed class Parts
+    {
+        public readonly MeshData Tube = Shapes.Cylinder(0.5f, 1f, 16);
+        public readonly MeshData Cone = Shapes.Cylinder(0.5f, 1f, 12, 0f);
+        public readonly MeshData Box = Shapes.Cube();
+        public readonly MeshData Ball = Shapes.Sphere(0.5f, 8, 12);
+        public readonly Material Paper = new("FireworkPaper", new Color(0.8f, 0.12f, 0.1f));
+        public readonly Material PaperBlue = new("FireworkPaperBlue", new Color(0.15f, 0.3f, 0.8f));
+        public readonly Material PaperGold = new("FireworkPaperGold", new Color(0.9f, 0.7f, 0.2f));
+        public readonly Material Cardboard = new("Cardboard", new Color(0.62f, 0.45f, 0.28f));
+        public readonly Material Stick = new("RocketStick", new Color(0.55f, 0.42f, 0.26f));
+        public readonly Material Steel = new("TankSteel", new Color(0.82f, 0.84f, 0.86f));
+        public readonly Material FuseCord = new("FuseCord", new Color(0.35f, 0.3f, 0.2f));
+        public readonly Material Marker = new("ConnectionMarker", new Color(0.4f, 1f, 0.5f)) { Unlit = true, Emission = new Color(0.4f, 1.2f, 0.5f) };
+    }
+
+    static Material PaperFor(Color c) => c.B > c.R && c.B > c.G ? Kit.PaperBlue : c.G > 0.6f && c.R > 0.8f ? Kit.PaperGold : Kit.Paper;
+
+    // --- the kinds ---------------------------------------------------------------------------------
+
+    static SceneObject RocketLike<T>(FireworkKind kind, FireworkStyle s) where T : RocketBehavior, new()
+    {
+        var root = Shell(kind, s, new Vector3(0.09f, 0.5f, 0.09f), out var fuse, out var model, PaperFor(s.Main));
+        // the stick that keeps it flying straight
+        Mesh(model, "Stick", Kit.Box, Kit.Stick, new Vector3(0.06f, -0.45f, 0), new Vector3(0.015f, 0.6f, 0.015f));
+        Mesh(model, "Nose", Kit.Cone, PaperFor(s.Accent), new Vector3(0, 0.25f, 0), new Vector3(0.1f, 0.14f, 0.1f));
+        var r = new T { _model = model, _fuse = fuse };
+        r._thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), Sounds.SoundNames.RocketLaunch);
+        r._explosion = BlastOn(root, s, Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        Finish(root, r, kind, s);
+        return root;
+    }
+
+    static SceneObject StrobeRocket(FireworkStyle s)
+    {
+        var root = RocketLike<RocketStrobeBehavior>(FireworkKind.StrobeRocket, s);
+        var strobe = root.Get<RocketStrobeBehavior>()!;
+        strobe._startWhistleSound = Sounds.SoundNames.WhistleRise;
+        strobe._endWhistleSound = Sounds.SoundNames.WhistleFall;
+        return root;
+    }
+
+    static SceneObject Whistler(FireworkStyle s)
+    {
+        var root = Shell(FireworkKind.Whistler, s, new Vector3(0.09f, 0.45f, 0.09f), out var fuse, out var model, PaperFor(s.Main));
+        Mesh(model, "Nose", Kit.Cone, Kit.PaperGold, new Vector3(0, 0.225f, 0), new Vector3(0.1f, 0.12f, 0.1f));
+        var w = new WhistlerBehavior { _model = model, _fuse = fuse, _whistlingSound = Sounds.SoundNames.WhistleRise };
+        w._thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), Sounds.SoundNames.ThrustRoar);
+        w._explosion = BlastOn(root, s, Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        var zone = Child(root, "StepZone");
+        var trigger = zone.Add<ColliderBox>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(0.6f, 0.4f, 0.6f);
+        Finish(root, w, FireworkKind.Whistler, s);
+        return root;
+    }
+
+    static SceneObject Cake(FireworkStyle s)
+    {
+        var root = Shell(FireworkKind.Cake, s, new Vector3(0.5f, 0.35f, 0.5f), out var fuse, out var model, Kit.Cardboard, mass: 3f, fuseAt: new Vector3(0.2f, -0.1f, 0.26f));
+        Mesh(model, "Wrap", Kit.Box, PaperFor(s.Main), new Vector3(0, 0.02f, 0), new Vector3(0.52f, 0.2f, 0.52f));
+        // two batteries of tubes fired in turns, then a finale of big willows from the middle
+        int each = Math.Max(1, s.Effects / 2);
+        var a = Shots(root, "Battery A", s, new Vector3(-0.12f, 0.18f, 0), s.Pattern, each, 0f, 0.55f);
+        var b = Shots(root, "Battery B", s, new Vector3(0.12f, 0.18f, 0), s.Pattern == BurstPattern.Peony ? BurstPattern.Crossette : BurstPattern.Peony, each, s.Interval * 0.5f, 0.55f);
+        var finale = Shots(root, "Finale", s, new Vector3(0, 0.18f, 0.12f), BurstPattern.Willow, 4, each * s.Interval + 0.8f, 0.7f);
+        var c = new CakeBehavior { _fuse = fuse, _effects = new[] { a, b, finale } };
+        Finish(root, c, FireworkKind.Cake, s);
+        return root;
+    }
+
+    static ParticleEmitter Shots(SceneObject root, string name, FireworkStyle s, Vector3 at, BurstPattern pattern, int shots, float delay, float size)
+    {
+        var obj = Child(root, name);
+        obj.Transform.LocalPosition = at;
+        var p = obj.Add<ParticleEmitter>();
+        bool second = name.EndsWith('B');
+        BurstPresets.ShotsEndingIn(p, shots, s.Interval, 26f, second ? s.Accent : s.Main, second ? s.Main : s.Accent, pattern, size * s.Scale);
+        p.Basics.StartDelay = delay;
+        return p;
+    }
+
+    static SceneObject RomanCandle(FireworkStyle s)
+    {
+        var root = Shell(FireworkKind.RomanCandle, s, new Vector3(0.07f, 0.8f, 0.07f), out var fuse, out var model, PaperFor(s.Main), mass: 1.5f);
+        var muzzle = Child(root, "Balls");
+        muzzle.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
+        var p = muzzle.Add<ParticleEmitter>();
+        BurstPresets.Comet(p, s.Main, s.Effects, 22f, s.Interval);
+        p.Basics.StartColor = ColorSource.Between(new Color(s.Main.R * BurstPresets.Glow, s.Main.G * BurstPresets.Glow, s.Main.B * BurstPresets.Glow),
+                                                  new Color(s.Accent.R * BurstPresets.Glow, s.Accent.G * BurstPresets.Glow, s.Accent.B * BurstPresets.Glow));
+        p.Basics.StartLifetime = FloatSource.Between(1.4f, 1.8f);
+        var c = new RomanCandleBehavior { _fuse = fuse, _effects = new[] { p } };
+        Finish(root, c, FireworkKind.RomanCandle, s);
+        return root;
+    }
+
+    static SceneObject Zipper(FireworkStyle s)
+    {
+        var root = Shell(FireworkKind.Zipper, s, new Vector3(0.8f, 0.12f, 0.2f), out var fuse, out var model, PaperFor(s.Main), mass: 1f, fuseAt: new Vector3(-0.42f, -0.02f, 0));
+        int n = Math.Max(1, s.Effects);
+        var effects = new ParticleEmitter[n];
+        for (int i = 0; i < n; i++)
+        {
+            var f = Child(root, $"Fountain {i}");
+            f.Transform.LocalPosition = new Vector3(-0.3f + 0.6f * i / Math.Max(1, n - 1), 0.06f, 0);
+            var p = f.Add<ParticleEmitter>();
+            BurstPresets.Fountain(p, i % 2 == 0 ? s.Main : s.Accent, s.Interval * n);
+            // the zipper runs along its length: each fountain starts a little after the one before
+            p.Basics.StartDelay = i * s.Interval * 0.5f;
+            effects[i] = p;
+        }
+        var z = new ZipperBehavior { _fuse = fuse, _model = model, _effects = effects };
+        Finish(root, z, FireworkKind.Zipper, s);
+        return root;
+    }
+
+    static SceneObject PreloadedTube(FireworkStyle s)
+    {
+        var root = Shell(FireworkKind.PreloadedTube, s, new Vector3(0.16f, 0.5f, 0.16f), out var fuse, out var model, Kit.Cardboard, mass: 1.2f);
+        Mesh(model, "Band", Kit.Tube, PaperFor(s.Main), new Vector3(0, 0.1f, 0), new Vector3(0.17f, 0.12f, 0.17f));
+        var muzzle = Child(root, "Muzzle");
+        muzzle.Transform.LocalPosition = new Vector3(0, 0.26f, 0);
+        var p = muzzle.Add<ParticleEmitter>();
+        BurstPresets.ShotsEndingIn(p, 1, 0.1f, 30f, s.Main, s.Accent, s.Pattern, s.Scale);
+        var t = new PreloadedTubeBehavior { _fuse = fuse, _effect = p, _recoilForce = 40f };
+        Finish(root, t, FireworkKind.PreloadedTube, s);
+        return root;
+    }
+
+    static SceneObject Firecracker(FireworkStyle s)
+    {
+        var root = Shell(FireworkKind.Firecracker, s, new Vector3(0.05f, 0.16f, 0.05f), out var fuse, out var model, Kit.Paper, mass: 0.1f, fuseAt: new Vector3(0, 0.1f, 0));
+        var f = new FirecrackerBehavior { _fuse = fuse, _model = model };
+        f._explosion = BlastOn(root, s, Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
+        Finish(root, f, FireworkKind.Firecracker, s);
+        return root;
+    }
+
+    /// <summary>A propane tank: no fuse, a valve that takes a lot of heat, a vent jet and a big blast.</summary>
+    static SceneObject PropaneTank(FireworkStyle s)
+    {
+        var root = SceneObject.CreateTemplate(s.ItemName ?? ItemName(FireworkKind.PropaneTank));
+        root.Layer = Layers.Interactable;
+        var size = new Vector3(0.4f, 0.9f, 0.4f);
+        AddBody(root, size, 12f);
+        var model = Child(root, "Model");
+        Mesh(model, "Body", Kit.Tube, Kit.Steel, Vector3.Zero, size);
+        Mesh(model, "Top", Kit.Ball, Kit.Steel, new Vector3(0, 0.45f, 0), new Vector3(0.4f, 0.25f, 0.4f));
+        Mesh(model, "Valve", Kit.Tube, Kit.PaperGold, new Vector3(0, 0.6f, 0), new Vector3(0.08f, 0.12f, 0.08f));
+        var valve = Child(root, "Valve");
+        valve.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        var item = NewItem(FireworkKind.PropaneTank, s, root);
+        var tank = new PropaneTankBehavior { _igitionPosition = valve.Transform, _model = model, fireworkItemName = item.chineseItemName ?? "" };
+        tank._thruster = MotorOn(root, s, new Vector3(0, 0.6f, 0), Sounds.SoundNames.ThrustRoar, vent: true);
+        tank._thruster._thrustForcePerSecond = 500f;
+        tank._thruster._thrustTime = 1.2f;
+        tank._explosion = BlastOn(root, s, Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
+        root.Add(tank);
+        root.Add<ShowcaseItemTag>().Item = item;
+        root.Add<BurstFlash>().Set(tank._explosion._explosionParticleEffect!, s.Main, 14f, 35f);
+        return root;
+    }
+
+    // --- parts -------------------------------------------------------------------------------------
+
+    /// <summary>The body, model and fuse every firework with a fuse has.</summary>
+    static SceneObject Shell(FireworkKind kind, FireworkStyle s, Vector3 size, out Fuse fuse, out SceneObject model, Material paper, float mass = RocketMass, Vector3? fuseAt = null)
+    {
+        var root = SceneObject.CreateTemplate(s.ItemName ?? ItemName(kind));
+        root.Layer = Layers.Interactable;
+        AddBody(root, size, mass);
+        model = Child(root, "Model");
+        Mesh(model, "Body", kind is FireworkKind.Cake or FireworkKind.Zipper ? Kit.Box : Kit.Tube, paper, Vector3.Zero, size);
+        fuse = FuseOn(root, s.FuseTime, fuseAt ?? new Vector3(0, -size.Y * 0.5f + 0.08f, size.X * 0.5f + 0.02f));
+        return root;
+    }
+
+    static Fuse FuseOn(SceneObject root, float fuseTime, Vector3 at)
+    {
+        var obj = Child(root, "Fuse");
+        obj.Transform.LocalPosition = at;
+        Mesh(obj, "Cord", Kit.Tube, Kit.FuseCord, new Vector3(0, 0.04f, 0.02f), new Vector3(0.012f, 0.1f, 0.012f)).Transform.LocalRotation = MathX.Euler(35f, 0, 0);
+        var ignite = Child(obj, "IgnitePoint");
+        ignite.Transform.LocalPosition = new Vector3(0, 0.08f, 0.05f);
+        var fuse = obj.Add<Fuse>();
+        fuse._fuseTime = fuseTime;
+        fuse._ignitionThreshold = 50f;
+        fuse._ignitePosition = ignite.Transform;
+        fuse._fuseIgnitedSound = Sounds.SoundNames.FuseHiss;
+        obj.Add<ColliderSphere>();
+
+        var sparksObj = Child(ignite, "Sparks");
+        var sparks = sparksObj.Add<ParticleEmitter>();
+        sparks.Basics.PlayOnCreate = false;
+        sparks.Basics.Looping = true;
+        sparks.Basics.Duration = 1f;
+        sparks.Basics.Space = SimulationSpace.World;
+        sparks.Basics.MaxParticles = 200;
+        sparks.Basics.StartLifetime = FloatSource.Between(0.15f, 0.35f);
+        sparks.Basics.StartSpeed = FloatSource.Between(1f, 2.5f);
+        sparks.Basics.StartSize = FloatSource.Between(0.025f, 0.05f);
+        sparks.Basics.StartColor = new Color(3f, 2.1f, 0.9f);
+        sparks.Basics.GravityModifier = 0.6f;
+        sparks.Emission.RateOverTime = 90f;
+        sparks.Shape.Kind = EmitterShapeKind.Sphere;
+        sparks.Shape.Radius = 0.01f;
+        sparks.Look.Facing = ParticleFacing.VelocityStretched;
+        sparks.Look.StretchPerSpeed = 0.03f;
+        fuse._particleSystem = sparks;
+
+        var pointObj = Child(obj, "ConnectionPoint");
+        pointObj.Transform.LocalPosition = new Vector3(0, 0.1f, 0.04f);
+        var point = pointObj.Add<FuseConnectionPoint>();
+        point._fuse = fuse;
+        var marker = Child(pointObj, "Indicator");
+        Mesh(marker, "Glow", Kit.Ball, Kit.Marker, Vector3.Zero, new Vector3(0.05f));
+        marker.SetActive(false);
+        point._activeIndicator = marker;
+        return fuse;
+    }
+
+    static void Finish(SceneObject root, BaseFireworkBehavior kind, FireworkKind k, FireworkStyle s)
+    {
+        kind._metadata = NewItem(k, s, root);
+        root.Add(kind);
+        // light from the bursts, so the street sees them
+        (ParticleEmitter[] watched, Color color, float intensity, float range) flash = kind switch
+        {
+            RocketBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, s.Main, 8f, 60f),
+            WhistlerBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, s.Main, 9f, 50f),
+            FirecrackerBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, new Color(1f, 0.9f, 0.7f), 6f, 12f),
+            CakeBehavior c => (BreakOf(c._effects), s.Main, 5f, 45f),
+            PreloadedTubeBehavior { _effect: { } t } => (BreakOf(new[] { t }), s.Main, 8f, 45f),
+            _ => (Array.Empty<ParticleEmitter>(), s.Main, 0f, 0f),
+        };
+        if (flash.watched.Length > 0) root.Add<BurstFlash>().Set(flash.watched, flash.color, flash.intensity, flash.range);
+    }
+
+    /// <summary>The emitters where mortar shots break, for the flash to watch.</summary>
+    static ParticleEmitter[] BreakOf(ParticleEmitter[]? shots)
+    {
+        if (shots is null) return Array.Empty<ParticleEmitter>();
+        var list = new List<ParticleEmitter>();
+        foreach (var shot in shots)
+            foreach (var sub in shot.SubEmitters)
+                if (sub.Trigger == SubEmitterTrigger.Death && sub.Emitter is not null) list.Add(sub.Emitter);
+        return list.ToArray();
+    }
+
+    static FireworkItem NewItem(FireworkKind k, FireworkStyle s, SceneObject root) => new()
+    {
+        ItemName = s.ItemName ?? ItemName(k),
+        chineseItemName = s.DisplayName ?? ChineseName(k),
+        PrefabGameObject = root,
+    };
+
+    static void AddBody(SceneObject root, Vector3 size, float mass)
+    {
+        root.Add<ColliderBox>().Size = size;
+        var body = root.Add<PhysicsBody>();
+        body.Mass = mass;
+    }
+
+    static SceneObject Child(SceneObject parent, string name)
+    {
+        var c = SceneObject.CreateTemplate(name);
+        c.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        return c;
+    }
+
+    static MeshVisual Mesh(SceneObject parent, string name, MeshData mesh, Material mat, Vector3 at, Vector3 scale)
+    {
+        var o = Child(parent, name);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalScale = scale;
+        var v = o.Add<MeshVisual>();
+        v.Mesh = mesh;
+        v.Material = mat;
+        return v;
+    }
+
+    static Thruster MotorOn(SceneObject root, FireworkStyle s, Vector3 at, string sound, bool vent = false)
+    {
+        var motor = Child(root, "Thruster");
+        motor.Transform.LocalPosition = at;
+        var flame = motor.Add<ParticleEmitter>();
+        flame.Basics.PlayOnCreate = false;
+        flame.Basics.Looping = true;
+        flame.Basics.Space = SimulationSpace.World;
+        flame.Basics.MaxParticles = 600;
+        flame.Basics.StartLifetime = FloatSource.Between(0.25f, 0.5f);
+        flame.Basics.StartSpeed = FloatSource.Between(5f, 8f);
+        flame.Basics.StartSize = FloatSource.Between(0.08f, 0.16f);
+        flame.Basics.StartColor = ColorSource.Between(new Color(3.5f, 2.2f, 0.9f), new Color(3f, 1.4f, 0.5f));
+        flame.Basics.GravityModifier = 0.3f;
+        flame.Emission.RateOverTime = 260f;
+        flame.Shape.Kind = EmitterShapeKind.Cone;
+        flame.Shape.Angle = vent ? 25f : 9f;
+        flame.Shape.Radius = 0.02f;
+        // out of the back of a rocket; a tank's valve vents upwards and sideways
+        flame.Shape.Rotation = vent ? new Vector3(0, 0, 60f) : new Vector3(180f, 0, 0);
+        flame.Motion.Drag = 1.5f;
+        flame.Motion.ColorOverLifetime = Gradient.Fade(Color.White, 1f, 0f);
+        flame.Look.Facing = ParticleFacing.VelocityStretched;
+        flame.Look.StretchPerSpeed = 0.04f;
+        var t = motor.Add<Thruster>();
+        t._thrustTime = s.ThrustTime;
+        t._thrustForcePerSecond = s.Thrust;
+        t._thrustSound = sound;
+        t._thrustParticleSystems = new[] { flame };
+        return t;
+    }
+
+    static ExplosionBehavior BlastOn(SceneObject root, FireworkStyle s, string sound, float range, float force)
+    {
+        var obj = Child(root, "Explosion");
+        var blast = obj.Add<ExplosionPhysicsForceEffect>();
+        blast._range = range;
+        blast._explosionForce = force;
+        blast._layers = new LayerMask(0).With(Layers.Default).With(Layers.Interactable).With(Layers.Player);
+        var burstObj = Child(obj, "Burst");
+        var burst = burstObj.Add<ParticleEmitter>();
+        BurstPresets.Build(burst, s.Pattern, s.Main, s.Accent, s.Scale);
+        var e = new ExplosionBehavior { _explosionParticleEffect = burst, _explosionSound = sound };
+        obj.Add(e);
+        return e;
+    }
+}
+
+/// <summary>Carries the item of a template that has no firework behaviour of its own (the propane tank).</summary>
+public sealed class ShowcaseItemTag : Component
+{
+    public FireworkItem? Item;
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Emberlane.Content.Fireworks;
+using Emberlane.Engine;
+using Emberlane.Engine.Characters;
+using Emberlane.Engine.UI;
+
+namespace Emberlane.Content.Showcase;
+
+/// <summary>
+/// The fireworks showcase: the night street with a row of fireworks of every kind on the road under
+/// the fireworks registry, a few of them joined by fuse lines, a respawner keeping a rocket standing,
+/// a crate to be blown about and a propane tank, and the player on foot. The "点火 (F)" button
+/// lights everything at once.
+/// </summary>
+public static class ShowcaseScene
+{
+    public const string Name = "Showcase-Night";
+
+    /// <summary>Register the scene; <paramref name="igniteAtFrame"/> above 0 lights the show by itself at that frame.</summary>
+    public static void Register(Scenes scenes, int igniteAtFrame = -1) =>
+        scenes.Register(Name, s => Build(s, igniteAtFrame));
+
+    public static ShowcaseDirector Build(Scene scene, int igniteAtFrame = -1)
+    {
+        Rand.Seed(20261224);
+        NightStreet.Build(scene);
+        Props(scene);
+        var holder = Player(scene);
+        var button = Hud();
+        // a click on the picture (not on the button) takes the mouse for looking; Escape gives it back
+        if (GameLoop.Current is { } loop) loop.Service<UIService>().CaptureOnEmptyClick = true;
+        var director = new SceneObject("Showcase", scene).Add<ShowcaseDirector>();
+        director.Igniter = button.SceneObject.Add<IgniteAllButton>();
+        director.IgniteAtFrame = igniteAtFrame;
+        director.RelightSpare = igniteAtFrame > 0;
+        director.View = holder;
+        button.Clicked.Add(director.Igniter.IgniteAll);
+        return director;
+    }
+
+    static void Props(Scene scene)
+    {
+        var crateMat = new Material("Crate", new Color(0.72f, 0.52f, 0.3f)) { Texture = NightStreet.CrateTexture() };
+        var cube = Shapes.Cube();
+        foreach (var (at, size, yaw) in new[] { (new Vector3(-3.4f, 0.45f, 5.4f), 0.9f, 25f), (new Vector3(3.8f, 0.35f, 5.6f), 0.7f, -10f) })
+        {
+            var crate = new SceneObject("Crate", scene);
+            crate.Transform.Position = at;
+            crate.Transform.Rotation = MathX.Euler(0, yaw, 0);
+            crate.Add<ColliderBox>().Size = new Vector3(size);
+            crate.Add<PhysicsBody>().Mass = 4f * size;
+            var look = new SceneObject("Model", scene);
+            look.Transform.SetParent(crate.Transform, keepWorldPose: false);
+            look.Transform.LocalScale = new Vector3(size);
+            var v = look.Add<MeshVisual>();
+            v.Mesh = cube; v.Material = crateMat;
+        }
+    }
+
+    /// <summary>The player: a walking body with a head that pitches, and the shaken camera holder in it.</summary>
+    static Transform Player(Scene scene)
+    {
+        var body = new SceneObject("Player", scene);
+        body.Layer = Layers.Player;
+        body.Transform.Position = new Vector3(0f, 0.05f, 18f);
+        var mover = body.Add<CharacterMover>();
+        mover.Height = 1.8f;
+        mover.Radius = 0.35f;
+        mover.Center = new Vector3(0, 0.9f, 0);
+
+        var head = new SceneObject("Head", scene);
+        head.Transform.SetParent(body.Transform, keepWorldPose: false);
+        head.Transform.LocalPosition = new Vector3(0, 1.65f, 0);
+        head.Transform.LocalRotation = MathX.Euler(22f, 0, 0);
+        var rig = body.Add<FirstPersonRig>();
+        rig.Head = head.Transform;
+
+        var holder = new SceneObject("CameraHolder", scene);
+        holder.Tag = "Player";
+        holder.Layer = Layers.Player;
+        holder.Transform.SetParent(head.Transform, keepWorldPose: false);
+        var near = holder.Add<ColliderSphere>();
+        near.IsTrigger = true;
+        near.Radius = 0.3f;
+        holder.Add<RestPose>();
+        var shake = holder.Add<ShakeableTransform>();
+        shake.maximumTranslationShake = new Vector3(0.12f);
+        shake.maximumAngularShake = new Vector3(3f);
+        shake.recoverySpeed = 1.5f;
+
+        var camObj = new SceneObject("MainCamera", scene);
+        camObj.Tag = "MainCamera";
+        camObj.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        var cam = camObj.Add<ViewCamera>();
+        cam.FieldOfView = 72f;
+        cam.FarClip = 600f;
+        var stack = camObj.Add<PostEffectStack>();
+        stack.Effects.Add(new BloomEffect { Threshold = 0.75f, Intensity = 1.7f });
+        stack.Effects.Add(new MotionBlurEffect { Strength = 0.35f });
+        stack.Effects.Add(new ColorGradeEffect { Exposure = 1.25f, Saturation = 1.12f, Tint = new Color(0.96f, 0.98f, 1.04f) });
+        return holder.Transform;
+    }
+
+    static UIButton Hud()
+    {
+        var canvas = UIBuild.Canvas("Hud");
+        var hint = UIBuild.Text(canvas.Transform, "Hint", "WASD 走动 · 点击画面后用鼠标环视 · F 点火", 30, TextAlign.Left);
+        hint.SceneObject.Get<UIRect>()!.Place(new Vector2(0, 0), new Vector2(20, 50), new Vector2(760, 40));
+        var fire = UIBuild.Button(canvas.Transform, "IgniteAllButton", "点火 (F)", Emberlane.Engine.Input.Key.F, new Color(0.75f, 0.22f, 0.12f, 0.85f));
+        fire.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(220, 96));
+        return fire;
+    }
+
+    /// <summary>Puts its object back to its resting pose each frame, before the shake nudges it.</summary>
+    sealed class RestPose : Component
+    {
+        protected override void OnUpdate()
+        {
+            Transform.LocalPosition = Vector3.Zero;
+            Transform.LocalRotation = Quaternion.Identity;
+        }
+    }
+}
+
+/// <summary>
+/// Runs the showcase: places the fireworks, the fuse lines and the respawner when the scene starts,
+/// and lights the show by itself at <see cref="IgniteAtFrame"/> when asked to.
+/// </summary>
+public sealed class ShowcaseDirector : Component
+{
+    public IgniteAllButton? Igniter;
+    public Transform? View;
+    /// <summary>Frame (counted from the first) at which the show lights itself; 0 or less never.</summary>
+    public int IgniteAtFrame = -1;
+    /// <summary>Light each new rocket the respawner puts up a moment after it stands (the show that runs by itself).</summary>
+    public bool RelightSpare;
+    public const float RelightDelay = 1.2f;
+    public const int SecondPressFrames = 10;
+
+    /// <summary>Every firework placed in the row, with its kind.</summary>
+    public readonly List<(FireworkKind Kind, SceneObject Firework)> Placed = new();
+    public readonly List<FuseConnection> Lines = new();
+    public FireworkRespawner? Respawner;
+    public FireworkItem? RespawnedItem;
+
+    int _frames;
+    BaseFireworkBehavior? _spare;
+    float _relightIn = -1f;
+
+    static readonly Color Red = new(1f, 0.18f, 0.25f), Blue = new(0.25f, 0.45f, 1f), Gold = new(1f, 0.7f, 0.3f),
+        Green = new(0.3f, 1f, 0.45f), Violet = new(0.75f, 0.3f, 1f), White = new(1f, 1f, 1f), Cyan = new(0.3f, 0.95f, 1f);
+
+    /// <summary>The row, left to right as the player sees it: kind, style and where it stands on the road.</summary>
+    static (FireworkKind, FireworkStyle, Vector3)[] Row() => new[]
+    {
+        (FireworkKind.Zipper, new FireworkStyle { FuseTime = 1f, Main = Gold, Accent = White, Effects = 5, Interval = 1.1f }, new Vector3(-3.8f, 0.07f, 2.4f)),
+        (FireworkKind.Rocket, new FireworkStyle { FuseTime = 2f, Main = Red, Accent = Gold, Pattern = BurstPattern.Peony, ThrustTime = 0.95f, Scale = 1.1f }, new Vector3(-3.0f, 0.26f, 1.8f)),
+        (FireworkKind.Rocket, new FireworkStyle { FuseTime = 3f, Main = Blue, Accent = Violet, Pattern = BurstPattern.Chrysanthemum, ThrustTime = 1.15f, Thrust = 950f, DisplayName = "菊花火箭" }, new Vector3(-2.2f, 0.26f, 1.4f)),
+        (FireworkKind.Cake, new FireworkStyle { FuseTime = 1.5f, Main = Violet, Accent = Cyan, Pattern = BurstPattern.Peony, Effects = 20, Interval = 0.5f }, new Vector3(-1.2f, 0.18f, 2.0f)),
+        (FireworkKind.Rocket, new FireworkStyle { FuseTime = 4f, Main = Gold, Accent = Gold, Pattern = BurstPattern.Willow, ThrustTime = 1.35f, Thrust = 700f, DisplayName = "金柳火箭" }, new Vector3(-0.3f, 0.26f, 1.0f)),
+        (FireworkKind.StrobeRocket, new FireworkStyle { FuseTime = 2.5f, Main = White, Accent = White, Pattern = BurstPattern.Strobe, ThrustTime = 1.0f }, new Vector3(0.5f, 0.26f, 1.6f)),
+        (FireworkKind.Whistler, new FireworkStyle { FuseTime = 3.5f, Main = Gold, Accent = Red, Pattern = BurstPattern.Palm, ThrustTime = 1.6f, Thrust = 600f }, new Vector3(1.3f, 0.23f, 1.2f)),
+        (FireworkKind.RomanCandle, new FireworkStyle { FuseTime = 2f, Main = Green, Accent = Red, Effects = 10, Interval = 0.5f }, new Vector3(2.1f, 0.41f, 2.0f)),
+        (FireworkKind.Rocket, new FireworkStyle { FuseTime = 5f, Main = Cyan, Accent = Red, Pattern = BurstPattern.Ring, ThrustTime = 1.3f, Thrust = 720f, DisplayName = "光环火箭" }, new Vector3(2.9f, 0.26f, 1.4f)),
+        (FireworkKind.PreloadedTube, new FireworkStyle { FuseTime = 4.5f, Main = Red, Accent = Gold, Pattern = BurstPattern.Crackle, Scale = 1.6f }, new Vector3(3.6f, 0.26f, 2.2f)),
+        (FireworkKind.Firecracker, new FireworkStyle { Main = Gold, Pattern = BurstPattern.Crackle, Scale = 0.7f, FuseTime = 1f }, new Vector3(-2.6f, 0.09f, 4.4f)),
+        (FireworkKind.Firecracker, new FireworkStyle { Main = Gold, Pattern = BurstPattern.Crackle, Scale = 0.7f, FuseTime = 1f }, new Vector3(-2.1f, 0.09f, 4.7f)),
+        (FireworkKind.PropaneTank, new FireworkStyle { Main = new Color(1f, 0.55f, 0.2f), Accent = Gold, Pattern = BurstPattern.Peony, Scale = 1.2f }, new Vector3(-4.6f, 0.46f, 5.4f)),
+    };
+
+    protected override void OnStart()
+    {
+        var registry = FireworksManager.Instance.Transform;
+        var row = Row();
+        var fuses = new List<Fuse?>();
+        foreach (var (kind, style, at) in row)
+        {
+            var template = FireworkKit.Build(kind, style);
+            var placed = SceneObject.Instantiate(template, at, Quaternion.Identity, registry);
+            Placed.Add((kind, placed));
+            fuses.Add(placed.FindInChildren<Fuse>());
+        }
+
+        // fuse lines: the two rockets on the left, the cake to the willow, the candle to the ring
+        // rocket, and the two firecrackers
+        var lineType = new FuseConnectionMetadata { TypeName = "Black powder", BurnRateInMeterPerSecond = 0.5f, Material = FuseLineMaterial() };
+        var lineTemplate = LineTemplate();
+        foreach (var (a, b) in new[] { (1, 2), (3, 4), (7, 8), (10, 11) })
+        {
+            if (fuses[a] is not { } fa || fuses[b] is not { } fb) continue;
+            var line = SceneObject.Instantiate(lineTemplate, Vector3.Zero, Quaternion.Identity, registry).Get<FuseConnection>()!;
+            line.SetupConnection(fa, fb, lineType);
+            Lines.Add(line);
+        }
+
+        // a spot behind the row that always has a rocket standing on it
+        var spareStyle = new FireworkStyle { Main = Green, Accent = Gold, Pattern = BurstPattern.Crossette, ThrustTime = 1.0f, DisplayName = "十字火箭" };
+        var spare = FireworkKit.Build(FireworkKind.Rocket, spareStyle);
+        RespawnedItem = FireworkKit.ItemOf(spare);
+        var spot = new SceneObject("RocketSpot");
+        spot.Transform.Position = new Vector3(0.2f, 0.26f, -0.6f);
+        spot.SetActive(false);
+        Respawner = spot.Add<FireworkRespawner>();
+        Respawner._fireworkToRespawn = RespawnedItem;
+        Respawner._spawnSound = Sounds.SoundNames.PlacePop;
+        var glow = new SceneObject("SpawnGlow");
+        glow.Transform.SetParent(spot.Transform, keepWorldPose: false);
+        var sparkle = glow.Add<ParticleEmitter>();
+        sparkle.Basics.Space = SimulationSpace.World;
+        sparkle.Basics.StartLifetime = FloatSource.Between(0.4f, 0.8f);
+        sparkle.Basics.StartSpeed = FloatSource.Between(0.5f, 1.5f);
+        sparkle.Basics.StartSize = 0.06f;
+        sparkle.Basics.StartColor = new Color(0.6f, 2.4f, 1f);
+        sparkle.Emission.RateOverTime = 60f;
+        sparkle.Shape.Kind = EmitterShapeKind.Circle;
+        sparkle.Shape.Radius = 0.3f;
+        Respawner._spawnEffect = glow;
+        spot.SetActive(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        _frames++;
+        if (IgniteAtFrame > 0 && _frames == IgniteAtFrame)
+        {
+            _spare = Respawner?.CurrentlySpawned;
+            Igniter?.IgniteAll();
+        }
+        // a press can leave a firework unlit now and then; the show presses again, as a player would
+        if (IgniteAtFrame > 0 && _frames == IgniteAtFrame + SecondPressFrames) Igniter?.IgniteAll();
+        if (!RelightSpare || _frames < IgniteAtFrame || Respawner is null) return;
+        var standing = Respawner.CurrentlySpawned;
+        if (standing is not null && standing != _spare)
+        {
+            _spare = standing;
+            _relightIn = RelightDelay;
+        }
+        if (_relightIn < 0f) return;
+        _relightIn -= Clock.FrameTime;
+        if (_relightIn < 0f && _spare is IIgniteable lit && _spare.IsAlive()) lit.Ignite(Fuse.InstantForce);
+    }
+
+    static Material FuseLineMaterial() => new("FuseLine", new Color(1f, 0.85f, 0.6f))
+    {
+        Blend = BlendKind.Additive,
+        Texture = TextureData.Generate("FuseLine", 32, 8, (u, v) =>
+        {
+            float core = 1f - MathF.Abs(v - 0.5f) * 2f;
+            return new Color(0.9f, 0.75f, 0.5f, MathX.Clamp01(core * 0.8f));
+        }),
+    };
+
+    static SceneObject LineTemplate()
+    {
+        var root = SceneObject.CreateTemplate("FuseLine");
+        var line = root.Add<LineVisual>();
+        line.StartWidth = line.EndWidth = 0.025f;
+        line.StartColor = line.EndColor = new Color(1f, 0.8f, 0.5f);
+        var conn = root.Add<FuseConnection>();
+        conn._fuseASparklingEffect = Spark(root, "SparkA");
+        conn._fuseBSparklingEffect = Spark(root, "SparkB");
+        return root;
+    }
+
+    static SceneObject Spark(SceneObject root, string name)
+    {
+        var o = SceneObject.CreateTemplate(name);
+        o.Transform.SetParent(root.Transform, keepWorldPose: false);
+        var p = o.Add<ParticleEmitter>();
+        p.Basics.Space = SimulationSpace.World;
+        p.Basics.MaxParticles = 200;
+        p.Basics.StartLifetime = FloatSource.Between(0.15f, 0.35f);
+        p.Basics.StartSpeed = FloatSource.Between(1f, 3f);
+        p.Basics.StartSize = 0.04f;
+        p.Basics.StartColor = new Color(3f, 2f, 0.8f);
+        p.Basics.GravityModifier = 0.5f;
+        p.Emission.RateOverTime = 120f;
+        p.Shape.Kind = EmitterShapeKind.Sphere;
+        p.Shape.Radius = 0.01f;
+        p.Look.Facing = ParticleFacing.VelocityStretched;
+        return o;
+    }
+}
