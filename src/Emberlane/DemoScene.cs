@@ -1,6 +1,8 @@
 using System.Numerics;
 using Emberlane.Engine;
 using Emberlane.Engine.UI;
+using Emberlane.Content.Showcase;
+using static Emberlane.Content.Showcase.StreetParts;
 
 namespace Emberlane;
 
@@ -85,11 +87,11 @@ public static class DemoScene
 
         // --- ground and road ---------------------------------------------------------------
         var grass = Lit("Grass", night ? new Color(0.32f, 0.42f, 0.26f) : new Color(0.42f, 0.58f, 0.3f));
-        grass.Texture = NoiseTexture("GrassNoise", new Color(0.75f, 0.85f, 0.7f), new Color(1f, 1f, 0.95f), 7);
+        grass.Texture = Noise("GrassNoise", new Color(0.75f, 0.85f, 0.7f), new Color(1f, 1f, 0.95f), 7);
         grass.TextureScale = new Vector2(1, 1);
         Put(scene, "Ground", Shapes.Terrain(240, 240, 48, Hills, uvTile: 3f), grass, Vector3.Zero);
         var asphalt = Lit("Road", new Color(0.16f, 0.16f, 0.17f));
-        asphalt.Texture = RoadTexture();
+        asphalt.Texture = RoadTexture(dashHalfWidth: 0.025f, edgeWidth: 0.04f);
         Put(scene, "Road", Shapes.Plane(7f, 240f, 1, 40, 0f), asphalt, new Vector3(0, 0.02f, 0)).Material!.TextureScale = new Vector2(1, 40);
 
         // --- houses on both sides ----------------------------------------------------------
@@ -259,31 +261,14 @@ public static class DemoScene
         fire.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(220, 96));
     }
 
-    static float Hills(float x, float z)
-    {
-        float d = MathF.Sqrt(x * x + z * z);
-        float far = MathX.Clamp01((d - 45f) / 60f);
-        return far * far * (6f + 4f * MathF.Sin(x * 0.045f) * MathF.Cos(z * 0.038f));
-    }
-
     static Material Lit(string name, Color c) => new(name, c);
-
-    static MeshVisual Put(Scene scene, string name, MeshData mesh, Material mat, Vector3 at, Vector3? scale = null)
-    {
-        var o = new SceneObject(name, scene);
-        o.Transform.Position = at;
-        if (scale is { } s) o.Transform.LocalScale = s;
-        var v = o.Add<MeshVisual>();
-        v.Mesh = mesh; v.Material = mat;
-        return v;
-    }
 
     static void House(Scene scene, Kit kit, Vector3 at, float side, Color wall, Color roof, bool night, int index)
     {
         float w = 7f + (index % 3), d = 6f, hgt = 3.2f + (index % 2) * 2.6f;
         var face = -side; // towards the road
         var wallMat = Lit("Wall", wall);
-        wallMat.Texture = NoiseTexture("Plaster", new Color(0.9f, 0.9f, 0.9f), Color.White, 3 + index);
+        wallMat.Texture = Noise("Plaster", new Color(0.9f, 0.9f, 0.9f), Color.White, 3 + index);
         var body = Put(scene, "House", kit.Cube, wallMat, at + new Vector3(0, hgt * 0.5f, 0), new Vector3(d, hgt, w));
         var roofMat = Lit("Roof", roof);
         Put(scene, "Roof", kit.Roof, roofMat, at + new Vector3(0, hgt, 0), new Vector3(d + 0.6f, 2.2f, w + 0.6f));
@@ -313,34 +298,6 @@ public static class DemoScene
         }
         _ = body;
     }
-
-    static TextureData NoiseTexture(string name, Color a, Color b, int seed) =>
-        TextureData.Generate(name, 128, 128, (u, v) =>
-        {
-            float n = Hash(u * 37.1f + seed, v * 53.7f) * 0.5f + Hash(u * 11.3f, v * 9.1f + seed) * 0.5f;
-            return Color.Lerp(a, b, n);
-        });
-
-    static float Hash(float x, float y)
-    {
-        float h = MathF.Sin(MathF.Floor(x) * 127.1f + MathF.Floor(y) * 311.7f) * 43758.5453f;
-        return h - MathF.Floor(h);
-    }
-
-    static TextureData RoadTexture() => TextureData.Generate("Road", 64, 64, (u, v) =>
-    {
-        bool dash = MathF.Abs(u - 0.5f) < 0.025f && v < 0.55f;
-        bool edge = u < 0.04f || u > 0.96f;
-        float n = 0.85f + 0.15f * Hash(u * 60f, v * 60f);
-        return dash ? new Color(2.2f, 2.0f, 1.4f) : edge ? new Color(1.8f, 1.8f, 1.8f) : new Color(n, n, n);
-    });
-
-    static TextureData CrateTexture() => TextureData.Generate("Crate", 64, 64, (u, v) =>
-    {
-        bool frame = u < 0.1f || u > 0.9f || v < 0.1f || v > 0.9f || MathF.Abs(u - v) < 0.06f;
-        float grain = 0.85f + 0.15f * MathF.Sin(v * 80f + MathF.Sin(u * 9f) * 2f);
-        return frame ? new Color(0.7f, 0.6f, 0.5f) : new Color(grain, grain * 0.95f, grain * 0.9f);
-    });
 
     static TextureData FuseTexture() => TextureData.Generate("Fuse", 32, 8, (u, v) =>
     {

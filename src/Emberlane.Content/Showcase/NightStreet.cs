@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberlane.Engine;
+using static Emberlane.Content.Showcase.StreetParts;
 
 namespace Emberlane.Content.Showcase;
 
@@ -9,6 +10,7 @@ namespace Emberlane.Content.Showcase;
 /// </summary>
 public static class NightStreet
 {
+
     public static void Build(Scene scene)
     {
         var world = RenderWorld.Current!;
@@ -92,23 +94,6 @@ public static class NightStreet
         }
     }
 
-    static float Hills(float x, float z)
-    {
-        float d = MathF.Sqrt(x * x + z * z);
-        float far = MathX.Clamp01((d - 45f) / 60f);
-        return far * far * (6f + 4f * MathF.Sin(x * 0.045f) * MathF.Cos(z * 0.038f));
-    }
-
-    internal static MeshVisual Put(Scene scene, string name, MeshData mesh, Material mat, Vector3 at, Vector3? scale = null)
-    {
-        var o = new SceneObject(name, scene);
-        o.Transform.Position = at;
-        if (scale is { } s) o.Transform.LocalScale = s;
-        var v = o.Add<MeshVisual>();
-        v.Mesh = mesh; v.Material = mat;
-        return v;
-    }
-
     static void House(Scene scene, MeshData cube, MeshData roofMesh, MeshData quad, Vector3 at, float side, Color wall, Color roof, int index)
     {
         float w = 7f + (index % 3), d = 6f, hgt = 3.2f + (index % 2) * 2.6f;
@@ -135,32 +120,4 @@ public static class NightStreet
         var dp = at + new Vector3(face * (d * 0.5f + 0.02f), 1.05f, 0);
         Put(scene, "Door", quad, door, dp, new Vector3(1.1f, 2.1f, 1f)).Transform.Rotation = MathX.Euler(0, face > 0 ? 90 : -90, 0);
     }
-
-    static TextureData Noise(string name, Color a, Color b, int seed) =>
-        TextureData.Generate(name, 128, 128, (u, v) =>
-        {
-            float n = Hash(u * 37.1f + seed, v * 53.7f) * 0.5f + Hash(u * 11.3f, v * 9.1f + seed) * 0.5f;
-            return Color.Lerp(a, b, n);
-        });
-
-    static float Hash(float x, float y)
-    {
-        float h = MathF.Sin(MathF.Floor(x) * 127.1f + MathF.Floor(y) * 311.7f) * 43758.5453f;
-        return h - MathF.Floor(h);
-    }
-
-    static TextureData RoadTexture() => TextureData.Generate("Road", 64, 64, (u, v) =>
-    {
-        bool dash = MathF.Abs(u - 0.5f) < 0.02f && v < 0.55f;
-        bool edge = u < 0.03f || u > 0.97f;
-        float n = 0.85f + 0.15f * Hash(u * 60f, v * 60f);
-        return dash ? new Color(2.2f, 2.0f, 1.4f) : edge ? new Color(1.8f, 1.8f, 1.8f) : new Color(n, n, n);
-    });
-
-    internal static TextureData CrateTexture() => TextureData.Generate("Crate", 64, 64, (u, v) =>
-    {
-        bool frame = u < 0.1f || u > 0.9f || v < 0.1f || v > 0.9f || MathF.Abs(u - v) < 0.06f;
-        float grain = 0.85f + 0.15f * MathF.Sin(v * 80f + MathF.Sin(u * 9f) * 2f);
-        return frame ? new Color(0.7f, 0.6f, 0.5f) : new Color(grain, grain * 0.95f, grain * 0.9f);
-    });
 }
