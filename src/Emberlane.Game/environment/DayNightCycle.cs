@@ -141,8 +141,11 @@ public class DayNightCycle : Component
     {
         float d = _targetDayLength > 0f ? _targetDayLength : 1f;
         float f = elapsedTime / (d * 60f);
-        int hour = (int)MathF.Floor(f * 24f);
-        int minute = (int)MathF.Floor((f * 24f - hour) * 60f);
+        // whole minutes into the day; the small allowance keeps a minute that is exactly reached
+        // (9:05 as 545 s of a 24-minute day) from reading as the one before through rounding
+        int minutes = (int)Math.Floor(f * 1440.0 + 1e-3);
+        int hour = minutes / 60;
+        int minute = minutes % 60;
         if (!use24Clock && hour > 12) hour -= 12;
         bool pm = f > 0.5f;
         if (clockText is null || !clockText.IsAlive()) return;
