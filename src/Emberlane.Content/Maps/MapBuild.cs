@@ -68,6 +68,12 @@ public sealed class MapBuild
     public FireworkRespawner? Spot(string path, Vector3 at)
     {
         if (Item(path) is not FireworkItem item) return null;
+        if (item.PrefabGameObject!.Get<FirecrackerBehavior>() is not null)
+        {
+            // it is gone without its destroyed callback, so the spot would stay empty after the first
+            Log.Error($"Map \"{Info.MapName}\" puts a firecracker on a respawning spot; it would never come back", Info);
+            return null;
+        }
         var spot = new SceneObject("FireworkSpot", Scene);
         spot.Transform.Position = at;
         spot.SetActive(false);

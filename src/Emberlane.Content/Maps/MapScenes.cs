@@ -262,10 +262,12 @@ public static class MapScenes
             map.Place(lane[i], new Vector3(x, lift, -4f));
         }
         for (int i = 0; i <= lane.Length; i += 2) map.Place("Props/TrafficCone", new Vector3(-14f + i * 2f, 0.35f, -6f));
-        map.Spot("Rockets/RedPeony", new Vector3(-6f, 0.26f, -16f));
-        map.Spot("Cakes/CrackleCake", new Vector3(-2f, 0.18f, -16f));
-        map.Spot("Tubes/RingShell", new Vector3(2f, 0.26f, -16f));
-        map.Spot("Firecrackers/SmallString", new Vector3(6f, 0.09f, -16f));
+        // far enough apart that one spot's bang does not keep setting off the next; no firecracker,
+        // which goes without telling anyone and so is never replaced
+        map.Spot("Rockets/RedPeony", new Vector3(-13.5f, 0.26f, -18f));
+        map.Spot("Cakes/CrackleCake", new Vector3(-4.5f, 0.18f, -18f));
+        map.Spot("Tubes/RingShell", new Vector3(4.5f, 0.26f, -18f));
+        map.Spot("Rockets/CyanRing", new Vector3(13.5f, 0.26f, -18f));
 
         // a crate pyramid, barrels and tanks on the far side of the blast walls
         for (int row = 0; row < 3; row++)

@@ -114,6 +114,13 @@ public sealed class MapAtmosphere : Component
         world.Fog = new Fog { Kind = FogKind.Exponential, Density = FogDensity };
         // the cycle's first frame sets the colours; until then nothing glares
         var cycle = Get<DayNightCycle>();
-        cycle?.Advance(0f);
+        if (cycle is null) return;
+        cycle.Advance(0f);
+        // a stopped clock is never written by the cycle: show the time it stands at
+        if (cycle.clockText is { } text && text.Text.Length == 0)
+        {
+            int minutes = (int)(cycle.elapsedTime / (cycle.targetDayLength * 60f) * 1440f);
+            text.Text = DayNightCycle.ClockString(minutes / 60, minutes % 60, cycle.use24Clock, cycle.elapsedTime > cycle.targetDayLength * 30f);
+        }
     }
 }
