@@ -33,7 +33,12 @@ public class SimulatedMouseButton : Component
         _button.Released.Add(OnReleased);
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => TakeMouseButton();
+
+    // again before the first frame: a component set up in code gets its fields after it was enabled
+    protected override void OnStart() => TakeMouseButton();
+
+    void TakeMouseButton()
     {
         if (WorkedByMouse && _button is not null)
             GameLoop.Current?.Service<UIService>().SetCapturedStandIn(MouseOf(Side), _button);
