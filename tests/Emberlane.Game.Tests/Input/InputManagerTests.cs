@@ -108,6 +108,21 @@ public sealed class InputContextTests : InputHubFixture
         Hub.SetContext(InputContext.GamePlay);
         Script.Press(MouseButton.Left); World.Step();
         Assert.True(Input.PointerCaptured);
+
+        ui.CaptureOnEmptyClick = false;      // a screen of the game's own may turn it off between switches
+        World.Step(2);
+        Assert.False(ui.CaptureOnEmptyClick);
+    }
+
+    [Fact]
+    public void A_hub_made_while_the_old_one_is_being_removed_takes_over()
+    {
+        SceneObject.Destroy(Hub.SceneObject);
+        var next = World.Make<InputManager>("Next");
+        World.Step();
+        Assert.True(next.SceneObject.IsAlive);
+        Assert.Same(next, InputManager.Instance);
+        Assert.Equal(16, LiveActions(next).Count());
     }
 
     [Fact]
