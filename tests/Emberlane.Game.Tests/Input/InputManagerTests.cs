@@ -455,4 +455,20 @@ public sealed class InputSlotTests : InputHubFixture
         World.Step();
         Assert.Equal(new[] { InputContext.GameToolMenu, InputContext.GamePlay }, contexts);
     }
+
+    [Fact]
+    public void The_inventory_key_opens_the_panel_and_a_second_press_closes_it_while_walking_goes_on()
+    {
+        Hub.OnInventoryButtonTriggered.Add(() =>
+            Hub.SetContext(Hub.CurrentContext == InputContext.GameInventory ? InputContext.GamePlay : InputContext.GameInventory));
+        Script.Press(Key.W);
+        World.Step(2);
+
+        Tap(Key.Tab);
+        Assert.Equal(InputContext.GameInventory, Hub.CurrentContext);
+        Assert.Equal(1f, Hub.Movement.Y, 3);      // the held key keeps walking across the switch
+        Tap(Key.Tab);
+        Assert.Equal(InputContext.GamePlay, Hub.CurrentContext);
+        Assert.Equal("inventory inventory", string.Join(" ", _heard));
+    }
 }
