@@ -148,12 +148,16 @@ public sealed class SharedPool : EngineService
     /// <summary>Make instances ahead of time so that the first uses allocate nothing.</summary>
     public void Prepare(SceneObject template, int count)
     {
-        for (int i = RestingCount(template); i < count; i++)
+        if (RestingCount(template) >= count) return;
+        // all out at once, or the same resting one would be taken and returned each time
+        var out_ = new List<SceneObject>(count);
+        for (int i = 0; i < count; i++)
         {
             var o = Take(template, Vector3.Zero, Quaternion.Identity);
-            if (o is null) return;
-            Return(o);
+            if (o is null) break;
+            out_.Add(o);
         }
+        for (int i = 0; i < out_.Count; i++) Return(out_[i]);
     }
 
     protected internal override void Run(FramePhase phase, float dt)
