@@ -70,6 +70,8 @@ public sealed class SharedPool : EngineService
 
         var world = parent is null ? position : parent.TransformPoint(position);
         var made = SceneObject.Instantiate(template, world, rotation, parent);
+        // exact, not the round trip through the world pose
+        if (parent is not null && made.Transform.Parent == parent) made.Transform.LocalPosition = position;
         var mark = made.Add<PoolTag>();
         mark.Template = template;
         mark.Lease = 1;
