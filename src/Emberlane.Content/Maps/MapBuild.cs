@@ -42,7 +42,6 @@ public sealed class MapBuild
         // of the scene that is still showing while this one loads
         Registry = new SceneObject(FireworksManager.ObjectName, scene).Add<FireworksManager>();
         Info.Registry = Registry;
-        if (GameLoop.Current is { } loop) loop.Service<UIService>().CaptureOnEmptyClick = true;
     }
 
     /// <summary>The inventory item at "InventoryItems/<paramref name="path"/>"; reported once and null when there is none.</summary>

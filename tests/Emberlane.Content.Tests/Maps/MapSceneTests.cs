@@ -122,6 +122,27 @@ public sealed class MapSceneTests : IDisposable
         Assert.Empty(_w.Errors);
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void The_player_walks_with_the_keys_through_the_input_hub(string name)
+    {
+        var map = Load(name);
+        var player = map.Player!;
+        Assert.Same(player.Input, Emberlane.Input.InputManager.Instance);
+        Assert.NotNull(player.Body.Get<global::Player>());
+        _w.RunFor(0.5f);
+        var script = _w.Loop.Service<Emberlane.Engine.Input.InputService>().Script!;
+        var body = player.Body.Transform;
+        var start = body.Position;
+        script.Press(Emberlane.Engine.Input.Key.W);
+        _w.RunFor(1f);
+        script.Release(Emberlane.Engine.Input.Key.W);
+        var moved = body.Position - start;
+        Assert.True(new System.Numerics.Vector2(moved.X, moved.Z).Length() > 2f, $"moved {moved}");
+        Assert.True(System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(moved with { Y = 0 }), body.Forward) > 0.9f);
+        Assert.Empty(_w.Errors);
+    }
+
     [Fact]
     public void A_map_loads_over_several_frames_with_rising_progress()
     {
