@@ -109,6 +109,9 @@ public sealed class MapBuild
         return player;
     }
 
+    /// <summary>The map is built: join the still meshes of its pieces.</summary>
+    public void Finish() => MeshMerger.Merge(Scene, Kit.Roots);
+
     public DayNightCycle Sky(MapTime time, float fog)
     {
         Info.Cycle = MapSky.Install(Scene, time, fog);
@@ -124,7 +127,7 @@ public sealed class MapBuild
     static TextureData? _roadTexture;
 
     /// <summary>Asphalt with its markings, repeated every six metres of <paramref name="length"/>.</summary>
-    public static Material Asphalt(float length) => new("Road", new Color(0.16f, 0.16f, 0.17f))
+    public static Material Asphalt(float length) => new("Road", new Color(0.24f, 0.24f, 0.25f))
     {
         Texture = _roadTexture ??= StreetParts.RoadTexture(),
         TextureScale = new Vector2(1, MathF.Max(1f, length / 6f)),

@@ -117,7 +117,8 @@ public static class MapScenes
         map.Place("Props/Tyre", new Vector3(-7.5f, 0.35f, -30f), 70f);
         map.Place("Props/Ball", new Vector3(6.5f, 0.25f, 12f));
 
-        map.Player(new Vector3(0f, 0.05f, 15f), 0f);
+        map.Player(new Vector3(0f, 0.05f, 10f), 0f);
+        map.Finish();
         yield return 0.95f;
     }
 
@@ -188,6 +189,7 @@ public static class MapScenes
         map.Spot("Tubes/PalmShell", new Vector3(11f, 0.26f, -3f));
 
         map.Player(new Vector3(1.5f, 0.05f, 14f), 25f);
+        map.Finish();
         yield return 0.95f;
     }
 
@@ -281,6 +283,7 @@ public static class MapScenes
         map.Place("Props/Tyre", new Vector3(-16f, 0.35f, 4f), 20f);
 
         map.Player(new Vector3(0f, 0.05f, 14f), 0f);
+        map.Finish();
         yield return 0.95f;
     }
 }

@@ -63,6 +63,9 @@ public sealed class MapSceneTests : IDisposable
         foreach (var p in map.Placed)
             Assert.True(p.Transform.Position.Y is > -0.1f and < 3f, $"{p.Name} at {p.Transform.Position}");
 
+        // the still pieces are drawn joined
+        Assert.Contains(RenderWorld.Current!.Meshes, m => m.SceneObject.Name.StartsWith("Merged"));
+
         // the sky is the map's cycle
         var world = RenderWorld.Current!;
         Assert.Same(map.Cycle!.sun, world.Sky.Sun);
