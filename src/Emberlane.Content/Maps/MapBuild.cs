@@ -112,9 +112,9 @@ public sealed class MapBuild
     /// <summary>The map is built: join the still meshes of its pieces.</summary>
     public void Finish() => MeshMerger.Merge(Scene, Kit.Roots);
 
-    public DayNightCycle Sky(MapTime time, float fog)
+    public DayNightCycle Sky(MapTime time, float fog, float moonLight = 0.16f, Color? nightAmbient = null)
     {
-        Info.Cycle = MapSky.Install(Scene, time, fog);
+        Info.Cycle = MapSky.Install(Scene, time, fog, moonLight, nightAmbient);
         return Info.Cycle;
     }
 

@@ -212,6 +212,33 @@ public sealed class MapKit
         return lamp;
     }
 
+    /// <summary>
+    /// A lamp that comes on when someone (or something thrown) passes within a few metres of it,
+    /// and goes off a while after: its light and glowing bulb are switched by the lamp's sensor.
+    /// </summary>
+    public LightSensorBehavior SensorLamp(Vector3 at, float reach = 4f, float height = 3.2f)
+    {
+        var lamp = Piece("SensorLamp", at);
+        Mesh(lamp, "Pole", Cylinder, _pole, new Vector3(0, height * 0.5f, 0), new Vector3(0.12f, height, 0.12f));
+        Solid(lamp, new Vector3(0, height * 0.5f, 0), new Vector3(0.14f, height, 0.14f));
+        Mesh(lamp, "Head", Sphere, _bulbOff, new Vector3(0, height + 0.05f, 0), new Vector3(0.38f));
+        var glow = Piece("Glow", Vector3.Zero, 0f, lamp.Transform);
+        Mesh(glow, "LitHead", Sphere, _bulbLit, new Vector3(0, height + 0.05f, 0), new Vector3(0.4f));
+        var lightObj = Piece("LampLight", new Vector3(0, height - 0.2f, 0), 0f, lamp.Transform);
+        var light = lightObj.Add<LightSource>();
+        light.Kind = LightKind.Point; light.Color = new Color(1f, 0.82f, 0.55f); light.Intensity = 2f; light.Range = 12f;
+        var sensorObj = Piece("Sensor", new Vector3(0, 1f, 0), 0f, lamp.Transform);
+        var zone = sensorObj.Add<ColliderBox>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(reach * 2f, 2f, reach * 2f);
+        var sensor = sensorObj.Add<LightSensorBehavior>();
+        sensor._lights = new List<SceneObject> { glow, lightObj };
+        sensor._timeOutInMilliseconds = 20000f;
+        sensor._turnOnSound = Sounds.SoundNames.LampOn;
+        sensor._turnOffSound = Sounds.SoundNames.LampOff;
+        return sensor;
+    }
+
     /// <summary>A tree: a pine (cone crown) or a broadleaf (round crown).</summary>
     public SceneObject Tree(Vector3 at, float scale, bool pine)
     {

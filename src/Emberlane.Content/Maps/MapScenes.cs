@@ -76,6 +76,9 @@ public static class MapScenes
             }
         foreach (float x in new[] { -30f, 30f })
             kit.Lamp(new Vector3(x, 0, CrossZ - 5f), withLight: true);
+        if (night)
+            foreach (float side in new[] { -1f, 1f })
+                kit.SensorLamp(new Vector3(side * 8.6f, 0, 0.5f), reach: 3.5f, height: 2.6f);
         for (int k = 0; k < 22; k++)
         {
             float side = k % 2 == 0 ? -1 : 1;
@@ -136,7 +139,8 @@ public static class MapScenes
         Rand.Seed(5150);
         var map = new MapBuild(scene, Ranch, night: true);
         var kit = map.Kit;
-        map.Sky(MapTime.Night with { TimeOfDay = 0.97f }, 0.007f);
+        // out in the fields the moon is most of the light
+        map.Sky(MapTime.Night with { TimeOfDay = 0.97f }, 0.006f, moonLight: 0.34f, nightAmbient: new Color(0.055f, 0.07f, 0.12f));
         kit.Ground(MapBuild.Grass(new Color(0.32f, 0.38f, 0.22f), 13), hills: RanchHills);
         kit.Road(new Vector3(0, 0, 100), new Vector3(0, 0, -100), 5f, MapBuild.Dirt);
         kit.Road(new Vector3(0, 0, -14f), new Vector3(-13f, 0, -14f), 4f, MapBuild.Dirt, lift: 0.025f);
@@ -151,7 +155,10 @@ public static class MapScenes
         kit.Fence(new Vector3(-8f, 0, -30f), new Vector3(-30f, 0, -30f));
         kit.Car(new Vector3(-7f, 0, -4f), 160f, new Color(0.35f, 0.12f, 0.08f), pickup: true);
         kit.Lamp(new Vector3(-12.5f, 0, -8f), withLight: true);
-        kit.Lamp(new Vector3(11f, 0, -2f), withLight: true);
+        kit.Lamp(new Vector3(3.2f, 0, -14f), withLight: true);
+        // the porch and the far side of the barn light up when someone comes by
+        kit.SensorLamp(new Vector3(12.2f, 0, -2.5f));
+        kit.SensorLamp(new Vector3(-12.5f, 0, -22.5f));
         yield return 0.5f;
 
         for (int k = 0; k < 26; k++)
