@@ -289,7 +289,7 @@ public static class MapScenes
         map.Place("Props/Ball", new Vector3(16f, 2f, 9f));
         map.Place("Props/Tyre", new Vector3(-16f, 0.35f, 4f), 20f);
 
-        map.Player(new Vector3(0f, 0.05f, 14f), 0f);
+        map.Player(new Vector3(0f, 0.05f, 8f), 0f);
         map.Finish();
         yield return 0.95f;
     }

@@ -154,11 +154,21 @@ public class DayNightCycle : Component
         clockText.Text = ClockString(hour, minute, use24Clock, pm);
     }
 
+    // every text the clock has shown, made once: a running clock allocates nothing once it has gone round
+    const int CachedHours = 48;
+    static readonly string?[][] _clockTexts = { new string?[CachedHours * 60], new string?[CachedHours * 60], new string?[CachedHours * 60] };
+
     /// <summary>The clock's text for an hour and minute: "HH : MM", with " am" or " pm" on a 12-hour clock.</summary>
     public static string ClockString(int hour, int minute, bool use24Clock, bool pm)
     {
+        int form = use24Clock ? 0 : pm ? 2 : 1;
+        int slot = hour * 60 + minute;
+        bool cached = hour >= 0 && minute is >= 0 and < 60 && slot < CachedHours * 60;
+        if (cached && _clockTexts[form][slot] is { } known) return known;
         string text = TwoDigits(hour) + " : " + TwoDigits(minute);
-        return use24Clock ? text : text + (pm ? " pm" : " am");
+        if (!use24Clock) text += pm ? " pm" : " am";
+        if (cached) _clockTexts[form][slot] = text;
+        return text;
     }
 
     static string TwoDigits(int n) => n < 10 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);

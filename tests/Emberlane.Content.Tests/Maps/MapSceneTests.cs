@@ -146,6 +146,29 @@ public sealed class MapSceneTests : IDisposable
         Assert.Empty(_w.Errors);
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void A_steady_frame_of_a_map_allocates_nothing_while_its_clock_runs(string name)
+    {
+        var map = Load(name);
+        // the first frames fill caches and pools; a round of the clock's texts is made as it goes
+        _w.RunFor(4f);
+        string before = map.Cycle!.clockText!.Text;
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        _w.Step(120);
+        long used = GC.GetAllocatedBytesForCurrentThread() - start;
+        _w.RunFor(60f);
+        // the same two minutes of the clock again, now from its made texts
+        map.Cycle._timeOfDay -= 60f * map.Cycle.timeScale / 86400f;
+        map.Cycle.elapsedTime -= 60f;
+        _w.Step(10);
+        start = GC.GetAllocatedBytesForCurrentThread();
+        _w.Step(120);
+        long again = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(again == 0, $"{name}: {again} bytes over 120 frames (first pass {used}); clock {before} → {map.Cycle.clockText.Text}");
+        Assert.Empty(_w.Errors);
+    }
+
     [Fact]
     public void A_map_loads_over_several_frames_with_rising_progress()
     {

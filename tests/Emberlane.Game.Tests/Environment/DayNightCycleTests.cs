@@ -50,6 +50,22 @@ public sealed class DayNightCycleTests : IDisposable
         Assert.Equal(expected, f.Clock.Text);
     }
 
+    [Theory]
+    [InlineData(9, 5, true, false, "09 : 05")]
+    [InlineData(9, 5, false, false, "09 : 05 am")]
+    [InlineData(9, 5, false, true, "09 : 05 pm")]
+    [InlineData(30, 0, true, false, "30 : 00")]
+    [InlineData(60, 7, true, false, "60 : 07")]
+    public void Each_clock_text_is_made_once_and_handed_out_again(int hour, int minute, bool use24, bool pm, string expected)
+    {
+        var first = DayNightCycle.ClockString(hour, minute, use24, pm);
+        Assert.Equal(expected, first);
+        var second = DayNightCycle.ClockString(hour, minute, use24, pm);
+        Assert.Equal(expected, second);
+        // within two days the same text object comes back; past them it is made afresh
+        Assert.Equal(hour < 48, ReferenceEquals(first, second));
+    }
+
     [Fact]
     public void The_clock_follows_real_time_not_the_sun()
     {
