@@ -160,16 +160,16 @@ public static class FireProps
         e.Basics.Looping = true;
         e.Basics.Space = SimulationSpace.World;
         e.Basics.MaxParticles = 200;
-        e.Basics.StartLifetime = FloatSource.Between(0.45f, 0.8f);
-        e.Basics.StartSpeed = FloatSource.Between(0.5f * scale, 1.1f * scale);
-        e.Basics.StartSize = FloatSource.Between(0.28f * scale, 0.45f * scale);
+        e.Basics.StartLifetime = FloatSource.Between(0.4f, 0.75f);
+        e.Basics.StartSpeed = FloatSource.Between(0.8f * scale, 1.6f * scale);
+        e.Basics.StartSize = FloatSource.Between(0.16f * scale, 0.3f * scale);
         e.Basics.StartRotation = FloatSource.Between(0f, 360f);
         e.Basics.StartColor = ColorSource.Between(new Color(1f, 0.8f, 0.35f), new Color(1f, 0.55f, 0.15f));
         e.Basics.GravityModifier = -0.15f;
-        e.Emission.RateOverTime = 45f * scale;
+        e.Emission.RateOverTime = 70f * scale;
         e.Shape.Kind = EmitterShapeKind.Cone;
-        e.Shape.Angle = 12f;
-        e.Shape.Radius = 0.2f * scale;
+        e.Shape.Angle = 8f;
+        e.Shape.Radius = 0.18f * scale;
         e.Motion.ColorOverLifetime = new Gradient(
             new[] { new ColorStop(0f, new Color(1f, 0.95f, 0.7f)), new ColorStop(0.4f, new Color(1f, 0.55f, 0.15f)), new ColorStop(1f, new Color(0.7f, 0.12f, 0.04f)) },
             new[] { new AlphaStop(0f, 0f), new AlphaStop(0.12f, 0.9f), new AlphaStop(0.6f, 0.6f), new AlphaStop(1f, 0f) });

@@ -29,7 +29,7 @@ public static class FireTestScene
 
         var cam = new SceneObject("MainCamera", scene);
         cam.Tag = "MainCamera";
-        cam.Transform.Position = at + new Vector3(-1.2f, 1.7f, 5.2f);
+        cam.Transform.Position = at + new Vector3(-1.4f, 1.5f, 3.8f);
         cam.Transform.LookAt(at + new Vector3(-0.6f, 0.5f, 0f));
         var view = cam.Add<ViewCamera>();
         view.FieldOfView = 60f;
