@@ -35,6 +35,27 @@ public class FlammableBehaviorTests
     }
 
     [Fact]
+    public void With_one_point_two_fires_share_it_and_heating_on_to_twice_the_threshold_puts_one_of_them_out()
+    {
+        using var w = FireKit.World();
+        var f = FireKit.Prop(FireKit.Fire(flameSeconds: 0.1f), positions: 1);
+        f.ApplyFireForce(1700f);
+        w.Step(1);
+        var point = f._potentialFirePositions![0];
+        Assert.Equal(2, Fires(f));
+        Assert.All(f._currentActiveFires, x => Assert.Same(point, x.Transform.Parent));
+        var first = f._currentActiveFires[0];
+        var second = f._currentActiveFires[1];
+
+        f.ApplyFireForce(400f);
+        w.Step(1);
+        Assert.Same(first, Assert.Single(f._currentActiveFires));
+        Assert.False(second._effect!.IsEmitting);
+        Assert.True(w.RunUntil(() => SharedPool.Current.IsResting(second.SceneObject), 1f));
+        Assert.True(FireKit.IsLit(first));
+    }
+
+    [Fact]
     public void On_creation_the_missing_fire_is_reported_the_prop_burns_at_itself_and_its_maximum_is_two_and_a_half_thresholds()
     {
         using var w = FireKit.World();
