@@ -78,7 +78,7 @@ public sealed class ManagerSetup
         actionObj.SetActive(false);
         var tracker = actionObj.Add<LookingAtGameObject>();
         tracker._camera = rig.Camera;
-        actionObj.Add<ObjectHighlighter>();
+        actionObj.Add<ObjectHighlighter>()._outlineEffect = rig.Camera.SceneObject.Add<OutlinePass>();
         Action = actionObj.Add<ActionTool>();
         actionObj.SetActive(true);
 
