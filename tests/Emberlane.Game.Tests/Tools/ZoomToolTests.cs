@@ -1,3 +1,4 @@
+using System.Numerics;
 using Emberlane.Engine;
 using Emberlane.Engine.Input;
 
@@ -68,5 +69,28 @@ public sealed class ZoomToolTests
         rig.Mobile.zoomToggleAction.Invoke(false);
         Assert.True(zoom.isZoom);
         Assert.Equal(0, rig.Mobile.zoomToggleAction.Count);
+    }
+
+    [Fact]
+    public void Zooming_swaying_and_a_lit_flashlight_allocate_nothing_in_a_steady_frame()
+    {
+        using var rig = new HeldToolsRig();
+        Zoom(rig);
+        var player = rig.World.Object("Player").Transform;
+        var bob = rig.World.Make<ToolsBobbing>("Sway", parent: rig.Camera.Transform);
+        bob._playerTransform = player;
+        var lamp = new FlashlightSetup(rig);
+        rig.Step(2);
+        lamp.Tool.Toggle();
+        rig.Mouse.Press(MouseButton.Middle);
+        for (int i = 0; i < 80; i++) { player.Position += new Vector3(0.1f, 0, 0); rig.Step(); }
+        Log.RemoveSink(rig.World.Logs);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) { player.Position += new Vector3(0.1f, 0, 0); rig.Step(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Log.AddSink(rig.World.Logs);
+        Assert.True(bob._toolBobFactor > 0.5f);
+        Assert.True(rig.Camera.FieldOfView < 16f);
+        Assert.Equal(0, allocated);
     }
 }
