@@ -226,4 +226,64 @@ public sealed class ToolsManagerTests
         Assert.Equal("slot4", set.Active());
         Assert.True(set.Flash.Tool.Enabled);
     }
+
+    [Fact]
+    public void The_real_tools_change_hands_through_the_menu_events()
+    {
+        using var rig = new HeldToolsRig();
+        var a = ConnectorSetup.FuseAt(-0.6f);
+        var b = ConnectorSetup.FuseAt(0.6f);
+        var crate = rig.World.Object("Crate", new Vector3(0, 0, -3f));
+        crate.Add<ColliderBox>().Size = new Vector3(0.3f);
+        var body = crate.Add<PhysicsBody>();
+
+        var connector = new ConnectorSetup(rig, active: false);
+        var igniter = new IgniterSetup(rig, active: false);
+        var hand = new HandSetup(rig);
+        hand.Hand.SceneObject.SetActive(false);
+        var spawnObj = new SceneObject("Spawn");
+        spawnObj.SetActive(false);
+        var manager = hand.Manager;
+        manager._toolItems = [hand.Hand, new SceneObject("Physics").Add<PlainTool>(), igniter.Tool, connector.Tool];
+        manager._spawnerTool = spawnObj.Add<SpawnTool>();
+        rig.LookAway();
+        rig.Step(2);
+
+        // the connector is out at start and the connection points show their markers
+        Assert.True(connector.Tool.SceneObject.ActiveSelf);
+        Assert.True(Fireworks.FuseKit.Indicator(a).ActiveSelf);
+        Assert.False(igniter.Tool.SceneObject.ActiveSelf || hand.Hand.SceneObject.ActiveSelf);
+
+        // the hand takes the crate
+        Select(Item.HandTool);
+        Assert.False(Fireworks.FuseKit.Indicator(a).ActiveSelf);
+        rig.LookAt(crate.Transform.Position);
+        rig.Step(2);
+        hand.Click();
+        Assert.True(hand.Hand.IsHoldingObject);
+        Assert.False(hand.Action.SceneObject.ActiveSelf);
+
+        // picking the igniter lets go of the crate, brings the outline back, and lights what is aimed at
+        Select(Item.IgnitorTool);
+        Assert.False(hand.Carrier.IsHoldingObject);
+        Assert.True(body.AffectedByGravity);
+        Assert.True(hand.Action.SceneObject.ActiveSelf);
+        crate.Transform.Position = new Vector3(30f, 0, 0);
+        rig.LookAt(a.Transform.Position);
+        rig.Step(2);
+        rig.World.ScriptRandom(Enumerable.Repeat(0.9f, 100).ToArray());
+        rig.Mouse.Press(MouseButton.Left);
+        Assert.True(rig.World.RunUntil(() => a.IsIgnited, 2f));
+        rig.Mouse.Release(MouseButton.Left);
+        rig.Step();
+        Assert.False(igniter.Torch.IsTurnedOn);
+
+        // the inventory hands over to the spawn tool; the menu hands back
+        Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(new PropItem()));
+        Assert.False(igniter.Tool.SceneObject.ActiveSelf);
+        Select(Item.FuseConnectionTool);
+        Assert.True(connector.Tool.SceneObject.ActiveSelf);
+        Assert.False(spawnObj.ActiveSelf);
+        Assert.True(Fireworks.FuseKit.Indicator(b).ActiveSelf);
+    }
 }
