@@ -107,4 +107,20 @@ public sealed class FlashlightTests
         Assert.True(set.Lamp.IsTurnedOn);
         set.Tool.Enabled = false;
     }
+
+    [Fact]
+    public void Put_away_before_its_first_frame_the_switch_keeps_its_rest_position()
+    {
+        using var rig = new HeldToolsRig();
+        var set = new FlashlightSetup(rig);
+        set.Tool.SceneObject.SetActive(false); // as the tools manager may do while the scene starts
+        rig.Step(6);
+        set.Tool.SceneObject.SetActive(true);
+        rig.Step(2);
+        set.Tool.Toggle();
+        rig.Step(6);
+        set.Tool.Toggle();
+        rig.Step(6);
+        Assert.True(Vector3.Distance(FlashlightSetup.SwitchRest, set.Switch.LocalPosition) < 1e-5f, set.Switch.LocalPosition.ToString());
+    }
 }
