@@ -29,7 +29,7 @@ public static class InGameMenu
         parts.Actions = new SceneObject("InGameMenuActions", scene).Add<SceneLoadingActions>();
         parts.Open = ScreenKit.Button(c, "MenuButton", "菜单 Menu", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(230, 80), Key.M, fontSize: 34);
 
-        var panel = ScreenKit.Panel(c, ViewName, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 560));
+        var panel = ScreenKit.Panel(c, ViewName, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 530));
         var view = panel.SceneObject.Add<UIView>();
         view.ViewName = ViewName;
         view.ShowOnEvents.Add(PlayerUIManager.EventIds.ShowIngameMenu);

@@ -46,7 +46,7 @@ public static class MainMenuScene
         parts.Menu = o.Add<sceneMan>();
 
         var left = Vector2.Zero;
-        parts.Play = ScreenKit.Button(c, "PlayButton", "开始游戏 Play", left, new Vector2(80, 420), new Vector2(480, 100), Key.Enter, ScreenKit.AccentColor, 44);
+        parts.Play = ScreenKit.Button(c, "PlayButton", "开始游戏 Play", left, new Vector2(80, 420), new Vector2(480, 100), Key.P, ScreenKit.AccentColor, 44);
         parts.OpenSettings = ScreenKit.Button(c, "SettingsButton", "设置 Settings", left, new Vector2(80, 545), new Vector2(480, 100), Key.S, fontSize: 44);
         parts.Quit = ScreenKit.Button(c, "QuitButton", "退出 Quit", left, new Vector2(80, 670), new Vector2(480, 100), Key.Q, fontSize: 44);
         ScreenKit.Label(c, "Hint", "点击按钮或按下按钮上的键 · Click a button or press its key", Vector2.Zero, new Vector2(86, 1000), new Vector2(1200, 44), 28, TextAlign.Left, new Color(0.75f, 0.75f, 0.8f));

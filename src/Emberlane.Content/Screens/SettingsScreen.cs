@@ -16,7 +16,7 @@ public static class SettingsScreen
 
     public static SettingUIManager Build(Transform canvas, Mixer? mixer)
     {
-        var panel = ScreenKit.Panel(canvas, PanelName, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 860));
+        var panel = ScreenKit.Panel(canvas, PanelName, new Vector2(0.5f, 0.5f), new Vector2(240, 0), new Vector2(1040, 860));
         var p = panel.Transform;
         panel.SceneObject.SetActive(false);
         ScreenKit.Label(p, "Title", "设置 Settings", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(800, 80), 56, color: ScreenKit.TitleColor);

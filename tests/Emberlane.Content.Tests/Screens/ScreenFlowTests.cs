@@ -111,7 +111,19 @@ public sealed class ScreenFlowTests : IDisposable
         var loader = Find<SceneLoader>();
         Assert.True(loader.IsLoading);
         Assert.Equal("TheLab", loader.TargetScene);
-        Assert.True(RunUntilIn("TheLab"));
+        var percent = _w.Loop.Scenes.FindObject("ProgressLabel")!.Get<UIText>()!;
+        var shown = new List<string>();
+        float began = Clock.UnscaledTime;
+        while (Active == GameScenes.Loading && Clock.UnscaledTime - began < 5f)
+        {
+            if (shown.Count == 0 || shown[^1] != percent.Text) shown.Add(percent.Text);
+            _w.Step();
+        }
+        Assert.Equal("TheLab", Active);
+        // seen for its shortest showing time, the percentage climbing on the way
+        Assert.True(Clock.UnscaledTime - began >= LoadingScene.ShortestShowing - 1e-3f);
+        Assert.True(shown.Count >= 10, string.Join(" ", shown));
+        Assert.Equal(shown.Select(t => int.Parse(t.TrimEnd('%'))).OrderBy(x => x), shown.Select(t => int.Parse(t.TrimEnd('%'))));
     }
 
     [Fact]
