@@ -12,6 +12,8 @@ public static class Headless
         GameAudio.Start(loop, speakers: false);
         DemoScene.Register(loop.Scenes);
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: 1);
+        Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
+        Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
         AppInfo.ResetQuit();
         string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;

@@ -14,12 +14,11 @@ public static class GameScenes
         SceneLoadingActions.TheTownDay, SceneLoadingActions.TheTownNight, SceneLoadingActions.TheRanchNight, SceneLoadingActions.TheLab,
     };
 
-    /// <summary>Register the start scene, the loading screen and the main menu (and a stand-in for each map not registered yet).</summary>
+    /// <summary>Register the start scene, the loading screen and the main menu; the maps are registered by <c>MapScenes</c>.</summary>
     public static void RegisterAll(Scenes scenes)
     {
         scenes.Register(Start, s => StartScene.Build(s));
         scenes.Register(Loading, s => LoadingScene.Build(s));
         scenes.Register(MainMenu, s => MainMenuScene.Build(s));
-        PlaceholderMaps.RegisterMissing(scenes);
     }
 }

@@ -8,7 +8,7 @@ namespace Emberlane.Content.Screens;
 /// <summary>
 /// The in-game menu of a map: a "菜单 Menu" button in the top right corner opens a panel with
 /// "继续 Resume", "重新开始 Restart" and "返回主菜单 Main menu". Opening and closing send the
-/// view manager's "ShowIngameMenuId" and "HideIngameMenuId" game events.
+/// view manager's "ShowIngameMenuId" and "HideIngameMenuId" game events. Every map adds one.
 /// </summary>
 public static class InGameMenu
 {
@@ -27,7 +27,7 @@ public static class InGameMenu
         var canvas = UIBuild.Canvas("InGameMenuCanvas", sortOrder: 50);
         var c = canvas.Transform;
         parts.Actions = new SceneObject("InGameMenuActions", scene).Add<SceneLoadingActions>();
-        parts.Open = ScreenKit.Button(c, "MenuButton", "菜单 Menu", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(230, 80), Key.M, fontSize: 34);
+        parts.Open = ScreenKit.Button(c, "InGameMenuButton", "菜单 Menu", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(230, 80), Key.M, fontSize: 34);
 
         var panel = ScreenKit.Panel(c, ViewName, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 530));
         var view = panel.SceneObject.Add<UIView>();
@@ -38,9 +38,9 @@ public static class InGameMenu
         parts.View = view;
         var p = panel.Transform;
         ScreenKit.Label(p, "Title", "菜单 Menu", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(600, 80), 52, color: ScreenKit.TitleColor);
-        parts.Resume = ScreenKit.Button(p, "ResumeButton", "继续 Resume", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(520, 96), Key.Backspace);
-        parts.Restart = ScreenKit.Button(p, "RestartButton", "重新开始 Restart", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(520, 96), Key.R);
-        parts.MainMenu = ScreenKit.Button(p, "MainMenuButton", "返回主菜单 Main menu", new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(520, 96), Key.Enter, ScreenKit.AccentColor);
+        parts.Resume = ScreenKit.Button(p, "InGameResumeButton", "继续 Resume", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(520, 96));
+        parts.Restart = ScreenKit.Button(p, "InGameRestartButton", "重新开始 Restart", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(520, 96), Key.R);
+        parts.MainMenu = ScreenKit.Button(p, "InGameMainMenuButton", "返回主菜单 Main menu", new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(520, 96), Key.Enter, ScreenKit.AccentColor);
 
         var actions = parts.Actions;
         parts.Open.Clicked.Add(() => Send(view.IsVisible ? PlayerUIManager.EventIds.HideIngameMenu : PlayerUIManager.EventIds.ShowIngameMenu));

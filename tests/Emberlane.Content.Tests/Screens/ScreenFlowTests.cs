@@ -6,7 +6,7 @@ using Emberlane.TestKit;
 
 namespace Emberlane.Content.Tests.Screens;
 
-/// <summary>The game's screens headless: each loads cleanly, and the whole road from the start scene to a map and back.</summary>
+/// <summary>The game's screens and maps headless: each loads cleanly, and the whole road from the start scene to a map and back.</summary>
 public sealed class ScreenFlowTests : IDisposable
 {
     readonly TestWorld _w = new();
@@ -19,6 +19,7 @@ public sealed class ScreenFlowTests : IDisposable
         Display.Reset();
         GraphicsQuality.Reset();
         AppInfo.ResetQuit();
+        Emberlane.Content.Maps.MapScenes.Register(_w.Loop.Scenes);
         GameScenes.RegisterAll(_w.Loop.Scenes);
         _w.Loop.Scenes.SceneLoaded += (s, _) => _loaded.Add(s.Name);
     }
@@ -73,10 +74,10 @@ public sealed class ScreenFlowTests : IDisposable
 
         // in the map: the menu button opens the in-game menu, whose last button returns to the menu
         _w.Step();
-        Button("MenuButton").Click();
+        Button("InGameMenuButton").Click();
         _w.RunFor(0.5f);
         Assert.True(_w.Loop.Scenes.FindObject(InGameMenu.ViewName)!.ActiveSelf);
-        Button("MainMenuButton").Click();
+        Button("InGameMainMenuButton").Click();
         Assert.True(RunUntilIn("MainMenu"));
         Assert.Equal(new[] { "Start", "Loading", "MainMenu", "Loading", "TheTown-Night", "Loading", "MainMenu" }, _loaded);
 
@@ -92,7 +93,7 @@ public sealed class ScreenFlowTests : IDisposable
     {
         _w.Loop.Scenes.Load("TheLab");
         _w.Step();
-        Button("RestartButton").Click();
+        Button("InGameRestartButton").Click();
         Assert.True(RunUntilIn("Loading"));
         Assert.True(RunUntilIn("TheLab"));
         Assert.Equal(new[] { "TheLab", "Loading", "TheLab" }, _loaded);
