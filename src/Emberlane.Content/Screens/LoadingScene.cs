@@ -19,8 +19,8 @@ public static class LoadingScene
         var background = UIBuild.Image(canvas.Transform, "Background", Color.White);
         background.SceneObject.Get<UIRect>()!.Stretch();
 
-        ScreenKit.Label(canvas.Transform, "Title", "加载中… Loading", new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(1000, 80), 56, color: ScreenKit.TitleColor);
-        var next = ScreenKit.Label(canvas.Transform, "NextScene", "", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(1000, 50), 34);
+        ScreenKit.Label(canvas.Transform, "Title", "加载中… Loading", new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(1000, 80), 56, color: ScreenKit.TitleColor);
+        var next = ScreenKit.Label(canvas.Transform, "NextScene", "", new Vector2(0.5f, 1f), new Vector2(0, -185), new Vector2(1000, 50), 34);
 
         var track = UIBuild.Image(canvas.Transform, "ProgressTrack", new Color(0, 0, 0, 0.6f));
         track.SceneObject.Get<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1100, 26), new Vector2(0.5f, 1f));
