@@ -42,11 +42,19 @@ public class ParticleSystemObserver : Component
         if (_parentParticleSystem is null) Log.Error("Missing ParticleSystem on ParticleSystemObserver", this);
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Examine();
+
+    /// <summary>One look at the emitter: what the frame does.</summary>
+    internal void Examine()
     {
         if (OnParticleSpawned.Count == 0 && OnParticleDestroyed.Count == 0) return;
         if (!_parentParticleSystem.IsAlive()) return;
-        var live = ParticleDeltas.ReadLive(_parentParticleSystem!, ref _buffer);
+        Report(ParticleDeltas.ReadLive(_parentParticleSystem!, ref _buffer));
+    }
+
+    /// <summary>Compare with the last look and raise the callbacks: deaths first, then births.</summary>
+    internal void Report(ReadOnlySpan<Particle> live)
+    {
         var delta = GetParticleDelta(live);
         var removed = delta.Removed;
         for (int i = 0; i < removed.Count; i++) OnParticleDestroyed.Invoke(removed[i].Position);
