@@ -12,6 +12,7 @@ public static class Headless
         GameAudio.Start(loop, speakers: false);
         DemoScene.Register(loop.Scenes);
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: 1);
+        Emberlane.Content.Screens.ControlsTestScene.Register(loop.Scenes);
         string start = options.Scene ?? Emberlane.Content.Showcase.ShowcaseScene.Name;
         if (!loop.Scenes.IsRegistered(start))
         {
