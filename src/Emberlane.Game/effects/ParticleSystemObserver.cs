@@ -21,7 +21,7 @@ public class ParticleSystemObserver : Component
     }
 
     public ParticleEmitter? _parentParticleSystem;
-    internal readonly Dictionary<uint, Particle> _trackedParticles = new();
+    internal readonly Dictionary<uint, TrackedParticle> _trackedParticles = new();
 
     /// <summary>Raised once for each particle new this frame, with its world position.</summary>
     public readonly Signal<Vector3> OnParticleSpawned = new();
@@ -29,8 +29,7 @@ public class ParticleSystemObserver : Component
     public readonly Signal<Vector3> OnParticleDestroyed = new();
 
     readonly ParticleDelta _delta = new();
-    readonly HashSet<uint> _liveSeeds = new();
-    readonly List<uint> _trackedSnapshot = new();
+    int _look;
     Particle[] _buffer = [];
 
     /// <summary>Particles seen alive at the last look.</summary>
@@ -68,7 +67,7 @@ public class ParticleSystemObserver : Component
     /// </summary>
     public ParticleDelta GetParticleDelta(ReadOnlySpan<Particle> liveParticles)
     {
-        ParticleDeltas.Compute(liveParticles, _trackedParticles, _liveSeeds, _trackedSnapshot, _delta.Added, _delta.Removed);
+        ParticleDeltas.Compute(liveParticles, _trackedParticles, ref _look, _delta.Added, _delta.Removed);
         return _delta;
     }
 }
