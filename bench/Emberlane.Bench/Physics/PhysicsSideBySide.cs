@@ -12,7 +12,7 @@ public static class PhysicsSideBySide
 {
     sealed class Numbers
     {
-        public readonly List<double> Overlaps = new(4096), Falling = new(4096), Settling = new(4096), Awake = new(4096), Rays = new(4096), Blasts = new(4096);
+        public readonly List<double> Overlaps = new(4096), Pushes = new(4096), Falling = new(4096), Settling = new(4096), Awake = new(4096), Rays = new(4096), Blasts = new(4096);
         public long AllocSettling, AllocAwake, AllocRays, AllocBlasts;
         public int SettlingSteps, AwakeSteps, RayBatches, BlastBatches;
     }
@@ -23,6 +23,7 @@ public static class PhysicsSideBySide
         int CastRays();
         int Blast(Vector3 centre);
         int Overlap(Vector3 centre);
+        int Push(Vector3 centre, int found);
     }
 
     sealed class Layer(bool sleep, bool resting = false) : IScene
@@ -32,6 +33,7 @@ public static class PhysicsSideBySide
         public int CastRays() => _s.CastRays();
         public int Blast(Vector3 c) => _s.Blast(c);
         public int Overlap(Vector3 c) => _s.Overlap(c);
+        public int Push(Vector3 c, int found) => _s.Push(c, found);
         public void Dispose() => _s.Dispose();
     }
 
@@ -42,6 +44,7 @@ public static class PhysicsSideBySide
         public int CastRays() => _s.CastRays();
         public int Blast(Vector3 c) => _s.Blast(c);
         public int Overlap(Vector3 c) => _s.Overlap(c);
+        public int Push(Vector3 c, int found) => _s.Push(c, found);
         public void Dispose() => _s.Dispose();
     }
 
@@ -71,6 +74,7 @@ public static class PhysicsSideBySide
             r.Blast(blasts[0]); l.Blast(blasts[0]);
             for (int b = 0; b < 3; b++) { Overlaps(pair.a, pair.na, blasts); Overlaps(pair.b, pair.nb, blasts); }
             for (int b = 0; b < 3; b++) { Blasts(pair.a, pair.na, blasts); Blasts(pair.b, pair.nb, blasts); }
+            for (int b = 0; b < 3; b++) { Pushes(pair.a, pair.na, blasts); Pushes(pair.b, pair.nb, blasts); }
             raw.BlastBatches += 3; layer.BlastBatches += 3;
         }
         using (IScene r = new Raw(false, resting: true), l = new Layer(false, resting: true))
@@ -116,6 +120,21 @@ public static class PhysicsSideBySide
         n.Overlaps.Add(Ms(Stopwatch.GetTimestamp() - t));
     }
 
+    // the push half alone: each blast's query runs untimed just before its pushes, so the caches
+    // hold what they hold in a real blast
+    static void Pushes(IScene s, Numbers n, Vector3[] centres)
+    {
+        double total = 0;
+        for (int k = 0; k < centres.Length; k++)
+        {
+            int found = s.Overlap(centres[k]);
+            long t = Stopwatch.GetTimestamp();
+            s.Push(centres[k], found);
+            total += Ms(Stopwatch.GetTimestamp() - t);
+        }
+        n.Pushes.Add(total);
+    }
+
     static void Blasts(IScene s, Numbers n, Vector3[] centres)
     {
         long a = GC.GetAllocatedBytesForCurrentThread();
@@ -142,6 +161,7 @@ public static class PhysicsSideBySide
         Row("step, 1,000 boxes resting awake side by side, median", raw.Awake, layer.Awake, $"{(double)layer.AllocAwake / layer.AwakeSteps:F0} B/step (raw {(double)raw.AllocAwake / raw.AwakeSteps:F0})");
         Row($"{PhysicsScenes.Rays} ray casts", raw.Rays, layer.Rays, $"{(double)layer.AllocRays / layer.RayBatches:F0} B/batch");
         Row($"100 sphere queries of {PhysicsScenes.BlastOverlaps} overlaps", raw.Overlaps, layer.Overlaps, "");
+        Row($"the push half alone, 100 blasts", raw.Pushes, layer.Pushes, "");
         Row($"100 blasts of {PhysicsScenes.BlastOverlaps} overlaps (query + push)", raw.Blasts, layer.Blasts, $"{(double)layer.AllocBlasts / layer.BlastBatches:F0} B/batch");
         double stepRaw = raw.Falling.Sum(), stepLayer = layer.Falling.Sum();
         Console.WriteLine();

@@ -312,9 +312,12 @@ public sealed class PhysicsBody : Component
     /// </summary>
     public float PushFromBlast(float force, Vector3 centre, float radius, float upwardsModifier = 0f, ForceKind kind = ForceKind.Force)
     {
-        if (_kinematic || radius <= 0 || !float.IsFinite(force)) return 0;
+        if (radius <= 0 || !float.IsFinite(force)) return 0;
         _world?.Sync();
         var jb = _body;
+        // the Jitter body already knows whether it is kinematic; asking it spares a blast one more
+        // cache line per pushed body (the flag sits at the far end of this object)
+        if (jb is null ? _kinematic : jb.MotionType != MotionType.Dynamic) return 0;
         Vector3 com, near;
         if (jb is not null && jb.Shapes.Count > 0)
         {

@@ -163,7 +163,14 @@ public sealed partial class PhysicsWorld
             var shape = System.Runtime.CompilerServices.Unsafe.As<RigidBodyShape>(proxy);
             var body = shape.RigidBody;
             var q = body.Orientation; var pos = body.Position;
-            if (!NarrowPhase.Overlap(sphere, shape, identity, q, c, pos)) continue;
+            bool touches = info.Kind switch
+            {
+                ShapeKinds.Box => SphereTouchesBox(centre, radius, (Vector3)System.Runtime.CompilerServices.Unsafe.As<BoxShape>(proxy).Size * 0.5f, q, pos),
+                ShapeKinds.Sphere => Vector3.DistanceSquared(centre, pos) <= Square(radius + System.Runtime.CompilerServices.Unsafe.As<SphereShape>(proxy).Radius),
+                ShapeKinds.Capsule => SphereTouchesCapsule(centre, radius, System.Runtime.CompilerServices.Unsafe.As<CapsuleShape>(proxy), q, pos),
+                _ => NarrowPhase.Overlap(sphere, shape, identity, q, c, pos),
+            };
+            if (!touches) continue;
             var owner = info.Owner;
             if (info.Shared)
             {
@@ -177,6 +184,28 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         ClearQuery();
         return n;
+    }
+
+    // Blasts test hundreds of boxes at a time; the closed forms are exact and several times cheaper
+    // than the general support-map test, which stays for hulls, triangles and offset shapes.
+    static float Square(float x) => x * x;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool SphereTouchesBox(Vector3 centre, float radius, Vector3 half, JQuaternion orientation, JVector position)
+    {
+        var local = Vector3.Transform(centre - (Vector3)position, Quaternion.Conjugate((Quaternion)orientation));
+        var near = Vector3.Clamp(local, -half, half);
+        return Vector3.DistanceSquared(local, near) <= radius * radius;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool SphereTouchesCapsule(Vector3 centre, float radius, CapsuleShape capsule, JQuaternion orientation, JVector position)
+    {
+        // Jitter's capsule runs along its local Y, its straight part Length long
+        var local = Vector3.Transform(centre - (Vector3)position, Quaternion.Conjugate((Quaternion)orientation));
+        float half = capsule.Length * 0.5f;
+        var onAxis = new Vector3(0, Math.Clamp(local.Y, -half, half), 0);
+        return Vector3.DistanceSquared(local, onAxis) <= Square(radius + capsule.Radius);
     }
 
     /// <summary>Whether anything (on the mask) overlaps the sphere.</summary>

@@ -20,6 +20,14 @@ internal struct ShapeInfo
     public bool Ghost;
     /// <summary>The owner has more than one shape (a mesh), so a query may meet it more than once.</summary>
     public bool Shared;
+    /// <summary>Which exact overlap test fits the shape (<see cref="ShapeKinds"/>); it sits in the padding, so the info stays 16 bytes.</summary>
+    public byte Kind;
+}
+
+/// <summary>Shapes simple enough for a closed-form sphere test; the rest go through Jitter's general one.</summary>
+internal static class ShapeKinds
+{
+    public const byte General = 0, Box = 1, Sphere = 2, Capsule = 3;
 }
 
 /// <summary>A Jitter shape that knows which collider made it.</summary>
@@ -31,21 +39,21 @@ internal interface IColliderShape
 
 internal sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
-    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1 };
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1, Kind = ShapeKinds.Box };
     public ref ShapeInfo Info => ref Data;
     public Collider Owner => Data.Owner;
 }
 
 internal sealed class OwnedSphere(Collider owner, float radius) : SphereShape(radius), IColliderShape
 {
-    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1 };
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1, Kind = ShapeKinds.Sphere };
     public ref ShapeInfo Info => ref Data;
     public Collider Owner => Data.Owner;
 }
 
 internal sealed class OwnedCapsule(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
-    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1 };
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1, Kind = ShapeKinds.Capsule };
     public ref ShapeInfo Info => ref Data;
     public Collider Owner => Data.Owner;
 }

@@ -28,7 +28,7 @@ public sealed class UIImage : Component, IUIDrawable
 /// </summary>
 public sealed class UIText : Component, IUIDrawable
 {
-    string _text = "";
+    [Authored] string _text = "";   // a cloned label keeps its words
     string? _measuredText;
     float _measuredSize = -1;
     ITextMeasurer? _measurer;

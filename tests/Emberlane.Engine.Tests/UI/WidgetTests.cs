@@ -7,6 +7,18 @@ namespace Emberlane.Engine.Tests.UI;
 public class WidgetTests : UIFixture
 {
     [Fact]
+    public void A_cloned_label_keeps_its_text_size_and_alignment_and_changes_apart_from_the_original()
+    {
+        var label = UIBuild.Text(Canvas.Transform, "label", "引爆 3/3", 48, TextAlign.Left);
+        var copy = SceneObject.Instantiate(label.SceneObject, Canvas.Transform).Get<UIText>()!;
+        Assert.Equal("引爆 3/3", copy.Text);
+        Assert.Equal(48, copy.FontSize);
+        Assert.Equal(TextAlign.Left, copy.Align);
+        copy.Text = "changed";
+        Assert.Equal("引爆 3/3", label.Text);
+    }
+
+    [Fact]
     public void Toggle_notifies_only_when_its_value_changes_and_never_when_set_quietly()
     {
         var t = UIBuild.Toggle(Canvas.Transform, "t");

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Emberlane.Engine;
+using Emberlane.Engine.UI;
+
+namespace Emberlane.Content.Screens;
+
+/// <summary>
+/// Builds the in-game interface of a map on a 1920x1080 reference screen: the task panel top left,
+/// the inventory as a centred panel with category tabs and grids of item tiles, the tool menu as a
+/// row of tool buttons, and the player UI that conducts them.
+/// </summary>
+public static class PlayerHud
+{
+    public static readonly Color PanelColor = new(0.06f, 0.07f, 0.1f, 0.86f);
+    public static readonly Color TileColor = new(0.16f, 0.17f, 0.22f, 0.95f);
+    public static readonly Color PlaceholderColor = new(0.32f, 0.2f, 0.14f, 1f);
+    public static readonly Color AccentColor = new(1f, 0.62f, 0.2f, 1f);
+
+    /// <summary>Category tabs in the order of the builder's grids.</summary>
+    public static readonly string[] CategoryNames = { "火箭", "蛋糕", "鞭炮", "新奇", "炮筒", "道具", "新品" };
+
+    // --- task panel ---------------------------------------------------------------------------------
+
+    /// <summary>The task list top left: a frame named for the on-screen controls, rows stacked in it.</summary>
+    public static TaskUI TaskPanel(Transform canvas)
+    {
+        var frame = UIBuild.Image(canvas, "TaskScrollView", PanelColor);
+        frame.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(24, 80), new Vector2(560, 260), Vector2.Zero);
+        var title = UIBuild.Text(frame.Transform, "Title", "任务", 34, TextAlign.Left);
+        title.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(20, 10), new Vector2(520, 48), Vector2.Zero);
+
+        var list = UIBuild.Element(frame.Transform, "TaskList");
+        list.Place(Vector2.Zero, new Vector2(12, 64), new Vector2(536, 180), Vector2.Zero);
+        var column = list.SceneObject.Add<UIColumn>();
+        column.Spacing = 8;
+
+        var row = UIBuild.Image(frame.Transform, "TaskRow", new Color(1, 1, 1, 0.06f));
+        row.Get<UIRect>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(536, 56), Vector2.Zero);
+        var icon = UIBuild.Image(row.Transform, "iconBG", AccentColor);
+        icon.Get<UIRect>()!.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
+        var label = UIBuild.Text(row.Transform, "Label", "", 30, TextAlign.Left);
+        label.Get<UIRect>()!.Stretch(64, 0, 8, 0);
+
+        var ui = frame.SceneObject.Add<TaskUI>();
+        ui.taskListParent = list.Transform;
+        ui.taskUIPrefab = row.SceneObject;
+        return ui;
+    }
+
+    // --- inventory ----------------------------------------------------------------------------------
+
+    /// <summary>The inventory panel on a canvas of its own, above the HUD; it starts hidden.</summary>
+    public static InventoryUI Inventory(int sortOrder = 20)
+    {
+        var canvas = UIBuild.Canvas("InventoryCanvas", sortOrder);
+        var root = canvas.SceneObject;
+        // its parts are wired before the builder wakes, so the grids fill when it does
+        root.SetActive(false);
+        var ui = root.Add<InventoryUI>();
+
+        var shade = UIBuild.Image(canvas.Transform, "Shade", new Color(0, 0, 0, 0.45f));
+        shade.Get<UIRect>()!.Stretch();
+        var panel = UIBuild.Image(canvas.Transform, "InventoryPanel", PanelColor);
+        panel.Get<UIRect>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1560, 880));
+        var title = UIBuild.Text(panel.Transform, "Title", "物品", 44, TextAlign.Left);
+        title.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(40, 20), new Vector2(400, 60), Vector2.Zero);
+        var close = UIBuild.Button(panel.Transform, "CloseInventory", "关闭", Emberlane.Engine.Input.Key.None, new Color(0.5f, 0.16f, 0.12f, 0.9f));
+        close.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-30, 20), new Vector2(160, 64), new Vector2(1, 0));
+        close.Clicked.Add(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
+
+        var buttons = new List<TabButton>();
+        var pages = new List<SceneObject>();
+        var grids = new UIGrid[CategoryNames.Length];
+        for (int i = 0; i < CategoryNames.Length; i++)
+        {
+            var tab = UIBuild.Button(panel.Transform, "Tab " + CategoryNames[i], CategoryNames[i], Emberlane.Engine.Input.Key.None, TileColor);
+            tab.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(40 + i * 176, 100), new Vector2(164, 70), Vector2.Zero);
+            tab.Look.Selected = AccentColor * 0.8f;
+            buttons.Add(tab.SceneObject.Add<TabButton>());
+
+            var page = UIBuild.ScrollView(panel.Transform, "Page " + CategoryNames[i], out var content);
+            page.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(40, 190), new Vector2(1480, 660), Vector2.Zero);
+            pages.Add(page.SceneObject);
+            var grid = content.SceneObject.Add<UIGrid>();
+            grid.CellSize = new Vector2(220, 250);
+            grid.Spacing = new Vector2(20, 20);
+            grid.Padding = new Padding(20);
+            grid.FitContent = true;
+            grids[i] = grid;
+        }
+        root.Add<TabGroup>().Setup(buttons, pages);
+
+        var manager = root.Add<InventoryUIManager>();
+        manager.RocketsInventoryGrid = grids[0];
+        manager.CakesInventoryGrid = grids[1];
+        manager.FirecrackersInventoryGrid = grids[2];
+        manager.NoveltiesInventoryGrid = grids[3];
+        manager.TubesInventoryGrid = grids[4];
+        manager.PropItemsInventoryGrid = grids[5];
+        manager.NewItemsInventoryGrid = grids[6];
+        manager.InventoryItemSlotPrefab = SlotTemplate();
+
+        root.SetActive(true);
+        ui.Hide();
+        return ui;
+    }
+
+    /// <summary>One item tile: a picture area (a plain coloured tile until an item brings its picture) and the Chinese name under it.</summary>
+    public static InventoryItemSlotUI SlotTemplate()
+    {
+        var slot = SceneObject.CreateTemplate("InventoryItemSlot");
+        slot.Add<UIRect>();
+        var bg = slot.Add<UIImage>();
+        bg.Color = TileColor;
+        var button = slot.Add<UIButton>();
+        button.Look.Normal = TileColor;
+        button.Look.Hover = TileColor * 1.35f;
+        button.Look.Pressed = AccentColor * 0.6f;
+        var ui = slot.Add<InventoryItemSlotUI>();
+
+        var icon = Child(slot, "Icon");
+        icon.Add<UIRect>().Stretch(14, 14, 14, 66);
+        var picture = icon.Add<UIImage>();
+        picture.Color = PlaceholderColor;
+
+        var name = Child(slot, "Name");
+        name.Add<UIRect>().Stretch(6, 190, 6, 6);
+        var label = name.Add<UIText>();
+        label.FontSize = 32;
+        label.Text = "";
+
+        ui.Icon = picture;
+        ui.NameLabel = label;
+        return ui;
+    }
+
+    static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name, parent.Scene);
+        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        return o;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Emberlane.Engine;
+using Emberlane.Engine.UI;
+
+namespace Emberlane.Content.Screens;
+
+/// <summary>
+/// A screen for looking at the in-game interface by itself: the task panel with a few tasks, the
+/// tool menu held open and the inventory open on its first page, over a plain dark backdrop.
+/// </summary>
+public static class UiTestScene
+{
+    public const string Name = "ui-test";
+
+    public static void Register(Scenes scenes) => scenes.Register(Name, Build);
+
+    /// <summary>Items shown when no item files were loaded: a few per category, most without a picture.</summary>
+    static readonly (string Folder, string Id, string Chinese, bool Prop)[] SampleItems =
+    {
+        (InventoryUIManager.RocketsFolder, "rocket_small", "冲天炮", false),
+        (InventoryUIManager.RocketsFolder, "rocket_strobe", "闪光火箭", false),
+        (InventoryUIManager.RocketsFolder, "rocket_whistle", "哨音火箭", false),
+        (InventoryUIManager.RocketsFolder, "rocket_big", "大火箭", false),
+        (InventoryUIManager.CakesFolder, "cake_16", "十六发蛋糕", false),
+        (InventoryUIManager.CakesFolder, "candle", "罗马烛光", false),
+        (InventoryUIManager.FirecrackersFolder, "firecracker", "小鞭炮", false),
+        (InventoryUIManager.NoveltiesFolder, "zipper", "地老鼠", false),
+        (InventoryUIManager.TubesFolder, "tube", "礼花弹", false),
+        (InventoryUIManager.PropsFolder, "crate", "木箱", true),
+        (InventoryUIManager.PropsFolder, "propane", "煤气罐", true),
+    };
+
+    public static void Build(Scene scene)
+    {
+        RegisterSamplesIfEmpty();
+
+        var backdrop = UIBuild.Canvas("Backdrop", -10);
+        UIBuild.Image(backdrop.Transform, "Night", new Color(0.04f, 0.05f, 0.09f, 1f)).Get<UIRect>()!.Stretch();
+
+        var tasks = new SceneObject("TaskManager", scene).Add<TaskManager>();
+        tasks.tasks.Add(new TaskManager.Task { targetObjectName = "冲天炮", requiredCount = 3 });
+        tasks.tasks.Add(new TaskManager.Task { taskName = "鞭炮齐鸣", targetObjectName = "小鞭炮", requiredCount = 5 });
+        tasks.tasks.Add(new TaskManager.Task { targetObjectName = "煤气罐", requiredCount = 1 });
+
+        // drawn over the open inventory here, so that both can be looked at in one picture
+        var hud = UIBuild.Canvas("Hud", 30);
+        PlayerHud.TaskPanel(hud.Transform);
+
+        var inventory = PlayerHud.Inventory();
+        inventory.Show();
+
+        new SceneObject("UiTestDirector", scene).Add<UiTestDirector>().Tasks = tasks;
+    }
+
+    static void RegisterSamplesIfEmpty()
+    {
+        if (Assets.PathsIn("InventoryItems").Count > 0) return;
+        foreach (var (folder, id, chinese, prop) in SampleItems)
+        {
+            BaseEntityMetadata item = prop ? new PropItem() : new FireworkItem();
+            item.name = id;
+            item.ItemName = id;
+            item.chineseItemName = chinese;
+            Assets.Register(folder + "/" + id, item);
+        }
+    }
+}
+
+/// <summary>Counts a couple of reports once the panel is up, so the rows show progress and a completed task.</summary>
+public sealed class UiTestDirector : Component
+{
+    public TaskManager? Tasks;
+    int _frames;
+
+    protected override void OnUpdate()
+    {
+        if (++_frames != 2 || !Tasks.IsAlive()) return;
+        Tasks!.BoomObject("冲天炮");
+        Tasks.BoomObject("煤气罐");
+    }
+}

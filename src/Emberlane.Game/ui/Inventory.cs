@@ -1,0 +1,43 @@
+using Emberlane.Engine;
+
+/// <summary>
+/// A list of owned fireworks with add and remove notifications. The inventory panel is a catalogue
+/// and does not use it; it is kept for scenes that carry one. One per scene.
+/// </summary>
+public class Inventory : Component
+{
+    public static Inventory? Instance { get; private set; }
+
+    public List<FireworkItem> Items = new();
+
+    public event Action<FireworkItem>? OnItemAdded;
+    public event Action<FireworkItem>? OnItemRemoved;
+
+    protected override void OnCreate()
+    {
+        if (Instance.IsAlive() && Instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void Add(FireworkItem item)
+    {
+        Items.Add(item);
+        OnItemAdded?.Invoke(item);
+    }
+
+    public bool Remove(FireworkItem item)
+    {
+        if (!Items.Remove(item)) return false;
+        OnItemRemoved?.Invoke(item);
+        return true;
+    }
+}
