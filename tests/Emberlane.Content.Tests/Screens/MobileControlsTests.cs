@@ -86,4 +86,21 @@ public sealed class MobileControlsTests : IDisposable
         Assert.False(_layer.isPointLeftDown);
         Assert.False(_layer.isPointRightDown);
     }
+
+    [Fact]
+    public void The_controls_test_scene_loads_with_the_tips_open_and_one_help_line()
+    {
+        ControlsTestScene.Register(_w.Loop.Scenes);
+        _w.Loop.Scenes.Load(ControlsTestScene.Name);
+        _w.Step(20);
+        Assert.Empty(_w.Errors);
+        var layer = MobileInputManager.Instance!;
+        Assert.NotSame(_layer, layer);
+        Assert.True(layer.tipsPanel!.SceneObject.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.One, layer.tipsPanel.LocalScale);
+        var tooltips = _w.Loop.Scenes.FindFirst<TooltipUIManager>()!;
+        var line = Assert.Single(tooltips.TooltipItemCache).Value;
+        Assert.Equal(ControlsTestDirector.ConnectTip.Description, line._textLabel!.Text);
+        Assert.Equal(2, line._tooltipUIIconImages.Count(i => i!.SceneObject.ActiveSelf));
+    }
 }
