@@ -12,6 +12,7 @@ public static class Headless
         GameAudio.Start(loop, speakers: false);
         DemoScene.Register(loop.Scenes);
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: 1);
+        Emberlane.Content.Screens.ControlsTestScene.Register(loop.Scenes);
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
