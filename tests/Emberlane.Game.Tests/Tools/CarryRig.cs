@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberlane.Engine;
+using Emberlane.Engine.Input;
 using Emberlane.Input;
 using Emberlane.TestKit;
 
@@ -19,10 +20,14 @@ public sealed class CarryRig : IDisposable
     public readonly MobileInputManager Mobile;
     public readonly ActionTool ActionTool;
     public readonly ToolsManager Tools;
+    public readonly ScriptedInput Script;
+    public readonly InputManager Hub;
 
     public CarryRig()
     {
         World = new TestWorld { FrameTime = 0.02f };
+        Script = World.Loop.Service<InputService>().Script!;
+        Hub = World.Make<InputManager>("InputManager");
         Camera = World.Make<ViewCamera>("Camera", Eye);
         Camera.AspectOverride = 16f / 9f;
         var floor = World.Object("Floor", new Vector3(0, -0.5f, 0));
@@ -38,6 +43,7 @@ public sealed class CarryRig : IDisposable
         action.SetActive(true);
         Tools = Camera.SceneObject.Add<ToolsManager>();
         Tools._actionTool = ActionTool;
+        World.Step(); // the hub and the control layer start and say so
         World.Logs.Clear();
     }
 
