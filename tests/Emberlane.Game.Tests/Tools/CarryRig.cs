@@ -138,3 +138,23 @@ public sealed class CarryRig : IDisposable
     /// <summary>The angle in degrees between two orientations.</summary>
     public static float AngleBetween(Quaternion a, Quaternion b) => MathX.Angle(a, b);
 }
+
+public static class SteadyFrames
+{
+    /// <summary>
+    /// Bytes allocated by <paramref name="frames"/> frames, the least of three windows in a row. A
+    /// steady per-frame allocation shows in every window; the runtime's own one-off work (a method
+    /// moved to faster code in the middle of a window) does not count against the game.
+    /// </summary>
+    public static long Allocated(Action<int> step, int frames = 100)
+    {
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            step(frames);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+}

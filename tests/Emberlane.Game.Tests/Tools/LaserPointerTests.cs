@@ -211,4 +211,27 @@ public class LaserPointerTests
         Assert.Equal(isError ? 1 : 0, rig.World.Errors.Count());
         if (!player) Assert.Same(lp.Transform, lp._playerTransform);
     }
+
+    [Fact]
+    public void Turning_a_held_object_frame_after_frame_allocates_nothing()
+    {
+        var (rig, lp, held) = Holding(sensitivity: 1f);
+        using var _ = rig;
+        rig.Script.Press(Key.E);
+        rig.Step(30);
+        void Drag(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                rig.Script.MoveMouse(new Vector2(1f, 0.5f));
+                rig.Step();
+            }
+        }
+        Drag(30);
+        var before = lp.DesiredRotation;
+        long allocated = SteadyFrames.Allocated(Drag);
+        Assert.True(lp._userRotation);
+        Assert.True(CarryRig.AngleBetween(before, lp.DesiredRotation) > 10f);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -149,3 +149,20 @@ public class LaserbeamTests
         Assert.Same(crate, tool.GrabbedBody);
     }
 }
+
+public class LaserbeamFirstFrameTests
+{
+    [Fact]
+    public void A_grab_in_the_very_frame_the_tool_comes_out_still_gets_its_beam()
+    {
+        using var rig = new CarryRig();
+        var crate = rig.Crate(new Vector3(0, 1.6f, -5));
+        rig.Step();
+        var tool = rig.PhysicsTool();
+        rig.Press(); // before any frame of the new tool
+        rig.Step(2);
+        Assert.Same(crate, tool.GrabbedBody);
+        Assert.True(tool._laserbeam!.IsShown);
+        Assert.Empty(rig.World.Errors);
+    }
+}

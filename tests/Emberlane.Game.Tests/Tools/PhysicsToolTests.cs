@@ -115,6 +115,9 @@ public class PhysicsToolGrabTests
         var effect = tool._laserbeam!.AttachedEffectTransform!;
         Assert.Same(effect, tool._placementMarker!.Target);
         Assert.Equal(new Vector3(0, 1.6f, -4.5f), effect.Position);
+        // the marker looks down from the caught point, past the crate it sits on, to the floor
+        rig.Step();
+        Assert.Equal(0f, tool._placementMarker.LandingPoint.Y, 2);
     }
 }
 
@@ -283,9 +286,7 @@ public class PhysicsToolCarryTests
         using var _ = rig;
         rig.Step(120); // settled; beam shown, marker following
         Assert.True(tool._laserbeam!.IsShown);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyFrames.Allocated(rig.Step);
         Assert.Same(crate, tool.GrabbedBody);
         Assert.Equal(0, allocated);
     }

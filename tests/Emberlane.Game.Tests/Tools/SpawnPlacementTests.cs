@@ -127,9 +127,7 @@ public class SpawnPlacementTests
         using var s = new SpawnRig();
         s.Tool.Show(SpawnRig.Item());
         s.Rig.Step(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Rig.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyFrames.Allocated(s.Rig.Step);
         Assert.True(s.Pointer.IsHolding);
         Assert.True(s.Pointer._placementMarker!.HaveTarget);
         Assert.Equal(0, allocated);
