@@ -25,9 +25,11 @@ public sealed class SpawnRig : IDisposable
     public readonly TooltipMetadata Normal = new() { Description = "place" }, Frozen = new() { Description = "fix" };
 
     /// <param name="captured">receives what was logged while the tool was set up</param>
-    public SpawnRig(bool camera = true, bool material = true, bool tip = true, bool pointer = true, List<LogEntry>? captured = null)
+    public SpawnRig(bool camera = true, bool material = true, bool tip = true, bool pointer = true, List<LogEntry>? captured = null,
+        Action? beforeTools = null)
     {
         Rig = new CarryRig();
+        beforeTools?.Invoke();
         Assets.Register("AudioClip/" + PlaceSound, SoundClip.Silence(PlaceSound, 0.1f, 1000));
         Assets.Register("AudioClip/" + FreezeSound, SoundClip.Silence(FreezeSound, 0.1f, 1000));
         var o = new SceneObject("SpawnTool");
