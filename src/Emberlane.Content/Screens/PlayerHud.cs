@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberlane.Engine;
+using Emberlane.Engine.Input;
 using Emberlane.Engine.UI;
 
 namespace Emberlane.Content.Screens;
@@ -64,7 +65,7 @@ public static class PlayerHud
         panel.Get<UIRect>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1560, 880));
         var title = UIBuild.Text(panel.Transform, "Title", "物品", 44, TextAlign.Left);
         title.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(40, 20), new Vector2(400, 60), Vector2.Zero);
-        var close = UIBuild.Button(panel.Transform, "CloseInventory", "关闭", Emberlane.Engine.Input.Key.None, new Color(0.5f, 0.16f, 0.12f, 0.9f));
+        var close = UIBuild.Button(panel.Transform, "CloseInventory", "关闭", Key.None, new Color(0.5f, 0.16f, 0.12f, 0.9f));
         close.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-30, 20), new Vector2(160, 64), new Vector2(1, 0));
         close.Clicked.Add(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
 
@@ -73,7 +74,7 @@ public static class PlayerHud
         var grids = new UIGrid[CategoryNames.Length];
         for (int i = 0; i < CategoryNames.Length; i++)
         {
-            var tab = UIBuild.Button(panel.Transform, "Tab " + CategoryNames[i], CategoryNames[i], Emberlane.Engine.Input.Key.None, TileColor);
+            var tab = UIBuild.Button(panel.Transform, "Tab " + CategoryNames[i], CategoryNames[i], Key.None, TileColor);
             tab.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(40 + i * 176, 100), new Vector2(164, 70), Vector2.Zero);
             tab.Look.Selected = AccentColor * 0.8f;
             buttons.Add(tab.SceneObject.Add<TabButton>());
@@ -100,8 +101,8 @@ public static class PlayerHud
         manager.NewItemsInventoryGrid = grids[6];
         manager.InventoryItemSlotPrefab = SlotTemplate();
 
+        ui.startHidden = true;
         root.SetActive(true);
-        ui.Hide();
         return ui;
     }
 
@@ -131,6 +132,114 @@ public static class PlayerHud
 
         ui.Icon = picture;
         ui.NameLabel = label;
+        return ui;
+    }
+
+    // --- tool menu ----------------------------------------------------------------------------------
+
+    /// <summary>What each tool menu button chooses, its label, its name and description in the tooltip, and its key.</summary>
+    public static readonly (string Label, string Name, string Description, Key Hotkey, Action<ToolMenuManager> Choose)[] ToolButtons =
+    {
+        ("收起", "空手", "收起手中的工具", Key.Digit1, m => m.SelectNoneTool()),
+        ("手", "手", "拿起、搬动和放下物体", Key.Digit2, m => m.SelectHandTool()),
+        ("物理", "物理工具", "抓住物体拖动、推远拉近或固定在空中", Key.Digit3, m => m.SelectPhysicsTool()),
+        ("点火", "点火器", "对准引线按住开火键点燃", Key.Digit4, m => m.SelectIgnitorTool()),
+        ("引线", "引线连接", "把一个烟花的引线连到另一个", Key.Digit5, m => m.SelectFuseConnectionTool()),
+    };
+
+    public const string ToolMenuViewName = "ToolMenu";
+
+    /// <summary>
+    /// The tool menu: a row of tool buttons and an inventory button across the middle of the screen,
+    /// with the tooltip above it; a view that the "ShowToolMenu" and "HideToolMenu" game events show
+    /// and hide. It starts hidden.
+    /// </summary>
+    public static ToolMenuManager ToolMenu(int sortOrder = 10)
+    {
+        var canvas = UIBuild.Canvas("ToolMenuCanvas", sortOrder);
+        var root = UIBuild.Element(canvas.Transform, ToolMenuViewName);
+        root.Stretch();
+        root.SceneObject.SetActive(false);
+        var view = root.SceneObject.Add<UIView>();
+        view.ShowOnEvents.Add(PlayerUIManager.EventIds.ShowToolMenu);
+        view.HideOnEvents.Add(PlayerUIManager.EventIds.HideToolMenu);
+        var manager = root.SceneObject.Add<ToolMenuManager>();
+
+        var strip = UIBuild.Image(root.Transform, "ToolStrip", PanelColor);
+        int count = ToolButtons.Length + 1;
+        const float size = 200, gap = 24;
+        float width = count * size + (count - 1) * gap + 2 * gap;
+        strip.Get<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(width, size + 2 * gap));
+        for (int i = 0; i < ToolButtons.Length; i++)
+        {
+            var (label, name, description, key, choose) = ToolButtons[i];
+            var b = ToolButton(strip.Transform, i, label, key, size, gap);
+            var tool = b.SceneObject.Add<ToolMenuButton>();
+            tool.ToolName = name;
+            tool.ToolDescription = description;
+            b.Clicked.Add(() => choose(manager));
+        }
+        var bag = ToolButton(strip.Transform, ToolButtons.Length, "物品", Key.Digit6, size, gap, AccentColor * 0.75f);
+        var bagTool = bag.SceneObject.Add<ToolMenuButton>();
+        bagTool.ToolName = "物品";
+        bagTool.ToolDescription = "打开物品栏，挑选烟花和道具";
+        bag.Clicked.Add(manager.OnClick_Tool);
+
+        var panel = UIBuild.Image(root.Transform, "ToolTooltip", PanelColor);
+        panel.Get<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(1500, 230));
+        var toolName = UIBuild.Text(panel.Transform, "ToolName", "", 70);
+        toolName.Get<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1460, 90), new Vector2(0.5f, 0));
+        toolName.Color = AccentColor;
+        var toolDescription = UIBuild.Text(panel.Transform, "ToolDescription", "", 70);
+        toolDescription.Get<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(1460, 90), new Vector2(0.5f, 0));
+        var tooltip = root.SceneObject.Add<ToolMenuButtonTooltipView>();
+        tooltip.Setup(panel.SceneObject, toolName, toolDescription);
+        manager.TooltipView = tooltip;
+
+        root.SceneObject.SetActive(true);
+        view.Hide(animate: false);
+        return manager;
+    }
+
+    static UIButton ToolButton(Transform strip, int index, string label, Key key, float size, float gap, Color? color = null)
+    {
+        var b = UIBuild.Button(strip, "Tool " + label, label, key, color ?? TileColor);
+        b.Get<UIRect>()!.Place(new Vector2(0, 0.5f), new Vector2(gap + index * (size + gap), 0), new Vector2(size, size), new Vector2(0, 0.5f));
+        b.SceneObject.FindInChildren<UIText>(includeInactive: true)!.FontSize = 52;
+        return b;
+    }
+
+    // --- player UI ----------------------------------------------------------------------------------
+
+    /// <summary>The two help lines the player UI shows while playing.</summary>
+    public static (TooltipMetadata ToolMenu, TooltipMetadata Inventory) HelpLines() =>
+    (
+        new TooltipMetadata { name = "ToolMenuToggle", Description = "按住 Q 打开工具菜单" },
+        new TooltipMetadata { name = "InventoryToggle", Description = "按 Tab 打开物品栏" }
+    );
+
+    /// <summary>
+    /// The player UI over the given HUD canvases, with the looked-at label in a small frame at the
+    /// top middle of the first one.
+    /// </summary>
+    public static PlayerUIManager PlayerUI(Scene scene, params UICanvas[] hudCanvases)
+    {
+        UIText? label = null;
+        UIView? view = null;
+        if (hudCanvases.Length > 0)
+        {
+            var frame = UIBuild.Image(hudCanvases[0].Transform, "InteractableInfo", PanelColor);
+            frame.Get<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(520, 72), new Vector2(0.5f, 0));
+            view = frame.SceneObject.Add<UIView>();
+            label = UIBuild.Text(frame.Transform, "InteractableInfoLabel", "", 40);
+            label.Get<UIRect>()!.Stretch();
+        }
+        var holder = new SceneObject("PlayerUI", scene);
+        holder.SetActive(false);
+        var ui = holder.Add<PlayerUIManager>();
+        ui.Setup(label, view, hudCanvases);
+        (ui.ToolMenuToggleToolTip, ui.InventoryToggleToolTip) = HelpLines();
+        holder.SetActive(true);
         return ui;
     }
 

@@ -46,10 +46,28 @@ public static class UiTestScene
         var hud = UIBuild.Canvas("Hud", 30);
         PlayerHud.TaskPanel(hud.Transform);
 
+        new SceneObject("Player", scene).Add<Player>();
+        new SceneObject("InputManager", scene).Add<Emberlane.Input.InputManager>();
         var inventory = PlayerHud.Inventory();
-        inventory.Show();
+        var menu = PlayerHud.ToolMenu(sortOrder: 40);
+        var ui = PlayerHud.PlayerUI(scene, hud);
 
-        new SceneObject("UiTestDirector", scene).Add<UiTestDirector>().Tasks = tasks;
+        // everything at once for looking: the inventory beside the task panel, the tool strip under it
+        var panel = inventory.SceneObject.Transform.Find("InventoryPanel")!;
+        panel.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 30), new Vector2(1300, 770), new Vector2(1, 0));
+        foreach (var category in PlayerHud.CategoryNames)
+        {
+            var page = panel.Find("Page " + category)!.SceneObject.Get<UIRect>()!;
+            page.SetHeight(550);
+            page.SetWidth(1220);
+        }
+        var root = menu.Transform;
+        root.Find("ToolStrip")!.SceneObject.Get<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(1368, 248), new Vector2(0.5f, 1));
+
+        var director = new SceneObject("UiTestDirector", scene).Add<UiTestDirector>();
+        director.Tasks = tasks;
+        director.PlayerUI = ui;
+        director.Menu = menu;
     }
 
     static void RegisterSamplesIfEmpty()
@@ -70,12 +88,20 @@ public static class UiTestScene
 public sealed class UiTestDirector : Component
 {
     public TaskManager? Tasks;
+    public PlayerUIManager? PlayerUI;
+    public ToolMenuManager? Menu;
     int _frames;
 
     protected override void OnUpdate()
     {
-        if (++_frames != 2 || !Tasks.IsAlive()) return;
-        Tasks!.BoomObject("冲天炮");
-        Tasks.BoomObject("煤气罐");
+        if (++_frames != 2) return;
+        if (Tasks.IsAlive())
+        {
+            Tasks!.BoomObject("冲天炮");
+            Tasks.BoomObject("煤气罐");
+        }
+        // the inventory opens the way the player opens it; the tool menu is shown without its context
+        if (PlayerUI.IsAlive()) PlayerUI!.ToggleInventory();
+        GameLoop.Current?.Service<ViewManager>().Send(PlayerUIManager.EventIds.ShowToolMenu);
     }
 }

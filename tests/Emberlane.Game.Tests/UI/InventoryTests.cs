@@ -278,6 +278,28 @@ public class InventoryTests
         Assert.Equal(Enumerable.Range(0, 7).Select(i => i == 3), p.Pages.Select(pg => pg.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]    // opened before its first frame: stays open
+    public void A_panel_built_with_its_scene_is_reachable_and_starts_closed_when_asked(bool startHidden, bool showEarly, bool shownAfter)
+    {
+        using var w = new TestWorld();
+        InventoryUI? built = null;
+        w.Loop.Scenes.Register("Map", _ =>
+        {
+            built = UIBuild.Canvas("Inventory").SceneObject.Add<InventoryUI>();
+            built.startHidden = startHidden;
+        });
+        w.Loop.Scenes.Load("Map");
+        Assert.Same(built, InventoryUI.Instance);
+        if (showEarly) InventoryUI.Instance!.Show();
+        w.Step(1);
+        Assert.Same(built, InventoryUI.Instance);
+        Assert.Equal(shownAfter, built!.IsShown);
+        Assert.Equal(shownAfter, built.canvas!.Enabled);
+    }
+
     [Fact]
     public void A_second_panel_removes_itself_and_the_first_stays_the_instance()
     {

@@ -1,0 +1,77 @@
+using Emberlane.Content.Screens;
+using Emberlane.Engine;
+using Emberlane.Engine.UI;
+using Emberlane.Input;
+using Emberlane.TestKit;
+
+namespace Emberlane.Content.Tests.Screens;
+
+/// <summary>The interface screen built headless: what it shows, and that its panels work as in a map.</summary>
+public sealed class UiTestSceneTests : IDisposable
+{
+    readonly TestWorld _w = new();
+
+    public UiTestSceneTests()
+    {
+        UiTestScene.Register(_w.Loop.Scenes);
+        _w.Loop.Scenes.Load(UiTestScene.Name);
+        _w.Step(5);
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void It_shows_the_task_rows_the_open_inventory_and_the_tool_menu_without_errors()
+    {
+        Assert.Empty(_w.Errors);
+        var rows = _w.Loop.Scenes.FindFirst<TaskUI>()!.taskTexts.Values.Select(t => t.Text);
+        Assert.Equal(new[] { "引爆冲天炮3个: 1/3", "鞭炮齐鸣: 0/5", "引爆煤气罐1个: 1/1 (完成)" }, rows);
+        Assert.True(InventoryUI.Instance!.IsShown);
+        Assert.Equal(InputContext.GameInventory, InputManager.Instance!.CurrentContext);
+        Assert.True(_w.Loop.Service<ViewManager>().Find(PlayerHud.ToolMenuViewName)!.IsVisible);
+    }
+
+    void ClickAt(System.Numerics.Vector2 at)
+    {
+        var script = _w.Loop.Service<Emberlane.Engine.Input.InputService>().Script!;
+        script.SetMousePosition(at); _w.Step(1);
+        script.Press(Emberlane.Engine.Input.MouseButton.Left); _w.Step(1);
+        script.Release(Emberlane.Engine.Input.MouseButton.Left); _w.Step(1);
+    }
+
+    [Fact]
+    public void Clicking_a_rocket_tile_asks_for_the_spawn_tool_and_the_spawn_tools_toggle_closes_the_panel()
+    {
+        var tiles = _w.Loop.Scenes.FindAll<InventoryItemSlotUI>();
+        var rocket = tiles.First(t => t.Item!.chineseItemName == "冲天炮");
+        var heard = new List<string?>();
+        // the spawn tool's part: take the item and close the inventory
+        Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, e =>
+        {
+            heard.Add(e.Item.chineseItemName);
+            Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+        });
+
+        ClickAt(rocket.rect!.ScreenRect.Center);
+
+        Assert.Equal(new[] { "冲天炮" }, heard);
+        Assert.False(InventoryUI.Instance!.IsShown);
+        Assert.Equal(InputContext.GamePlay, InputManager.Instance!.CurrentContext);
+    }
+
+    [Fact]
+    public void The_tabs_switch_pages_and_the_props_page_holds_the_props()
+    {
+        var tabs = _w.Loop.Scenes.FindFirst<TabGroup>()!;
+        int props = Array.IndexOf(PlayerHud.CategoryNames, "道具");
+        ClickAt(tabs.TabButtons[props].Get<UIRect>()!.ScreenRect.Center);
+
+        Assert.Same(tabs.TabButtons[props], tabs.SelectedTabButton);
+        var shown = tabs.TabPages.Where(p => p.ActiveSelf).ToList();
+        Assert.Single(shown);
+        var names = new List<InventoryItemSlotUI>();
+        shown[0].FindAllInChildren(names);
+        Assert.Equal(new[] { "木箱", "煤气罐" }, names.Select(n => n.NameLabel!.Text).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.All(names, n => Assert.IsType<PropItem>(n.Item));
+    }
+}
