@@ -13,6 +13,8 @@ public static class Headless
         DemoScene.Register(loop.Scenes);
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: 1);
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
+
+        Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         string start = options.Scene ?? Emberlane.Content.Showcase.ShowcaseScene.Name;
         if (!loop.Scenes.IsRegistered(start))
         {

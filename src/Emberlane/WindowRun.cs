@@ -46,6 +46,8 @@ public static class WindowRun
         // a picture of the show should show the show: it lights itself at once
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: shot ? 1 : -1);
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
+
+        Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         string start = options.Scene ?? Emberlane.Content.Showcase.ShowcaseScene.Name;
         if (!loop.Scenes.IsRegistered(start))
         {

@@ -60,11 +60,13 @@ def literals(code):
 
 
 def sources():
-    for base, dirs, files in os.walk(os.path.join(ROOT, "src")):
-        dirs[:] = [d for d in dirs if d not in ("bin", "obj")]
-        for f in files:
-            if f.endswith(".cs") or f.endswith(".json"):
-                yield os.path.join(base, f)
+    # the code, and the item files that name what the inventory shows
+    for top in ("src", "content"):
+        for base, dirs, files in os.walk(os.path.join(ROOT, top)):
+            dirs[:] = [d for d in dirs if d not in ("bin", "obj")]
+            for f in files:
+                if f.endswith(".cs") or f.endswith(".json"):
+                    yield os.path.join(base, f)
 
 
 def collect():

@@ -26,6 +26,8 @@ public enum BurstPattern
     Comet,
     /// <summary>A pouring fountain of gold sparks.</summary>
     Fountain,
+    /// <summary>Stars that shed a dense glitter of white-gold sparks that twinkle as they fall.</summary>
+    Glitter,
 }
 
 /// <summary>
@@ -53,6 +55,7 @@ public static class BurstPresets
             case BurstPattern.Crackle: Crackle(p, main, scale); break;
             case BurstPattern.Comet: Comet(p, main, 1, 24f); break;
             case BurstPattern.Fountain: Fountain(p, main, 4f); break;
+            case BurstPattern.Glitter: Glitter(p, main, accent, scale); break;
             default: throw new ArgumentOutOfRangeException(nameof(pattern), pattern, null);
         }
     }
@@ -306,6 +309,26 @@ public static class BurstPresets
         pops.Basics.StartSize = FloatSource.Between(0.12f, 0.22f);
         pops.Basics.StartColor = Hot(Color.White, 4f);
         p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Death, pops) };
+    }
+
+    public static void Glitter(ParticleEmitter p, Color main, Color accent, float scale = 1f)
+    {
+        int stars = (int)(70 * scale);
+        OneShot(p, FloatSource.Between(2.0f, 2.6f), stars);
+        p.Emission.Bursts = new[] { new Burst(0f, stars) };
+        Sphere(p, 11f * scale, 13f * scale);
+        p.Basics.StartSize = 0.2f;
+        p.Basics.StartColor = Hot(Color.Lerp(main, Color.White, 0.25f));
+        p.Basics.GravityModifier = 0.3f;
+        p.Motion.Drag = 1.3f;
+        p.Motion.ColorOverLifetime = Gradient.Fade(Color.White, 1f, 0f);
+        p.Look.TrailLength = 0.1f;
+        // the glitter: short sparks left behind that blink out of step with each other
+        var trail = SparkTrail(p, Hot(Color.Lerp(accent, Color.White, 0.5f), 3f), 5f, FloatSource.Between(0.5f, 1.1f), 0.5f, stars * 90, 0.06f);
+        var blink = new AlphaStop[10];
+        for (int i = 0; i < blink.Length; i++) blink[i] = new AlphaStop(i / (float)blink.Length, i % 2 == 0 ? 1f : 0.15f);
+        trail.Motion.ColorOverLifetime = new Gradient(new[] { new ColorStop(0f, Color.White) }, blink, GradientBlend.Stepped);
+        p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Birth, trail) };
     }
 
     /// <summary><paramref name="count"/> comets thrown straight up at <paramref name="speed"/>, each with a glittering tail.</summary>

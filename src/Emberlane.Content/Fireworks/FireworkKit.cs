@@ -38,6 +38,10 @@ public sealed class FireworkStyle
     public string? DisplayName;
     /// <summary>Item name; null takes the kind's own.</summary>
     public string? ItemName;
+    /// <summary>Sound of the burst or bang; null takes the kind's own.</summary>
+    public string? BurstSound;
+    /// <summary>Sound of the launch or the motor; null takes the kind's own.</summary>
+    public string? LaunchSound;
 }
 
 /// <summary>
@@ -157,8 +161,8 @@ public static class FireworkKit
         Mesh(model, "Stick", Kit.Box, Kit.Stick, new Vector3(0.06f, -0.45f, 0), new Vector3(0.015f, 0.6f, 0.015f));
         Mesh(model, "Nose", Kit.Cone, PaperFor(s.Accent), new Vector3(0, 0.25f, 0), new Vector3(0.1f, 0.14f, 0.1f));
         var r = new T { _model = model, _fuse = fuse };
-        r._thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), Sounds.SoundNames.RocketLaunch);
-        r._explosion = BlastOn(root, s, Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        r._thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), s.LaunchSound ?? Sounds.SoundNames.RocketLaunch);
+        r._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
         Finish(root, r, kind, s);
         return root;
     }
@@ -177,8 +181,8 @@ public static class FireworkKit
         var root = Shell(FireworkKind.Whistler, s, new Vector3(0.09f, 0.45f, 0.09f), out var fuse, out var model, PaperFor(s.Main));
         Mesh(model, "Nose", Kit.Cone, Kit.PaperGold, new Vector3(0, 0.225f, 0), new Vector3(0.1f, 0.12f, 0.1f));
         var w = new WhistlerBehavior { _model = model, _fuse = fuse, _whistlingSound = Sounds.SoundNames.WhistleRise };
-        w._thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), Sounds.SoundNames.ThrustRoar);
-        w._explosion = BlastOn(root, s, Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        w._thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar);
+        w._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
         var zone = Child(root, "StepZone");
         var trigger = zone.Add<ColliderBox>();
         trigger.IsTrigger = true;
@@ -264,7 +268,7 @@ public static class FireworkKit
     {
         var root = Shell(FireworkKind.Firecracker, s, new Vector3(0.05f, 0.16f, 0.05f), out var fuse, out var model, Kit.Paper, mass: 0.1f, fuseAt: new Vector3(0, 0.1f, 0));
         var f = new FirecrackerBehavior { _fuse = fuse, _model = model };
-        f._explosion = BlastOn(root, s, Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
+        f._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
         Finish(root, f, FireworkKind.Firecracker, s);
         return root;
     }
@@ -284,10 +288,10 @@ public static class FireworkKit
         valve.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
         var item = NewItem(FireworkKind.PropaneTank, s, root);
         var tank = new PropaneTankBehavior { _igitionPosition = valve.Transform, _model = model, fireworkItemName = item.chineseItemName ?? "" };
-        tank._thruster = MotorOn(root, s, new Vector3(0, 0.6f, 0), Sounds.SoundNames.ThrustRoar, vent: true);
+        tank._thruster = MotorOn(root, s, new Vector3(0, 0.6f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar, vent: true);
         tank._thruster._thrustForcePerSecond = 500f;
         tank._thruster._thrustTime = 1.2f;
-        tank._explosion = BlastOn(root, s, Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
+        tank._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
         root.Add(tank);
         root.Add<ShowcaseItemTag>().Item = item;
         root.Add<BurstFlash>().Set(tank._explosion._explosionParticleEffect!, s.Main, 14f, 35f);

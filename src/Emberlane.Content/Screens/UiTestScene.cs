@@ -46,7 +46,7 @@ public static class UiTestScene
         var hud = UIBuild.Canvas("Hud", 30);
         PlayerHud.TaskPanel(hud.Transform);
 
-        new SceneObject("Player", scene).Add<Player>();
+        new SceneObject("Player", scene).Add<global::Player>();
         new SceneObject("InputManager", scene).Add<Emberlane.Input.InputManager>();
         var inventory = PlayerHud.Inventory();
         var menu = PlayerHud.ToolMenu(sortOrder: 40);

@@ -165,9 +165,9 @@ public sealed partial class PhysicsWorld
             var q = body.Orientation; var pos = body.Position;
             bool touches = info.Kind switch
             {
-                ShapeKinds.Box => SphereTouchesBox(centre, radius, info.Extent, q, pos),
-                ShapeKinds.Sphere => Vector3.DistanceSquared(centre, pos) <= Square(radius + info.Extent.X),
-                ShapeKinds.Capsule => SphereTouchesCapsule(centre, radius, info.Extent, q, pos),
+                ShapeKinds.Box => SphereTouchesBox(centre, radius, (Vector3)System.Runtime.CompilerServices.Unsafe.As<BoxShape>(proxy).Size * 0.5f, q, pos),
+                ShapeKinds.Sphere => Vector3.DistanceSquared(centre, pos) <= Square(radius + System.Runtime.CompilerServices.Unsafe.As<SphereShape>(proxy).Radius),
+                ShapeKinds.Capsule => SphereTouchesCapsule(centre, radius, System.Runtime.CompilerServices.Unsafe.As<CapsuleShape>(proxy), q, pos),
                 _ => NarrowPhase.Overlap(sphere, shape, identity, q, c, pos),
             };
             if (!touches) continue;
@@ -199,11 +199,13 @@ public sealed partial class PhysicsWorld
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static bool SphereTouchesCapsule(Vector3 centre, float radius, Vector3 extent, JQuaternion orientation, JVector position)
+    static bool SphereTouchesCapsule(Vector3 centre, float radius, CapsuleShape capsule, JQuaternion orientation, JVector position)
     {
+        // Jitter's capsule runs along its local Y, its straight part Length long
         var local = Vector3.Transform(centre - (Vector3)position, Quaternion.Conjugate((Quaternion)orientation));
-        var onAxis = new Vector3(0, Math.Clamp(local.Y, -extent.Y, extent.Y), 0);
-        return Vector3.DistanceSquared(local, onAxis) <= Square(radius + extent.X);
+        float half = capsule.Length * 0.5f;
+        var onAxis = new Vector3(0, Math.Clamp(local.Y, -half, half), 0);
+        return Vector3.DistanceSquared(local, onAxis) <= Square(radius + capsule.Radius);
     }
 
     /// <summary>Whether anything (on the mask) overlaps the sphere.</summary>

@@ -20,10 +20,8 @@ internal struct ShapeInfo
     public bool Ghost;
     /// <summary>The owner has more than one shape (a mesh), so a query may meet it more than once.</summary>
     public bool Shared;
-    /// <summary>Which exact overlap test fits the shape (<see cref="ShapeKinds"/>).</summary>
+    /// <summary>Which exact overlap test fits the shape (<see cref="ShapeKinds"/>); it sits in the padding, so the info stays 16 bytes.</summary>
     public byte Kind;
-    /// <summary>Sizes for the exact tests: a box's half extents; a sphere's radius in X; a capsule's radius in X and half its straight part in Y.</summary>
-    public System.Numerics.Vector3 Extent;
 }
 
 /// <summary>Shapes simple enough for a closed-form sphere test; the rest go through Jitter's general one.</summary>
@@ -41,21 +39,21 @@ internal interface IColliderShape
 
 internal sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
-    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1, Kind = ShapeKinds.Box, Extent = (System.Numerics.Vector3)size * 0.5f };
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1, Kind = ShapeKinds.Box };
     public ref ShapeInfo Info => ref Data;
     public Collider Owner => Data.Owner;
 }
 
 internal sealed class OwnedSphere(Collider owner, float radius) : SphereShape(radius), IColliderShape
 {
-    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1, Kind = ShapeKinds.Sphere, Extent = new(radius, 0, 0) };
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1, Kind = ShapeKinds.Sphere };
     public ref ShapeInfo Info => ref Data;
     public Collider Owner => Data.Owner;
 }
 
 internal sealed class OwnedCapsule(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
-    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1, Kind = ShapeKinds.Capsule, Extent = new(radius, length * 0.5f, 0) };
+    public ShapeInfo Data = new() { Owner = owner, LayerBit = 1, Kind = ShapeKinds.Capsule };
     public ref ShapeInfo Info => ref Data;
     public Collider Owner => Data.Owner;
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Emberlane.Engine;
@@ -9,18 +10,33 @@ internal static class Lifecycle
     public static void Awaken(SceneObject obj)
     {
         if (obj._destroyed || !obj._activeSelf) return;
-        // copy: a hook may add components or children
-        var comps = obj._components.ToArray();
-        foreach (var c in comps) if (c._object == obj) AwakenComponent(c);
+        // copy: a hook may add components or children. The copies are rented, so that waking a
+        // pooled object again allocates nothing.
+        int n = obj._components.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(n);
+        obj._components.CopyTo(comps);
+        try
+        {
+            for (int i = 0; i < n; i++) if (comps[i]._object == obj) AwakenComponent(comps[i]);
+        }
+        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         if (!obj.IsLiveAndActive) return; // a hook deactivated it
         var t = obj.Transform;
-        var children = t.Children.ToArray();
-        foreach (var child in children)
+        int m = t._children.Count;
+        if (m == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(m);
+        t._children.CopyTo(children);
+        try
         {
-            if (child.Parent != t) continue;
-            Awaken(child.SceneObject);
-            if (!obj.IsLiveAndActive) return;
+            for (int i = 0; i < m; i++)
+            {
+                var child = children[i];
+                if (child.Parent != t) continue;
+                Awaken(child.SceneObject);
+                if (!obj.IsLiveAndActive) return;
+            }
         }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     public static void AwakenComponent(Component c)
@@ -54,13 +70,29 @@ internal static class Lifecycle
     /// <summary>The object (and its subtree) is no longer active: disable components, stop routines.</summary>
     public static void Sleep(SceneObject obj)
     {
-        foreach (var c in obj._components.ToArray())
+        int n = obj._components.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(n);
+        obj._components.CopyTo(comps);
+        try
         {
-            c.StopAllRoutines();
-            DisableComponent(c);
+            for (int i = 0; i < n; i++)
+            {
+                comps[i].StopAllRoutines();
+                DisableComponent(comps[i]);
+            }
         }
-        foreach (var child in obj.Transform.Children.ToArray())
-            if (child.SceneObject._activeSelf) Sleep(child.SceneObject);
+        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        var t = obj.Transform;
+        int m = t._children.Count;
+        if (m == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(m);
+        t._children.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (children[i].SceneObject._activeSelf) Sleep(children[i].SceneObject);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ public sealed class Transform
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     Transform? _parent;
-    readonly List<Transform> _children = new();
+    internal readonly List<Transform> _children = new();
 
     bool _worldStale = true;
     Matrix4x4 _world;

@@ -90,6 +90,7 @@ public sealed class FireworkKitTests : IDisposable
     [InlineData(BurstPattern.Crackle, 40, true)]
     [InlineData(BurstPattern.Comet, 1, true)]
     [InlineData(BurstPattern.Fountain, 20, false)]
+    [InlineData(BurstPattern.Glitter, 50, true)]
     public void Each_burst_breaks_into_its_stars_and_sets_off_its_second_generation(BurstPattern pattern, int leastStars, bool secondGeneration)
     {
         var obj = _w.Object("burst", new Vector3(0, 30, 0));

@@ -53,4 +53,25 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         Assert.True(tickers.Sum(t => t.Steps) > before + 60 * 50, "routines kept running");
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void Switching_a_started_object_with_children_off_and_on_allocates_nothing_and_still_runs_the_hooks()
+    {
+        var parent = _w.Make<Idle>("parent");
+        for (int i = 0; i < 3; i++) _w.Make<Idle>("child" + i, parent: parent.Transform);
+        _w.Step();
+        var obj = parent.SceneObject;
+        obj.SetActive(false);
+        obj.SetActive(true);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            obj.SetActive(false);
+            obj.SetActive(true);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, bytes);
+        Assert.True(parent.IsActiveAndEnabled);
+        Assert.All(obj.Transform.Children, c => Assert.True(c.SceneObject.Get<Idle>()!.IsActiveAndEnabled));
+    }
 }

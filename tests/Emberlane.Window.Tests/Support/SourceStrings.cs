@@ -65,11 +65,15 @@ internal static class SourceStrings
         return found;
     }
 
-    /// <summary>Characters outside ASCII in the literals of every .cs file and the text of every .json file under src/.</summary>
+    /// <summary>Characters outside ASCII in the literals of every .cs file and the text of every .json file under src/ and content/.</summary>
     public static Dictionary<int, string> ShownCharacters(string root)
     {
         var where = new Dictionary<int, string>();
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src"), "*.*", SearchOption.AllDirectories))
+        var files = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.*", SearchOption.AllDirectories);
+        // the item files under content/ name what the inventory shows
+        var content = Path.Combine(root, "content");
+        if (Directory.Exists(content)) files = files.Concat(Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories));
+        foreach (var file in files)
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
             bool cs = file.EndsWith(".cs", StringComparison.Ordinal), json = file.EndsWith(".json", StringComparison.Ordinal);

@@ -1,0 +1,267 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Emberlane.Content.Fireworks;
+using Emberlane.Content.Sounds;
+using Emberlane.Engine;
+
+namespace Emberlane.Content.Items;
+
+/// <summary>What one load of the item folders did.</summary>
+public sealed class ItemLoadReport
+{
+    /// <summary>Asset paths registered, in the order they were read.</summary>
+    public List<string> Loaded { get; } = new();
+    /// <summary>Files left out, each with the reason given in the log.</summary>
+    public List<(string File, string Reason)> Skipped { get; } = new();
+}
+
+/// <summary>
+/// The inventory's items, read from one JSON file per item under content/items/&lt;Category&gt;/
+/// (copied next to the executable). Each file becomes a <see cref="FireworkItem"/> or
+/// <see cref="PropItem"/> with its template built by the kits and its picture drawn from its colours,
+/// registered at "InventoryItems/&lt;Category&gt;/&lt;file name&gt;". A file that cannot be read is
+/// reported once with its name and the reason, and the rest still load.
+/// </summary>
+public static class ItemCatalog
+{
+    public const string AssetRoot = "InventoryItems";
+
+    /// <summary>The inventory's pages, in the order the inventory fills them.</summary>
+    public static readonly IReadOnlyList<string> Categories = new[] { "Rockets", "Cakes", "Firecrackers", "Novelties", "Tubes", "Props", "newItem" };
+
+    /// <summary>Where the item folders are next to the executable.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "items");
+
+    // registered with the items, so a clearing of the assets (a fresh test world) is noticed
+    const string LoadedMarker = "ItemCatalog/loaded";
+    sealed class Marker { public ItemLoadReport? Report; }
+
+    /// <summary>Read the item folders unless they were read since the assets were last cleared.</summary>
+    public static ItemLoadReport EnsureLoaded(string? folder = null)
+    {
+        if (Assets.Load<Marker>(LoadedMarker) is { Report: { } done }) return done;
+        return Load(folder);
+    }
+
+    /// <summary>Read every category folder under <paramref name="folder"/> and register its items.</summary>
+    public static ItemLoadReport Load(string? folder = null)
+    {
+        folder ??= DefaultFolder;
+        var report = new ItemLoadReport();
+        Assets.Register(LoadedMarker, new Marker { Report = report });
+        if (!Directory.Exists(folder))
+        {
+            Log.Error($"No item folder at \"{folder}\"; the inventory is empty");
+            return report;
+        }
+        foreach (var category in Categories)
+        {
+            var dir = Path.Combine(folder, category);
+            if (!Directory.Exists(dir)) continue;
+            var files = Directory.GetFiles(dir, "*.json");
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var file in files)
+            {
+                string shown = category + "/" + Path.GetFileName(file);
+                string text;
+                try { text = File.ReadAllText(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Skip(report, shown, e.Message);
+                    continue;
+                }
+                var name = Path.GetFileNameWithoutExtension(file);
+                var item = Read(text, category, name, out var reason);
+                if (item is null) { Skip(report, shown, reason!); continue; }
+                var path = AssetRoot + "/" + category + "/" + name;
+                Assets.Register(path, item);
+                report.Loaded.Add(path);
+            }
+        }
+        return report;
+    }
+
+    static void Skip(ItemLoadReport report, string file, string reason)
+    {
+        report.Skipped.Add((file, reason));
+        Log.Error($"Item file \"{file}\" skipped: {reason}");
+    }
+
+    /// <summary>
+    /// Make the item described by <paramref name="json"/>, with its template and picture; null with
+    /// the <paramref name="reason"/> when the text is not a valid item.
+    /// </summary>
+    public static BaseEntityMetadata? Read(string json, string category, string name, out string? reason)
+    {
+        ItemFile? file;
+        try { file = JsonSerializer.Deserialize(json, ItemFileJson.Default.ItemFile); }
+        catch (JsonException e)
+        {
+            reason = "not valid item JSON: " + e.Message;
+            return null;
+        }
+        if (file is null) { reason = "the file holds no item"; return null; }
+        try
+        {
+            reason = null;
+            return Build(file, category + "/" + name, name);
+        }
+        catch (ItemFileException e)
+        {
+            reason = e.Message;
+            return null;
+        }
+    }
+
+    sealed class ItemFileException(string message) : Exception(message);
+
+    static BaseEntityMetadata Build(ItemFile f, string assetPath, string assetName)
+    {
+        if (string.IsNullOrWhiteSpace(f.Kind)) throw new ItemFileException("\"kind\" is missing");
+        if (string.IsNullOrWhiteSpace(f.ChineseItemName)) throw new ItemFileException("\"chineseItemName\" is missing");
+        var main = ParseColor(f.Main, "main") ?? new Color(1f, 0.25f, 0.35f);
+        var accent = ParseColor(f.Accent, "accent") ?? new Color(1f, 0.8f, 0.4f);
+        var background = ParseColor(f.Icon?.Background, "icon.background") ?? new Color(0.1f, 0.12f, 0.22f);
+        string shape = f.Icon?.Shape ?? f.Kind;
+        if (!Enum.TryParse<FireworkKind>(shape, true, out _) && !Enum.TryParse<PropKind>(shape, true, out _))
+            throw new ItemFileException($"unknown icon shape \"{shape}\"");
+        shape = Enum.TryParse<FireworkKind>(shape, true, out var fs) ? fs.ToString() : Enum.Parse<PropKind>(shape, true).ToString();
+
+        if (Enum.TryParse<FireworkKind>(f.Kind, true, out var kind) && kind != FireworkKind.PropaneTank)
+        {
+            RejectPropFields(f, kind.ToString());
+            var style = FireworkStyleOf(f, kind, main, accent);
+            var template = FireworkKit.Build(kind, style);
+            var item = FireworkKit.ItemOf(template)!;
+            item.name = assetName;
+            item.Icon = ItemIcons.Make(assetPath, shape, main, accent, background, burst: true);
+            return item;
+        }
+        if (Enum.TryParse<PropKind>(f.Kind, true, out var prop))
+        {
+            var prop_item = new PropItem { name = assetName, ItemName = f.ItemName ?? SpacedName(prop.ToString()), chineseItemName = f.ChineseItemName };
+            SceneObject template;
+            if (prop == PropKind.PropaneTank)
+            {
+                var style = FireworkStyleOf(f, FireworkKind.PropaneTank, main, accent);
+                template = FireworkKit.Build(FireworkKind.PropaneTank, style);
+            }
+            else
+            {
+                RejectFireworkFields(f, prop.ToString());
+                template = PropKit.Build(prop, PropStyleOf(f, main), prop_item.ItemName);
+            }
+            template.Add<PropItemTag>().Item = prop_item;
+            prop_item.PrefabGameObject = template;
+            prop_item.Icon = ItemIcons.Make(assetPath, shape, main, accent, background, burst: prop == PropKind.PropaneTank);
+            return prop_item;
+        }
+        throw new ItemFileException($"unknown kind \"{f.Kind}\"; fireworks: {string.Join(", ", Enum.GetNames<FireworkKind>())}; props: {string.Join(", ", Enum.GetNames<PropKind>())}");
+    }
+
+    static FireworkStyle FireworkStyleOf(ItemFile f, FireworkKind kind, Color main, Color accent)
+    {
+        var style = FireworkKit.StyleFor(kind);
+        style.Main = main;
+        style.Accent = accent;
+        style.DisplayName = f.ChineseItemName;
+        style.ItemName = f.ItemName;
+        if (f.Pattern is not null)
+        {
+            if (!Enum.TryParse<BurstPattern>(f.Pattern, true, out var pattern) || !Enum.IsDefined(pattern))
+                throw new ItemFileException($"unknown pattern \"{f.Pattern}\"; one of {string.Join(", ", Enum.GetNames<BurstPattern>())}");
+            style.Pattern = pattern;
+        }
+        style.Scale = InRange(f.Scale, "scale", 0.2f, 3f) ?? style.Scale;
+        style.FuseTime = InRange(f.FuseTime, "fuseTime", 0.1f, 30f) ?? style.FuseTime;
+        style.ThrustTime = InRange(f.ThrustTime, "thrustTime", 0.1f, 10f) ?? style.ThrustTime;
+        style.Thrust = InRange(f.Thrust, "thrust", 50f, 5000f) ?? style.Thrust;
+        style.Interval = InRange(f.Interval, "interval", 0.05f, 5f) ?? style.Interval;
+        if (f.Effects is { } n)
+        {
+            if (n < 1 || n > 100) throw new ItemFileException($"\"effects\" must be 1 to 100, not {n}");
+            style.Effects = n;
+        }
+        style.BurstSound = Sound(f.Sounds?.Burst, "sounds.burst");
+        style.LaunchSound = Sound(f.Sounds?.Launch, "sounds.launch");
+        return style;
+    }
+
+    static PropStyle PropStyleOf(ItemFile f, Color main)
+    {
+        var style = new PropStyle { Main = main };
+        if (f.Size is { } s)
+        {
+            if (s.Length != 3) throw new ItemFileException($"\"size\" needs three numbers (x, y, z), not {s.Length}");
+            for (int i = 0; i < 3; i++)
+                if (!(s[i] >= 0.05f && s[i] <= 5f)) throw new ItemFileException($"\"size\" must be 0.05 to 5 metres on each side, not {s[i].ToString(CultureInfo.InvariantCulture)}");
+            style.Size = new Vector3(s[0], s[1], s[2]);
+        }
+        style.Mass = InRange(f.Mass, "mass", 0.05f, 500f) ?? 0f;
+        return style;
+    }
+
+    static void RejectPropFields(ItemFile f, string kind)
+    {
+        if (f.Size is not null || f.Mass is not null) throw new ItemFileException($"a {kind} takes no \"size\" or \"mass\"; those are for props");
+    }
+
+    static void RejectFireworkFields(ItemFile f, string kind)
+    {
+        if (f.Pattern is not null || f.FuseTime is not null || f.ThrustTime is not null || f.Thrust is not null || f.Effects is not null || f.Interval is not null || f.Scale is not null || f.Sounds is not null)
+            throw new ItemFileException($"a {kind} is a prop and takes no firework settings (pattern, timings, sounds)");
+    }
+
+    static float? InRange(float? value, string field, float lo, float hi)
+    {
+        if (value is not { } v) return null;
+        if (!(v >= lo && v <= hi)) throw new ItemFileException($"\"{field}\" must be {lo.ToString(CultureInfo.InvariantCulture)} to {hi.ToString(CultureInfo.InvariantCulture)}, not {v.ToString(CultureInfo.InvariantCulture)}");
+        return v;
+    }
+
+    static string? Sound(string? name, string field)
+    {
+        if (name is null) return null;
+        foreach (var s in SoundNames.All) if (s == name) return name;
+        if (name is SoundNames.AnyBang or SoundNames.AnyImpactKnock or SoundNames.AnySwitchClick) return name;
+        throw new ItemFileException($"\"{field}\" names no sound of the game: \"{name}\"");
+    }
+
+    /// <summary>Named colours items may use instead of "#rrggbb".</summary>
+    public static readonly IReadOnlyDictionary<string, Color> Palette = new Dictionary<string, Color>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["red"] = new(1f, 0.18f, 0.22f),
+        ["orange"] = new(1f, 0.5f, 0.15f),
+        ["gold"] = new(1f, 0.7f, 0.3f),
+        ["yellow"] = new(1f, 0.92f, 0.3f),
+        ["green"] = new(0.3f, 1f, 0.45f),
+        ["lime"] = new(0.65f, 1f, 0.25f),
+        ["cyan"] = new(0.3f, 0.95f, 1f),
+        ["blue"] = new(0.25f, 0.45f, 1f),
+        ["violet"] = new(0.75f, 0.3f, 1f),
+        ["pink"] = new(1f, 0.45f, 0.75f),
+        ["white"] = new(1f, 1f, 1f),
+        ["silver"] = new(0.8f, 0.85f, 0.95f),
+    };
+
+    static Color? ParseColor(string? text, string field)
+    {
+        if (text is null) return null;
+        if (Palette.TryGetValue(text, out var named)) return named;
+        var hex = text.StartsWith('#') ? text[1..] : text;
+        if (hex.Length == 6 && uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb)) return Color.FromRgb(rgb);
+        throw new ItemFileException($"\"{field}\" is not a colour: \"{text}\" (use \"#rrggbb\" or one of {string.Join(", ", Palette.Keys)})");
+    }
+
+    static string SpacedName(string pascal)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < pascal.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(pascal[i])) sb.Append(' ');
+            sb.Append(pascal[i]);
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,58 @@
+using System.Text.Json.Serialization;
+
+namespace Emberlane.Content.Items;
+
+/// <summary>
+/// One inventory item as written in its JSON file under content/items/&lt;Category&gt;/. Only
+/// <see cref="Kind"/> and <see cref="ChineseItemName"/> are required; everything else falls back to
+/// the kind's own defaults. Colours are "#rrggbb" or a palette name ("red", "gold", …).
+/// </summary>
+public sealed class ItemFile
+{
+    /// <summary>English name; reported as the placed object's name. Defaults to the kind's.</summary>
+    public string? ItemName { get; set; }
+    /// <summary>What the player sees: slot label, display name, the name tasks count by.</summary>
+    public string? ChineseItemName { get; set; }
+    /// <summary>A firework kind (Rocket, Cake, …) or a prop kind (Crate, HayBale, …).</summary>
+    public string? Kind { get; set; }
+
+    public string? Main { get; set; }
+    public string? Accent { get; set; }
+    /// <summary>The burst: Peony, Chrysanthemum, Willow, Palm, Ring, Crossette, Strobe, Crackle, Comet, Glitter, Fountain.</summary>
+    public string? Pattern { get; set; }
+    public float? Scale { get; set; }
+    public float? FuseTime { get; set; }
+    public float? ThrustTime { get; set; }
+    public float? Thrust { get; set; }
+    public int? Effects { get; set; }
+    public float? Interval { get; set; }
+
+    /// <summary>Sound names (the game's bank): the burst or bang, and the launch or motor.</summary>
+    public ItemSounds? Sounds { get; set; }
+
+    /// <summary>Props: size in metres (x, y, z) and mass in kilograms.</summary>
+    public float[]? Size { get; set; }
+    public float? Mass { get; set; }
+
+    /// <summary>How the inventory picture is drawn; by default from the kind and colours.</summary>
+    public ItemIconFile? Icon { get; set; }
+}
+
+public sealed class ItemSounds
+{
+    public string? Burst { get; set; }
+    public string? Launch { get; set; }
+}
+
+public sealed class ItemIconFile
+{
+    /// <summary>Background colour of the picture.</summary>
+    public string? Background { get; set; }
+    /// <summary>A shape other than the kind's own (one of the kind names).</summary>
+    public string? Shape { get; set; }
+}
+
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(ItemFile))]
+internal partial class ItemFileJson : JsonSerializerContext { }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Emberlane.Content.Fireworks;
+using Emberlane.Content.Showcase;
+using Emberlane.Engine;
+
+namespace Emberlane.Content.Items;
+
+/// <summary>Every prop kind the kit can build; the propane tank comes from the firework kit.</summary>
+public enum PropKind
+{
+    Crate,
+    HayBale,
+    Barrel,
+    TrafficCone,
+    Pallet,
+    Tyre,
+    Ball,
+    PropaneTank,
+}
+
+/// <summary>How one prop looks and weighs.</summary>
+public sealed class PropStyle
+{
+    public Color Main = new(0.72f, 0.52f, 0.3f);
+    /// <summary>Size in metres; zero takes the kind's own.</summary>
+    public Vector3 Size;
+    /// <summary>Kilograms; zero or less takes the kind's own.</summary>
+    public float Mass;
+}
+
+/// <summary>Carries the item of a prop template, so a placed copy knows what it was made from.</summary>
+public sealed class PropItemTag : Component
+{
+    public BaseEntityMetadata? Item;
+}
+
+/// <summary>
+/// Builds prop templates: a rigid body on the interactable layer with a box (or ball) collider and
+/// a simple model, in the prop's colour. They are there to be stacked, pushed and blown about.
+/// </summary>
+public static class PropKit
+{
+    public static Vector3 DefaultSize(PropKind kind) => kind switch
+    {
+        PropKind.Crate => new Vector3(0.8f),
+        PropKind.HayBale => new Vector3(1.1f, 0.55f, 0.6f),
+        PropKind.Barrel => new Vector3(0.6f, 0.9f, 0.6f),
+        PropKind.TrafficCone => new Vector3(0.4f, 0.7f, 0.4f),
+        PropKind.Pallet => new Vector3(1.2f, 0.15f, 1.0f),
+        PropKind.Tyre => new Vector3(0.7f, 0.7f, 0.25f),
+        PropKind.Ball => new Vector3(0.5f),
+        PropKind.PropaneTank => new Vector3(0.4f, 0.9f, 0.4f),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
+    };
+
+    public static float DefaultMass(PropKind kind) => kind switch
+    {
+        PropKind.Crate => 6f,
+        PropKind.HayBale => 12f,
+        PropKind.Barrel => 15f,
+        PropKind.TrafficCone => 2f,
+        PropKind.Pallet => 8f,
+        PropKind.Tyre => 9f,
+        PropKind.Ball => 0.6f,
+        PropKind.PropaneTank => 12f,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
+    };
+
+    static MeshData? _cube, _cylinder, _cone, _sphere;
+    static MeshData Cube => _cube ??= Shapes.Cube();
+    static MeshData Cylinder => _cylinder ??= Shapes.Cylinder(0.5f, 1f, 18);
+    static MeshData Cone => _cone ??= Shapes.Cylinder(0.5f, 1f, 16, 0.12f);
+    static MeshData Sphere => _sphere ??= Shapes.Sphere(0.5f, 10, 16);
+    static TextureData? _crateTex, _hayTex;
+
+    /// <summary>A template of <paramref name="kind"/> named <paramref name="name"/>; the propane tank is the firework kit's.</summary>
+    public static SceneObject Build(PropKind kind, PropStyle style, string name)
+    {
+        var size = style.Size == Vector3.Zero ? DefaultSize(kind) : style.Size;
+        float mass = style.Mass > 0f ? style.Mass : DefaultMass(kind);
+        var root = SceneObject.CreateTemplate(name);
+        root.Layer = Layers.Interactable;
+        if (kind == PropKind.Ball) root.Add<ColliderSphere>().Radius = size.X * 0.5f;
+        else root.Add<ColliderBox>().Size = size;
+        var body = root.Add<PhysicsBody>();
+        body.Mass = mass;
+        var model = Child(root, "Model");
+        var c = style.Main;
+        switch (kind)
+        {
+            case PropKind.Crate:
+                Mesh(model, "Box", Cube, new Material("Crate", c) { Texture = _crateTex ??= StreetParts.CrateTexture() }, Vector3.Zero, size);
+                break;
+            case PropKind.HayBale:
+                Mesh(model, "Bale", Cube, new Material("Hay", c) { Texture = _hayTex ??= StreetParts.Noise("Hay", new Color(0.8f, 0.72f, 0.5f), new Color(1f, 0.95f, 0.75f), 11) }, Vector3.Zero, size);
+                foreach (float x in new[] { -0.25f, 0.25f })
+                    Mesh(model, "Twine", Cube, new Material("Twine", new Color(0.35f, 0.25f, 0.15f)), new Vector3(x * size.X, 0, 0), new Vector3(0.03f, size.Y + 0.01f, size.Z + 0.01f));
+                break;
+            case PropKind.Barrel:
+                Mesh(model, "Drum", Cylinder, new Material("Barrel", c), Vector3.Zero, size);
+                foreach (float y in new[] { -0.3f, 0.3f })
+                    Mesh(model, "Hoop", Cylinder, new Material("Hoop", new Color(0.2f, 0.2f, 0.22f)), new Vector3(0, y * size.Y, 0), new Vector3(size.X * 1.03f, 0.05f, size.Z * 1.03f));
+                break;
+            case PropKind.TrafficCone:
+                Mesh(model, "Base", Cube, new Material("ConeBase", new Color(0.1f, 0.1f, 0.1f)), new Vector3(0, -size.Y * 0.47f, 0), new Vector3(size.X * 1.1f, size.Y * 0.06f, size.Z * 1.1f));
+                Mesh(model, "Cone", Cone, new Material("Cone", c), new Vector3(0, 0.03f * size.Y, 0), new Vector3(size.X, size.Y * 0.94f, size.Z));
+                Mesh(model, "Band", Cylinder, new Material("ConeBand", new Color(0.95f, 0.95f, 0.95f)) { Emission = new Color(0.15f, 0.15f, 0.15f) }, new Vector3(0, 0.1f * size.Y, 0), new Vector3(size.X * 0.6f, size.Y * 0.12f, size.Z * 0.6f));
+                break;
+            case PropKind.Pallet:
+                var wood = new Material("Pallet", c);
+                for (int i = 0; i < 5; i++)
+                    Mesh(model, "Slat", Cube, wood, new Vector3(0, size.Y * 0.3f, (i - 2) * size.Z * 0.22f), new Vector3(size.X, size.Y * 0.4f, size.Z * 0.14f));
+                foreach (float x in new[] { -0.42f, 0f, 0.42f })
+                    Mesh(model, "Runner", Cube, wood, new Vector3(x * size.X, -size.Y * 0.2f, 0), new Vector3(size.X * 0.1f, size.Y * 0.6f, size.Z));
+                break;
+            case PropKind.Tyre:
+                var rubber = new Material("Rubber", c);
+                Mesh(model, "Tread", Cylinder, rubber, Vector3.Zero, new Vector3(size.X, size.Z, size.Y)).Transform.LocalRotation = MathX.Euler(90f, 0, 0);
+                Mesh(model, "Hub", Cylinder, new Material("Hub", new Color(0.6f, 0.6f, 0.62f)), Vector3.Zero, new Vector3(size.X * 0.45f, size.Z * 1.05f, size.Y * 0.45f)).Transform.LocalRotation = MathX.Euler(90f, 0, 0);
+                break;
+            case PropKind.Ball:
+                Mesh(model, "Ball", Sphere, new Material("Ball", c), Vector3.Zero, size);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind), kind, "the propane tank is built by the firework kit");
+        }
+        return root;
+    }
+
+    static SceneObject Child(SceneObject parent, string name)
+    {
+        var c = SceneObject.CreateTemplate(name);
+        c.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        return c;
+    }
+
+    static MeshVisual Mesh(SceneObject parent, string name, MeshData mesh, Material mat, Vector3 at, Vector3 scale)
+    {
+        var o = Child(parent, name);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalScale = scale;
+        var v = o.Add<MeshVisual>();
+        v.Mesh = mesh;
+        v.Material = mat;
+        return v;
+    }
+}

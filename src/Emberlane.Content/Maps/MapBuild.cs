@@ -1,0 +1,133 @@
+using System.Numerics;
+using Emberlane.Content.Items;
+using Emberlane.Content.Player;
+using Emberlane.Content.Showcase;
+using Emberlane.Engine;
+using Emberlane.Engine.UI;
+
+namespace Emberlane.Content.Maps;
+
+/// <summary>What a map put where: read by the tests, and by anything that wants the map's player or sky.</summary>
+public sealed class MapInfo : Component
+{
+    public string MapName = "";
+    /// <summary>Fireworks and props placed under the registry when the map was built.</summary>
+    [RuntimeState] public readonly List<SceneObject> Placed = new();
+    [RuntimeState] public readonly List<FireworkRespawner> Respawners = new();
+    [RuntimeState] public PlayerParts? Player;
+    [RuntimeState] public DayNightCycle? Cycle;
+    [RuntimeState] public FireworksManager? Registry;
+}
+
+/// <summary>
+/// One map being built: the scene, the piece kit, the fireworks registry that placed things go
+/// under, and the record of what was placed. Items come from the inventory's item files.
+/// </summary>
+public sealed class MapBuild
+{
+    public readonly Scene Scene;
+    public readonly MapKit Kit;
+    public readonly MapInfo Info;
+    public readonly FireworksManager Registry;
+    readonly HashSet<string> _missing = new();
+
+    public MapBuild(Scene scene, string name, bool night)
+    {
+        Scene = scene;
+        ItemCatalog.EnsureLoaded();
+        Kit = new MapKit(scene, night);
+        Info = new SceneObject("Map", scene).Add<MapInfo>();
+        Info.MapName = name;
+        // made here, in the scene being built, so that placed things never land under the registry
+        // of the scene that is still showing while this one loads
+        Registry = new SceneObject(FireworksManager.ObjectName, scene).Add<FireworksManager>();
+        Info.Registry = Registry;
+        if (GameLoop.Current is { } loop) loop.Service<UIService>().CaptureOnEmptyClick = true;
+    }
+
+    /// <summary>The inventory item at "InventoryItems/<paramref name="path"/>"; reported once and null when there is none.</summary>
+    public BaseEntityMetadata? Item(string path)
+    {
+        var item = Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path);
+        if (item?.PrefabGameObject is null && _missing.Add(path))
+            Log.Error($"Map \"{Info.MapName}\" wants the item \"{path}\", which is not in the inventory");
+        return item?.PrefabGameObject is null ? null : item;
+    }
+
+    /// <summary>A copy of an item standing at a spot under the registry, its display name set as the spawn tool sets it.</summary>
+    public SceneObject? Place(string path, Vector3 at, float yaw = 0f)
+    {
+        if (Item(path) is not { } item) return null;
+        var placed = SceneObject.Instantiate(item.PrefabGameObject!, at, MathX.Euler(0f, yaw, 0f), Registry.Transform);
+        if (item.chineseItemName is { } shown && placed.Get<IIgniteable>() is { } lit) lit.beIgiteableObjName = shown;
+        Info.Placed.Add(placed);
+        return placed;
+    }
+
+    /// <summary>A spot that always has a firework of the item standing on it, sparkling while it waits for the next.</summary>
+    public FireworkRespawner? Spot(string path, Vector3 at)
+    {
+        if (Item(path) is not FireworkItem item) return null;
+        var spot = new SceneObject("FireworkSpot", Scene);
+        spot.Transform.Position = at;
+        spot.SetActive(false);
+        var respawner = spot.Add<FireworkRespawner>();
+        respawner._fireworkToRespawn = item;
+        respawner._spawnSound = Sounds.SoundNames.PlacePop;
+        var glow = new SceneObject("SpawnGlow", Scene);
+        glow.Transform.SetParent(spot.Transform, keepWorldPose: false);
+        var sparkle = glow.Add<ParticleEmitter>();
+        sparkle.Basics.Space = SimulationSpace.World;
+        sparkle.Basics.StartLifetime = FloatSource.Between(0.4f, 0.8f);
+        sparkle.Basics.StartSpeed = FloatSource.Between(0.5f, 1.5f);
+        sparkle.Basics.StartSize = 0.06f;
+        sparkle.Basics.StartColor = new Color(0.6f, 2.4f, 1f);
+        sparkle.Emission.RateOverTime = 60f;
+        sparkle.Shape.Kind = EmitterShapeKind.Circle;
+        sparkle.Shape.Radius = 0.3f;
+        respawner._spawnEffect = glow;
+        // a ring on the ground marks the spot
+        Kit.Mesh(spot, "Pad", Kit.Cylinder, new Material("SpotPad", new Color(0.3f, 0.9f, 0.5f)) { Emission = new Color(0.1f, 0.5f, 0.2f) }, new Vector3(0, -0.01f, 0), new Vector3(0.8f, 0.02f, 0.8f));
+        spot.SetActive(true);
+        Info.Respawners.Add(respawner);
+        return respawner;
+    }
+
+    /// <summary>The player standing at a spot, looking along <paramref name="yaw"/>; bursts glow brighter at night.</summary>
+    public PlayerParts Player(Vector3 at, float yaw)
+    {
+        var player = PlayerKit.Create(Scene, at, yaw);
+        if (!Kit.Night && player.Camera.Get<PostEffectStack>() is { } stack)
+            foreach (var e in stack.Effects)
+                if (e is BloomEffect bloom) { bloom.Threshold = 1.1f; bloom.Intensity = 0.6f; }
+        Info.Player = player;
+        return player;
+    }
+
+    public DayNightCycle Sky(MapTime time, float fog)
+    {
+        Info.Cycle = MapSky.Install(Scene, time, fog);
+        return Info.Cycle;
+    }
+
+    /// <summary>Grass for the ground, tinted.</summary>
+    public static Material Grass(Color tint, int seed) => new("Grass", tint)
+    {
+        Texture = StreetParts.Noise("GrassNoise", new Color(0.75f, 0.85f, 0.7f), new Color(1f, 1f, 0.95f), seed),
+    };
+
+    static TextureData? _roadTexture;
+
+    /// <summary>Asphalt with its markings, repeated every six metres of <paramref name="length"/>.</summary>
+    public static Material Asphalt(float length) => new("Road", new Color(0.16f, 0.16f, 0.17f))
+    {
+        Texture = _roadTexture ??= StreetParts.RoadTexture(),
+        TextureScale = new Vector2(1, MathF.Max(1f, length / 6f)),
+    };
+
+    public static Material Dirt(float length) => new("DirtRoad", new Color(0.42f, 0.33f, 0.22f))
+    {
+        Texture = StreetParts.Noise("DirtNoise", new Color(0.8f, 0.78f, 0.75f), Color.White, 31),
+        TextureScale = new Vector2(1, MathF.Max(1f, length / 8f)),
+    };
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using Emberlane.Content.Showcase;
+using Emberlane.Engine;
+
+namespace Emberlane.Content.Maps;
+
+/// <summary>
+/// The pieces the maps are built from: ground, roads, houses, lamps, trees, fences, cars, a barn,
+/// a mill and low walls. Each piece is one parent object (turned by its yaw) with its meshes and
+/// static colliders under it. Meshes and materials are shared between pieces of one kit.
+/// </summary>
+public sealed class MapKit
+{
+    readonly Scene _scene;
+    public readonly MeshData Cube = Shapes.Cube();
+    public readonly MeshData Cylinder = Shapes.Cylinder(0.5f, 1f, 16);
+    public readonly MeshData Cone = Shapes.Cylinder(0.5f, 1f, 12, 0f);
+    public readonly MeshData Sphere = Shapes.Sphere(0.5f, 8, 14);
+    public readonly MeshData Quad = Shapes.Quad();
+    public readonly MeshData RoofMesh = Shapes.Roof(new Vector3(1, 1, 1));
+
+    readonly Material _pole = new("LampPole", new Color(0.12f, 0.12f, 0.13f));
+    readonly Material _bulbLit = new("LampBulb", new Color(1f, 0.9f, 0.7f)) { Unlit = true, Emission = new Color(2.6f, 2.0f, 1.2f) };
+    readonly Material _bulbOff = new("LampBulbOff", new Color(0.85f, 0.85f, 0.8f));
+    readonly Material _bark = new("Bark", new Color(0.3f, 0.2f, 0.13f));
+    readonly Material _pine = new("Pine", new Color(0.14f, 0.28f, 0.15f));
+    readonly Material _leaves = new("Leaves", new Color(0.22f, 0.38f, 0.16f));
+    readonly Material _fenceWood = new("FenceWood", new Color(0.55f, 0.42f, 0.28f));
+    readonly Material _door = new("Door", new Color(0.3f, 0.18f, 0.1f));
+    readonly Material _glassDark = new("WindowDark", new Color(0.25f, 0.3f, 0.36f));
+    readonly Material _tyre = new("Tyre", new Color(0.06f, 0.06f, 0.06f));
+    readonly Material _carGlass = new("CarGlass", new Color(0.15f, 0.2f, 0.25f));
+    readonly Material _concrete;
+
+    /// <summary>Night: windows and lamps glow; by day they are plain.</summary>
+    public bool Night;
+
+    public MapKit(Scene scene, bool night)
+    {
+        _scene = scene;
+        Night = night;
+        _concrete = new Material("Concrete", new Color(0.55f, 0.55f, 0.53f)) { Texture = StreetParts.Noise("ConcreteNoise", new Color(0.85f, 0.85f, 0.85f), Color.White, 5) };
+    }
+
+    // --- placing -----------------------------------------------------------------------------------
+
+    /// <summary>An empty object at a spot, turned by <paramref name="yaw"/> degrees.</summary>
+    public SceneObject Piece(string name, Vector3 at, float yaw = 0f, Transform? parent = null)
+    {
+        var o = new SceneObject(name, _scene);
+        if (parent is not null) o.Transform.SetParent(parent, keepWorldPose: false);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalRotation = MathX.Euler(0f, yaw, 0f);
+        return o;
+    }
+
+    /// <summary>A mesh under <paramref name="parent"/>, placed in its frame.</summary>
+    public MeshVisual Mesh(SceneObject parent, string name, MeshData mesh, Material mat, Vector3 at, Vector3 scale, Quaternion? rotation = null)
+    {
+        var o = new SceneObject(name, _scene);
+        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalScale = scale;
+        if (rotation is { } r) o.Transform.LocalRotation = r;
+        var v = o.Add<MeshVisual>();
+        v.Mesh = mesh;
+        v.Material = mat;
+        return v;
+    }
+
+    /// <summary>A static box collider in <paramref name="parent"/>'s frame.</summary>
+    public void Solid(SceneObject parent, Vector3 centre, Vector3 size)
+    {
+        var o = new SceneObject("Collider", _scene);
+        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        o.Transform.LocalPosition = centre;
+        o.Add<ColliderBox>().Size = size;
+    }
+
+    /// <summary>A box that is seen and stood on.</summary>
+    public void Block(SceneObject parent, string name, Material mat, Vector3 centre, Vector3 size)
+    {
+        Mesh(parent, name, Cube, mat, centre, size);
+        Solid(parent, centre, size);
+    }
+
+    // --- the land ----------------------------------------------------------------------------------
+
+    /// <summary>Solid flat ground, and a grass mesh over it that rises into hills beyond the middle.</summary>
+    public void Ground(Material grass, float size = 240f, Func<float, float, float>? hills = null)
+    {
+        var floor = new SceneObject("GroundCollider", _scene);
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.Add<ColliderBox>().Size = new Vector3(size, 1f, size);
+        StreetParts.Put(_scene, "Ground", Shapes.Terrain(size, size, 48, hills ?? StreetParts.Hills, uvTile: 3f), grass, Vector3.Zero);
+    }
+
+    /// <summary>A straight road <paramref name="width"/> wide from <paramref name="from"/> to <paramref name="to"/>; its surface is made for its length.</summary>
+    public void Road(Vector3 from, Vector3 to, float width, Func<float, Material> surface, float lift = 0.02f)
+    {
+        var d = to - from;
+        float length = new Vector2(d.X, d.Z).Length();
+        float yaw = MathF.Atan2(-d.X, -d.Z) * MathX.Rad2Deg;
+        var road = Piece("Road", (from + to) * 0.5f + new Vector3(0, lift, 0), yaw);
+        var v = road.Add<MeshVisual>();
+        v.Mesh = Shapes.Plane(width, length, 1, Math.Max(1, (int)(length / 6f)), 0f);
+        v.Material = surface(length);
+        v.CastsShadows = false;
+    }
+
+    // --- buildings ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A house <paramref name="width"/> wide along its front, <paramref name="depth"/> deep and
+    /// <paramref name="height"/> to the eaves, its front (door and windows) facing local +X turned by yaw.
+    /// </summary>
+    public SceneObject House(Vector3 at, float yaw, float width, float depth, float height, Color wall, Color roof, int seed, bool lit = true)
+    {
+        var house = Piece("House", at, yaw);
+        var wallMat = new Material("Wall", wall) { Texture = StreetParts.Noise("Plaster", new Color(0.9f, 0.9f, 0.9f), Color.White, 3 + seed) };
+        Mesh(house, "Walls", Cube, wallMat, new Vector3(0, height * 0.5f, 0), new Vector3(depth, height, width));
+        Solid(house, new Vector3(0, height * 0.5f, 0), new Vector3(depth, height, width));
+        Mesh(house, "Roof", RoofMesh, new Material("Roof", roof), new Vector3(0, height, 0), new Vector3(depth + 0.6f, 2.2f, width + 0.6f));
+        Material glass = _glassDark;
+        if (Night && lit)
+            glass = new Material("Window", new Color(0.9f, 0.75f, 0.45f)) { Emission = new Color(1.3f, 0.85f, 0.4f) * (0.7f + 0.3f * (seed % 2)) };
+        else if (!Night)
+            glass = new Material("WindowDay", new Color(0.55f, 0.66f, 0.78f)) { Emission = new Color(0.05f, 0.07f, 0.09f) };
+        int floors = height > 4f ? 2 : 1;
+        var turn = MathX.Euler(0, 90, 0);
+        for (int f = 0; f < floors; f++)
+            for (int k = -1; k <= 1; k++)
+            {
+                if (f == 0 && k == 0) continue;
+                Mesh(house, "Window", Quad, glass, new Vector3(depth * 0.5f + 0.02f, 1.5f + f * 2.6f, k * (width * 0.3f)), new Vector3(1.1f, 1.2f, 1f), turn);
+            }
+        Mesh(house, "Door", Quad, _door, new Vector3(depth * 0.5f + 0.02f, 1.05f, 0), new Vector3(1.1f, 2.1f, 1f), turn);
+        return house;
+    }
+
+    /// <summary>A red barn with a big door, its front facing local +X.</summary>
+    public SceneObject Barn(Vector3 at, float yaw)
+    {
+        var barn = Piece("Barn", at, yaw);
+        var red = new Material("BarnWall", new Color(0.55f, 0.14f, 0.1f)) { Texture = StreetParts.Noise("Boards", new Color(0.8f, 0.8f, 0.8f), Color.White, 21) };
+        var white = new Material("BarnTrim", new Color(0.9f, 0.88f, 0.82f));
+        Block(barn, "Walls", red, new Vector3(0, 3f, 0), new Vector3(10f, 6f, 14f));
+        Mesh(barn, "Roof", RoofMesh, new Material("BarnRoof", new Color(0.25f, 0.25f, 0.27f)), new Vector3(0, 6f, 0), new Vector3(10.8f, 3.5f, 14.8f));
+        var turn = MathX.Euler(0, 90, 0);
+        Mesh(barn, "Door", Quad, new Material("BarnDoor", new Color(0.4f, 0.1f, 0.08f)), new Vector3(5.02f, 2f, 0), new Vector3(4f, 4f, 1f), turn);
+        Mesh(barn, "DoorCrossA", Cube, white, new Vector3(5.05f, 2f, 0), new Vector3(0.05f, 0.2f, 5.4f), MathX.Euler(45f, 0, 0));
+        Mesh(barn, "DoorCrossB", Cube, white, new Vector3(5.05f, 2f, 0), new Vector3(0.05f, 0.2f, 5.4f), MathX.Euler(-45f, 0, 0));
+        Mesh(barn, "Loft", Quad, Night ? _bulbLit : white, new Vector3(5.02f, 5.2f, 0), new Vector3(1.4f, 1.2f, 1f), turn);
+        return barn;
+    }
+
+    /// <summary>A windmill: a tapered tower, a cap and four sails that turn slowly.</summary>
+    public SceneObject Mill(Vector3 at, float yaw)
+    {
+        var mill = Piece("Mill", at, yaw);
+        var stone = new Material("MillStone", new Color(0.75f, 0.72f, 0.66f)) { Texture = StreetParts.Noise("MillNoise", new Color(0.85f, 0.85f, 0.85f), Color.White, 17) };
+        var tower = Mesh(mill, "Tower", Shapes.Cylinder(0.5f, 1f, 16, 0.3f), stone, new Vector3(0, 6f, 0), new Vector3(5f, 12f, 5f));
+        tower.SceneObject.Name = "Tower";
+        Solid(mill, new Vector3(0, 6f, 0), new Vector3(3.6f, 12f, 3.6f));
+        Mesh(mill, "Cap", Cone, new Material("MillCap", new Color(0.3f, 0.2f, 0.15f)), new Vector3(0, 12.8f, 0), new Vector3(3.4f, 2f, 3.4f));
+        var hub = Piece("Sails", new Vector3(0f, 11.5f, 1.9f), 0f, mill.Transform);
+        var spin = hub.Add<Spinner>();
+        spin.DegreesPerSecond = 18f;
+        spin.Axis = Vector3.UnitZ;
+        var sail = new Material("Sail", new Color(0.85f, 0.82f, 0.74f)) { TwoSided = true };
+        for (int i = 0; i < 4; i++)
+        {
+            var arm = Piece("Arm", Vector3.Zero, 0f, hub.Transform);
+            arm.Transform.LocalRotation = MathX.Euler(0, 0, i * 90f);
+            Mesh(arm, "Spar", Cube, _fenceWood, new Vector3(0, 3.2f, 0), new Vector3(0.18f, 6.4f, 0.18f));
+            Mesh(arm, "Cloth", Cube, sail, new Vector3(0.7f, 3.8f, 0), new Vector3(1.2f, 4.6f, 0.04f));
+        }
+        Mesh(mill, "Door", Quad, _door, new Vector3(0, 1.1f, 2.45f), new Vector3(1.1f, 2.2f, 1f));
+        return mill;
+    }
+
+    /// <summary>A street lamp; at night it glows and, where <paramref name="withLight"/>, lights the street.</summary>
+    public SceneObject Lamp(Vector3 at, bool withLight)
+    {
+        var lamp = Piece("Lamp", at);
+        Mesh(lamp, "Pole", Cylinder, _pole, new Vector3(0, 2.1f, 0), new Vector3(0.14f, 4.2f, 0.14f));
+        Solid(lamp, new Vector3(0, 2.1f, 0), new Vector3(0.16f, 4.2f, 0.16f));
+        Mesh(lamp, "Head", Sphere, Night ? _bulbLit : _bulbOff, new Vector3(0, 4.25f, 0), new Vector3(0.45f));
+        if (Night && withLight)
+        {
+            var lo = Piece("LampLight", new Vector3(0, 4.0f, 0), 0f, lamp.Transform);
+            var l = lo.Add<LightSource>();
+            l.Kind = LightKind.Point; l.Color = new Color(1f, 0.78f, 0.5f); l.Intensity = 1.8f; l.Range = 13f;
+        }
+        return lamp;
+    }
+
+    /// <summary>A tree: a pine (cone crown) or a broadleaf (round crown).</summary>
+    public SceneObject Tree(Vector3 at, float scale, bool pine)
+    {
+        var tree = Piece("Tree", at, Rand.Range(0f, 360f));
+        Mesh(tree, "Trunk", Cylinder, _bark, new Vector3(0, 1.1f * scale, 0), new Vector3(0.35f, 2.2f, 0.35f) * scale);
+        Solid(tree, new Vector3(0, 1.1f * scale, 0), new Vector3(0.35f, 2.2f, 0.35f) * scale);
+        if (pine) Mesh(tree, "Crown", Cone, _pine, new Vector3(0, 3.8f * scale, 0), new Vector3(2.6f, 4.5f, 2.6f) * scale);
+        else Mesh(tree, "Crown", Sphere, _leaves, new Vector3(0, 3.4f * scale, 0), new Vector3(3.2f, 2.8f, 3.2f) * scale);
+        return tree;
+    }
+
+    /// <summary>A post-and-rail fence from one spot to another, with a post every two metres or so.</summary>
+    public SceneObject Fence(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float length = new Vector2(d.X, d.Z).Length();
+        float yaw = MathF.Atan2(-d.X, -d.Z) * MathX.Rad2Deg;
+        var fence = Piece("Fence", (from + to) * 0.5f, yaw);
+        int posts = Math.Max(2, (int)MathF.Ceiling(length / 2.2f) + 1);
+        for (int i = 0; i < posts; i++)
+        {
+            float z = -length * 0.5f + length * i / (posts - 1);
+            Mesh(fence, "Post", Cube, _fenceWood, new Vector3(0, 0.55f, z), new Vector3(0.12f, 1.1f, 0.12f));
+        }
+        foreach (float y in new[] { 0.45f, 0.9f })
+            Mesh(fence, "Rail", Cube, _fenceWood, new Vector3(0, y, 0), new Vector3(0.06f, 0.1f, length));
+        Solid(fence, new Vector3(0, 0.55f, 0), new Vector3(0.14f, 1.1f, length));
+        return fence;
+    }
+
+    /// <summary>A parked car, its nose towards local -Z turned by yaw.</summary>
+    public SceneObject Car(Vector3 at, float yaw, Color paint, bool pickup = false)
+    {
+        var car = Piece(pickup ? "Pickup" : "Car", at, yaw);
+        var body = new Material("CarPaint", paint);
+        float length = pickup ? 5f : 4.2f;
+        Mesh(car, "Body", Cube, body, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 0.7f, length));
+        float cabinZ = pickup ? -0.7f : 0.2f, cabinL = pickup ? 1.8f : 2.2f;
+        Mesh(car, "Cabin", Cube, body, new Vector3(0, 1.35f, cabinZ), new Vector3(1.6f, 0.6f, cabinL));
+        Mesh(car, "Windscreen", Cube, _carGlass, new Vector3(0, 1.35f, cabinZ), new Vector3(1.62f, 0.45f, cabinL - 0.3f));
+        if (pickup) Mesh(car, "Bed", Cube, new Material("Bed", paint * 0.6f), new Vector3(0, 1.06f, 1.3f), new Vector3(1.7f, 0.05f, 2.1f));
+        var turn = MathX.Euler(0, 0, 90f);
+        foreach (float x in new[] { -0.85f, 0.85f })
+            foreach (float z in new[] { -length * 0.32f, length * 0.32f })
+                Mesh(car, "Wheel", Cylinder, _tyre, new Vector3(x, 0.36f, z), new Vector3(0.72f, 0.3f, 0.72f), turn);
+        var lightMat = Night ? _bulbLit : _bulbOff;
+        foreach (float x in new[] { -0.6f, 0.6f })
+            Mesh(car, "Headlight", Cube, lightMat, new Vector3(x, 0.8f, -length * 0.5f - 0.01f), new Vector3(0.3f, 0.15f, 0.02f));
+        Solid(car, new Vector3(0, 0.85f, 0), new Vector3(1.8f, 1.4f, length));
+        return car;
+    }
+
+    /// <summary>A low concrete wall, ramp or block for the lab.</summary>
+    public void Concrete(SceneObject parent, string name, Vector3 centre, Vector3 size, Quaternion? rotation = null)
+    {
+        Mesh(parent, name, Cube, _concrete, centre, size, rotation);
+        var o = new SceneObject("Collider", _scene);
+        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        o.Transform.LocalPosition = centre;
+        if (rotation is { } r) o.Transform.LocalRotation = r;
+        o.Add<ColliderBox>().Size = size;
+    }
+}
+
+/// <summary>Turns its object steadily about a local axis (the mill's sails).</summary>
+public sealed class Spinner : Component
+{
+    public Vector3 Axis = Vector3.UnitY;
+    public float DegreesPerSecond = 30f;
+
+    protected override void OnUpdate() =>
+        Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * Quaternion.CreateFromAxisAngle(Axis, DegreesPerSecond * MathX.Deg2Rad * Clock.FrameTime));
+}

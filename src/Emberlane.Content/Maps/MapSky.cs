@@ -1,0 +1,119 @@
+using System.Numerics;
+using Emberlane.Engine;
+using Emberlane.Engine.UI;
+
+namespace Emberlane.Content.Maps;
+
+/// <summary>When a map's day starts and how it runs.</summary>
+public readonly record struct MapTime(float TimeOfDay, float DayLengthMinutes, bool Paused = false)
+{
+    /// <summary>Mid-morning, a day of twenty real minutes.</summary>
+    public static readonly MapTime Day = new(0.36f, 20f);
+    /// <summary>Late evening, a slow day so the night lasts the better part of half an hour.</summary>
+    public static readonly MapTime Night = new(0.94f, 90f);
+    /// <summary>Dusk that stays: the lab is seen and so are the bursts.</summary>
+    public static readonly MapTime Dusk = new(0.735f, 60f, Paused: true);
+}
+
+/// <summary>
+/// The sky of a map: the day-night cycle with its sun on pivots (path, season, day), the moon,
+/// the sky and moon modules, and the clock at the top of the screen. The sky, fog and ambient
+/// light are handed to the renderer when the map goes live, not while it is being built.
+/// </summary>
+public static class MapSky
+{
+    /// <summary>Sun height factor gradients shared by the maps.</summary>
+    public static Gradient SunColor() => Stops((0f, new Color(1f, 0.42f, 0.18f)), (0.2f, new Color(1f, 0.78f, 0.55f)), (1f, new Color(1f, 0.97f, 0.92f)));
+    public static Gradient SkyColor() => Stops((0f, new Color(0.004f, 0.007f, 0.028f)), (0.06f, new Color(0.1f, 0.14f, 0.32f)), (0.3f, new Color(0.24f, 0.44f, 0.8f)), (1f, new Color(0.3f, 0.5f, 0.86f)));
+    public static Gradient HorizonColor() => Stops((0f, new Color(0.03f, 0.04f, 0.08f)), (0.05f, new Color(0.85f, 0.45f, 0.26f)), (0.25f, new Color(0.74f, 0.8f, 0.9f)), (1f, new Color(0.76f, 0.83f, 0.92f)));
+    public static Gradient AmbientColor() => Stops((0f, new Color(0.03f, 0.04f, 0.075f)), (0.08f, new Color(0.2f, 0.17f, 0.2f)), (0.35f, new Color(0.38f, 0.42f, 0.52f)), (1f, new Color(0.42f, 0.48f, 0.6f)));
+    public static Gradient MoonColor() => Stops((0f, new Color(0.3f, 0.3f, 0.35f)), (1f, new Color(0.55f, 0.65f, 1f)));
+
+    static Gradient Stops(params (float t, Color c)[] stops)
+    {
+        var colors = new ColorStop[stops.Length];
+        for (int i = 0; i < stops.Length; i++) colors[i] = new ColorStop(stops[i].t, stops[i].c);
+        return new Gradient(colors, new[] { new AlphaStop(0f, 1f), new AlphaStop(1f, 1f) });
+    }
+
+    /// <summary>Put the sky, sun, moon and clock of a map into <paramref name="scene"/>.</summary>
+    public static DayNightCycle Install(Scene scene, MapTime time, float fogDensity = 0.006f)
+    {
+        var obj = new SceneObject("DayNightCycle", scene);
+
+        // the sun's path leans south by the latitude; the season pivot tilts it, the daily pivot turns it
+        var path = new SceneObject("SunPath", scene);
+        path.Transform.Rotation = MathX.Euler(0f, 35f, 0f) * MathX.Euler(32f, 0f, 0f);
+        var season = new SceneObject("SunSeason", scene);
+        season.Transform.SetParent(path.Transform, keepWorldPose: false);
+        var daily = new SceneObject("SunDaily", scene);
+        daily.Transform.SetParent(season.Transform, keepWorldPose: false);
+        var sunObj = new SceneObject("Sun", scene);
+        sunObj.Transform.SetParent(daily.Transform, keepWorldPose: false);
+        // shining straight up at midnight: the daily turn brings it over at noon
+        sunObj.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        var sun = sunObj.Add<LightSource>();
+        sun.Kind = LightKind.Directional;
+        sun.CastsShadows = true;
+
+        var moonObj = new SceneObject("Moon", scene);
+        moonObj.Transform.Rotation = MathX.LookRotation(new Vector3(0.45f, -0.5f, 0.8f));
+        var moon = moonObj.Add<LightSource>();
+        moon.Kind = LightKind.Directional;
+
+        var cycle = obj.Add<DayNightCycle>();
+        cycle._targetDayLength = time.DayLengthMinutes;
+        cycle._timeOfDay = time.TimeOfDay;
+        // the clock reads the real time through the day: start it where the sun stands
+        cycle.elapsedTime = time.TimeOfDay * time.DayLengthMinutes * 60f;
+        cycle.pause = time.Paused;
+        cycle._dayNumber = 172;
+        cycle._yearLength = 365;
+        cycle.maxSeasonalTilt = 12f;
+        cycle.dailyRotation = daily.Transform;
+        cycle.sunSeasonalRotation = season.Transform;
+        cycle.sun = sun;
+        cycle.sunBaseIntensity = 0f;
+        cycle.sunVariation = 1.7f;
+        cycle.sunColor = SunColor();
+
+        var sky = obj.Add<SkyboxModule>();
+        sky.skyColor = SkyColor();
+        sky.horizonColor = HorizonColor();
+        sky.ambientColor = AmbientColor();
+        var moonModule = obj.Add<MoonModule>();
+        moonModule.moon = moon;
+        moonModule.moonColor = MoonColor();
+        moonModule.baseIntensity = 0.16f;
+
+        var canvas = UIBuild.Canvas("ClockCanvas");
+        var clock = UIBuild.Text(canvas.Transform, "Clock", "", 30, TextAlign.Center);
+        clock.Color = new Color(1f, 1f, 1f, 0.85f);
+        clock.SceneObject.Get<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(260, 44));
+        cycle.clockText = clock;
+
+        var atmosphere = obj.Add<MapAtmosphere>();
+        atmosphere.Sun = sun;
+        atmosphere.Moon = moon;
+        atmosphere.FogDensity = fogDensity;
+        return cycle;
+    }
+}
+
+/// <summary>Hands the map's sky, sun, moon and fog to the renderer when the map goes live.</summary>
+public sealed class MapAtmosphere : Component
+{
+    public LightSource? Sun;
+    public LightSource? Moon;
+    public float FogDensity = 0.006f;
+
+    protected override void OnCreate()
+    {
+        if (RenderWorld.Current is not { } world) return;
+        world.Sky = new Sky { Sun = Sun, Moon = Moon };
+        world.Fog = new Fog { Kind = FogKind.Exponential, Density = FogDensity };
+        // the cycle's first frame sets the colours; until then nothing glares
+        var cycle = Get<DayNightCycle>();
+        cycle?.Advance(0f);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Emberlane.Engine;
+
+/// <summary>
+/// A full blast where a particle of this object's emitter is born or dies (a crackle star that
+/// bursts, a shell that breaks). Needs the <see cref="ParticleSystemObserver"/> on the same object.
+/// </summary>
+public class ParticleSystemExplosion : Component
+{
+    public ExplosionPhysicsForceEffect? _particleSpawnedPhysicsEffect;
+    public ExplosionPhysicsForceEffect? _particleDestroyedPhysicsEffect;
+    public ParticleSystemObserver? _particleObserver;
+
+    protected override void OnCreate()
+    {
+        _particleObserver = Get<ParticleSystemObserver>();
+        if (_particleObserver is null) Log.Error("Missing ParticleSystemObserver on ParticleSystemExplosion", this);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_particleObserver is null) return;
+        if (_particleSpawnedPhysicsEffect is not null) _particleObserver.OnParticleSpawned.Add(ParticleSpawned);
+        if (_particleDestroyedPhysicsEffect is not null) _particleObserver.OnParticleDestroyed.Add(ParticleDestroyed);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_particleObserver is null) return;
+        _particleObserver.OnParticleSpawned.Remove(ParticleSpawned);
+        _particleObserver.OnParticleDestroyed.Remove(ParticleDestroyed);
+    }
+
+    public void ParticleSpawned(Vector3 particlePosition)
+    {
+        if (_particleSpawnedPhysicsEffect.IsAlive())
+            _particleSpawnedPhysicsEffect!.ApplyExplosionForce(particlePosition, true, true, true);
+    }
+
+    public void ParticleDestroyed(Vector3 particlePosition)
+    {
+        if (_particleDestroyedPhysicsEffect.IsAlive())
+            _particleDestroyedPhysicsEffect!.ApplyExplosionForce(particlePosition, true, true, true);
+    }
+}

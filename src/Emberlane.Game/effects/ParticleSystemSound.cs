@@ -1,0 +1,59 @@
+using System.Numerics;
+using Emberlane.Engine;
+
+/// <summary>
+/// Plays a sound when a particle of this object's emitter is born or dies, at this object's own
+/// position. Either sound can be set to play only the first time in the component's life, so a
+/// burst of fifty dying stars can crackle once. Needs the <see cref="ParticleSystemObserver"/> on
+/// the same object.
+/// </summary>
+public class ParticleSystemSound : Component
+{
+    /// <summary>The name that stands for no sound.</summary>
+    public const string _soundGroupNoneValue = "[None]";
+
+    public string? _particleSpawnedSound = _soundGroupNoneValue;
+    public bool _playSingleSpawnSound;
+    public string? _particleDestroyedSound = _soundGroupNoneValue;
+    public bool _playSingleDestroySound;
+    public ParticleSystemObserver? _particleObserver;
+
+    internal bool _havePlayedSpawnySound;
+    internal bool _havePlayedDestroySound;
+
+    protected override void OnCreate()
+    {
+        _particleObserver = Get<ParticleSystemObserver>();
+        if (_particleObserver is null) Log.Error("Missing ParticleSystemObserver on ParticleSystemSound", this);
+        if (string.IsNullOrEmpty(_particleSpawnedSound)) _particleSpawnedSound = _soundGroupNoneValue;
+        if (string.IsNullOrEmpty(_particleDestroyedSound)) _particleDestroyedSound = _soundGroupNoneValue;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_particleObserver is null) return;
+        if (_particleSpawnedSound != _soundGroupNoneValue) _particleObserver.OnParticleSpawned.Add(PlaySpawnedSound);
+        if (_particleDestroyedSound != _soundGroupNoneValue) _particleObserver.OnParticleDestroyed.Add(PlayDestroyedSound);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_particleObserver is null) return;
+        _particleObserver.OnParticleSpawned.Remove(PlaySpawnedSound);
+        _particleObserver.OnParticleDestroyed.Remove(PlayDestroyedSound);
+    }
+
+    public void PlaySpawnedSound(Vector3 particlePosition)
+    {
+        if (_playSingleSpawnSound && _havePlayedSpawnySound) return;
+        AudioManager.Instance.PlaySound(_particleSpawnedSound!, Transform.Position);
+        _havePlayedSpawnySound = true;
+    }
+
+    public void PlayDestroyedSound(Vector3 particlePosition)
+    {
+        if (_playSingleDestroySound && _havePlayedDestroySound) return;
+        AudioManager.Instance.PlaySound(_particleDestroyedSound!, Transform.Position);
+        _havePlayedDestroySound = true;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Globalization;
+using Emberlane.Engine;
+using Emberlane.Engine.UI;
+
+/// <summary>
+/// The sky clock. Advances the time of day at a speed set by the target day length (real minutes),
+/// shaped by <see cref="timeCurve"/>; turns the sun's pivot once a day and tilts its path by season;
+/// sets the sun's brightness and colour from how high it stands; shows the clock; and hands the
+/// sun's height to the modules on the same object (sky colours, moon).
+/// </summary>
+public class DayNightCycle : Component
+{
+    const int CurveSamples = 100;
+    const float SecondsPerDay = 86400f;
+
+    // --- time
+    /// <summary>Length of a whole day in real minutes.</summary>
+    [Authored] internal float _targetDayLength = 0.5f;
+    /// <summary>Real seconds since the current day began.</summary>
+    public float elapsedTime;
+    public bool use24Clock = true;
+    public UIText? clockText;
+    [Authored] internal float _timeOfDay;
+    [Authored] internal int _dayNumber;
+    [Authored] internal int _yearNumber;
+    /// <summary>Game seconds per real second; worked out again every frame.</summary>
+    [Authored] internal float _timeScale = 100f;
+    [Authored] internal int _yearLength = 100;
+    /// <summary>Stops the time; the sun, its light and the modules are still applied every frame.</summary>
+    public bool pause;
+    /// <summary>Relative speed of time over the day, by the real-time fraction of the day; none runs evenly.</summary>
+    public Curve? timeCurve;
+    /// <summary>Mean of <see cref="timeCurve"/>, worked out before the first frame.</summary>
+    public float timeCurveNormalization = 1f;
+
+    // --- sun light
+    /// <summary>Turns once a day about its z axis; the sun hangs under it.</summary>
+    public Transform? dailyRotation;
+    public LightSource? sun;
+    /// <summary>How high the sun stands, 0 … 1; handed to the modules.</summary>
+    public float intensity;
+    public float sunBaseIntensity = 1f;
+    public float sunVariation = 1.5f;
+    public Gradient? sunColor;
+
+    // --- seasons
+    public Transform? sunSeasonalRotation;
+    public float maxSeasonalTilt;
+
+    // --- modules
+    public List<DNModuleBase> moduleList = new();
+
+    // the clock's last shown hour and minute: the label changes only when they do
+    [RuntimeState] int _shownHour = -1, _shownMinute = -1;
+    [RuntimeState] bool _shownPm;
+    [RuntimeState] bool _reportedBadDayLength;
+
+    public float targetDayLength => _targetDayLength;
+    public float timeOfDay => _timeOfDay;
+    public int dayNumber => _dayNumber;
+    public int yearNumber => _yearNumber;
+    public float yearLength => _yearLength;
+
+    /// <summary>Game seconds per real second, as worked out for the last frame.</summary>
+    public float timeScale => _timeScale;
+
+    public void AddModule(DNModuleBase module)
+    {
+        // the same module twice would be run twice a frame
+        if (module is not null && !moduleList.Contains(module)) moduleList.Add(module);
+    }
+
+    public void RemoveModule(DNModuleBase module) => moduleList.Remove(module);
+
+    protected override void OnStart()
+    {
+        _shownHour = _shownMinute = -1;
+        NormalTimeCurve();
+    }
+
+    protected override void OnUpdate() => Advance(Clock.FrameTime);
+
+    /// <summary>One frame of the cycle with <paramref name="frameTime"/> real seconds.</summary>
+    internal void Advance(float frameTime)
+    {
+        if (!pause)
+        {
+            UpdateTimeScale();
+            UpdateTime(frameTime);
+            UpdateClock();
+        }
+        AdjustSunRotation();
+        SunIntensity();
+        AdjustSunColor();
+        UpdateModules();
+    }
+
+    void NormalTimeCurve()
+    {
+        if (timeCurve is null) { timeCurveNormalization = 1f; return; }
+        float sum = 0f;
+        for (int i = 0; i < CurveSamples; i++) sum += timeCurve.Evaluate(i / (float)CurveSamples);
+        timeCurveNormalization = sum / CurveSamples;
+    }
+
+    void UpdateTimeScale()
+    {
+        float d = _targetDayLength;
+        if (!(d > 0f))
+        {
+            // a day of no length has no speed: the time stands rather than running to infinity
+            if (!_reportedBadDayLength) Log.Error($"Day length must be above 0 minutes, not {d}; the time stands still", this);
+            _reportedBadDayLength = true;
+            _timeScale = 0f;
+            return;
+        }
+        float baseScale = 24f / (d / 60f);
+        float speed = timeCurve is null ? 1f : timeCurve.Evaluate(elapsedTime / (d * 60f));
+        // a curve that is zero all day stops the time instead of dividing by nothing
+        _timeScale = timeCurveNormalization > 0f ? baseScale * speed / timeCurveNormalization : 0f;
+    }
+
+    void UpdateTime(float frameTime)
+    {
+        _timeOfDay += frameTime * _timeScale / SecondsPerDay;
+        elapsedTime += frameTime;
+        if (_timeOfDay > 1f)
+        {
+            elapsedTime = 0f;
+            _dayNumber += 1;
+            _timeOfDay -= 1f;
+            if (_dayNumber > _yearLength)
+            {
+                _dayNumber = 0;
+                _yearNumber += 1;
+            }
+        }
+    }
+
+    void UpdateClock()
+    {
+        float d = _targetDayLength > 0f ? _targetDayLength : 1f;
+        float f = elapsedTime / (d * 60f);
+        int hour = (int)MathF.Floor(f * 24f);
+        int minute = (int)MathF.Floor((f * 24f - hour) * 60f);
+        if (!use24Clock && hour > 12) hour -= 12;
+        bool pm = f > 0.5f;
+        if (clockText is null || !clockText.IsAlive()) return;
+        if (hour == _shownHour && minute == _shownMinute && pm == _shownPm && clockText.Text.Length > 0) return;
+        _shownHour = hour; _shownMinute = minute; _shownPm = pm;
+        clockText.Text = ClockString(hour, minute, use24Clock, pm);
+    }
+
+    /// <summary>The clock's text for an hour and minute: "HH : MM", with " am" or " pm" on a 12-hour clock.</summary>
+    public static string ClockString(int hour, int minute, bool use24Clock, bool pm)
+    {
+        string text = TwoDigits(hour) + " : " + TwoDigits(minute);
+        return use24Clock ? text : text + (pm ? " pm" : " am");
+    }
+
+    static string TwoDigits(int n) => n < 10 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+
+    void AdjustSunRotation()
+    {
+        if (dailyRotation.IsAlive())
+            dailyRotation!.LocalRotation = MathX.Euler(0f, 0f, _timeOfDay * 360f);
+        if (sunSeasonalRotation.IsAlive())
+        {
+            float year = _yearLength != 0 ? _yearLength : 1;
+            float tilt = -maxSeasonalTilt * MathF.Cos(2f * MathF.PI * _dayNumber / year);
+            sunSeasonalRotation!.LocalRotation = MathX.Euler(tilt, 0f, 0f);
+        }
+    }
+
+    void SunIntensity()
+    {
+        if (!sun.IsAlive()) { intensity = 0f; return; }
+        intensity = Math.Clamp(-sun!.Transform.Forward.Y, 0f, 1f);
+        sun.Intensity = sunBaseIntensity + intensity * sunVariation;
+    }
+
+    void AdjustSunColor()
+    {
+        if (sun.IsAlive() && sunColor is not null) sun!.Color = sunColor.Evaluate(intensity);
+    }
+
+    void UpdateModules()
+    {
+        for (int i = 0; i < moduleList.Count; i++)
+        {
+            var m = moduleList[i];
+            if (m.IsAlive()) m.UpdateModule(intensity);
+        }
+    }
+}

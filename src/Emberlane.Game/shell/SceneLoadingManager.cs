@@ -1,0 +1,91 @@
+using Emberlane.Engine;
+
+/// <summary>
+/// The one scene loader of the run. It remembers which scene is wanted and switches to the loading
+/// scene, which then loads the wanted one. Survives scene loads; made on first request when no
+/// scene holds one.
+/// </summary>
+public class SceneLoadingManager : Component
+{
+    public const string ObjectName = "_SceneLoadingManager";
+
+    /// <summary>The scene the loading screen loads next; process-wide, keeps the last request.</summary>
+    public static string NAME_OF_SCENE_TO_LOAD = "MainMenu";
+
+    static SceneLoadingManager? _instance;
+
+    [Authored] internal string _loadingSceneName = "Loading";
+    internal bool _isLoadingScene;
+
+    Scenes? _scenes;
+
+    public static SceneLoadingManager Instance
+    {
+        get
+        {
+            if (_instance.IsAlive() && !_instance!.SceneObject.IsRemovalPending) return _instance;
+            _instance = null;
+            var loop = GameLoop.Current ?? throw new InvalidOperationException("no game loop is running");
+            var found = loop.Scenes.FindFirst<SceneLoadingManager>();
+            if (found.IsAlive() && !found!.SceneObject.IsRemovalPending)
+            {
+                _instance = found;
+                return found;
+            }
+            // straight into the kept scene, so that even a request made while a scene is still being
+            // built finds a live manager
+            var obj = new SceneObject(ObjectName, loop.Scenes.PersistentScene);
+            var made = obj.Add<SceneLoadingManager>();
+            _instance = made;
+            return made;
+        }
+    }
+
+    /// <summary>True from a request until the loading scene is in place.</summary>
+    public bool IsLoadingScene => _isLoadingScene;
+
+    protected override void OnCreate()
+    {
+        if (_instance.IsAlive() && _instance != this && !_instance!.SceneObject.IsRemovalPending)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        SceneObject.KeepAcrossLoads();
+        _scenes = GameLoop.Current?.Scenes;
+        if (_scenes is not null) _scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_scenes is not null) _scenes.SceneLoaded -= OnSceneLoaded;
+        _scenes = null;
+        if (_instance == this) _instance = null;
+    }
+
+    void OnSceneLoaded(Scene scene, SceneLoadMode mode) => _isLoadingScene = false;
+
+    public void LoadSceneWithLoadingScreen(string sceneName)
+    {
+        if (_isLoadingScene)
+        {
+            Log.Error("We are already trying to load another scene - what were you thinking?", this);
+            return;
+        }
+        var scenes = _scenes ?? GameLoop.Current?.Scenes;
+        if (scenes is null) return;
+        if (!scenes.IsRegistered(_loadingSceneName))
+        {
+            Log.Error($"The loading scene \"{_loadingSceneName}\" is not registered", this);
+            return;
+        }
+        _isLoadingScene = true;
+        NAME_OF_SCENE_TO_LOAD = sceneName;
+        scenes.LoadOverFrames(_loadingSceneName);
+    }
+
+    public string GetSceneNameToLoad() => NAME_OF_SCENE_TO_LOAD;
+
+    public string GetCurrentSceneName() => (_scenes ?? GameLoop.Current?.Scenes)?.ActiveScene.Name ?? "";
+}
