@@ -12,9 +12,14 @@ public static class UiTestScene
 {
     public const string Name = "ui-test";
 
-    public static void Register(Scenes scenes) => scenes.Register(Name, Build);
+    /// <summary>Register the screen; the item files are read now if they have not been.</summary>
+    public static void Register(Scenes scenes)
+    {
+        Items.ItemCatalog.EnsureLoaded();
+        scenes.Register(Name, Build);
+    }
 
-    /// <summary>Items shown when no item files were loaded: a few per category, most without a picture.</summary>
+    /// <summary>Items shown when no item files were found: a few per category, without pictures.</summary>
     static readonly (string Folder, string Id, string Chinese, bool Prop)[] SampleItems =
     {
         (InventoryUIManager.RocketsFolder, "rocket_small", "冲天炮", false),

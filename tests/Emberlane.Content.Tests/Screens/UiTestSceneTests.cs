@@ -40,10 +40,10 @@ public sealed class UiTestSceneTests : IDisposable
     }
 
     [Fact]
-    public void Clicking_a_rocket_tile_asks_for_the_spawn_tool_and_the_spawn_tools_toggle_closes_the_panel()
+    public void Clicking_a_tile_of_the_open_page_asks_for_the_spawn_tool_and_the_spawn_tools_toggle_closes_the_panel()
     {
         var tiles = _w.Loop.Scenes.FindAll<InventoryItemSlotUI>();
-        var rocket = tiles.First(t => t.Item!.chineseItemName == "冲天炮");
+        var rocket = tiles.First(t => t.SceneObject.ActiveInHierarchy);
         var heard = new List<string?>();
         // the spawn tool's part: take the item and close the inventory
         Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, e =>
@@ -54,7 +54,8 @@ public sealed class UiTestSceneTests : IDisposable
 
         ClickAt(rocket.rect!.ScreenRect.Center);
 
-        Assert.Equal(new[] { "冲天炮" }, heard);
+        Assert.Equal(new[] { rocket.Item!.chineseItemName }, heard);
+        Assert.False(string.IsNullOrEmpty(heard[0]));
         Assert.False(InventoryUI.Instance!.IsShown);
         Assert.Equal(InputContext.GamePlay, InputManager.Instance!.CurrentContext);
     }
@@ -71,7 +72,9 @@ public sealed class UiTestSceneTests : IDisposable
         Assert.Single(shown);
         var names = new List<InventoryItemSlotUI>();
         shown[0].FindAllInChildren(names);
-        Assert.Equal(new[] { "木箱", "煤气罐" }, names.Select(n => n.NameLabel!.Text).OrderBy(n => n, StringComparer.Ordinal));
+        var expected = Assets.LoadAll<BaseEntityMetadata>(InventoryUIManager.PropsFolder);
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected.Select(e => e.chineseItemName), names.Select(n => n.NameLabel!.Text));
         Assert.All(names, n => Assert.IsType<PropItem>(n.Item));
     }
 }

@@ -53,6 +53,7 @@ public class InventoryTests
         icon.Add<UIRect>().Stretch(8, 8, 8, 40);
         var img = icon.Add<UIImage>();
         img.Texture = "placeholder";
+        img.Color = new Color(0.3f, 0.2f, 0.1f);
         var label = new SceneObject("Name", null);
         label.Transform.SetParent(slot.Transform, keepWorldPose: false);
         label.Add<UIRect>().Stretch(0, 120, 0, 0);
@@ -176,6 +177,7 @@ public class InventoryTests
         w.Step(1);
         var slot = p.Slots(0)[0];
         Assert.Equal(shown, slot.Icon!.Texture);
+        Assert.Equal(icon is null ? new Color(0.3f, 0.2f, 0.1f) : Color.White, slot.Icon.Color);
         Assert.Equal("冲天炮", slot.NameLabel!.Text);
     }
 
