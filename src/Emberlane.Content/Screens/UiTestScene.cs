@@ -47,23 +47,21 @@ public static class UiTestScene
         tasks.tasks.Add(new TaskManager.Task { taskName = "鞭炮齐鸣", targetObjectName = "小鞭炮", requiredCount = 5 });
         tasks.tasks.Add(new TaskManager.Task { targetObjectName = "煤气罐", requiredCount = 1 });
 
-        // drawn over the open inventory here, so that both can be looked at in one picture
-        var hud = UIBuild.Canvas("Hud", 30);
-        PlayerHud.TaskPanel(hud.Transform);
-
         new SceneObject("Player", scene).Add<global::Player>();
         new SceneObject("InputManager", scene).Add<Emberlane.Input.InputManager>();
-        var inventory = PlayerHud.Inventory();
-        var menu = PlayerHud.ToolMenu(sortOrder: 40);
-        var ui = PlayerHud.PlayerUI(scene, hud);
+        var hudParts = PlayerHud.Create(scene);
+        var (hud, inventory, menu, ui) = (hudParts.Hud, hudParts.Inventory, hudParts.ToolMenu, hudParts.PlayerUI);
+        // drawn over the open panels here, so that everything can be looked at in one picture
+        hud.SortOrder = 30;
+        menu.SceneObject.FindInParents<UICanvas>()!.SortOrder = 40;
 
         // everything at once for looking: the inventory beside the task panel, the tool strip under it
         var panel = inventory.SceneObject.Transform.Find("InventoryPanel")!;
-        panel.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 30), new Vector2(1300, 770), new Vector2(1, 0));
+        panel.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 124), new Vector2(1300, 680), new Vector2(1, 0));
         foreach (var category in PlayerHud.CategoryNames)
         {
             var page = panel.Find("Page " + category)!.SceneObject.Get<UIRect>()!;
-            page.SetHeight(550);
+            page.SetHeight(460);
             page.SetWidth(1220);
         }
         var root = menu.Transform;

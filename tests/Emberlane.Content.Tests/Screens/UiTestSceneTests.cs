@@ -10,6 +10,8 @@ namespace Emberlane.Content.Tests.Screens;
 public sealed class UiTestSceneTests : IDisposable
 {
     readonly TestWorld _w = new();
+    // the loader's wanted scene is process-wide; put it back for the tests that follow
+    readonly string _wantedBefore = SceneLoadingManager.NAME_OF_SCENE_TO_LOAD;
 
     public UiTestSceneTests()
     {
@@ -18,7 +20,11 @@ public sealed class UiTestSceneTests : IDisposable
         _w.Step(5);
     }
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose()
+    {
+        SceneLoadingManager.NAME_OF_SCENE_TO_LOAD = _wantedBefore;
+        _w.Dispose();
+    }
 
     [Fact]
     public void It_shows_the_task_rows_the_open_inventory_and_the_tool_menu_without_errors()
@@ -76,5 +82,38 @@ public sealed class UiTestSceneTests : IDisposable
         Assert.NotEmpty(expected);
         Assert.Equal(expected.Select(e => e.chineseItemName), names.Select(n => n.NameLabel!.Text));
         Assert.All(names, n => Assert.IsType<PropItem>(n.Item));
+    }
+
+    UIButton ButtonNamed(string name) => _w.Loop.Scenes.FindObject(name)!.Get<UIButton>()!;
+
+    [Fact]
+    public void The_menu_button_opens_the_in_game_menu_for_the_menu_context_and_continue_goes_back_to_play()
+    {
+        var view = _w.Loop.Service<ViewManager>().Find(PlayerHud.IngameMenuViewName)!;
+        Assert.False(view.IsVisible);
+
+        ClickAt(ButtonNamed("IngameMenuButton").Get<UIRect>()!.ScreenRect.Center);
+        Assert.True(view.IsVisible);
+        Assert.Equal(InputContext.GameMenu, InputManager.Instance!.CurrentContext);
+
+        _w.RunFor(0.5f);   // let the panel finish growing in before clicking on it
+        ClickAt(ButtonNamed("Menu 继续").Get<UIRect>()!.ScreenRect.Center);
+        Assert.False(view.IsVisible);
+        Assert.Equal(InputContext.GamePlay, InputManager.Instance!.CurrentContext);
+    }
+
+    [Theory]
+    [InlineData("Menu 主菜单", "MainMenu")]
+    [InlineData("Menu 重新开始", UiTestScene.Name)]
+    public void The_menus_scene_buttons_ask_the_loader_for_their_scene_through_the_loading_scene(string button, string wanted)
+    {
+        _w.Loop.Scenes.Register("Loading", _ => { });
+        SceneLoadingManager.NAME_OF_SCENE_TO_LOAD = "nothing asked yet";
+        _w.Loop.Service<ViewManager>().Send(PlayerUIManager.EventIds.ShowIngameMenu);
+        _w.RunFor(0.5f);
+        ClickAt(ButtonNamed(button).Get<UIRect>()!.ScreenRect.Center);
+
+        Assert.Equal(wanted, SceneLoadingManager.NAME_OF_SCENE_TO_LOAD);
+        Assert.True(_w.RunUntil(() => _w.Loop.Scenes.ActiveScene.Name == "Loading", 2f));
     }
 }
