@@ -282,9 +282,32 @@ public static class PlayerHud
         var open = UIBuild.Button(hud, "IngameMenuButton", "菜单", Key.Escape, TileColor);
         open.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(170, 80), new Vector2(1, 0));
         // Esc opens the menu and, while it is open, closes it again
-        open.Clicked.Add(() => Send(view.IsVisible ? PlayerUIManager.EventIds.HideIngameMenu : PlayerUIManager.EventIds.ShowIngameMenu));
+        open.Clicked.Add(() =>
+        {
+            if (view.IsVisible) { Send(PlayerUIManager.EventIds.HideIngameMenu); return; }
+            // the menu comes back to play, so no other panel may stay open behind it
+            if (InventoryUI.Instance is { IsShown: true }) Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+            Send(PlayerUIManager.EventIds.HideToolMenu);
+            Send(PlayerUIManager.EventIds.ShowIngameMenu);
+        });
         view.Hide(animate: false);
         return view;
+    }
+
+    /// <summary>
+    /// Buttons for a touch screen, which has no tool menu or inventory key: "工具" opens the tool
+    /// menu and closes it at the next tap, "物品" opens and closes the inventory. They carry no key:
+    /// Q and Tab already work the same panels through the input hub.
+    /// </summary>
+    public static (UIButton Tools, UIButton Items) TouchToggles(Transform hud, PlayerUIManager ui)
+    {
+        var tools = UIBuild.Button(hud, "ToolMenuToggleButton", "工具", Key.None, TileColor);
+        tools.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 128), new Vector2(170, 96), new Vector2(1, 0));
+        tools.Clicked.Add(ui.ToggleToolsMenu);
+        var items = UIBuild.Button(hud, "InventoryToggleButton", "物品", Key.None, TileColor);
+        items.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 244), new Vector2(170, 96), new Vector2(1, 0));
+        items.Clicked.Add(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
+        return (tools, items);
     }
 
     static void Send(string gameEvent) => GameLoop.Current?.Service<ViewManager>().Send(gameEvent);
@@ -311,6 +334,7 @@ public static class PlayerHud
         canvases[0] = hud;
         moreHudCanvases.CopyTo(canvases, 1);
         var ui = PlayerUI(scene, canvases);
+        TouchToggles(hud.Transform, ui);
         return new Parts(hud, tasks, inventory, menu, ingame, ui);
     }
 

@@ -64,6 +64,12 @@ public static class UiTestScene
             page.SetHeight(460);
             page.SetWidth(1220);
         }
+        // the touch toggles go under the task panel, out of the inventory's way
+        for (int i = 0; i < 2; i++)
+        {
+            var toggle = hud.Transform.Find(i == 0 ? "ToolMenuToggleButton" : "InventoryToggleButton")!.SceneObject.Get<UIRect>()!;
+            toggle.Place(Vector2.Zero, new Vector2(24 + i * 186, 370), new Vector2(170, 96), Vector2.Zero);
+        }
         var root = menu.Transform;
         root.Find("ToolStrip")!.SceneObject.Get<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(1368, 248), new Vector2(0.5f, 1));
 

@@ -92,11 +92,18 @@ public sealed class UiTestSceneTests : IDisposable
         var view = _w.Loop.Service<ViewManager>().Find(PlayerHud.IngameMenuViewName)!;
         Assert.False(view.IsVisible);
 
+        var toolMenu = _w.Loop.Service<ViewManager>().Find(PlayerHud.ToolMenuViewName)!;
+        Assert.True(InventoryUI.Instance!.IsShown);
+        Assert.True(toolMenu.IsVisible);
+
         ClickAt(ButtonNamed("IngameMenuButton").Get<UIRect>()!.ScreenRect.Center);
         Assert.True(view.IsVisible);
         Assert.Equal(InputContext.GameMenu, InputManager.Instance!.CurrentContext);
+        // nothing else stays open behind the menu
+        Assert.False(InventoryUI.Instance.IsShown);
+        _w.RunFor(0.5f);
+        Assert.False(toolMenu.IsVisible);
 
-        _w.RunFor(0.5f);   // let the panel finish growing in before clicking on it
         ClickAt(ButtonNamed("Menu 继续").Get<UIRect>()!.ScreenRect.Center);
         Assert.False(view.IsVisible);
         Assert.Equal(InputContext.GamePlay, InputManager.Instance!.CurrentContext);
@@ -115,5 +122,33 @@ public sealed class UiTestSceneTests : IDisposable
 
         Assert.Equal(wanted, SceneLoadingManager.NAME_OF_SCENE_TO_LOAD);
         Assert.True(_w.RunUntil(() => _w.Loop.Scenes.ActiveScene.Name == "Loading", 2f));
+    }
+
+    void Tap(UIButton b)
+    {
+        var script = _w.Loop.Service<Emberlane.Engine.Input.InputService>().Script!;
+        script.TouchDown(0, b.Get<UIRect>()!.ScreenRect.Center); _w.Step(1);
+        script.TouchUp(0); _w.Step(1);
+    }
+
+    [Fact]
+    public void On_a_touch_screen_the_tool_and_item_buttons_open_and_close_their_panels_with_their_contexts()
+    {
+        var views = _w.Loop.Service<ViewManager>();
+        var toolMenu = views.Find(PlayerHud.ToolMenuViewName)!;
+        Tap(ButtonNamed("InventoryToggleButton"));          // the scene opened the inventory: this closes it
+        Assert.False(InventoryUI.Instance!.IsShown);
+        Assert.Equal(InputContext.GamePlay, InputManager.Instance!.CurrentContext);
+
+        Tap(ButtonNamed("ToolMenuToggleButton"));
+        Assert.Equal(InputContext.GameToolMenu, InputManager.Instance.CurrentContext);
+        Assert.True(toolMenu.IsVisible);
+        Tap(ButtonNamed("ToolMenuToggleButton"));
+        Assert.Equal(InputContext.GamePlay, InputManager.Instance.CurrentContext);
+        Assert.False(toolMenu.IsVisible);
+
+        Tap(ButtonNamed("InventoryToggleButton"));
+        Assert.True(InventoryUI.Instance.IsShown);
+        Assert.Equal(InputContext.GameInventory, InputManager.Instance.CurrentContext);
     }
 }
