@@ -65,11 +65,13 @@ public sealed class InputManager : Component
 
     bool _subscribed;
     bool _wantCaptureOnClick;
+    UIService? _capturePolicyOn;
     InputService? _input;
 
     protected override void OnCreate()
     {
-        if (_instance.IsAlive() && _instance != this)
+        // one already on its way out (removed this frame) does not count: its successor must stay
+        if (_instance.IsAlive() && _instance != this && !_instance!.SceneObject.IsRemovalPending)
         {
             SceneObject.Destroy(SceneObject);
             return;
@@ -198,7 +200,7 @@ public sealed class InputManager : Component
             // a click on the open 3D view takes the mouse for looking, but only while playing:
             // with a panel open a stray click must not hide the pointer
             _wantCaptureOnClick = context == InputContext.GamePlay;
-            ApplyCaptureOnClick();
+            ApplyCaptureOnClick(force: true);
         }
         else Log.Error($"Unknown InputContext: '{((int)context).ToString(CultureInfo.InvariantCulture)}'", this);
 
@@ -224,10 +226,13 @@ public sealed class InputManager : Component
         Log.Info("取消鼠标锁定", this);
     }
 
-    void ApplyCaptureOnClick()
+    // Set at each switch, and once on a UI that appears later; in between others may change it.
+    void ApplyCaptureOnClick(bool force)
     {
-        if (GameLoop.Current?.ServiceIfPresent<UIService>() is { } ui && ui.CaptureOnEmptyClick != _wantCaptureOnClick)
-            ui.CaptureOnEmptyClick = _wantCaptureOnClick;
+        if (GameLoop.Current?.ServiceIfPresent<UIService>() is not { } ui) return;
+        if (!force && ui == _capturePolicyOn) return;
+        ui.CaptureOnEmptyClick = _wantCaptureOnClick;
+        _capturePolicyOn = ui;
     }
 
     protected override void OnPhysicsStep()
@@ -253,7 +258,7 @@ public sealed class InputManager : Component
         RotateSnapTriggered = p.RotateSnap.WasPerformedThisFrame;
         Modifier = p.Modifier.ReadFloat();
         UIBackButtonTriggered = controls.UI.Back.WasPerformedThisFrame;
-        ApplyCaptureOnClick();
+        ApplyCaptureOnClick(force: false);
     }
 
     /// <summary>Ends the one-frame cancel flags; runs after every late update of the frame.</summary>

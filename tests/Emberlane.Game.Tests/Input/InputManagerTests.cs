@@ -108,6 +108,21 @@ public sealed class InputContextTests : InputHubFixture
         Hub.SetContext(InputContext.GamePlay);
         Script.Press(MouseButton.Left); World.Step();
         Assert.True(Input.PointerCaptured);
+
+        ui.CaptureOnEmptyClick = false;      // a screen of the game's own may turn it off between switches
+        World.Step(2);
+        Assert.False(ui.CaptureOnEmptyClick);
+    }
+
+    [Fact]
+    public void A_hub_made_while_the_old_one_is_being_removed_takes_over()
+    {
+        SceneObject.Destroy(Hub.SceneObject);
+        var next = World.Make<InputManager>("Next");
+        World.Step();
+        Assert.True(next.SceneObject.IsAlive);
+        Assert.Same(next, InputManager.Instance);
+        Assert.Equal(16, LiveActions(next).Count());
     }
 
     [Fact]
@@ -439,5 +454,21 @@ public sealed class InputSlotTests : InputHubFixture
         Script.Release(Key.Q);
         World.Step();
         Assert.Equal(new[] { InputContext.GameToolMenu, InputContext.GamePlay }, contexts);
+    }
+
+    [Fact]
+    public void The_inventory_key_opens_the_panel_and_a_second_press_closes_it_while_walking_goes_on()
+    {
+        Hub.OnInventoryButtonTriggered.Add(() =>
+            Hub.SetContext(Hub.CurrentContext == InputContext.GameInventory ? InputContext.GamePlay : InputContext.GameInventory));
+        Script.Press(Key.W);
+        World.Step(2);
+
+        Tap(Key.Tab);
+        Assert.Equal(InputContext.GameInventory, Hub.CurrentContext);
+        Assert.Equal(1f, Hub.Movement.Y, 3);      // the held key keeps walking across the switch
+        Tap(Key.Tab);
+        Assert.Equal(InputContext.GamePlay, Hub.CurrentContext);
+        Assert.Equal("inventory inventory", string.Join(" ", _heard));
     }
 }
