@@ -196,6 +196,34 @@ public class FlammableBehaviorTests
     }
 
     [Fact]
+    public void A_burning_prop_that_breaks_gives_its_fires_back_to_the_pool_silent_for_the_next_prop()
+    {
+        using var w = FireKit.World();
+        var template = FireKit.Fire();
+        var f = FireKit.Prop(template, positions: 2, body: true);
+        var breakable = f.SceneObject.Add<Breakable>();
+        f.ApplyFireForce(2500f);
+        w.Step(1);
+        var fires = f._currentActiveFires.ToList();
+        Assert.Equal(2, fires.Count);
+
+        breakable.Break();
+        w.Step(1);
+        Assert.False(f.SceneObject.IsAlive());
+        Assert.All(fires, x =>
+        {
+            Assert.True(SharedPool.Current.IsResting(x.SceneObject));
+            Assert.False(x._sound!.Enabled);
+        });
+
+        var next = FireKit.Prop(template, positions: 2, at: new Vector3(5, 0, 0));
+        next.ApplyFireForce(2500f);
+        w.Step(1);
+        Assert.Equal(fires.ToHashSet(), next._currentActiveFires.ToHashSet());
+        Assert.All(next._currentActiveFires, x => Assert.True(FireKit.IsLit(x)));
+    }
+
+    [Fact]
     public void A_prop_removed_while_burning_takes_its_own_fires_with_it_and_gives_back_fires_burning_elsewhere()
     {
         using var w = FireKit.World();
