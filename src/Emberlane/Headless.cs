@@ -12,10 +12,13 @@ public static class Headless
         GameAudio.Start(loop, speakers: false);
         DemoScene.Register(loop.Scenes);
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: 1);
+        Emberlane.Content.Screens.ControlsTestScene.Register(loop.Scenes);
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
-
+        Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
-        string start = options.Scene ?? Emberlane.Content.Showcase.ShowcaseScene.Name;
+        Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
+        AppInfo.ResetQuit();
+        string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
         if (!loop.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"unknown scene \"{start}\"; known: {string.Join(", ", loop.Scenes.RegisteredNames)}");
@@ -24,12 +27,13 @@ public static class Headless
         loop.Scenes.Load(start);
         var sw = Stopwatch.StartNew();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < options.Frames; i++) loop.Frame(1f / 60f);
+        int ran = 0;
+        for (; ran < options.Frames && !AppInfo.QuitRequested; ran++) loop.Frame(1f / 60f);
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         int objects = loop.Scenes.AllScenes().Sum(s => s.Roots.Count);
-        Console.WriteLine($"headless: {options.Frames} frames, game time {Clock.GameTime:0.00} s, {objects} root objects, " +
-                          $"{sw.Elapsed.TotalMilliseconds / options.Frames:0.000} ms/frame, {alloc / Math.Max(1, options.Frames)} bytes/frame");
+        Console.WriteLine($"headless: {ran} frames in {loop.Scenes.ActiveScene.Name}, game time {Clock.GameTime:0.00} s, {objects} root objects, " +
+                          $"{sw.Elapsed.TotalMilliseconds / Math.Max(1, ran):0.000} ms/frame, {alloc / Math.Max(1, ran)} bytes/frame");
         return 0;
     }
 }

@@ -21,7 +21,7 @@ public static class WindowRun
             return 3;
         }
         try { return Loop(options, shot); }
-        finally { GameWindow.Close(); }
+        finally { BrowserOpener.Uninstall(); GameWindow.Close(); }
     }
 
     static int Loop(CommandLine options, bool shot)
@@ -45,10 +45,14 @@ public static class WindowRun
         DemoScene.Register(loop.Scenes, options.Sparks, options.Pan);
         // a picture of the show should show the show: it lights itself at once
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: shot ? 1 : -1);
+        Emberlane.Content.Screens.ControlsTestScene.Register(loop.Scenes);
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
-
+        Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
-        string start = options.Scene ?? Emberlane.Content.Showcase.ShowcaseScene.Name;
+        Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
+        BrowserOpener.Install();
+        AppInfo.ResetQuit();
+        string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
         if (!loop.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"unknown scene \"{start}\"; known: {string.Join(", ", loop.Scenes.RegisteredNames)}");
@@ -65,6 +69,7 @@ public static class WindowRun
         for (int frame = 0; ; frame++)
         {
             if (!shot && frames < 0 && GameWindow.CloseRequested) break;
+            if (AppInfo.QuitRequested) break;
             if (frames > 0 && frame >= frames) break;
             GameWindow.Update();
             float dt = shot || frames > 0 ? fixedDt : Raylib_cs.Raylib.GetFrameTime();

@@ -6,7 +6,7 @@ namespace Emberlane.Bench.Physics;
 /// <summary>
 /// Stopwatch harness: the engine's physics layer and raw Jitter2 on the same scene, in one run, with
 /// the time and the managed bytes allocated per step and per query batch.
-/// Run: dotnet run -c Release --project bench/Emberlane.Bench -- physics [repetitions]
+/// Run: dotnet run -c Release --project bench/Emberlane.Bench -- physics [repetitions] [blasts]
 /// </summary>
 public static class PhysicsSideBySide
 {
@@ -59,6 +59,8 @@ public static class PhysicsSideBySide
 
     // Both scenes live side by side and take turns, step by step and batch by batch, so that whatever
     // else the machine is doing falls on both alike.
+    static bool _blastsOnly;
+
     static void Measure(Numbers raw, Numbers layer, bool rawFirst)
     {
         var blasts = PhysicsScenes.BlastCentres(100);
@@ -77,6 +79,7 @@ public static class PhysicsSideBySide
             for (int b = 0; b < 3; b++) { Pushes(pair.a, pair.na, blasts); Pushes(pair.b, pair.nb, blasts); }
             raw.BlastBatches += 3; layer.BlastBatches += 3;
         }
+        if (_blastsOnly) return;
         using (IScene r = new Raw(false, resting: true), l = new Layer(false, resting: true))
         {
             for (int i = 0; i < 100; i++) { r.Step(); l.Step(); }
@@ -148,6 +151,8 @@ public static class PhysicsSideBySide
     public static void Run(string[] args)
     {
         int reps = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 5;
+        // "blasts" skips the slow awake pile, for quick turns on the query and push rows
+        _blastsOnly = args.Length > 1 && args[1] == "blasts";
         Console.WriteLine($"Physics side by side: {PhysicsScenes.Boxes} boxes on a static mesh, step {PhysicsScenes.Dt} s, 2 sub-steps, deterministic, 1 thread; {reps} repetitions");
         { var w1 = new Numbers(); var w2 = new Numbers(); Measure(w1, w2, true); }   // warm-up: JIT both paths
         var raw = new Numbers();

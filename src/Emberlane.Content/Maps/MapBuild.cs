@@ -102,6 +102,7 @@ public sealed class MapBuild
     public PlayerParts Player(Vector3 at, float yaw)
     {
         var player = PlayerKit.Create(Scene, at, yaw);
+        Screens.InGameMenu.Build(Scene);
         if (!Kit.Night && player.Camera.Get<PostEffectStack>() is { } stack)
             foreach (var e in stack.Effects)
                 if (e is BloomEffect bloom) { bloom.Threshold = 1.1f; bloom.Intensity = 0.6f; }

@@ -76,6 +76,9 @@ public static class PlayerKit
         stack.Effects.Add(new BloomEffect { Threshold = 0.75f, Intensity = 1.7f });
         stack.Effects.Add(new MotionBlurEffect { Strength = 0.35f });
         stack.Effects.Add(new ColorGradeEffect { Exposure = 1.25f, Saturation = 1.12f, Tint = new Color(0.96f, 0.98f, 1.04f) });
+        // the blur follows the player's setting, and the player's ears are where the view is
+        camObj.Add<CameraEffectSettingsManager>();
+        camObj.Add<SoundListener>();
 
         var hubObj = new SceneObject("InputManager", scene);
         var hub = hubObj.Add<Emberlane.Input.InputManager>();

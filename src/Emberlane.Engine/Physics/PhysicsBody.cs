@@ -310,6 +310,7 @@ public sealed class PhysicsBody : Component
     /// centre to the nearest point of the body's bounds: full inside, falling linearly, zero at and beyond
     /// the radius. Returns the strength applied.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public float PushFromBlast(float force, Vector3 centre, float radius, float upwardsModifier = 0f, ForceKind kind = ForceKind.Force)
     {
         if (radius <= 0 || !float.IsFinite(force)) return 0;

@@ -98,7 +98,10 @@ public abstract class Tween : IAwaitable
         _elapsed = 0f;
         _begun = false;
         IsCompleted = false;
-        CreatedFrame = Clock.FrameCount;
+        // Restarted during the tween pass it waits for the next frame, like a new tween; restarted
+        // earlier in the frame (an update or a physics step that chases a target every frame) it
+        // moves in this frame's pass, or it would never move at all.
+        CreatedFrame = Service.IsRunning ? Clock.FrameCount : Clock.FrameCount - 1;
         if (IsFinished)
         {
             IsFinished = false;

@@ -29,6 +29,9 @@ public sealed class TweenService : EngineService
 
     internal void NoteFinished() => _finished++;
 
+    /// <summary>Inside this frame's tween pass.</summary>
+    internal bool IsRunning => _running;
+
     /// <summary>A finished tween runs again: count it as running, and list it again if it was dropped.</summary>
     internal void Rearm(Tween tween)
     {

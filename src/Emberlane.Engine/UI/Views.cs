@@ -182,21 +182,38 @@ public sealed class ViewManager : EngineService
 
 /// <summary>
 /// Loads a scene in the background over the coming frames and shows the progress on an optional
-/// bar (its fill) and label ("42%"). The new scene replaces the current one when it is ready.
+/// bar (its fill) and label ("42%"). The new scene replaces the current one when it is ready, but
+/// not before <see cref="MinimumSeconds"/> of real time have passed since the load began, so a
+/// loading screen is seen rather than flashed; the bar runs no faster than that time.
 /// </summary>
 public sealed class SceneLoader : Component
 {
     public string TargetScene = "";
     public UIImage? ProgressBar;
     public UIText? ProgressLabel;
+    /// <summary>Shortest time the loader shows before the scene takes over; 0 lets it take over when built.</summary>
+    public float MinimumSeconds;
     public readonly Signal Completed = new();
 
     SceneLoad? _op;
     int _shownPercent = -1;
+    float _elapsed;
 
     public bool IsLoading => _op is { IsFinished: false };
     /// <summary>0 to 1; 1 once the scene is live.</summary>
     public float Progress => _op?.Progress ?? 0f;
+
+    /// <summary>What the bar shows: the load's progress, held back to the share of the minimum time gone by.</summary>
+    public float ShownProgress
+    {
+        get
+        {
+            if (_op is null) return 0f;
+            if (_op.IsFinished) return 1f;
+            float p = _op.Progress;
+            return MinimumSeconds > 0f ? MathF.Min(p, _elapsed / MinimumSeconds) : p;
+        }
+    }
 
     /// <summary>Start loading <see cref="TargetScene"/>; false (with an error line) when the name is unknown or a load is under way.</summary>
     public bool BeginLoad()
@@ -205,7 +222,9 @@ public sealed class SceneLoader : Component
         var loop = GameLoop.Current;
         if (loop is null) return false;
         if (!loop.Scenes.IsRegistered(TargetScene)) { Log.Error($"Scene \"{TargetScene}\" is not registered", this); return false; }
+        _elapsed = 0f;
         _op = loop.Scenes.LoadOverFrames(TargetScene);
+        _op.AllowActivation = MinimumSeconds <= 0f;
         _op.Completed += _ => Completed.Invoke();
         Show();
         return true;
@@ -213,11 +232,19 @@ public sealed class SceneLoader : Component
 
     public bool BeginLoad(string sceneName) { TargetScene = sceneName; return BeginLoad(); }
 
-    protected internal override void OnUpdate() => Show();
+    protected internal override void OnUpdate()
+    {
+        if (_op is { IsFinished: false })
+        {
+            _elapsed += Clock.UnscaledFrameTime;
+            if (_elapsed >= MinimumSeconds) _op.AllowActivation = true;
+        }
+        Show();
+    }
 
     void Show()
     {
-        float p = Progress;
+        float p = ShownProgress;
         if (ProgressBar is not null && ProgressBar.IsAlive) ProgressBar.FillAmount = p;
         int pct = (int)MathF.Round(p * 100);
         if (ProgressLabel is not null && ProgressLabel.IsAlive && pct != _shownPercent)

@@ -88,6 +88,9 @@ public class SettingUIManager : Component
             foreach (var r in _resolutions)
                 ResolutionDropDown.AddOption(string.Format(CultureInfo.InvariantCulture, "{0}x{1}", r.Width, r.Height));
             ResolutionDropDown.Changed.Add(_onResolution = i => _selectedResolutionIndex = i);
+            // nothing is chosen yet, but the caption names the size in use rather than the first entry
+            int current = Array.IndexOf(_resolutions, CurrentResolution());
+            if (current >= 0) ResolutionDropDown.SetQuietly(current);
         }
 
         if (FullscreenToggle is not null)

@@ -13,6 +13,7 @@ public class Flashlight : Component
     [Authored] internal float _switchOnLocalPositionX = 0.0058f;
 
     internal Vector3 _switchOffLocalPosition;
+    bool _restRecorded;
 
     public bool IsTurnedOn => _light is not null && _light.Enabled;
 
@@ -21,7 +22,11 @@ public class Flashlight : Component
         if (_light is null) Log.Error("Missing light in flashlight - it doesn't work like that!", this);
         if (_switch is null) Log.Error("Missing flashlight switch in flashlight - it doesn't work without!", this);
         if (_light is not null) _light.Enabled = false;
-        if (_switch is not null) _switchOffLocalPosition = _switch.LocalPosition;
+        if (_switch is not null)
+        {
+            _switchOffLocalPosition = _switch.LocalPosition;
+            _restRecorded = true;
+        }
     }
 
     protected override void OnDisable() => TurnOff(false);
@@ -36,7 +41,8 @@ public class Flashlight : Component
     public void TurnOff(bool playSound)
     {
         if (playSound) PlayAtFlashlight(_switchOffSound);
-        if (_switch.IsAlive() && GameLoop.Current is not null) _switch!.LocalMoveXTo(_switchOffLocalPosition.X, SwitchSeconds);
+        // put away before its first frame, the switch has no recorded rest yet and stays where it is
+        if (_restRecorded && _switch.IsAlive() && GameLoop.Current is not null) _switch!.LocalMoveXTo(_switchOffLocalPosition.X, SwitchSeconds);
         if (_light is not null) _light.Enabled = false;
     }
 

@@ -206,11 +206,13 @@ public partial class FuseConnectorTool : BaseTool
         else if (source.Fuse != lookedFuse)
         {
             var sourceFuse = source.Fuse!;
-            if (!FuseConnectionExists(sourceFuse, lookedFuse) && _fuseConnectionPrefab is not null)
+            // without a fuse type a line could never burn: lay none
+            var type = _currentFuseConnectionType;
+            if (type is not null && _fuseConnectionPrefab is not null && !FuseConnectionExists(sourceFuse, lookedFuse))
             {
                 var registry = FireworksManager.Instance.Transform;
                 var line = SceneObject.Instantiate(_fuseConnectionPrefab, Vector3.Zero, Quaternion.Identity, registry);
-                line.SetupConnection(sourceFuse, lookedFuse, _currentFuseConnectionType!);
+                line.SetupConnection(sourceFuse, lookedFuse, type);
                 PlayFuseConnectionSound(looked.Transform.Position);
             }
             SetCurrentSourceFuseConnectionPoint(looked);

@@ -4,6 +4,8 @@ using Emberlane.Input;
 /// <summary>Narrows the view while the zoom input is held or the zoom button is on, and eases it back after.</summary>
 public class ZoomTool : Component
 {
+    internal const float SettleDegrees = 1e-3f;
+
     [Authored] internal ViewCamera? _playerCamera;
     [Authored] internal float _targetZoomFieldOfView = 15f;
     [Authored] internal float _zoomSpeed = 10f;
@@ -55,6 +57,9 @@ public class ZoomTool : Component
         {
             Log.Info("还原视角", this);
             _currentFieldOfView = Lerp(_currentFieldOfView, _initialFieldOfView, step);
+            // a float easing by a sixth can stall a hair short of the start and never compare equal,
+            // which would keep it writing the camera every frame; land it once it is that close
+            if (MathF.Abs(_currentFieldOfView - _initialFieldOfView) < SettleDegrees) _currentFieldOfView = _initialFieldOfView;
         }
         if (_currentFieldOfView != camera.FieldOfView) camera.FieldOfView = _currentFieldOfView;
     }

@@ -60,6 +60,35 @@ public sealed class TweenRestartTests : IDisposable
         Assert.True(back.IsCompleted);
     }
 
+    sealed class ChasesInUpdate : Component
+    {
+        public VectorTween? Move;
+        public bool InPhysicsStep;
+        protected internal override void OnUpdate() { if (!InPhysicsStep) Chase(); }
+        protected internal override void OnPhysicsStep() { if (InPhysicsStep) Chase(); }
+        void Chase()
+        {
+            if (Move is null) Move = (VectorTween)Transform.LocalMoveTo(Vector3.Zero, 0.25f).WithEase(Ease.Linear);
+            else Move.Restart(Vector3.Zero);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_move_restarted_every_frame_from_a_component_still_closes_in(bool inPhysicsStep)
+    {
+        _w.FrameTime = 0.02f;
+        var c = _w.Make<ChasesInUpdate>();
+        c.InPhysicsStep = inPhysicsStep;
+        c.Transform.LocalPosition = new Vector3(8, 0, 0);
+        _w.Step(2);
+        float before = c.Transform.LocalPosition.X;
+        _w.Step(10);
+        // each frame covers 0.02 of the move's 0.25 s of what is left
+        Assert.Equal(before * MathF.Pow(1f - 0.02f / 0.25f, 10), c.Transform.LocalPosition.X, 3);
+    }
+
     [Fact]
     public void A_finished_tween_restarts_with_a_new_target_and_completes_again()
     {

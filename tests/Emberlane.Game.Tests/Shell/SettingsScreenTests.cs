@@ -75,6 +75,17 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(-1, m._selectedResolutionIndex);
     }
 
+    [Fact]
+    public void The_resolution_caption_names_the_size_in_use_without_choosing_it()
+    {
+        Display.Apply(1920, 1080, false);
+        var m = Screen();
+        Assert.Equal("1920x1080", m.ResolutionDropDown!.Caption!.Text);
+        Assert.Equal(-1, m._selectedResolutionIndex);
+        m.ResolutionDropDown.Choose(0);
+        Assert.Equal(0, m._selectedResolutionIndex);
+    }
+
     [Theory]
     [InlineData(0, -1)]
     [InlineData(1, 1)]

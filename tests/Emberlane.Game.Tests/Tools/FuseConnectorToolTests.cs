@@ -113,12 +113,17 @@ public sealed class FuseConnectorToolTests
         using var rig = new HeldToolsRig();
         var set = new ConnectorSetup(rig, label: missing != "label", tracker: missing != "tracker",
             line: missing != "line", types: missing != "types");
-        ConnectorSetup.FuseAt(0f);
+        var a = ConnectorSetup.FuseAt(-0.6f);
+        var b = ConnectorSetup.FuseAt(0.6f);
+        rig.LookAway();
         rig.Step(3);
         set.ChangeFuse.Clicked.Invoke();
         rig.Mobile.CHICK_SimulatePressingLeftButton(true);
-        rig.Step(3);
+        set.Aim(a);
+        set.Aim(b);
         Assert.Equal(new[] { error }, rig.World.Errors.ToArray());
+        // a line is laid only when there is a type for it to burn at
+        Assert.Equal(missing == "types" || missing == "tracker" ? 0 : 1, set.Lines().Count);
     }
 
     [Fact]

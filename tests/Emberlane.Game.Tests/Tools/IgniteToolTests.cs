@@ -43,6 +43,7 @@ public sealed class IgniterSetup
         Flame = flameObj.Add<ParticleEmitter>();
         Flame.Basics.Looping = true;
         Flame.Emission.RateOverTime = 200f;
+        Flame.Basics.StartLifetime = 0.2f; // a short flame, so the particle count levels off
         var tipObj = new SceneObject("Tip");
         tipObj.Transform.SetParent(torchObj.Transform, keepWorldPose: false);
         tipObj.Transform.LocalPosition = new Vector3(0f, 0f, -0.2f);
@@ -238,5 +239,26 @@ public sealed class IgniteToolTests
         rig.Mobile.CHICK_SimulatePressingLeftButton(true);
         rig.Mobile.CHICK_SimulateReleasingLeftButton();
         Assert.Equal(1, Presses());
+    }
+
+    [Fact]
+    public void Burning_at_a_target_and_at_nothing_allocates_nothing_in_a_steady_frame()
+    {
+        using var rig = new HeldToolsRig();
+        var set = new IgniterSetup(rig);
+        var probe = rig.Box("target", 2f).Add<ForceProbe>();
+        rig.Step(2);
+        rig.Mouse.Press(MouseButton.Left);
+        rig.Step(60);
+        Log.RemoveSink(rig.World.Logs);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(30);
+        rig.LookAway();
+        rig.Step(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Log.AddSink(rig.World.Logs);
+        Assert.True(set.Torch.IsTurnedOn);
+        Assert.True(probe.Calls >= 88);
+        Assert.Equal(0, allocated);
     }
 }
