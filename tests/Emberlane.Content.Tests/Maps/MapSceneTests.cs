@@ -195,6 +195,19 @@ public sealed class MapSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_ranchs_hay_catches_fire_from_a_firecracker_beside_it()
+    {
+        var map = Load(MapScenes.Ranch);
+        var hay = map.Placed.Select(p => p.Get<FlammableBehavior>()).First(f => f is not null && f.SceneObject.Name == "Hay Bale")!;
+        var cracker = Emberlane.Content.Fireworks.FireworkKit.Build(Emberlane.Content.Fireworks.FireworkKind.Firecracker);
+        var placed = SceneObject.Instantiate(cracker, hay.Transform.Position + new System.Numerics.Vector3(1.2f, 0f, 0f), System.Numerics.Quaternion.Identity, map.Registry!.Transform);
+        _w.Step(2);
+        placed.FindInChildren<Fuse>()!.IgniteInstant();
+        Assert.True(_w.RunUntil(() => hay.CurrentActiveFires.Count > 0, maxSeconds: 5f), "the hay did not catch");
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void A_map_loads_over_several_frames_with_rising_progress()
     {
         var load = _w.Loop.Scenes.LoadOverFrames(MapScenes.Ranch);
