@@ -177,6 +177,9 @@ public static class PlayerControls
         view.ViewName = LookedAtViewName;
         var label = UIBuild.Text(frame.Transform, "LookedAtLabel", "", 34);
         label.SceneObject.Get<UIRect>()!.Stretch();
+        // the view behind them must still take the click that captures the pointer
+        foreach (var r in new[] { dot.SceneObject.Get<UIRect>()!, frame.SceneObject.Get<UIRect>()!, label.SceneObject.Get<UIRect>()! })
+            r.BlocksPointer = false;
         return (label, view);
     }
 

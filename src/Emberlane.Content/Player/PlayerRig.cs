@@ -71,6 +71,10 @@ public static class PlayerRig
             b!.Clicked.Add(closer.CloseAfterChoice);
 
         kit.Inventory = PlayerHud.Inventory();
+        // a map is built before its scene runs: the panel hidden now would never wake, and the
+        // inventory key would find no panel. It stays awake and is put away before the first frame.
+        kit.Inventory.SceneObject.SetActive(true);
+        uiObj.Add<InventoryPutAway>().Panel = kit.Inventory;
 
         // the map's goals; a tracker kept from an earlier map stays and this one removes itself
         var tasksObj = new SceneObject("TaskManager", scene);
@@ -379,6 +383,17 @@ public static class PlayerRig
     }
 }
 
+/// <summary>Puts the inventory panel away before the map's first frame.</summary>
+public sealed class InventoryPutAway : Component
+{
+    public InventoryUI? Panel;
+
+    protected override void OnStart()
+    {
+        if (Panel.IsAlive() && Panel!.IsShown) Panel.Hide();
+    }
+}
+
 /// <summary>Shows the name of what the player looks at under the crosshair, through the player UI.</summary>
 public sealed class LookedAtNameRelay : Component
 {
@@ -401,10 +416,17 @@ public sealed class LookedAtNameRelay : Component
         _heard = null;
     }
 
+    // the tracker says "nothing" every frame it sees nothing: only a change reaches the interface
+    IHaveObjectInfo? _shown;
+    bool _told;
+
     void OnChanged(SceneObject? lookedAt)
     {
         if (!UI.IsAlive()) return;
         var info = lookedAt.IsAlive() ? lookedAt!.Get<IHaveObjectInfo>() : null;
+        if (_told && ReferenceEquals(info, _shown)) return;
+        _shown = info;
+        _told = true;
         UI!.UpdateInteractableInfoUI(new MessengerEventObjectInfo(info));
     }
 }
