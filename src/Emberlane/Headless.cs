@@ -12,7 +12,9 @@ public static class Headless
         GameAudio.Start(loop, speakers: false);
         DemoScene.Register(loop.Scenes);
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: 1);
+        Emberlane.Content.Screens.ControlsTestScene.Register(loop.Scenes);
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
+        Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
         AppInfo.ResetQuit();

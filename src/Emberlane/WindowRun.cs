@@ -45,7 +45,9 @@ public static class WindowRun
         DemoScene.Register(loop.Scenes, options.Sparks, options.Pan);
         // a picture of the show should show the show: it lights itself at once
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: shot ? 1 : -1);
+        Emberlane.Content.Screens.ControlsTestScene.Register(loop.Scenes);
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
+        Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
         BrowserOpener.Install();

@@ -17,17 +17,22 @@ public sealed class PlayerParts
     public required FirstPersonRig Rig { get; init; }
     public required CharacterMover Mover { get; init; }
     public required ShakeableTransform Shake { get; init; }
+    /// <summary>The scene's input hub, whose actions walk and turn the rig.</summary>
+    public required Emberlane.Input.InputManager Input { get; init; }
 }
 
 /// <summary>
 /// The player every map starts with: a body that walks on the ground, a head that pitches, the
-/// camera holder the blasts shake, the camera, and the tools, controls and interface of
-/// <see cref="PlayerRig"/>.
+/// camera holder the blasts shake, the camera, the scene's input hub with its bridge to the rig, and
+/// the tools, controls and interface of <see cref="PlayerRig"/>.
 /// </summary>
 public static class PlayerKit
 {
-    public const float EyeHeight = 1.65f;
+    public const float EyeHeight = PlayerRig.EyeHeight;
 
-    /// <summary>A player standing at <paramref name="position"/> (feet), facing <paramref name="yaw"/> degrees (0 looks along -Z), with everything in hand.</summary>
-    public static PlayerParts Create(Scene scene, Vector3 position, float yaw) => PlayerRig.Build(scene, position, yaw);
+    /// <summary>
+    /// A player standing at <paramref name="position"/> (feet), facing <paramref name="yaw"/> degrees
+    /// (0 looks along -Z), the head tipped down by <paramref name="pitch"/> degrees.
+    /// </summary>
+    public static PlayerParts Create(Scene scene, Vector3 position, float yaw, float pitch = 0f) => PlayerRig.Build(scene, position, yaw, pitch);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberlane.Engine;
+using Emberlane.Engine.Input;
 using Emberlane.Engine.UI;
 
 namespace Emberlane.Content.Screens;
@@ -64,7 +65,7 @@ public static class PlayerHud
         panel.Get<UIRect>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1560, 880));
         var title = UIBuild.Text(panel.Transform, "Title", "物品", 44, TextAlign.Left);
         title.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(40, 20), new Vector2(400, 60), Vector2.Zero);
-        var close = UIBuild.Button(panel.Transform, "CloseInventory", "关闭", Emberlane.Engine.Input.Key.None, new Color(0.5f, 0.16f, 0.12f, 0.9f));
+        var close = UIBuild.Button(panel.Transform, "CloseInventory", "关闭", Key.None, new Color(0.5f, 0.16f, 0.12f, 0.9f));
         close.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-30, 20), new Vector2(160, 64), new Vector2(1, 0));
         close.Clicked.Add(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
 
@@ -73,7 +74,7 @@ public static class PlayerHud
         var grids = new UIGrid[CategoryNames.Length];
         for (int i = 0; i < CategoryNames.Length; i++)
         {
-            var tab = UIBuild.Button(panel.Transform, "Tab " + CategoryNames[i], CategoryNames[i], Emberlane.Engine.Input.Key.None, TileColor);
+            var tab = UIBuild.Button(panel.Transform, "Tab " + CategoryNames[i], CategoryNames[i], Key.None, TileColor);
             tab.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(40 + i * 176, 100), new Vector2(164, 70), Vector2.Zero);
             tab.Look.Selected = AccentColor * 0.8f;
             buttons.Add(tab.SceneObject.Add<TabButton>());
@@ -100,8 +101,8 @@ public static class PlayerHud
         manager.NewItemsInventoryGrid = grids[6];
         manager.InventoryItemSlotPrefab = SlotTemplate();
 
+        ui.startHidden = true;
         root.SetActive(true);
-        ui.Hide();
         return ui;
     }
 
@@ -132,6 +133,209 @@ public static class PlayerHud
         ui.Icon = picture;
         ui.NameLabel = label;
         return ui;
+    }
+
+    // --- tool menu ----------------------------------------------------------------------------------
+
+    /// <summary>What each tool menu button chooses, its label, its name and description in the tooltip, and its key.</summary>
+    public static readonly (string Label, string Name, string Description, Key Hotkey, Action<ToolMenuManager> Choose)[] ToolButtons =
+    {
+        ("收起", "空手", "收起手中的工具", Key.Digit1, m => m.SelectNoneTool()),
+        ("手", "手", "拿起、搬动和放下物体", Key.Digit2, m => m.SelectHandTool()),
+        ("物理", "物理工具", "抓住物体拖动、推远拉近或固定在空中", Key.Digit3, m => m.SelectPhysicsTool()),
+        ("点火", "点火器", "对准引线按住开火键点燃", Key.Digit4, m => m.SelectIgnitorTool()),
+        ("引线", "引线连接", "把一个烟花的引线连到另一个", Key.Digit5, m => m.SelectFuseConnectionTool()),
+    };
+
+    public const string ToolMenuViewName = "ToolMenu";
+
+    /// <summary>
+    /// The tool menu: a row of tool buttons and an inventory button across the middle of the screen,
+    /// with the tooltip above it; a view that the "ShowToolMenu" and "HideToolMenu" game events show
+    /// and hide. It starts hidden.
+    /// </summary>
+    public static ToolMenuManager ToolMenu(int sortOrder = 10)
+    {
+        var canvas = UIBuild.Canvas("ToolMenuCanvas", sortOrder);
+        var root = UIBuild.Element(canvas.Transform, ToolMenuViewName);
+        root.Stretch();
+        root.SceneObject.SetActive(false);
+        var view = root.SceneObject.Add<UIView>();
+        view.ShowOnEvents.Add(PlayerUIManager.EventIds.ShowToolMenu);
+        view.HideOnEvents.Add(PlayerUIManager.EventIds.HideToolMenu);
+        var manager = root.SceneObject.Add<ToolMenuManager>();
+
+        var strip = UIBuild.Image(root.Transform, "ToolStrip", PanelColor);
+        int count = ToolButtons.Length + 1;
+        const float size = 200, gap = 24;
+        float width = count * size + (count - 1) * gap + 2 * gap;
+        strip.Get<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(width, size + 2 * gap));
+        for (int i = 0; i < ToolButtons.Length; i++)
+        {
+            var (label, name, description, key, choose) = ToolButtons[i];
+            var b = ToolButton(strip.Transform, i, label, key, size, gap);
+            var tool = b.SceneObject.Add<ToolMenuButton>();
+            tool.ToolName = name;
+            tool.ToolDescription = description;
+            b.Clicked.Add(() => choose(manager));
+        }
+        var bag = ToolButton(strip.Transform, ToolButtons.Length, "物品", Key.Digit6, size, gap, AccentColor * 0.75f);
+        var bagTool = bag.SceneObject.Add<ToolMenuButton>();
+        bagTool.ToolName = "物品";
+        bagTool.ToolDescription = "打开物品栏，挑选烟花和道具";
+        bag.Clicked.Add(manager.OnClick_Tool);
+
+        var panel = UIBuild.Image(root.Transform, "ToolTooltip", PanelColor);
+        panel.Get<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(1500, 230));
+        var toolName = UIBuild.Text(panel.Transform, "ToolName", "", 70);
+        toolName.Get<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1460, 90), new Vector2(0.5f, 0));
+        toolName.Color = AccentColor;
+        var toolDescription = UIBuild.Text(panel.Transform, "ToolDescription", "", 70);
+        toolDescription.Get<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(1460, 90), new Vector2(0.5f, 0));
+        var tooltip = root.SceneObject.Add<ToolMenuButtonTooltipView>();
+        tooltip.Setup(panel.SceneObject, toolName, toolDescription);
+        manager.TooltipView = tooltip;
+
+        root.SceneObject.SetActive(true);
+        view.Hide(animate: false);
+        return manager;
+    }
+
+    static UIButton ToolButton(Transform strip, int index, string label, Key key, float size, float gap, Color? color = null)
+    {
+        var b = UIBuild.Button(strip, "Tool " + label, label, key, color ?? TileColor);
+        b.Get<UIRect>()!.Place(new Vector2(0, 0.5f), new Vector2(gap + index * (size + gap), 0), new Vector2(size, size), new Vector2(0, 0.5f));
+        b.SceneObject.FindInChildren<UIText>(includeInactive: true)!.FontSize = 52;
+        return b;
+    }
+
+    // --- player UI ----------------------------------------------------------------------------------
+
+    /// <summary>The two help lines the player UI shows while playing.</summary>
+    public static (TooltipMetadata ToolMenu, TooltipMetadata Inventory) HelpLines() =>
+    (
+        new TooltipMetadata { name = "ToolMenuToggle", Description = "按住 Q 打开工具菜单" },
+        new TooltipMetadata { name = "InventoryToggle", Description = "按 Tab 打开物品栏" }
+    );
+
+    /// <summary>
+    /// The player UI over the given HUD canvases, with the looked-at label in a small frame at the
+    /// top middle of the first one.
+    /// </summary>
+    public static PlayerUIManager PlayerUI(Scene scene, params UICanvas[] hudCanvases)
+    {
+        UIText? label = null;
+        UIView? view = null;
+        if (hudCanvases.Length > 0)
+        {
+            var frame = UIBuild.Image(hudCanvases[0].Transform, "InteractableInfo", PanelColor);
+            frame.Get<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(520, 72), new Vector2(0.5f, 0));
+            view = frame.SceneObject.Add<UIView>();
+            label = UIBuild.Text(frame.Transform, "InteractableInfoLabel", "", 40);
+            label.Get<UIRect>()!.Stretch();
+        }
+        var holder = new SceneObject("PlayerUI", scene);
+        holder.SetActive(false);
+        var ui = holder.Add<PlayerUIManager>();
+        ui.Setup(label, view, hudCanvases);
+        (ui.ToolMenuToggleToolTip, ui.InventoryToggleToolTip) = HelpLines();
+        holder.SetActive(true);
+        return ui;
+    }
+
+    // --- in-game menu -------------------------------------------------------------------------------
+
+    public const string IngameMenuViewName = "IngameMenu";
+
+    /// <summary>
+    /// The in-game menu: a "菜单" button (Esc) at the top right of the HUD that opens it, and a
+    /// centred panel shown and hidden by the "ShowIngameMenuId" and "HideIngameMenuId" game events
+    /// with "继续", "重新开始" and "主菜单". The player UI switches the input context on the same events.
+    /// </summary>
+    public static UIView IngameMenu(Transform hud, int sortOrder = 50)
+    {
+        var canvas = UIBuild.Canvas("IngameMenuCanvas", sortOrder);
+        var root = UIBuild.Image(canvas.Transform, IngameMenuViewName, new Color(0, 0, 0, 0.55f));
+        root.Get<UIRect>()!.Stretch();
+        var view = root.SceneObject.Add<UIView>();
+        view.ShowOnEvents.Add(PlayerUIManager.EventIds.ShowIngameMenu);
+        view.HideOnEvents.Add(PlayerUIManager.EventIds.HideIngameMenu);
+        var loads = root.SceneObject.Add<SceneLoadingActions>();
+
+        var panel = UIBuild.Image(root.Transform, "IngameMenuPanel", PanelColor);
+        panel.Get<UIRect>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 520));
+        var title = UIBuild.Text(panel.Transform, "Title", "暂停", 54);
+        title.Get<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(560, 70), new Vector2(0.5f, 0));
+        var entries = new (string Label, Action Act)[]
+        {
+            ("继续", () => Send(PlayerUIManager.EventIds.HideIngameMenu)),
+            ("重新开始", () => { Send(PlayerUIManager.EventIds.HideIngameMenu); loads.RestartCurrentMap(); }),
+            ("主菜单", () => { Send(PlayerUIManager.EventIds.HideIngameMenu); loads.LoadMainMenu(); }),
+        };
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var b = UIBuild.Button(panel.Transform, "Menu " + entries[i].Label, entries[i].Label, Key.None, TileColor);
+            b.Get<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 130 + i * 120), new Vector2(460, 96), new Vector2(0.5f, 0));
+            b.Clicked.Add(entries[i].Act);
+        }
+
+        var open = UIBuild.Button(hud, "IngameMenuButton", "菜单", Key.Escape, TileColor);
+        open.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(170, 80), new Vector2(1, 0));
+        // Esc opens the menu and, while it is open, closes it again
+        open.Clicked.Add(() =>
+        {
+            if (view.IsVisible) { Send(PlayerUIManager.EventIds.HideIngameMenu); return; }
+            // the menu comes back to play, so no other panel may stay open behind it
+            if (InventoryUI.Instance is { IsShown: true }) Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+            Send(PlayerUIManager.EventIds.HideToolMenu);
+            Send(PlayerUIManager.EventIds.ShowIngameMenu);
+        });
+        view.Hide(animate: false);
+        return view;
+    }
+
+    /// <summary>
+    /// Buttons for a touch screen, which has no tool menu or inventory key: "工具" opens the tool
+    /// menu and closes it at the next tap, "物品" opens and closes the inventory. They carry no key:
+    /// Q and Tab already work the same panels through the input hub.
+    /// </summary>
+    public static (UIButton Tools, UIButton Items) TouchToggles(Transform hud, PlayerUIManager ui)
+    {
+        var tools = UIBuild.Button(hud, "ToolMenuToggleButton", "工具", Key.None, TileColor);
+        tools.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 128), new Vector2(170, 96), new Vector2(1, 0));
+        tools.Clicked.Add(ui.ToggleToolsMenu);
+        var items = UIBuild.Button(hud, "InventoryToggleButton", "物品", Key.None, TileColor);
+        items.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 244), new Vector2(170, 96), new Vector2(1, 0));
+        items.Clicked.Add(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
+        return (tools, items);
+    }
+
+    static void Send(string gameEvent) => GameLoop.Current?.Service<ViewManager>().Send(gameEvent);
+
+    // --- everything together -----------------------------------------------------------------------
+
+    /// <summary>The parts <see cref="Create"/> made.</summary>
+    public sealed record Parts(UICanvas Hud, TaskUI TaskPanel, InventoryUI Inventory, ToolMenuManager ToolMenu, UIView IngameMenu, PlayerUIManager PlayerUI);
+
+    /// <summary>
+    /// A map's whole in-game interface: the HUD canvas with the task panel, the inventory, the tool
+    /// menu, the in-game menu and the player UI. Canvases of other HUD parts (the on-screen
+    /// controls) can be handed in so that "Hide HUD" switches them too. The scene needs a
+    /// <c>Player</c>, an input hub and a task tracker of its own.
+    /// </summary>
+    public static Parts Create(Scene scene, params UICanvas[] moreHudCanvases)
+    {
+        var hud = UIBuild.Canvas("Hud", 0);
+        var tasks = TaskPanel(hud.Transform);
+        var inventory = Inventory();
+        var menu = ToolMenu();
+        var ingame = IngameMenu(hud.Transform);
+        var canvases = new UICanvas[moreHudCanvases.Length + 1];
+        canvases[0] = hud;
+        moreHudCanvases.CopyTo(canvases, 1);
+        var ui = PlayerUI(scene, canvases);
+        TouchToggles(hud.Transform, ui);
+        return new Parts(hud, tasks, inventory, menu, ingame, ui);
     }
 
     static SceneObject Child(SceneObject parent, string name)

@@ -12,9 +12,14 @@ public static class UiTestScene
 {
     public const string Name = "ui-test";
 
-    public static void Register(Scenes scenes) => scenes.Register(Name, Build);
+    /// <summary>Register the screen; the item files are read now if they have not been.</summary>
+    public static void Register(Scenes scenes)
+    {
+        Items.ItemCatalog.EnsureLoaded();
+        scenes.Register(Name, Build);
+    }
 
-    /// <summary>Items shown when no item files were loaded: a few per category, most without a picture.</summary>
+    /// <summary>Items shown when no item files were found: a few per category, without pictures.</summary>
     static readonly (string Folder, string Id, string Chinese, bool Prop)[] SampleItems =
     {
         (InventoryUIManager.RocketsFolder, "rocket_small", "冲天炮", false),
@@ -42,14 +47,36 @@ public static class UiTestScene
         tasks.tasks.Add(new TaskManager.Task { taskName = "鞭炮齐鸣", targetObjectName = "小鞭炮", requiredCount = 5 });
         tasks.tasks.Add(new TaskManager.Task { targetObjectName = "煤气罐", requiredCount = 1 });
 
-        // drawn over the open inventory here, so that both can be looked at in one picture
-        var hud = UIBuild.Canvas("Hud", 30);
-        PlayerHud.TaskPanel(hud.Transform);
+        new SceneObject("Player", scene).Add<global::Player>();
+        new SceneObject("InputManager", scene).Add<Emberlane.Input.InputManager>();
+        var hudParts = PlayerHud.Create(scene);
+        var (hud, inventory, menu, ui) = (hudParts.Hud, hudParts.Inventory, hudParts.ToolMenu, hudParts.PlayerUI);
+        // drawn over the open panels here, so that everything can be looked at in one picture
+        hud.SortOrder = 30;
+        menu.SceneObject.FindInParents<UICanvas>()!.SortOrder = 40;
 
-        var inventory = PlayerHud.Inventory();
-        inventory.Show();
+        // everything at once for looking: the inventory beside the task panel, the tool strip under it
+        var panel = inventory.SceneObject.Transform.Find("InventoryPanel")!;
+        panel.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 124), new Vector2(1300, 680), new Vector2(1, 0));
+        foreach (var category in PlayerHud.CategoryNames)
+        {
+            var page = panel.Find("Page " + category)!.SceneObject.Get<UIRect>()!;
+            page.SetHeight(460);
+            page.SetWidth(1220);
+        }
+        // the touch toggles go under the task panel, out of the inventory's way
+        for (int i = 0; i < 2; i++)
+        {
+            var toggle = hud.Transform.Find(i == 0 ? "ToolMenuToggleButton" : "InventoryToggleButton")!.SceneObject.Get<UIRect>()!;
+            toggle.Place(Vector2.Zero, new Vector2(24 + i * 186, 370), new Vector2(170, 96), Vector2.Zero);
+        }
+        var root = menu.Transform;
+        root.Find("ToolStrip")!.SceneObject.Get<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(1368, 248), new Vector2(0.5f, 1));
 
-        new SceneObject("UiTestDirector", scene).Add<UiTestDirector>().Tasks = tasks;
+        var director = new SceneObject("UiTestDirector", scene).Add<UiTestDirector>();
+        director.Tasks = tasks;
+        director.PlayerUI = ui;
+        director.Menu = menu;
     }
 
     static void RegisterSamplesIfEmpty()
@@ -70,12 +97,20 @@ public static class UiTestScene
 public sealed class UiTestDirector : Component
 {
     public TaskManager? Tasks;
+    public PlayerUIManager? PlayerUI;
+    public ToolMenuManager? Menu;
     int _frames;
 
     protected override void OnUpdate()
     {
-        if (++_frames != 2 || !Tasks.IsAlive()) return;
-        Tasks!.BoomObject("冲天炮");
-        Tasks.BoomObject("煤气罐");
+        if (++_frames != 2) return;
+        if (Tasks.IsAlive())
+        {
+            Tasks!.BoomObject("冲天炮");
+            Tasks.BoomObject("煤气罐");
+        }
+        // the inventory opens the way the player opens it; the tool menu is shown without its context
+        if (PlayerUI.IsAlive()) PlayerUI!.ToggleInventory();
+        GameLoop.Current?.Service<ViewManager>().Send(PlayerUIManager.EventIds.ShowToolMenu);
     }
 }

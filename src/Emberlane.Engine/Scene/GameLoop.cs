@@ -222,7 +222,9 @@ public sealed class GameLoop : IDisposable
         if (!_listsStale) return;
         _listsStale = false;
         _updaters.Clear(); _lateUpdaters.Clear(); _stepper.Clear();
-        foreach (var s in Scenes.Loaded) Collect(s);
+        // indexed, not foreach: an interface enumerator would be a small allocation on every rebuild
+        var loaded = Scenes._loaded;
+        for (int i = 0; i < loaded.Count; i++) Collect(loaded[i]);
         Collect(Scenes.PersistentScene);
     }
 

@@ -31,7 +31,7 @@ public sealed class SceneLoad : IAwaitable
 public sealed class Scenes
 {
     readonly Dictionary<string, Func<Scene, IEnumerable<float>>> _builders = new();
-    readonly List<Scene> _loaded = new();
+    internal readonly List<Scene> _loaded = new();
     readonly List<SceneLoad> _pending = new();
     int _loadCounter;
 

@@ -20,11 +20,10 @@ public class FireworksParticleSoundSystem : Component
     public string BornSound = "";
     public string DieSound = "";
     public ExplosionPhysicsForceEffect? _explosionPhysicsForceEffect;
-    internal readonly Dictionary<uint, Particle> _trackedParticles = new();
+    internal readonly Dictionary<uint, TrackedParticle> _trackedParticles = new();
 
     readonly ParticleDelta _delta = new();
-    readonly HashSet<uint> _liveSeeds = new();
-    readonly List<uint> _trackedSnapshot = new();
+    int _look;
     Particle[] _buffer = [];
 
     protected override void OnStart()
@@ -70,7 +69,7 @@ public class FireworksParticleSoundSystem : Component
     /// <summary>Compare <paramref name="liveParticles"/> with what was seen last and remember them; the delta is reused.</summary>
     public ParticleDelta GetParticleDelta(ReadOnlySpan<Particle> liveParticles)
     {
-        ParticleDeltas.Compute(liveParticles, _trackedParticles, _liveSeeds, _trackedSnapshot, _delta.Added, _delta.Removed);
+        ParticleDeltas.Compute(liveParticles, _trackedParticles, ref _look, _delta.Added, _delta.Removed);
         return _delta;
     }
 }

@@ -21,7 +21,7 @@ public class ParticleSystemObserver : Component
     }
 
     public ParticleEmitter? _parentParticleSystem;
-    internal readonly Dictionary<uint, Particle> _trackedParticles = new();
+    internal readonly Dictionary<uint, TrackedParticle> _trackedParticles = new();
 
     /// <summary>Raised once for each particle new this frame, with its world position.</summary>
     public readonly Signal<Vector3> OnParticleSpawned = new();
@@ -29,8 +29,7 @@ public class ParticleSystemObserver : Component
     public readonly Signal<Vector3> OnParticleDestroyed = new();
 
     readonly ParticleDelta _delta = new();
-    readonly HashSet<uint> _liveSeeds = new();
-    readonly List<uint> _trackedSnapshot = new();
+    int _look;
     Particle[] _buffer = [];
 
     /// <summary>Particles seen alive at the last look.</summary>
@@ -42,11 +41,19 @@ public class ParticleSystemObserver : Component
         if (_parentParticleSystem is null) Log.Error("Missing ParticleSystem on ParticleSystemObserver", this);
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Examine();
+
+    /// <summary>One look at the emitter: what the frame does.</summary>
+    internal void Examine()
     {
         if (OnParticleSpawned.Count == 0 && OnParticleDestroyed.Count == 0) return;
         if (!_parentParticleSystem.IsAlive()) return;
-        var live = ParticleDeltas.ReadLive(_parentParticleSystem!, ref _buffer);
+        Report(ParticleDeltas.ReadLive(_parentParticleSystem!, ref _buffer));
+    }
+
+    /// <summary>Compare with the last look and raise the callbacks: deaths first, then births.</summary>
+    internal void Report(ReadOnlySpan<Particle> live)
+    {
         var delta = GetParticleDelta(live);
         var removed = delta.Removed;
         for (int i = 0; i < removed.Count; i++) OnParticleDestroyed.Invoke(removed[i].Position);
@@ -60,7 +67,7 @@ public class ParticleSystemObserver : Component
     /// </summary>
     public ParticleDelta GetParticleDelta(ReadOnlySpan<Particle> liveParticles)
     {
-        ParticleDeltas.Compute(liveParticles, _trackedParticles, _liveSeeds, _trackedSnapshot, _delta.Added, _delta.Removed);
+        ParticleDeltas.Compute(liveParticles, _trackedParticles, ref _look, _delta.Added, _delta.Removed);
         return _delta;
     }
 }

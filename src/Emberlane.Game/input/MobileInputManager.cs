@@ -102,11 +102,16 @@ public class MobileInputManager : Component
     {
         if (_instance.IsAlive() && _instance != this && !_instance!.SceneObject.IsRemovalPending)
         {
+            _duplicate = true;
             SceneObject.Destroy(SceneObject);
             return;
         }
         _instance = this;
     }
+
+    // a second layer goes at the end of the frame, but may reach its first frame before that: it
+    // must not rewire the buttons the live one owns
+    bool _duplicate;
 
     protected override void OnDestroy()
     {
@@ -115,6 +120,7 @@ public class MobileInputManager : Component
 
     protected override void OnStart()
     {
+        if (_duplicate) return;
         // 1. the task panel and its button
         taskPanel = Transform.Find(TaskPanelName);
         taskBtn?.Clicked.Add(OnTaskBtnClick);

@@ -131,10 +131,14 @@ public sealed class GrabCarry
         }
     }
 
-    // one tween handle per carried transform, restarted rather than remade
+    // A running catch-up is left to arrive: restarting it every step would keep it from ever
+    // finishing while the body lags. One handle per carried transform, restarted rather than remade.
     void CatchUp(Transform t)
     {
-        if (_catchUp is not null && _catchUp.Target == t) _catchUp.Restart(HoldPoint);
+        if (_catchUp is not null && _catchUp.Target == t)
+        {
+            if (_catchUp.IsFinished) _catchUp.Restart(HoldPoint);
+        }
         else _catchUp = t.MoveTo(HoldPoint, CatchUpDuration);
     }
 

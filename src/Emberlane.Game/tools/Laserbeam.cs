@@ -32,8 +32,15 @@ public class Laserbeam : Component
     /// <summary>The line is drawn (a started beam shows one frame after the start).</summary>
     public bool IsShown => _shown;
 
-    protected override void OnStart()
+    bool _setUp;
+
+    protected override void OnStart() => SetUp();
+
+    // also run by a start that comes before the beam's first frame (a grab in the tool's first frame)
+    void SetUp()
     {
+        if (_setUp) return;
+        _setUp = true;
         _lineRenderer = Get<LineVisual>();
         if (_lineRenderer is null)
         {
@@ -70,7 +77,9 @@ public class Laserbeam : Component
 
     public void StartBeam(SceneObject? targetGameObject, RayHit hitInfo)
     {
-        if (targetGameObject is null || _lineRenderer is null) return;
+        if (targetGameObject is null) return;
+        SetUp();
+        if (_lineRenderer is null) return;
         EnsureAttachEffectExists();
         StartLineRenderer(targetGameObject, hitInfo);
     }

@@ -23,8 +23,18 @@ public class ObjectHighlighter : Component
         if (_outlineEffect is null) Log.Error(MissingOutlineError, this);
     }
 
+    /// <summary>
+    /// Outline this object (and only this one). Asked again for the object already outlined, it
+    /// re-walks its renderers, so parts added since are outlined too, without switching the markers
+    /// that stay off and on again: that would make the engine re-sort its update lists every frame.
+    /// </summary>
     public void StartHighlight(SceneObject? objectToHighlight)
     {
+        if (objectToHighlight is not null && ReferenceEquals(objectToHighlight, _objectToHightlight) && objectToHighlight.IsAlive())
+        {
+            StartHighlightRender(objectToHighlight);
+            return;
+        }
         StopHighlightRender();
         if (objectToHighlight.IsAlive()) StartHighlightRender(objectToHighlight!);
     }

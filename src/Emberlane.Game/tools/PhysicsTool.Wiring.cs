@@ -1,11 +1,18 @@
+using Emberlane.Engine;
 using Emberlane.Input;
 
 public partial class PhysicsTool
 {
     // The tools manager and the control layer's hooks are wired here.
-    void FindToolsManager() { }
+    [Authored] internal ToolsManager? _toolsManager;
 
-    ActionTool? ActionToolOfManager() => null;
+    void FindToolsManager()
+    {
+        _toolsManager = FindInParents<ToolsManager>();
+        if (_toolsManager is null) Log.Error(NoToolsManagerError, this);
+    }
+
+    ActionTool? ActionToolOfManager() => _toolsManager.IsAlive() && _toolsManager!._actionTool.IsAlive() ? _toolsManager._actionTool : null;
 
     Action? _onUp, _onDown, _onFix, _onIncrease, _onDecrease, _onReset;
 

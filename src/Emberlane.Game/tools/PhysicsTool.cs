@@ -76,8 +76,15 @@ public partial class PhysicsTool : BaseTool
         if (_switch is not null) _switchOffLocalPosition = _switch.LocalPosition;
     }
 
-    protected override void OnStart()
+    bool _startChecked;
+
+    protected override void OnStart() => CheckBeforeFirstFrame();
+
+    // also run by a press that comes before the tool's first frame (it is brought out and used at once)
+    void CheckBeforeFirstFrame()
     {
+        if (_startChecked) return;
+        _startChecked = true;
         if (_camera is null)
         {
             Log.Error(NoCameraError, this);
@@ -128,6 +135,7 @@ public partial class PhysicsTool : BaseTool
     {
         Log.Info(PressLog, this);
         TurnOn();
+        CheckBeforeFirstFrame();
         if (_carry.IsHolding || !_ready) return;
         var ray = _camera!.ViewportPointToRay(new Vector2(0.5f, 0.5f));
         if (!Physics.RayCast(ray.Origin, ray.Direction, out var hit, _maxGrabDistance, _grabLayer)) return;

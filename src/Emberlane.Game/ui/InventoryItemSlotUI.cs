@@ -34,7 +34,12 @@ public class InventoryItemSlotUI : Component
     {
         if (Item is null) return;
         if (NameLabel.IsAlive()) NameLabel!.Text = Item.chineseItemName ?? "";
-        if (Item.Icon is not null && Icon.IsAlive()) Icon!.Texture = Item.Icon.TextureName;
+        if (Item.Icon is not null && Icon.IsAlive())
+        {
+            Icon!.Texture = Item.Icon.TextureName;
+            // the placeholder's tint is for the empty tile, not for the picture
+            Icon.Color = Color.White;
+        }
     }
 
     /// <summary>Ask for the spawn tool with this slot's item; a slot without an item asks for nothing.</summary>

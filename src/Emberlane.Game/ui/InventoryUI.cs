@@ -15,6 +15,10 @@ public class InventoryUI : Component
     public UICanvas? canvas;
     /// <summary>What lets the panel take pointer hits, from the same object.</summary>
     public CanvasPointerInput? graphicRaycaster;
+    /// <summary>Close the panel before its first frame unless it was opened or closed by then.</summary>
+    public bool startHidden;
+
+    bool _toldShowOrHide;
 
     protected override void OnCreate()
     {
@@ -28,6 +32,13 @@ public class InventoryUI : Component
         graphicRaycaster = Get<CanvasPointerInput>();
     }
 
+    protected override void OnStart()
+    {
+        // a scene is built before its objects wake: a panel that must start closed closes here,
+        // after it has registered itself, so the player UI can always reach it
+        if (startHidden && !_toldShowOrHide) Hide();
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
@@ -36,6 +47,7 @@ public class InventoryUI : Component
     /// <summary>Open: the panel's object becomes active, its canvas draws and takes the pointer.</summary>
     public void Show()
     {
+        _toldShowOrHide = true;
         SceneObject.SetActive(true);
         if (canvas.IsAlive()) canvas!.Enabled = true;
         if (graphicRaycaster.IsAlive()) graphicRaycaster!.Enabled = true;
@@ -44,6 +56,7 @@ public class InventoryUI : Component
     /// <summary>Close: the object goes inactive and the canvas neither draws nor takes the pointer.</summary>
     public void Hide()
     {
+        _toldShowOrHide = true;
         SceneObject.SetActive(false);
         if (canvas.IsAlive()) canvas!.Enabled = false;
         if (graphicRaycaster.IsAlive()) graphicRaycaster!.Enabled = false;

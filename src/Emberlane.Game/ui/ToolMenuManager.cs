@@ -26,7 +26,6 @@ public class ToolMenuManager : Component
         SceneObject.FindAllInChildren(found);
         foreach (var button in found)
         {
-            if (!button.Enabled) continue;
             Action<ToolMenuButton> enter = b => { if (_toolMenuButtonTooltipView.IsAlive()) _toolMenuButtonTooltipView!.Show(b); };
             Action<ToolMenuButton> exit = _ => { if (_toolMenuButtonTooltipView.IsAlive()) _toolMenuButtonTooltipView!.Hide(); };
             button.OnPointerEntered += enter;

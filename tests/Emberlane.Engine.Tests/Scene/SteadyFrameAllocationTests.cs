@@ -74,4 +74,20 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         Assert.True(parent.IsActiveAndEnabled);
         Assert.All(obj.Transform.Children, c => Assert.True(c.SceneObject.Get<Idle>()!.IsActiveAndEnabled));
     }
+
+    [Fact]
+    public void Frames_that_switch_an_object_off_and_on_every_time_allocate_nothing()
+    {
+        // each switch marks the hierarchy changed, so every frame rebuilds the update lists
+        var parent = _w.Make<Idle>("parent");
+        for (int i = 0; i < 3; i++) _w.Make<Idle>("child" + i, parent: parent.Transform);
+        var obj = parent.SceneObject;
+        for (int i = 0; i < 5; i++) { obj.SetActive(false); obj.SetActive(true); _w.Step(); }
+        int frames = parent.Frames;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { obj.SetActive(false); obj.SetActive(true); _w.Step(); }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, bytes);
+        Assert.True(parent.Frames >= frames + 100, "the object kept updating");
+    }
 }

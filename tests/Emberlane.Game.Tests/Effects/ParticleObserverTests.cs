@@ -35,8 +35,12 @@ public class ParticleObserverTests
         Assert.Equal(new[] { (3u, 30f) }, d.Removed.Select(p => (p.Seed, p.Position.X)));
         Assert.Equal(2, o.TrackedCount);
 
+        d = o.GetParticleDelta(new[] { P(1, 12), P(1, 12) });         // one seed read twice still leaves 4 gone
+        Assert.Empty(d.Added);
+        Assert.Equal(new uint[] { 4 }, d.Removed.Select(p => p.Seed));
+
         d = o.GetParticleDelta(ReadOnlySpan<Particle>.Empty);
-        Assert.Equal(new uint[] { 4, 1 }.OrderBy(s => s), d.Removed.Select(p => p.Seed).OrderBy(s => s));
+        Assert.Equal(new[] { (1u, 12f) }, d.Removed.Select(p => (p.Seed, p.Position.X)));
         Assert.Equal(0, o.TrackedCount);
     }
 

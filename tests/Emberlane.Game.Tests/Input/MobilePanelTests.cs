@@ -113,12 +113,19 @@ public class MobilePanelTests
     {
         using var f = new MobileFixture();
         Assert.Same(f.Manager, MobileInputManager.Instance);
-        var second = f.World.Make<MobileInputManager>("second");
-        var obj = second.SceneObject;
+        // a copy pointing at the same buttons, as a scene loaded twice would have
+        var obj = f.World.Object("second");
+        var second = obj.Add(new MobileInputManager { JoyPanel = f.Panel, ModifierBtn = f.Modifier, zoomBtn = f.Zoom, taskBtn = f.Task });
         f.World.Step();
         Assert.False(obj.IsAlive);
         Assert.Same(f.Manager, MobileInputManager.Instance);
         Assert.True(f.Manager.IsAlive);
+        // the buttons still answer to the first layer alone
+        f.Zoom.Click();
+        f.Modifier.Click();
+        Assert.True(f.Manager.isZoom);
+        Assert.Equal(1, f.Manager.fuseConNum);
+        Assert.Equal(1, f.Modifier.Clicked.Count);
     }
 
     [Fact]

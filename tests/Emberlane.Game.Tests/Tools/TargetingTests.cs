@@ -228,6 +228,18 @@ public class ActionToolOutlineTests
     }
 
     [Fact]
+    public void Keeping_the_outline_on_a_looked_at_object_frame_after_frame_allocates_nothing()
+    {
+        using var rig = new TargetingRig();
+        var a = rig.Box("A", new Vector3(0, 0, -5));
+        TargetingRig.VisualChild(a, "Part");
+        rig.ActionTool();
+        rig.Step(30);
+        Assert.True(Outlined(rig, a));
+        Assert.Equal(0, SteadyFrames.Allocated(rig.Step));
+    }
+
+    [Fact]
     public void Outline_markers_are_added_once_per_renderer_and_reused()
     {
         using var rig = new TargetingRig();

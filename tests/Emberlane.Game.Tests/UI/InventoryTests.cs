@@ -53,6 +53,7 @@ public class InventoryTests
         icon.Add<UIRect>().Stretch(8, 8, 8, 40);
         var img = icon.Add<UIImage>();
         img.Texture = "placeholder";
+        img.Color = new Color(0.3f, 0.2f, 0.1f);
         var label = new SceneObject("Name", null);
         label.Transform.SetParent(slot.Transform, keepWorldPose: false);
         label.Add<UIRect>().Stretch(0, 120, 0, 0);
@@ -176,6 +177,7 @@ public class InventoryTests
         w.Step(1);
         var slot = p.Slots(0)[0];
         Assert.Equal(shown, slot.Icon!.Texture);
+        Assert.Equal(icon is null ? new Color(0.3f, 0.2f, 0.1f) : Color.White, slot.Icon.Color);
         Assert.Equal("冲天炮", slot.NameLabel!.Text);
     }
 
@@ -276,6 +278,28 @@ public class InventoryTests
         Assert.True(pointer.Enabled);
         Assert.True(p.UI.IsShown);
         Assert.Equal(Enumerable.Range(0, 7).Select(i => i == 3), p.Pages.Select(pg => pg.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]    // opened before its first frame: stays open
+    public void A_panel_built_with_its_scene_is_reachable_and_starts_closed_when_asked(bool startHidden, bool showEarly, bool shownAfter)
+    {
+        using var w = new TestWorld();
+        InventoryUI? built = null;
+        w.Loop.Scenes.Register("Map", _ =>
+        {
+            built = UIBuild.Canvas("Inventory").SceneObject.Add<InventoryUI>();
+            built.startHidden = startHidden;
+        });
+        w.Loop.Scenes.Load("Map");
+        Assert.Same(built, InventoryUI.Instance);
+        if (showEarly) InventoryUI.Instance!.Show();
+        w.Step(1);
+        Assert.Same(built, InventoryUI.Instance);
+        Assert.Equal(shownAfter, built!.IsShown);
+        Assert.Equal(shownAfter, built.canvas!.Enabled);
     }
 
     [Fact]
