@@ -192,8 +192,6 @@ public sealed class MapSceneTests : IDisposable
         map.Cycle._timeOfDay -= 60f * map.Cycle.timeScale / 86400f;
         map.Cycle.elapsedTime -= 60f;
         _w.Step(10);
-        // debug lines written every frame are the game's; the capture storing them is the test's
-        _w.Logs.Reserve(10_000);
         start = GC.GetAllocatedBytesForCurrentThread();
         _w.Step(120);
         long again = GC.GetAllocatedBytesForCurrentThread() - start;
