@@ -219,6 +219,11 @@ public static class FireworkKit
     static SceneObject RomanCandle(FireworkStyle s)
     {
         var root = Shell(FireworkKind.RomanCandle, s, new Vector3(0.07f, 0.8f, 0.07f), out var fuse, out var model, PaperFor(s.Main), mass: 1.5f);
+        // a square foot: a stick this thin, with the fuse's ball on one side, would not stand by itself
+        var foot = Child(root, "Foot");
+        foot.Transform.LocalPosition = new Vector3(0, -0.375f, 0);
+        foot.Add<ColliderBox>().Size = new Vector3(0.24f, 0.05f, 0.24f);
+        Mesh(model, "Foot", Kit.Box, Kit.Cardboard, new Vector3(0, -0.375f, 0), new Vector3(0.24f, 0.05f, 0.24f));
         var muzzle = Child(root, "Balls");
         muzzle.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
         var p = muzzle.Add<ParticleEmitter>();
@@ -308,7 +313,9 @@ public static class FireworkKit
         AddBody(root, size, mass);
         model = Child(root, "Model");
         Mesh(model, "Body", kind is FireworkKind.Cake or FireworkKind.Zipper ? Kit.Box : Kit.Tube, paper, Vector3.Zero, size);
-        fuse = FuseOn(root, s.FuseTime, fuseAt ?? new Vector3(0, -size.Y * 0.5f + 0.08f, size.X * 0.5f + 0.02f));
+        // high enough that the fuse's ball (Fuse.ColliderRadius) clears the ground: lower, it props
+        // the firework up on one side and a tall thin one topples
+        fuse = FuseOn(root, s.FuseTime, fuseAt ?? new Vector3(0, -size.Y * 0.5f + Fuse.ColliderRadius + 0.02f, size.X * 0.5f + 0.02f));
         return root;
     }
 
