@@ -158,8 +158,8 @@ public static class MapScenes
         kit.Lamp(new Vector3(-12.5f, 0, -8f), withLight: true);
         kit.Lamp(new Vector3(3.2f, 0, -14f), withLight: true);
         // the porch and the far side of the barn light up when someone comes by
-        kit.SensorLamp(new Vector3(12.2f, 0, -2.5f));
-        kit.SensorLamp(new Vector3(-12.5f, 0, -22.5f));
+        kit.SensorLamp(new Vector3(12.4f, 0, -8.5f), reach: 3f);
+        kit.SensorLamp(new Vector3(-25.5f, 0, -14f), reach: 3f);
         yield return 0.5f;
 
         for (int k = 0; k < 26; k++)
@@ -178,8 +178,8 @@ public static class MapScenes
         map.Stand("Props/Crate", -12f, -9.5f);
         map.Stand("Props/Crate", -12.9f, -10.4f, 15f);
         map.Place("Props/SmallCrate", new Vector3(-12.4f, 1.05f, -9.9f), 30f);
-        map.Stand("Props/PropaneTank", 12.5f, -10f);
-        map.Stand("Props/PropaneTank", 12.9f, -11f);
+        map.Stand("Props/PropaneTank", 13.5f, -15f);
+        map.Stand("Props/PropaneTank", 14.2f, -15.6f);
         map.Stand("Props/Barrel", -7f, 2f);
         map.Stand("Props/Pallet", -9.5f, -17f, 5f);
 
@@ -196,7 +196,8 @@ public static class MapScenes
         map.Spot("Rockets/SilverGlitter", 9f, -4f);
         map.Spot("Tubes/PalmShell", 11f, -3f);
 
-        map.Player(new Vector3(1.5f, 0.05f, 14f), 25f);
+        // the barn on the left, the show in the field on the right
+        map.Player(new Vector3(1.5f, 0.05f, 14f), 9f);
         map.Finish();
         yield return 0.95f;
     }

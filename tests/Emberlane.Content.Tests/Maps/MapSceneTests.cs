@@ -135,6 +135,26 @@ public sealed class MapSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData("TheTown-Night")]
+    [InlineData("TheRanch-NightCOPY")]
+    public void Sensor_lamps_stay_dark_until_the_player_comes_by(string name)
+    {
+        Load(name);
+        var sensors = _w.Loop.Scenes.FindAll<LightSensorBehavior>();
+        Assert.NotEmpty(sensors);
+        _w.RunFor(3f);
+        Assert.All(sensors, s => Assert.False(s.IsLightTurnedOn, $"the lamp at {s.Transform.Position} came on by itself"));
+
+        // the player walks up to one
+        var map = _w.Loop.Scenes.FindFirst<MapInfo>()!;
+        var lamp = sensors[0];
+        var beside = lamp.Transform.Position with { Y = 0.05f } + new Vector3(1.5f, 0f, 1.5f);
+        map.Player!.Mover.Teleport(beside);
+        Assert.True(_w.RunUntil(() => lamp.IsLightTurnedOn, maxSeconds: 2f), "the lamp did not notice the player");
+        Assert.Empty(_w.Errors);
+    }
+
+    [Theory]
     [MemberData(nameof(Maps))]
     public void Lit_all_at_once_the_placed_fireworks_go_off_and_the_spots_stand_new_ones_up(string name)
     {
