@@ -23,7 +23,7 @@ public class FlammableBehavior : Component, IFlammable
     [Authored] internal FireBehavior? _firePrefab;
     [Authored] internal FireBehavior? _largeFirePrefab;
 
-    internal float _currentFlammableAmount;
+    [Authored] internal float _currentFlammableAmount;
     internal readonly List<FireBehavior> _currentActiveFires = new();
 
     // fires whose stop has begun but that are not back in the pool yet

@@ -35,4 +35,21 @@ public class EffectsReviewTests
         wrapper.ApplyDamage(30f);
         Assert.True(wrapper.IsDestroyed);
     }
+    [Theory]
+    [InlineData(0f, 0, false)]
+    [InlineData(1200f, 1, true)]
+    public void A_prop_saved_warm_burns_as_a_copy_from_its_first_frame_and_one_saved_cold_stays_idle(float saved, int fires, bool awake)
+    {
+        using var w = FireKit.World();
+        var template = SceneObject.CreateTemplate("hay");
+        template.Add<ColliderBox>().Size = new Vector3(1f);
+        template.Add(new FlammableBehavior { _firePrefab = FireKit.Fire(), _currentFlammableAmount = saved });
+
+        var copy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity).Get<FlammableBehavior>()!;
+        w.Step(1);
+
+        Assert.Equal(awake, copy.Enabled);
+        Assert.Equal(fires, copy.CurrentActiveFires.Count);
+        Assert.Equal(MathF.Max(0f, saved - 50f * Clock.StepTime), copy.CurrentFlammableAmount, 3);
+    }
 }
