@@ -28,4 +28,23 @@ public sealed class DestructionReviewTests : IDisposable
         Assert.Equal(parented ? new Vector3(3, 1, 0) : new Vector3(0, 1, 0), obj.Transform.Position);
         Assert.False(template.ActiveSelf);
     }
+    [Fact]
+    public void A_pool_made_breakable_gives_back_what_rides_on_it_before_it_rests_so_it_comes_out_bare()
+    {
+        var vaseTemplate = SceneObject.CreateTemplate("vase");
+        vaseTemplate.Add<Breakable>().HitPoints = 30f;
+        var flameTemplate = SceneObject.CreateTemplate("flame");
+        var vase = SharedPool.Current.Take(vaseTemplate, Vector3.Zero, Quaternion.Identity)!;
+        var flame = SharedPool.Current.Take(flameTemplate, Vector3.Zero, Quaternion.Identity, vase.Transform)!;
+
+        vase.Get<Breakable>()!.Damage(40f);
+
+        Assert.True(SharedPool.Current.IsResting(vase));
+        Assert.True(SharedPool.Current.IsResting(flame));
+        Assert.NotSame(vase.Transform, flame.Transform.Parent);
+        var again = SharedPool.Current.Take(vaseTemplate, Vector3.Zero, Quaternion.Identity)!;
+        Assert.Same(vase, again);
+        Assert.Equal(0, again.Transform.ChildCount);
+        Assert.Same(flame, SharedPool.Current.Take(flameTemplate, Vector3.Zero, Quaternion.Identity));
+    }
 }
