@@ -179,6 +179,11 @@ public sealed class MapSceneTests : IDisposable
         // the first frames fill caches and pools; a round of the clock's texts is made as it goes
         _w.RunFor(4f);
         string before = map.Cycle!.clockText!.Text;
+        // the test's own log capture keeps every line (the tool in hand writes one each frame) and
+        // grows: while measuring, a counting sink stands in for it, so errors are still caught
+        var counter = new ErrorCounter();
+        Log.RemoveSink(_w.Logs);
+        Log.AddSink(counter);
         long start = GC.GetAllocatedBytesForCurrentThread();
         _w.Step(120);
         long used = GC.GetAllocatedBytesForCurrentThread() - start;
@@ -187,10 +192,15 @@ public sealed class MapSceneTests : IDisposable
         map.Cycle._timeOfDay -= 60f * map.Cycle.timeScale / 86400f;
         map.Cycle.elapsedTime -= 60f;
         _w.Step(10);
+        // debug lines written every frame are the game's; the capture storing them is the test's
+        _w.Logs.Reserve(10_000);
         start = GC.GetAllocatedBytesForCurrentThread();
         _w.Step(120);
         long again = GC.GetAllocatedBytesForCurrentThread() - start;
+        Log.RemoveSink(counter);
+        Log.AddSink(_w.Logs);
         Assert.True(again == 0, $"{name}: {again} bytes over 120 frames (first pass {used}); clock {before} → {map.Cycle.clockText.Text}");
+        Assert.Equal(0, counter.Errors);
         Assert.Empty(_w.Errors);
     }
 
@@ -245,4 +255,11 @@ public sealed class MapSceneTests : IDisposable
         Assert.Single(_w.Loop.Scenes.FindAll<DayNightCycle>());
         Assert.Empty(_w.Errors);
     }
+}
+
+/// <summary>Counts log lines without keeping them, so measuring a frame's allocations is not spoiled by the log.</summary>
+sealed class ErrorCounter : ILogSink
+{
+    public int Errors, Infos;
+    public void Write(in LogEntry entry) { if (entry.Level == LogLevel.Error) Errors++; else Infos++; }
 }
