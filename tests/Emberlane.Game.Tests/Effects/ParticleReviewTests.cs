@@ -4,9 +4,37 @@ using static Emberlane.Game.Tests.Effects.ParticleFixture;
 
 namespace Emberlane.Game.Tests.Effects;
 
-/// <summary>Particle watchers inside a template: every copy watches its own emitter with its own settings.</summary>
-public class ParticleCloneReviewTests
+/// <summary>
+/// Particle watchers inside a template (every copy watches its own emitter with its own settings),
+/// and sounds of particles that die away from the emitter.
+/// </summary>
+public class ParticleReviewTests
 {
+    static readonly Vector3 Spot = new(0, 5, 0);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_death_sound_plays_at_the_watcher_even_when_the_particle_died_far_from_it(bool allInOne)
+    {
+        using var w = World();
+        var e = Emitter(w, Spot);
+        if (allInOne) e.SceneObject.Add(new FireworksParticleSoundSystem { BornSound = Pop, DieSound = Crackle });
+        else
+        {
+            e.SceneObject.Add<ParticleSystemObserver>();
+            e.SceneObject.Add(new ParticleSystemSound { _particleDestroyedSound = Crackle });
+        }
+        e.SceneObject.SetActive(true);
+        w.Step();
+        Emit(e, 3, lifetime: 0.2f, speed: 20f); // each dies about four metres out
+        w.Step(10);
+        Assert.Equal(0, e.ParticleCount);
+        var deaths = AudioManager.Instance.Active.Where(s => s.Clip?.Name == Crackle).ToList();
+        Assert.Equal(3, deaths.Count);
+        Assert.All(deaths, s => Assert.Equal(Spot, s.Transform.Position));
+    }
+
     [Fact]
     public void Copies_of_a_template_each_hear_only_their_own_emitter()
     {
