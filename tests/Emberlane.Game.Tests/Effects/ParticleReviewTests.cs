@@ -35,6 +35,30 @@ public class ParticleReviewTests
         Assert.All(deaths, s => Assert.Equal(Spot, s.Transform.Position));
     }
 
+    [Theory]
+    [InlineData(true, false, 3, 3)]
+    [InlineData(false, true, 0, 3)]
+    public void Each_blast_runs_only_for_its_own_event(bool onBirth, bool onDeath, int afterBirths, int afterDeaths)
+    {
+        using var w = World();
+        var e = Emitter(w, Spot);
+        e.SceneObject.Add<ParticleSystemObserver>();
+        var x = new ParticleSystemExplosion();
+        if (onBirth) x._particleSpawnedPhysicsEffect = Blast(w.Object("born"), range: 0.5f);
+        if (onDeath) x._particleDestroyedPhysicsEffect = Blast(w.Object("dies"), range: 0.5f);
+        e.SceneObject.Add(x);
+        var near = Counter(w, Spot);
+        e.SceneObject.SetActive(true);
+        w.Step();
+        Emit(e, 3, lifetime: 0.12f);
+        w.Step();
+        Assert.Equal(afterBirths, near.Forces.Count);
+        w.Step(6);
+        Assert.Equal(0, e.ParticleCount);
+        Assert.Equal(afterDeaths, near.Forces.Count);
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void Copies_of_a_template_each_hear_only_their_own_emitter()
     {
