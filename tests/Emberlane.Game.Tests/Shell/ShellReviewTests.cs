@@ -60,6 +60,17 @@ public sealed class ShellReviewTests : IDisposable
     }
 
     [Fact]
+    public void A_loader_placed_in_the_first_scene_outlives_the_loads_it_asks_for()
+    {
+        var placed = new SceneObject("PlacedLoader").Add<SceneLoadingManager>();
+        placed.LoadSceneWithLoadingScreen("TheTown-Day");
+        Assert.True(_f.RunUntilIn("TheTown-Day"));
+        Assert.True(placed.IsAlive());
+        Assert.Same(placed, SceneLoadingManager.Instance);
+        Assert.Null(_f.W.Loop.Scenes.FindObject("_SceneLoadingManager"));
+    }
+
+    [Fact]
     public void Only_the_first_motion_blur_entry_follows_the_setting()
     {
         var cam = new SceneObject("Camera");
