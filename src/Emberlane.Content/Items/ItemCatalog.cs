@@ -120,15 +120,19 @@ public static class ItemCatalog
     {
         if (string.IsNullOrWhiteSpace(f.Kind)) throw new ItemFileException("\"kind\" is missing");
         if (string.IsNullOrWhiteSpace(f.ChineseItemName)) throw new ItemFileException("\"chineseItemName\" is missing");
+        bool isFirework = TryName(f.Kind, out FireworkKind kind);
+        bool isProp = TryName(f.Kind, out PropKind prop);
+        if (!isFirework && !isProp)
+            throw new ItemFileException($"unknown kind \"{f.Kind}\"; fireworks: {string.Join(", ", Enum.GetNames<FireworkKind>())}; props: {string.Join(", ", Enum.GetNames<PropKind>())}");
         var main = ParseColor(f.Main, "main") ?? new Color(1f, 0.25f, 0.35f);
         var accent = ParseColor(f.Accent, "accent") ?? new Color(1f, 0.8f, 0.4f);
         var background = ParseColor(f.Icon?.Background, "icon.background") ?? new Color(0.1f, 0.12f, 0.22f);
         string shape = f.Icon?.Shape ?? f.Kind;
-        if (!Enum.TryParse<FireworkKind>(shape, true, out _) && !Enum.TryParse<PropKind>(shape, true, out _))
-            throw new ItemFileException($"unknown icon shape \"{shape}\"");
-        shape = Enum.TryParse<FireworkKind>(shape, true, out var fs) ? fs.ToString() : Enum.Parse<PropKind>(shape, true).ToString();
+        if (TryName(shape, out FireworkKind fs)) shape = fs.ToString();
+        else if (TryName(shape, out PropKind ps)) shape = ps.ToString();
+        else throw new ItemFileException($"unknown icon shape \"{shape}\"");
 
-        if (Enum.TryParse<FireworkKind>(f.Kind, true, out var kind) && kind != FireworkKind.PropaneTank)
+        if (isFirework && kind != FireworkKind.PropaneTank)
         {
             RejectPropFields(f, kind.ToString());
             var style = FireworkStyleOf(f, kind, main, accent);
@@ -138,26 +142,29 @@ public static class ItemCatalog
             item.Icon = ItemIcons.Make(assetPath, shape, main, accent, background, burst: true);
             return item;
         }
-        if (Enum.TryParse<PropKind>(f.Kind, true, out var prop))
+        return PropOf(f, prop, assetPath, assetName, shape, main, accent, background);
+    }
+
+    static PropItem PropOf(ItemFile f, PropKind prop, string assetPath, string assetName, string shape, Color main, Color accent, Color background)
+    {
+        var propItem = new PropItem { name = assetName, ItemName = f.ItemName ?? SpacedName(prop.ToString()), chineseItemName = f.ChineseItemName };
+        SceneObject template;
+        if (prop == PropKind.PropaneTank)
         {
-            var prop_item = new PropItem { name = assetName, ItemName = f.ItemName ?? SpacedName(prop.ToString()), chineseItemName = f.ChineseItemName };
-            SceneObject template;
-            if (prop == PropKind.PropaneTank)
-            {
-                var style = FireworkStyleOf(f, FireworkKind.PropaneTank, main, accent);
-                template = FireworkKit.Build(FireworkKind.PropaneTank, style);
-            }
-            else
-            {
-                RejectFireworkFields(f, prop.ToString());
-                template = PropKit.Build(prop, PropStyleOf(f, main), prop_item.ItemName);
-            }
-            template.Add<PropItemTag>().Item = prop_item;
-            prop_item.PrefabGameObject = template;
-            prop_item.Icon = ItemIcons.Make(assetPath, shape, main, accent, background, burst: prop == PropKind.PropaneTank);
-            return prop_item;
+            // the tank is the firework kit's: a fixed steel body that vents and blows
+            RejectPropFields(f, prop.ToString());
+            var style = FireworkStyleOf(f, FireworkKind.PropaneTank, main, accent);
+            template = FireworkKit.Build(FireworkKind.PropaneTank, style);
         }
-        throw new ItemFileException($"unknown kind \"{f.Kind}\"; fireworks: {string.Join(", ", Enum.GetNames<FireworkKind>())}; props: {string.Join(", ", Enum.GetNames<PropKind>())}");
+        else
+        {
+            RejectFireworkFields(f, prop.ToString());
+            template = PropKit.Build(prop, PropStyleOf(f, main), propItem.ItemName);
+        }
+        template.Add<PropItemTag>().Item = propItem;
+        propItem.PrefabGameObject = template;
+        propItem.Icon = ItemIcons.Make(assetPath, shape, main, accent, background, burst: prop == PropKind.PropaneTank);
+        return propItem;
     }
 
     static FireworkStyle FireworkStyleOf(ItemFile f, FireworkKind kind, Color main, Color accent)
@@ -169,7 +176,7 @@ public static class ItemCatalog
         style.ItemName = f.ItemName;
         if (f.Pattern is not null)
         {
-            if (!Enum.TryParse<BurstPattern>(f.Pattern, true, out var pattern) || !Enum.IsDefined(pattern))
+            if (!TryName(f.Pattern, out BurstPattern pattern))
                 throw new ItemFileException($"unknown pattern \"{f.Pattern}\"; one of {string.Join(", ", Enum.GetNames<BurstPattern>())}");
             style.Pattern = pattern;
         }
@@ -190,7 +197,7 @@ public static class ItemCatalog
 
     static PropStyle PropStyleOf(ItemFile f, Color main)
     {
-        var style = new PropStyle { Main = main };
+        var style = new PropStyle { Main = main, Flammable = f.Flammable, Breakable = f.Breakable };
         if (f.Size is { } s)
         {
             if (s.Length != 3) throw new ItemFileException($"\"size\" needs three numbers (x, y, z), not {s.Length}");
@@ -204,13 +211,21 @@ public static class ItemCatalog
 
     static void RejectPropFields(ItemFile f, string kind)
     {
-        if (f.Size is not null || f.Mass is not null) throw new ItemFileException($"a {kind} takes no \"size\" or \"mass\"; those are for props");
+        if (f.Size is not null || f.Mass is not null || f.Flammable is not null || f.Breakable is not null)
+            throw new ItemFileException($"a {kind} takes no \"size\", \"mass\", \"flammable\" or \"breakable\"; those are for props");
     }
 
     static void RejectFireworkFields(ItemFile f, string kind)
     {
         if (f.Pattern is not null || f.FuseTime is not null || f.ThrustTime is not null || f.Thrust is not null || f.Effects is not null || f.Interval is not null || f.Scale is not null || f.Sounds is not null)
             throw new ItemFileException($"a {kind} is a prop and takes no firework settings (pattern, timings, sounds)");
+    }
+
+    /// <summary>An enumeration value by its name, any case; numbers are not names.</summary>
+    static bool TryName<T>(string? text, out T value) where T : struct, Enum
+    {
+        value = default;
+        return !string.IsNullOrEmpty(text) && char.IsLetter(text[0]) && Enum.TryParse(text, true, out value) && Enum.IsDefined(value);
     }
 
     static float? InRange(float? value, string field, float lo, float hi)

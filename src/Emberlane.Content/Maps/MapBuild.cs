@@ -42,7 +42,6 @@ public sealed class MapBuild
         // of the scene that is still showing while this one loads
         Registry = new SceneObject(FireworksManager.ObjectName, scene).Add<FireworksManager>();
         Info.Registry = Registry;
-        if (GameLoop.Current is { } loop) loop.Service<UIService>().CaptureOnEmptyClick = true;
     }
 
     /// <summary>The inventory item at "InventoryItems/<paramref name="path"/>"; reported once and null when there is none.</summary>
@@ -68,6 +67,12 @@ public sealed class MapBuild
     public FireworkRespawner? Spot(string path, Vector3 at)
     {
         if (Item(path) is not FireworkItem item) return null;
+        if (item.PrefabGameObject!.Get<FirecrackerBehavior>() is not null)
+        {
+            // it is gone without its destroyed callback, so the spot would stay empty after the first
+            Log.Error($"Map \"{Info.MapName}\" puts a firecracker on a respawning spot; it would never come back", Info);
+            return null;
+        }
         var spot = new SceneObject("FireworkSpot", Scene);
         spot.Transform.Position = at;
         spot.SetActive(false);
@@ -105,9 +110,20 @@ public sealed class MapBuild
         return player;
     }
 
-    public DayNightCycle Sky(MapTime time, float fog)
+    /// <summary>The map is built: join the still meshes of its pieces.</summary>
+    public void Finish()
     {
-        Info.Cycle = MapSky.Install(Scene, time, fog);
+        MeshMerger.Merge(Scene, Kit.Roots);
+        // lamps and windows follow the sun: on at dusk, off at dawn
+        var dusk = Info.SceneObject.Add<DuskLights>();
+        dusk.Cycle = Info.Cycle;
+        dusk.Lights = Kit.NightLights;
+        dusk.Looks = Kit.NightLooks;
+    }
+
+    public DayNightCycle Sky(MapTime time, float fog, float moonLight = 0.16f, Color? nightAmbient = null)
+    {
+        Info.Cycle = MapSky.Install(Scene, time, fog, moonLight, nightAmbient);
         return Info.Cycle;
     }
 
@@ -120,7 +136,7 @@ public sealed class MapBuild
     static TextureData? _roadTexture;
 
     /// <summary>Asphalt with its markings, repeated every six metres of <paramref name="length"/>.</summary>
-    public static Material Asphalt(float length) => new("Road", new Color(0.16f, 0.16f, 0.17f))
+    public static Material Asphalt(float length) => new("Road", new Color(0.24f, 0.24f, 0.25f))
     {
         Texture = _roadTexture ??= StreetParts.RoadTexture(),
         TextureScale = new Vector2(1, MathF.Max(1f, length / 6f)),

@@ -35,6 +35,43 @@ public sealed class MapKit
     /// <summary>Night: windows and lamps glow; by day they are plain.</summary>
     public bool Night;
 
+    /// <summary>The pieces made so far, for joining their still meshes once the map is built.</summary>
+    public readonly List<SceneObject> Roots = new();
+
+    /// <summary>Street lights and lit windows: on at night, off by day, switched at dusk and dawn by <see cref="DuskLights"/>.</summary>
+    public readonly List<SceneObject> NightLights = new();
+    public readonly List<NightLook> NightLooks = new();
+    readonly Dictionary<int, Material> _windows = new();
+    Material? _streetBulb;
+
+    /// <summary>The lamp heads: glowing at night, plain glass by day.</summary>
+    Material StreetBulb => _streetBulb ??= Switchable(new Material("StreetBulb"), new Color(0.85f, 0.85f, 0.8f), Color.Black, new Color(1f, 0.9f, 0.7f), new Color(2.6f, 2.0f, 1.2f), unlitAtNight: true);
+
+    /// <summary>A house's lit windows, one of two warmths: bluish glass by day, warm light at night.</summary>
+    Material LitWindow(int warmth) => _windows.TryGetValue(warmth, out var m) ? m : _windows[warmth] =
+        Switchable(new Material("Window"), new Color(0.55f, 0.66f, 0.78f), new Color(0.05f, 0.07f, 0.09f), new Color(0.9f, 0.75f, 0.45f), new Color(1.3f, 0.85f, 0.4f) * (0.7f + 0.3f * warmth), unlitAtNight: false);
+
+    Material Switchable(Material m, Color dayColor, Color dayEmission, Color nightColor, Color nightEmission, bool unlitAtNight)
+    {
+        var look = new NightLook(m, dayColor, dayEmission, nightColor, nightEmission, unlitAtNight);
+        look.Apply(Night);
+        NightLooks.Add(look);
+        return m;
+    }
+
+    // houses of one colour share a material (and one plaster texture), so their meshes can be joined
+    readonly Dictionary<(string, Color), Material> _shared = new();
+    TextureData? _plaster;
+
+    Material Shared(string name, Color color, bool plaster = false, Color emission = default)
+    {
+        if (_shared.TryGetValue((name, color), out var m)) return m;
+        m = new Material(name, color) { Emission = emission };
+        if (plaster) m.Texture = _plaster ??= StreetParts.Noise("Plaster", new Color(0.9f, 0.9f, 0.9f), Color.White, 3);
+        _shared[(name, color)] = m;
+        return m;
+    }
+
     public MapKit(Scene scene, bool night)
     {
         _scene = scene;
@@ -49,6 +86,7 @@ public sealed class MapKit
     {
         var o = new SceneObject(name, _scene);
         if (parent is not null) o.Transform.SetParent(parent, keepWorldPose: false);
+        else Roots.Add(o);
         o.Transform.LocalPosition = at;
         o.Transform.LocalRotation = MathX.Euler(0f, yaw, 0f);
         return o;
@@ -117,15 +155,12 @@ public sealed class MapKit
     public SceneObject House(Vector3 at, float yaw, float width, float depth, float height, Color wall, Color roof, int seed, bool lit = true)
     {
         var house = Piece("House", at, yaw);
-        var wallMat = new Material("Wall", wall) { Texture = StreetParts.Noise("Plaster", new Color(0.9f, 0.9f, 0.9f), Color.White, 3 + seed) };
+        var wallMat = Shared("Wall", wall, plaster: true);
         Mesh(house, "Walls", Cube, wallMat, new Vector3(0, height * 0.5f, 0), new Vector3(depth, height, width));
         Solid(house, new Vector3(0, height * 0.5f, 0), new Vector3(depth, height, width));
-        Mesh(house, "Roof", RoofMesh, new Material("Roof", roof), new Vector3(0, height, 0), new Vector3(depth + 0.6f, 2.2f, width + 0.6f));
-        Material glass = _glassDark;
-        if (Night && lit)
-            glass = new Material("Window", new Color(0.9f, 0.75f, 0.45f)) { Emission = new Color(1.3f, 0.85f, 0.4f) * (0.7f + 0.3f * (seed % 2)) };
-        else if (!Night)
-            glass = new Material("WindowDay", new Color(0.55f, 0.66f, 0.78f)) { Emission = new Color(0.05f, 0.07f, 0.09f) };
+        Mesh(house, "Roof", RoofMesh, Shared("Roof", roof), new Vector3(0, height, 0), new Vector3(depth + 0.6f, 2.2f, width + 0.6f));
+        // a house whose windows stay dark at night still shows glass by day
+        Material glass = lit ? LitWindow(seed % 2) : Night ? _glassDark : Shared("WindowDay", new Color(0.55f, 0.66f, 0.78f), emission: new Color(0.05f, 0.07f, 0.09f));
         int floors = height > 4f ? 2 : 1;
         var turn = MathX.Euler(0, 90, 0);
         for (int f = 0; f < floors; f++)
@@ -164,9 +199,9 @@ public sealed class MapKit
         Solid(mill, new Vector3(0, 6f, 0), new Vector3(3.6f, 12f, 3.6f));
         Mesh(mill, "Cap", Cone, new Material("MillCap", new Color(0.3f, 0.2f, 0.15f)), new Vector3(0, 12.8f, 0), new Vector3(3.4f, 2f, 3.4f));
         var hub = Piece("Sails", new Vector3(0f, 11.5f, 1.9f), 0f, mill.Transform);
-        var spin = hub.Add<Spinner>();
-        spin.DegreesPerSecond = 18f;
-        spin.Axis = Vector3.UnitZ;
+        var spin = hub.Add<MillRotationBehavior>();
+        spin._rotationSpeed = 16f;
+        spin._rotateAxis = new Vector3(0f, 0f, -1f);
         var sail = new Material("Sail", new Color(0.85f, 0.82f, 0.74f)) { TwoSided = true };
         for (int i = 0; i < 4; i++)
         {
@@ -185,14 +220,43 @@ public sealed class MapKit
         var lamp = Piece("Lamp", at);
         Mesh(lamp, "Pole", Cylinder, _pole, new Vector3(0, 2.1f, 0), new Vector3(0.14f, 4.2f, 0.14f));
         Solid(lamp, new Vector3(0, 2.1f, 0), new Vector3(0.16f, 4.2f, 0.16f));
-        Mesh(lamp, "Head", Sphere, Night ? _bulbLit : _bulbOff, new Vector3(0, 4.25f, 0), new Vector3(0.45f));
-        if (Night && withLight)
+        Mesh(lamp, "Head", Sphere, StreetBulb, new Vector3(0, 4.25f, 0), new Vector3(0.45f));
+        if (withLight)
         {
             var lo = Piece("LampLight", new Vector3(0, 4.0f, 0), 0f, lamp.Transform);
             var l = lo.Add<LightSource>();
             l.Kind = LightKind.Point; l.Color = new Color(1f, 0.78f, 0.5f); l.Intensity = 1.8f; l.Range = 13f;
+            lo.SetActive(Night);
+            NightLights.Add(lo);
         }
         return lamp;
+    }
+
+    /// <summary>
+    /// A lamp that comes on when someone (or something thrown) passes within a few metres of it,
+    /// and goes off a while after: its light and glowing bulb are switched by the lamp's sensor.
+    /// </summary>
+    public LightSensorBehavior SensorLamp(Vector3 at, float reach = 4f, float height = 3.2f)
+    {
+        var lamp = Piece("SensorLamp", at);
+        Mesh(lamp, "Pole", Cylinder, _pole, new Vector3(0, height * 0.5f, 0), new Vector3(0.12f, height, 0.12f));
+        Solid(lamp, new Vector3(0, height * 0.5f, 0), new Vector3(0.14f, height, 0.14f));
+        Mesh(lamp, "Head", Sphere, _bulbOff, new Vector3(0, height + 0.05f, 0), new Vector3(0.38f));
+        var glow = Piece("Glow", Vector3.Zero, 0f, lamp.Transform);
+        Mesh(glow, "LitHead", Sphere, _bulbLit, new Vector3(0, height + 0.05f, 0), new Vector3(0.4f));
+        var lightObj = Piece("LampLight", new Vector3(0, height - 0.2f, 0), 0f, lamp.Transform);
+        var light = lightObj.Add<LightSource>();
+        light.Kind = LightKind.Point; light.Color = new Color(1f, 0.82f, 0.55f); light.Intensity = 2f; light.Range = 12f;
+        var sensorObj = Piece("Sensor", new Vector3(0, 1f, 0), 0f, lamp.Transform);
+        var zone = sensorObj.Add<ColliderBox>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(reach * 2f, 2f, reach * 2f);
+        var sensor = sensorObj.Add<LightSensorBehavior>();
+        sensor._lights = new List<SceneObject> { glow, lightObj };
+        sensor._timeOutInMilliseconds = 20000f;
+        sensor._turnOnSound = Sounds.SoundNames.LampOn;
+        sensor._turnOffSound = Sounds.SoundNames.LampOff;
+        return sensor;
     }
 
     /// <summary>A tree: a pine (cone crown) or a broadleaf (round crown).</summary>
@@ -229,13 +293,13 @@ public sealed class MapKit
     public SceneObject Car(Vector3 at, float yaw, Color paint, bool pickup = false)
     {
         var car = Piece(pickup ? "Pickup" : "Car", at, yaw);
-        var body = new Material("CarPaint", paint);
+        var body = Shared("CarPaint", paint);
         float length = pickup ? 5f : 4.2f;
         Mesh(car, "Body", Cube, body, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 0.7f, length));
         float cabinZ = pickup ? -0.7f : 0.2f, cabinL = pickup ? 1.8f : 2.2f;
         Mesh(car, "Cabin", Cube, body, new Vector3(0, 1.35f, cabinZ), new Vector3(1.6f, 0.6f, cabinL));
         Mesh(car, "Windscreen", Cube, _carGlass, new Vector3(0, 1.35f, cabinZ), new Vector3(1.62f, 0.45f, cabinL - 0.3f));
-        if (pickup) Mesh(car, "Bed", Cube, new Material("Bed", paint * 0.6f), new Vector3(0, 1.06f, 1.3f), new Vector3(1.7f, 0.05f, 2.1f));
+        if (pickup) Mesh(car, "Bed", Cube, Shared("Bed", paint * 0.6f), new Vector3(0, 1.06f, 1.3f), new Vector3(1.7f, 0.05f, 2.1f));
         var turn = MathX.Euler(0, 0, 90f);
         foreach (float x in new[] { -0.85f, 0.85f })
             foreach (float z in new[] { -length * 0.32f, length * 0.32f })
@@ -259,12 +323,46 @@ public sealed class MapKit
     }
 }
 
-/// <summary>Turns its object steadily about a local axis (the mill's sails).</summary>
-public sealed class Spinner : Component
+/// <summary>How a switchable material looks by day and at night.</summary>
+public sealed record NightLook(Material Material, Color DayColor, Color DayEmission, Color NightColor, Color NightEmission, bool UnlitAtNight)
 {
-    public Vector3 Axis = Vector3.UnitY;
-    public float DegreesPerSecond = 30f;
+    public void Apply(bool night)
+    {
+        Material.Color = night ? NightColor : DayColor;
+        Material.Emission = night ? NightEmission : DayEmission;
+        Material.Unlit = night && UnlitAtNight;
+    }
+}
 
-    protected override void OnUpdate() =>
-        Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * Quaternion.CreateFromAxisAngle(Axis, DegreesPerSecond * MathX.Deg2Rad * Clock.FrameTime));
+/// <summary>
+/// Turns a map's street lights and lit windows on when the sun has gone down and off again once it
+/// is up, following the day-night cycle. It waits for a clear change (on below one sun height, off
+/// above a higher one) so dusk does not flicker.
+/// </summary>
+public sealed class DuskLights : Component
+{
+    public DayNightCycle? Cycle;
+    public List<SceneObject> Lights = new();
+    public List<NightLook> Looks = new();
+    /// <summary>Sun height below which the lights come on, and above which they go off.</summary>
+    public float OnBelow = 0.04f, OffAbove = 0.1f;
+
+    [RuntimeState] bool _on;
+    [RuntimeState] bool _known;
+
+    public bool LightsOn => _on;
+
+    protected override void OnStart() => _known = false;
+
+    protected override void OnLateUpdate()
+    {
+        if (!Cycle.IsAlive()) return;
+        float h = Cycle!.intensity;
+        bool on = _known ? (_on ? h < OffAbove : h < OnBelow) : h < (OnBelow + OffAbove) * 0.5f;
+        if (_known && on == _on) return;
+        _on = on;
+        _known = true;
+        for (int i = 0; i < Lights.Count; i++) if (Lights[i].IsAlive()) Lights[i].SetActive(on);
+        for (int i = 0; i < Looks.Count; i++) Looks[i].Apply(on);
+    }
 }

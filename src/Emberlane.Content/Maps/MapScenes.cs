@@ -76,6 +76,9 @@ public static class MapScenes
             }
         foreach (float x in new[] { -30f, 30f })
             kit.Lamp(new Vector3(x, 0, CrossZ - 5f), withLight: true);
+        if (night)
+            foreach (float side in new[] { -1f, 1f })
+                kit.SensorLamp(new Vector3(side * 8.6f, 0, 0.5f), reach: 3.5f, height: 2.6f);
         for (int k = 0; k < 22; k++)
         {
             float side = k % 2 == 0 ? -1 : 1;
@@ -117,7 +120,8 @@ public static class MapScenes
         map.Place("Props/Tyre", new Vector3(-7.5f, 0.35f, -30f), 70f);
         map.Place("Props/Ball", new Vector3(6.5f, 0.25f, 12f));
 
-        map.Player(new Vector3(0f, 0.05f, 15f), 0f);
+        map.Player(new Vector3(0f, 0.05f, 10f), 0f);
+        map.Finish();
         yield return 0.95f;
     }
 
@@ -135,7 +139,8 @@ public static class MapScenes
         Rand.Seed(5150);
         var map = new MapBuild(scene, Ranch, night: true);
         var kit = map.Kit;
-        map.Sky(MapTime.Night with { TimeOfDay = 0.97f }, 0.007f);
+        // out in the fields the moon is most of the light
+        map.Sky(MapTime.Night with { TimeOfDay = 0.97f }, 0.006f, moonLight: 0.34f, nightAmbient: new Color(0.055f, 0.07f, 0.12f));
         kit.Ground(MapBuild.Grass(new Color(0.32f, 0.38f, 0.22f), 13), hills: RanchHills);
         kit.Road(new Vector3(0, 0, 100), new Vector3(0, 0, -100), 5f, MapBuild.Dirt);
         kit.Road(new Vector3(0, 0, -14f), new Vector3(-13f, 0, -14f), 4f, MapBuild.Dirt, lift: 0.025f);
@@ -150,7 +155,10 @@ public static class MapScenes
         kit.Fence(new Vector3(-8f, 0, -30f), new Vector3(-30f, 0, -30f));
         kit.Car(new Vector3(-7f, 0, -4f), 160f, new Color(0.35f, 0.12f, 0.08f), pickup: true);
         kit.Lamp(new Vector3(-12.5f, 0, -8f), withLight: true);
-        kit.Lamp(new Vector3(11f, 0, -2f), withLight: true);
+        kit.Lamp(new Vector3(3.2f, 0, -14f), withLight: true);
+        // the porch and the far side of the barn light up when someone comes by
+        kit.SensorLamp(new Vector3(12.2f, 0, -2.5f));
+        kit.SensorLamp(new Vector3(-12.5f, 0, -22.5f));
         yield return 0.5f;
 
         for (int k = 0; k < 26; k++)
@@ -188,6 +196,7 @@ public static class MapScenes
         map.Spot("Tubes/PalmShell", new Vector3(11f, 0.26f, -3f));
 
         map.Player(new Vector3(1.5f, 0.05f, 14f), 25f);
+        map.Finish();
         yield return 0.95f;
     }
 
@@ -262,10 +271,12 @@ public static class MapScenes
             map.Place(lane[i], new Vector3(x, lift, -4f));
         }
         for (int i = 0; i <= lane.Length; i += 2) map.Place("Props/TrafficCone", new Vector3(-14f + i * 2f, 0.35f, -6f));
-        map.Spot("Rockets/RedPeony", new Vector3(-6f, 0.26f, -16f));
-        map.Spot("Cakes/CrackleCake", new Vector3(-2f, 0.18f, -16f));
-        map.Spot("Tubes/RingShell", new Vector3(2f, 0.26f, -16f));
-        map.Spot("Firecrackers/SmallString", new Vector3(6f, 0.09f, -16f));
+        // far enough apart that one spot's bang does not keep setting off the next; no firecracker,
+        // which goes without telling anyone and so is never replaced
+        map.Spot("Rockets/RedPeony", new Vector3(-13.5f, 0.26f, -18f));
+        map.Spot("Cakes/CrackleCake", new Vector3(-4.5f, 0.18f, -18f));
+        map.Spot("Tubes/RingShell", new Vector3(4.5f, 0.26f, -18f));
+        map.Spot("Rockets/CyanRing", new Vector3(13.5f, 0.26f, -18f));
 
         // a crate pyramid, barrels and tanks on the far side of the blast walls
         for (int row = 0; row < 3; row++)
@@ -278,7 +289,8 @@ public static class MapScenes
         map.Place("Props/Ball", new Vector3(16f, 2f, 9f));
         map.Place("Props/Tyre", new Vector3(-16f, 0.35f, 4f), 20f);
 
-        map.Player(new Vector3(0f, 0.05f, 14f), 0f);
+        map.Player(new Vector3(0f, 0.05f, 8f), 0f);
+        map.Finish();
         yield return 0.95f;
     }
 }

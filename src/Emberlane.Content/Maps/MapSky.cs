@@ -26,7 +26,7 @@ public static class MapSky
     public static Gradient SunColor() => Stops((0f, new Color(1f, 0.42f, 0.18f)), (0.2f, new Color(1f, 0.78f, 0.55f)), (1f, new Color(1f, 0.97f, 0.92f)));
     public static Gradient SkyColor() => Stops((0f, new Color(0.004f, 0.007f, 0.028f)), (0.06f, new Color(0.1f, 0.14f, 0.32f)), (0.3f, new Color(0.24f, 0.44f, 0.8f)), (1f, new Color(0.3f, 0.5f, 0.86f)));
     public static Gradient HorizonColor() => Stops((0f, new Color(0.03f, 0.04f, 0.08f)), (0.05f, new Color(0.85f, 0.45f, 0.26f)), (0.25f, new Color(0.74f, 0.8f, 0.9f)), (1f, new Color(0.76f, 0.83f, 0.92f)));
-    public static Gradient AmbientColor() => Stops((0f, new Color(0.03f, 0.04f, 0.075f)), (0.08f, new Color(0.2f, 0.17f, 0.2f)), (0.35f, new Color(0.38f, 0.42f, 0.52f)), (1f, new Color(0.42f, 0.48f, 0.6f)));
+    public static Gradient AmbientColor(Color? night = null) => Stops((0f, night ?? new Color(0.03f, 0.04f, 0.075f)), (0.08f, new Color(0.2f, 0.17f, 0.2f)), (0.35f, new Color(0.38f, 0.42f, 0.52f)), (1f, new Color(0.42f, 0.48f, 0.6f)));
     public static Gradient MoonColor() => Stops((0f, new Color(0.3f, 0.3f, 0.35f)), (1f, new Color(0.55f, 0.65f, 1f)));
 
     static Gradient Stops(params (float t, Color c)[] stops)
@@ -37,7 +37,9 @@ public static class MapSky
     }
 
     /// <summary>Put the sky, sun, moon and clock of a map into <paramref name="scene"/>.</summary>
-    public static DayNightCycle Install(Scene scene, MapTime time, float fogDensity = 0.006f)
+    /// <param name="moonLight">The moon's light at full night, less its small floor.</param>
+    /// <param name="nightAmbient">Light from the night sky on upward faces; a open field wants more than a lit street.</param>
+    public static DayNightCycle Install(Scene scene, MapTime time, float fogDensity = 0.006f, float moonLight = 0.16f, Color? nightAmbient = null)
     {
         var obj = new SceneObject("DayNightCycle", scene);
 
@@ -80,11 +82,11 @@ public static class MapSky
         var sky = obj.Add<SkyboxModule>();
         sky.skyColor = SkyColor();
         sky.horizonColor = HorizonColor();
-        sky.ambientColor = AmbientColor();
+        sky.ambientColor = AmbientColor(nightAmbient);
         var moonModule = obj.Add<MoonModule>();
         moonModule.moon = moon;
         moonModule.moonColor = MoonColor();
-        moonModule.baseIntensity = 0.16f;
+        moonModule.baseIntensity = moonLight;
 
         var canvas = UIBuild.Canvas("ClockCanvas");
         var clock = UIBuild.Text(canvas.Transform, "Clock", "", 30, TextAlign.Center);
@@ -114,6 +116,13 @@ public sealed class MapAtmosphere : Component
         world.Fog = new Fog { Kind = FogKind.Exponential, Density = FogDensity };
         // the cycle's first frame sets the colours; until then nothing glares
         var cycle = Get<DayNightCycle>();
-        cycle?.Advance(0f);
+        if (cycle is null) return;
+        cycle.Advance(0f);
+        // a stopped clock is never written by the cycle: show the time it stands at
+        if (cycle.clockText is { } text && text.Text.Length == 0)
+        {
+            int minutes = (int)(cycle.elapsedTime / (cycle.targetDayLength * 60f) * 1440f);
+            text.Text = DayNightCycle.ClockString(minutes / 60, minutes % 60, cycle.use24Clock, cycle.elapsedTime > cycle.targetDayLength * 30f);
+        }
     }
 }

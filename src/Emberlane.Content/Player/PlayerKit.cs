@@ -17,23 +17,30 @@ public sealed class PlayerParts
     public required FirstPersonRig Rig { get; init; }
     public required CharacterMover Mover { get; init; }
     public required ShakeableTransform Shake { get; init; }
+    /// <summary>The scene's input hub, whose actions walk and turn the rig.</summary>
+    public required Emberlane.Input.InputManager Input { get; init; }
 }
 
 /// <summary>
 /// Builds the player every map starts with: a body that walks on the ground, a head that pitches,
-/// the camera holder the blasts shake, and the camera with its post effects.
+/// the camera holder the blasts shake, and the camera with its post effects; with the scene's input
+/// hub and its bridge to the rig, so the current input context decides whether the player walks and looks.
 /// </summary>
 public static class PlayerKit
 {
     public const float EyeHeight = 1.65f;
 
-    /// <summary>A player standing at <paramref name="position"/> (feet), facing <paramref name="yaw"/> degrees (0 looks along -Z).</summary>
-    public static PlayerParts Create(Scene scene, Vector3 position, float yaw)
+    /// <summary>
+    /// A player standing at <paramref name="position"/> (feet), facing <paramref name="yaw"/> degrees
+    /// (0 looks along -Z), the head tipped down by <paramref name="pitch"/> degrees.
+    /// </summary>
+    public static PlayerParts Create(Scene scene, Vector3 position, float yaw, float pitch = 0f)
     {
         var body = new SceneObject("Player", scene);
         body.Layer = Layers.Player;
         body.Transform.Position = position;
         body.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        body.Add<global::Player>();
         var mover = body.Add<CharacterMover>();
         mover.Height = 1.8f;
         mover.Radius = 0.35f;
@@ -42,6 +49,7 @@ public static class PlayerKit
         var head = new SceneObject("Head", scene);
         head.Transform.SetParent(body.Transform, keepWorldPose: false);
         head.Transform.LocalPosition = new Vector3(0, EyeHeight, 0);
+        head.Transform.LocalRotation = MathX.Euler(pitch, 0, 0);
         var rig = body.Add<FirstPersonRig>();
         rig.Head = head.Transform;
 
@@ -72,7 +80,11 @@ public static class PlayerKit
         camObj.Add<CameraEffectSettingsManager>();
         camObj.Add<SoundListener>();
 
-        return new PlayerParts { Body = body, Head = head.Transform, CameraHolder = holder, Camera = cam, Rig = rig, Mover = mover, Shake = shake };
+        var hubObj = new SceneObject("InputManager", scene);
+        var hub = hubObj.Add<Emberlane.Input.InputManager>();
+        hubObj.Add<Emberlane.Input.InputFpControllerBridge>();
+
+        return new PlayerParts { Body = body, Head = head.Transform, CameraHolder = holder, Camera = cam, Rig = rig, Mover = mover, Shake = shake, Input = hub };
     }
 
     /// <summary>Puts its object back to its resting pose each frame, before the shake nudges it.</summary>

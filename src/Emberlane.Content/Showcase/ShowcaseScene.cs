@@ -57,49 +57,8 @@ public static class ShowcaseScene
         }
     }
 
-    /// <summary>The player: a walking body with a head that pitches, and the shaken camera holder in it.</summary>
-    static Transform Player(Scene scene)
-    {
-        var body = new SceneObject("Player", scene);
-        body.Layer = Layers.Player;
-        body.Transform.Position = new Vector3(0f, 0.05f, 18f);
-        var mover = body.Add<CharacterMover>();
-        mover.Height = 1.8f;
-        mover.Radius = 0.35f;
-        mover.Center = new Vector3(0, 0.9f, 0);
-
-        var head = new SceneObject("Head", scene);
-        head.Transform.SetParent(body.Transform, keepWorldPose: false);
-        head.Transform.LocalPosition = new Vector3(0, 1.65f, 0);
-        head.Transform.LocalRotation = MathX.Euler(22f, 0, 0);
-        var rig = body.Add<FirstPersonRig>();
-        rig.Head = head.Transform;
-
-        var holder = new SceneObject("CameraHolder", scene);
-        holder.Tag = "Player";
-        holder.Layer = Layers.Player;
-        holder.Transform.SetParent(head.Transform, keepWorldPose: false);
-        var near = holder.Add<ColliderSphere>();
-        near.IsTrigger = true;
-        near.Radius = 0.3f;
-        holder.Add<RestPose>();
-        var shake = holder.Add<ShakeableTransform>();
-        shake.maximumTranslationShake = new Vector3(0.12f);
-        shake.maximumAngularShake = new Vector3(3f);
-        shake.recoverySpeed = 1.5f;
-
-        var camObj = new SceneObject("MainCamera", scene);
-        camObj.Tag = "MainCamera";
-        camObj.Transform.SetParent(holder.Transform, keepWorldPose: false);
-        var cam = camObj.Add<ViewCamera>();
-        cam.FieldOfView = 72f;
-        cam.FarClip = 600f;
-        var stack = camObj.Add<PostEffectStack>();
-        stack.Effects.Add(new BloomEffect { Threshold = 0.75f, Intensity = 1.7f });
-        stack.Effects.Add(new MotionBlurEffect { Strength = 0.35f });
-        stack.Effects.Add(new ColorGradeEffect { Exposure = 1.25f, Saturation = 1.12f, Tint = new Color(0.96f, 0.98f, 1.04f) });
-        return holder.Transform;
-    }
+    /// <summary>The player on foot at the end of the street, looking down it at the row.</summary>
+    static Transform Player(Scene scene) => Emberlane.Content.Player.PlayerKit.Create(scene, new Vector3(0f, 0.05f, 18f), 0f, pitch: 22f).CameraHolder.Transform;
 
     static UIButton Hud()
     {
@@ -109,16 +68,6 @@ public static class ShowcaseScene
         var fire = UIBuild.Button(canvas.Transform, "IgniteAllButton", "点火 (F)", Emberlane.Engine.Input.Key.F, new Color(0.75f, 0.22f, 0.12f, 0.85f));
         fire.SceneObject.Get<UIRect>()!.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(220, 96));
         return fire;
-    }
-
-    /// <summary>Puts its object back to its resting pose each frame, before the shake nudges it.</summary>
-    sealed class RestPose : Component
-    {
-        protected override void OnUpdate()
-        {
-            Transform.LocalPosition = Vector3.Zero;
-            Transform.LocalRotation = Quaternion.Identity;
-        }
     }
 }
 

@@ -75,6 +75,8 @@ public sealed class Breakable : Component, IPoolAware
         var obj = SceneObject;
         var pool = GameLoop.Current?.ServiceIfPresent<SharedPool>();
         if (pool is not null && pool.Owns(obj)) { pool.Return(obj); return; }
+        // what the pool lent out to ride on this object (fires burning on it) goes back, not down with it
+        pool?.ReturnLentDescendants(obj);
         // off at once, so the pieces do not start inside a body that is still there until the end of the frame
         obj.SetActive(false);
         SceneObject.Destroy(obj);

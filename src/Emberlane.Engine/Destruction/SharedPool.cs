@@ -129,6 +129,23 @@ public sealed class SharedPool : EngineService
         _timed.Add(new Timed { Instance = instance, Tag = tag, Lease = tag.Lease, Due = Clock.GameTime + seconds });
     }
 
+    /// <summary>
+    /// Return every instance of the pool's found below <paramref name="holder"/> (not the holder itself),
+    /// before the holder is removed and would take them with it.
+    /// </summary>
+    public void ReturnLentDescendants(SceneObject holder)
+    {
+        var t = holder.Transform;
+        // from the end: a returned child leaves this list
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            if (i >= t.ChildCount) continue;
+            var child = t.GetChild(i).SceneObject;
+            if (child.Get<PoolTag>() is { Template: not null, Resting: false }) Return(child);
+            else ReturnLentDescendants(child);
+        }
+    }
+
     /// <summary>Whether the pool made this object.</summary>
     public bool Owns(SceneObject? instance) => instance.IsAlive() && instance!.Get<PoolTag>() is { Template: not null };
 

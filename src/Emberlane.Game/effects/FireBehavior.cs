@@ -6,7 +6,7 @@ using Emberlane.Engine;
 /// volume is lit if it can be lit, else damaged if it can break. Fires come from the shared pool and
 /// go back to it; the flammable that lit one decides when it goes out.
 /// </summary>
-public class FireBehavior : Component
+public class FireBehavior : Component, IPoolAware
 {
     /// <summary>Ignition force per second given to what stands in the flames.</summary>
     public const float IgnitionPerSecond = 50f;
@@ -60,6 +60,11 @@ public class FireBehavior : Component
     {
         if (_sound.IsAlive()) _sound!.Enabled = false;
     }
+
+    void IPoolAware.OnTakenFromPool() { }
+
+    // a fire put back while still burning (its prop broke under it) rests silent
+    void IPoolAware.OnReturnedToPool() => StopAmbientSound();
 
     // the step in which something comes in counts as well as every step it stays, so time spent in
     // the flames is what counts

@@ -153,12 +153,26 @@ public class FlammableBehavior : Component, IFlammable
         for (int i = 0; i < fires.Count; i++)
         {
             var fire = fires[i];
-            if (!fire.IsAlive() || GoesWithThis(fire)) continue;
+            // one that has left its point (rescued into the pool, or taken by another prop since) is
+            // no longer this prop's to give back
+            if (!fire.IsAlive() || !AtOneOfMyPoints(fire) || GoesWithThis(fire)) continue;
             fire.StopAmbientSound();
             if (pool is not null) pool.Return(fire.SceneObject);
             else SceneObject.Destroy(fire.SceneObject);
         }
         fires.Clear();
+    }
+
+    bool AtOneOfMyPoints(FireBehavior fire)
+    {
+        var parent = fire.Transform.Parent;
+        if (parent is null) return false;
+        if (parent == Transform) return true;
+        var positions = _potentialFirePositions;
+        if (positions is null) return false;
+        for (int i = 0; i < positions.Count; i++)
+            if (positions[i] == parent) return true;
+        return false;
     }
 
     bool GoesWithThis(FireBehavior fire)

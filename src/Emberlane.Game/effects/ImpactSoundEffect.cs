@@ -6,10 +6,13 @@ public class ImpactSoundEffect : Component
     public string ImpactSound = "";
     public float velocityThreshold = 0.5f;
 
-    protected override void OnContact(Contact contact)
+    protected override void OnContact(Contact contact) => OnImpact(contact.Impulse);
+
+    /// <summary>A touch with this total impulse (N·s) has happened.</summary>
+    internal void OnImpact(float impulse)
     {
         if (!Enabled) return;
-        if (MathF.Abs(contact.Impulse) > velocityThreshold) PlaySingleImpactSound();
+        if (MathF.Abs(impulse) > velocityThreshold) PlaySingleImpactSound();
     }
 
     /// <summary>Play the impact sound once where the prop is.</summary>

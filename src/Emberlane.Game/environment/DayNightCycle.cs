@@ -141,8 +141,11 @@ public class DayNightCycle : Component
     {
         float d = _targetDayLength > 0f ? _targetDayLength : 1f;
         float f = elapsedTime / (d * 60f);
-        int hour = (int)MathF.Floor(f * 24f);
-        int minute = (int)MathF.Floor((f * 24f - hour) * 60f);
+        // whole minutes into the day; the small allowance keeps a minute that is exactly reached
+        // (9:05 as 545 s of a 24-minute day) from reading as the one before through rounding
+        int minutes = (int)Math.Floor(f * 1440.0 + 1e-3);
+        int hour = minutes / 60;
+        int minute = minutes % 60;
         if (!use24Clock && hour > 12) hour -= 12;
         bool pm = f > 0.5f;
         if (clockText is null || !clockText.IsAlive()) return;
@@ -151,11 +154,21 @@ public class DayNightCycle : Component
         clockText.Text = ClockString(hour, minute, use24Clock, pm);
     }
 
+    // every text the clock has shown, made once: a running clock allocates nothing once it has gone round
+    const int CachedHours = 48;
+    static readonly string?[][] _clockTexts = { new string?[CachedHours * 60], new string?[CachedHours * 60], new string?[CachedHours * 60] };
+
     /// <summary>The clock's text for an hour and minute: "HH : MM", with " am" or " pm" on a 12-hour clock.</summary>
     public static string ClockString(int hour, int minute, bool use24Clock, bool pm)
     {
+        int form = use24Clock ? 0 : pm ? 2 : 1;
+        int slot = hour * 60 + minute;
+        bool cached = hour >= 0 && minute is >= 0 and < 60 && slot < CachedHours * 60;
+        if (cached && _clockTexts[form][slot] is { } known) return known;
         string text = TwoDigits(hour) + " : " + TwoDigits(minute);
-        return use24Clock ? text : text + (pm ? " pm" : " am");
+        if (!use24Clock) text += pm ? " pm" : " am";
+        if (cached) _clockTexts[form][slot] = text;
+        return text;
     }
 
     static string TwoDigits(int n) => n < 10 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);

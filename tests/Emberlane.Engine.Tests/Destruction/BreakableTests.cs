@@ -142,3 +142,29 @@ public sealed class BreakableTests : IDisposable
         Assert.Equal(100f, b.HitPointsLeft);
     }
 }
+
+public sealed class BreakableLendingTests : IDisposable
+{
+    readonly PhysicsScene _s = new();
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void What_the_pool_lent_to_ride_on_a_breaking_object_goes_back_to_it_instead_of_down_with_the_object()
+    {
+        var crate = _s.Box(Vector3.Zero, name: "crate");
+        var b = crate.SceneObject.Add<Breakable>();
+        var hook = _s.World.Object("hook", parent: crate.Transform);
+        var template = SceneObject.CreateTemplate("flame");
+        var lent = SharedPool.Current.Take(template, Vector3.Zero, Quaternion.Identity, hook.Transform)!;
+        var own = _s.World.Object("label", parent: crate.Transform);
+
+        b.Break();
+        _s.Steps(1);
+
+        Assert.False(crate.SceneObject.IsAlive());
+        Assert.False(own.IsAlive());
+        Assert.True(lent.IsAlive());
+        Assert.True(SharedPool.Current.IsResting(lent));
+        Assert.Same(lent, SharedPool.Current.Take(template, Vector3.Zero, Quaternion.Identity));
+    }
+}

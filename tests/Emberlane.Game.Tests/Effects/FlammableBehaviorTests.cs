@@ -35,6 +35,27 @@ public class FlammableBehaviorTests
     }
 
     [Fact]
+    public void With_one_point_two_fires_share_it_and_heating_on_to_twice_the_threshold_puts_one_of_them_out()
+    {
+        using var w = FireKit.World();
+        var f = FireKit.Prop(FireKit.Fire(flameSeconds: 0.1f), positions: 1);
+        f.ApplyFireForce(1700f);
+        w.Step(1);
+        var point = f._potentialFirePositions![0];
+        Assert.Equal(2, Fires(f));
+        Assert.All(f._currentActiveFires, x => Assert.Same(point, x.Transform.Parent));
+        var first = f._currentActiveFires[0];
+        var second = f._currentActiveFires[1];
+
+        f.ApplyFireForce(400f);
+        w.Step(1);
+        Assert.Same(first, Assert.Single(f._currentActiveFires));
+        Assert.False(second._effect!.IsEmitting);
+        Assert.True(w.RunUntil(() => SharedPool.Current.IsResting(second.SceneObject), 1f));
+        Assert.True(FireKit.IsLit(first));
+    }
+
+    [Fact]
     public void On_creation_the_missing_fire_is_reported_the_prop_burns_at_itself_and_its_maximum_is_two_and_a_half_thresholds()
     {
         using var w = FireKit.World();
@@ -172,6 +193,34 @@ public class FlammableBehaviorTests
         Assert.InRange(lastAtFull, 9.9f, 10.05f);
         Assert.InRange(lastBurning, 29.9f, 30.05f);
         Assert.Equal(0, Fires(f));
+    }
+
+    [Fact]
+    public void A_burning_prop_that_breaks_gives_its_fires_back_to_the_pool_silent_for_the_next_prop()
+    {
+        using var w = FireKit.World();
+        var template = FireKit.Fire();
+        var f = FireKit.Prop(template, positions: 2, body: true);
+        var breakable = f.SceneObject.Add<Breakable>();
+        f.ApplyFireForce(2500f);
+        w.Step(1);
+        var fires = f._currentActiveFires.ToList();
+        Assert.Equal(2, fires.Count);
+
+        breakable.Break();
+        w.Step(1);
+        Assert.False(f.SceneObject.IsAlive());
+        Assert.All(fires, x =>
+        {
+            Assert.True(SharedPool.Current.IsResting(x.SceneObject));
+            Assert.False(x._sound!.Enabled);
+        });
+
+        var next = FireKit.Prop(template, positions: 2, at: new Vector3(5, 0, 0));
+        next.ApplyFireForce(2500f);
+        w.Step(1);
+        Assert.Equal(fires.ToHashSet(), next._currentActiveFires.ToHashSet());
+        Assert.All(next._currentActiveFires, x => Assert.True(FireKit.IsLit(x)));
     }
 
     [Fact]

@@ -1,0 +1,49 @@
+using Emberlane.Engine;
+
+/// <summary>
+/// The glow a fire throws on what stands round it: a light that flickers while the flames burn,
+/// fades in when they are lit and out as they die down.
+/// </summary>
+public class FireLightFlicker : Component
+{
+    [Authored] internal LightSource? _light;
+    [Authored] internal ParticleEmitter? _flames;
+    [Authored] internal float _intensity = 2f;
+    /// <summary>Share of the intensity the flicker swings by, up and down.</summary>
+    [Authored] internal float _flickerAmount = 0.35f;
+    [Authored] internal float _flickerSpeed = 9f;
+    [Authored] internal float _fadeSeconds = 0.4f;
+
+    float _level;
+    float _seed;
+    static uint _seedState = 0x2545F491u;
+
+    /// <summary>How far the light has come on, 0 to 1.</summary>
+    public float Level => _level;
+
+    protected override void OnCreate()
+    {
+        _light ??= SceneObject.Get<LightSource>();
+        // each fire flickers its own way; taken from a counter, not the game's random draws, so lighting
+        // fires never shifts what else is drawn
+        _seedState ^= _seedState << 13; _seedState ^= _seedState >> 17; _seedState ^= _seedState << 5;
+        _seed = (_seedState >> 8) * (64f / (1 << 24));
+    }
+
+    protected override void OnEnable()
+    {
+        _level = 0f;
+        if (_light.IsAlive()) _light!.Intensity = 0f;
+    }
+
+    protected override void OnUpdate()
+    {
+        bool burning = _flames.IsAlive() && _flames!.SceneObject.ActiveInHierarchy && _flames.IsEmitting;
+        float step = _fadeSeconds > 0f ? Clock.FrameTime / _fadeSeconds : 1f;
+        _level = burning ? MathF.Min(1f, _level + step) : MathF.Max(0f, _level - step);
+        if (!_light.IsAlive()) return;
+        float n = Noise.Perlin(_seed, Clock.GameTime * _flickerSpeed);
+        float swing = 1f + _flickerAmount * (2f * n - 1f);
+        _light!.Intensity = _intensity * _level * swing;
+    }
+}

@@ -1,0 +1,25 @@
+using Emberlane.Engine;
+
+/// <summary>
+/// A volume under the map: what falls into it is removed, and the player is put back at the start.
+/// It hears both touches (a solid catcher) and entries (a trigger catcher).
+/// </summary>
+public class ObjectCatcher : Component
+{
+    protected override void OnContact(Contact contact) => Handle(contact.Other.SceneObject);
+
+    protected override void OnTriggerEnter(Collider other) => Handle(other.SceneObject);
+
+    /// <summary>Put the player back at its start; remove anything else.</summary>
+    public void Handle(SceneObject obj)
+    {
+        if (!obj.IsAlive()) return;
+        var player = obj.Get<Player>();
+        if (player is not null)
+        {
+            player.RespawnAtStartPosition();
+            return;
+        }
+        SceneObject.Destroy(obj);
+    }
+}

@@ -1,0 +1,248 @@
+using Emberlane.Content.Maps;
+using Emberlane.Content.Sounds;
+using Emberlane.Engine;
+using Emberlane.TestKit;
+
+namespace Emberlane.Content.Tests.Maps;
+
+/// <summary>Each map, headless: it loads without an error line, stands its things up, and its fireworks go off when lit.</summary>
+public sealed class MapSceneTests : IDisposable
+{
+    readonly TestWorld _w = new();
+
+    public MapSceneTests()
+    {
+        SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
+        MapScenes.Register(_w.Loop.Scenes);
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    MapInfo Load(string name)
+    {
+        _w.Loop.Scenes.Load(name);
+        _w.Step(2);
+        return _w.Loop.Scenes.FindFirst<MapInfo>()!;
+    }
+
+    public static IEnumerable<object[]> Maps() => MapScenes.Names.Select(n => new object[] { n });
+
+    [Fact]
+    public void The_four_maps_are_registered_under_their_names()
+    {
+        foreach (var name in new[] { "TheTown-Day", "TheTown-Night", "TheRanch-NightCOPY", "TheLab" })
+            Assert.True(_w.Loop.Scenes.IsRegistered(name), name);
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void The_map_loads_with_its_registry_player_sky_and_things_in_place(string name)
+    {
+        var map = Load(name);
+        Assert.Empty(_w.Errors);
+        Assert.Equal(name, map.MapName);
+
+        // everything placed stands under the one registry of this scene
+        Assert.Same(map.Registry, FireworksManager.Instance);
+        Assert.Equal(FireworksManager.ObjectName, map.Registry!.SceneObject.Name);
+        Assert.True(map.Placed.Count >= 10, $"{map.Placed.Count} things placed");
+        Assert.All(map.Placed, p => Assert.Same(map.Registry.Transform, p.Transform.Parent));
+        Assert.Contains(map.Placed, p => p.Get<BaseFireworkBehavior>() is not null);
+        Assert.Contains(map.Placed, p => p.Get<Emberlane.Content.Items.PropItemTag>() is not null);
+        Assert.True(map.Respawners.Count >= 2);
+        Assert.All(map.Respawners, r => Assert.True(r.CurrentlySpawned.IsAlive()));
+
+        // the player looks through the map's camera and stands on the ground
+        var player = map.Player!;
+        Assert.Same(player.Camera, RenderWorld.Current!.MainCamera);
+        Assert.Equal("Player", player.CameraHolder.Tag);
+        _w.RunFor(2f);
+        Assert.InRange(player.Body.Transform.Position.Y, -0.05f, 0.3f);
+        Assert.True(player.Rig.IsGrounded);
+        // and what was placed has settled where it was put, not fallen through or been thrown
+        foreach (var p in map.Placed)
+            Assert.True(p.Transform.Position.Y is > -0.1f and < 3f, $"{p.Name} at {p.Transform.Position}");
+
+        // the still pieces are drawn joined
+        Assert.Contains(RenderWorld.Current!.Meshes, m => m.SceneObject.Name.StartsWith("Merged"));
+
+        // the sky is the map's cycle
+        var world = RenderWorld.Current!;
+        Assert.Same(map.Cycle!.sun, world.Sky.Sun);
+        Assert.NotNull(world.Sky.Moon);
+        Assert.False(string.IsNullOrEmpty(map.Cycle.clockText!.Text));
+        Assert.Empty(_w.Errors);
+    }
+
+    /// <summary>Map, and whether its sun stands up (day) or its sky is night-dark.</summary>
+    [Theory]
+    [InlineData("TheTown-Day", true)]
+    [InlineData("TheTown-Night", false)]
+    [InlineData("TheRanch-NightCOPY", false)]
+    public void Day_maps_have_the_sun_up_and_night_maps_the_moon(string name, bool day)
+    {
+        var map = Load(name);
+        var world = RenderWorld.Current!;
+        var zenith = world.Sky.Material.GetColor("_SkyTint");
+        if (day)
+        {
+            Assert.True(map.Cycle!.intensity > 0.3f, $"sun height {map.Cycle.intensity}");
+            Assert.True(map.Cycle.sun!.Intensity > 0.5f);
+            Assert.True(zenith.B > 0.5f, $"zenith {zenith}");
+            Assert.Equal(0f, world.Sky.Night);
+        }
+        else
+        {
+            Assert.Equal(0f, map.Cycle!.intensity);
+            Assert.True(map.Cycle.sun!.Intensity < 0.05f);
+            Assert.True(world.Sky.Moon!.Intensity > 0.1f);
+            Assert.True(zenith.B < 0.1f, $"zenith {zenith}");
+            Assert.Equal(1f, world.Sky.Night);
+        }
+    }
+
+    [Theory]
+    [InlineData("TheTown-Day", false)]
+    [InlineData("TheTown-Night", true)]
+    [InlineData("TheRanch-NightCOPY", true)]
+    public void Street_lights_and_windows_come_on_at_dusk_and_go_off_at_dawn(string name, bool nightAtStart)
+    {
+        var map = Load(name);
+        var dusk = map.Get<DuskLights>()!;
+        var lamp = dusk.Lights[0];
+        var window = dusk.Looks.First(l => l.Material.Name == "Window").Material;
+        Assert.NotEmpty(dusk.Lights);
+        Assert.Equal(nightAtStart, dusk.LightsOn);
+        Assert.Equal(nightAtStart, lamp.ActiveSelf);
+
+        foreach (var (time, on) in new[] { (0.95f, true), (0.5f, false), (0.02f, true), (0.3f, false) })
+        {
+            map.Cycle!._timeOfDay = time;
+            _w.Step(2);
+            Assert.Equal(on, dusk.LightsOn);
+            Assert.All(dusk.Lights, l => Assert.Equal(on, l.ActiveSelf));
+            Assert.Equal(on, window.Emission.R > 0.5f);
+        }
+        Assert.Empty(_w.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Lit_all_at_once_the_placed_fireworks_go_off_and_the_spots_stand_new_ones_up(string name)
+    {
+        var map = Load(name);
+        var fireworks = map.Placed.Where(p => p.Get<IIgniteable>() is not null).ToList();
+        Assert.NotEmpty(fireworks);
+        var first = map.Respawners.Select(r => r.CurrentlySpawned).ToList();
+        var button = _w.Make<IgniteAllButton>("IgniteAll");
+
+        // a press can leave one unlit now and then; the player presses again
+        button.IgniteAll();
+        _w.Step(10);
+        button.IgniteAll();
+        // the ones standing on the spots were lit with the rest
+        fireworks.AddRange(first.Select(f => f!.SceneObject));
+        bool allGone = _w.RunUntil(() => fireworks.All(f => !f.IsAlive()), maxSeconds: 45f);
+        Assert.True(allGone, string.Join(", ", fireworks.Where(f => f.IsAlive()).Select(f => f.Name)) + " still standing");
+        Assert.All(first, f => Assert.False(f.IsAlive()));
+        // a new one stands on every spot a little later (one lit again by a neighbour's blast comes back once more)
+        Assert.True(_w.RunUntil(() => map.Respawners.All(r => r.CurrentlySpawned.IsAlive() && !first.Contains(r.CurrentlySpawned)), maxSeconds: 15f), "a spot stayed empty");
+        Assert.Empty(_w.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void The_player_walks_with_the_keys_through_the_input_hub(string name)
+    {
+        var map = Load(name);
+        var player = map.Player!;
+        Assert.Same(player.Input, Emberlane.Input.InputManager.Instance);
+        Assert.NotNull(player.Body.Get<global::Player>());
+        _w.RunFor(0.5f);
+        var script = _w.Loop.Service<Emberlane.Engine.Input.InputService>().Script!;
+        var body = player.Body.Transform;
+        var start = body.Position;
+        script.Press(Emberlane.Engine.Input.Key.W);
+        _w.RunFor(1f);
+        script.Release(Emberlane.Engine.Input.Key.W);
+        var moved = body.Position - start;
+        Assert.True(new System.Numerics.Vector2(moved.X, moved.Z).Length() > 2f, $"moved {moved}");
+        Assert.True(System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(moved with { Y = 0 }), body.Forward) > 0.9f);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void A_steady_frame_of_a_map_allocates_nothing_while_its_clock_runs(string name)
+    {
+        var map = Load(name);
+        // the first frames fill caches and pools; a round of the clock's texts is made as it goes
+        _w.RunFor(4f);
+        string before = map.Cycle!.clockText!.Text;
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        _w.Step(120);
+        long used = GC.GetAllocatedBytesForCurrentThread() - start;
+        _w.RunFor(60f);
+        // the same two minutes of the clock again, now from its made texts
+        map.Cycle._timeOfDay -= 60f * map.Cycle.timeScale / 86400f;
+        map.Cycle.elapsedTime -= 60f;
+        _w.Step(10);
+        start = GC.GetAllocatedBytesForCurrentThread();
+        _w.Step(120);
+        long again = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(again == 0, $"{name}: {again} bytes over 120 frames (first pass {used}); clock {before} → {map.Cycle.clockText.Text}");
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void The_ranchs_hay_catches_fire_from_a_firecracker_beside_it()
+    {
+        var map = Load(MapScenes.Ranch);
+        var hay = map.Placed.Select(p => p.Get<FlammableBehavior>()).First(f => f is not null && f.SceneObject.Name == "Hay Bale")!;
+        var cracker = Emberlane.Content.Fireworks.FireworkKit.Build(Emberlane.Content.Fireworks.FireworkKind.Firecracker);
+        var placed = SceneObject.Instantiate(cracker, hay.Transform.Position + new System.Numerics.Vector3(1.2f, 0f, 0f), System.Numerics.Quaternion.Identity, map.Registry!.Transform);
+        _w.Step(2);
+        placed.FindInChildren<Fuse>()!.IgniteInstant();
+        Assert.True(_w.RunUntil(() => hay.CurrentActiveFires.Count > 0, maxSeconds: 5f), "the hay did not catch");
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void A_map_loads_over_several_frames_with_rising_progress()
+    {
+        var load = _w.Loop.Scenes.LoadOverFrames(MapScenes.Ranch);
+        var seen = new List<float>();
+        for (int i = 0; i < 20 && !load.IsFinished; i++)
+        {
+            _w.Step();
+            seen.Add(load.Progress);
+        }
+        Assert.True(load.IsFinished);
+        Assert.True(seen.Count >= 4, $"{seen.Count} frames");
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1]);
+        Assert.Equal(1f, seen[^1]);
+        Assert.NotNull(_w.Loop.Scenes.FindFirst<MapInfo>());
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void A_map_loaded_behind_another_keeps_its_own_registry_and_the_first_leaves_nothing_behind()
+    {
+        var town = Load(MapScenes.TownNight);
+        var townRegistry = town.Registry!;
+        var townThing = town.Placed[0];
+        var load = _w.Loop.Scenes.LoadOverFrames(MapScenes.Lab);
+        Assert.True(_w.RunUntil(() => load.IsFinished, maxSeconds: 2f));
+        _w.Step();
+
+        var lab = _w.Loop.Scenes.FindFirst<MapInfo>()!;
+        Assert.Equal(MapScenes.Lab, lab.MapName);
+        Assert.False(townRegistry.IsAlive());
+        Assert.False(townThing.IsAlive());
+        Assert.Same(lab.Registry, FireworksManager.Instance);
+        Assert.All(lab.Placed, p => Assert.True(p.IsAlive() && p.Transform.Parent == lab.Registry!.Transform));
+        Assert.Single(_w.Loop.Scenes.FindAll<MapInfo>());
+        Assert.Single(_w.Loop.Scenes.FindAll<DayNightCycle>());
+        Assert.Empty(_w.Errors);
+    }
+}
