@@ -59,6 +59,41 @@ public class ParticleReviewTests
         Assert.Empty(w.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_particle_blast_lights_and_shakes_as_a_full_blast(bool allInOne)
+    {
+        using var w = World();
+        var e = Emitter(w, Spot);
+        if (allInOne)
+        {
+            Blast(e.SceneObject, range: 2f)._enableShakeEffect = true;
+            e.SceneObject.Add(new FireworksParticleSoundSystem { BornSound = Pop, DieSound = Crackle });
+        }
+        else
+        {
+            var blast = Blast(w.Object("blast"), range: 2f);
+            blast._enableShakeEffect = true;
+            e.SceneObject.Add<ParticleSystemObserver>();
+            e.SceneObject.Add(new ParticleSystemExplosion { _particleSpawnedPhysicsEffect = blast });
+        }
+        var fuse = w.Object("fuse", Spot + new Vector3(0.5f, 0, 0)).Add<IgniteProbe>();
+        fuse.SceneObject.Add<ColliderSphere>().Radius = 0.1f;
+        fuse.SceneObject.Add<PhysicsBody>().AffectedByGravity = false;
+        var player = w.Object("player", Spot + new Vector3(0, 0, 1f));
+        player.Tag = "Player";
+        player.Add<ColliderSphere>().Radius = 0.3f;
+        var view = player.Add<ShakeableTransform>();
+        e.SceneObject.SetActive(true);
+        w.Step();
+
+        Emit(e, 1, lifetime: 10f);
+        w.Step();
+        Assert.Single(fuse.Forces);
+        Assert.True(view.trauma > 0f);
+    }
+
     [Fact]
     public void Copies_of_a_template_each_hear_only_their_own_emitter()
     {
