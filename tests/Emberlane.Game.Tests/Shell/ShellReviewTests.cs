@@ -71,6 +71,31 @@ public sealed class ShellReviewTests : IDisposable
     }
 
     [Fact]
+    public void A_removed_menu_leaves_its_back_button_without_a_listener()
+    {
+        var panel = new SceneObject("MapChoosePanel");
+        var back = new SceneObject("Back").Add<UIButton>();
+        var menu = new SceneObject("Menu").Add<sceneMan>();
+        menu.mapChoosePanel = panel;
+        menu.backBtn = back;
+        _f.W.Step();
+        Assert.Equal(1, back.Clicked.Count);
+        SceneObject.Destroy(menu.SceneObject);
+        _f.W.Step();
+        Assert.Equal(0, back.Clicked.Count);
+    }
+
+    [Fact]
+    public void A_loading_scene_without_a_scene_loader_still_makes_sure_a_loader_manager_exists()
+    {
+        using var f = new ShellFixture(loadingHasLoader: false);
+        f.W.Loop.Scenes.Load("Loading");
+        Assert.Empty(f.W.Loop.Scenes.FindAll<SceneLoadingManager>());
+        f.W.Step();
+        Assert.Single(f.W.Loop.Scenes.FindAll<SceneLoadingManager>());
+    }
+
+    [Fact]
     public void Only_the_first_motion_blur_entry_follows_the_setting()
     {
         var cam = new SceneObject("Camera");
