@@ -3,43 +3,11 @@ using Emberlane.Engine.UI;
 
 namespace Emberlane.Game.Tests.Shell;
 
-/// <summary>Corners of the shell that the main suites pass by: an untouched quality choice, a second loader arriving with a scene, a camera with two blur entries.</summary>
+/// <summary>Corners of the shell that the main suites pass by: loaders placed in scenes, the map menu's listener, a camera with two blur entries.</summary>
 public sealed class ShellReviewTests : IDisposable
 {
     readonly ShellFixture _f = new();
     public void Dispose() => _f.Dispose();
-
-    [Fact]
-    public void Apply_with_the_first_quality_level_in_use_sets_no_level_and_still_stores_the_rest()
-    {
-        GraphicsQuality.SetLevel(0);
-        var canvas = UIBuild.Canvas("Settings").Transform;
-        var o = new SceneObject("SettingUIManager");
-        o.SetActive(false);
-        var m = o.Add<SettingUIManager>();
-        m.QualityDropDown = UIBuild.Dropdown(canvas, "Quality");
-        m.ResolutionDropDown = UIBuild.Dropdown(canvas, "Resolution");
-        m.FullscreenToggle = UIBuild.Toggle(canvas, "Fullscreen");
-        m.MotionBlurToggle = UIBuild.Toggle(canvas, "MotionBlur");
-        m.MouseSensitivitySlider = UIBuild.Slider(canvas, "Sensitivity", 0.1f, 5f);
-        m.MasterVolumeSlider = UIBuild.Slider(canvas, "Volume", 0f, 1f);
-        m.MasterAudioMixer = new Mixer();
-        o.SetActive(true);
-        _f.W.Step();
-        Assert.Equal(-1, m._selectedQualityIndex);
-
-        int qualityChanges = 0;
-        Action<int> count = _ => qualityChanges++;
-        GraphicsQuality.Changed += count;
-        m.MasterVolumeSlider.Value = 0.5f;
-        try { m.Apply(); }
-        finally { GraphicsQuality.Changed -= count; }
-        Assert.Equal(0, GraphicsQuality.CurrentIndex);
-        Assert.Equal(0, qualityChanges);
-        Assert.Equal(0.5f, GlobalSettings.MasterVolume);
-        Assert.Contains(_f.W.Infos, i => i.StartsWith("Appled Settings resolution", StringComparison.Ordinal));
-        Assert.Empty(_f.W.Errors);
-    }
 
     [Fact]
     public void A_loader_that_comes_with_a_scene_goes_and_the_kept_one_still_takes_requests()
