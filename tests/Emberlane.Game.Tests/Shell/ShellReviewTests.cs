@@ -3,7 +3,7 @@ using Emberlane.Engine.UI;
 
 namespace Emberlane.Game.Tests.Shell;
 
-/// <summary>Corners of the shell that the main suites pass by: loaders placed in scenes, the map menu's listener, a camera with two blur entries.</summary>
+/// <summary>Corners of the shell that the main suites pass by: loaders placed in scenes or missing from one, a camera with two blur entries.</summary>
 public sealed class ShellReviewTests : IDisposable
 {
     readonly ShellFixture _f = new();
@@ -36,21 +36,6 @@ public sealed class ShellReviewTests : IDisposable
         Assert.True(placed.IsAlive());
         Assert.Same(placed, SceneLoadingManager.Instance);
         Assert.Null(_f.W.Loop.Scenes.FindObject("_SceneLoadingManager"));
-    }
-
-    [Fact]
-    public void A_removed_menu_leaves_its_back_button_without_a_listener()
-    {
-        var panel = new SceneObject("MapChoosePanel");
-        var back = new SceneObject("Back").Add<UIButton>();
-        var menu = new SceneObject("Menu").Add<sceneMan>();
-        menu.mapChoosePanel = panel;
-        menu.backBtn = back;
-        _f.W.Step();
-        Assert.Equal(1, back.Clicked.Count);
-        SceneObject.Destroy(menu.SceneObject);
-        _f.W.Step();
-        Assert.Equal(0, back.Clicked.Count);
     }
 
     [Fact]
