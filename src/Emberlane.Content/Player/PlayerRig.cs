@@ -1,0 +1,449 @@
+using System.Numerics;
+using Emberlane.Content.Screens;
+using Emberlane.Engine;
+using Emberlane.Engine.Characters;
+using Emberlane.Engine.UI;
+using Emberlane.Input;
+
+namespace Emberlane.Content.Player;
+
+/// <summary>
+/// Builds the whole player of a map: the walking body with its head, shaken camera holder and
+/// camera; the input hub and its bridge to the body; the tools in hand with their models, the
+/// looked-at tracker and outline; the on-screen controls; the player UI with the tool menu,
+/// inventory, task list and tips; and the map's task tracker. Every component gets the references
+/// its class checks for, before it first wakes, so a map loads without an error line.
+/// </summary>
+public static class PlayerRig
+{
+    public const float EyeHeight = 1.65f;
+
+    /// <summary>Where the right-hand tools rest in front of the camera.</summary>
+    public static readonly Vector3 HandRest = new(0.2f, -0.19f, -0.38f);
+    /// <summary>Where the flashlight rests, in the left hand.</summary>
+    public static readonly Vector3 LeftHandRest = new(-0.24f, -0.2f, -0.36f);
+
+    /// <summary>What the looked-at tracker and the grab beam see: the world and what can be handled, never the player.</summary>
+    public static readonly LayerMask AimMask = new LayerMask(0).With(Layers.Default).With(Layers.Interactable);
+
+    /// <summary>The player standing at <paramref name="position"/> (feet), facing <paramref name="yaw"/> degrees (0 looks along -Z).</summary>
+    public static PlayerParts Build(Scene scene, Vector3 position, float yaw)
+    {
+        var kit = new PlayerEquipment();
+        var tips = new PlayerTips();
+
+        // the input hub first: the tools and the interface look it up as they wake
+        var hubObj = new SceneObject("InputManager", scene);
+        hubObj.SetActive(false);
+        kit.Input = hubObj.Add<InputManager>();
+        kit.Bridge = hubObj.Add<InputFpControllerBridge>();
+
+        // the screen: control layer (with the task list and tips), walking stick, menus
+        var hud = UIBuild.Canvas("HUDCanvas", sortOrder: 10);
+        hud.SceneObject.SetActive(false);
+        kit.Hud = hud;
+        PlayerControls.ControlLayer(hud, kit);
+
+        var parts = Body(scene, position, yaw, kit);
+        PlayerControls.Walking(hud, parts.Rig, kit);
+        PlayerControls.MenuButtons(hud, kit);
+        var (lookedAtLabel, lookedAtView) = PlayerControls.Crosshair(hud);
+        PlayerControls.ToolMenu(hud.Transform, kit);
+
+        Tools(parts, kit, tips);
+
+        // the player UI wakes after the player marker exists
+        var uiObj = new SceneObject("PlayerUI", scene);
+        uiObj.SetActive(false);
+        var ui = uiObj.Add<PlayerUIManager>();
+        ui.Setup(lookedAtLabel, lookedAtView, new[] { hud });
+        ui.ToolMenuToggleToolTip = tips.ToolMenu;
+        ui.InventoryToggleToolTip = tips.Inventory;
+        kit.UI = ui;
+        var relay = uiObj.Add<LookedAtNameRelay>();
+        relay.Tracker = kit.Tracker;
+        relay.UI = ui;
+        var closer = uiObj.Add<ToolMenuCloser>();
+        closer.UI = ui;
+        kit.ToolMenuButton!.Clicked.Add(ui.ToggleToolsMenu);
+        kit.InventoryButton!.Clicked.Add(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
+        foreach (var b in new[] { kit.MenuHand, kit.MenuPhysics, kit.MenuIgniter, kit.MenuConnector, kit.MenuNone })
+            b!.Clicked.Add(closer.CloseAfterChoice);
+
+        kit.Inventory = PlayerHud.Inventory();
+        // a map is built before its scene runs: the panel hidden now would never wake, and the
+        // inventory key would find no panel. It stays awake and is put away before the first frame.
+        kit.Inventory.SceneObject.SetActive(true);
+        uiObj.Add<InventoryPutAway>().Panel = kit.Inventory;
+
+        // the map's goals; a tracker kept from an earlier map stays and this one removes itself
+        var tasksObj = new SceneObject("TaskManager", scene);
+        tasksObj.SetActive(false);
+        kit.Tasks = tasksObj.Add<TaskManager>();
+        kit.Tasks.tasks = MapTasks.For(scene.Name);
+
+        // wake everything in dependency order
+        hubObj.SetActive(true);
+        hud.SceneObject.SetActive(true);
+        parts.Body.SetActive(true);
+        tasksObj.SetActive(true);
+        uiObj.SetActive(true);
+        kit.Tasks = TaskManager.Instance;
+
+        ListTips(kit.TipsPanel!, tips);
+        return parts;
+    }
+
+    // the tips panel lists every help line from the start, so its button always has something to show
+    static void ListTips(TooltipUIManager panel, PlayerTips tips)
+    {
+        var template = panel._tooltipUIItemPrefab!.SceneObject;
+        template.SetActive(true);
+        foreach (var tip in tips.All) panel.MakeLine(tip);
+        template.SetActive(false);
+    }
+
+    // --- the body ----------------------------------------------------------------------------------
+
+    static PlayerParts Body(Scene scene, Vector3 position, float yaw, PlayerEquipment kit)
+    {
+        var body = new SceneObject("Player", scene);
+        body.SetActive(false);
+        body.Layer = Layers.Player;
+        body.Transform.Position = position;
+        body.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        var mover = body.Add<CharacterMover>();
+        mover.Height = 1.8f;
+        mover.Radius = 0.35f;
+        mover.Center = new Vector3(0, 0.9f, 0);
+
+        var head = new SceneObject("Head", scene);
+        head.Transform.SetParent(body.Transform, keepWorldPose: false);
+        head.Transform.LocalPosition = new Vector3(0, EyeHeight, 0);
+        var rig = body.Add<FirstPersonRig>();
+        rig.Head = head.Transform;
+        kit.Marker = body.Add<global::Player>();
+        body.Add<PhysicsToolFPControllerBridge>()._fpsController = rig;
+        body.Add(kit);
+
+        var holder = new SceneObject("CameraHolder", scene);
+        holder.Tag = "Player";
+        holder.Layer = Layers.Player;
+        holder.Transform.SetParent(head.Transform, keepWorldPose: false);
+        var near = holder.Add<ColliderSphere>();
+        near.IsTrigger = true;
+        near.Radius = 0.3f;
+        holder.Add<RestPose>();
+        var shake = holder.Add<ShakeableTransform>();
+        shake.maximumTranslationShake = new Vector3(0.12f);
+        shake.maximumAngularShake = new Vector3(3f);
+        shake.recoverySpeed = 1.5f;
+
+        var camObj = new SceneObject("MainCamera", scene);
+        camObj.Tag = "MainCamera";
+        camObj.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        var cam = camObj.Add<ViewCamera>();
+        cam.FieldOfView = 72f;
+        cam.NearClip = 0.05f;
+        cam.FarClip = 600f;
+        var stack = camObj.Add<PostEffectStack>();
+        stack.Effects.Add(new BloomEffect { Threshold = 0.75f, Intensity = 1.7f });
+        stack.Effects.Add(new MotionBlurEffect { Strength = 0.35f });
+        stack.Effects.Add(new ColorGradeEffect { Exposure = 1.25f, Saturation = 1.12f, Tint = new Color(0.96f, 0.98f, 1.04f) });
+        // the blur follows the player's setting, and the player's ears are where the view is
+        camObj.Add<CameraEffectSettingsManager>();
+        camObj.Add<SoundListener>();
+        camObj.Add<OutlinePass>();
+        var zoom = camObj.Add<ZoomTool>();
+        zoom._playerCamera = cam;
+        kit.Zoom = zoom;
+
+        return new PlayerParts { Body = body, Head = head.Transform, CameraHolder = holder, Camera = cam, Rig = rig, Mover = mover, Shake = shake, Input = kit.Input! };
+    }
+
+    /// <summary>Puts its object back to its resting pose each frame, before the shake nudges it.</summary>
+    sealed class RestPose : Component
+    {
+        protected override void OnUpdate()
+        {
+            Transform.LocalPosition = Vector3.Zero;
+            Transform.LocalRotation = Quaternion.Identity;
+        }
+    }
+
+    // --- the tools ---------------------------------------------------------------------------------
+
+    static SceneObject ToolObject(Transform parent, string name, Vector3 at)
+    {
+        var o = new SceneObject(name, parent.SceneObject.Scene);
+        o.Transform.SetParent(parent, keepWorldPose: false);
+        o.Transform.LocalPosition = at;
+        return o;
+    }
+
+    static void Tools(PlayerParts parts, PlayerEquipment kit, PlayerTips tips)
+    {
+        var cam = parts.Camera;
+        var body = parts.Body.Transform;
+        var scene = parts.Body.Scene!;
+
+        var toolsObj = ToolObject(cam.Transform, "Tools", Vector3.Zero);
+        var bob = toolsObj.Add<ToolsBobbing>();
+        bob._playerTransform = body;
+        bob._maxSpeedOnGround = parts.Rig.WalkSpeed;
+        bob.defaultBobAmount = 0.012f;
+        kit.Bobbing = bob;
+        var tools = toolsObj.Transform;
+
+        // the looked-at tracker and outline ride on the action tool; the other tools share its tracker
+        var actionObj = ToolObject(tools, "ActionTool", Vector3.Zero);
+        var tracker = actionObj.Add<LookingAtGameObject>();
+        tracker._camera = cam;
+        tracker._mask = AimMask;
+        tracker._interactDistance = 6f;
+        var highlighter = actionObj.Add<ObjectHighlighter>();
+        highlighter._outlineEffect = cam.Get<OutlinePass>();
+        kit.Tracker = tracker;
+        kit.Highlighter = highlighter;
+        kit.Action = actionObj.Add<ActionTool>();
+
+        var manager = toolsObj.Add<ToolsManager>();
+        kit.Tools = manager;
+
+        // slot 1: the bare hand
+        var handObj = ToolObject(tools, "HandTool", HandRest + new Vector3(0.02f, 0.02f, 0.02f));
+        HeldModels.Hand(handObj.Transform);
+        var pickup = handObj.Add<ObjectPickup>();
+        pickup._camera = cam;
+        pickup._playerTransform = body;
+        var hand = handObj.Add<HandTool>();
+        hand._toolsManager = manager;
+        hand._lookingAtGameObject = tracker;
+        kit.Hand = hand;
+
+        // slot 2: the beam gun
+        var gunObj = ToolObject(tools, "PhysicsTool", HandRest);
+        var mouth = HeldModels.BeamGun(gunObj.Transform, out var gunSwitch);
+        var beamObj = ToolObject(gunObj.Transform, "Laserbeam", mouth.LocalPosition);
+        var beamLine = beamObj.Add<LineVisual>();
+        beamLine.StartWidth = 0.012f;
+        beamLine.EndWidth = 0.03f;
+        beamLine.Material = BeamMaterial();
+        beamObj.Add<Laserbeam>()._attachEffectPrefab = BeamSpark();
+        var physics = gunObj.Add<PhysicsTool>();
+        physics._camera = cam;
+        physics._laserStartPoint = mouth;
+        physics._switch = gunSwitch;
+        physics._switchOnLocalPositionX = gunSwitch.LocalPosition.X + 0.012f;
+        physics._switchOnSound = Sounds.SoundNames.SwitchClickOn;
+        physics._switchOffSound = Sounds.SoundNames.SwitchClickOff;
+        physics._grabLayer = AimMask;
+        physics._placementMarker = Marker(scene, "PhysicsPlacementMarker");
+        physics.PlayerTransform = body;
+        physics.GrabTooltip = tips.Grab;
+        physics.FreezeToolTip = tips.Freeze;
+        physics.BeginRotateToolTip = tips.BeginRotate;
+        physics.RotateToolTip = tips.Rotate;
+        physics.RotateSnappedToolTip = tips.RotateSnapped;
+        physics.DistanceToolTip = tips.Distance;
+        kit.Physics = physics;
+
+        // slot 3: the igniter and its torch
+        var igniteObj = ToolObject(tools, "IgniteTool", HandRest);
+        var torchObj = ToolObject(igniteObj.Transform, "Torch", Vector3.Zero);
+        var tip = HeldModels.Torch(torchObj.Transform);
+        var flame = HeldModels.Flame(tip);
+        var torch = torchObj.Add<TorchTool>();
+        torch._torchEffect = flame;
+        torch._torchIgnitionPoint = tip;
+        var igniter = igniteObj.Add<IgniteTool>();
+        igniter._activeTorchTool = torch;
+        igniter._lookingAtGameObject = tracker;
+        igniter.IgniteToolTip = tips.Ignite;
+        igniter._torchBeginSound = Sounds.SoundNames.TorchBurner;
+        kit.Igniter = igniter;
+        kit.Torch = torch;
+
+        // slot 4: the fuse connector
+        var connObj = ToolObject(tools, "FuseConnectorTool", HandRest);
+        var spoolTip = HeldModels.FuseSpool(connObj.Transform);
+        var toSource = connObj.Add<LineVisual>();
+        toSource.StartWidth = toSource.EndWidth = 0.012f;
+        var labelCanvas = UIBuild.WorldCanvas("FuseTypeCanvas", new Vector2(300, 60), 0.001f);
+        labelCanvas.Transform.SetParent(connObj.Transform, keepWorldPose: false);
+        labelCanvas.Transform.LocalPosition = new Vector3(-0.02f, 0.07f, -0.02f);
+        var fuseLabel = UIBuild.Text(labelCanvas.Transform, "FuseType", "", 30);
+        fuseLabel.SceneObject.Get<UIRect>()!.Stretch();
+        var connector = connObj.Add<FuseConnectorTool>();
+        connector._fuseTypeText = fuseLabel;
+        connector._lookingAtGameObject = tracker;
+        connector._fuseToToolLineRenderer = toSource;
+        connector._toolTipRenderer = spoolTip;
+        connector._fuseConnectionPointAtTool = spoolTip.Transform;
+        connector._fuseConnectionPrefab = FuseLines.Template();
+        connector._fuseConnectionTypes = FuseLines.Types();
+        connector._fuseConnectionStripSound = Sounds.SoundNames.FuseLineStrip;
+        connector._fuseTypeSelectedSound = Sounds.SoundNames.SwitchClickOn;
+        connector.BeginConnectFuseTooltip = tips.BeginConnect;
+        connector.CancelConnectFuseTooltip = tips.CancelConnect;
+        connector.DetachConnectedFusesToolTip = tips.DetachConnected;
+        connector.SwitchFuseTypeToolTip = tips.SwitchFuseType;
+        kit.Connector = connector;
+
+        // the spawn tool: a nozzle that carries the placeholder on the laser pointer
+        var spawnObj = ToolObject(tools, "SpawnTool", HandRest);
+        var nozzle = HeldModels.Part(spawnObj.Transform, "Nozzle", Shapes.Cylinder(0.5f, 1f, 12, 0.2f), HeldModels.GunGlow, new Vector3(0, 0, -0.05f), new Vector3(0.05f, 0.1f, 0.05f), new Vector3(-90f, 0, 0));
+        HeldModels.Part(spawnObj.Transform, "Grip", Shapes.Cube(1f), HeldModels.DarkGrip, new Vector3(0, -0.04f, 0.03f), new Vector3(0.035f, 0.08f, 0.04f));
+        var pointer = spawnObj.Add<LaserPointer>();
+        pointer._camera = cam;
+        pointer._placementMarker = Marker(scene, "SpawnPlacementMarker");
+        pointer._playerTransform = body;
+        pointer.BeginRotateToolTip = tips.BeginRotate;
+        pointer.RotateToolTip = tips.Rotate;
+        pointer.RotateSnappedToolTip = tips.RotateSnapped;
+        pointer.DistanceToolTip = tips.Distance;
+        var spawn = spawnObj.Add<SpawnTool>();
+        spawn._camera = cam;
+        spawn._spawnPlaceholderEffectMaterial = new Material("SpawnPlaceholder", new Color(0.4f, 0.9f, 1f, 0.35f), BlendKind.Alpha) { Emission = new Color(0.1f, 0.35f, 0.45f) };
+        spawn._toolTip = nozzle;
+        spawn._defaultSpawnSound = Sounds.SoundNames.PlacePop;
+        spawn._freezeSpawnSound = Sounds.SoundNames.FreezeClunk;
+        spawn.SpawnNormalToolTip = tips.SpawnNormal;
+        spawn.SpawnFrozenToolTip = tips.SpawnFrozen;
+        kit.Spawn = spawn;
+        kit.Pointer = pointer;
+
+        // the flashlight, in the other hand beside whichever tool is out
+        var lightToolObj = ToolObject(tools, "FlashlightTool", LeftHandRest);
+        var lampObj = ToolObject(lightToolObj.Transform, "Flashlight", Vector3.Zero);
+        HeldModels.FlashlightBody(lampObj.Transform, out var thumb);
+        var beam = ToolObject(lampObj.Transform, "Beam", new Vector3(0, 0, -0.08f));
+        // aimed a little inwards so the pool of light lands where the player looks
+        beam.Transform.LocalRotation = MathX.Euler(2f, -6f, 0f);
+        var light = beam.Add<LightSource>();
+        light.Kind = LightKind.Spot;
+        light.Color = new Color(1f, 0.95f, 0.82f);
+        light.Intensity = 3f;
+        light.Range = 28f;
+        light.SpotAngle = 28f;
+        var lamp = lampObj.Add<Flashlight>();
+        lamp._light = light;
+        lamp._switch = thumb;
+        lamp._switchOnLocalPositionX = thumb.LocalPosition.X + 0.006f;
+        lamp._switchOnSound = Sounds.SoundNames.SwitchClickOn;
+        lamp._switchOffSound = Sounds.SoundNames.SwitchClickOff;
+        var flashlight = lightToolObj.Add<FlashlightTool>();
+        flashlight._flashlight = lamp;
+        flashlight.TurnOnToolTip = tips.LightOn;
+        flashlight.TurnOffToolTip = tips.LightOff;
+        kit.Flashlight = flashlight;
+
+        manager._actionTool = kit.Action;
+        manager._spawnerTool = spawn;
+        manager._flashlightTool = flashlight;
+        manager._toolItems = [hand, physics, igniter, connector];
+
+        // tools not in hand start put away; the manager brings out the first one before the first frame
+        foreach (var o in new[] { handObj, gunObj, igniteObj, spawnObj }) o.SetActive(false);
+    }
+
+    static PlacementMarker Marker(Scene scene, string name)
+    {
+        var o = new SceneObject(name, scene);
+        var marker = o.Add<PlacementMarker>();
+        marker._lineMaterial = new Material("PlacementLine", new Color(0.5f, 1f, 0.9f, 0.8f), BlendKind.Additive);
+        return marker;
+    }
+
+    static Material BeamMaterial() => new("Beam", new Color(0.6f, 1.6f, 2.2f), BlendKind.Additive)
+    {
+        Texture = TextureData.Generate("BeamPulse", 64, 8, (u, v) =>
+        {
+            float core = 1f - MathF.Abs(v - 0.5f) * 2f;
+            float pulse = 0.55f + 0.45f * MathF.Sin(u * MathF.PI * 8f);
+            return new Color(1f, 1f, 1f, MathX.Clamp01(core * pulse));
+        }),
+    };
+
+    // a little crackle where the beam holds the object
+    static SceneObject BeamSpark()
+    {
+        var o = SceneObject.CreateTemplate("BeamSpark");
+        var p = o.Add<ParticleEmitter>();
+        p.Basics.Space = SimulationSpace.World;
+        p.Basics.MaxParticles = 120;
+        p.Basics.StartLifetime = FloatSource.Between(0.1f, 0.25f);
+        p.Basics.StartSpeed = FloatSource.Between(0.3f, 1f);
+        p.Basics.StartSize = 0.03f;
+        p.Basics.StartColor = new Color(0.6f, 1.8f, 2.4f);
+        p.Emission.RateOverTime = 60f;
+        p.Shape.Kind = EmitterShapeKind.Sphere;
+        p.Shape.Radius = 0.04f;
+        return o;
+    }
+}
+
+/// <summary>Puts the inventory panel away before the map's first frame.</summary>
+public sealed class InventoryPutAway : Component
+{
+    public InventoryUI? Panel;
+
+    protected override void OnStart()
+    {
+        if (Panel.IsAlive() && Panel!.IsShown) Panel.Hide();
+    }
+}
+
+/// <summary>Shows the name of what the player looks at under the crosshair, through the player UI.</summary>
+public sealed class LookedAtNameRelay : Component
+{
+    public LookingAtGameObject? Tracker;
+    public PlayerUIManager? UI;
+    Action<SceneObject?>? _onChanged;
+    LookingAtGameObject? _heard;
+
+    protected override void OnStart()
+    {
+        if (!Tracker.IsAlive()) return;
+        _onChanged ??= OnChanged;
+        Tracker!.OnLookingAtGameObjectChanged.AddListener(_onChanged);
+        _heard = Tracker;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_heard.IsAlive() && _onChanged is not null) _heard!.OnLookingAtGameObjectChanged.RemoveListener(_onChanged);
+        _heard = null;
+    }
+
+    // the tracker says "nothing" every frame it sees nothing: only a change reaches the interface
+    IHaveObjectInfo? _shown;
+    bool _told;
+
+    void OnChanged(SceneObject? lookedAt)
+    {
+        if (!UI.IsAlive()) return;
+        var info = lookedAt.IsAlive() ? lookedAt!.Get<IHaveObjectInfo>() : null;
+        if (_told && ReferenceEquals(info, _shown)) return;
+        _shown = info;
+        _told = true;
+        UI!.UpdateInteractableInfoUI(new MessengerEventObjectInfo(info));
+    }
+}
+
+/// <summary>
+/// Closes the tool menu after a tool is chosen in it, unless the menu key is still held (then
+/// letting go of the key closes it, as it always does).
+/// </summary>
+public sealed class ToolMenuCloser : Component
+{
+    public PlayerUIManager? UI;
+
+    public void CloseAfterChoice()
+    {
+        var hub = InputManager.Instance;
+        if (hub is null || hub.CurrentContext != InputContext.GameToolMenu) return;
+        if (hub.Controls?.Player.ToolMenu.IsPressed == true) return;
+        if (UI.IsAlive()) UI!.ToggleToolsMenu();
+    }
+}
