@@ -23,21 +23,16 @@ public sealed class PlayerParts
 
 /// <summary>
 /// The player every map starts with: a body that walks on the ground, a head that pitches, the
-/// camera holder the blasts shake, the camera, and the tools, controls and interface of
-/// <see cref="PlayerRig"/>.
+/// camera holder the blasts shake, the camera, the scene's input hub with its bridge to the rig, and
+/// the tools, controls and interface of <see cref="PlayerRig"/>.
 /// </summary>
 public static class PlayerKit
 {
-    public const float EyeHeight = 1.65f;
+    public const float EyeHeight = PlayerRig.EyeHeight;
 
     /// <summary>
     /// A player standing at <paramref name="position"/> (feet), facing <paramref name="yaw"/> degrees
-    /// (0 looks along -Z), the head tipped down by <paramref name="pitch"/> degrees, with everything in hand.
+    /// (0 looks along -Z), the head tipped down by <paramref name="pitch"/> degrees.
     /// </summary>
-    public static PlayerParts Create(Scene scene, Vector3 position, float yaw, float pitch = 0f)
-    {
-        var parts = PlayerRig.Build(scene, position, yaw);
-        if (pitch != 0f) parts.Head.LocalRotation = MathX.Euler(pitch, 0, 0);
-        return parts;
-    }
+    public static PlayerParts Create(Scene scene, Vector3 position, float yaw, float pitch = 0f) => PlayerRig.Build(scene, position, yaw, pitch);
 }

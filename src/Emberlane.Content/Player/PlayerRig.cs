@@ -26,8 +26,11 @@ public static class PlayerRig
     /// <summary>What the looked-at tracker and the grab beam see: the world and what can be handled, never the player.</summary>
     public static readonly LayerMask AimMask = new LayerMask(0).With(Layers.Default).With(Layers.Interactable);
 
-    /// <summary>The player standing at <paramref name="position"/> (feet), facing <paramref name="yaw"/> degrees (0 looks along -Z).</summary>
-    public static PlayerParts Build(Scene scene, Vector3 position, float yaw)
+    /// <summary>
+    /// The player standing at <paramref name="position"/> (feet), facing <paramref name="yaw"/> degrees
+    /// (0 looks along -Z), the head tipped by <paramref name="pitch"/> degrees.
+    /// </summary>
+    public static PlayerParts Build(Scene scene, Vector3 position, float yaw, float pitch = 0f)
     {
         var kit = new PlayerEquipment();
         var tips = new PlayerTips();
@@ -38,74 +41,68 @@ public static class PlayerRig
         kit.Input = hubObj.Add<InputManager>();
         kit.Bridge = hubObj.Add<InputFpControllerBridge>();
 
-        // the screen: control layer (with the task list and tips), walking stick, menus
-        var hud = UIBuild.Canvas("HUDCanvas", sortOrder: 10);
+        // the screen: the on-screen control layer with the task list in its sliding panel
+        var hud = UIBuild.Canvas("Hud", sortOrder: 0);
         hud.SceneObject.SetActive(false);
         kit.Hud = hud;
-        PlayerControls.ControlLayer(hud, kit);
+        var layer = kit.Mobile = MobileControls.Build(hud);
+        kit.MainButton = layer.interactableBtn;
+        kit.FixButton = layer.fixedfireworksButton;
+        kit.FuseTypeButton = layer.ModifierBtn;
+        kit.LightButton = layer.lightToggleBtn;
+        kit.ZoomButton = layer.zoomBtn;
+        kit.TaskButton = layer.taskBtn;
+        kit.TipsButton = layer.tipsBtn;
+        kit.ResetButton = layer.resetRotationBtn;
+        kit.FartherButton = layer.distanceToolBtns.IncreaseDis;
+        kit.NearerButton = layer.distanceToolBtns.DecreaseDis;
+        kit.RightButton = layer.JoyPanel!.GetChild(4).SceneObject.Get<UIButton>();
+        PlayerControls.TaskList(kit.Mobile, kit);
+        kit.TipsPanel = ControlsTestScene.TooltipPanel(hud);
+        PlayerControls.Crosshair(hud);
 
-        var parts = Body(scene, position, yaw, kit);
+        // the body, its camera and the tools in hand; the player marker exists before the player UI wakes
+        var parts = Body(scene, position, yaw, pitch, kit);
         PlayerControls.Walking(hud, parts.Rig, kit);
-        PlayerControls.MenuButtons(hud, kit);
-        var (lookedAtLabel, lookedAtView) = PlayerControls.Crosshair(hud);
-        PlayerControls.ToolMenu(hud.Transform, kit);
-
         Tools(parts, kit, tips);
 
-        // the player UI wakes after the player marker exists
-        var uiObj = new SceneObject("PlayerUI", scene);
-        uiObj.SetActive(false);
-        var ui = uiObj.Add<PlayerUIManager>();
-        ui.Setup(lookedAtLabel, lookedAtView, new[] { hud });
-        ui.ToolMenuToggleToolTip = tips.ToolMenu;
-        ui.InventoryToggleToolTip = tips.Inventory;
-        kit.UI = ui;
-        var relay = uiObj.Add<LookedAtNameRelay>();
+        kit.Inventory = PlayerHud.Inventory();
+        kit.ToolMenu = PlayerHud.ToolMenu();
+        PlayerControls.FindMenuButtons(kit);
+        kit.UI = PlayerHud.PlayerUI(scene, hud);
+        var ui = kit.UI;
+        (kit.ToolMenuButton, kit.InventoryButton) = PlayerHud.TouchToggles(hud.Transform, ui);
+        PlayerControls.PlaceTouchToggles(kit);
+
+        var helpers = new SceneObject("PlayerUIHelpers", scene);
+        helpers.SetActive(false);
+        var relay = helpers.Add<LookedAtNameRelay>();
         relay.Tracker = kit.Tracker;
         relay.UI = ui;
-        var closer = uiObj.Add<ToolMenuCloser>();
+        var closer = helpers.Add<ToolMenuCloser>();
         closer.UI = ui;
-        kit.ToolMenuButton!.Clicked.Add(ui.ToggleToolsMenu);
-        kit.InventoryButton!.Clicked.Add(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
         foreach (var b in new[] { kit.MenuHand, kit.MenuPhysics, kit.MenuIgniter, kit.MenuConnector, kit.MenuNone })
-            b!.Clicked.Add(closer.CloseAfterChoice);
-
-        kit.Inventory = PlayerHud.Inventory();
-        // a map is built before its scene runs: the panel hidden now would never wake, and the
-        // inventory key would find no panel. It stays awake and is put away before the first frame.
-        kit.Inventory.SceneObject.SetActive(true);
-        uiObj.Add<InventoryPutAway>().Panel = kit.Inventory;
+            b?.Clicked.Add(closer.CloseAfterChoice);
 
         // the map's goals; a tracker kept from an earlier map stays and this one removes itself
         var tasksObj = new SceneObject("TaskManager", scene);
         tasksObj.SetActive(false);
-        kit.Tasks = tasksObj.Add<TaskManager>();
-        kit.Tasks.tasks = MapTasks.For(scene.Name);
+        var tracker = tasksObj.Add<TaskManager>();
+        tracker.tasks = MapTasks.For(scene.Name);
 
         // wake everything in dependency order
         hubObj.SetActive(true);
-        hud.SceneObject.SetActive(true);
-        parts.Body.SetActive(true);
         tasksObj.SetActive(true);
-        uiObj.SetActive(true);
-        kit.Tasks = TaskManager.Instance;
-
-        ListTips(kit.TipsPanel!, tips);
+        parts.Body.SetActive(true);
+        hud.SceneObject.SetActive(true);
+        helpers.SetActive(true);
+        kit.Tasks = TaskManager.Instance ?? tracker;
         return parts;
-    }
-
-    // the tips panel lists every help line from the start, so its button always has something to show
-    static void ListTips(TooltipUIManager panel, PlayerTips tips)
-    {
-        var template = panel._tooltipUIItemPrefab!.SceneObject;
-        template.SetActive(true);
-        foreach (var tip in tips.All) panel.MakeLine(tip);
-        template.SetActive(false);
     }
 
     // --- the body ----------------------------------------------------------------------------------
 
-    static PlayerParts Body(Scene scene, Vector3 position, float yaw, PlayerEquipment kit)
+    static PlayerParts Body(Scene scene, Vector3 position, float yaw, float pitch, PlayerEquipment kit)
     {
         var body = new SceneObject("Player", scene);
         body.SetActive(false);
@@ -120,6 +117,7 @@ public static class PlayerRig
         var head = new SceneObject("Head", scene);
         head.Transform.SetParent(body.Transform, keepWorldPose: false);
         head.Transform.LocalPosition = new Vector3(0, EyeHeight, 0);
+        head.Transform.LocalRotation = MathX.Euler(pitch, 0, 0);
         var rig = body.Add<FirstPersonRig>();
         rig.Head = head.Transform;
         kit.Marker = body.Add<global::Player>();
@@ -380,17 +378,6 @@ public static class PlayerRig
         p.Shape.Kind = EmitterShapeKind.Sphere;
         p.Shape.Radius = 0.04f;
         return o;
-    }
-}
-
-/// <summary>Puts the inventory panel away before the map's first frame.</summary>
-public sealed class InventoryPutAway : Component
-{
-    public InventoryUI? Panel;
-
-    protected override void OnStart()
-    {
-        if (Panel.IsAlive() && Panel!.IsShown) Panel.Hide();
     }
 }
 

@@ -6,8 +6,6 @@ namespace Emberlane.Content.Player;
 /// </summary>
 public sealed class PlayerTips
 {
-    public readonly TooltipMetadata ToolMenu = Tip("ToolMenuTip", "按住 Q / 工具：选择工具");
-    public readonly TooltipMetadata Inventory = Tip("InventoryTip", "Tab / 物品：打开物品栏");
     public readonly TooltipMetadata Ignite = Tip("IgniteTip", "按住左键 / 点火：点燃引信");
     public readonly TooltipMetadata SpawnNormal = Tip("SpawnNormalTip", "左键 / 放置：放下");
     public readonly TooltipMetadata SpawnFrozen = Tip("SpawnFrozenTip", "G / 固定：固定在空中");
@@ -27,7 +25,7 @@ public sealed class PlayerTips
     /// <summary>Every line, in the order the tips panel lists them before it sorts.</summary>
     public IEnumerable<TooltipMetadata> All => new[]
     {
-        ToolMenu, Inventory, Ignite, SpawnNormal, SpawnFrozen, Grab, Freeze, BeginRotate, Rotate, RotateSnapped,
+        Ignite, SpawnNormal, SpawnFrozen, Grab, Freeze, BeginRotate, Rotate, RotateSnapped,
         Distance, BeginConnect, CancelConnect, DetachConnected, SwitchFuseType, LightOn, LightOff,
     };
 

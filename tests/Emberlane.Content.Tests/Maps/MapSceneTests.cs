@@ -179,6 +179,11 @@ public sealed class MapSceneTests : IDisposable
         // the first frames fill caches and pools; a round of the clock's texts is made as it goes
         _w.RunFor(4f);
         string before = map.Cycle!.clockText!.Text;
+        // the test's own log capture keeps every line (the tool in hand writes one each frame) and
+        // grows: while measuring, a counting sink stands in for it, so errors are still caught
+        var counter = new ErrorCounter();
+        Log.RemoveSink(_w.Logs);
+        Log.AddSink(counter);
         long start = GC.GetAllocatedBytesForCurrentThread();
         _w.Step(120);
         long used = GC.GetAllocatedBytesForCurrentThread() - start;
@@ -190,7 +195,10 @@ public sealed class MapSceneTests : IDisposable
         start = GC.GetAllocatedBytesForCurrentThread();
         _w.Step(120);
         long again = GC.GetAllocatedBytesForCurrentThread() - start;
+        Log.RemoveSink(counter);
+        Log.AddSink(_w.Logs);
         Assert.True(again == 0, $"{name}: {again} bytes over 120 frames (first pass {used}); clock {before} → {map.Cycle.clockText.Text}");
+        Assert.Equal(0, counter.Errors);
         Assert.Empty(_w.Errors);
     }
 
@@ -245,4 +253,11 @@ public sealed class MapSceneTests : IDisposable
         Assert.Single(_w.Loop.Scenes.FindAll<DayNightCycle>());
         Assert.Empty(_w.Errors);
     }
+}
+
+/// <summary>Counts log lines without keeping them, so measuring a frame's allocations is not spoiled by the log.</summary>
+sealed class ErrorCounter : ILogSink
+{
+    public int Errors, Infos;
+    public void Write(in LogEntry entry) { if (entry.Level == LogLevel.Error) Errors++; else Infos++; }
 }

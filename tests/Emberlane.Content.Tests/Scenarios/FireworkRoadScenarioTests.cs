@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberlane.Content.Player;
 using Emberlane.Engine;
 using Emberlane.Engine.Input;
 using Emberlane.Input;
@@ -41,9 +42,9 @@ public sealed class FireworkRoadScenarioTests : IDisposable
         Assert.True(_p.Kit.Spawn.SceneObject.ActiveInHierarchy);
         Assert.Equal("放置", _p.Kit.Mobile!.interactableBtnText!.Text);
 
-        // look at the road a couple of metres ahead, so the rocket is carried low, and click to place
+        // look straight ahead, so the rocket is carried upright, and click to place
         var feet = _p.Player.Body.Transform.Position;
-        _p.AimAt(feet + new Vector3(0, 0.3f, -2.5f));
+        _p.AimAt(feet + new Vector3(0, PlayerRig.EyeHeight, -3f));
         _p.World.RunFor(0.5f);
         var before = new HashSet<SceneObject>(Children());
         _p.Input.Press(MouseButton.Left); _p.Step();
@@ -78,8 +79,9 @@ public sealed class FireworkRoadScenarioTests : IDisposable
         Assert.False(_p.Kit.Spawn!.SceneObject.ActiveInHierarchy);
         Assert.Equal("点火", _p.Kit.Mobile!.interactableBtnText!.Text);
 
-        _p.AimAt(rocket.Transform.Position + new Vector3(0, 0.15f, 0));
-        Assert.True(MapPlayer.IsPartOf(_p.Kit.Tracker!.CurrentLookingAtGameObject, rocket));
+        // aim where the torch is wanted: at the fuse, however the rocket landed
+        _p.AimAt(fuse.Transform.Position);
+        Assert.True(MapPlayer.IsPartOf(_p.Kit.Tracker!.CurrentLookingAtGameObject, rocket), "the igniter is not aimed at the rocket");
         _p.Input.Press(MouseButton.Left);
         Assert.True(_p.World.RunUntil(() => fuse.IsIgnited, 4f), "the torch did not light the fuse");
         Assert.True(_p.Kit.Torch!.IsTurnedOn);
