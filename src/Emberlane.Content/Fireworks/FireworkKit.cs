@@ -193,7 +193,7 @@ public static class FireworkKit
 
     static SceneObject Cake(FireworkStyle s)
     {
-        var root = Shell(FireworkKind.Cake, s, new Vector3(0.5f, 0.35f, 0.5f), out var fuse, out var model, Kit.Cardboard, mass: 3f, fuseAt: new Vector3(0.2f, -0.1f, 0.26f));
+        var root = Shell(FireworkKind.Cake, s, new Vector3(0.5f, 0.35f, 0.5f), out var fuse, out var model, Kit.Cardboard, mass: 3f, fuseAt: new Vector3(0.2f, -0.06f, 0.26f));
         Mesh(model, "Wrap", Kit.Box, PaperFor(s.Main), new Vector3(0, 0.02f, 0), new Vector3(0.52f, 0.2f, 0.52f));
         // two batteries of tubes fired in turns, then a finale of big willows from the middle
         int each = Math.Max(1, s.Effects / 2);
@@ -238,7 +238,7 @@ public static class FireworkKit
 
     static SceneObject Zipper(FireworkStyle s)
     {
-        var root = Shell(FireworkKind.Zipper, s, new Vector3(0.8f, 0.12f, 0.2f), out var fuse, out var model, PaperFor(s.Main), mass: 1f, fuseAt: new Vector3(-0.42f, -0.02f, 0));
+        var root = Shell(FireworkKind.Zipper, s, new Vector3(0.8f, 0.12f, 0.2f), out var fuse, out var model, PaperFor(s.Main), mass: 1f, fuseAt: new Vector3(-0.42f, 0.05f, 0));
         int n = Math.Max(1, s.Effects);
         var effects = new ParticleEmitter[n];
         for (int i = 0; i < n; i++)
