@@ -82,6 +82,10 @@ public sealed class FireworkRoadScenarioTests : IDisposable
         // aim where the torch is wanted: at the fuse, however the rocket landed
         _p.AimAt(fuse.Transform.Position);
         Assert.True(MapPlayer.IsPartOf(_p.Kit.Tracker!.CurrentLookingAtGameObject, rocket), "the igniter is not aimed at the rocket");
+        // the name of the firework the fuse belongs to shows under the crosshair
+        var label = _p.Kit.UI!._interactableInfoLabel!;
+        Assert.True(label.SceneObject.ActiveInHierarchy);
+        Assert.Equal(rocket.Get<BaseFireworkBehavior>()!.Metadata!.ItemName, label.Text);
         _p.Input.Press(MouseButton.Left);
         Assert.True(_p.World.RunUntil(() => fuse.IsIgnited, 4f), "the torch did not light the fuse");
         Assert.True(_p.Kit.Torch!.IsTurnedOn);
