@@ -17,8 +17,9 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
-        Log.AddSink(new ConsoleLogSink());
-        if (options.Headless) return Headless.Run(options);
-        return WindowRun.Run(options);
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        try { return options.Headless ? Headless.Run(options) : WindowRun.Run(options); }
+        finally { console.Flush(); }
     }
 }

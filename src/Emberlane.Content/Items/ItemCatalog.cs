@@ -151,6 +151,8 @@ public static class ItemCatalog
         SceneObject template;
         if (prop == PropKind.PropaneTank)
         {
+            // the tank is the firework kit's: a fixed steel body that vents and blows
+            RejectPropFields(f, prop.ToString());
             var style = FireworkStyleOf(f, FireworkKind.PropaneTank, main, accent);
             template = FireworkKit.Build(FireworkKind.PropaneTank, style);
         }
@@ -195,7 +197,7 @@ public static class ItemCatalog
 
     static PropStyle PropStyleOf(ItemFile f, Color main)
     {
-        var style = new PropStyle { Main = main };
+        var style = new PropStyle { Main = main, Flammable = f.Flammable, Breakable = f.Breakable };
         if (f.Size is { } s)
         {
             if (s.Length != 3) throw new ItemFileException($"\"size\" needs three numbers (x, y, z), not {s.Length}");
@@ -209,7 +211,8 @@ public static class ItemCatalog
 
     static void RejectPropFields(ItemFile f, string kind)
     {
-        if (f.Size is not null || f.Mass is not null) throw new ItemFileException($"a {kind} takes no \"size\" or \"mass\"; those are for props");
+        if (f.Size is not null || f.Mass is not null || f.Flammable is not null || f.Breakable is not null)
+            throw new ItemFileException($"a {kind} takes no \"size\", \"mass\", \"flammable\" or \"breakable\"; those are for props");
     }
 
     static void RejectFireworkFields(ItemFile f, string kind)

@@ -33,6 +33,9 @@ public sealed class ItemFile
     /// <summary>Props: size in metres (x, y, z) and mass in kilograms.</summary>
     public float[]? Size { get; set; }
     public float? Mass { get; set; }
+    /// <summary>Props: whether a blast or fire sets it burning, and whether enough damage breaks it; by default as the kind is.</summary>
+    public bool? Flammable { get; set; }
+    public bool? Breakable { get; set; }
 
     /// <summary>How the inventory picture is drawn; by default from the kind and colours.</summary>
     public ItemIconFile? Icon { get; set; }

@@ -26,6 +26,10 @@ public sealed class PropStyle
     public Vector3 Size;
     /// <summary>Kilograms; zero or less takes the kind's own.</summary>
     public float Mass;
+    /// <summary>Sets burning from blasts and fire; null takes the kind's own.</summary>
+    public bool? Flammable;
+    /// <summary>Breaks into boards once damaged enough; null takes the kind's own.</summary>
+    public bool? Breakable;
 }
 
 /// <summary>Carries the item of a prop template, so a placed copy knows what it was made from.</summary>
@@ -52,6 +56,12 @@ public static class PropKit
         PropKind.PropaneTank => new Vector3(0.4f, 0.9f, 0.4f),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
+
+    /// <summary>Hay, wood and cardboard burn.</summary>
+    public static bool BurnsByDefault(PropKind kind) => kind is PropKind.HayBale or PropKind.Crate or PropKind.Pallet;
+
+    /// <summary>Boxes and pallets break into boards.</summary>
+    public static bool BreaksByDefault(PropKind kind) => kind is PropKind.Crate or PropKind.Pallet;
 
     public static float DefaultMass(PropKind kind) => kind switch
     {
@@ -123,6 +133,15 @@ public static class PropKit
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, "the propane tank is built by the firework kit");
+        }
+        if (style.Breakable ?? BreaksByDefault(kind)) Props.FireProps.MakeBreakable(root, size, c);
+        if (style.Flammable ?? BurnsByDefault(kind))
+        {
+            // a ball or a tyre has one flame on top; the long things burn along their length
+            int points = kind is PropKind.HayBale or PropKind.Pallet ? 3 : kind == PropKind.Crate ? 2 : 1;
+            // planks take more heat than loose hay and cool faster
+            if (kind is PropKind.Crate or PropKind.Pallet) Props.FireProps.MakeFlammable(root, size, points, threshold: 80f, cooldownPerSecond: 4f);
+            else Props.FireProps.MakeFlammable(root, size, points);
         }
         return root;
     }

@@ -111,7 +111,15 @@ public sealed class MapBuild
     }
 
     /// <summary>The map is built: join the still meshes of its pieces.</summary>
-    public void Finish() => MeshMerger.Merge(Scene, Kit.Roots);
+    public void Finish()
+    {
+        MeshMerger.Merge(Scene, Kit.Roots);
+        // lamps and windows follow the sun: on at dusk, off at dawn
+        var dusk = Info.SceneObject.Add<DuskLights>();
+        dusk.Cycle = Info.Cycle;
+        dusk.Lights = Kit.NightLights;
+        dusk.Looks = Kit.NightLooks;
+    }
 
     public DayNightCycle Sky(MapTime time, float fog, float moonLight = 0.16f, Color? nightAmbient = null)
     {

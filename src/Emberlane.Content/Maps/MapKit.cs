@@ -38,6 +38,27 @@ public sealed class MapKit
     /// <summary>The pieces made so far, for joining their still meshes once the map is built.</summary>
     public readonly List<SceneObject> Roots = new();
 
+    /// <summary>Street lights and lit windows: on at night, off by day, switched at dusk and dawn by <see cref="DuskLights"/>.</summary>
+    public readonly List<SceneObject> NightLights = new();
+    public readonly List<NightLook> NightLooks = new();
+    readonly Dictionary<int, Material> _windows = new();
+    Material? _streetBulb;
+
+    /// <summary>The lamp heads: glowing at night, plain glass by day.</summary>
+    Material StreetBulb => _streetBulb ??= Switchable(new Material("StreetBulb"), new Color(0.85f, 0.85f, 0.8f), Color.Black, new Color(1f, 0.9f, 0.7f), new Color(2.6f, 2.0f, 1.2f), unlitAtNight: true);
+
+    /// <summary>A house's lit windows, one of two warmths: bluish glass by day, warm light at night.</summary>
+    Material LitWindow(int warmth) => _windows.TryGetValue(warmth, out var m) ? m : _windows[warmth] =
+        Switchable(new Material("Window"), new Color(0.55f, 0.66f, 0.78f), new Color(0.05f, 0.07f, 0.09f), new Color(0.9f, 0.75f, 0.45f), new Color(1.3f, 0.85f, 0.4f) * (0.7f + 0.3f * warmth), unlitAtNight: false);
+
+    Material Switchable(Material m, Color dayColor, Color dayEmission, Color nightColor, Color nightEmission, bool unlitAtNight)
+    {
+        var look = new NightLook(m, dayColor, dayEmission, nightColor, nightEmission, unlitAtNight);
+        look.Apply(Night);
+        NightLooks.Add(look);
+        return m;
+    }
+
     // houses of one colour share a material (and one plaster texture), so their meshes can be joined
     readonly Dictionary<(string, Color), Material> _shared = new();
     TextureData? _plaster;
@@ -138,11 +159,8 @@ public sealed class MapKit
         Mesh(house, "Walls", Cube, wallMat, new Vector3(0, height * 0.5f, 0), new Vector3(depth, height, width));
         Solid(house, new Vector3(0, height * 0.5f, 0), new Vector3(depth, height, width));
         Mesh(house, "Roof", RoofMesh, Shared("Roof", roof), new Vector3(0, height, 0), new Vector3(depth + 0.6f, 2.2f, width + 0.6f));
-        Material glass = _glassDark;
-        if (Night && lit)
-            glass = Shared("Window", new Color(0.9f, 0.75f, 0.45f), emission: new Color(1.3f, 0.85f, 0.4f) * (0.7f + 0.3f * (seed % 2)));
-        else if (!Night)
-            glass = Shared("WindowDay", new Color(0.55f, 0.66f, 0.78f), emission: new Color(0.05f, 0.07f, 0.09f));
+        // a house whose windows stay dark at night still shows glass by day
+        Material glass = lit ? LitWindow(seed % 2) : Night ? _glassDark : Shared("WindowDay", new Color(0.55f, 0.66f, 0.78f), emission: new Color(0.05f, 0.07f, 0.09f));
         int floors = height > 4f ? 2 : 1;
         var turn = MathX.Euler(0, 90, 0);
         for (int f = 0; f < floors; f++)
@@ -202,12 +220,14 @@ public sealed class MapKit
         var lamp = Piece("Lamp", at);
         Mesh(lamp, "Pole", Cylinder, _pole, new Vector3(0, 2.1f, 0), new Vector3(0.14f, 4.2f, 0.14f));
         Solid(lamp, new Vector3(0, 2.1f, 0), new Vector3(0.16f, 4.2f, 0.16f));
-        Mesh(lamp, "Head", Sphere, Night ? _bulbLit : _bulbOff, new Vector3(0, 4.25f, 0), new Vector3(0.45f));
-        if (Night && withLight)
+        Mesh(lamp, "Head", Sphere, StreetBulb, new Vector3(0, 4.25f, 0), new Vector3(0.45f));
+        if (withLight)
         {
             var lo = Piece("LampLight", new Vector3(0, 4.0f, 0), 0f, lamp.Transform);
             var l = lo.Add<LightSource>();
             l.Kind = LightKind.Point; l.Color = new Color(1f, 0.78f, 0.5f); l.Intensity = 1.8f; l.Range = 13f;
+            lo.SetActive(Night);
+            NightLights.Add(lo);
         }
         return lamp;
     }
@@ -300,5 +320,49 @@ public sealed class MapKit
         o.Transform.LocalPosition = centre;
         if (rotation is { } r) o.Transform.LocalRotation = r;
         o.Add<ColliderBox>().Size = size;
+    }
+}
+
+/// <summary>How a switchable material looks by day and at night.</summary>
+public sealed record NightLook(Material Material, Color DayColor, Color DayEmission, Color NightColor, Color NightEmission, bool UnlitAtNight)
+{
+    public void Apply(bool night)
+    {
+        Material.Color = night ? NightColor : DayColor;
+        Material.Emission = night ? NightEmission : DayEmission;
+        Material.Unlit = night && UnlitAtNight;
+    }
+}
+
+/// <summary>
+/// Turns a map's street lights and lit windows on when the sun has gone down and off again once it
+/// is up, following the day-night cycle. It waits for a clear change (on below one sun height, off
+/// above a higher one) so dusk does not flicker.
+/// </summary>
+public sealed class DuskLights : Component
+{
+    public DayNightCycle? Cycle;
+    public List<SceneObject> Lights = new();
+    public List<NightLook> Looks = new();
+    /// <summary>Sun height below which the lights come on, and above which they go off.</summary>
+    public float OnBelow = 0.04f, OffAbove = 0.1f;
+
+    [RuntimeState] bool _on;
+    [RuntimeState] bool _known;
+
+    public bool LightsOn => _on;
+
+    protected override void OnStart() => _known = false;
+
+    protected override void OnLateUpdate()
+    {
+        if (!Cycle.IsAlive()) return;
+        float h = Cycle!.intensity;
+        bool on = _known ? (_on ? h < OffAbove : h < OnBelow) : h < (OnBelow + OffAbove) * 0.5f;
+        if (_known && on == _on) return;
+        _on = on;
+        _known = true;
+        for (int i = 0; i < Lights.Count; i++) if (Lights[i].IsAlive()) Lights[i].SetActive(on);
+        for (int i = 0; i < Looks.Count; i++) Looks[i].Apply(on);
     }
 }

@@ -135,7 +135,7 @@ public static class FireProps
     /// <summary>A hay bale that burns.</summary>
     public static SceneObject BurningHayBale(string name = "Hay Bale")
     {
-        var hay = PropKit.Build(PropKind.HayBale, new PropStyle { Main = new Color(0.86f, 0.74f, 0.45f) }, name);
+        var hay = PropKit.Build(PropKind.HayBale, new PropStyle { Main = new Color(0.86f, 0.74f, 0.45f), Flammable = false, Breakable = false }, name);
         MakeFlammable(hay, PropKit.DefaultSize(PropKind.HayBale));
         return hay;
     }
@@ -144,7 +144,7 @@ public static class FireProps
     public static SceneObject BreakableCrate(string name = "Crate")
     {
         var color = new Color(0.72f, 0.52f, 0.3f);
-        var crate = PropKit.Build(PropKind.Crate, new PropStyle { Main = color }, name);
+        var crate = PropKit.Build(PropKind.Crate, new PropStyle { Main = color, Flammable = false, Breakable = false }, name);
         var size = PropKit.DefaultSize(PropKind.Crate);
         MakeBreakable(crate, size, color);
         MakeFlammable(crate, size, points: 2, threshold: 80f, cooldownPerSecond: 4f);

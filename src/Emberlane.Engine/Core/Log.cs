@@ -52,19 +52,54 @@ public sealed class CapturingLogSink : ILogSink
     public IReadOnlyList<LogEntry> Entries => _entries;
     public void Write(in LogEntry entry) => _entries.Add(entry);
     public void Clear() => _entries.Clear();
+    /// <summary>Makes room for <paramref name="lines"/> more lines, so that measuring a stretch of frames does not count the capture's own growth.</summary>
+    public void Reserve(int lines) => _entries.EnsureCapacity(_entries.Count + lines);
     public IEnumerable<string> Errors => _entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
     public IEnumerable<string> Infos => _entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message);
     public bool Contains(string message) => _entries.Any(e => e.Message == message);
     public int Count(string message) => _entries.Count(e => e.Message == message);
 }
 
-/// <summary>Writes lines to standard output (information) and standard error (errors).</summary>
+/// <summary>
+/// Writes lines to standard output (information) and standard error (errors). Some components write
+/// the same debug line every frame; a run of identical lines is written once, and when the run ends
+/// one more line says how many times it came again, so the console stays readable at 60 frames a
+/// second and the repeats cost no formatting.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    readonly TextWriter _out, _err;
+    LogEntry _last;
+    bool _any;
+    int _repeats;
+
+    public ConsoleLogSink() : this(Console.Out, Console.Error) { }
+
+    /// <summary>A sink writing to the given writers (tests hand in string writers).</summary>
+    public ConsoleLogSink(TextWriter output, TextWriter errors) { _out = output; _err = errors; }
+
     public void Write(in LogEntry entry)
     {
-        if (entry.Level == LogLevel.Error) Console.Error.WriteLine("[error] " + entry);
-        else Console.Out.WriteLine(entry.ToString());
+        if (_any && entry.Level == _last.Level && ReferenceEquals(entry.Context, _last.Context)
+            && string.Equals(entry.Message, _last.Message, StringComparison.Ordinal))
+        {
+            _repeats++;
+            return;
+        }
+        Flush();
+        _last = entry;
+        _any = true;
+        if (entry.Level == LogLevel.Error) _err.WriteLine("[error] " + entry);
+        else _out.WriteLine(entry.ToString());
+    }
+
+    /// <summary>Writes the count of a run of repeats that is still open.</summary>
+    public void Flush()
+    {
+        if (_repeats == 0) return;
+        var w = _last.Level == LogLevel.Error ? _err : _out;
+        w.WriteLine(_repeats == 1 ? "  (the line above once more)" : $"  (the line above {_repeats} more times)");
+        _repeats = 0;
     }
 }
 

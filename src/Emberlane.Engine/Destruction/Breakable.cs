@@ -74,9 +74,10 @@ public sealed class Breakable : Component, IPoolAware
         if (!RemoveWhenBroken || !IsAlive) return;
         var obj = SceneObject;
         var pool = GameLoop.Current?.ServiceIfPresent<SharedPool>();
-        if (pool is not null && pool.Owns(obj)) { pool.Return(obj); return; }
-        // what the pool lent out to ride on this object (fires burning on it) goes back, not down with it
+        // what the pool lent out to ride on this object (fires burning on it) goes back, not down
+        // with it nor to rest inside it
         pool?.ReturnLentDescendants(obj);
+        if (pool is not null && pool.Owns(obj)) { pool.Return(obj); return; }
         // off at once, so the pieces do not start inside a body that is still there until the end of the frame
         obj.SetActive(false);
         SceneObject.Destroy(obj);

@@ -75,6 +75,8 @@ public sealed class SharedPool : EngineService
         var mark = made.Add<PoolTag>();
         mark.Template = template;
         mark.Lease = 1;
+        // a template kept switched off still lends out a live instance
+        if (!made.ActiveSelf) made.SetActive(true);
         NotifyTaken(made);
         return made;
     }

@@ -61,6 +61,7 @@ public sealed class Binding
         _control = control;
         _processors = processors;
         Name = control.Path;
+        Device = DeviceOf(control.Path);
     }
 
     internal Binding(string name, Control up, Control down, Control left, Control right, bool normalize, Processor[] processors)
@@ -69,10 +70,20 @@ public sealed class Binding
         _parts = new[] { up, down, left, right };
         Normalize = normalize;
         _processors = processors;
+        Device = DeviceOf(up.Path);
+    }
+
+    // "<Keyboard>/w" -> "Keyboard"
+    static string DeviceOf(string path)
+    {
+        int end = path.IndexOf('>');
+        return path.StartsWith('<') && end > 1 ? path.Substring(1, end - 1) : "";
     }
 
     /// <summary>The path, or the composite's name.</summary>
     public string Name { get; }
+    /// <summary>The device its controls are on ("Keyboard", "Mouse"); a composite's parts share one.</summary>
+    public string Device { get; }
     public bool IsComposite => _parts is not null;
     /// <summary>For a composite: diagonals are scaled to length 1.</summary>
     public bool Normalize { get; }
@@ -229,8 +240,10 @@ public sealed class GameAction
     {
         Vector2 best = Vector2.Zero;
         float bestLen = -1;
+        var set = Map.Set;
         for (int i = 0; i < _bindings.Count; i++)
         {
+            if (!set.Admits(_bindings[i])) continue;
             var v = _bindings[i].Read(f);
             float l = v.LengthSquared();
             if (l > bestLen) { best = v; bestLen = l; }
@@ -385,6 +398,28 @@ public sealed class ActionSet : IEnumerable<GameAction>, IDisposable
     public string Name { get; }
     public IReadOnlyList<ActionMap> Maps => _maps;
     public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// When set, only bindings in this binding group count. Bindings here belong to no group, so any
+    /// mask leaves the set deaf; null (the default) uses every binding.
+    /// </summary>
+    public string? BindingMask { get; set; }
+
+    /// <summary>When set, only bindings on these devices ("Keyboard", "Mouse") count; null uses every device.</summary>
+    public IReadOnlyList<string>? Devices { get; set; }
+
+    /// <summary>The set's control schemes: it has none, every binding is always a candidate.</summary>
+    public IReadOnlyList<string> ControlSchemes => Array.Empty<string>();
+
+    internal bool Admits(Binding binding)
+    {
+        if (BindingMask is not null) return false;
+        var devices = Devices;
+        if (devices is null) return true;
+        for (int i = 0; i < devices.Count; i++)
+            if (string.Equals(devices[i], binding.Device, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
 
     internal long PollCount => _input?.PollCount ?? -1;
     internal InputFrame? CurrentFrame => _input?.HasPolled == true ? _input.Current : null;

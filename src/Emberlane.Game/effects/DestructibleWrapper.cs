@@ -6,7 +6,7 @@ using Emberlane.Engine;
 /// here counts: the breakable's own touch damage is switched off, so a prop thrown against a wall
 /// stays whole. Damage below <see cref="_ignoreDamageUnder"/> is dropped.
 /// </summary>
-public class DestructibleWrapper : Component, IDestructible
+public class DestructibleWrapper : Component, IDestructible, IPoolAware
 {
     // --- general --------------------------------------------------------------------------------
     [Authored] internal float _ignoreDamageUnder;
@@ -35,6 +35,10 @@ public class DestructibleWrapper : Component, IDestructible
     }
 
     void OnBroken(Breakable _) => IsDestroyed = true;
+
+    // a breakable the pool lends out again comes back whole, and so is this one's object
+    void IPoolAware.OnTakenFromPool() => IsDestroyed = false;
+    void IPoolAware.OnReturnedToPool() { }
 
     protected override void OnDestroy()
     {

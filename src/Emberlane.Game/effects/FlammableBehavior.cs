@@ -23,7 +23,7 @@ public class FlammableBehavior : Component, IFlammable
     [Authored] internal FireBehavior? _firePrefab;
     [Authored] internal FireBehavior? _largeFirePrefab;
 
-    internal float _currentFlammableAmount;
+    [Authored] internal float _currentFlammableAmount;
     internal readonly List<FireBehavior> _currentActiveFires = new();
 
     // fires whose stop has begun but that are not back in the pool yet
@@ -72,9 +72,13 @@ public class FlammableBehavior : Component, IFlammable
 
     void UpdateNumberOfActiveFires()
     {
-        // a fire removed by something else no longer counts, so the prop can light another
+        // a fire removed by something else, or taken back by the pool from under it (the object
+        // its point sat on broke), no longer counts, so the prop can light another
         for (int i = _currentActiveFires.Count - 1; i >= 0; i--)
-            if (!_currentActiveFires[i].IsAlive()) _currentActiveFires.RemoveAt(i);
+        {
+            var fire = _currentActiveFires[i];
+            if (!fire.IsAlive() || !AtOneOfMyPoints(fire)) _currentActiveFires.RemoveAt(i);
+        }
 
         int target = CalculateTargetNumberOfFires();
         int active = _currentActiveFires.Count;
@@ -121,7 +125,8 @@ public class FlammableBehavior : Component, IFlammable
             var extinguishing = fire.ExtinguishFire(false);
             yield return Wait.For(extinguishing);
             _goingOut.Remove(fire);
-            if (fire.IsAlive()) SharedPool.Current.Return(fire.SceneObject);
+            // one the pool took back meanwhile may already burn on another prop
+            if (fire.IsAlive() && AtOneOfMyPoints(fire)) SharedPool.Current.Return(fire.SceneObject);
         }
     }
 
@@ -136,8 +141,8 @@ public class FlammableBehavior : Component, IFlammable
         var positions = _potentialFirePositions;
         if (positions is null || positions.Count == 0) return Transform;
         var t = positions[Rand.Range(0, positions.Count)];
-        // a point removed since it was authored burns at the prop itself
-        return t.IsAlive() ? t : Transform;
+        // a point removed since it was authored (or going this frame) burns at the prop itself
+        return t.IsAlive() && !t.SceneObject.IsRemovalPending ? t : Transform;
     }
 
     protected override void OnDestroy()

@@ -139,6 +139,13 @@ public sealed class DefaultControls : IEnumerable<GameAction>, IDisposable
     public PlayerActions Player => new(this);
     public UIActions UI => new(this);
 
+    /// <summary>Only bindings of this group count; null for all (the set's bindings have no group).</summary>
+    public string? bindingMask { get => m_asset.BindingMask; set => m_asset.BindingMask = value; }
+    /// <summary>Only bindings on these devices count; null for every device.</summary>
+    public IReadOnlyList<string>? devices { get => m_asset.Devices; set => m_asset.Devices = value; }
+    /// <summary>The set has no control schemes.</summary>
+    public IReadOnlyList<string> controlSchemes => m_asset.ControlSchemes;
+
     public bool Contains(GameAction action) => m_asset.Contains(action);
     public ActionSet.Enumerator GetEnumerator() => m_asset.GetEnumerator();
     IEnumerator<GameAction> IEnumerable<GameAction>.GetEnumerator() => m_asset.GetEnumerator();

@@ -113,9 +113,22 @@ public class MobileInputManager : Component
     // must not rewire the buttons the live one owns
     bool _duplicate;
 
+    // every click handler this layer put on a button, so the buttons can be given back when it goes
+    readonly List<(UIButton button, Action onClick)> _wiredClicks = new();
+
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
+        // buttons may outlive the layer (another panel owns them): none may call into a removed one
+        for (int i = 0; i < _wiredClicks.Count; i++) _wiredClicks[i].button.Clicked.Remove(_wiredClicks[i].onClick);
+        _wiredClicks.Clear();
+    }
+
+    void Wire(UIButton? button, Action onClick)
+    {
+        if (button is null) return;
+        button.Clicked.Add(onClick);
+        _wiredClicks.Add((button, onClick));
     }
 
     protected override void OnStart()
@@ -123,14 +136,14 @@ public class MobileInputManager : Component
         if (_duplicate) return;
         // 1. the task panel and its button
         taskPanel = Transform.Find(TaskPanelName);
-        taskBtn?.Clicked.Add(OnTaskBtnClick);
+        Wire(taskBtn, OnTaskBtnClick);
         if (taskPanel is not null) originalPosition = taskPanel.LocalPosition;
 
         // 2. the tips panel, its close button, and the button that opens it
         tipsPanel = Transform.Find(TipsPanelName);
         closeTipsPanelBtn = tipsPanel?.Find(CloseTipsButtonName)?.SceneObject.Get<UIButton>();
-        closeTipsPanelBtn?.Clicked.Add(CloseTips);
-        tipsBtn?.Clicked.Add(OpenTips);
+        Wire(closeTipsPanelBtn, CloseTips);
+        Wire(tipsBtn, OpenTips);
         tipsPanel?.SceneObject.SetActive(false);
 
         // 3. click handlers; the manager alone decides what these four do on a click, so whatever was
@@ -139,10 +152,10 @@ public class MobileInputManager : Component
         Rewire(lightToggleBtn, lightToggleAction.Invoke);
         Rewire(interactableBtn, interactableAction.Invoke);
         Rewire(fixedfireworksButton, fixedfireworksAction.Invoke);
-        ModifierBtn?.Clicked.Add(OnModifierClicked);
-        distanceToolBtns?.IncreaseDis?.Clicked.Add(IncreaseDisAction.Invoke);
-        distanceToolBtns?.DecreaseDis?.Clicked.Add(DecreaseDisAcrion.Invoke);
-        resetRotationBtn?.Clicked.Add(resetRotationAction.Invoke);
+        Wire(ModifierBtn, OnModifierClicked);
+        Wire(distanceToolBtns?.IncreaseDis, IncreaseDisAction.Invoke);
+        Wire(distanceToolBtns?.DecreaseDis, DecreaseDisAcrion.Invoke);
+        Wire(resetRotationBtn, resetRotationAction.Invoke);
 
         // 4. the tool-dependent buttons
         buttons.Clear();
@@ -165,11 +178,11 @@ public class MobileInputManager : Component
         ShowUI_FuseConnectorTool();
     }
 
-    static void Rewire(UIButton? button, Action onClick)
+    void Rewire(UIButton? button, Action onClick)
     {
         if (button is null) return;
         button.Clicked.Clear();
-        button.Clicked.Add(onClick);
+        Wire(button, onClick);
     }
 
     static UIText? LabelOf(UIButton? button)

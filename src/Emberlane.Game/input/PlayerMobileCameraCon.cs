@@ -38,7 +38,13 @@ public sealed class PlayerMobileCameraCon : Component
             for (int i = 0; i < fingers.Count; i++)
             {
                 var f = fingers[i];
-                if (!(f.Position.X > leftEdge)) continue;
+                // the joystick's quarter is not ours, except that the finger we follow must be let go
+                // wherever it lifts: held on to, it would block every later finger from looking
+                if (!(f.Position.X > leftEdge))
+                {
+                    if (f.Id == touchFingerId && f.Phase is FingerPhase.Ended or FingerPhase.Canceled) touchFingerId = -1;
+                    continue;
+                }
                 switch (f.Phase)
                 {
                     case FingerPhase.Began:

@@ -13,8 +13,8 @@ public class TaskUI : Component
     /// <summary>The row template: a live object in the scene, hidden once the rows are built.</summary>
     public SceneObject? taskUIPrefab;
 
-    /// <summary>The label of each task's row.</summary>
-    public Dictionary<TaskManager.Task, UIText> taskTexts = new();
+    /// <summary>The label of each task's row; a copy of the panel builds its own.</summary>
+    [RuntimeState] public Dictionary<TaskManager.Task, UIText> taskTexts = new();
 
     const string TargetFormat = "引爆{0}{1}个: {2}/{3}";
     const string NamedFormat = "{0}: {1}/{2}";
@@ -25,7 +25,9 @@ public class TaskUI : Component
 
     protected override void OnStart()
     {
-        var manager = GameLoop.Current?.Scenes.FindFirst<TaskManager>();
+        // a later scene's own tracker is still there (removing itself) when this runs: the rows
+        // belong to the tracker that counts
+        var manager = TaskManager.Instance ?? GameLoop.Current?.Scenes.FindFirst<TaskManager>();
         if (manager is not null && taskUIPrefab.IsAlive())
         {
             foreach (var task in manager.tasks)

@@ -17,6 +17,8 @@ public class HandTool : BaseTool
     Action<SceneObject?>? _onLookChanged;
     Action? _relayDropped;
     ObjectPickup? _subscribedPickup;
+    // set while this hand has the action tool put away for what it carries
+    bool _actionToolPutAway;
 
     public event Action? OnPickedUpObject;
     public event Action? OnDroppedObject;
@@ -39,9 +41,19 @@ public class HandTool : BaseTool
     protected override void OnStart()
     {
         if (_objectPickup is null) return;
-        _relayDropped = () => OnDroppedObject?.Invoke();
+        _relayDropped ??= RelayDropped;
         _objectPickup.OnDroppedObject += _relayDropped;
         _subscribedPickup = _objectPickup;
+    }
+
+    // The carrier also lets go by itself (the body was knocked out of reach or removed). The
+    // outline, and the tracker that sits with it, must not stay off once nothing is held.
+    void RelayDropped()
+    {
+        OnDroppedObject?.Invoke();
+        if (!_actionToolPutAway || IsHoldingObject) return;
+        _actionToolPutAway = false;
+        _toolsManager?.EnableActionTool();
     }
 
     protected override void OnDestroy()
@@ -94,6 +106,7 @@ public class HandTool : BaseTool
             carrier.Pickup(body);
             OnPickedUpObject?.Invoke();
             _toolsManager?.DisableActionTool();
+            _actionToolPutAway = true;
         }
         else
         {
@@ -104,12 +117,14 @@ public class HandTool : BaseTool
     public void TryDropObject()
     {
         if (_objectPickup is not null && _objectPickup.IsHoldingObject) _objectPickup.Drop();
+        _actionToolPutAway = false;
         _toolsManager?.EnableActionTool();
     }
 
     public void TryThrowObject()
     {
         _objectPickup?.Throw();
+        _actionToolPutAway = false;
         _toolsManager?.EnableActionTool();
     }
 }

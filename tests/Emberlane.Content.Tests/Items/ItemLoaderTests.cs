@@ -72,6 +72,27 @@ public sealed class ItemLoaderTests : IDisposable
         Assert.Equal(Layers.Interactable, template.Layer);
     }
 
+    /// <summary>Kind, what the file says, and whether the prop then burns and breaks.</summary>
+    [Theory]
+    [InlineData("HayBale", "", true, false)]
+    [InlineData("Crate", "", true, true)]
+    [InlineData("Pallet", "", true, true)]
+    [InlineData("Barrel", "", false, false)]
+    [InlineData("Ball", "", false, false)]
+    [InlineData("HayBale", ", \"flammable\": false", false, false)]
+    [InlineData("Crate", ", \"breakable\": false", true, false)]
+    [InlineData("TrafficCone", ", \"flammable\": true, \"breakable\": true", true, true)]
+    public void Hay_and_wood_burn_and_boxes_break_unless_the_file_says_otherwise(string kind, string extra, bool burns, bool breaks)
+    {
+        var json = "{ \"chineseItemName\": \"x\", \"kind\": \"" + kind + "\"" + extra + " }";
+        var item = Assert.IsType<PropItem>(ItemCatalog.Read(json, "Props", "p", out var reason));
+        Assert.Null(reason);
+        var template = item.PrefabGameObject!;
+        Assert.Equal(burns, template.Get<FlammableBehavior>() is not null);
+        Assert.Equal(breaks, template.Get<DestructibleWrapper>() is not null);
+        if (burns) Assert.NotEmpty(template.Get<FlammableBehavior>()!._potentialFirePositions!);
+    }
+
     [Theory]
     [InlineData("{ not json", "not valid item JSON")]
     [InlineData("null", "holds no item")]
@@ -90,6 +111,8 @@ public sealed class ItemLoaderTests : IDisposable
     [InlineData("""{ "chineseItemName": "x", "kind": "Rocket", "scale": 40 }""", "\"scale\" must be")]
     [InlineData("""{ "chineseItemName": "x", "kind": "Crate", "pattern": "Peony" }""", "is a prop")]
     [InlineData("""{ "chineseItemName": "x", "kind": "Rocket", "mass": 3 }""", "those are for props")]
+    [InlineData("""{ "chineseItemName": "x", "kind": "Rocket", "flammable": true }""", "those are for props")]
+    [InlineData("""{ "chineseItemName": "x", "kind": "PropaneTank", "breakable": true }""", "those are for props")]
     [InlineData("""{ "chineseItemName": "x", "kind": "Crate", "size": [1, 2] }""", "three numbers")]
     [InlineData("""{ "chineseItemName": "x", "kind": "Crate", "size": [1, 0, 1] }""", "\"size\" must be")]
     [InlineData("""{ "chineseItemName": "x", "kind": "Rocket", "sounds": { "burst": "moo" } }""", "names no sound of the game: \"moo\"")]

@@ -102,6 +102,31 @@ public sealed class MapSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData("TheTown-Day", false)]
+    [InlineData("TheTown-Night", true)]
+    [InlineData("TheRanch-NightCOPY", true)]
+    public void Street_lights_and_windows_come_on_at_dusk_and_go_off_at_dawn(string name, bool nightAtStart)
+    {
+        var map = Load(name);
+        var dusk = map.Get<DuskLights>()!;
+        var lamp = dusk.Lights[0];
+        var window = dusk.Looks.First(l => l.Material.Name == "Window").Material;
+        Assert.NotEmpty(dusk.Lights);
+        Assert.Equal(nightAtStart, dusk.LightsOn);
+        Assert.Equal(nightAtStart, lamp.ActiveSelf);
+
+        foreach (var (time, on) in new[] { (0.95f, true), (0.5f, false), (0.02f, true), (0.3f, false) })
+        {
+            map.Cycle!._timeOfDay = time;
+            _w.Step(2);
+            Assert.Equal(on, dusk.LightsOn);
+            Assert.All(dusk.Lights, l => Assert.Equal(on, l.ActiveSelf));
+            Assert.Equal(on, window.Emission.R > 0.5f);
+        }
+        Assert.Empty(_w.Errors);
+    }
+
+    [Theory]
     [MemberData(nameof(Maps))]
     public void Lit_all_at_once_the_placed_fireworks_go_off_and_the_spots_stand_new_ones_up(string name)
     {
@@ -174,6 +199,19 @@ public sealed class MapSceneTests : IDisposable
         Log.AddSink(_w.Logs);
         Assert.True(again == 0, $"{name}: {again} bytes over 120 frames (first pass {used}); clock {before} → {map.Cycle.clockText.Text}");
         Assert.Equal(0, counter.Errors);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void The_ranchs_hay_catches_fire_from_a_firecracker_beside_it()
+    {
+        var map = Load(MapScenes.Ranch);
+        var hay = map.Placed.Select(p => p.Get<FlammableBehavior>()).First(f => f is not null && f.SceneObject.Name == "Hay Bale")!;
+        var cracker = Emberlane.Content.Fireworks.FireworkKit.Build(Emberlane.Content.Fireworks.FireworkKind.Firecracker);
+        var placed = SceneObject.Instantiate(cracker, hay.Transform.Position + new System.Numerics.Vector3(1.2f, 0f, 0f), System.Numerics.Quaternion.Identity, map.Registry!.Transform);
+        _w.Step(2);
+        placed.FindInChildren<Fuse>()!.IgniteInstant();
+        Assert.True(_w.RunUntil(() => hay.CurrentActiveFires.Count > 0, maxSeconds: 5f), "the hay did not catch");
         Assert.Empty(_w.Errors);
     }
 

@@ -50,4 +50,30 @@ public sealed class LogTests : IDisposable
     }
 
     static IEnumerator<Wait> Nothing() { yield break; }
+
+    [Fact]
+    public void The_console_writes_a_run_of_identical_lines_once_and_then_how_often_it_came_again()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var sink = new ConsoleLogSink(output, errors);
+        var crate = _w.Object("crate");
+        for (int i = 0; i < 60; i++) sink.Write(new LogEntry(LogLevel.Info, "切换引线,当前引线索引：0", null));
+        sink.Write(new LogEntry(LogLevel.Info, "切换引线,当前引线索引：1", null));
+        sink.Write(new LogEntry(LogLevel.Info, "切换引线,当前引线索引：1", null));
+        // the same text about another object, or at another level, is another line
+        sink.Write(new LogEntry(LogLevel.Info, "切换引线,当前引线索引：1", crate));
+        sink.Write(new LogEntry(LogLevel.Error, "切换引线,当前引线索引：1", crate));
+        sink.Write(new LogEntry(LogLevel.Error, "切换引线,当前引线索引：1", crate));
+        sink.Flush();
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[]
+        {
+            "切换引线,当前引线索引：0", "  (the line above 59 more times)",
+            "切换引线,当前引线索引：1", "  (the line above once more)",
+            "切换引线,当前引线索引：1 (\"crate\")",
+        }, lines);
+        Assert.Equal(new[] { "[error] 切换引线,当前引线索引：1 (\"crate\")", "  (the line above once more)" },
+            errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
 }

@@ -107,6 +107,44 @@ public sealed class DefaultControlsTests : IDisposable
         Assert.Empty(lines);
     }
 
+    [Theory]
+    [InlineData(null, null, true, true)]
+    [InlineData("Mouse", null, false, true)]
+    [InlineData("Keyboard", null, true, false)]
+    [InlineData("Keyboard Mouse", null, true, true)]
+    [InlineData(null, "KeyboardMouse", false, false)]     // the set's bindings belong to no group
+    public void Devices_and_binding_mask_pass_through_to_the_set_and_decide_which_bindings_count(
+        string? devices, string? mask, bool jumps, bool fires)
+    {
+        Assert.Null(_controls.devices);
+        Assert.Null(_controls.bindingMask);
+        Assert.Empty(_controls.controlSchemes);
+        var list = devices?.Split(' ');
+        _controls.devices = list;
+        _controls.bindingMask = mask;
+        Assert.Same(list, _controls.asset.Devices);
+        Assert.Equal(mask, _controls.asset.BindingMask);
+
+        _controls.Enable();
+        _script.Press(Key.Space);
+        _script.Press(MouseButton.Left);
+        _w.Step();
+        Assert.Equal(jumps, _controls.Player.Jump.WasPerformedThisFrame);
+        Assert.Equal(fires, _controls.Player.PrimaryAction.WasPerformedThisFrame);
+
+        // lifting the restriction brings the held controls back with a fresh press
+        _controls.devices = null;
+        _controls.bindingMask = null;
+        _script.Release(Key.Space);
+        _script.Release(MouseButton.Left);
+        _w.Step();
+        _script.Press(Key.Space);
+        _script.Press(MouseButton.Left);
+        _w.Step();
+        Assert.True(_controls.Player.Jump.WasPerformedThisFrame);
+        Assert.True(_controls.Player.PrimaryAction.WasPerformedThisFrame);
+    }
+
     [Fact]
     public void Disposing_cancels_what_is_held_and_stops_every_notification()
     {

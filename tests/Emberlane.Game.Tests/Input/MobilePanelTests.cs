@@ -129,6 +129,24 @@ public class MobilePanelTests
     }
 
     [Fact]
+    public void A_removed_layer_leaves_no_handler_on_the_buttons_that_outlive_it()
+    {
+        using var f = new MobileFixture();
+        int hooks = 0;
+        f.Manager.interactableAction.Add(() => hooks++);
+        f.Manager.zoomToggleAction.Add(_ => hooks++);
+        SceneObject.Destroy(f.Manager);
+        f.World.Step();
+
+        var buttons = new[] { f.Light, f.Zoom, f.Task, f.Tips, f.Main, f.Fix, f.Modifier, f.Increase, f.Decrease, f.Reset, f.CloseTips };
+        foreach (var b in buttons) b.Click();
+        Assert.Equal(0, hooks);
+        Assert.Equal(0, f.Manager.fuseConNum);
+        Assert.False(f.Manager.isZoom);
+        Assert.All(buttons, b => Assert.Equal(0, b.Clicked.Count));
+    }
+
+    [Fact]
     public void Without_a_layer_in_the_scene_the_instance_is_absent_and_one_added_later_is_found()
     {
         using var w = new TestWorld();

@@ -102,6 +102,23 @@ public sealed class PlayerMobileCameraConTests : PlayerRigFixture
         Assert.Equal(20f - 1f + 3f, _look.currentRotation.Y, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_looking_finger_lets_go_even_when_it_lifts_over_the_joystick_side(bool canceled)
+    {
+        // a leftward turn that carries the finger across the quarter line before it lifts
+        Drag(1, new Vector2(1000, 500), new Vector2(-700, 0), steps: 2);
+        Script.TouchUp(1, canceled); World.Step();
+        Assert.Equal(-1, _look.touchFingerId);
+        float yaw = _look.currentRotation.Y;
+
+        // the next finger on the right takes the look and turns only by its own travel
+        Drag(2, new Vector2(1500, 500), new Vector2(40, 0));
+        Assert.Equal(2, _look.touchFingerId);
+        Assert.Equal(yaw - 4f, _look.currentRotation.Y, 3);
+    }
+
     [Fact]
     public void A_canceled_finger_lets_go_and_pitch_has_no_limit()
     {

@@ -118,6 +118,26 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void Apply_with_the_first_quality_level_in_use_sets_no_level_and_still_stores_the_rest()
+    {
+        GraphicsQuality.SetLevel(0);
+        var m = Screen();
+        Assert.Equal(-1, m._selectedQualityIndex);
+        int qualityChanges = 0;
+        Action<int> count = _ => qualityChanges++;
+        GraphicsQuality.Changed += count;
+        m.MasterVolumeSlider!.Value = 0.5f;
+        try { m.Apply(); }
+        finally { GraphicsQuality.Changed -= count; }
+        Assert.Equal(0, GraphicsQuality.CurrentIndex);
+        Assert.Equal(0, qualityChanges);
+        Assert.Equal(0.5f, GlobalSettings.MasterVolume);
+        Assert.Equal(new[] { 1f }, _sensitivity);
+        Assert.Contains(_f.W.Infos, i => i.StartsWith("Appled Settings resolution", StringComparison.Ordinal));
+        Assert.Empty(_f.W.Errors);
+    }
+
+    [Fact]
     public void Apply_takes_the_chosen_quality_size_and_full_screen()
     {
         var m = Screen();

@@ -55,8 +55,7 @@ public sealed class StartAndMenuTests : IDisposable
         Assert.Equal(decibels, db, 3);
     }
 
-    [Fact]
-    public void The_map_panel_starts_hidden_opens_on_request_and_its_back_button_closes_it()
+    (sceneMan menu, SceneObject panel, UIButton back) MapMenu()
     {
         var panel = new SceneObject("MapChoosePanel");
         var back = new SceneObject("Back").Add<UIButton>();
@@ -64,11 +63,28 @@ public sealed class StartAndMenuTests : IDisposable
         menu.mapChoosePanel = panel;
         menu.backBtn = back;
         _f.W.Step();
+        return (menu, panel, back);
+    }
+
+    [Fact]
+    public void The_map_panel_starts_hidden_opens_on_request_and_its_back_button_closes_it()
+    {
+        var (menu, panel, back) = MapMenu();
         Assert.False(panel.ActiveSelf);
         menu.OpenChooseMap();
         Assert.True(panel.ActiveSelf);
         back.Click();
         Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_removed_menu_leaves_its_back_button_without_a_listener()
+    {
+        var (menu, _, back) = MapMenu();
+        Assert.Equal(1, back.Clicked.Count);
+        SceneObject.Destroy(menu.SceneObject);
+        _f.W.Step();
+        Assert.Equal(0, back.Clicked.Count);
     }
 
     [Fact]
