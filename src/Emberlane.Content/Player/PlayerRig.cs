@@ -88,11 +88,18 @@ public static class PlayerRig
         foreach (var b in new[] { kit.MenuHand, kit.MenuPhysics, kit.MenuIgniter, kit.MenuConnector, kit.MenuNone })
             b?.Clicked.Add(closer.CloseAfterChoice);
 
-        // the map's goals; a tracker kept from an earlier map stays and this one removes itself
+        // the map's goals. The tracker outlives its map (a restart keeps the counts); coming from
+        // another map, the kept tracker takes this map's goals, or the panel would list the old map's
         var tasksObj = new SceneObject("TaskManager", scene);
         tasksObj.SetActive(false);
         var tracker = tasksObj.Add<TaskManager>();
         tracker.tasks = MapTasks.For(scene.Name);
+        tasksObj.Add<MapGoals>().MapName = scene.Name;
+        if (TaskManager.Instance is { } kept && kept.Get<MapGoals>() is { } keptGoals && keptGoals.MapName != scene.Name)
+        {
+            kept.tasks = tracker.tasks;
+            keptGoals.MapName = scene.Name;
+        }
 
         // wake everything in dependency order
         hubObj.SetActive(true);
@@ -385,6 +392,12 @@ public static class PlayerRig
         p.Shape.Radius = 0.04f;
         return o;
     }
+}
+
+/// <summary>Beside the task tracker: the map whose goals it holds.</summary>
+public sealed class MapGoals : Component
+{
+    public string MapName = "";
 }
 
 /// <summary>Shows the name of what the player looks at under the crosshair, through the player UI.</summary>

@@ -139,4 +139,31 @@ public sealed class PlayerRigTests
         Assert.True(panel.Get<UIRect>()!.ScreenRect.X >= 0f);
         Assert.Empty(p.Errors);
     }
+
+    [Fact]
+    public void The_goals_keep_their_counts_over_a_restart_and_change_with_the_map()
+    {
+        using var p = new MapPlayer("TheTown-Night");
+        TaskManager.Instance!.BoomObject("红牡丹火箭");
+        var first = TaskManager.Instance;
+
+        PlayerEquipment Reload(string map)
+        {
+            p.World.Loop.Scenes.Load(map);
+            Assert.True(p.World.RunUntil(() => p.World.Loop.Scenes.ActiveScene.Name == map, 10f));
+            p.World.RunFor(0.5f);
+            return p.World.Loop.Scenes.FindFirst<Emberlane.Content.Maps.MapInfo>()!.Player!.Body.Get<PlayerEquipment>()!;
+        }
+
+        var again = Reload("TheTown-Night");
+        Assert.Same(first, TaskManager.Instance);
+        Assert.Equal("引爆红牡丹火箭3个: 1/3", again.TaskPanel!.taskTexts[TaskManager.Instance.tasks[0]].Text);
+
+        var ranch = Reload("TheRanch-NightCOPY");
+        Assert.Same(first, TaskManager.Instance);
+        Assert.Equal(MapTasks.For("TheRanch-NightCOPY").Select(t => t.targetObjectName), TaskManager.Instance.tasks.Select(t => t.targetObjectName));
+        Assert.All(TaskManager.Instance.tasks, t => Assert.Equal(0, t.currentCount));
+        Assert.Equal(TaskManager.Instance.tasks.Count, ranch.TaskPanel!.taskTexts.Count);
+        Assert.Empty(p.Errors);
+    }
 }
