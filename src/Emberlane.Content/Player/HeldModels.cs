@@ -26,13 +26,16 @@ public static class HeldModels
     public static readonly Material Spool = new("FuseSpool", new Color(0.5f, 0.34f, 0.2f));
     public static readonly Material LampLens = new("FlashlightLens", new Color(1f, 0.97f, 0.85f)) { Emission = new Color(0.5f, 0.48f, 0.4f) };
 
-    /// <summary>A shaded primitive under <paramref name="parent"/>.</summary>
+    /// <summary>A shaded primitive under <paramref name="parent"/>, centred on <paramref name="at"/>.</summary>
     public static SceneObject Part(Transform parent, string name, MeshData mesh, Material material, Vector3 at, Vector3 size, Vector3? euler = null)
     {
         var o = new SceneObject(name, parent.SceneObject.Scene);
         o.Transform.SetParent(parent, keepWorldPose: false);
+        var rotation = euler is { } e ? MathX.Euler(e.X, e.Y, e.Z) : Quaternion.Identity;
+        // the tube mesh rises from its base: set it back by half its length so <paramref name="at"/> is its middle
+        if (ReferenceEquals(mesh, Tube)) at -= Vector3.Transform(Vector3.UnitY, rotation) * (size.Y * 0.5f);
         o.Transform.LocalPosition = at;
-        o.Transform.LocalRotation = euler is { } e ? MathX.Euler(e.X, e.Y, e.Z) : Quaternion.Identity;
+        o.Transform.LocalRotation = rotation;
         o.Transform.LocalScale = size;
         var v = o.Add<MeshVisual>();
         v.Mesh = mesh;

@@ -21,7 +21,7 @@ public static class PlayerRig
     /// <summary>Where the right-hand tools rest in front of the camera.</summary>
     public static readonly Vector3 HandRest = new(0.22f, -0.2f, -0.5f);
     /// <summary>Where the flashlight rests, in the left hand.</summary>
-    public static readonly Vector3 LeftHandRest = new(-0.3f, -0.24f, -0.48f);
+    public static readonly Vector3 LeftHandRest = new(-0.27f, -0.19f, -0.5f);
 
     /// <summary>What the looked-at tracker and the grab beam see: the world and what can be handled, never the player.</summary>
     public static readonly LayerMask AimMask = new LayerMask(0).With(Layers.Default).With(Layers.Interactable);
