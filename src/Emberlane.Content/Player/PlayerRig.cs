@@ -363,7 +363,19 @@ public static class PlayerRig
         var o = new SceneObject(name, scene);
         var marker = o.Add<PlacementMarker>();
         marker._lineMaterial = new Material("PlacementLine", new Color(0.5f, 1f, 0.9f, 0.8f), BlendKind.Additive);
+        // its tool is built put away and only resets the marker when it is brought out or put away:
+        // until then a fresh marker would show its sphere at the origin
+        o.Add<MarkerAtRest>();
         return marker;
+    }
+
+    /// <summary>Hides a placement marker that has nothing to mark before the first frame.</summary>
+    sealed class MarkerAtRest : Component
+    {
+        protected override void OnStart()
+        {
+            if (Get<PlacementMarker>() is { HaveTarget: false } marker) marker.ResetMarker();
+        }
     }
 
     static Material BeamMaterial() => new("Beam", new Color(0.6f, 1.6f, 2.2f), BlendKind.Additive)

@@ -166,4 +166,24 @@ public sealed class PlayerRigTests
         Assert.Equal(TaskManager.Instance.tasks.Count, ranch.TaskPanel!.taskTexts.Count);
         Assert.Empty(p.Errors);
     }
+
+    [Fact]
+    public void No_placement_marker_shows_until_something_is_carried()
+    {
+        using var p = new MapPlayer("TheTown-Night");
+        p.Step(5);
+        var markers = p.World.Loop.Scenes.FindAll<PlacementMarker>();
+        Assert.Equal(2, markers.Count);
+        foreach (var m in markers)
+        {
+            Assert.False(m.HaveTarget);
+            // the sphere and the line stay hidden: a marker with nothing to mark would sit at the origin
+            var visuals = new List<MeshVisual>();
+            m.SceneObject.FindAllInChildren(visuals, includeInactive: true);
+            Assert.NotEmpty(visuals);
+            foreach (var v in visuals)
+                Assert.False(v.SceneObject.ActiveInHierarchy && v.Enabled, $"{m.SceneObject.Name}: {v.SceneObject.Name} shows");
+            Assert.False(m.Get<LineVisual>()!.Enabled, m.SceneObject.Name);
+        }
+    }
 }
