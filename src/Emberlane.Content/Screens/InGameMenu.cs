@@ -42,6 +42,8 @@ public static class InGameMenu
         parts.Restart = ScreenKit.Button(p, "InGameRestartButton", "重新开始 Restart", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(520, 96), Key.R);
         parts.MainMenu = ScreenKit.Button(p, "InGameMainMenuButton", "返回主菜单 Main menu", new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(520, 96), Key.Enter, ScreenKit.AccentColor);
 
+        // the menu's own key closes it again: printed here, not bound a second time
+        Player.PlayerControls.KeyCaption(parts.Resume, Control.KeyCaption(Key.M));
         var actions = parts.Actions;
         parts.Open.Clicked.Add(() => Send(view.IsVisible ? PlayerUIManager.EventIds.HideIngameMenu : PlayerUIManager.EventIds.ShowIngameMenu));
         parts.Resume.Clicked.Add(() => Send(PlayerUIManager.EventIds.HideIngameMenu));

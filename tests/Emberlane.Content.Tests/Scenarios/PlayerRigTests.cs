@@ -66,6 +66,8 @@ public sealed class PlayerRigTests
             printed |= captions.Any(t => t.SceneObject.Name is "KeyCaption" or "Mouse" && t.Text.Length > 0);
             Assert.True(printed, $"{b.SceneObject.Name} shows no key");
         }
+        // the in-game menu's buttons too, the one that closes it with the menu's own key
+        Assert.Equal(Control.KeyCaption(Key.M), Caption(p.World.Loop.Scenes.FindAll<UIButton>(includeInactive: true).Single(b => b.SceneObject.Name == "InGameResumeButton")));
         // the printed keys are the ones that work the panels, and a click still does too
         Assert.Equal("Q", Caption(p.Kit.ToolMenuButton!));
         Assert.Equal("Tab", Caption(p.Kit.InventoryButton!));
