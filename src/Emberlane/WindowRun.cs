@@ -131,7 +131,7 @@ public static class WindowRun
                    $"renderer alloc {_alloc / n} bytes/frame (max {_maxAlloc}, in {_allocatingFrames} frames), " +
                    // the renderer's time split: choosing what to draw is ours alone; the mesh draw calls are mostly the driver's
                    $"planning {_plan / n:0.000} ms/frame, mesh draw calls {_submit / n:0.00} ms/frame, culled {last.MeshesCulled}, " +
-                   $"instanced {last.InstancedDraws} draws of {last.InstancedMeshes}, shadow casters {last.ShadowCasters} ({last.ShadowCastersCulled} culled)";
+                   $"instanced {last.InstancedDraws} draws of {last.InstancedMeshes}, material changes {last.MaterialChanges}, shadow casters {last.ShadowCasters} ({last.ShadowCastersCulled} culled)";
         }
     }
 }

@@ -119,19 +119,20 @@ internal sealed unsafe class LitProgram : IDisposable
         SetShaderValueV(Shader, _pointAxis, new Span<Vector3>(_axis, 0, n), ShaderUniformDataType.Vec3, n);
     }
 
-    /// <summary>A material's colour, texture and values; nothing is sent when it is the one in use.</summary>
-    public void SetMaterial(EMaterial mat, GpuCache cache)
+    /// <summary>A material's colour, texture and values; nothing is sent when it is the one in use (then false).</summary>
+    public bool SetMaterial(EMaterial mat, GpuCache cache)
     {
         // the texture handle is re-read every time: a changed texture gets a new upload
         Material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(mat.Texture);
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToBytes(mat.Color);
-        if (ReferenceEquals(mat, _lastMaterial)) return;
+        if (ReferenceEquals(mat, _lastMaterial)) return false;
         _lastMaterial = mat;
         var em = Convert.Rgba(mat.Emission);
         var uv = new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y);
         SetShaderValue(Shader, _emission, em, ShaderUniformDataType.Vec4);
         SetShaderValue(Shader, _uv, uv, ShaderUniformDataType.Vec4);
         SetShaderValue(Shader, _unlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        return true;
     }
 
     public void Dispose() => UnloadShader(Shader);

@@ -412,7 +412,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mat = first.Material;
         var g = _cache.Get(first.Mesh);
         var program = run.Count == 1 ? _lit : _litMany;
-        program.SetMaterial(mat, _cache);
+        if (program.SetMaterial(mat, _cache)) stats.MaterialChanges++;
         // an unlit surface ignores the lights, so whatever was sent last will do
         if (!mat.Unlit)
             program.SetLights(LightsFor(list, run, stats), new ReadOnlySpan<Vector4>(_pointPos, 0, _pointsInUse),

@@ -21,6 +21,8 @@ public sealed class RenderStats
     public int ShadowCasters, ShadowCastersCulled;
     /// <summary>Draw calls that drew several copies of one mesh at once, and the copies they drew.</summary>
     public int InstancedDraws, InstancedMeshes;
+    /// <summary>Times a draw had to send a different material's values than the draw before it.</summary>
+    public int MaterialChanges;
     /// <summary>Our own milliseconds choosing what to draw: culling, ordering, batching, lights per draw.</summary>
     public double PlanMilliseconds;
     /// <summary>Milliseconds inside the mesh draw calls (raylib and the driver; on a software driver that includes vertex shading).</summary>
@@ -33,7 +35,7 @@ public sealed class RenderStats
     public void Reset()
     {
         DrawCalls = MeshesDrawn = SpritesDrawn = SpriteBatches = LinesDrawn = PointLightsUsed = PointLightsLive = 0;
-        MeshesCulled = ShadowCasters = ShadowCastersCulled = InstancedDraws = InstancedMeshes = 0;
+        MeshesCulled = ShadowCasters = ShadowCastersCulled = InstancedDraws = InstancedMeshes = MaterialChanges = 0;
         ShadowsDrawn = BloomDrawn = MotionBlurDrawn = false;
         CpuMilliseconds = PlanMilliseconds = MeshSubmitMilliseconds = 0;
         BytesAllocated = 0;
