@@ -193,7 +193,7 @@ public static class FireworkKit
 
     static SceneObject Cake(FireworkStyle s)
     {
-        var root = Shell(FireworkKind.Cake, s, new Vector3(0.5f, 0.35f, 0.5f), out var fuse, out var model, Kit.Cardboard, mass: 3f, fuseAt: new Vector3(0.2f, -0.1f, 0.26f));
+        var root = Shell(FireworkKind.Cake, s, new Vector3(0.5f, 0.35f, 0.5f), out var fuse, out var model, Kit.Cardboard, mass: 3f, fuseAt: new Vector3(0.2f, -0.06f, 0.26f));
         Mesh(model, "Wrap", Kit.Box, PaperFor(s.Main), new Vector3(0, 0.02f, 0), new Vector3(0.52f, 0.2f, 0.52f));
         // two batteries of tubes fired in turns, then a finale of big willows from the middle
         int each = Math.Max(1, s.Effects / 2);
@@ -219,6 +219,11 @@ public static class FireworkKit
     static SceneObject RomanCandle(FireworkStyle s)
     {
         var root = Shell(FireworkKind.RomanCandle, s, new Vector3(0.07f, 0.8f, 0.07f), out var fuse, out var model, PaperFor(s.Main), mass: 1.5f);
+        // a square foot: a stick this thin, with the fuse's ball on one side, would not stand by itself
+        var foot = Child(root, "Foot");
+        foot.Transform.LocalPosition = new Vector3(0, -0.375f, 0);
+        foot.Add<ColliderBox>().Size = new Vector3(0.24f, 0.05f, 0.24f);
+        Mesh(model, "Foot", Kit.Box, Kit.Cardboard, new Vector3(0, -0.375f, 0), new Vector3(0.24f, 0.05f, 0.24f));
         var muzzle = Child(root, "Balls");
         muzzle.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
         var p = muzzle.Add<ParticleEmitter>();
@@ -233,7 +238,7 @@ public static class FireworkKit
 
     static SceneObject Zipper(FireworkStyle s)
     {
-        var root = Shell(FireworkKind.Zipper, s, new Vector3(0.8f, 0.12f, 0.2f), out var fuse, out var model, PaperFor(s.Main), mass: 1f, fuseAt: new Vector3(-0.42f, -0.02f, 0));
+        var root = Shell(FireworkKind.Zipper, s, new Vector3(0.8f, 0.12f, 0.2f), out var fuse, out var model, PaperFor(s.Main), mass: 1f, fuseAt: new Vector3(-0.42f, 0.05f, 0));
         int n = Math.Max(1, s.Effects);
         var effects = new ParticleEmitter[n];
         for (int i = 0; i < n; i++)
@@ -308,7 +313,9 @@ public static class FireworkKit
         AddBody(root, size, mass);
         model = Child(root, "Model");
         Mesh(model, "Body", kind is FireworkKind.Cake or FireworkKind.Zipper ? Kit.Box : Kit.Tube, paper, Vector3.Zero, size);
-        fuse = FuseOn(root, s.FuseTime, fuseAt ?? new Vector3(0, -size.Y * 0.5f + 0.08f, size.X * 0.5f + 0.02f));
+        // high enough that the fuse's ball (Fuse.ColliderRadius) clears the ground: lower, it props
+        // the firework up on one side and a tall thin one topples
+        fuse = FuseOn(root, s.FuseTime, fuseAt ?? new Vector3(0, -size.Y * 0.5f + Fuse.ColliderRadius + 0.02f, size.X * 0.5f + 0.02f));
         return root;
     }
 

@@ -63,10 +63,24 @@ public sealed class MapBuild
         return placed;
     }
 
-    /// <summary>A spot that always has a firework of the item standing on it, sparkling while it waits for the next.</summary>
-    public FireworkRespawner? Spot(string path, Vector3 at)
+    /// <summary>A copy of an item standing on the ground (at <paramref name="ground"/> metres) at x, z.</summary>
+    public SceneObject? Stand(string path, float x, float z, float yaw = 0f, float ground = 0f) =>
+        Item(path) is { } item ? Place(path, new Vector3(x, ground + Lift(item.PrefabGameObject!), z), yaw) : null;
+
+    /// <summary>How high a template's origin sits above what it stands on: its collider's bottom, and a hair.</summary>
+    public static float Lift(SceneObject template)
+    {
+        const float Gap = 0.01f;
+        if (template.Get<ColliderBox>() is { } box) return box.Size.Y * 0.5f - box.Center.Y + Gap;
+        if (template.Get<ColliderSphere>() is { } ball) return ball.Radius - ball.Center.Y + Gap;
+        return 0.3f;
+    }
+
+    /// <summary>A spot on the ground at x, z that always has a firework of the item standing on it, sparkling while it waits for the next.</summary>
+    public FireworkRespawner? Spot(string path, float x, float z, float ground = 0f)
     {
         if (Item(path) is not FireworkItem item) return null;
+        var at = new Vector3(x, ground + Lift(item.PrefabGameObject!), z);
         if (item.PrefabGameObject!.Get<FirecrackerBehavior>() is not null)
         {
             // it is gone without its destroyed callback, so the spot would stay empty after the first
@@ -92,7 +106,7 @@ public sealed class MapBuild
         sparkle.Shape.Radius = 0.3f;
         respawner._spawnEffect = glow;
         // a ring on the ground marks the spot
-        Kit.Mesh(spot, "Pad", Kit.Cylinder, new Material("SpotPad", new Color(0.3f, 0.9f, 0.5f)) { Emission = new Color(0.1f, 0.5f, 0.2f) }, new Vector3(0, -0.01f, 0), new Vector3(0.8f, 0.02f, 0.8f));
+        Kit.Mesh(spot, "Pad", Kit.Cylinder, new Material("SpotPad", new Color(0.3f, 0.9f, 0.5f)) { Emission = new Color(0.1f, 0.5f, 0.2f) }, new Vector3(0, ground - at.Y + 0.012f, 0), new Vector3(0.8f, 0.02f, 0.8f));
         spot.SetActive(true);
         Info.Respawners.Add(respawner);
         return respawner;

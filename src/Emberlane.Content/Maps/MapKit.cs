@@ -130,7 +130,8 @@ public sealed class MapKit
         var floor = new SceneObject("GroundCollider", _scene);
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.Add<ColliderBox>().Size = new Vector3(size, 1f, size);
-        StreetParts.Put(_scene, "Ground", Shapes.Terrain(size, size, 48, hills ?? StreetParts.Hills, uvTile: 3f), grass, Vector3.Zero);
+        // the ground takes shadows but casts none: lying flat under the roads it would darken them
+        StreetParts.Put(_scene, "Ground", Shapes.Terrain(size, size, 48, hills ?? StreetParts.Hills, uvTile: 3f), grass, Vector3.Zero).CastsShadows = false;
     }
 
     /// <summary>A straight road <paramref name="width"/> wide from <paramref name="from"/> to <paramref name="to"/>; its surface is made for its length.</summary>
@@ -289,25 +290,73 @@ public sealed class MapKit
         return fence;
     }
 
-    /// <summary>A parked car, its nose towards local -Z turned by yaw.</summary>
+    /// <summary>
+    /// A parked car, its nose towards local -Z turned by yaw: a body on four sprung wheels, left in
+    /// neutral with a light drag on the wheels, so it stands still on the flat until a blast shoves
+    /// it; then it rolls on along its length and the tyres hold it sideways.
+    /// </summary>
     public SceneObject Car(Vector3 at, float yaw, Color paint, bool pickup = false)
     {
         var car = Piece(pickup ? "Pickup" : "Car", at, yaw);
         var body = Shared("CarPaint", paint);
         float length = pickup ? 5f : 4.2f;
-        Mesh(car, "Body", Cube, body, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 0.7f, length));
+        var rigid = car.Add<PhysicsBody>();
+        // a toy-town car: light enough that a tank going off beside it sends it rolling
+        rigid.Mass = pickup ? 550f : 450f;
+        rigid.AngularDrag = 0.5f;
+        var shell = car.Add<ColliderBox>();
+        shell.Size = new Vector3(1.8f, 0.75f, length);
+        shell.Center = new Vector3(0, 0.72f, 0);
+        var cab = new SceneObject("CabinCollider", _scene);
+        cab.Transform.SetParent(car.Transform, keepWorldPose: false);
         float cabinZ = pickup ? -0.7f : 0.2f, cabinL = pickup ? 1.8f : 2.2f;
+        cab.Transform.LocalPosition = new Vector3(0, 1.35f, cabinZ);
+        cab.Add<ColliderBox>().Size = new Vector3(1.6f, 0.6f, cabinL);
+
+        Mesh(car, "Body", Cube, body, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 0.7f, length));
         Mesh(car, "Cabin", Cube, body, new Vector3(0, 1.35f, cabinZ), new Vector3(1.6f, 0.6f, cabinL));
         Mesh(car, "Windscreen", Cube, _carGlass, new Vector3(0, 1.35f, cabinZ), new Vector3(1.62f, 0.45f, cabinL - 0.3f));
         if (pickup) Mesh(car, "Bed", Cube, Shared("Bed", paint * 0.6f), new Vector3(0, 1.06f, 1.3f), new Vector3(1.7f, 0.05f, 2.1f));
-        var turn = MathX.Euler(0, 0, 90f);
-        foreach (float x in new[] { -0.85f, 0.85f })
-            foreach (float z in new[] { -length * 0.32f, length * 0.32f })
-                Mesh(car, "Wheel", Cylinder, _tyre, new Vector3(x, 0.36f, z), new Vector3(0.72f, 0.3f, 0.72f), turn);
         var lightMat = Night ? _bulbLit : _bulbOff;
         foreach (float x in new[] { -0.6f, 0.6f })
             Mesh(car, "Headlight", Cube, lightMat, new Vector3(x, 0.8f, -length * 0.5f - 0.01f), new Vector3(0.3f, 0.15f, 0.02f));
-        Solid(car, new Vector3(0, 0.85f, 0), new Vector3(1.8f, 1.4f, length));
+
+        var balance = new SceneObject("CentreOfMass", _scene);
+        balance.Transform.SetParent(car.Transform, keepWorldPose: false);
+        balance.Transform.LocalPosition = new Vector3(0, 0.55f, 0);
+        var wheels = new Wheel[4];
+        var models = new Transform[4];
+        int k = 0;
+        foreach (float z in new[] { -length * 0.32f, length * 0.32f })
+            foreach (float x in new[] { -0.85f, 0.85f })
+            {
+                var mount = new SceneObject("WheelMount", _scene);
+                mount.Transform.SetParent(car.Transform, keepWorldPose: false);
+                mount.Transform.LocalPosition = new Vector3(x, 0.56f, z);
+                var wheel = mount.Add<Wheel>();
+                wheel.Radius = 0.36f;
+                wheel.SuspensionDistance = 0.25f;
+                wheel.Spring = rigid.Mass * 30f;
+                wheel.Damper = rigid.Mass * 3.5f;
+                // no more than the rolling drag of tyres left in neutral
+                wheel.BrakeTorque = rigid.Mass * 0.05f;
+                wheels[k] = wheel;
+                var model = new SceneObject("Wheel", _scene);
+                model.Transform.SetParent(car.Transform, keepWorldPose: false);
+                model.Transform.LocalPosition = new Vector3(x, 0.36f, z);
+                // the tyre's axle along the wheel's own x, as the wheel turns it
+                Mesh(model, "Tyre", Cylinder, _tyre, Vector3.Zero, new Vector3(0.72f, 0.3f, 0.72f), MathX.Euler(0, 0, 90f));
+                models[k] = model.Transform;
+                k++;
+            }
+        car.Add(new CarBehavior
+        {
+            _centerOfMass = balance.Transform,
+            _wheelColliderFrontLeft = wheels[0], _wheelColliderFrontRight = wheels[1],
+            _wheelColliderRearLeft = wheels[2], _wheelColliderRearRight = wheels[3],
+            _wheelTransformFrontLeft = models[0], _wheelTransformFrontRight = models[1],
+            _wheelTransformRearLeft = models[2], _wheelTransformRearRight = models[3],
+        });
         return car;
     }
 

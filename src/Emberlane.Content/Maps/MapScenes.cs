@@ -86,39 +86,40 @@ public static class MapScenes
             if (MathF.Abs(at.Z - CrossZ) < 9f) at.Z += 18f;
             kit.Tree(at, Rand.Range(0.8f, 1.4f), pine: k % 3 != 0);
         }
-        for (int k = 0; k < 5; k++)
+        // parked along the kerbs, clear of the crossing
+        foreach (var (k, z) in new[] { (0, -12f), (1, -21f), (2, -48f), (3, -57f), (4, -66f) })
         {
             float side = k % 2 == 0 ? -1f : 1f;
-            kit.Car(new Vector3(side * 3.3f, 0, -14f - k * 9f), side < 0 ? 180f : 0f, Paints[k % Paints.Length]);
+            kit.Car(new Vector3(side * 3.3f, 0, z), side < 0 ? 180f : 0f, Paints[k % Paints.Length]);
         }
         kit.Car(new Vector3(18f, 0, CrossZ + 2.2f), 90f, Paints[2]);
         yield return 0.7f;
 
         // the fireworks: a row on the road ahead of the player, and spots that keep some standing
-        map.Place("Rockets/RedPeony", new Vector3(-3f, 0.26f, 2.0f));
-        map.Place("Rockets/BlueChrysanthemum", new Vector3(-2.1f, 0.26f, 1.5f));
-        map.Place("Cakes/HundredShots", new Vector3(-1.0f, 0.18f, 2.2f));
-        map.Place("Rockets/GoldenWillow", new Vector3(0f, 0.26f, 1.2f));
-        map.Place("Novelties/RomanCandle", new Vector3(1.0f, 0.41f, 2.0f));
-        map.Place("Tubes/RingShell", new Vector3(2.0f, 0.26f, 1.6f));
-        map.Place("Rockets/Strobe", new Vector3(3.0f, 0.26f, 2.1f));
-        map.Place("Novelties/GoldZipper", new Vector3(-3.6f, 0.07f, 4.2f), 90f);
-        map.Place("Firecrackers/SmallString", new Vector3(3.4f, 0.09f, 4.4f));
-        map.Spot("Rockets/Crossette", new Vector3(-1.5f, 0.26f, -3.5f));
-        map.Spot("Cakes/GoldenMums", new Vector3(1.5f, 0.18f, -3.5f));
-        map.Spot("Tubes/WillowShell", new Vector3(0f, 0.26f, -6f));
+        map.Stand("Rockets/RedPeony", -3f, 2.0f);
+        map.Stand("Rockets/BlueChrysanthemum", -2.1f, 1.5f);
+        map.Stand("Cakes/HundredShots", -1.0f, 2.2f);
+        map.Stand("Rockets/GoldenWillow", 0f, 1.2f);
+        map.Stand("Novelties/RomanCandle", 1.0f, 2.0f);
+        map.Stand("Tubes/RingShell", 2.0f, 1.6f);
+        map.Stand("Rockets/Strobe", 3.0f, 2.1f);
+        map.Stand("Novelties/GoldZipper", -3.6f, 4.2f, 90f);
+        map.Stand("Firecrackers/SmallString", 3.4f, 4.4f);
+        map.Spot("Rockets/Crossette", -1.5f, -3.5f);
+        map.Spot("Cakes/GoldenMums", 1.5f, -3.5f);
+        map.Spot("Tubes/WillowShell", 0f, -6f);
 
         // things to throw about
-        map.Place("Props/Crate", new Vector3(-7.2f, 0.4f, 6.5f), 20f);
+        map.Stand("Props/Crate", -7.2f, 6.5f, 20f);
         map.Place("Props/SmallCrate", new Vector3(-7.0f, 1.06f, 6.4f), 40f);
-        map.Place("Props/Barrel", new Vector3(7.4f, 0.45f, 4.8f));
-        map.Place("Props/PropaneTank", new Vector3(7.0f, 0.46f, 9.5f));
-        map.Place("Props/TrafficCone", new Vector3(-3.6f, 0.35f, CrossZ + 4.5f));
-        map.Place("Props/TrafficCone", new Vector3(3.6f, 0.35f, CrossZ + 4.5f));
-        map.Place("Props/TrafficCone", new Vector3(0f, 0.35f, CrossZ + 4.5f));
-        map.Place("Props/Pallet", new Vector3(8f, 0.08f, -28f), 10f);
-        map.Place("Props/Tyre", new Vector3(-7.5f, 0.35f, -30f), 70f);
-        map.Place("Props/Ball", new Vector3(6.5f, 0.25f, 12f));
+        map.Stand("Props/Barrel", 7.4f, 4.8f);
+        map.Stand("Props/PropaneTank", 7.0f, 9.5f);
+        map.Stand("Props/TrafficCone", -3.6f, CrossZ + 4.5f);
+        map.Stand("Props/TrafficCone", 3.6f, CrossZ + 4.5f);
+        map.Stand("Props/TrafficCone", 0f, CrossZ + 4.5f);
+        map.Stand("Props/Pallet", 8f, -28f, 10f);
+        map.Stand("Props/Tyre", -7.5f, -30f, 70f);
+        map.Stand("Props/Ball", 6.5f, 12f);
 
         map.Player(new Vector3(0f, 0.05f, 10f), 0f);
         map.Finish();
@@ -157,8 +158,8 @@ public static class MapScenes
         kit.Lamp(new Vector3(-12.5f, 0, -8f), withLight: true);
         kit.Lamp(new Vector3(3.2f, 0, -14f), withLight: true);
         // the porch and the far side of the barn light up when someone comes by
-        kit.SensorLamp(new Vector3(12.2f, 0, -2.5f));
-        kit.SensorLamp(new Vector3(-12.5f, 0, -22.5f));
+        kit.SensorLamp(new Vector3(12.4f, 0, -8.5f), reach: 3f);
+        kit.SensorLamp(new Vector3(-25.5f, 0, -14f), reach: 3f);
         yield return 0.5f;
 
         for (int k = 0; k < 26; k++)
@@ -172,30 +173,31 @@ public static class MapScenes
 
         // hay by the barn, a stack of crates, tanks to be careful with
         foreach (var (x, z, yaw) in new[] { (-12.5f, -20f, 0f), (-12.5f, -21.4f, 5f), (-11.3f, -24f, 80f), (-14f, -6f, 30f), (-10f, -26.5f, 10f), (4f, 14f, 60f), (9f, 20f, 15f) })
-            map.Place("Props/HayBale", new Vector3(x, 0.28f, z), yaw);
+            map.Stand("Props/HayBale", x, z, yaw);
         map.Place("Props/HayBale", new Vector3(-12.5f, 0.84f, -20.7f), 92f);
-        map.Place("Props/Crate", new Vector3(-12f, 0.4f, -9.5f));
-        map.Place("Props/Crate", new Vector3(-12.9f, 0.4f, -10.4f), 15f);
+        map.Stand("Props/Crate", -12f, -9.5f);
+        map.Stand("Props/Crate", -12.9f, -10.4f, 15f);
         map.Place("Props/SmallCrate", new Vector3(-12.4f, 1.05f, -9.9f), 30f);
-        map.Place("Props/PropaneTank", new Vector3(12.5f, 0.46f, -10f));
-        map.Place("Props/PropaneTank", new Vector3(12.9f, 0.46f, -11f));
-        map.Place("Props/Barrel", new Vector3(-7f, 0.45f, 2f));
-        map.Place("Props/Pallet", new Vector3(-9.5f, 0.08f, -17f), 5f);
+        map.Stand("Props/PropaneTank", 13.5f, -15f);
+        map.Stand("Props/PropaneTank", 14.2f, -15.6f);
+        map.Stand("Props/Barrel", -7f, 2f);
+        map.Stand("Props/Pallet", -9.5f, -17f, 5f);
 
         // a show in the open field beside the road
-        map.Place("Cakes/HundredShots", new Vector3(4f, 0.18f, 0f));
-        map.Place("Cakes/WillowFalls", new Vector3(6f, 0.18f, -1f));
-        map.Place("Rockets/GreenPalm", new Vector3(3f, 0.26f, 2.5f));
-        map.Place("Rockets/CyanRing", new Vector3(5f, 0.26f, 2.8f));
-        map.Place("Rockets/Whistler", new Vector3(7f, 0.23f, 2.4f));
-        map.Place("Tubes/CrackleShell", new Vector3(8.5f, 0.26f, 0.5f));
-        map.Place("Novelties/RainbowCandle", new Vector3(2.5f, 0.41f, -2f));
-        map.Place("Novelties/SilverZipper", new Vector3(5f, 0.07f, 5f), 90f);
-        map.Place("Firecrackers/BigRed", new Vector3(-2.2f, 0.09f, -12f));
-        map.Spot("Rockets/SilverGlitter", new Vector3(9f, 0.26f, -4f));
-        map.Spot("Tubes/PalmShell", new Vector3(11f, 0.26f, -3f));
+        map.Stand("Cakes/HundredShots", 4f, 0f);
+        map.Stand("Cakes/WillowFalls", 6f, -1f);
+        map.Stand("Rockets/GreenPalm", 3f, 2.5f);
+        map.Stand("Rockets/CyanRing", 5f, 2.8f);
+        map.Stand("Rockets/Whistler", 7f, 2.4f);
+        map.Stand("Tubes/CrackleShell", 8.5f, 0.5f);
+        map.Stand("Novelties/RainbowCandle", 2.5f, -2f);
+        map.Stand("Novelties/SilverZipper", 5f, 5f, 90f);
+        map.Stand("Firecrackers/BigRed", -2.2f, -12f);
+        map.Spot("Rockets/SilverGlitter", 9f, -4f);
+        map.Spot("Tubes/PalmShell", 11f, -3f);
 
-        map.Player(new Vector3(1.5f, 0.05f, 14f), 25f);
+        // the barn on the left, the show in the field on the right
+        map.Player(new Vector3(1.5f, 0.05f, 14f), 9f);
         map.Finish();
         yield return 0.95f;
     }
@@ -263,31 +265,25 @@ public static class MapScenes
             "Cakes/CrossetteBarrage", "Cakes/StrobeCake", "Novelties/BlueComets", "Tubes/ChrysanthemumShell", "Tubes/GlitterShell",
             "Firecrackers/Thunder", "Firecrackers/Popper", "newItem/TwinPeony", "newItem/DragonCake",
         };
-        for (int i = 0; i < lane.Length; i++)
-        {
-            float x = -13f + i * 2f;
-            float lift = lane[i].StartsWith("Cakes") || lane[i].EndsWith("Cake") ? 0.18f : lane[i].StartsWith("Firecrackers") ? 0.09f : lane[i].StartsWith("Novelties") ? 0.41f : 0.26f;
-            if (lane[i] == "Rockets/Whistler") lift = 0.23f;
-            map.Place(lane[i], new Vector3(x, lift, -4f));
-        }
-        for (int i = 0; i <= lane.Length; i += 2) map.Place("Props/TrafficCone", new Vector3(-14f + i * 2f, 0.35f, -6f));
+        for (int i = 0; i < lane.Length; i++) map.Stand(lane[i], -13f + i * 2f, -4f);
+        for (int i = 0; i <= lane.Length; i += 2) map.Stand("Props/TrafficCone", -14f + i * 2f, -6f);
         // far enough apart that one spot's bang does not keep setting off the next; no firecracker,
         // which goes without telling anyone and so is never replaced
-        map.Spot("Rockets/RedPeony", new Vector3(-13.5f, 0.26f, -18f));
-        map.Spot("Cakes/CrackleCake", new Vector3(-4.5f, 0.18f, -18f));
-        map.Spot("Tubes/RingShell", new Vector3(4.5f, 0.26f, -18f));
-        map.Spot("Rockets/CyanRing", new Vector3(13.5f, 0.26f, -18f));
+        map.Spot("Rockets/RedPeony", -13.5f, -18f);
+        map.Spot("Cakes/CrackleCake", -4.5f, -18f);
+        map.Spot("Tubes/RingShell", 4.5f, -18f);
+        map.Spot("Rockets/CyanRing", 13.5f, -18f);
 
         // a crate pyramid, barrels and tanks on the far side of the blast walls
         for (int row = 0; row < 3; row++)
             for (int i = 0; i < 3 - row; i++)
                 map.Place("Props/Crate", new Vector3(10f + (i - (2 - row) * 0.5f) * 0.85f, 0.4f + row * 0.81f, -15f));
-        map.Place("Props/Barrel", new Vector3(-10f, 0.45f, -15f));
-        map.Place("Props/Barrel", new Vector3(-11f, 0.45f, -15.4f));
-        map.Place("Props/PropaneTank", new Vector3(-9f, 0.46f, -15.6f));
-        map.Place("Props/HayBale", new Vector3(14f, 0.28f, 2f), 90f);
-        map.Place("Props/Ball", new Vector3(16f, 2f, 9f));
-        map.Place("Props/Tyre", new Vector3(-16f, 0.35f, 4f), 20f);
+        map.Stand("Props/Barrel", -10f, -15f);
+        map.Stand("Props/Barrel", -11f, -15.4f);
+        map.Stand("Props/PropaneTank", -9f, -15.6f);
+        map.Stand("Props/HayBale", 14f, 2f, 90f);
+        map.Stand("Props/Ball", 16f, 11f);
+        map.Stand("Props/Tyre", -16f, 4f, 20f);
 
         map.Player(new Vector3(0f, 0.05f, 8f), 0f);
         map.Finish();

@@ -7,8 +7,8 @@ namespace Emberlane.Content.Maps;
 /// <summary>When a map's day starts and how it runs.</summary>
 public readonly record struct MapTime(float TimeOfDay, float DayLengthMinutes, bool Paused = false)
 {
-    /// <summary>Mid-morning, a day of twenty real minutes.</summary>
-    public static readonly MapTime Day = new(0.36f, 20f);
+    /// <summary>Late morning, a day of twenty real minutes (so dusk comes about six minutes in).</summary>
+    public static readonly MapTime Day = new(0.46f, 20f);
     /// <summary>Late evening, a slow day so the night lasts the better part of half an hour.</summary>
     public static readonly MapTime Night = new(0.94f, 90f);
     /// <summary>Dusk that stays: the lab is seen and so are the bursts.</summary>

@@ -26,13 +26,16 @@ public static class HeldModels
     public static readonly Material Spool = new("FuseSpool", new Color(0.5f, 0.34f, 0.2f));
     public static readonly Material LampLens = new("FlashlightLens", new Color(1f, 0.97f, 0.85f)) { Emission = new Color(0.5f, 0.48f, 0.4f) };
 
-    /// <summary>A shaded primitive under <paramref name="parent"/>.</summary>
+    /// <summary>A shaded primitive under <paramref name="parent"/>, centred on <paramref name="at"/>.</summary>
     public static SceneObject Part(Transform parent, string name, MeshData mesh, Material material, Vector3 at, Vector3 size, Vector3? euler = null)
     {
         var o = new SceneObject(name, parent.SceneObject.Scene);
         o.Transform.SetParent(parent, keepWorldPose: false);
+        var rotation = euler is { } e ? MathX.Euler(e.X, e.Y, e.Z) : Quaternion.Identity;
+        // the tube mesh rises from its base: set it back by half its length so <paramref name="at"/> is its middle
+        if (ReferenceEquals(mesh, Tube)) at -= Vector3.Transform(Vector3.UnitY, rotation) * (size.Y * 0.5f);
         o.Transform.LocalPosition = at;
-        o.Transform.LocalRotation = euler is { } e ? MathX.Euler(e.X, e.Y, e.Z) : Quaternion.Identity;
+        o.Transform.LocalRotation = rotation;
         o.Transform.LocalScale = size;
         var v = o.Add<MeshVisual>();
         v.Mesh = mesh;
@@ -56,10 +59,10 @@ public static class HeldModels
     /// <summary>The gas torch: a red canister, a brass valve and a nozzle. Returns the nozzle tip.</summary>
     public static Transform Torch(Transform parent)
     {
-        Part(parent, "Canister", Tube, GasRed, new Vector3(0, -0.02f, 0.06f), new Vector3(0.06f, 0.16f, 0.06f), LaidDown);
-        Part(parent, "Valve", Box, Brass, new Vector3(0, 0.01f, -0.04f), new Vector3(0.035f, 0.03f, 0.04f));
-        Part(parent, "Nozzle", Tube, Metal, new Vector3(0, 0.01f, -0.12f), new Vector3(0.018f, 0.12f, 0.018f), LaidDown);
-        return Point(parent, "Tip", new Vector3(0, 0.01f, -0.19f));
+        Part(parent, "Canister", Tube, GasRed, new Vector3(0, -0.015f, 0.03f), new Vector3(0.042f, 0.09f, 0.042f), LaidDown);
+        Part(parent, "Valve", Box, Brass, new Vector3(0, 0.004f, -0.025f), new Vector3(0.026f, 0.024f, 0.03f));
+        Part(parent, "Nozzle", Tube, Metal, new Vector3(0, 0.006f, -0.08f), new Vector3(0.014f, 0.09f, 0.014f), LaidDown);
+        return Point(parent, "Tip", new Vector3(0, 0.006f, -0.13f));
     }
 
     /// <summary>The torch's flame: a short blue-cored jet that only burns while the torch is on.</summary>
@@ -108,7 +111,7 @@ public static class HeldModels
     /// <summary>The fuse spool with a pointed tip; the tip's look follows the fuse type. Returns the tip.</summary>
     public static MeshVisual FuseSpool(Transform parent)
     {
-        Part(parent, "Spool", Tube, Spool, new Vector3(0, 0, 0.02f), new Vector3(0.09f, 0.05f, 0.09f), new Vector3(0, 0, 90f));
+        Part(parent, "Spool", Tube, Spool, new Vector3(0, 0, 0.02f), new Vector3(0.065f, 0.04f, 0.065f), new Vector3(0, 0, 90f));
         Part(parent, "Handle", Box, DarkGrip, new Vector3(0, -0.06f, 0.03f), new Vector3(0.03f, 0.08f, 0.03f));
         Part(parent, "Guide", Tube, Metal, new Vector3(0, 0.01f, -0.06f), new Vector3(0.012f, 0.1f, 0.012f), LaidDown);
         return Part(parent, "Tip", Ball, Brass, new Vector3(0, 0.01f, -0.115f), new Vector3(0.02f)).Get<MeshVisual>()!;

@@ -19,9 +19,9 @@ public static class PlayerRig
     public const float EyeHeight = 1.65f;
 
     /// <summary>Where the right-hand tools rest in front of the camera.</summary>
-    public static readonly Vector3 HandRest = new(0.2f, -0.19f, -0.38f);
+    public static readonly Vector3 HandRest = new(0.22f, -0.2f, -0.5f);
     /// <summary>Where the flashlight rests, in the left hand.</summary>
-    public static readonly Vector3 LeftHandRest = new(-0.24f, -0.2f, -0.36f);
+    public static readonly Vector3 LeftHandRest = new(-0.27f, -0.19f, -0.5f);
 
     /// <summary>What the looked-at tracker and the grab beam see: the world and what can be handled, never the player.</summary>
     public static readonly LayerMask AimMask = new LayerMask(0).With(Layers.Default).With(Layers.Interactable);
@@ -71,6 +71,10 @@ public static class PlayerRig
         PlayerControls.FindMenuButtons(kit);
         kit.UI = PlayerHud.PlayerUI(scene, hud);
         var ui = kit.UI;
+        // the name of what is looked at goes under the crosshair, clear of the clock at the top
+        ui._interactableInfoView?.Get<UIRect>()?.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(520, 64), new Vector2(0.5f, 0f));
+        foreach (var part in new Component?[] { ui._interactableInfoView, ui._interactableInfoLabel })
+            if (part?.Get<UIRect>() is { } r) r.BlocksPointer = false;
         (kit.ToolMenuButton, kit.InventoryButton) = PlayerHud.TouchToggles(hud.Transform, ui);
         PlayerControls.PlaceTouchToggles(kit);
 
@@ -84,11 +88,18 @@ public static class PlayerRig
         foreach (var b in new[] { kit.MenuHand, kit.MenuPhysics, kit.MenuIgniter, kit.MenuConnector, kit.MenuNone })
             b?.Clicked.Add(closer.CloseAfterChoice);
 
-        // the map's goals; a tracker kept from an earlier map stays and this one removes itself
+        // the map's goals. The tracker outlives its map (a restart keeps the counts); coming from
+        // another map, the kept tracker takes this map's goals, or the panel would list the old map's
         var tasksObj = new SceneObject("TaskManager", scene);
         tasksObj.SetActive(false);
         var tracker = tasksObj.Add<TaskManager>();
         tracker.tasks = MapTasks.For(scene.Name);
+        tasksObj.Add<MapGoals>().MapName = scene.Name;
+        if (TaskManager.Instance is { } kept && kept.Get<MapGoals>() is { } keptGoals && keptGoals.MapName != scene.Name)
+        {
+            kept.tasks = tracker.tasks;
+            keptGoals.MapName = scene.Name;
+        }
 
         // wake everything in dependency order
         hubObj.SetActive(true);
@@ -267,9 +278,11 @@ public static class PlayerRig
         var spoolTip = HeldModels.FuseSpool(connObj.Transform);
         var toSource = connObj.Add<LineVisual>();
         toSource.StartWidth = toSource.EndWidth = 0.012f;
-        var labelCanvas = UIBuild.WorldCanvas("FuseTypeCanvas", new Vector2(300, 60), 0.001f);
+        // the tool sizes the label's letters in metres for a hand's length away; shrink it to a tag on the spool
+        var labelCanvas = UIBuild.WorldCanvas("FuseTypeCanvas", new Vector2(700, 80), 0.001f);
         labelCanvas.Transform.SetParent(connObj.Transform, keepWorldPose: false);
-        labelCanvas.Transform.LocalPosition = new Vector3(-0.02f, 0.07f, -0.02f);
+        labelCanvas.Transform.LocalPosition = new Vector3(-0.03f, 0.065f, -0.03f);
+        labelCanvas.Transform.LocalScale = new Vector3(0.3f);
         var fuseLabel = UIBuild.Text(labelCanvas.Transform, "FuseType", "", 30);
         fuseLabel.SceneObject.Get<UIRect>()!.Stretch();
         var connector = connObj.Add<FuseConnectorTool>();
@@ -350,7 +363,19 @@ public static class PlayerRig
         var o = new SceneObject(name, scene);
         var marker = o.Add<PlacementMarker>();
         marker._lineMaterial = new Material("PlacementLine", new Color(0.5f, 1f, 0.9f, 0.8f), BlendKind.Additive);
+        // its tool is built put away and only resets the marker when it is brought out or put away:
+        // until then a fresh marker would show its sphere at the origin
+        o.Add<MarkerAtRest>();
         return marker;
+    }
+
+    /// <summary>Hides a placement marker that has nothing to mark before the first frame.</summary>
+    sealed class MarkerAtRest : Component
+    {
+        protected override void OnStart()
+        {
+            if (Get<PlacementMarker>() is { HaveTarget: false } marker) marker.ResetMarker();
+        }
     }
 
     static Material BeamMaterial() => new("Beam", new Color(0.6f, 1.6f, 2.2f), BlendKind.Additive)
@@ -379,6 +404,12 @@ public static class PlayerRig
         p.Shape.Radius = 0.04f;
         return o;
     }
+}
+
+/// <summary>Beside the task tracker: the map whose goals it holds.</summary>
+public sealed class MapGoals : Component
+{
+    public string MapName = "";
 }
 
 /// <summary>Shows the name of what the player looks at under the crosshair, through the player UI.</summary>
@@ -410,7 +441,8 @@ public sealed class LookedAtNameRelay : Component
     void OnChanged(SceneObject? lookedAt)
     {
         if (!UI.IsAlive()) return;
-        var info = lookedAt.IsAlive() ? lookedAt!.Get<IHaveObjectInfo>() : null;
+        // a part of a firework (its fuse) names the firework it belongs to
+        var info = lookedAt.IsAlive() ? lookedAt!.FindInParents<IHaveObjectInfo>() : null;
         if (_told && ReferenceEquals(info, _shown)) return;
         _shown = info;
         _told = true;

@@ -70,7 +70,7 @@ public static class MobileControls
         group.BlocksPointer = false;
         var farther = Button(group.Transform, "Farther", "拉远", Keys.Farther, Corner(-310, -240), Small);
         var nearer = Button(group.Transform, "Nearer", "拉近", Keys.Nearer, Corner(-470, -240), Small);
-        var letGo = Button(group.Transform, "LetGo", "松开", Keys.LetGo, Corner(-470, -60), Small);
+        var letGo = Button(group.Transform, "LetGo", "松开", Keys.LetGo, Corner(-530, -60), Small);
 
         // over the buttons when open
         TipsPanel(root.Transform);

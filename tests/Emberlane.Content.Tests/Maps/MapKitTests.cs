@@ -54,4 +54,33 @@ public sealed class MapKitTests : IDisposable
         Assert.True(light.IsActiveAndEnabled);
         Assert.Empty(_w.Errors);
     }
+
+    [Fact]
+    public void A_parked_car_stands_on_its_wheels_and_a_blast_beside_it_shoves_it()
+    {
+        var floor = _w.Object("Floor", new Vector3(0, -0.5f, 0));
+        floor.Add<ColliderBox>().Size = new Vector3(60f, 1f, 60f);
+        var kit = new MapKit(_w.Scene, night: false);
+        var car = kit.Car(new Vector3(0, 0, 0), 30f, new Color(0.6f, 0.1f, 0.1f));
+        var body = car.Get<PhysicsBody>()!;
+        _w.RunFor(3f);
+        var rest = car.Transform.Position;
+        Assert.InRange(rest.Y, -0.15f, 0.1f);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.995f, "it leans");
+        Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity}");
+        _w.RunFor(1f);
+        Assert.True(Vector3.Distance(rest, car.Transform.Position) < 0.05f, "it crept away while parked");
+
+        // a propane tank's blast (500, reaching 9 m) two metres behind its tail
+        var behind = car.Transform.Position - car.Transform.Forward * 4.1f + new Vector3(0, 0.4f, 0);
+        body.PushFromBlast(500f, behind, 9f, 0.5f, ForceKind.Impulse);
+        _w.RunFor(1.5f);
+        var moved = car.Transform.Position - rest;
+        Assert.True(moved.Length() > 0.4f, $"the blast moved it only {moved.Length()} m");
+        // it rolled away from the blast, nose first
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved), car.Transform.Forward) > 0.9f);
+        _w.RunFor(4f);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.95f, "it came down on its roof or side");
+        Assert.Empty(_w.Errors);
+    }
 }

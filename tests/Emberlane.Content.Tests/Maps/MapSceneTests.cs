@@ -1,3 +1,4 @@
+using System.Numerics;
 using Emberlane.Content.Maps;
 using Emberlane.Content.Sounds;
 using Emberlane.Engine;
@@ -52,6 +53,8 @@ public sealed class MapSceneTests : IDisposable
         Assert.True(map.Respawners.Count >= 2);
         Assert.All(map.Respawners, r => Assert.True(r.CurrentlySpawned.IsAlive()));
 
+        var placedAt = map.Placed.Select(p => p.Transform.Position).ToList();
+
         // the player looks through the map's camera and stands on the ground
         var player = map.Player!;
         Assert.Same(player.Camera, RenderWorld.Current!.MainCamera);
@@ -59,9 +62,14 @@ public sealed class MapSceneTests : IDisposable
         _w.RunFor(2f);
         Assert.InRange(player.Body.Transform.Position.Y, -0.05f, 0.3f);
         Assert.True(player.Rig.IsGrounded);
-        // and what was placed has settled where it was put, not fallen through or been thrown
+        // and what was placed has settled where it was put, not fallen through, dropped or been thrown
         foreach (var p in map.Placed)
             Assert.True(p.Transform.Position.Y is > -0.1f and < 3f, $"{p.Name} at {p.Transform.Position}");
+        foreach (var (p, at) in map.Placed.Zip(placedAt))
+            Assert.True(Vector3.Distance(p.Transform.Position, at) < 0.15f, $"{p.Name} moved from {at} to {p.Transform.Position}");
+        // the spots' pads lie on the ground under their fireworks
+        foreach (var r in map.Respawners)
+            Assert.InRange(r.SceneObject.FindInChildren<MeshVisual>()!.Transform.Position.Y, 0f, 0.05f);
 
         // the still pieces are drawn joined
         Assert.Contains(RenderWorld.Current!.Meshes, m => m.SceneObject.Name.StartsWith("Merged"));
@@ -123,6 +131,26 @@ public sealed class MapSceneTests : IDisposable
             Assert.All(dusk.Lights, l => Assert.Equal(on, l.ActiveSelf));
             Assert.Equal(on, window.Emission.R > 0.5f);
         }
+        Assert.Empty(_w.Errors);
+    }
+
+    [Theory]
+    [InlineData("TheTown-Night")]
+    [InlineData("TheRanch-NightCOPY")]
+    public void Sensor_lamps_stay_dark_until_the_player_comes_by(string name)
+    {
+        Load(name);
+        var sensors = _w.Loop.Scenes.FindAll<LightSensorBehavior>();
+        Assert.NotEmpty(sensors);
+        _w.RunFor(3f);
+        Assert.All(sensors, s => Assert.False(s.IsLightTurnedOn, $"the lamp at {s.Transform.Position} came on by itself"));
+
+        // the player walks up to one
+        var map = _w.Loop.Scenes.FindFirst<MapInfo>()!;
+        var lamp = sensors[0];
+        var beside = lamp.Transform.Position with { Y = 0.05f } + new Vector3(1.5f, 0f, 1.5f);
+        map.Player!.Mover.Teleport(beside);
+        Assert.True(_w.RunUntil(() => lamp.IsLightTurnedOn, maxSeconds: 2f), "the lamp did not notice the player");
         Assert.Empty(_w.Errors);
     }
 

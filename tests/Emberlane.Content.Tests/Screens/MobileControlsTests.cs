@@ -103,4 +103,32 @@ public sealed class MobileControlsTests : IDisposable
         Assert.Equal(ControlsTestDirector.ConnectTip.Description, line._textLabel!.Text);
         Assert.Equal(2, line._tooltipUIIconImages.Count(i => i!.SceneObject.ActiveSelf));
     }
+
+    public static TheoryData<string> ToolLayouts => new() { "physics", "spawn", "ignite", "fuse" };
+
+    [Theory]
+    [MemberData(nameof(ToolLayouts))]
+    public void No_two_buttons_shown_for_a_tool_cover_each_other(string tool)
+    {
+        switch (tool)
+        {
+            case "physics": _layer.ShowUI_PhysicsTool(); break;
+            case "spawn": _layer.ShowUI_SpawnTool(); break;
+            case "ignite": _layer.ShowUI_IgniteTool(); break;
+            default: _layer.ShowUI_FuseConnectorTool(); break;
+        }
+        _w.Step(2);
+        var all = new List<UIButton>();
+        _layer.SceneObject.FindAllInChildren(all);
+        var shown = all.Where(b => b.SceneObject.ActiveInHierarchy && b.Get<UIRect>() is not null)
+            .Where(b => b.SceneObject.Name != "CloseButton").ToList();
+        Assert.True(shown.Count >= 4, $"{tool}: {shown.Count} buttons shown");
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                RectF a = shown[i].Get<UIRect>()!.ScreenRect, b = shown[j].Get<UIRect>()!.ScreenRect;
+                bool overlap = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+                Assert.False(overlap, $"{tool}: {shown[i].SceneObject.Name} {a} covers {shown[j].SceneObject.Name} {b}");
+            }
+    }
 }

@@ -106,14 +106,15 @@ public sealed class DayNightCycleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, -20f)]
-    [InlineData(50, 20f)]
-    [InlineData(25, 0f)]
-    public void The_season_tilts_the_suns_path(int day, float tilt)
+    [InlineData(0, 100, -20f)]
+    [InlineData(50, 100, 20f)]
+    [InlineData(25, 100, 0f)]
+    [InlineData(3, 0, -20f)] // a year of no days does not divide by nothing: every day is the first
+    public void The_season_tilts_the_suns_path(int day, int yearLength, float tilt)
     {
         var f = new DayNightFixture(_w);
         f.Cycle.maxSeasonalTilt = 20f;
-        f.Cycle._yearLength = 100;
+        f.Cycle._yearLength = yearLength;
         f.Cycle._dayNumber = day;
         f.Start();
         _w.Step();
