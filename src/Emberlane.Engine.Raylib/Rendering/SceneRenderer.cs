@@ -234,7 +234,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if ((_frameNumber++ & 63) == 0) KeepMeshesLoaded(world);
 
         Matrix4x4 lightVp = Matrix4x4.Identity;
+        long pass0 = Stopwatch.GetTimestamp();
         if (shadows) lightVp = DrawShadowMap(lightCam, stats);
+        long pass1 = Stopwatch.GetTimestamp();
+        stats.ShadowPassMilliseconds = Stopwatch.GetElapsedTime(pass0, pass1).TotalMilliseconds;
         stats.ShadowsDrawn = shadows;
 
         // the scene into the off-screen picture
@@ -269,6 +272,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
         EndTextureMode();
 
+        long pass2 = Stopwatch.GetTimestamp();
+        stats.ScenePassMilliseconds = Stopwatch.GetElapsedTime(pass1, pass2).TotalMilliseconds;
         bool outlines = DrawOutlineMask(world, camera, stats);
         var stack = FindStack(cam);
         var bloom = q.Bloom ? stack?.FindActive<BloomEffect>() : null;
@@ -280,6 +285,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         ClearBackground(RlColor.Black);
         Composite(w, h, bloom, q.BloomPasses, blur, grade, outlines, world, viewProj, stats);
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        long pass3 = Stopwatch.GetTimestamp();
+        stats.PostPassMilliseconds = Stopwatch.GetElapsedTime(pass2, pass3).TotalMilliseconds;
         DrawWorldTexts(world, cam, w, h);
         if (ui is not null) stats.DrawCalls += _ui.PaintScreen(ui.ScreenDrawList);
         _prevViewProj = viewProj;

@@ -27,6 +27,12 @@ public sealed class RenderStats
     public double PlanMilliseconds;
     /// <summary>Milliseconds inside the mesh draw calls (raylib and the driver; on a software driver that includes vertex shading).</summary>
     public double MeshSubmitMilliseconds;
+    /// <summary>
+    /// Wall-clock milliseconds of the renderer's passes: the sun's shadow map, the scene into the
+    /// off-screen picture, and outlines, bloom and the composite to the screen. A software driver
+    /// shades the scene's pixels when the picture is first read, so that work shows up in the post figure.
+    /// </summary>
+    public double ShadowPassMilliseconds, ScenePassMilliseconds, PostPassMilliseconds;
     /// <summary>CPU milliseconds spent in the renderer's own code (the driver's time excluded where it can be told apart).</summary>
     public double CpuMilliseconds;
     /// <summary>Managed bytes the renderer allocated during the frame.</summary>
@@ -37,7 +43,7 @@ public sealed class RenderStats
         DrawCalls = MeshesDrawn = SpritesDrawn = SpriteBatches = LinesDrawn = PointLightsUsed = PointLightsLive = 0;
         MeshesCulled = ShadowCasters = ShadowCastersCulled = InstancedDraws = InstancedMeshes = MaterialChanges = 0;
         ShadowsDrawn = BloomDrawn = MotionBlurDrawn = false;
-        CpuMilliseconds = PlanMilliseconds = MeshSubmitMilliseconds = 0;
+        CpuMilliseconds = PlanMilliseconds = MeshSubmitMilliseconds = ShadowPassMilliseconds = ScenePassMilliseconds = PostPassMilliseconds = 0;
         BytesAllocated = 0;
     }
 
