@@ -202,6 +202,31 @@ public sealed class DrawPlanTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_sphere_follows_marked_changes_and_new_arrays_and_a_material_copy_sorts_apart()
+    {
+        var mesh = Shapes.Box(new Vector3(2, 4, 6));
+        var (c, r) = mesh.BoundingSphere;
+        Assert.Equal(Vector3.Zero, c);
+        Assert.Equal(MathF.Sqrt(1 + 4 + 9), r, 4);
+        for (int i = 0; i < mesh.Positions.Length; i++) mesh.Positions[i] += new Vector3(10, 0, 0);
+        mesh.MarkChanged();
+        Assert.Equal(new Vector3(10, 0, 0), mesh.BoundingSphere.Centre);
+        mesh.Positions = Array.ConvertAll(mesh.Positions, p => p * 2f);
+        Assert.Equal(new Vector3(20, 0, 0), mesh.BoundingSphere.Centre);
+        Assert.Equal(2f * MathF.Sqrt(14), mesh.BoundingSphere.Radius, 4);
+
+        var copy = _red.Clone();
+        Assert.NotEqual(_red.Serial, copy.Serial);
+        Assert.NotEqual(_box.Serial, _ball.Serial);
+        // two objects, each with its own copy of one material, are not one instanced run
+        Put("a", 0, -10, _box, _red);
+        Put("b", 1, -10, _box, copy);
+        var plan = new DrawPlan();
+        plan.Build(_meshes, Ahead, Vector3.Zero, false, default);
+        Assert.Equal(2, plan.Runs.Length);
+    }
+
+    [Fact]
     public void Planning_again_allocates_nothing_and_a_shorter_list_leaves_nothing_over()
     {
         for (int i = 0; i < 50; i++) Put("m" + i, i % 10, -5 - i, i % 2 == 0 ? _box : _ball, i % 3 == 0 ? _glass : _red);
