@@ -229,6 +229,26 @@ public sealed class DayNightCycleTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_running_cycle_drives_its_own_modules_once_each_and_leaves_the_first_alone()
+    {
+        var f = new DayNightFixture(_w);
+        var a = f.Cycle.SceneObject.Add<RecordingModule>();
+        var b = f.Cycle.SceneObject.Add<RecordingModule>();
+        f.Start();
+        _w.Step();
+
+        var copy = SceneObject.Instantiate(f.Cycle.SceneObject);
+        var cycle = copy.Get<DayNightCycle>()!;
+        var modules = copy.GetAll<RecordingModule>();
+        Assert.Equal(modules, cycle.moduleList);
+        Assert.All(modules, m => Assert.Same(cycle, m.dayNightControl));
+        Assert.Equal(new DNModuleBase[] { a, b }, f.Cycle.moduleList);
+        _w.Step();
+        Assert.All(modules, m => Assert.Single(m.Heard));
+        Assert.Equal(2, a.Heard.Count);
+    }
+
+    [Fact]
     public void The_sky_module_colours_zenith_and_horizon_and_the_moon_brightens_as_the_sun_sinks()
     {
         var f = new DayNightFixture(_w);
