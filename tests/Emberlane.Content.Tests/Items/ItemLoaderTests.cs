@@ -148,6 +148,7 @@ public sealed class ItemLoaderTests : IDisposable
     [InlineData("points outside", "outside the item folder")]
     [InlineData("display name taken", "already the name of Cakes/Good.json")]
     [InlineData("two kinds at once", "unknown kind \"Rocket,Cake\"")]
+    [InlineData("a field twice", "not valid item JSON")]
     public void An_odd_file_is_reported_once_and_left_out_while_the_rest_load(string odd, string reason)
     {
         Write("Cakes", "Good", GoodCake);
@@ -174,6 +175,10 @@ public sealed class ItemLoaderTests : IDisposable
                 break;
             case "two kinds at once":
                 Write("Cakes", "Odd", """{ "chineseItemName": "双", "kind": "Rocket,Cake" }""");
+                break;
+            case "a field twice":
+                // which of the two was meant cannot be told
+                Write("Cakes", "Odd", """{ "chineseItemName": "双", "kind": "Rocket", "kind": "Cake" }""");
                 break;
         }
         var report = ItemCatalog.Load(_root);
