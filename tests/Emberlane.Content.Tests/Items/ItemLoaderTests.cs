@@ -120,21 +120,9 @@ public sealed class ItemLoaderTests : IDisposable
     [InlineData("""{ "chineseItemName": "x", "kind": "Rocket", "icon": { "shape": "Star" } }""", "unknown icon shape \"Star\"")]
     public void A_broken_file_is_reported_once_with_its_name_and_reason_and_the_rest_still_load(string json, string reason)
     {
-        Write("Cakes", "Good", GoodCake);
+        WriteTwoGoodOnes();
         Write("Cakes", "Broken", json);
-        Write("Rockets", "Fine", """{ "chineseItemName": "好火箭", "kind": "Rocket" }""");
-        var report = ItemCatalog.Load(_root);
-
-        // read page by page, in the order the inventory fills them
-        Assert.Equal(new[] { "InventoryItems/Rockets/Fine", "InventoryItems/Cakes/Good" }, report.Loaded);
-        var skipped = Assert.Single(report.Skipped);
-        Assert.Equal("Cakes/Broken.json", skipped.File);
-        Assert.Contains(reason, skipped.Reason);
-        var error = Assert.Single(_w.Errors);
-        Assert.Contains("\"Cakes/Broken.json\"", error);
-        Assert.Contains(reason, error);
-        Assert.Null(Assets.Load<BaseEntityMetadata>("InventoryItems/Cakes/Broken"));
-        Assert.Equal(2, Assets.LoadAll<BaseEntityMetadata>("InventoryItems").Count);
+        AssertOnlyLeftOut(ItemCatalog.Load(_root), "Cakes", "Broken", reason);
 
         // asked again, the folders are not read again: no second report
         ItemCatalog.EnsureLoaded(_root);
@@ -151,8 +139,7 @@ public sealed class ItemLoaderTests : IDisposable
     [InlineData("a field twice", "not valid item JSON")]
     public void An_odd_file_is_reported_once_and_left_out_while_the_rest_load(string odd, string reason)
     {
-        Write("Cakes", "Good", GoodCake);
-        Write("Rockets", "Fine", """{ "chineseItemName": "好火箭", "kind": "Rocket" }""");
+        WriteTwoGoodOnes();
         var oddPath = Path.Combine(_root, "Cakes", "Odd.json");
         var utf8 = System.Text.Encoding.UTF8;
         switch (odd)
@@ -181,16 +168,29 @@ public sealed class ItemLoaderTests : IDisposable
                 Write("Cakes", "Odd", """{ "chineseItemName": "双", "kind": "Rocket", "kind": "Cake" }""");
                 break;
         }
-        var report = ItemCatalog.Load(_root);
+        AssertOnlyLeftOut(ItemCatalog.Load(_root), "Cakes", "Odd", reason);
+    }
 
+    void WriteTwoGoodOnes()
+    {
+        Write("Cakes", "Good", GoodCake);
+        Write("Rockets", "Fine", """{ "chineseItemName": "好火箭", "kind": "Rocket" }""");
+    }
+
+    /// <summary>The two good items loaded, and the one file left out, reported once with its name and reason.</summary>
+    void AssertOnlyLeftOut(ItemLoadReport report, string category, string name, string reason)
+    {
+        string shown = category + "/" + name + ".json";
+        // read page by page, in the order the inventory fills them
         Assert.Equal(new[] { "InventoryItems/Rockets/Fine", "InventoryItems/Cakes/Good" }, report.Loaded);
         var skipped = Assert.Single(report.Skipped);
-        Assert.Equal("Cakes/Odd.json", skipped.File);
+        Assert.Equal(shown, skipped.File);
         Assert.Contains(reason, skipped.Reason);
         var error = Assert.Single(_w.Errors);
-        Assert.Contains("\"Cakes/Odd.json\"", error);
+        Assert.Contains("\"" + shown + "\"", error);
         Assert.Contains(reason, error);
-        Assert.Null(Assets.Load<BaseEntityMetadata>("InventoryItems/Cakes/Odd"));
+        Assert.Null(Assets.Load<BaseEntityMetadata>("InventoryItems/" + category + "/" + name));
+        Assert.Equal(2, Assets.LoadAll<BaseEntityMetadata>("InventoryItems").Count);
     }
 
     [Fact]
