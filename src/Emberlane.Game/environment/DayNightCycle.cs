@@ -96,6 +96,9 @@ public class DayNightCycle : Component
         UpdateModules();
     }
 
+    /// <summary>Write the clock for the current time even while paused, when the frames leave it alone.</summary>
+    internal void ShowClock() => UpdateClock();
+
     void NormalTimeCurve()
     {
         if (timeCurve is null) { timeCurveNormalization = 1f; return; }
