@@ -199,6 +199,9 @@ public sealed class ItemLoaderTests : IDisposable
         Write("Rockets", "Fine", """{ "chineseItemName": "好火箭", "kind": "Rocket" }""");
         // saved with a byte order mark, as some editors do: still an item
         File.WriteAllText(Path.Combine(_root, "Rockets", "Marked.json"), """{ "chineseItemName": "标记", "kind": "Whistler" }""", new System.Text.UTF8Encoding(true));
+        // a link to a file kept elsewhere inside the item folder is read like any other
+        Write("shared", "Whee", """{ "chineseItemName": "共用", "kind": "Zipper" }""");
+        File.CreateSymbolicLink(Path.Combine(_root, "Rockets", "Shared.json"), Path.Combine("..", "shared", "Whee.json"));
         File.WriteAllText(Path.Combine(_root, "Cakes"), "a file where the folder should be");
         var outside = _root + "-elsewhere";
         Directory.CreateDirectory(outside);
@@ -207,7 +210,7 @@ public sealed class ItemLoaderTests : IDisposable
 
         var report = ItemCatalog.Load(_root);
 
-        Assert.Equal(new[] { "InventoryItems/Rockets/Fine", "InventoryItems/Rockets/Marked" }, report.Loaded);
+        Assert.Equal(new[] { "InventoryItems/Rockets/Fine", "InventoryItems/Rockets/Marked", "InventoryItems/Rockets/Shared" }, report.Loaded);
         Assert.Equal(new[] { "Cakes", "Props" }, report.Skipped.Select(s => s.File));
         Assert.Contains("not a folder", report.Skipped[0].Reason);
         Assert.Contains("outside the item folder", report.Skipped[1].Reason);
