@@ -95,6 +95,7 @@ public sealed class ItemLoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", "not valid item JSON")]
     [InlineData("{ not json", "not valid item JSON")]
     [InlineData("null", "holds no item")]
     [InlineData("[1, 2]", "not valid item JSON")]
