@@ -164,12 +164,6 @@ internal sealed unsafe class GpuCache : IDisposable
         return g;
     }
 
-    /// <summary>Count a mesh as used this frame without drawing it (it is in the scene, only out of view).</summary>
-    public void KeepLoaded(MeshData data)
-    {
-        if (_meshes.TryGetValue(data, out var g)) g.LastUsed = _frame;
-    }
-
     static Mesh Upload(MeshData d)
     {
         int n = d.VertexCount;

@@ -230,8 +230,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.MeshesCulled = _plan.Culled;
         stats.ShadowCasters = _plan.Casters.Length;
         stats.ShadowCastersCulled = _plan.CastersCulled;
+        KeepMeshesLoaded(world);
         stats.PlanMilliseconds += Stopwatch.GetElapsedTime(plan0).TotalMilliseconds;
-        if ((_frameNumber++ & 63) == 0) KeepMeshesLoaded(world);
 
         Matrix4x4 lightVp = Matrix4x4.Identity;
         long pass0 = Stopwatch.GetTimestamp();
@@ -395,14 +395,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     int _pointsInUse;
-    long _frameNumber;
 
-    // culled meshes are not drawn, but they are still the scene's: keep their GPU copies
+    // Culled meshes are not drawn, but they are the scene's: upload them as soon as they are
+    // shown anywhere, as when every mesh was drawn, so turning round neither stalls on an upload
+    // nor allocates, and keep their copies from being let go as unused.
     void KeepMeshesLoaded(RenderWorld world)
     {
         var meshes = world.Meshes;
         for (int i = 0; i < meshes.Count; i++)
-            if (meshes[i].Mesh is { } m) _cache.KeepLoaded(m);
+        {
+            var m = meshes[i];
+            if (m.Visible && m.Mesh is not null && m.Material is not null && m.IsActiveAndEnabled) _cache.Get(m.Mesh);
+        }
     }
 
     uint LightsFor(ReadOnlySpan<DrawPlan.Entry> list, DrawPlan.DrawRun run, RenderStats stats)
