@@ -14,6 +14,11 @@ namespace Emberlane.Engine.Raylib.Input;
 public sealed class RaylibInput : InputSource
 {
     static readonly KeyboardKey[] _map = BuildMap();
+    static readonly Key[] _back = BuildBackMap();
+
+    // raylib keeps a key's state per frame: a tap that begins and ends between two frames only
+    // shows in its queue of presses, which this catches
+    readonly BriefPressCatcher _presses = new((int)Key.Count);
 
     readonly List<(int id, Vector2 pos)> _lastFingers = new();
     readonly List<(int id, Vector2 pos)> _nowFingers = new();
@@ -74,12 +79,29 @@ public sealed class RaylibInput : InputSource
         return m;
     }
 
+    static Key[] BuildBackMap()
+    {
+        int top = 0;
+        for (int k = 0; k < _map.Length; k++) top = Math.Max(top, (int)_map[k]);
+        var back = new Key[top + 1];
+        for (int k = 1; k < _map.Length; k++)
+            if (_map[k] != KeyboardKey.Null) back[(int)_map[k]] = (Key)k;
+        return back;
+    }
+
     public override void Poll(InputFrame frame)
     {
+        // the queue holds the presses raylib saw since the last frame (and empties as it is read)
+        for (int n = 0; n < 64; n++)
+        {
+            int pressed = Raylib_cs.Raylib.GetKeyPressed();
+            if (pressed <= 0) break;
+            if (pressed < _back.Length) _presses.NotePress((int)_back[pressed]);
+        }
         for (int k = 1; k < (int)Key.Count; k++)
         {
             var rk = _map[k];
-            frame.SetKey((Key)k, rk != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(rk));
+            frame.SetKey((Key)k, _presses.Resolve(k, rk != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(rk)));
         }
         frame.SetButton(Engine.Input.MouseButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Left));
         frame.SetButton(Engine.Input.MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right));
