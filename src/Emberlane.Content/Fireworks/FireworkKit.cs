@@ -311,6 +311,11 @@ public static class FireworkKit
         var root = SceneObject.CreateTemplate(s.ItemName ?? ItemName(kind));
         root.Layer = Layers.Interactable;
         AddBody(root, size, mass);
+        // the weight sits low on the axis (powder, clay plug, motor): left to the colliders, the
+        // fuse's ball on one side, as large as a rocket's tube, pulls the balance point towards the
+        // edge of a narrow base, and a firework dropped from the hand lands, rocks and falls over
+        root.Get<PhysicsBody>()!.CentreOfMass = new Vector3(0, -size.Y * 0.25f, 0);
+        root.Add<SoftLanding>();
         model = Child(root, "Model");
         Mesh(model, "Body", kind is FireworkKind.Cake or FireworkKind.Zipper ? Kit.Box : Kit.Tube, paper, Vector3.Zero, size);
         // high enough that the fuse's ball (Fuse.ColliderRadius) clears the ground: lower, it props
@@ -400,7 +405,10 @@ public static class FireworkKit
 
     static void AddBody(SceneObject root, Vector3 size, float mass)
     {
-        root.Add<ColliderBox>().Size = size;
+        var box = root.Add<ColliderBox>();
+        box.Size = size;
+        // paper and card grip the ground: one that slid like ice would skid out on a landing and fall over
+        box.Friction = 0.8f;
         var body = root.Add<PhysicsBody>();
         body.Mass = mass;
     }

@@ -22,11 +22,12 @@ public readonly record struct MapTime(float TimeOfDay, float DayLengthMinutes, b
 /// </summary>
 public static class MapSky
 {
-    /// <summary>Sun height factor gradients shared by the maps.</summary>
+    /// <summary>Sun colour by the sun height factor (0 at the horizon, 1 overhead).</summary>
     public static Gradient SunColor() => Stops((0f, new Color(1f, 0.42f, 0.18f)), (0.2f, new Color(1f, 0.78f, 0.55f)), (1f, new Color(1f, 0.97f, 0.92f)));
-    public static Gradient SkyColor() => Stops((0f, new Color(0.004f, 0.007f, 0.028f)), (0.06f, new Color(0.1f, 0.14f, 0.32f)), (0.3f, new Color(0.24f, 0.44f, 0.8f)), (1f, new Color(0.3f, 0.5f, 0.86f)));
-    public static Gradient HorizonColor() => Stops((0f, new Color(0.03f, 0.04f, 0.08f)), (0.05f, new Color(0.85f, 0.45f, 0.26f)), (0.25f, new Color(0.74f, 0.8f, 0.9f)), (1f, new Color(0.76f, 0.83f, 0.92f)));
-    public static Gradient AmbientColor(Color? night = null) => Stops((0f, night ?? new Color(0.03f, 0.04f, 0.075f)), (0.08f, new Color(0.2f, 0.17f, 0.2f)), (0.35f, new Color(0.38f, 0.42f, 0.52f)), (1f, new Color(0.42f, 0.48f, 0.6f)));
+    /// <summary>Sky gradients over the sky height of <see cref="TwilightSkyModule"/>: 0 full night, <see cref="TwilightSkyModule.AtHorizon"/> sunset, 1 noon.</summary>
+    public static Gradient SkyColor() => Stops((0f, new Color(0.004f, 0.007f, 0.028f)), (0.1f, new Color(0.035f, 0.045f, 0.13f)), (0.2f, new Color(0.1f, 0.14f, 0.32f)), (0.44f, new Color(0.24f, 0.44f, 0.8f)), (1f, new Color(0.3f, 0.5f, 0.86f)));
+    public static Gradient HorizonColor() => Stops((0f, new Color(0.03f, 0.04f, 0.08f)), (0.1f, new Color(0.22f, 0.12f, 0.18f)), (0.2f, new Color(0.8f, 0.42f, 0.25f)), (0.24f, new Color(0.85f, 0.45f, 0.26f)), (0.4f, new Color(0.74f, 0.8f, 0.9f)), (1f, new Color(0.76f, 0.83f, 0.92f)));
+    public static Gradient AmbientColor(Color? night = null) => Stops((0f, night ?? new Color(0.03f, 0.04f, 0.075f)), (0.12f, new Color(0.08f, 0.08f, 0.12f)), (0.264f, new Color(0.2f, 0.17f, 0.2f)), (0.48f, new Color(0.38f, 0.42f, 0.52f)), (1f, new Color(0.42f, 0.48f, 0.6f)));
     public static Gradient MoonColor() => Stops((0f, new Color(0.3f, 0.3f, 0.35f)), (1f, new Color(0.55f, 0.65f, 1f)));
 
     static Gradient Stops(params (float t, Color c)[] stops)
@@ -79,7 +80,7 @@ public static class MapSky
         cycle.sunVariation = 1.7f;
         cycle.sunColor = SunColor();
 
-        var sky = obj.Add<SkyboxModule>();
+        var sky = obj.Add<TwilightSkyModule>();
         sky.skyColor = SkyColor();
         sky.horizonColor = HorizonColor();
         sky.ambientColor = AmbientColor(nightAmbient);
@@ -120,5 +121,39 @@ public sealed class MapAtmosphere : Component
         cycle.Advance(0f);
         // a stopped clock is never written by the cycle: show the time it stands at
         if (cycle.clockText is { } text && text.Text.Length == 0) cycle.ShowClock();
+    }
+}
+
+/// <summary>
+/// The map's sky colours, with a twilight. The cycle hands its modules the sun's height cut off at
+/// the horizon, so a sky coloured by it goes from sunset to full night in the moment the sun
+/// touches the horizon. This one colours the sky by the sun's own height instead, below the
+/// horizon too: sunset glow at the horizon, then the light draining away until the sun is
+/// <see cref="TwilightDegrees"/> under it. Its gradients run over that sky height: 0 full night,
+/// <see cref="AtHorizon"/> the sun on the horizon, 1 the sun overhead.
+/// </summary>
+public sealed class TwilightSkyModule : SkyboxModule
+{
+    /// <summary>Where on the gradients the sun stands on the horizon.</summary>
+    public const float AtHorizon = 0.2f;
+    /// <summary>How far below the horizon the sun is when the last of the dusk has gone.</summary>
+    public float TwilightDegrees = 18f;
+
+    public override void UpdateModule(float intensity) => base.UpdateModule(SkyHeight(intensity));
+
+    /// <summary>The sky height for the sun as it stands now; with no sun to look at, from the cycle's factor.</summary>
+    public float SkyHeight(float intensity)
+    {
+        var sun = dayNightControl?.sun;
+        if (!sun.IsAlive()) return AtHorizon + (1f - AtHorizon) * intensity;
+        return SkyHeightAt(-sun!.Transform.Forward.Y, TwilightDegrees);
+    }
+
+    /// <summary>The sky height for a sun whose height (the sine of its elevation) is <paramref name="sunHeight"/>.</summary>
+    public static float SkyHeightAt(float sunHeight, float twilightDegrees)
+    {
+        if (sunHeight >= 0f) return AtHorizon + (1f - AtHorizon) * MathF.Min(sunHeight, 1f);
+        float depth = MathF.Sin(twilightDegrees * MathF.PI / 180f);
+        return AtHorizon * MathF.Max(0f, 1f + sunHeight / depth);
     }
 }

@@ -35,6 +35,10 @@ public static class PlayerRig
         var kit = new PlayerEquipment();
         var tips = new PlayerTips();
 
+        // the carried placeholder is a look, not a thing: touching the world it would be knocked
+        // about, and the copy placed inside it would be thrown out spinning
+        Physics.SetLayerCollidesWithAll(Layers.ObjectSpawnCollisionIgnore, false);
+
         // the input hub first: the tools and the interface look it up as they wake
         var hubObj = new SceneObject("InputManager", scene);
         hubObj.SetActive(false);

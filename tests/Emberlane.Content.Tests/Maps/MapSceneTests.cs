@@ -109,6 +109,56 @@ public sealed class MapSceneTests : IDisposable
         }
     }
 
+    static float Brightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    [Fact]
+    public void The_sky_darkens_through_a_twilight_after_sunset_and_not_at_once()
+    {
+        var map = Load("TheTown-Day");
+        var sky = RenderWorld.Current!.Sky;
+        var sun = map.Cycle!.sun!;
+        map.Cycle.pause = true;
+        // from late afternoon into the night, a game minute at a time
+        var zenith = new List<float>();
+        var horizon = new List<float>();
+        var height = new List<float>();
+        for (float t = 0.70f; t <= 0.90f; t += 1f / 1440f)
+        {
+            map.Cycle._timeOfDay = t;
+            _w.Step();
+            zenith.Add(Brightness(sky.Zenith));
+            horizon.Add(Brightness(sky.Horizon));
+            height.Add(-sun.Transform.Forward.Y);
+        }
+        Assert.True(height[0] > 0.1f && height[^1] < -0.35f, $"the sun goes from {height[0]} to {height[^1]}");
+        float range = zenith[0] - zenith[^1];
+        Assert.True(range > 0.1f, $"day {zenith[0]} and night {zenith[^1]} skies are alike");
+        for (int i = 1; i < zenith.Count; i++)
+        {
+            // the evening only ever darkens the zenith, and no minute takes more than a small share of it
+            Assert.True(zenith[i] <= zenith[i - 1] + 1e-4f, $"the zenith brightens at sun height {height[i]}");
+            Assert.True(zenith[i - 1] - zenith[i] < range * 0.03f, $"the zenith jumps by {zenith[i - 1] - zenith[i]} at sun height {height[i]}");
+            Assert.True(MathF.Abs(horizon[i] - horizon[i - 1]) < 0.03f, $"the horizon jumps by {horizon[i] - horizon[i - 1]} at sun height {height[i]}");
+        }
+        // with the sun six degrees down, the dusk still lights the sky well above the night's
+        int civil = height.FindIndex(h => h < -MathF.Sin(6f * MathF.PI / 180f));
+        Assert.True(zenith[civil] > zenith[^1] + range * 0.1f, $"the sky is already night-dark at sun height {height[civil]}");
+        Assert.True(horizon[civil] > horizon[^1] * 2f, $"no glow is left at the horizon at sun height {height[civil]}");
+        Assert.Empty(_w.Errors);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 0.6f)]
+    [InlineData(0f, TwilightSkyModule.AtHorizon)]
+    [InlineData(-0.15450850f, TwilightSkyModule.AtHorizon / 2f)]   // half as deep as the end of the dusk
+    [InlineData(-0.30901699f, 0f)]                                 // eighteen: night
+    [InlineData(-0.9f, 0f)]
+    public void The_sky_height_runs_from_night_through_the_horizon_to_noon(float sunHeight, float expected)
+    {
+        Assert.Equal(expected, TwilightSkyModule.SkyHeightAt(sunHeight, 18f), 3);
+    }
+
     [Theory]
     [InlineData("TheTown-Day", false)]
     [InlineData("TheTown-Night", true)]
