@@ -24,6 +24,30 @@ public static class MainMenuScene
         public readonly Dictionary<string, UIButton> MapButtons = new();
     }
 
+    /// <summary>
+    /// The dark band behind the menu's left column: solid to <paramref name="solid"/> pixels, then
+    /// fading out over <paramref name="fade"/> more, so the moon and the bursts behind its edge are
+    /// not cut by a hard line.
+    /// </summary>
+    static void Shade(Transform canvas, float solid, float fade, float alpha)
+    {
+        // bands nested from the left edge, so no two edges meet and leave a seam: where k + 1 of
+        // them overlap, their see-through shares multiply to what that step of the fade wants
+        const int steps = 25;
+        float width = fade / steps;
+        float Clear(int k) => k >= steps ? 1f : 1f - alpha * Sq(1f - (k + 0.5f) / steps);
+        for (int k = steps - 1; k >= 0; k--)
+        {
+            float a = 1f - Clear(k) / Clear(k + 1);
+            var band = UIBuild.Image(canvas, "ShadeEdge", new Color(0.01f, 0.01f, 0.04f, a));
+            band.SceneObject.Get<UIRect>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(solid + (k + 1) * width, 1080), Vector2.Zero);
+        }
+        var shade = UIBuild.Image(canvas, "Shade", new Color(0.01f, 0.01f, 0.04f, 1f - (1f - alpha) / Clear(0)));
+        shade.SceneObject.Get<UIRect>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(solid, 1080), Vector2.Zero);
+    }
+
+    static float Sq(float x) => x * x;
+
     public static Parts Build(Scene scene)
     {
         var parts = new Parts();
@@ -36,8 +60,7 @@ public static class MainMenuScene
         var canvas = UIBuild.Canvas("MainMenuCanvas");
         canvas.SceneObject.Add<FreePointer>();
         var c = canvas.Transform;
-        var shade = UIBuild.Image(c, "Shade", new Color(0.01f, 0.01f, 0.04f, 0.55f));
-        shade.SceneObject.Get<UIRect>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(700, 1080), Vector2.Zero);
+        Shade(c, 600f, 200f, 0.55f);
         ScreenKit.Label(c, "Title", "Emberlane", Vector2.Zero, new Vector2(80, 120), new Vector2(600, 130), 110, TextAlign.Left, ScreenKit.TitleColor);
         ScreenKit.Label(c, "Subtitle", "烟花巷 · 烟花沙盒", Vector2.Zero, new Vector2(86, 250), new Vector2(600, 60), 44, TextAlign.Left);
 
