@@ -145,6 +145,37 @@ public sealed class StoragePoolTests : IDisposable
     }
 
     [Fact]
+    public void When_most_particles_die_the_storage_shrinks_and_the_survivors_keep_their_values_and_seeds()
+    {
+        var e = _w.Emitter(x =>
+        {
+            x.Basics.StartSpeed = 0f;
+            x.Basics.StartLifetime = 10f;
+            x.Basics.StartSize = FloatSource.Between(0.1f, 0.5f);
+            x.Basics.StartRotation = FloatSource.Between(0f, 360f);
+            x.Basics.StartColor = ColorSource.Between(Color.Red, Color.Blue);
+            x.Shape.Kind = EmitterShapeKind.Box;
+            x.Shape.BoxSize = new Vector3(10f);
+        });
+        e.Emit(20);
+        var survivors = e.Read().ToDictionary(p => p.Seed);
+        e.Basics.StartLifetime = FloatSource.Between(0.05f, 0.2f);
+        e.Emit(980);
+        long full = e.StorageBytes;
+
+        _w.RunFor(0.5f);
+
+        Assert.Equal(20, e.ParticleCount);
+        Assert.True(e.StorageBytes * 8 <= full, $"{e.StorageBytes} B held of {full} B");
+        foreach (var p in e.Read())
+        {
+            var was = survivors[p.Seed];
+            Assert.Equal((was.Position, was.Velocity, was.Color, was.Size, was.Rotation, was.Lifetime),
+                         (p.Position, p.Velocity, p.Color, p.Size, p.Rotation, p.Lifetime));
+        }
+    }
+
+    [Fact]
     public void Trails_keep_following_their_particles_across_growth_into_borrowed_storage()
     {
         var trail = _w.Emitter(x =>
