@@ -38,6 +38,19 @@ public static class FinaleRun
         MapScenes.Register(loop.Scenes);
         loop.Scenes.Load(map);
         for (int i = 0; i < 30; i++) loop.Frame(1f / 60f);
+        var particles = loop.Service<ParticleService>();
+        Show(loop, count, items, print ? "first show" : null, map);
+        if (!print) return;
+        // the same show again in the same loop: its particle storage should come from the first's
+        Show(loop, count, items, "second show, same loop", map);
+        // then nothing for a while: the pool should let go of the storage
+        long kept = StorageReport.KeptBytes(particles);
+        for (int i = 0; i < 60 * 10; i++) loop.Frame(1f / 60f);
+        Console.WriteLine($"| particle storage kept after the shows | {kept / 1024.0:F0} KB at once, {StorageReport.KeptBytes(particles) / 1024.0:F0} KB 10 s later |");
+    }
+
+    static void Show(GameLoop loop, int count, List<FireworkItem> items, string? title, string map)
+    {
         var registry = FireworksManager.Instance;
         var origin = loop.Scenes.FindFirst<MapInfo>()?.Player?.Body.Transform.Position ?? Vector3.Zero;
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));
@@ -52,13 +65,14 @@ public static class FinaleRun
             placed.Add(made);
         }
         for (int i = 0; i < 60; i++) loop.Frame(1f / 60f);
-        using var ticks = Environment.GetEnvironmentVariable("EMBERLANE_ALLOC_TYPES") is null ? null : new AllocTypes();
+        using var ticks = title is null || Environment.GetEnvironmentVariable("EMBERLANE_ALLOC_TYPES") is null ? null : new AllocTypes();
         var press = new SceneObject("FinaleButton").Add<IgniteAllButton>();
         press.IgniteAll();
 
         var times = new List<double>(20000);
         long bytes = 0, steadyBytes = 0;
-        int frames = 0, steadyFrames = 0, peakParticles = 0;
+        int frames = 0, steadyFrames = 0, peakParticles = 0, lastLive = 0;
+        long peakStorage = 0;
         var particles = loop.Service<ParticleService>();
         while (frames < 60 * 90)
         {
@@ -71,21 +85,44 @@ public static class FinaleRun
             bytes += used;
             // the second half of the show: buffers have grown to their size by then
             if (frames >= 60 * 10) { steadyBytes += used; steadyFrames++; }
-            peakParticles = Math.Max(peakParticles, particles.TotalParticleCount);
+            int live = particles.TotalParticleCount;
+            if (live > 0) lastLive = frames;
+            if (live > peakParticles) { peakParticles = live; peakStorage = StorageReport.HeldBytes(particles); }
             frames++;
             if (frames % 60 == 0 && placed.TrueForAll(p => !p.IsAlive()) && particles.TotalParticleCount == 0) break;
+            // a firework knocked over before its fuse caught never goes: 3 s with nothing out ends the show
+            if (frames > 60 * 5 && frames - lastLive > 180) break;
         }
         if (ticks is not null) ticks.Print();
-        if (!print) return;
-        var sorted = times.ToArray();
-        Array.Sort(sorted);
-        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
         int left = placed.Count(p => p.IsAlive());
-        Console.WriteLine($"Finale on {map}: {count} fireworks of {items.Count} kinds of item lit by one press; {frames} frames of 1/60 s until the last is gone ({left} left)");
-        Console.WriteLine($"| frame (simulation, no drawing) | median {P(0.5):F2} ms | 95th {P(0.95):F2} ms | 99th {P(0.99):F2} ms | worst {sorted[^1]:F2} ms |");
-        Console.WriteLine($"| peak live particles | {peakParticles} |");
+        foreach (var p in placed) if (p.IsAlive()) SceneObject.Destroy(p);
+        SceneObject.Destroy(press.SceneObject);
+        loop.Frame(1f / 60f);
+        if (title is null) return;
+
+        // frames of the show itself, from the press to the last frame with a particle out (a firework
+        // knocked over unlit can keep the run going long after)
+        var show = times.GetRange(0, lastLive + 1).ToArray();
+        Array.Sort(show);
+        double P(double q) => show[Math.Min(show.Length - 1, (int)(q * show.Length))];
+        Console.WriteLine($"Finale on {map}, {title}: {count} fireworks of {items.Count} kinds of item lit by one press; {frames} frames of 1/60 s until the last is gone ({left} left), {show.Length} with particles out");
+        Console.WriteLine($"| frame while particles are out (simulation, no drawing) | median {P(0.5):F2} ms | 95th {P(0.95):F2} ms | 99th {P(0.99):F2} ms | worst {show[^1]:F2} ms |");
+        Console.WriteLine($"| peak live particles | {peakParticles} | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
         Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
     }
+}
+
+/// <summary>What the emitters hold and the pool keeps, in bytes.</summary>
+static class StorageReport
+{
+    public static long HeldBytes(ParticleService s)
+    {
+        long n = 0;
+        foreach (var e in s.Emitters) n += e.StorageBytes;
+        return n;
+    }
+
+    public static long KeptBytes(ParticleService s) => s.Pool.KeptBytes;
 }
 
 /// <summary>With EMBERLANE_ALLOC_TYPES set: which types the runtime's allocation samples (about one per 100 KB) fell on.</summary>

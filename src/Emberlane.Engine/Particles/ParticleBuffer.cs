@@ -35,6 +35,9 @@ internal sealed class ParticleBuffer
 
     public int Capacity => Position.Length;
 
+    public long Bytes =>
+        (long)Position.Length * (2 * 12 + 2 * 16 + 8 * 4 + 4) + (long)Followers.Length * 4;
+
     /// <summary>Make room for one more particle within <paramref name="limit"/>; false when full.</summary>
     public bool Reserve(int limit)
     {
@@ -44,6 +47,17 @@ internal sealed class ParticleBuffer
         int cap = Math.Min(limit, Math.Max(16, Position.Length * 2));
         Grow(cap);
         return true;
+    }
+
+    /// <summary>
+    /// Make room for <paramref name="extra"/> more particles at once (within the limit), so a burst
+    /// grows its storage in one step rather than through every doubling on the way.
+    /// </summary>
+    public void ReserveFor(int extra, int limit)
+    {
+        int want = (int)Math.Min(limit, (long)Count + extra);
+        if (want <= Position.Length) return;
+        Grow(Math.Min(limit, Math.Max(want, Math.Max(16, Position.Length * 2))));
     }
 
     void Grow(int cap)
@@ -67,6 +81,21 @@ internal sealed class ParticleBuffer
             if (FollowerStride > 0) Array.Resize(ref Followers, cap * FollowerStride);
             return;
         }
+        MoveTo(pool, cap);
+    }
+
+    /// <summary>
+    /// With a pool, move into arrays half as long once fewer than a quarter are in use, so storage a
+    /// burst needed flows on to the next one instead of waiting for this emitter to fall idle.
+    /// </summary>
+    public void ShrinkIfSparse()
+    {
+        if (Pool is not { } pool || Position.Length <= 64 || Count >= Position.Length / 4) return;
+        MoveTo(pool, Position.Length / 2);
+    }
+
+    void MoveTo(ParticleArrayPool pool, int cap)
+    {
         int n = Count;
         Move(pool.Vectors, ref Position, cap, n);
         Move(pool.Vectors, ref Velocity, cap, n);

@@ -25,6 +25,7 @@ public sealed partial class ParticleEmitter
         if (_spawnerLive > 0) RunSpawners(dt);
         if (_playing && CycleOver && _p.Count == 0 && _spawnerLive == 0) _playing = false;
         if (_p.Capacity > 0) ReleaseWhenIdle();
+        _p.ShrinkIfSparse();
     }
 
     // An emitter with nothing out and nothing to make gives its particle arrays back after a while,
@@ -247,6 +248,7 @@ public sealed partial class ParticleEmitter
                 float t = burst.Time + k * MathF.Max(burst.Interval, 0f);
                 if (burst.Probability < 1f && _rng.Unit() >= burst.Probability) continue;
                 int count = Math.Min(burst.CountFor(_rng.Unit()), budget);
+                _p.ReserveFor(count, Basics.MaxParticles);
                 float f = frame.FractionOf(cycleStart + t);
                 float progress = t / duration;
                 for (int i = 0; i < count; i++)

@@ -271,6 +271,7 @@ public sealed partial class ParticleEmitter
                     float t = burst.Time + k * MathF.Max(burst.Interval, 0f);
                     if (burst.Probability < 1f && _rng.Unit() >= burst.Probability) continue;
                     int count = Math.Min(burst.CountFor(_rng.Unit()), budget);
+                    _p.ReserveFor(count, Basics.MaxParticles);
                     float f = frame.FractionOf(start + t);
                     for (int n = 0; n < count; n++)
                     {

@@ -108,6 +108,9 @@ public sealed partial class ParticleEmitter : Component
         }
     }
 
+    /// <summary>Bytes of particle storage this emitter holds now, live or not (for measuring).</summary>
+    internal long StorageBytes => _p.Bytes;
+
     /// <summary>Live particles in this emitter alone.</summary>
     public int ParticleCount => _p.Count;
 
@@ -203,6 +206,7 @@ public sealed partial class ParticleEmitter : Component
         var origin = CurrentOrigin();
         var rot = Transform.Rotation;
         float t = CycleProgress(_elapsed);
+        _p.ReserveFor(count, Basics.MaxParticles);
         for (int i = 0; i < count; i++)
             if (!SpawnOwn(origin, rot, t, 0f)) break;
     }
