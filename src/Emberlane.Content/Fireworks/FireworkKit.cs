@@ -136,7 +136,10 @@ public static class FireworkKit
 
     sealed class Parts
     {
+        /// <summary>A tube standing on its origin: for parts placed by their foot (a fuse cord, a band, a valve).</summary>
         public readonly MeshData Tube = Shapes.Cylinder(0.5f, 1f, 16);
+        /// <summary>A tube with its middle on the origin: for bodies, which are placed by their middle like their colliders.</summary>
+        public readonly MeshData BodyTube = Maps.CentredShapes.Cylinder(0.5f, 1f, 16);
         public readonly MeshData Cone = Shapes.Cylinder(0.5f, 1f, 12, 0f);
         public readonly MeshData Box = Shapes.Cube();
         public readonly MeshData Ball = Shapes.Sphere(0.5f, 8, 12);
@@ -157,8 +160,9 @@ public static class FireworkKit
     static SceneObject RocketLike<T>(FireworkKind kind, FireworkStyle s) where T : RocketBehavior, new()
     {
         var root = Shell(kind, s, new Vector3(0.09f, 0.5f, 0.09f), out var fuse, out var model, PaperFor(s.Main));
-        // the stick that keeps it flying straight
-        Mesh(model, "Stick", Kit.Box, Kit.Stick, new Vector3(0.06f, -0.45f, 0), new Vector3(0.015f, 0.6f, 0.015f));
+        // the stick that keeps it flying straight, tied along the tube and reaching well below it:
+        // stood on the ground, its end is pushed into it
+        Mesh(model, "Stick", Kit.Box, Kit.Stick, new Vector3(0.06f, -0.325f, 0), new Vector3(0.015f, 0.85f, 0.015f));
         Mesh(model, "Nose", Kit.Cone, PaperFor(s.Accent), new Vector3(0, 0.25f, 0), new Vector3(0.1f, 0.14f, 0.1f));
         var r = new T { _model = model, _fuse = fuse };
         r._thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), s.LaunchSound ?? Sounds.SoundNames.RocketLaunch);
@@ -286,7 +290,7 @@ public static class FireworkKit
         var size = new Vector3(0.4f, 0.9f, 0.4f);
         AddBody(root, size, 12f);
         var model = Child(root, "Model");
-        Mesh(model, "Body", Kit.Tube, Kit.Steel, Vector3.Zero, size);
+        Mesh(model, "Body", Kit.BodyTube, Kit.Steel, Vector3.Zero, size);
         Mesh(model, "Top", Kit.Ball, Kit.Steel, new Vector3(0, 0.45f, 0), new Vector3(0.4f, 0.25f, 0.4f));
         Mesh(model, "Valve", Kit.Tube, Kit.PaperGold, new Vector3(0, 0.6f, 0), new Vector3(0.08f, 0.12f, 0.08f));
         var valve = Child(root, "Valve");
@@ -317,7 +321,7 @@ public static class FireworkKit
         root.Get<PhysicsBody>()!.CentreOfMass = new Vector3(0, -size.Y * 0.25f, 0);
         root.Add<SoftLanding>();
         model = Child(root, "Model");
-        Mesh(model, "Body", kind is FireworkKind.Cake or FireworkKind.Zipper ? Kit.Box : Kit.Tube, paper, Vector3.Zero, size);
+        Mesh(model, "Body", kind is FireworkKind.Cake or FireworkKind.Zipper ? Kit.Box : Kit.BodyTube, paper, Vector3.Zero, size);
         // high enough that the fuse's ball (Fuse.ColliderRadius) clears the ground: lower, it props
         // the firework up on one side and a tall thin one topples
         fuse = FuseOn(root, s.FuseTime, fuseAt ?? new Vector3(0, -size.Y * 0.5f + Fuse.ColliderRadius + 0.02f, size.X * 0.5f + 0.02f));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberlane.Content.Fireworks;
+using Emberlane.Content.Maps;
 using Emberlane.Content.Showcase;
 using Emberlane.Engine;
 
@@ -78,8 +79,8 @@ public static class PropKit
 
     static MeshData? _cube, _cylinder, _cone, _sphere;
     static MeshData Cube => _cube ??= Shapes.Cube();
-    static MeshData Cylinder => _cylinder ??= Shapes.Cylinder(0.5f, 1f, 18);
-    static MeshData Cone => _cone ??= Shapes.Cylinder(0.5f, 1f, 16, 0.12f);
+    static MeshData Cylinder => _cylinder ??= CentredShapes.Cylinder(0.5f, 1f, 18);
+    static MeshData Cone => _cone ??= CentredShapes.Cylinder(0.5f, 1f, 16, 0.12f);
     static MeshData Sphere => _sphere ??= Shapes.Sphere(0.5f, 10, 16);
     static TextureData? _crateTex, _hayTex;
 

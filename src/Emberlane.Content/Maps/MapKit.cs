@@ -13,8 +13,8 @@ public sealed class MapKit
 {
     readonly Scene _scene;
     public readonly MeshData Cube = Shapes.Cube();
-    public readonly MeshData Cylinder = Shapes.Cylinder(0.5f, 1f, 16);
-    public readonly MeshData Cone = Shapes.Cylinder(0.5f, 1f, 12, 0f);
+    public readonly MeshData Cylinder = CentredShapes.Cylinder(0.5f, 1f, 16);
+    public readonly MeshData Cone = CentredShapes.Cylinder(0.5f, 1f, 12, 0f);
     public readonly MeshData Sphere = Shapes.Sphere(0.5f, 8, 14);
     public readonly MeshData Quad = Shapes.Quad();
     public readonly MeshData RoofMesh = Shapes.Roof(new Vector3(1, 1, 1));
@@ -195,7 +195,7 @@ public sealed class MapKit
     {
         var mill = Piece("Mill", at, yaw);
         var stone = new Material("MillStone", new Color(0.75f, 0.72f, 0.66f)) { Texture = StreetParts.Noise("MillNoise", new Color(0.85f, 0.85f, 0.85f), Color.White, 17) };
-        var tower = Mesh(mill, "Tower", Shapes.Cylinder(0.5f, 1f, 16, 0.3f), stone, new Vector3(0, 6f, 0), new Vector3(5f, 12f, 5f));
+        var tower = Mesh(mill, "Tower", CentredShapes.Cylinder(0.5f, 1f, 16, 0.3f), stone, new Vector3(0, 6f, 0), new Vector3(5f, 12f, 5f));
         tower.SceneObject.Name = "Tower";
         Solid(mill, new Vector3(0, 6f, 0), new Vector3(3.6f, 12f, 3.6f));
         Mesh(mill, "Cap", Cone, new Material("MillCap", new Color(0.3f, 0.2f, 0.15f)), new Vector3(0, 12.8f, 0), new Vector3(3.4f, 2f, 3.4f));

@@ -21,7 +21,11 @@ public static class PlayerControls
     public static readonly Color MenuColor = new(0.16f, 0.17f, 0.24f, 0.95f);
 
 
-    /// <summary>A round-cornered screen button whose first child is an icon strip and whose second is its label, as the control layer reads it.</summary>
+    /// <summary>
+    /// A screen button whose first child is a strip along its top edge and whose second is its label,
+    /// as the control layer reads it. The strip is the faint edge the control layer's own buttons
+    /// have: a bright bar there ran into the key printed in the corner.
+    /// </summary>
     public static UIButton Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Key key = Key.None, Color? color = null, float fontSize = 34)
     {
         var r = UIBuild.Element(parent, name);
@@ -33,8 +37,8 @@ public static class PlayerControls
         b.Look.Hover = img.Color * 1.25f;
         b.Look.Pressed = ActionColor;
         b.Hotkey = key;
-        var icon = UIBuild.Image(r.Transform, "Icon", new Color(1f, 0.62f, 0.2f, 0.9f));
-        icon.SceneObject.Get<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(size.X * 0.4f, 5));
+        var icon = UIBuild.Image(r.Transform, "Icon", new Color(1f, 1f, 1f, 0.12f));
+        icon.SceneObject.Get<UIRect>()!.Stretch(0, 0, 0, size.Y - 4);
         var text = UIBuild.Text(r.Transform, "Label", label, fontSize);
         text.SceneObject.Get<UIRect>()!.Stretch(4, 10, 4, 4);
         return b;
@@ -94,6 +98,19 @@ public static class PlayerControls
     {
         kit.ToolMenuButton?.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(400, 100), new Vector2(150, 96), Vector2.Zero);
         kit.InventoryButton?.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(570, 100), new Vector2(150, 96), Vector2.Zero);
+        // their keys belong to the input hub (a hotkey on the button would work the panel twice),
+        // so the keys are only printed, where the other buttons print theirs
+        if (kit.ToolMenuButton is { } tools) KeyCaption(tools, "Q");
+        if (kit.InventoryButton is { } items) KeyCaption(items, "Tab");
+    }
+
+    /// <summary>A key printed in a button's top right corner without binding it to the button.</summary>
+    public static UIText KeyCaption(UIButton b, string caption)
+    {
+        var t = UIBuild.Text(b.Transform, "KeyCaption", caption, b.HotkeyFontSize, TextAlign.TopRight);
+        t.Color = b.HotkeyColor;
+        t.SceneObject.Get<UIRect>()!.Stretch(8, 4, 8, 4);
+        return t;
     }
 
     /// <summary>The walking stick bottom left and the jump button above it; the rig reads both.</summary>

@@ -49,6 +49,41 @@ public sealed class PlayerRigTests
     }
 
     [Fact]
+    public void Every_button_on_the_playing_screen_shows_the_key_or_mouse_button_that_works_it()
+    {
+        using var p = new MapPlayer("TheTown-Night");
+        p.Step(2);
+        var buttons = new List<UIButton>();
+        p.Kit.Hud!.SceneObject.FindAllInChildren(buttons);
+        var shown = buttons.Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Contains(p.Kit.ToolMenuButton!, shown);
+        Assert.Contains(p.Kit.InventoryButton!, shown);
+        foreach (var b in shown)
+        {
+            bool printed = b.Hotkey != Key.None && b.ShowHotkey;
+            var captions = new List<UIText>();
+            b.SceneObject.FindAllInChildren(captions);
+            printed |= captions.Any(t => t.SceneObject.Name is "KeyCaption" or "Mouse" && t.Text.Length > 0);
+            Assert.True(printed, $"{b.SceneObject.Name} shows no key");
+        }
+        // the printed keys are the ones that work the panels, and a click still does too
+        Assert.Equal("Q", Caption(p.Kit.ToolMenuButton!));
+        Assert.Equal("Tab", Caption(p.Kit.InventoryButton!));
+        p.Click(p.Kit.InventoryButton!);
+        Assert.True(p.Kit.Inventory!.IsShown);
+        p.Tap(Key.Tab);
+        Assert.False(p.Kit.Inventory.IsShown);
+        Assert.Empty(p.Errors);
+    }
+
+    static string Caption(UIButton b)
+    {
+        var captions = new List<UIText>();
+        b.SceneObject.FindAllInChildren(captions);
+        return captions.Single(t => t.SceneObject.Name == "KeyCaption").Text;
+    }
+
+    [Fact]
     public void Every_goal_names_an_item_a_map_can_set_off()
     {
         foreach (var map in MapTasks.Maps)
