@@ -31,8 +31,9 @@ public sealed class MapRuns : IDisposable
 
 /// <summary>
 /// The maps drawn with culling, material order and instanced repeats must look as they did when
-/// every mesh was drawn on its own. The stored pictures were taken that way; regenerate them
-/// (after looking at both pictures) with
+/// every mesh was drawn on its own. The stored pictures were first taken that way; when the maps
+/// themselves change on purpose (the round pieces were lowered onto the ground since), look at both
+/// pictures and regenerate them with
 /// <c>EMBERLANE_UPDATE_REFERENCE=1 dotnet test tests/Emberlane.Window.Tests --filter MapRenderTests</c>.
 /// </summary>
 public sealed class MapRenderTests : IClassFixture<MapRuns>
