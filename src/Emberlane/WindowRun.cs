@@ -100,7 +100,7 @@ public static class WindowRun
     {
         const int Warmup = 10;
         int _frames;
-        double _cpu, _present, _maxAlloc;
+        double _cpu, _present, _maxAlloc, _plan, _submit, _shadowPass, _scenePass, _postPass;
         long _alloc;
         int _allocatingFrames;
         public int MaxDrawCalls, MaxSprites, MaxBatches;
@@ -111,6 +111,11 @@ public static class WindowRun
             _frames++;
             _cpu += s.CpuMilliseconds;
             _present += presentMs;
+            _plan += s.PlanMilliseconds;
+            _submit += s.MeshSubmitMilliseconds;
+            _shadowPass += s.ShadowPassMilliseconds;
+            _scenePass += s.ScenePassMilliseconds;
+            _postPass += s.PostPassMilliseconds;
             _alloc += s.BytesAllocated;
             if (s.BytesAllocated > 0) _allocatingFrames++;
             _maxAlloc = Math.Max(_maxAlloc, s.BytesAllocated);
@@ -126,7 +131,11 @@ public static class WindowRun
                    $"draw calls {last.DrawCalls} (max {MaxDrawCalls}), sprites {last.SpritesDrawn} in {last.SpriteBatches} batches (max {MaxSprites}), " +
                    $"lines {last.LinesDrawn}, meshes {last.MeshesDrawn}, point lights {last.PointLightsUsed}/{last.PointLightsLive}, " +
                    $"shadows {(last.ShadowsDrawn ? "on" : "off")}, bloom {(last.BloomDrawn ? "on" : "off")}, motion blur {(last.MotionBlurDrawn ? "on" : "off")}, renderer cpu {_cpu / n:0.00} ms/frame, present {_present / n:0.00} ms/frame, " +
-                   $"renderer alloc {_alloc / n} bytes/frame (max {_maxAlloc}, in {_allocatingFrames} frames)";
+                   $"renderer alloc {_alloc / n} bytes/frame (max {_maxAlloc}, in {_allocatingFrames} frames), " +
+                   // the renderer's time split: choosing what to draw is ours alone; the mesh draw calls are mostly the driver's
+                   $"planning {_plan / n:0.000} ms/frame, mesh draw calls {_submit / n:0.00} ms/frame, culled {last.MeshesCulled}, " +
+                   $"instanced {last.InstancedDraws} draws of {last.InstancedMeshes}, material changes {last.MaterialChanges}, shadow casters {last.ShadowCasters} ({last.ShadowCastersCulled} culled), " +
+                   $"passes: shadow {_shadowPass / n:0.00}, scene {_scenePass / n:0.00}, post {_postPass / n:0.00} ms/frame";
         }
     }
 }

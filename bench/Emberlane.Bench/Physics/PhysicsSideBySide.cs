@@ -12,7 +12,7 @@ public static class PhysicsSideBySide
 {
     sealed class Numbers
     {
-        public readonly List<double> Overlaps = new(4096), Pushes = new(4096), Falling = new(4096), Settling = new(4096), Awake = new(4096), Rays = new(4096), Blasts = new(4096);
+        public readonly List<double> Overlaps = new(4096), Pushes = new(4096), RestingRays = new(4096), Falling = new(4096), Settling = new(4096), Awake = new(4096), Rays = new(4096), Blasts = new(4096);
         public long AllocSettling, AllocAwake, AllocRays, AllocBlasts;
         public int SettlingSteps, AwakeSteps, RayBatches, BlastBatches;
     }
@@ -79,6 +79,16 @@ public static class PhysicsSideBySide
             for (int b = 0; b < 3; b++) { Pushes(pair.a, pair.na, blasts); Pushes(pair.b, pair.nb, blasts); }
             raw.BlastBatches += 3; layer.BlastBatches += 3;
         }
+        // rays over the settled pile meet whatever each side's pile happens to be (piles settle apart,
+        // and the layer's meets 5 to 20% more candidates); through the lattice a few steps after it is
+        // let go, before anything touches, both sides cast through the very same poses
+        using (IScene r = new Raw(true), l = new Layer(true))
+        {
+            for (int i = 0; i < 3; i++) { r.Step(); l.Step(); }
+            r.CastRays(); l.CastRays();
+            var pair = rawFirst ? (a: r, b: l, na: raw, nb: layer) : (a: l, b: r, na: layer, nb: raw);
+            for (int b = 0; b < 40; b++) { RestingRays(pair.a, pair.na); RestingRays(pair.b, pair.nb); }
+        }
         if (_blastsOnly) return;
         using (IScene r = new Raw(false, resting: true), l = new Layer(false, resting: true))
         {
@@ -114,6 +124,13 @@ public static class PhysicsSideBySide
         long e = Stopwatch.GetTimestamp();
         n.AllocRays += GC.GetAllocatedBytesForCurrentThread() - a;
         n.Rays.Add(Ms(e - t));
+    }
+
+    static void RestingRays(IScene s, Numbers n)
+    {
+        long t = Stopwatch.GetTimestamp();
+        s.CastRays();
+        n.RestingRays.Add(Ms(Stopwatch.GetTimestamp() - t));
     }
 
     static void Overlaps(IScene s, Numbers n, Vector3[] centres)
@@ -164,7 +181,8 @@ public static class PhysicsSideBySide
         Row("step, falling (steps 1-150), median", raw.Falling, layer.Falling, "");
         Row("step, settling (steps 151-300), median", raw.Settling, layer.Settling, $"{(double)layer.AllocSettling / layer.SettlingSteps:F0} B/step (raw {(double)raw.AllocSettling / raw.SettlingSteps:F0})");
         Row("step, 1,000 boxes resting awake side by side, median", raw.Awake, layer.Awake, $"{(double)layer.AllocAwake / layer.AwakeSteps:F0} B/step (raw {(double)raw.AllocAwake / raw.AwakeSteps:F0})");
-        Row($"{PhysicsScenes.Rays} ray casts", raw.Rays, layer.Rays, $"{(double)layer.AllocRays / layer.RayBatches:F0} B/batch");
+        Row($"{PhysicsScenes.Rays} ray casts over the settled pile", raw.Rays, layer.Rays, $"{(double)layer.AllocRays / layer.RayBatches:F0} B/batch");
+        Row($"{PhysicsScenes.Rays} ray casts through the lattice before it lands (same poses both sides)", raw.RestingRays, layer.RestingRays, "");
         Row($"100 sphere queries of {PhysicsScenes.BlastOverlaps} overlaps", raw.Overlaps, layer.Overlaps, "");
         Row($"the push half alone, 100 blasts", raw.Pushes, layer.Pushes, "");
         Row($"100 blasts of {PhysicsScenes.BlastOverlaps} overlaps (query + push)", raw.Blasts, layer.Blasts, $"{(double)layer.AllocBlasts / layer.BlastBatches:F0} B/batch");

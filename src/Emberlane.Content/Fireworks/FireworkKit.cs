@@ -417,14 +417,15 @@ public static class FireworkKit
         body.Mass = mass;
     }
 
-    static SceneObject Child(SceneObject parent, string name)
+    /// <summary>A template child of <paramref name="parent"/> (the props' kit builds with these too).</summary>
+    internal static SceneObject Child(SceneObject parent, string name)
     {
         var c = SceneObject.CreateTemplate(name);
         c.Transform.SetParent(parent.Transform, keepWorldPose: false);
         return c;
     }
 
-    static MeshVisual Mesh(SceneObject parent, string name, MeshData mesh, Material mat, Vector3 at, Vector3 scale)
+    internal static MeshVisual Mesh(SceneObject parent, string name, MeshData mesh, Material mat, Vector3 at, Vector3 scale)
     {
         var o = Child(parent, name);
         o.Transform.LocalPosition = at;

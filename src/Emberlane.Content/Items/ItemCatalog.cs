@@ -55,25 +55,38 @@ public static class ItemCatalog
             Log.Error($"No item folder at \"{folder}\"; the inventory is empty");
             return report;
         }
+        var roots = RootForms(folder);
+        var taken = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var category in Categories)
         {
             var dir = Path.Combine(folder, category);
+            if (File.Exists(dir)) { Skip(report, category, "it is a file, not a folder", folder: true); continue; }
             if (!Directory.Exists(dir)) continue;
-            var files = Directory.GetFiles(dir, "*.json");
+            if (!StaysInside(new DirectoryInfo(dir), roots)) { Skip(report, category, "it leads outside the item folder", folder: true); continue; }
+            string[] files;
+            try { files = Directory.GetFiles(dir, "*.json"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Skip(report, category, e.Message, folder: true);
+                continue;
+            }
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var file in files)
             {
                 string shown = category + "/" + Path.GetFileName(file);
-                string text;
-                try { text = File.ReadAllText(file); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Skip(report, shown, e.Message);
-                    continue;
-                }
+                if (!StaysInside(new FileInfo(file), roots)) { Skip(report, shown, "it points outside the item folder"); continue; }
+                if (ReadText(file, out var readFailure) is not { } text) { Skip(report, shown, readFailure!); continue; }
                 var name = Path.GetFileNameWithoutExtension(file);
                 var item = Read(text, category, name, out var reason);
                 if (item is null) { Skip(report, shown, reason!); continue; }
+                // tasks count by the display name and the inventory labels by it: two items under one name
+                // could not be told apart, so the first one read keeps it
+                if (taken.TryGetValue(item.chineseItemName!, out var owner))
+                {
+                    Skip(report, shown, $"\"{item.chineseItemName}\" is already the name of {owner}");
+                    continue;
+                }
+                taken[item.chineseItemName!] = shown;
                 var path = AssetRoot + "/" + category + "/" + name;
                 Assets.Register(path, item);
                 report.Loaded.Add(path);
@@ -82,10 +95,67 @@ public static class ItemCatalog
         return report;
     }
 
-    static void Skip(ItemLoadReport report, string file, string reason)
+    static void Skip(ItemLoadReport report, string file, string reason, bool folder = false)
     {
         report.Skipped.Add((file, reason));
-        Log.Error($"Item file \"{file}\" skipped: {reason}");
+        Log.Error($"Item {(folder ? "folder" : "file")} \"{file}\" skipped: {reason}");
+    }
+
+    /// <summary>Item files are a few hundred bytes; anything this long is not one, and is not read whole.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The file's text, read as UTF-8 (a byte order mark is allowed); null with the reason when it is too long or not UTF-8.</summary>
+    static string? ReadText(string file, out string? failure)
+    {
+        failure = null;
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new byte[MaxFileBytes + 1];
+            int length = 0, got;
+            while (length < buffer.Length && (got = stream.Read(buffer, length, buffer.Length - length)) > 0) length += got;
+            if (length > MaxFileBytes)
+            {
+                failure = $"it is more than {MaxFileBytes} bytes long";
+                return null;
+            }
+            var bytes = buffer.AsSpan(0, length);
+            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            failure = "it is not UTF-8 text";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+        }
+        return null;
+    }
+
+    /// <summary>The item folder as given and, when it is a link, where it leads.</summary>
+    static string[] RootForms(string folder)
+    {
+        var given = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        string? real = null;
+        try { real = new DirectoryInfo(given).ResolveLinkTarget(returnFinalTarget: true)?.FullName; }
+        catch (IOException) { }
+        return real is null ? [given] : [given, Path.TrimEndingDirectorySeparator(Path.GetFullPath(real))];
+    }
+
+    /// <summary>False for a link whose target lies outside the item folder: items are read from there only.</summary>
+    static bool StaysInside(FileSystemInfo entry, string[] roots)
+    {
+        if (entry.LinkTarget is null) return true;
+        string target;
+        try { target = Path.GetFullPath(entry.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? ""); }
+        catch (IOException) { return false; }
+        foreach (var root in roots)
+            if (target.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     /// <summary>
@@ -221,11 +291,12 @@ public static class ItemCatalog
             throw new ItemFileException($"a {kind} is a prop and takes no firework settings (pattern, timings, sounds)");
     }
 
-    /// <summary>An enumeration value by its name, any case; numbers are not names.</summary>
+    /// <summary>An enumeration value by its name, any case; numbers and lists are not names.</summary>
     static bool TryName<T>(string? text, out T value) where T : struct, Enum
     {
         value = default;
-        return !string.IsNullOrEmpty(text) && char.IsLetter(text[0]) && Enum.TryParse(text, true, out value) && Enum.IsDefined(value);
+        // a list of names ("Rocket,Cake") would parse as the two values or-ed together: some third kind
+        return !string.IsNullOrEmpty(text) && char.IsLetter(text[0]) && !text.Contains(',') && Enum.TryParse(text, true, out value) && Enum.IsDefined(value);
     }
 
     static float? InRange(float? value, string field, float lo, float hi)

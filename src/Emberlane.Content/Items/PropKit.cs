@@ -147,21 +147,8 @@ public static class PropKit
         return root;
     }
 
-    static SceneObject Child(SceneObject parent, string name)
-    {
-        var c = SceneObject.CreateTemplate(name);
-        c.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        return c;
-    }
+    static SceneObject Child(SceneObject parent, string name) => Fireworks.FireworkKit.Child(parent, name);
 
-    static MeshVisual Mesh(SceneObject parent, string name, MeshData mesh, Material mat, Vector3 at, Vector3 scale)
-    {
-        var o = Child(parent, name);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = scale;
-        var v = o.Add<MeshVisual>();
-        v.Mesh = mesh;
-        v.Material = mat;
-        return v;
-    }
+    static MeshVisual Mesh(SceneObject parent, string name, MeshData mesh, Material mat, Vector3 at, Vector3 scale) =>
+        Fireworks.FireworkKit.Mesh(parent, name, mesh, mat, at, scale);
 }

@@ -25,6 +25,23 @@ public sealed class MapInfo : Component
 /// </summary>
 public sealed class MapBuild
 {
+    /// <summary>The green sparkle a respawning spot plays when it stands a new firework up.</summary>
+    internal static SceneObject SpawnGlow(Scene? scene, Transform spot)
+    {
+        var glow = new SceneObject("SpawnGlow", scene);
+        glow.Transform.SetParent(spot, keepWorldPose: false);
+        var sparkle = glow.Add<ParticleEmitter>();
+        sparkle.Basics.Space = SimulationSpace.World;
+        sparkle.Basics.StartLifetime = FloatSource.Between(0.4f, 0.8f);
+        sparkle.Basics.StartSpeed = FloatSource.Between(0.5f, 1.5f);
+        sparkle.Basics.StartSize = 0.06f;
+        sparkle.Basics.StartColor = new Color(0.6f, 2.4f, 1f);
+        sparkle.Emission.RateOverTime = 60f;
+        sparkle.Shape.Kind = EmitterShapeKind.Circle;
+        sparkle.Shape.Radius = 0.3f;
+        return glow;
+    }
+
     public readonly Scene Scene;
     public readonly MapKit Kit;
     public readonly MapInfo Info;
@@ -93,18 +110,7 @@ public sealed class MapBuild
         var respawner = spot.Add<FireworkRespawner>();
         respawner._fireworkToRespawn = item;
         respawner._spawnSound = Sounds.SoundNames.PlacePop;
-        var glow = new SceneObject("SpawnGlow", Scene);
-        glow.Transform.SetParent(spot.Transform, keepWorldPose: false);
-        var sparkle = glow.Add<ParticleEmitter>();
-        sparkle.Basics.Space = SimulationSpace.World;
-        sparkle.Basics.StartLifetime = FloatSource.Between(0.4f, 0.8f);
-        sparkle.Basics.StartSpeed = FloatSource.Between(0.5f, 1.5f);
-        sparkle.Basics.StartSize = 0.06f;
-        sparkle.Basics.StartColor = new Color(0.6f, 2.4f, 1f);
-        sparkle.Emission.RateOverTime = 60f;
-        sparkle.Shape.Kind = EmitterShapeKind.Circle;
-        sparkle.Shape.Radius = 0.3f;
-        respawner._spawnEffect = glow;
+        respawner._spawnEffect = SpawnGlow(Scene, spot.Transform);
         // a ring on the ground marks the spot
         Kit.Mesh(spot, "Pad", Kit.Cylinder, new Material("SpotPad", new Color(0.3f, 0.9f, 0.5f)) { Emission = new Color(0.1f, 0.5f, 0.2f) }, new Vector3(0, ground - at.Y + 0.012f, 0), new Vector3(0.8f, 0.02f, 0.8f));
         spot.SetActive(true);

@@ -120,11 +120,7 @@ public sealed class MapAtmosphere : Component
         if (cycle is null) return;
         cycle.Advance(0f);
         // a stopped clock is never written by the cycle: show the time it stands at
-        if (cycle.clockText is { } text && text.Text.Length == 0)
-        {
-            int minutes = (int)(cycle.elapsedTime / (cycle.targetDayLength * 60f) * 1440f);
-            text.Text = DayNightCycle.ClockString(minutes / 60, minutes % 60, cycle.use24Clock, cycle.elapsedTime > cycle.targetDayLength * 30f);
-        }
+        if (cycle.clockText is { } text && text.Text.Length == 0) cycle.ShowClock();
     }
 }
 

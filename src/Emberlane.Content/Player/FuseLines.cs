@@ -66,7 +66,8 @@ public static class FuseLines
         return _template = conn;
     }
 
-    static SceneObject Spark(SceneObject root, string name)
+    /// <summary>The sparks that run along a burning fuse line (a template child of the line, woken by it).</summary>
+    internal static SceneObject Spark(SceneObject root, string name)
     {
         var o = SceneObject.CreateTemplate(name);
         o.Transform.SetParent(root.Transform, keepWorldPose: false);
@@ -81,6 +82,7 @@ public static class FuseLines
         p.Emission.RateOverTime = 120f;
         p.Shape.Kind = EmitterShapeKind.Sphere;
         p.Shape.Radius = 0.02f;
+        p.Look.Facing = ParticleFacing.VelocityStretched;
         o.SetActive(false);
         return o;
     }

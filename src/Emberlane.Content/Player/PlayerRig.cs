@@ -159,13 +159,7 @@ public static class PlayerRig
         cam.FieldOfView = 72f;
         cam.NearClip = 0.05f;
         cam.FarClip = 600f;
-        var stack = camObj.Add<PostEffectStack>();
-        stack.Effects.Add(new BloomEffect { Threshold = 0.75f, Intensity = 1.7f });
-        stack.Effects.Add(new MotionBlurEffect { Strength = 0.35f });
-        stack.Effects.Add(new ColorGradeEffect { Exposure = 1.25f, Saturation = 1.12f, Tint = new Color(0.96f, 0.98f, 1.04f) });
-        // the blur follows the player's setting, and the player's ears are where the view is
-        camObj.Add<CameraEffectSettingsManager>();
-        camObj.Add<SoundListener>();
+        DressCamera(camObj);
         camObj.Add<OutlinePass>();
         var zoom = camObj.Add<ZoomTool>();
         zoom._playerCamera = cam;
@@ -371,6 +365,20 @@ public static class PlayerRig
         // until then a fresh marker would show its sphere at the origin
         o.Add<MarkerAtRest>();
         return marker;
+    }
+
+    /// <summary>
+    /// The game's camera look (bloom, the switchable motion blur, the colour grade), the blur following
+    /// the player's setting, and the ears where the view is.
+    /// </summary>
+    internal static void DressCamera(SceneObject camObj)
+    {
+        var stack = camObj.Add<PostEffectStack>();
+        stack.Effects.Add(new BloomEffect { Threshold = 0.75f, Intensity = 1.7f });
+        stack.Effects.Add(new MotionBlurEffect { Strength = 0.35f });
+        stack.Effects.Add(new ColorGradeEffect { Exposure = 1.25f, Saturation = 1.12f, Tint = new Color(0.96f, 0.98f, 1.04f) });
+        camObj.Add<CameraEffectSettingsManager>();
+        camObj.Add<SoundListener>();
     }
 
     /// <summary>Hides a placement marker that has nothing to mark before the first frame.</summary>

@@ -120,12 +120,7 @@ public static class MainMenuScene
         var cam = camObj.Add<ViewCamera>();
         cam.FieldOfView = 68f;
         cam.FarClip = 600f;
-        var stack = camObj.Add<PostEffectStack>();
-        stack.Effects.Add(new BloomEffect { Threshold = 0.75f, Intensity = 1.7f });
-        stack.Effects.Add(new MotionBlurEffect { Strength = 0.35f });
-        stack.Effects.Add(new ColorGradeEffect { Exposure = 1.25f, Saturation = 1.12f, Tint = new Color(0.96f, 0.98f, 1.04f) });
-        camObj.Add<CameraEffectSettingsManager>();
-        camObj.Add<SoundListener>();
+        Player.PlayerRig.DressCamera(camObj);
         return holder.Transform;
     }
 }

@@ -152,18 +152,7 @@ public sealed class ShowcaseDirector : Component
         Respawner = spot.Add<FireworkRespawner>();
         Respawner._fireworkToRespawn = RespawnedItem;
         Respawner._spawnSound = Sounds.SoundNames.PlacePop;
-        var glow = new SceneObject("SpawnGlow");
-        glow.Transform.SetParent(spot.Transform, keepWorldPose: false);
-        var sparkle = glow.Add<ParticleEmitter>();
-        sparkle.Basics.Space = SimulationSpace.World;
-        sparkle.Basics.StartLifetime = FloatSource.Between(0.4f, 0.8f);
-        sparkle.Basics.StartSpeed = FloatSource.Between(0.5f, 1.5f);
-        sparkle.Basics.StartSize = 0.06f;
-        sparkle.Basics.StartColor = new Color(0.6f, 2.4f, 1f);
-        sparkle.Emission.RateOverTime = 60f;
-        sparkle.Shape.Kind = EmitterShapeKind.Circle;
-        sparkle.Shape.Radius = 0.3f;
-        Respawner._spawnEffect = glow;
+        Respawner._spawnEffect = Maps.MapBuild.SpawnGlow(spot.Scene, spot.Transform);
         spot.SetActive(true);
     }
 
@@ -206,27 +195,8 @@ public sealed class ShowcaseDirector : Component
         line.StartWidth = line.EndWidth = 0.025f;
         line.StartColor = line.EndColor = new Color(1f, 0.8f, 0.5f);
         var conn = root.Add<FuseConnection>();
-        conn._fuseASparklingEffect = Spark(root, "SparkA");
-        conn._fuseBSparklingEffect = Spark(root, "SparkB");
+        conn._fuseASparklingEffect = Player.FuseLines.Spark(root, "SparkA");
+        conn._fuseBSparklingEffect = Player.FuseLines.Spark(root, "SparkB");
         return root;
-    }
-
-    static SceneObject Spark(SceneObject root, string name)
-    {
-        var o = SceneObject.CreateTemplate(name);
-        o.Transform.SetParent(root.Transform, keepWorldPose: false);
-        var p = o.Add<ParticleEmitter>();
-        p.Basics.Space = SimulationSpace.World;
-        p.Basics.MaxParticles = 200;
-        p.Basics.StartLifetime = FloatSource.Between(0.15f, 0.35f);
-        p.Basics.StartSpeed = FloatSource.Between(1f, 3f);
-        p.Basics.StartSize = 0.04f;
-        p.Basics.StartColor = new Color(3f, 2f, 0.8f);
-        p.Basics.GravityModifier = 0.5f;
-        p.Emission.RateOverTime = 120f;
-        p.Shape.Kind = EmitterShapeKind.Sphere;
-        p.Shape.Radius = 0.01f;
-        p.Look.Facing = ParticleFacing.VelocityStretched;
-        return o;
     }
 }

@@ -27,16 +27,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly FontSet _fonts;
     readonly UIPainter _ui;
 
-    Shader _lit, _depth, _flat, _sky, _bright, _blur, _composite;
-    RlMaterial _litMat, _depthMat, _flatMat, _skyMat;
+    LitProgram _lit = null!, _litMany = null!;
+    Shader _depth, _depthMany, _flat, _sky, _bright, _blur, _composite;
+    RlMaterial _depthMat, _depthManyMat, _flatMat, _skyMat;
+    readonly DrawPlan _plan = new();
+    Matrix4x4[] _instances = new Matrix4x4[64];
     readonly MeshData _skyDome = Shapes.Sphere(1f, 16, 32);
 
     RenderTarget? _scene, _mask, _bloomA, _bloomB, _bloomC, _bloomD, _shadow;
     int _shadowSize;
 
-    // lit shader locations
-    int _lView, _lAmbSky, _lAmbGround, _lDirCount, _lDirDir, _lDirColor, _lPointCount, _lPointPos, _lPointColor, _lPointAxis,
-        _lFogParams, _lFogColor, _lShadowOn, _lShadowTexel, _lLightVp, _lEmission, _lUv, _lUnlit;
     // sky
     int _sView, _sZenith, _sHorizon, _sSunDir, _sSunColor, _sSunSize, _sMoonDir, _sMoonColor, _sMoonSize, _sNight, _sStars, _sTime;
     // post
@@ -52,10 +52,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly LightSource[] _dirs = new LightSource[ShaderSource.MaxDirectional];
     readonly Vector3[] _dirDir = new Vector3[ShaderSource.MaxDirectional];
     readonly Vector3[] _dirColor = new Vector3[ShaderSource.MaxDirectional];
-    readonly List<MeshVisual> _transparent = new();
     readonly List<OutlineMarker> _liveMarkers = new();
     readonly List<MeshVisual> _markerMeshes = new();
-    readonly Comparison<MeshVisual> _farFirst;
     Vector3 _eye;
     Matrix4x4 _prevViewProj;
     bool _havePrev;
@@ -78,7 +76,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _fonts = fonts;
         _sprites = new SpriteBatcher();
         _ui = new UIPainter(fonts, _cache);
-        _farFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _eye));
         LoadShaders();
     }
 
@@ -87,34 +84,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void LoadShaders()
     {
-        _lit = LoadShaderFromMemory(ShaderSource.LitVs, ShaderSource.LitFs);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
-        _lit.Locs[(int)ShaderLocationIndex.MapBrdf] = GetShaderLocation(_lit, "shadowMap");
-        _lView = GetShaderLocation(_lit, "viewPos");
-        _lAmbSky = GetShaderLocation(_lit, "ambientSky");
-        _lAmbGround = GetShaderLocation(_lit, "ambientGround");
-        _lDirCount = GetShaderLocation(_lit, "dirCount");
-        _lDirDir = GetShaderLocation(_lit, "dirDir");
-        _lDirColor = GetShaderLocation(_lit, "dirColor");
-        _lPointCount = GetShaderLocation(_lit, "pointCount");
-        _lPointPos = GetShaderLocation(_lit, "pointPos");
-        _lPointColor = GetShaderLocation(_lit, "pointColor");
-        _lPointAxis = GetShaderLocation(_lit, "pointAxis");
-        _lFogParams = GetShaderLocation(_lit, "fogParams");
-        _lFogColor = GetShaderLocation(_lit, "fogColor");
-        _lShadowOn = GetShaderLocation(_lit, "shadowOn");
-        _lShadowTexel = GetShaderLocation(_lit, "shadowTexel");
-        _lLightVp = GetShaderLocation(_lit, "lightVP");
-        _lEmission = GetShaderLocation(_lit, "emission");
-        _lUv = GetShaderLocation(_lit, "uvTransform");
-        _lUnlit = GetShaderLocation(_lit, "unlit");
-        _litMat = LoadMaterialDefault();
-        _litMat.Shader = _lit;
+        _lit = new LitProgram(ShaderSource.LitVs, instanced: false);
+        _litMany = new LitProgram(ShaderSource.LitInstancedVs, instanced: true);
 
         _depth = LoadShaderFromMemory(ShaderSource.DepthVs, ShaderSource.DepthFs);
         _depthMat = LoadMaterialDefault();
         _depthMat.Shader = _depth;
+        _depthMany = LoadShaderFromMemory(ShaderSource.DepthInstancedVs, ShaderSource.DepthFs);
+        _depthMany.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_depthMany, "instanceTransform");
+        _depthManyMat = LoadMaterialDefault();
+        _depthManyMat.Shader = _depthMany;
 
         _flat = LoadShaderFromMemory(ShaderSource.DepthVs, ShaderSource.FlatFs);
         _flatMat = LoadMaterialDefault();
@@ -157,7 +136,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _cOutlineW = GetShaderLocation(_composite, "outlineWidth");
         _cOutlineOn = GetShaderLocation(_composite, "outlineOn");
 
-        ShadersValid = IsShaderValid(_lit) && IsShaderValid(_depth) && IsShaderValid(_flat) && IsShaderValid(_sky)
+        ShadersValid = _lit.Valid && _litMany.Valid && IsShaderValid(_depthMany) && IsShaderValid(_depth) && IsShaderValid(_flat) && IsShaderValid(_sky)
             && IsShaderValid(_bright) && IsShaderValid(_blur) && IsShaderValid(_composite) && _sprites.Valid;
     }
 
@@ -211,7 +190,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         var t = cam.Transform;
         _eye = t.Position;
         var forward = t.Forward;
-        _camForward = forward;
         var up = t.Up;
         var camera = new Camera3D(_eye, _eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
 
@@ -222,9 +200,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             _dirDir[i] = _dirs[i].Direction;
             _dirColor[i] = _dirs[i].Radiance;
         }
+        var scene = _scene!;
+        var viewVolume = ViewVolume.Perspective(_eye, forward, up, cam.FieldOfView, (float)scene.Width / scene.Height, cam.NearClip, cam.FarClip);
+        long plan0 = Stopwatch.GetTimestamp();
         int gathered = world.CollectPointLights(_gathered);
+        // a light whose reach stays outside the view lights nothing seen: its slot goes to one that does
+        int reaching = viewVolume.KeepLightsTouching(new Span<PointLightData>(_gathered, 0, gathered));
         int maxPoints = Math.Min(q.MaxPointLights, ShaderSource.MaxPointLights);
-        int picked = LightPicker.PickNearest(new ReadOnlySpan<PointLightData>(_gathered, 0, gathered), _eye, cam.FarClip,
+        int picked = LightPicker.PickNearest(new ReadOnlySpan<PointLightData>(_gathered, 0, reaching), _eye, cam.FarClip,
             new Span<int>(_chosen, 0, maxPoints), new Span<float>(_chosenScratch, 0, maxPoints));
         for (int i = 0; i < picked; i++)
         {
@@ -233,22 +216,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             _pointColor[i] = new Vector4(l.Radiance, l.CosHalfAngle);
             _pointAxis[i] = l.Axis;
         }
+        _pointsInUse = picked;
         stats.PointLightsLive = gathered;
         stats.PointLightsUsed = picked;
 
-        // shadow map from the sun
-        bool shadows = false;
-        Matrix4x4 lightVp = Matrix4x4.Identity;
+        // what to draw, and what casts the sun's shadow
         var sun = world.Sky.Sun;
-        if (_shadow is not null && sun is { } s && s.IsActiveAndEnabled && s.CastsShadows && s.Direction.Y < -0.05f && s.Intensity > 0)
-        {
-            lightVp = DrawShadowMap(world, s.Direction, forward, stats);
-            shadows = true;
-        }
+        bool shadows = _shadow is not null && sun is { } s && s.IsActiveAndEnabled && s.CastsShadows && s.Direction.Y < -0.05f && s.Intensity > 0;
+        Camera3D lightCam = default;
+        ViewVolume shadowBox = default;
+        if (shadows) lightCam = ShadowCamera(sun!.Direction, forward, out shadowBox);
+        _plan.Build(world.Meshes, viewVolume, _eye, shadows, shadowBox);
+        stats.MeshesCulled = _plan.Culled;
+        stats.ShadowCasters = _plan.Casters.Length;
+        stats.ShadowCastersCulled = _plan.CastersCulled;
+        KeepMeshesLoaded(world);
+        stats.PlanMilliseconds += Stopwatch.GetElapsedTime(plan0).TotalMilliseconds;
+
+        Matrix4x4 lightVp = Matrix4x4.Identity;
+        long pass0 = Stopwatch.GetTimestamp();
+        if (shadows) lightVp = DrawShadowMap(lightCam, stats);
+        long pass1 = Stopwatch.GetTimestamp();
+        stats.ShadowPassMilliseconds = Stopwatch.GetElapsedTime(pass0, pass1).TotalMilliseconds;
         stats.ShadowsDrawn = shadows;
 
         // the scene into the off-screen picture
-        var scene = _scene!;
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         BeginTextureMode(scene.Target);
         ClearBackground(Convert.ToBytes(cam.Background));
@@ -257,9 +249,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = Rlgl.GetMatrixProjection();
         var viewProj = Raymath.MatrixMultiply(view, proj);
         if (cam.DrawSky) DrawSky(world, cam, time, stats);
-        SetFrameUniforms(world, dirCount, picked, shadows, lightVp);
-        DrawOpaque(world, stats);
-        DrawTransparent(world, stats);
+        var dd = new Span<Vector3>(_dirDir, 0, dirCount);
+        var dc = new Span<Vector3>(_dirColor, 0, dirCount);
+        var shadowMap = shadows ? _shadow!.Target.Depth : default;
+        float texel = shadows ? 1f / _shadowSize : 0f;
+        _lit.SetFrame(world, _eye, dd, dc, shadows, lightVp, texel, shadowMap);
+        _litMany.SetFrame(world, _eye, dd, dc, shadows, lightVp, texel, shadowMap);
+        DrawOpaque(stats);
+        DrawTransparent(stats);
         stats.DrawCalls += _lines.Draw(world.Lines, _cache, _eye, stats);
         var right = t.Right;
         var particles = GameLoop.Current?.ServiceIfPresent<ParticleService>();
@@ -275,6 +272,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
         EndTextureMode();
 
+        long pass2 = Stopwatch.GetTimestamp();
+        stats.ScenePassMilliseconds = Stopwatch.GetElapsedTime(pass1, pass2).TotalMilliseconds;
         bool outlines = DrawOutlineMask(world, camera, stats);
         var stack = FindStack(cam);
         var bloom = q.Bloom ? stack?.FindActive<BloomEffect>() : null;
@@ -286,6 +285,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         ClearBackground(RlColor.Black);
         Composite(w, h, bloom, q.BloomPasses, blur, grade, outlines, world, viewProj, stats);
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        long pass3 = Stopwatch.GetTimestamp();
+        stats.PostPassMilliseconds = Stopwatch.GetElapsedTime(pass2, pass3).TotalMilliseconds;
         DrawWorldTexts(world, cam, w, h);
         if (ui is not null) stats.DrawCalls += _ui.PaintScreen(ui.ScreenDrawList);
         _prevViewProj = viewProj;
@@ -306,27 +307,38 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     static PostEffectStack? FindStack(ViewCamera cam) => cam.SceneObject.FindInChildren<PostEffectStack>();
 
-    Matrix4x4 DrawShadowMap(RenderWorld world, Vector3 sunDir, Vector3 viewForward, RenderStats stats)
+    const float ShadowHalfSize = 35f, ShadowNear = 1f, ShadowFar = 200f, ShadowBack = 90f;
+
+    /// <summary>The sun's view: a square around the ground in front of the viewer; <paramref name="box"/> is the space it covers.</summary>
+    Camera3D ShadowCamera(Vector3 sunDir, Vector3 viewForward, out ViewVolume box)
     {
-        // a square around the ground in front of the viewer, seen from the sun
         var focus = _eye + new Vector3(viewForward.X, 0, viewForward.Z) * 18f;
         focus.Y = 0;
         var dir = Vector3.Normalize(sunDir);
         var upHint = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var lightCam = new Camera3D(focus - dir * 90f, focus, upHint, 70f, CameraProjection.Orthographic);
-        Rlgl.SetClipPlanes(1.0, 200.0);
+        var from = focus - dir * ShadowBack;
+        box = ViewVolume.Box(from, dir, upHint, ShadowHalfSize, ShadowHalfSize, ShadowNear, ShadowFar);
+        return new Camera3D(from, focus, upHint, ShadowHalfSize * 2f, CameraProjection.Orthographic);
+    }
+
+    Matrix4x4 DrawShadowMap(Camera3D lightCam, RenderStats stats)
+    {
+        Rlgl.SetClipPlanes(ShadowNear, ShadowFar);
         BeginTextureMode(_shadow!.Target);
         ClearBackground(RlColor.White);
         BeginMode3D(lightCam);
         var lvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetCullFace(0); // front faces away: fewer acne stripes on lit faces
-        var meshes = world.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
+        var casters = _plan.Casters;
+        var runs = _plan.CasterRuns;
+        for (int r = 0; r < runs.Length; r++)
         {
-            var m = meshes[i];
-            if (!m.Visible || !m.CastsShadows || m.Mesh is null || m.Material is null || m.Material.IsTransparent || !m.IsActiveAndEnabled) continue;
-            var g = _cache.Get(m.Mesh);
-            DrawMesh(g.Mesh, _depthMat, Convert.ToRaylib(Physics.RenderMatrix(m.Transform)));
+            var run = runs[r];
+            var g = _cache.Get(casters[run.Start].Mesh);
+            long t0 = Stopwatch.GetTimestamp();
+            if (run.Count == 1) DrawMesh(g.Mesh, _depthMat, Convert.ToRaylib(casters[run.Start].World));
+            else DrawMany(g.Mesh, _depthManyMat, casters, run, stats);
+            stats.MeshSubmitMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             stats.DrawCalls++;
         }
         Rlgl.DrawRenderBatchActive();
@@ -334,6 +346,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
         EndTextureMode();
         return lvp;
+    }
+
+    void DrawMany(Mesh mesh, RlMaterial material, ReadOnlySpan<DrawPlan.Entry> list, DrawPlan.DrawRun run, RenderStats stats)
+    {
+        if (_instances.Length < run.Count) Array.Resize(ref _instances, Math.Max(run.Count, _instances.Length * 2));
+        for (int k = 0; k < run.Count; k++) _instances[k] = Convert.ToRaylib(list[run.Start + k].World);
+        fixed (Matrix4x4* p = _instances) DrawMeshInstanced(mesh, material, p, run.Count);
+        stats.InstancedDraws++;
+        stats.InstancedMeshes += run.Count;
     }
 
     void DrawSky(RenderWorld world, ViewCamera cam, float time, RenderStats stats)
@@ -373,105 +394,71 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.DrawCalls++;
     }
 
-    void SetFrameUniforms(RenderWorld world, int dirCount, int points, bool shadows, Matrix4x4 lightVp)
-    {
-        SetShaderValue(_lit, _lView, _eye, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _lAmbSky, Convert.Rgb(world.AmbientSky), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _lAmbGround, Convert.Rgb(world.AmbientGround), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _lDirCount, dirCount, ShaderUniformDataType.Int);
-        if (dirCount > 0)
-        {
-            SetShaderValueV(_lit, _lDirDir, new Span<Vector3>(_dirDir, 0, dirCount), ShaderUniformDataType.Vec3, dirCount);
-            SetShaderValueV(_lit, _lDirColor, new Span<Vector3>(_dirColor, 0, dirCount), ShaderUniformDataType.Vec3, dirCount);
-        }
-        SetShaderValue(_lit, _lPointCount, points, ShaderUniformDataType.Int);
-        if (points > 0)
-        {
-            SetShaderValueV(_lit, _lPointPos, new Span<Vector4>(_pointPos, 0, points), ShaderUniformDataType.Vec4, points);
-            SetShaderValueV(_lit, _lPointColor, new Span<Vector4>(_pointColor, 0, points), ShaderUniformDataType.Vec4, points);
-            SetShaderValueV(_lit, _lPointAxis, new Span<Vector3>(_pointAxis, 0, points), ShaderUniformDataType.Vec3, points);
-        }
-        var fog = world.Fog;
-        var fogParams = new Vector4(fog.Kind switch { FogKind.Linear => 1f, FogKind.Exponential => 2f, _ => 0f }, fog.Density, fog.Start, fog.End);
-        SetShaderValue(_lit, _lFogParams, fogParams, ShaderUniformDataType.Vec4);
-        SetShaderValue(_lit, _lFogColor, Convert.Rgb(fog.FollowSky ? world.Sky.Horizon : fog.Color), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _lShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        if (shadows)
-        {
-            SetShaderValueMatrix(_lit, _lLightVp, lightVp);
-            SetShaderValue(_lit, _lShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
-            _litMat.Maps[(int)MaterialMapIndex.Brdf].Texture = _shadow!.Target.Depth;
-        }
-        else
-        {
-            _litMat.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
-        }
-    }
+    int _pointsInUse;
 
-    bool InView(MeshVisual m, GpuCache.GpuMesh g)
+    // Culled meshes are not drawn, but they are the scene's: upload them as soon as they are
+    // shown anywhere, as when every mesh was drawn, so turning round neither stalls on an upload
+    // nor allocates, and keep their copies from being let go as unused.
+    void KeepMeshesLoaded(RenderWorld world)
     {
-        // a sphere test against the space in front of the eye; enough to skip what is behind
-        var t = m.Transform;
-        var s = t.LossyScale;
-        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        var centre = t.TransformPoint(g.Centre);
-        var cam = _camForward;
-        float z = Vector3.Dot(centre - _eye, cam);
-        return z > -g.Radius * scale;
-    }
-
-    Vector3 _camForward;
-
-    void DrawOne(MeshVisual m, GpuCache.GpuMesh g, RenderStats stats)
-    {
-        var mat = m.Material!;
-        _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.Get(mat.Texture);
-        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToBytes(mat.Color);
-        var em = Convert.Rgba(mat.Emission);
-        var uv = new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y);
-        SetShaderValue(_lit, _lEmission, em, ShaderUniformDataType.Vec4);
-        SetShaderValue(_lit, _lUv, uv, ShaderUniformDataType.Vec4);
-        SetShaderValue(_lit, _lUnlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        if (mat.TwoSided) Rlgl.DisableBackfaceCulling();
-        DrawMesh(g.Mesh, _litMat, Convert.ToRaylib(Physics.RenderMatrix(m.Transform)));
-        if (mat.TwoSided) Rlgl.EnableBackfaceCulling();
-        stats.DrawCalls++;
-        stats.MeshesDrawn++;
-    }
-
-    void DrawOpaque(RenderWorld world, RenderStats stats)
-    {
-        _transparent.Clear();
         var meshes = world.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
-            if (!m.Visible || m.Mesh is null || m.Material is null || !m.IsActiveAndEnabled) continue;
-            if (m.Material.IsTransparent) { _transparent.Add(m); continue; }
-            var g = _cache.Get(m.Mesh);
-            if (!InView(m, g)) continue;
-            DrawOne(m, g, stats);
+            if (m.Visible && m.Mesh is not null && m.Material is not null && m.IsActiveAndEnabled) _cache.Get(m.Mesh);
         }
     }
 
-    void DrawTransparent(RenderWorld world, RenderStats stats)
+    uint LightsFor(ReadOnlySpan<DrawPlan.Entry> list, DrawPlan.DrawRun run, RenderStats stats)
     {
-        if (_transparent.Count == 0) return;
-        _transparent.Sort(_farFirst);
+        long t0 = Stopwatch.GetTimestamp();
+        uint mask = DrawPlan.LightsReaching(list, run, new ReadOnlySpan<Vector4>(_pointPos, 0, _pointsInUse));
+        stats.PlanMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return mask;
+    }
+
+    void DrawRun(ReadOnlySpan<DrawPlan.Entry> list, DrawPlan.DrawRun run, RenderStats stats)
+    {
+        ref readonly var first = ref list[run.Start];
+        var mat = first.Material;
+        var g = _cache.Get(first.Mesh);
+        var program = run.Count == 1 ? _lit : _litMany;
+        if (program.SetMaterial(mat, _cache)) stats.MaterialChanges++;
+        // an unlit surface ignores the lights, so whatever was sent last will do
+        if (!mat.Unlit)
+            program.SetLights(LightsFor(list, run, stats), new ReadOnlySpan<Vector4>(_pointPos, 0, _pointsInUse),
+                new ReadOnlySpan<Vector4>(_pointColor, 0, _pointsInUse), new ReadOnlySpan<Vector3>(_pointAxis, 0, _pointsInUse));
+        if (mat.TwoSided) Rlgl.DisableBackfaceCulling();
+        long t0 = Stopwatch.GetTimestamp();
+        if (run.Count == 1) DrawMesh(g.Mesh, program.Material, Convert.ToRaylib(first.World));
+        else DrawMany(g.Mesh, program.Material, list, run, stats);
+        stats.MeshSubmitMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (mat.TwoSided) Rlgl.EnableBackfaceCulling();
+        stats.DrawCalls++;
+        stats.MeshesDrawn += run.Count;
+    }
+
+    void DrawOpaque(RenderStats stats)
+    {
+        var list = _plan.Opaque;
+        var runs = _plan.Runs;
+        for (int r = 0; r < runs.Length; r++) DrawRun(list, runs[r], stats);
+    }
+
+    void DrawTransparent(RenderStats stats)
+    {
+        var list = _plan.Transparent;
+        if (list.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _transparent.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
-            var m = _transparent[i];
-            var g = _cache.Get(m.Mesh!);
-            if (!InView(m, g)) continue;
-            bool additive = m.Material!.Blend == BlendKind.Additive;
+            bool additive = list[i].Material.Blend == BlendKind.Additive;
             if (additive) BeginBlendMode(BlendMode.Additive);
-            DrawOne(m, g, stats);
+            DrawRun(list, new DrawPlan.DrawRun(i, 1), stats);
             if (additive) EndBlendMode();
         }
         Rlgl.EnableDepthMask();
-        _transparent.Clear();
     }
 
     bool DrawOutlineMask(RenderWorld world, Camera3D camera, RenderStats stats)
@@ -622,7 +609,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _scene?.Dispose(); _mask?.Dispose(); _bloomA?.Dispose(); _bloomB?.Dispose(); _bloomC?.Dispose(); _bloomD?.Dispose(); _shadow?.Dispose();
         _sprites.Dispose();
         _cache.Dispose();
-        UnloadShader(_lit); UnloadShader(_depth); UnloadShader(_flat); UnloadShader(_sky);
+        _lit.Dispose(); _litMany.Dispose(); UnloadShader(_depthMany); UnloadShader(_depth); UnloadShader(_flat); UnloadShader(_sky);
         UnloadShader(_bright); UnloadShader(_blur); UnloadShader(_composite);
     }
 }

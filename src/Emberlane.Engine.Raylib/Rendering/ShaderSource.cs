@@ -33,6 +33,34 @@ void main() {
 }
 """;
 
+    // The same surfaces drawn many at once: each copy brings its own model matrix as an
+    // attribute (raylib's instanced draw fills it), and the normal matrix is worked out here.
+    // The matrix sits at a fixed attribute slot above raylib's own: left to the linker it can
+    // land on the mesh's texture-coordinate and normal slots, and the instanced draw would
+    // then rewrite those in the mesh's vertex array for every later draw of it.
+    public const string LitInstancedVs = """
+#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+layout(location = 10) in mat4 instanceTransform;
+uniform mat4 mvp;
+uniform vec4 uvTransform;   // scale xy, offset zw
+uniform mat4 lightVP;
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec3 fragNormal;
+out vec4 fragLightSpace;
+void main() {
+    vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+    fragPosition = wp.xyz;
+    fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+    fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+    fragLightSpace = lightVP * wp;
+    gl_Position = mvp * wp;
+}
+""";
+
     public const string LitFs = """
 #version 330
 #define MAX_POINT 16
@@ -136,6 +164,14 @@ void main() {
 in vec3 vertexPosition;
 uniform mat4 mvp;
 void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+""";
+
+    public const string DepthInstancedVs = """
+#version 330
+in vec3 vertexPosition;
+layout(location = 10) in mat4 instanceTransform;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0)); }
 """;
 
     public const string DepthFs = """

@@ -24,6 +24,19 @@ public sealed partial class ParticleEmitter
         if (_playing) RunOwnEmission(dt);
         if (_spawnerLive > 0) RunSpawners(dt);
         if (_playing && CycleOver && _p.Count == 0 && _spawnerLive == 0) _playing = false;
+        if (_p.Capacity > 0) ReleaseWhenIdle();
+        _p.ShrinkIfSparse();
+    }
+
+    // An emitter with nothing out and nothing to make gives its particle arrays back after a while,
+    // so a spent firework left standing does not hold its show's peak.
+    void ReleaseWhenIdle()
+    {
+        if (_p.Pool is not { } pool || SelfAlive) { _idle = false; return; }
+        if (!_idle) { _idle = true; _idleSince = pool.Now; return; }
+        if (pool.Now - _idleSince < pool.IdleReleaseSeconds) return;
+        _idle = false;
+        _p.Release();
     }
 
     void UpdateParticles(float dt, Vector3 gravity)
@@ -235,6 +248,7 @@ public sealed partial class ParticleEmitter
                 float t = burst.Time + k * MathF.Max(burst.Interval, 0f);
                 if (burst.Probability < 1f && _rng.Unit() >= burst.Probability) continue;
                 int count = Math.Min(burst.CountFor(_rng.Unit()), budget);
+                _p.ReserveFor(count, Basics.MaxParticles);
                 float f = frame.FractionOf(cycleStart + t);
                 float progress = t / duration;
                 for (int i = 0; i < count; i++)

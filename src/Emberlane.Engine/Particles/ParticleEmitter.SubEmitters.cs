@@ -120,7 +120,7 @@ public sealed partial class ParticleEmitter
         if (slot < 0)
         {
             if (_spawnerHigh >= SlotMask) return -1;
-            if (_spawnerHigh == _spawners.Length) Array.Resize(ref _spawners, Math.Max(8, _spawners.Length * 2));
+            if (_spawnerHigh == _spawners.Length) GrowSpawners();
             slot = _spawnerHigh++;
         }
         ref var s = ref _spawners[slot];
@@ -144,6 +144,18 @@ public sealed partial class ParticleEmitter
         };
         _spawnerLive++;
         return (gen << SlotBits) | slot;
+    }
+
+    void GrowSpawners()
+    {
+        int length = Math.Max(8, _spawners.Length * 2);
+        if (_service is not { } service) { Array.Resize(ref _spawners, length); return; }
+        // the whole old array comes along, not just the slots in use: each slot's generation must
+        // go on counting, or a handle to an ended spawner could name the next one in its slot
+        var next = service.Pool.Spawners.Take(length);
+        _spawners.AsSpan().CopyTo(next);
+        service.Pool.Spawners.Give(_spawners);
+        _spawners = next;
     }
 
     bool MoveSpawner(int handle, Vector3 worldPos, Vector3 worldVel)
@@ -259,6 +271,7 @@ public sealed partial class ParticleEmitter
                     float t = burst.Time + k * MathF.Max(burst.Interval, 0f);
                     if (burst.Probability < 1f && _rng.Unit() >= burst.Probability) continue;
                     int count = Math.Min(burst.CountFor(_rng.Unit()), budget);
+                    _p.ReserveFor(count, Basics.MaxParticles);
                     float f = frame.FractionOf(start + t);
                     for (int n = 0; n < count; n++)
                     {

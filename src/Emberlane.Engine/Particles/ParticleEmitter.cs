@@ -51,6 +51,10 @@ public sealed partial class ParticleEmitter : Component
     int _spawnerHigh;   // slots in use are below this
     int _spawnerLive;
 
+    // how long the emitter has had nothing out and nothing to make, in the pool's real seconds
+    bool _idle;
+    float _idleSince;
+
     // baked over-lifetime tables
     readonly Color[] _colorTable = new Color[TableSize];
     Gradient? _colorTableOf;
@@ -67,7 +71,7 @@ public sealed partial class ParticleEmitter : Component
     int _visitMark;
     static int _visitCounter;
 
-    struct Spawner
+    internal struct Spawner
     {
         public int Generation;
         public bool Active;
@@ -103,6 +107,9 @@ public sealed partial class ParticleEmitter : Component
             return _playing && !_isSubEmitter && !CycleOver;
         }
     }
+
+    /// <summary>Bytes of particle storage this emitter holds now, live or not (for measuring).</summary>
+    internal long StorageBytes => _p.Bytes;
 
     /// <summary>Live particles in this emitter alone.</summary>
     public int ParticleCount => _p.Count;
@@ -199,6 +206,7 @@ public sealed partial class ParticleEmitter : Component
         var origin = CurrentOrigin();
         var rot = Transform.Rotation;
         float t = CycleProgress(_elapsed);
+        _p.ReserveFor(count, Basics.MaxParticles);
         for (int i = 0; i < count; i++)
             if (!SpawnOwn(origin, rot, t, 0f)) break;
     }
@@ -295,15 +303,27 @@ public sealed partial class ParticleEmitter : Component
     protected internal override void OnEnable()
     {
         _service = GameLoop.Current?.Service<ParticleService>();
+        _p.Pool = _service?.Pool;
         _service?.Register(this);
         if (Basics.PlayOnCreate) PlaySelf();
     }
 
     protected internal override void OnDisable()
     {
-        // a hidden effect neither shows nor keeps its particles
+        // a hidden effect neither shows nor keeps its particles, nor the storage for them
         StopSelf(StopMode.Clear);
+        _p.Release();
+        _idle = false;
         _service?.Unregister(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        ClearSelf();
+        _p.Release();
+        // the spawner slots go too: handles other emitters still hold fail their slot check from here on
+        _service?.Pool.Spawners.Give(_spawners);
+        _spawners = Array.Empty<Spawner>();
     }
 
     // --- reading ----------------------------------------------------------------------------

@@ -25,6 +25,9 @@ public sealed class ParticleService : EngineService
 
     public override FramePhase Phases => FramePhase.Particles;
 
+    /// <summary>Where this loop's emitters borrow their particle storage from.</summary>
+    public ParticleArrayPool Pool { get; } = new();
+
     Vector3? _gravity;
 
     /// <summary>
@@ -82,6 +85,7 @@ public sealed class ParticleService : EngineService
     protected internal override void Run(FramePhase phase, float dt)
     {
         if (_orderStale) Reorder();
+        Pool.Advance(Clock.UnscaledFrameTime);
         var gravity = Gravity;
         for (int i = 0; i < _emitters.Count; i++)
         {

@@ -66,6 +66,10 @@ public sealed class Material
     /// <summary>Within one blend kind, lower queues draw first.</summary>
     public int Queue;
 
+    static int _nextSerial;
+    /// <summary>A number of its own (a clone gets a new one), so draws can be ordered by material without hashing.</summary>
+    public int Serial { get; private set; } = Interlocked.Increment(ref _nextSerial);
+
     public Material(string name = "Material") { Name = name; }
 
     public Material(string name, Color color, BlendKind blend = BlendKind.Opaque) { Name = name; Color = color; Blend = blend; }
@@ -76,6 +80,7 @@ public sealed class Material
     public Material Clone()
     {
         var m = (Material)MemberwiseClone();
+        m.Serial = Interlocked.Increment(ref _nextSerial);
         m._colors = new Dictionary<int, Color>(_colors);
         m._vectors = new Dictionary<int, Vector4>(_vectors);
         m._floats = new Dictionary<int, float>(_floats);

@@ -28,6 +28,35 @@ public sealed class MeshData
         Name = name; Positions = positions; Normals = normals; Uvs = uvs; Indices = indices;
     }
 
+    static int _nextSerial;
+    /// <summary>A number of its own, so draws can be ordered by mesh without hashing.</summary>
+    public int Serial { get; } = Interlocked.Increment(ref _nextSerial);
+
+    Vector3 _sphereCentre;
+    float _sphereRadius;
+    int _sphereVersion = -1;
+    Vector3[]? _sphereOf;
+
+    /// <summary>
+    /// A sphere around every position, in the mesh's own space: the centre of the bounds and half
+    /// their diagonal. Kept until <see cref="MarkChanged"/> or new position arrays.
+    /// </summary>
+    public (Vector3 Centre, float Radius) BoundingSphere
+    {
+        get
+        {
+            if (_sphereVersion != Version || !ReferenceEquals(_sphereOf, Positions))
+            {
+                var (lo, hi) = Bounds();
+                _sphereCentre = (lo + hi) * 0.5f;
+                _sphereRadius = (hi - lo).Length() * 0.5f;
+                _sphereVersion = Version;
+                _sphereOf = Positions;
+            }
+            return (_sphereCentre, _sphereRadius);
+        }
+    }
+
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
 

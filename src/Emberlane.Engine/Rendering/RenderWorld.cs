@@ -15,6 +15,24 @@ public sealed class RenderStats
     public bool ShadowsDrawn;
     public bool BloomDrawn;
     public bool MotionBlurDrawn;
+    /// <summary>Meshes left out of the frame because they lie outside the view.</summary>
+    public int MeshesCulled;
+    /// <summary>Meshes drawn into the sun's shadow map, and those left out as outside its reach.</summary>
+    public int ShadowCasters, ShadowCastersCulled;
+    /// <summary>Draw calls that drew several copies of one mesh at once, and the copies they drew.</summary>
+    public int InstancedDraws, InstancedMeshes;
+    /// <summary>Times a draw had to send a different material's values than the draw before it.</summary>
+    public int MaterialChanges;
+    /// <summary>Our own milliseconds choosing what to draw: culling, ordering, batching, lights per draw.</summary>
+    public double PlanMilliseconds;
+    /// <summary>Milliseconds inside the mesh draw calls (raylib and the driver; on a software driver that includes vertex shading).</summary>
+    public double MeshSubmitMilliseconds;
+    /// <summary>
+    /// Wall-clock milliseconds of the renderer's passes: the sun's shadow map, the scene into the
+    /// off-screen picture, and outlines, bloom and the composite to the screen. A software driver
+    /// shades the scene's pixels when the picture is first read, so that work shows up in the post figure.
+    /// </summary>
+    public double ShadowPassMilliseconds, ScenePassMilliseconds, PostPassMilliseconds;
     /// <summary>CPU milliseconds spent in the renderer's own code (the driver's time excluded where it can be told apart).</summary>
     public double CpuMilliseconds;
     /// <summary>Managed bytes the renderer allocated during the frame.</summary>
@@ -23,8 +41,9 @@ public sealed class RenderStats
     public void Reset()
     {
         DrawCalls = MeshesDrawn = SpritesDrawn = SpriteBatches = LinesDrawn = PointLightsUsed = PointLightsLive = 0;
+        MeshesCulled = ShadowCasters = ShadowCastersCulled = InstancedDraws = InstancedMeshes = MaterialChanges = 0;
         ShadowsDrawn = BloomDrawn = MotionBlurDrawn = false;
-        CpuMilliseconds = 0;
+        CpuMilliseconds = PlanMilliseconds = MeshSubmitMilliseconds = ShadowPassMilliseconds = ScenePassMilliseconds = PostPassMilliseconds = 0;
         BytesAllocated = 0;
     }
 

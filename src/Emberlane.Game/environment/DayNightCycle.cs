@@ -50,9 +50,10 @@ public class DayNightCycle : Component
     // --- modules
     public List<DNModuleBase> moduleList = new();
 
-    // the clock's last shown hour and minute: the label changes only when they do
+    // the clock's last shown time, form and label: the text is rewritten only when one of them changes
     [RuntimeState] int _shownHour = -1, _shownMinute = -1;
-    [RuntimeState] bool _shownPm;
+    [RuntimeState] bool _shownPm, _shown24;
+    [RuntimeState] UIText? _shownOn;
     [RuntimeState] bool _reportedBadDayLength;
 
     public float targetDayLength => _targetDayLength;
@@ -94,6 +95,9 @@ public class DayNightCycle : Component
         AdjustSunColor();
         UpdateModules();
     }
+
+    /// <summary>Write the clock for the current time even while paused, when the frames leave it alone.</summary>
+    internal void ShowClock() => UpdateClock();
 
     void NormalTimeCurve()
     {
@@ -149,8 +153,9 @@ public class DayNightCycle : Component
         if (!use24Clock && hour > 12) hour -= 12;
         bool pm = f > 0.5f;
         if (clockText is null || !clockText.IsAlive()) return;
-        if (hour == _shownHour && minute == _shownMinute && pm == _shownPm && clockText.Text.Length > 0) return;
-        _shownHour = hour; _shownMinute = minute; _shownPm = pm;
+        if (hour == _shownHour && minute == _shownMinute && pm == _shownPm && use24Clock == _shown24
+            && ReferenceEquals(clockText, _shownOn) && clockText.Text.Length > 0) return;
+        _shownHour = hour; _shownMinute = minute; _shownPm = pm; _shown24 = use24Clock; _shownOn = clockText;
         clockText.Text = ClockString(hour, minute, use24Clock, pm);
     }
 

@@ -17,6 +17,7 @@ public sealed class ItemLoaderTests : IDisposable
     {
         _w.Dispose();
         if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+        if (Directory.Exists(_root + "-elsewhere")) Directory.Delete(_root + "-elsewhere", recursive: true);
     }
 
     void Write(string category, string name, string json)
@@ -94,6 +95,7 @@ public sealed class ItemLoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", "not valid item JSON")]
     [InlineData("{ not json", "not valid item JSON")]
     [InlineData("null", "holds no item")]
     [InlineData("[1, 2]", "not valid item JSON")]
@@ -119,25 +121,105 @@ public sealed class ItemLoaderTests : IDisposable
     [InlineData("""{ "chineseItemName": "x", "kind": "Rocket", "icon": { "shape": "Star" } }""", "unknown icon shape \"Star\"")]
     public void A_broken_file_is_reported_once_with_its_name_and_reason_and_the_rest_still_load(string json, string reason)
     {
-        Write("Cakes", "Good", GoodCake);
+        WriteTwoGoodOnes();
         Write("Cakes", "Broken", json);
-        Write("Rockets", "Fine", """{ "chineseItemName": "好火箭", "kind": "Rocket" }""");
-        var report = ItemCatalog.Load(_root);
-
-        // read page by page, in the order the inventory fills them
-        Assert.Equal(new[] { "InventoryItems/Rockets/Fine", "InventoryItems/Cakes/Good" }, report.Loaded);
-        var skipped = Assert.Single(report.Skipped);
-        Assert.Equal("Cakes/Broken.json", skipped.File);
-        Assert.Contains(reason, skipped.Reason);
-        var error = Assert.Single(_w.Errors);
-        Assert.Contains("\"Cakes/Broken.json\"", error);
-        Assert.Contains(reason, error);
-        Assert.Null(Assets.Load<BaseEntityMetadata>("InventoryItems/Cakes/Broken"));
-        Assert.Equal(2, Assets.LoadAll<BaseEntityMetadata>("InventoryItems").Count);
+        AssertOnlyLeftOut(ItemCatalog.Load(_root), "Cakes", "Broken", reason);
 
         // asked again, the folders are not read again: no second report
         ItemCatalog.EnsureLoaded(_root);
         Assert.Single(_w.Errors);
+    }
+
+    /// <summary>Files no one writes on purpose: each is reported once with its name and why, and the good ones still load.</summary>
+    [Theory]
+    [InlineData("not UTF-8", "not UTF-8 text")]
+    [InlineData("too big", "bytes long")]
+    [InlineData("points outside", "outside the item folder")]
+    [InlineData("display name taken", "already the name of Cakes/Good.json")]
+    [InlineData("two kinds at once", "unknown kind \"Rocket,Cake\"")]
+    [InlineData("a field twice", "not valid item JSON")]
+    public void An_odd_file_is_reported_once_and_left_out_while_the_rest_load(string odd, string reason)
+    {
+        WriteTwoGoodOnes();
+        var oddPath = Path.Combine(_root, "Cakes", "Odd.json");
+        var utf8 = System.Text.Encoding.UTF8;
+        switch (odd)
+        {
+            case "not UTF-8":
+                // a Chinese name saved in a legacy code page instead of UTF-8
+                File.WriteAllBytes(oddPath, [.. utf8.GetBytes("{ \"chineseItemName\": \""), 0xB2, 0xE2, 0xCA, 0xD4, .. utf8.GetBytes("\", \"kind\": \"Cake\" }")]);
+                break;
+            case "too big":
+                File.WriteAllText(oddPath, """{ "chineseItemName": "大", "kind": "Cake" }""" + new string(' ', ItemCatalog.MaxFileBytes));
+                break;
+            case "points outside":
+                var outside = _root + "-elsewhere";
+                Directory.CreateDirectory(outside);
+                File.WriteAllText(Path.Combine(outside, "secret.json"), """{ "chineseItemName": "外", "kind": "Cake" }""");
+                File.CreateSymbolicLink(oddPath, Path.Combine(outside, "secret.json"));
+                break;
+            case "display name taken":
+                Write("Cakes", "Odd", """{ "chineseItemName": "测试礼花", "kind": "Rocket" }""");
+                break;
+            case "two kinds at once":
+                Write("Cakes", "Odd", """{ "chineseItemName": "双", "kind": "Rocket,Cake" }""");
+                break;
+            case "a field twice":
+                // which of the two was meant cannot be told
+                Write("Cakes", "Odd", """{ "chineseItemName": "双", "kind": "Rocket", "kind": "Cake" }""");
+                break;
+        }
+        AssertOnlyLeftOut(ItemCatalog.Load(_root), "Cakes", "Odd", reason);
+    }
+
+    void WriteTwoGoodOnes()
+    {
+        Write("Cakes", "Good", GoodCake);
+        Write("Rockets", "Fine", """{ "chineseItemName": "好火箭", "kind": "Rocket" }""");
+    }
+
+    /// <summary>The two good items loaded, and the one file left out, reported once with its name and reason.</summary>
+    void AssertOnlyLeftOut(ItemLoadReport report, string category, string name, string reason)
+    {
+        string shown = category + "/" + name + ".json";
+        // read page by page, in the order the inventory fills them
+        Assert.Equal(new[] { "InventoryItems/Rockets/Fine", "InventoryItems/Cakes/Good" }, report.Loaded);
+        var skipped = Assert.Single(report.Skipped);
+        Assert.Equal(shown, skipped.File);
+        Assert.Contains(reason, skipped.Reason);
+        var error = Assert.Single(_w.Errors);
+        Assert.Contains("\"" + shown + "\"", error);
+        Assert.Contains(reason, error);
+        Assert.Null(Assets.Load<BaseEntityMetadata>("InventoryItems/" + category + "/" + name));
+        Assert.Equal(2, Assets.LoadAll<BaseEntityMetadata>("InventoryItems").Count);
+    }
+
+    [Fact]
+    public void A_category_that_is_a_file_or_leads_outside_is_reported_and_the_other_pages_load()
+    {
+        Write("Rockets", "Fine", """{ "chineseItemName": "好火箭", "kind": "Rocket" }""");
+        // saved with a byte order mark, as some editors do: still an item
+        File.WriteAllText(Path.Combine(_root, "Rockets", "Marked.json"), """{ "chineseItemName": "标记", "kind": "Whistler" }""", new System.Text.UTF8Encoding(true));
+        // a link to a file kept elsewhere inside the item folder is read like any other
+        Write("shared", "Whee", """{ "chineseItemName": "共用", "kind": "Zipper" }""");
+        File.CreateSymbolicLink(Path.Combine(_root, "Rockets", "Shared.json"), Path.Combine("..", "shared", "Whee.json"));
+        File.WriteAllText(Path.Combine(_root, "Cakes"), "a file where the folder should be");
+        var outside = _root + "-elsewhere";
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "Far.json"), """{ "chineseItemName": "远", "kind": "Tyre" }""");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Props"), outside);
+
+        var report = ItemCatalog.Load(_root);
+
+        Assert.Equal(new[] { "InventoryItems/Rockets/Fine", "InventoryItems/Rockets/Marked", "InventoryItems/Rockets/Shared" }, report.Loaded);
+        Assert.Equal(new[] { "Cakes", "Props" }, report.Skipped.Select(s => s.File));
+        Assert.Contains("not a folder", report.Skipped[0].Reason);
+        Assert.Contains("outside the item folder", report.Skipped[1].Reason);
+        var errors = _w.Errors.ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("\"Cakes\"", errors[0]);
+        Assert.Contains("\"Props\"", errors[1]);
+        Assert.Empty(Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Props"));
     }
 
     [Fact]

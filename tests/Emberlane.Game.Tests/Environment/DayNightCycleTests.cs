@@ -66,6 +66,27 @@ public sealed class DayNightCycleTests : IDisposable
         Assert.Equal(hour < 48, ReferenceEquals(first, second));
     }
 
+    /// <summary>The clock is rewritten when its form or its label changes, not only when the minute does.</summary>
+    [Fact]
+    public void Switching_the_clocks_form_or_label_shows_the_time_at_once()
+    {
+        var f = new DayNightFixture(_w);
+        f.Cycle._targetDayLength = 24f;
+        f.Cycle.elapsedTime = 5 * 60f;
+        f.Start();
+        f.Cycle.Advance(0f);
+        Assert.Equal("05 : 00", f.Clock.Text);
+
+        f.Cycle.use24Clock = false;
+        f.Cycle.Advance(0f);
+        Assert.Equal("05 : 00 am", f.Clock.Text);
+
+        var other = Emberlane.Engine.UI.UIBuild.Text(f.Clock.Transform.Parent!, "OtherClock", "-- : --");
+        f.Cycle.clockText = other;
+        f.Cycle.Advance(0f);
+        Assert.Equal("05 : 00 am", other.Text);
+    }
+
     [Fact]
     public void The_clock_follows_real_time_not_the_sun()
     {
@@ -205,6 +226,26 @@ public sealed class DayNightCycleTests : IDisposable
         Assert.Null(lone.dayNightControl);
         _w.Step();
         Assert.Empty(lone.Heard);
+    }
+
+    [Fact]
+    public void A_copy_of_a_running_cycle_drives_its_own_modules_once_each_and_leaves_the_first_alone()
+    {
+        var f = new DayNightFixture(_w);
+        var a = f.Cycle.SceneObject.Add<RecordingModule>();
+        var b = f.Cycle.SceneObject.Add<RecordingModule>();
+        f.Start();
+        _w.Step();
+
+        var copy = SceneObject.Instantiate(f.Cycle.SceneObject);
+        var cycle = copy.Get<DayNightCycle>()!;
+        var modules = copy.GetAll<RecordingModule>();
+        Assert.Equal(modules, cycle.moduleList);
+        Assert.All(modules, m => Assert.Same(cycle, m.dayNightControl));
+        Assert.Equal(new DNModuleBase[] { a, b }, f.Cycle.moduleList);
+        _w.Step();
+        Assert.All(modules, m => Assert.Single(m.Heard));
+        Assert.Equal(2, a.Heard.Count);
     }
 
     [Fact]

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Numerics;
+using Emberlane.Content.Items;
+using Emberlane.Content.Maps;
+using Emberlane.Content.Sounds;
+using Emberlane.Engine;
+
+namespace Emberlane.Bench.Finale;
+
+/// <summary>
+/// The finale: a real map with its whole player, and on its road a field of fireworks of every kind
+/// in the item files, all lit by one press. Times the whole simulated frame (everything but drawing)
+/// from the press until the last one is gone, and counts what the frames allocate.
+/// Run: dotnet run -c Release --project bench/Emberlane.Bench -- finale [fireworks] [map]
+/// </summary>
+public static class FinaleRun
+{
+    public static void Run(string[] args)
+    {
+        int count = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 300;
+        string map = args.Length > 1 ? args[1] : "TheTown-Night";
+        SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
+        var report = ItemCatalog.EnsureLoaded();
+        var items = new List<FireworkItem>();
+        foreach (var path in report.Loaded)
+            if (Assets.Load<BaseEntityMetadata>(path) is FireworkItem f && f.PrefabGameObject is not null && f.PrefabGameObject.FindInChildren<BaseFireworkBehavior>() is not null)
+                items.Add(f);
+        if (items.Count == 0) { Console.Error.WriteLine("no firework items found"); return; }
+
+        // one warm-up finale, so the JIT, the pools and the particle buffers have seen it all
+        Measure(map, Math.Min(count, 60), items, print: false);
+        Measure(map, count, items, print: true);
+    }
+
+    static void Measure(string map, int count, List<FireworkItem> items, bool print)
+    {
+        using var loop = new GameLoop();
+        MapScenes.Register(loop.Scenes);
+        loop.Scenes.Load(map);
+        for (int i = 0; i < 30; i++) loop.Frame(1f / 60f);
+        var particles = loop.Service<ParticleService>();
+        Show(loop, count, items, print ? "first show" : null, map);
+        if (!print) return;
+        // the same show again in the same loop: its particle storage should come from the first's
+        Show(loop, count, items, "second show, same loop", map);
+        // then nothing for a while: the pool should let go of the storage
+        long kept = StorageReport.KeptBytes(particles);
+        for (int i = 0; i < 60 * 10; i++) loop.Frame(1f / 60f);
+        Console.WriteLine($"| particle storage kept after the shows | {kept / 1024.0:F0} KB at once, {StorageReport.KeptBytes(particles) / 1024.0:F0} KB 10 s later |");
+    }
+
+    static void Show(GameLoop loop, int count, List<FireworkItem> items, string? title, string map)
+    {
+        var registry = FireworksManager.Instance;
+        var origin = loop.Scenes.FindFirst<MapInfo>()?.Player?.Body.Transform.Position ?? Vector3.Zero;
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        var placed = new List<SceneObject>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var item = items[i % items.Count];
+            // a grid on the ground some way ahead of the player, 1.2 m apart
+            var at = origin + new Vector3((i % side - side / 2) * 1.2f, 0.05f, -12f - i / side * 1.2f);
+            var made = SceneObject.Instantiate(item.PrefabGameObject!, at, Quaternion.Identity, registry.Transform);
+            made.SetActive(true);
+            placed.Add(made);
+        }
+        for (int i = 0; i < 60; i++) loop.Frame(1f / 60f);
+        using var ticks = title is null || Environment.GetEnvironmentVariable("EMBERLANE_ALLOC_TYPES") is null ? null : new AllocTypes();
+        var press = new SceneObject("FinaleButton").Add<IgniteAllButton>();
+        press.IgniteAll();
+
+        var times = new List<double>(20000);
+        long bytes = 0, steadyBytes = 0;
+        int frames = 0, steadyFrames = 0, peakParticles = 0, lastLive = 0;
+        long peakStorage = 0;
+        var particles = loop.Service<ParticleService>();
+        while (frames < 60 * 90)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            long t = Stopwatch.GetTimestamp();
+            loop.Frame(1f / 60f);
+            double ms = (Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency;
+            long used = GC.GetAllocatedBytesForCurrentThread() - a;
+            times.Add(ms);
+            bytes += used;
+            // the second half of the show: buffers have grown to their size by then
+            if (frames >= 60 * 10) { steadyBytes += used; steadyFrames++; }
+            int live = particles.TotalParticleCount;
+            if (live > 0) lastLive = frames;
+            if (live > peakParticles) { peakParticles = live; peakStorage = StorageReport.HeldBytes(particles); }
+            frames++;
+            if (frames % 60 == 0 && placed.TrueForAll(p => !p.IsAlive()) && particles.TotalParticleCount == 0) break;
+            // a firework knocked over before its fuse caught never goes: 3 s with nothing out ends the show
+            if (frames > 60 * 5 && frames - lastLive > 180) break;
+        }
+        if (ticks is not null) ticks.Print();
+        int left = placed.Count(p => p.IsAlive());
+        foreach (var p in placed) if (p.IsAlive()) SceneObject.Destroy(p);
+        SceneObject.Destroy(press.SceneObject);
+        loop.Frame(1f / 60f);
+        if (title is null) return;
+
+        // frames of the show itself, from the press to the last frame with a particle out (a firework
+        // knocked over unlit can keep the run going long after)
+        var show = times.GetRange(0, lastLive + 1).ToArray();
+        Array.Sort(show);
+        double P(double q) => show[Math.Min(show.Length - 1, (int)(q * show.Length))];
+        Console.WriteLine($"Finale on {map}, {title}: {count} fireworks of {items.Count} kinds of item lit by one press; {frames} frames of 1/60 s until the last is gone ({left} left), {show.Length} with particles out");
+        Console.WriteLine($"| frame while particles are out (simulation, no drawing) | median {P(0.5):F2} ms | 95th {P(0.95):F2} ms | 99th {P(0.99):F2} ms | worst {show[^1]:F2} ms |");
+        Console.WriteLine($"| peak live particles | {peakParticles} | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
+        Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
+    }
+}
+
+/// <summary>What the emitters hold and the pool keeps, in bytes.</summary>
+static class StorageReport
+{
+    public static long HeldBytes(ParticleService s)
+    {
+        long n = 0;
+        foreach (var e in s.Emitters) n += e.StorageBytes;
+        return n;
+    }
+
+    public static long KeptBytes(ParticleService s) => s.Pool.KeptBytes;
+}
+
+/// <summary>With EMBERLANE_ALLOC_TYPES set: which types the runtime's allocation samples (about one per 100 KB) fell on.</summary>
+sealed class AllocTypes : System.Diagnostics.Tracing.EventListener
+{
+    readonly Dictionary<string, long> _bytes = new();
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource s)
+    {
+        if (s.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(s, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick")) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        string t = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+        lock (_bytes) _bytes[t] = _bytes.GetValueOrDefault(t) + 100;
+    }
+    public void Print()
+    {
+        lock (_bytes)
+            foreach (var kv in _bytes.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine($"  ~{kv.Value} KB {kv.Key}");
+    }
+}

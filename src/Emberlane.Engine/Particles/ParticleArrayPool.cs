@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Emberlane.Engine;
+
+/// <summary>
+/// Particle storage lent to the emitters of one loop, so a show of hundreds of fireworks does not
+/// throw away an array every time an emitter grows, or every array of an emitter that is removed.
+/// Arrays come in power-of-two lengths. An emitter takes the next size when it grows and gives the
+/// old one back; a removed, hidden or long-idle emitter gives back everything it holds.
+///
+/// The pool does not keep a show's peak forever: arrays that lay unused on a shelf through a whole
+/// <see cref="KeepSeconds"/> window are let go at the end of that window, so memory falls back
+/// within two windows of the last demand.
+/// </summary>
+public sealed class ParticleArrayPool
+{
+    internal readonly ArrayShelf<Vector3> Vectors = new();
+    internal readonly ArrayShelf<Color> Colors = new();
+    internal readonly ArrayShelf<float> Floats = new();
+    internal readonly ArrayShelf<uint> Uints = new();
+    internal readonly ArrayShelf<int> Ints = new();
+    internal readonly ArrayShelf<ParticleEmitter.Spawner> Spawners = new();
+
+    float _windowLeft;
+
+    /// <summary>Length of the trimming window in real seconds; arrays idle on a shelf for a whole window go.</summary>
+    public float KeepSeconds { get; set; } = 4f;
+
+    /// <summary>Real seconds an emitter must sit with nothing out and nothing to make before it gives its arrays back.</summary>
+    public float IdleReleaseSeconds { get; set; } = 1.5f;
+
+    /// <summary>Real seconds the pool has run; the emitters' idle clock.</summary>
+    public float Now { get; private set; }
+
+    /// <summary>Bytes of arrays on the shelves, waiting to be lent.</summary>
+    public long KeptBytes =>
+        Vectors.KeptBytes + Colors.KeptBytes + Floats.KeptBytes + Uints.KeptBytes + Ints.KeptBytes + Spawners.KeptBytes;
+
+    /// <summary>Arrays on the shelves, waiting to be lent.</summary>
+    public int KeptArrays =>
+        Vectors.KeptCount + Colors.KeptCount + Floats.KeptCount + Uints.KeptCount + Ints.KeptCount + Spawners.KeptCount;
+
+    /// <summary>Arrays the pool had to make because its shelf of that size was empty.</summary>
+    public long ArraysMade =>
+        Vectors.Made + Colors.Made + Floats.Made + Uints.Made + Ints.Made + Spawners.Made;
+
+    /// <summary>Move the pool's clock on by <paramref name="realSeconds"/>; trims at the end of each window.</summary>
+    public void Advance(float realSeconds)
+    {
+        if (!(realSeconds > 0f)) return;
+        Now += realSeconds;
+        _windowLeft -= realSeconds;
+        if (_windowLeft > 0f) return;
+        _windowLeft = MathF.Max(KeepSeconds, 0.01f);
+        Trim();
+    }
+
+    /// <summary>Let go of every array that lay unused through the window now ending, and start a new window.</summary>
+    public void Trim()
+    {
+        Vectors.Trim(); Colors.Trim(); Floats.Trim(); Uints.Trim(); Ints.Trim(); Spawners.Trim();
+    }
+
+    /// <summary>Let go of every array on the shelves now.</summary>
+    public void Drain()
+    {
+        Vectors.Drain(); Colors.Drain(); Floats.Drain(); Uints.Drain(); Ints.Drain(); Spawners.Drain();
+    }
+
+    /// <summary>The shortest pooled length that holds <paramref name="n"/> items: a power of two, at least 1.</summary>
+    public static int SizeFor(int n) => n <= 1 ? 1 : (int)BitOperations.RoundUpToPowerOf2((uint)n);
+}
+
+/// <summary>
+/// Free arrays of one element type, one shelf per power-of-two length. Arrays come back dirty:
+/// whoever takes one writes an element before reading it.
+/// </summary>
+internal sealed class ArrayShelf<T>
+{
+    const int Shelves = 31;
+    readonly T[][]?[] _free = new T[][]?[Shelves];
+    readonly int[] _count = new int[Shelves];
+    readonly int[] _lowWater = new int[Shelves];   // fewest free arrays on the shelf since the window began
+    readonly int _elementBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+
+    public long Made { get; private set; }
+    public int KeptCount { get; private set; }
+    public long KeptBytes { get; private set; }
+
+    /// <summary>An array of exactly <c>SizeFor(minLength)</c> elements, off the shelf when one is there.</summary>
+    public T[] Take(int minLength)
+    {
+        int len = ParticleArrayPool.SizeFor(minLength);
+        int s = BitOperations.Log2((uint)len);
+        int c = _count[s];
+        if (c == 0)
+        {
+            Made++;
+            return new T[len];
+        }
+        var shelf = _free[s]!;
+        var a = shelf[--c];
+        shelf[c] = null!;
+        _count[s] = c;
+        if (c < _lowWater[s]) _lowWater[s] = c;
+        KeptCount--;
+        KeptBytes -= (long)len * _elementBytes;
+        return a;
+    }
+
+    /// <summary>Put an array back. Empty arrays and lengths that are not a power of two are not the pool's and are dropped.</summary>
+    public void Give(T[] a)
+    {
+        int len = a.Length;
+        if (len == 0 || !BitOperations.IsPow2(len)) return;
+        int s = BitOperations.Log2((uint)len);
+        var shelf = _free[s];
+        int c = _count[s];
+        if (shelf is null) _free[s] = shelf = new T[8][];
+        else if (c == shelf.Length) { Array.Resize(ref shelf, c * 2); _free[s] = shelf; }
+        shelf[c] = a;
+        _count[s] = c + 1;
+        KeptCount++;
+        KeptBytes += (long)len * _elementBytes;
+    }
+
+    /// <summary>Drop the arrays that nobody took during the window now ending.</summary>
+    public void Trim()
+    {
+        for (int s = 0; s < Shelves; s++)
+        {
+            int drop = _lowWater[s];
+            if (drop > 0) DropTop(s, drop);
+            _lowWater[s] = _count[s];
+        }
+    }
+
+    public void Drain()
+    {
+        for (int s = 0; s < Shelves; s++)
+        {
+            DropTop(s, _count[s]);
+            _lowWater[s] = 0;
+        }
+    }
+
+    void DropTop(int s, int n)
+    {
+        var shelf = _free[s];
+        if (shelf is null) return;
+        int c = _count[s];
+        for (int i = 0; i < n; i++) shelf[--c] = null!;
+        _count[s] = c;
+        KeptCount -= n;
+        KeptBytes -= (long)n * (1L << s) * _elementBytes;
+        // an emptied shelf that a past peak made long lets go of its list too; a short one stays, so
+        // giving back to it again costs nothing
+        if (c == 0 && shelf.Length > 64) _free[s] = null;
+    }
+}
