@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Reflection;
 
 namespace Emberlane.Engine;
@@ -10,21 +9,23 @@ internal static class Lifecycle
     public static void Awaken(SceneObject obj)
     {
         if (obj._destroyed || !obj._activeSelf) return;
-        // copy: a hook may add components or children. The copies are rented, so that waking a
-        // pooled object again allocates nothing.
+        // copy: a hook may add components or children. The copies come from a scratch stack of our
+        // own, so that waking a pooled object again allocates nothing. (The shared array pool keeps
+        // one array per thread and the rest per processor core: a nested wake on a thread that had
+        // moved to another core now and then found that core's shelf empty and made a new array.)
         int n = obj._components.Count;
-        var comps = ArrayPool<Component>.Shared.Rent(n);
+        var comps = Scratch<Component>.Take(n);
         obj._components.CopyTo(comps);
         try
         {
             for (int i = 0; i < n; i++) if (comps[i]._object == obj) AwakenComponent(comps[i]);
         }
-        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        finally { Scratch<Component>.Give(comps); }
         if (!obj.IsLiveAndActive) return; // a hook deactivated it
         var t = obj.Transform;
         int m = t._children.Count;
         if (m == 0) return;
-        var children = ArrayPool<Transform>.Shared.Rent(m);
+        var children = Scratch<Transform>.Take(m);
         t._children.CopyTo(children);
         try
         {
@@ -36,7 +37,7 @@ internal static class Lifecycle
                 if (!obj.IsLiveAndActive) return;
             }
         }
-        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+        finally { Scratch<Transform>.Give(children); }
     }
 
     public static void AwakenComponent(Component c)
@@ -71,7 +72,7 @@ internal static class Lifecycle
     public static void Sleep(SceneObject obj)
     {
         int n = obj._components.Count;
-        var comps = ArrayPool<Component>.Shared.Rent(n);
+        var comps = Scratch<Component>.Take(n);
         obj._components.CopyTo(comps);
         try
         {
@@ -81,18 +82,18 @@ internal static class Lifecycle
                 DisableComponent(comps[i]);
             }
         }
-        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        finally { Scratch<Component>.Give(comps); }
         var t = obj.Transform;
         int m = t._children.Count;
         if (m == 0) return;
-        var children = ArrayPool<Transform>.Shared.Rent(m);
+        var children = Scratch<Transform>.Take(m);
         t._children.CopyTo(children);
         try
         {
             for (int i = 0; i < m; i++)
                 if (children[i].SceneObject._activeSelf) Sleep(children[i].SceneObject);
         }
-        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+        finally { Scratch<Transform>.Give(children); }
     }
 
     /// <summary>
@@ -162,5 +163,33 @@ internal static class HookCache
     {
         var mi = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return mi is not null && mi.GetBaseDefinition().DeclaringType == typeof(Component) && mi.DeclaringType != typeof(Component);
+    }
+}
+
+/// <summary>
+/// Copies for walking a list that its hooks may change: reused arrays, one stack per thread, as deep
+/// as wakes nest. Deterministic, unlike the shared pool, so steady frames allocate nothing at all.
+/// </summary>
+internal static class Scratch<T> where T : class
+{
+    [ThreadStatic] static List<T[]>? _free;
+
+    public static T[] Take(int length)
+    {
+        var free = _free ??= new List<T[]>(8);
+        for (int i = free.Count - 1; i >= 0; i--)
+        {
+            var a = free[i];
+            if (a.Length < length) continue;
+            free.RemoveAt(i);
+            return a;
+        }
+        return new T[Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(length, 1)))];
+    }
+
+    public static void Give(T[] array)
+    {
+        Array.Clear(array);
+        (_free ??= new List<T[]>(8)).Add(array);
     }
 }
