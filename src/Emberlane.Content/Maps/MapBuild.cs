@@ -133,7 +133,7 @@ public sealed class MapBuild
     /// <summary>The map is built: join the still meshes of its pieces.</summary>
     public void Finish()
     {
-        MeshMerger.Merge(Scene, Kit.Roots);
+        MeshMerger.Merge(Scene, Kit.Roots, Kit.NightLights);
         // lamps and windows follow the sun: on at dusk, off at dawn
         var dusk = Info.SceneObject.Add<DuskLights>();
         dusk.Cycle = Info.Cycle;
