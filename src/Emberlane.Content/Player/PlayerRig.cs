@@ -98,12 +98,15 @@ public static class PlayerRig
         tasksObj.SetActive(false);
         var tracker = tasksObj.Add<TaskManager>();
         tracker.tasks = MapTasks.For(scene.Name);
+        tracker.countedScene = scene.Name;
         tasksObj.Add<MapGoals>().MapName = scene.Name;
         if (TaskManager.Instance is { } kept && kept.Get<MapGoals>() is { } keptGoals && keptGoals.MapName != scene.Name)
         {
             kept.tasks = tracker.tasks;
             keptGoals.MapName = scene.Name;
         }
+        // only what is set off in this map counts toward its goals
+        if (TaskManager.Instance is { } live) live.countedScene = scene.Name;
 
         // wake everything in dependency order
         hubObj.SetActive(true);
