@@ -26,7 +26,6 @@ public sealed class MapPlayer : IDisposable
     public MapPlayer(string map)
     {
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
-        Display.Reset();
         Input = World.Loop.Service<InputService>().Script!;
         MapScenes.Register(World.Loop.Scenes);
         World.Loop.Scenes.Load(map);
@@ -41,7 +40,6 @@ public sealed class MapPlayer : IDisposable
     {
         Input.ReleaseAll();
         World.Dispose();
-        Display.Reset();
     }
 
     public InputContext Context => Kit.Input!.CurrentContext;
