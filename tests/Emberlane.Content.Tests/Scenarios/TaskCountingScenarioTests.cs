@@ -29,7 +29,7 @@ public sealed class TaskCountingScenarioTests
         Assert.Same(tracker, TaskManager.Instance);
 
         // wait until the backdrop has set off a firework of a name the night town asks for
-        Rand.Seed(12);
+        p.World.Rand.Seed(12);
         bool wentOff = p.World.RunUntil(() => p.World.Loop.Scenes.FindAll<Fuse>().Any(f => f.IsUsed && f.SceneObject.FindInParents<BaseFireworkBehavior>()?.Metadata?.chineseItemName == Cake), 90f);
         Assert.True(wentOff, "the menu's show never set off a " + Cake);
         p.World.RunFor(1f);
