@@ -53,6 +53,13 @@ public partial class TaskManager : Component
     /// <summary>The goals in display order.</summary>
     public List<Task> tasks = new();
 
+    /// <summary>
+    /// The scene whose fireworks count toward the goals (by name); empty counts every scene. The
+    /// tracker outlives its map, and a firework going off in another scene (the main menu's show)
+    /// was never set off by the player there.
+    /// </summary>
+    public string countedScene = "";
+
     readonly List<string> _reports = new();
 
     /// <summary>Display names reported so far, in order, whether or not a task counted them.</summary>
@@ -82,6 +89,16 @@ public partial class TaskManager : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// One firework with this display name has gone off in <paramref name="scene"/>; it is heard
+    /// only when that is the scene the goals belong to.
+    /// </summary>
+    public void BoomObject(string placedObject, Scene? scene)
+    {
+        if (scene is not null && countedScene.Length > 0 && !string.Equals(scene.Name, countedScene, StringComparison.Ordinal)) return;
+        BoomObject(placedObject);
     }
 
     /// <summary>One firework with this display name has gone off.</summary>

@@ -58,7 +58,11 @@ public sealed class MapSceneTests : IDisposable
         // the player looks through the map's camera and stands on the ground
         var player = map.Player!;
         Assert.Same(player.Camera, RenderWorld.Current!.MainCamera);
-        Assert.Equal("Player", player.CameraHolder.Tag);
+        // the body that walks is the one tagged for the world to meet, and it alone
+        Assert.Equal("Player", player.Body.Tag);
+        Assert.True(player.Body.Get<CharacterMover>() is { IsTrigger: false });
+        var tagged = _w.Loop.Scenes.FindAll<Component>(includeInactive: true).Select(c => c.SceneObject).Where(o => o.Tag == "Player").Distinct().ToList();
+        Assert.Equal(new[] { player.Body }, tagged);
         _w.RunFor(2f);
         Assert.InRange(player.Body.Transform.Position.Y, -0.05f, 0.3f);
         Assert.True(player.Rig.IsGrounded);
