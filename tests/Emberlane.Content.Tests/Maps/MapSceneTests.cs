@@ -7,6 +7,7 @@ using Emberlane.TestKit;
 namespace Emberlane.Content.Tests.Maps;
 
 /// <summary>Each map, headless: it loads without an error line, stands its things up, and its fireworks go off when lit.</summary>
+[Collection(Emberlane.Content.Tests.SteadyFrameRuns.Name)]
 public sealed class MapSceneTests : IDisposable
 {
     readonly TestWorld _w = new();

@@ -49,6 +49,7 @@ public sealed class ViewVolumeTests
     }
 }
 
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public sealed class DrawPlanTests : IDisposable
 {
     readonly TestWorld _w = new();

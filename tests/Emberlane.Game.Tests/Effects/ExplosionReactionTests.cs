@@ -4,6 +4,7 @@ using Emberlane.Engine;
 namespace Emberlane.Game.Tests.Effects;
 
 /// <summary>What a blast does to flammables, destructibles, debris and the player's view, and its limits.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class ExplosionReactionTests
 {
     static LayerMask AllButDebris => LayerMask.Everything.Without(Layers.Debris);

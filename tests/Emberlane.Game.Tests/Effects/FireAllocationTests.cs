@@ -4,6 +4,7 @@ using Emberlane.Engine;
 namespace Emberlane.Game.Tests.Effects;
 
 /// <summary>Props burning steadily, with things standing in their flames, allocate nothing per frame.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class FireAllocationTests
 {
     [Fact]

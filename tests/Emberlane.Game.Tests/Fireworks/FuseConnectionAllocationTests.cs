@@ -5,6 +5,7 @@ using Emberlane.TestKit;
 namespace Emberlane.Game.Tests.Fireworks;
 
 /// <summary>Burning fuses and fuse lines allocate nothing in a steady frame.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class FuseConnectionAllocationTests
 {
     [Fact]

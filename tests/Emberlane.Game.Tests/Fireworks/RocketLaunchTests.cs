@@ -19,6 +19,28 @@ public class RocketLaunchTests
     static bool Playing(string clip) => AudioManager.Instance.Active.Any(s => s.Clip?.Name == clip);
 
     [Theory]
+    [InlineData(1.0)]
+    [InlineData(100.0)]
+    [InlineData(145.0)]
+    public void A_rocket_lit_after_long_play_still_burns_its_fuse_flies_and_bursts_on_time(double hours)
+    {
+        using var w = Ground();
+        w.Clock.AdvanceTotals(hours * 3600);
+        var obj = Place(Rocket(), new Vector3(0, 0.25f, 0), FireworksManager.Instance.Transform);
+        var rocket = obj.Get<RocketBehavior>()!;
+        var explosion = ExplosionOf(obj)!;
+        w.Step(1);
+        w.ScriptRandom(0.5f, 0f, 1f);
+        FuseOf(obj).Ignite(50f);
+        Assert.True(w.RunUntil(() => rocket._thruster!.IsThrusting, 5f));
+        Assert.True(w.RunUntil(() => !rocket._thruster!.IsThrusting, 5f));
+        double thrustEnd = w.Clock.GameTime;
+        Assert.True(rocket.Transform.Position.Y > 3f, $"rose to {rocket.Transform.Position.Y}");
+        Assert.True(w.RunUntil(() => explosion.IsExploding, 1f), "no burst");
+        Assert.InRange(w.Clock.GameTime - thrustEnd, 0.1 - w.FrameTime - 1e-4, 0.1 + w.FrameTime + 1e-4);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(1f)]

@@ -7,6 +7,7 @@ using static Emberlane.Game.Tests.Fireworks.FireworkFixtures;
 namespace Emberlane.Game.Tests.Fireworks;
 
 /// <summary>A field of fireworks in the middle of going off allocates nothing from frame to frame.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class ScenarioBurningAllocationTests
 {
     [Fact]

@@ -101,6 +101,7 @@ public sealed class ConnectorSetup
         (line.FuseA == a && line.FuseB == b) || (line.FuseA == b && line.FuseB == a);
 }
 
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class FuseConnectorToolTests
 {
     [Theory]

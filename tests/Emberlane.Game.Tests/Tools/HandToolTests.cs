@@ -61,6 +61,7 @@ public sealed class HandSetup
     }
 }
 
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class HandToolTests
 {
     [Theory]

@@ -57,6 +57,7 @@ public sealed class IgniterSetup
     public Vector3 TorchLocal => Torch.Transform.LocalPosition;
 }
 
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class IgniteToolTests
 {
     [Theory]

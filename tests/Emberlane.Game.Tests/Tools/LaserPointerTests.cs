@@ -6,6 +6,7 @@ using Emberlane.Engine.Input;
 namespace Emberlane.Game.Tests.Tools;
 
 /// <summary>The laser pointer carrying a placeholder: turning, snapping, the wheel and the view lock.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class LaserPointerTests
 {
     static (CarryRig rig, LaserPointer lp, PhysicsBody held) Holding(Vector3? at = null, float sensitivity = 0.1f)

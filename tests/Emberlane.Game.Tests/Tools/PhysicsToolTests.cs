@@ -122,6 +122,7 @@ public class PhysicsToolGrabTests
 }
 
 /// <summary>Carrying, letting go, freezing and the distance buttons.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class PhysicsToolCarryTests
 {
     static (CarryRig rig, PhysicsTool tool, PhysicsBody crate) Holding(float z = -5f)

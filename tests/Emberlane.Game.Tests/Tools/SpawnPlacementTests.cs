@@ -5,6 +5,7 @@ using Emberlane.Game.Tests.Fireworks;
 namespace Emberlane.Game.Tests.Tools;
 
 /// <summary>Placing copies: free ones that carry on and fall, frozen ones that stay, and the road from the inventory.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class SpawnPlacementTests
 {
     [Fact]

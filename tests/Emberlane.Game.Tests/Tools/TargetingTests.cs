@@ -75,6 +75,7 @@ public class LookedAtTrackerTests
 }
 
 /// <summary>The action tool keeps the outline on what the player looks at, and lets it go.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class ActionToolOutlineTests
 {
     static bool Outlined(TargetingRig rig, SceneObject o)

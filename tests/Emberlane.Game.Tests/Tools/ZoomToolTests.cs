@@ -4,6 +4,7 @@ using Emberlane.Engine.Input;
 
 namespace Emberlane.Game.Tests.Tools;
 
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class ZoomToolTests
 {
     static ZoomTool Zoom(HeldToolsRig rig, bool camera = true)
