@@ -201,8 +201,8 @@ public sealed class MapKit
         Mesh(mill, "Cap", Cone, new Material("MillCap", new Color(0.3f, 0.2f, 0.15f)), new Vector3(0, 12.8f, 0), new Vector3(3.4f, 2f, 3.4f));
         var hub = Piece("Sails", new Vector3(0f, 11.5f, 1.9f), 0f, mill.Transform);
         var spin = hub.Add<MillRotationBehavior>();
-        spin._rotationSpeed = 16f;
-        spin._rotateAxis = new Vector3(0f, 0f, -1f);
+        spin.RotationSpeed = 16f;
+        spin.RotateAxis = new Vector3(0f, 0f, -1f);
         var sail = new Material("Sail", new Color(0.85f, 0.82f, 0.74f)) { TwoSided = true };
         for (int i = 0; i < 4; i++)
         {
@@ -253,10 +253,10 @@ public sealed class MapKit
         zone.IsTrigger = true;
         zone.Size = new Vector3(reach * 2f, 2f, reach * 2f);
         var sensor = sensorObj.Add<LightSensorBehavior>();
-        sensor._lights = new List<SceneObject> { glow, lightObj };
-        sensor._timeOutInMilliseconds = 20000f;
-        sensor._turnOnSound = Sounds.SoundNames.LampOn;
-        sensor._turnOffSound = Sounds.SoundNames.LampOff;
+        sensor.Lights = new List<SceneObject> { glow, lightObj };
+        sensor.TimeOutInMilliseconds = 20000f;
+        sensor.TurnOnSound = Sounds.SoundNames.LampOn;
+        sensor.TurnOffSound = Sounds.SoundNames.LampOff;
         return sensor;
     }
 
@@ -351,11 +351,11 @@ public sealed class MapKit
             }
         car.Add(new CarBehavior
         {
-            _centerOfMass = balance.Transform,
-            _wheelColliderFrontLeft = wheels[0], _wheelColliderFrontRight = wheels[1],
-            _wheelColliderRearLeft = wheels[2], _wheelColliderRearRight = wheels[3],
-            _wheelTransformFrontLeft = models[0], _wheelTransformFrontRight = models[1],
-            _wheelTransformRearLeft = models[2], _wheelTransformRearRight = models[3],
+            CenterOfMass = balance.Transform,
+            WheelColliderFrontLeft = wheels[0], WheelColliderFrontRight = wheels[1],
+            WheelColliderRearLeft = wheels[2], WheelColliderRearRight = wheels[3],
+            WheelTransformFrontLeft = models[0], WheelTransformFrontRight = models[1],
+            WheelTransformRearLeft = models[2], WheelTransformRearRight = models[3],
         });
         return car;
     }

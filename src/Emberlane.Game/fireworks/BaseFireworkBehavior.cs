@@ -18,9 +18,11 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
 
     /// <summary>The item that describes this firework.</summary>
     [Authored] protected internal FireworkItem? _metadata;
+    public FireworkItem? Metadata { get => _metadata; set => _metadata = value; }
 
     /// <summary>The firework's fuse, usually on a child object.</summary>
     [Authored] protected internal Fuse? _fuse;
+    public Fuse? Fuse { get => _fuse; set => _fuse = value; }
 
     /// <summary>The firework's own scene object, stored on creation.</summary>
     protected SceneObject? _gameObject;
@@ -35,9 +37,6 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
     string IHaveObjectInfo.Name => _metadata?.ItemName ?? "";
 
     SceneObject IHaveObjectInfo.SceneObject => _gameObject ?? SceneObject;
-
-    /// <summary>The item that describes this firework, if set.</summary>
-    public FireworkItem? Metadata => _metadata;
 
     /// <summary>True once the end-of-life animation has begun.</summary>
     public bool IsBeingDestroyed => _destroying is not null;

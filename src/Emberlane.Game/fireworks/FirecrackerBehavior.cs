@@ -10,7 +10,9 @@ public class FirecrackerBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable,
 
     // --- firecracker settings -------------------------------------------------------------------
     [Authored] internal SceneObject? _model;
+    public SceneObject? Model { get => _model; set => _model = value; }
     [Authored] internal ExplosionBehavior? _explosion;
+    public ExplosionBehavior? Explosion { get => _explosion; set => _explosion = value; }
 
     internal PhysicsBody? _rigidbody;
     internal Collider[] _colliders = Array.Empty<Collider>();

@@ -10,6 +10,7 @@ public class CakeBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveF
 
     // --- cake settings --------------------------------------------------------------------------
     [Authored] internal ParticleEmitter[]? _effects;
+    public ParticleEmitter[]? Effects { get => _effects; set => _effects = value; }
 
     internal PhysicsBody? _rigidbody;
 
@@ -44,6 +45,7 @@ public class RomanCandleBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable,
 
     // --- roman candle settings ------------------------------------------------------------------
     [Authored] internal ParticleEmitter[]? _effects;
+    public ParticleEmitter[]? Effects { get => _effects; set => _effects = value; }
 
     internal PhysicsBody? _rigidbody;
 
@@ -81,7 +83,9 @@ public class ZipperBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHav
 
     // --- zipper settings ------------------------------------------------------------------------
     [Authored] internal SceneObject? _model;
+    public SceneObject? Model { get => _model; set => _model = value; }
     [Authored] internal ParticleEmitter[]? _effects;
+    public ParticleEmitter[]? Effects { get => _effects; set => _effects = value; }
 
     internal PhysicsBody? _rigidbody;
 
@@ -123,7 +127,9 @@ public class PreloadedTubeBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteabl
 
     // --- preloaded tube settings ----------------------------------------------------------------
     [Authored] internal ParticleEmitter? _effect;
+    public ParticleEmitter? Effect { get => _effect; set => _effect = value; }
     [Authored] internal float _recoilForce = 100f;
+    public float RecoilForce { get => _recoilForce; set => _recoilForce = value; }
 
     internal PhysicsBody? _rigidbody;
 

@@ -10,8 +10,11 @@ public class RocketBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHav
 
     // --- rocket settings ------------------------------------------------------------------------
     [Authored] internal SceneObject? _model;
+    public SceneObject? Model { get => _model; set => _model = value; }
     [Authored] internal Thruster? _thruster;
+    public Thruster? Thruster { get => _thruster; set => _thruster = value; }
     [Authored] internal ExplosionBehavior? _explosion;
+    public ExplosionBehavior? Explosion { get => _explosion; set => _explosion = value; }
 
     internal PhysicsBody? _rigidbody;
     internal Collider[] _colliders = Array.Empty<Collider>();

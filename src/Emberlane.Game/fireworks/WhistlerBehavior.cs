@@ -10,11 +10,15 @@ public class WhistlerBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IH
 
     // --- whistler settings ----------------------------------------------------------------------
     [Authored] internal SceneObject? _model;
+    public SceneObject? Model { get => _model; set => _model = value; }
     [Authored] internal Thruster? _thruster;
+    public Thruster? Thruster { get => _thruster; set => _thruster = value; }
     [Authored] internal ExplosionBehavior? _explosion;
+    public ExplosionBehavior? Explosion { get => _explosion; set => _explosion = value; }
 
     // --- sound ----------------------------------------------------------------------------------
     [Authored] internal string _whistlingSound = "";
+    public string WhistlingSound { get => _whistlingSound; set => _whistlingSound = value; }
 
     internal PhysicsBody? _rigidbody;
     internal bool _isSteppedOn;

@@ -8,8 +8,11 @@ using Emberlane.Input;
 public class HandTool : BaseTool
 {
     [Authored] internal ToolsManager? _toolsManager;
+    public ToolsManager? ToolsManager { get => _toolsManager; set => _toolsManager = value; }
     [Authored] internal LookingAtGameObject? _lookingAtGameObject;
+    public LookingAtGameObject? LookingAtGameObject { get => _lookingAtGameObject; set => _lookingAtGameObject = value; }
     [Authored] internal float _maxPickupWeight = 20f;
+    public float MaxPickupWeight { get => _maxPickupWeight; set => _maxPickupWeight = value; }
 
     internal ObjectPickup? _objectPickup;
     internal SceneObject? _currentLookingAtGameObject;

@@ -12,7 +12,9 @@ public class PlacementMarker : Component
     internal const float CursorScale = 0.08f;
 
     [Authored] internal Material? _lineMaterial;
+    public Material? LineMaterial { get => _lineMaterial; set => _lineMaterial = value; }
     [Authored] internal LayerMask _collisionLayers = LayerMask.Everything.Without(Layers.ObjectSpawnCollisionIgnore);
+    public LayerMask CollisionLayers { get => _collisionLayers; set => _collisionLayers = value; }
 
     internal LineVisual? _line;
     internal SceneObject? _cursor;

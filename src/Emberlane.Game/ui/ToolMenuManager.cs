@@ -10,6 +10,7 @@ using Type = ToolMenuItemSelectedMessengerEvent.ToolMenuItemType;
 public class ToolMenuManager : Component
 {
     [Authored] internal ToolMenuButtonTooltipView? _toolMenuButtonTooltipView;
+    public ToolMenuButtonTooltipView? ToolMenuButtonTooltipView { get => _toolMenuButtonTooltipView; set => _toolMenuButtonTooltipView = value; }
 
     readonly List<(ToolMenuButton Button, Action<ToolMenuButton> Enter, Action<ToolMenuButton> Exit)> _hooked = new();
 

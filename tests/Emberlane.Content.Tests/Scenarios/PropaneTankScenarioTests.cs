@@ -18,7 +18,7 @@ public sealed class PropaneTankScenarioTests
     static float RiseUntilItExplodes(MapPlayer p, SceneObject tank, float seconds = 15f)
     {
         var behaviour = tank.Get<PropaneTankBehavior>()!;
-        var explosion = behaviour._explosion!;
+        var explosion = behaviour.Explosion!;
         float ground = tank.Transform.Position.Y, highest = ground;
         bool exploded = p.World.RunUntil(() =>
         {
@@ -48,7 +48,7 @@ public sealed class PropaneTankScenarioTests
         Assert.True(MapPlayer.IsPartOf(p.Kit.Tracker!.CurrentLookingAtGameObject, tank), $"the igniter is not aimed at the tank but at {p.Kit.Tracker!.CurrentLookingAtGameObject?.Name} from {p.Player.Camera.Transform.Position} to {valve}, tank at {tank.Transform.Position}");
 
         // looked at, it says what it is
-        var label = p.Kit.UI!._interactableInfoLabel!;
+        var label = p.Kit.UI!.InteractableInfoLabel!;
         Assert.True(label.SceneObject.ActiveInHierarchy, "no name shows for the tank");
         Assert.Equal("Propane Tank", label.Text);
 

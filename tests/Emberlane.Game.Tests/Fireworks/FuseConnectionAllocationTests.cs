@@ -19,8 +19,8 @@ public sealed class FuseConnectionAllocationTests
         var lineC = lineT.Add<FuseConnection>();
         var sa = SceneObject.CreateTemplate("SparkA"); sa.Transform.SetParent(lineT.Transform, false);
         var sb = SceneObject.CreateTemplate("SparkB"); sb.Transform.SetParent(lineT.Transform, false);
-        lineC._fuseASparklingEffect = sa;
-        lineC._fuseBSparklingEffect = sb;
+        lineC.FuseASparklingEffect = sa;
+        lineC.FuseBSparklingEffect = sb;
         var slow = new FuseConnectionMetadata { BurnRateInMeterPerSecond = 0.01f };
 
         var lines = new List<FuseConnection>();

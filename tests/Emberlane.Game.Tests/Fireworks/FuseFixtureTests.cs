@@ -96,10 +96,10 @@ public static class FuseKit
         ignite.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
 
         var fuse = root.Add<Fuse>();
-        fuse._fuseTime = o.FuseTime;
-        fuse._ignitionThreshold = o.Threshold;
-        fuse._ignitePosition = ignite.Transform;
-        fuse._fuseIgnitedSound = o.Sound;
+        fuse.FuseTime = o.FuseTime;
+        fuse.IgnitionThreshold = o.Threshold;
+        fuse.IgnitePosition = ignite.Transform;
+        fuse.FuseIgnitedSound = o.Sound;
         if (o.Collider) root.Add<ColliderSphere>();
 
         if (o.Sparks)
@@ -108,7 +108,7 @@ public static class FuseKit
             sparks.Transform.SetParent(root.Transform, keepWorldPose: false);
             var emitter = sparks.Add<ParticleEmitter>();
             emitter.Basics.PlayOnCreate = false;
-            fuse._particleSystem = emitter;
+            fuse.ParticleSystem = emitter;
         }
 
         if (o.ConnectionPoint)
@@ -117,13 +117,13 @@ public static class FuseKit
             pointObj.Transform.SetParent(root.Transform, keepWorldPose: false);
             pointObj.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
             var point = pointObj.Add<FuseConnectionPoint>();
-            if (o.PointKnowsFuse) point._fuse = fuse;
+            if (o.PointKnowsFuse) point.Fuse = fuse;
             if (o.Indicator)
             {
                 var marker = SceneObject.CreateTemplate("Indicator");
                 marker.Transform.SetParent(pointObj.Transform, keepWorldPose: false);
                 marker.SetActive(false);
-                point._activeIndicator = marker;
+                point.ActiveIndicator = marker;
             }
         }
         return root;
@@ -137,8 +137,8 @@ public static class FuseKit
         fuseObj.Transform.SetParent(root.Transform, keepWorldPose: false);
         var item = new FireworkItem { ItemName = "Test Rocket", chineseItemName = display, PrefabGameObject = root };
         var fw = root.Add<TestFirework>();
-        fw._metadata = item;
-        fw._fuse = fuseObj.Get<Fuse>();
+        fw.Metadata = item;
+        fw.Fuse = fuseObj.Get<Fuse>();
         fw.Journal = journal;
         fw.LaunchSeconds = launchSeconds;
         return root;
@@ -167,5 +167,5 @@ public static class FuseKit
     }
 
     public static FuseConnectionPoint Point(Fuse fuse) => fuse.ConnectionPoint!;
-    public static SceneObject Indicator(Fuse fuse) => fuse.ConnectionPoint!._activeIndicator!;
+    public static SceneObject Indicator(Fuse fuse) => fuse.ConnectionPoint!.ActiveIndicator!;
 }

@@ -53,8 +53,8 @@ public sealed class TargetingRig : IDisposable
     public LookingAtGameObject Tracker(SceneObject on, bool withCamera = true)
     {
         var t = on.Add<LookingAtGameObject>();
-        if (withCamera) t._camera = Camera;
-        t._mask = LayerMask.Everything;
+        if (withCamera) t.Camera = Camera;
+        t.Mask = LayerMask.Everything;
         return t;
     }
 
@@ -64,7 +64,7 @@ public sealed class TargetingRig : IDisposable
         var o = new SceneObject("ActionTool");
         o.SetActive(false);
         if (tracker) Tracker(o);
-        if (highlighter) o.Add<ObjectHighlighter>()._outlineEffect = outline ? Outline : null;
+        if (highlighter) o.Add<ObjectHighlighter>().OutlineEffect = outline ? Outline : null;
         var tool = o.Add<ActionTool>();
         o.SetActive(true);
         return tool;

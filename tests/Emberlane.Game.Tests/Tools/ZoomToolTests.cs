@@ -10,7 +10,7 @@ public sealed class ZoomToolTests
     static ZoomTool Zoom(HeldToolsRig rig, bool camera = true)
     {
         var z = rig.Camera.SceneObject.Add<ZoomTool>();
-        if (camera) z._playerCamera = rig.Camera;
+        if (camera) z.PlayerCamera = rig.Camera;
         return z;
     }
 
@@ -79,7 +79,7 @@ public sealed class ZoomToolTests
         Zoom(rig);
         var player = rig.World.Object("Player").Transform;
         var bob = rig.World.Make<ToolsBobbing>("Sway", parent: rig.Camera.Transform);
-        bob._playerTransform = player;
+        bob.PlayerTransform = player;
         var lamp = new FlashlightSetup(rig);
         rig.Step(2);
         lamp.Tool.Toggle();
