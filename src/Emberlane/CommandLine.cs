@@ -18,6 +18,7 @@ public sealed class CommandLine
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
     public int Width, Height;
     public bool FullScreen;
+    public bool Touch;
     public string? Error;
 
     public const string Usage =
@@ -30,6 +31,7 @@ public sealed class CommandLine
         "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)\n" +
         "  --size WxH        resize the window to W by H pixels once it is open\n" +
         "  --fullscreen      switch to full screen once the window is open\n" +
+        "  --touch           start with the touch layout (stick and big buttons) instead of mouse and keyboard\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
@@ -73,6 +75,7 @@ public sealed class CommandLine
                     break;
                 case "--render-bench": o.RenderBench = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
+                case "--touch": o.Touch = true; break;
                 case "--size":
                     var size = Next();
                     if (size is null) return o;

@@ -26,12 +26,17 @@ public static class WindowRun
 
     static int Loop(CommandLine options, bool shot)
     {
-        if (options.Quality is { } qname) GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
-        Display.TargetFrameRate = shot ? 0 : 60;
-        if (options.Width > 0 || options.FullScreen)
-            Display.SetResolution(options.Width > 0 ? options.Width : Display.Width, options.Height > 0 ? options.Height : Display.Height, options.FullScreen);
         using var loop = new GameLoop();
         GameAudio.Start(loop, speakers: !shot && !options.RenderBench);
+        // what the player chose last time, then what this command line asks for over it
+        var mixer = loop.Service<Emberlane.Engine.AudioService>().Mixer;
+        mixer.ClipLevel = Emberlane.Content.Sounds.SoundNames.LevelOf;
+        StoredSettings.ApplyAtStart(mixer);
+        if (options.Quality is { } qname) GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
+        if (shot) { Display.TargetFrameRate = 0; Display.VSync = false; }
+        if (options.Width > 0 || options.FullScreen)
+            Display.SetResolution(options.Width > 0 ? options.Width : Display.Width, options.Height > 0 ? options.Height : Display.Height, options.FullScreen);
+        if (options.Touch) Emberlane.Input.ControlSchemeService.DefaultScheme = Emberlane.Input.ControlScheme.Touch;
         var world = RenderWorld.Current!;
         using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
         using var renderer = new SceneRenderer(fonts);

@@ -155,6 +155,9 @@ public static class GameWindow
         SetTraceLogLevel(TraceLogLevel.Error);
         SetExitKey(KeyboardKey.Null);
         IsOpen = true;
+        // the window was asked for with or without v-sync: the per-frame update follows Display.VSync,
+        // which must say the same, or the first frame switches the request off again
+        Display.VSync = vsync;
         Display.AttachWindow(GetScreenWidth(), GetScreenHeight(), IsWindowFullscreen());
         ReportModes();
         ApplyFrameRate();
