@@ -67,6 +67,7 @@ public static class WindowRun
 
         if (options.RenderBench) return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
         var overlay = new Overlay(fonts);
+        var keys = new WindowKeys();
         var stats = new RunStats();
         int frames = options.Frames;
         float fixedDt = 1f / 60f;
@@ -80,7 +81,11 @@ public static class WindowRun
             float dt = shot || frames > 0 ? fixedDt : Raylib_cs.Raylib.GetFrameTime();
             loop.Frame(dt);
             renderer.Render(world, Clock.UnscaledTime);
-            overlay.Draw(world, stats, showNumbers: !shot);
+            keys.Read(loop);
+            if (keys.OverlayPressed) overlay.ShowNumbers = !overlay.ShowNumbers;
+            // the picture is the view the player sees, taken before the note about it is drawn over it
+            if (keys.ScreenshotPressed) overlay.Note(TakeScreenshot(loop));
+            overlay.Draw(world, stats, (float)present.Elapsed.TotalMilliseconds);
             bool last = frames > 0 && frame == frames - 1;
             if (last && shot)
             {
@@ -98,6 +103,46 @@ public static class WindowRun
         Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr));
         if (shot) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot!)}");
         return 0;
+    }
+
+    /// <summary>Saves the view as a numbered PNG in the pictures folder and says where (or why not).</summary>
+    static string TakeScreenshot(GameLoop loop)
+    {
+        var folder = ScreenshotFiles.Folder(out var problem);
+        if (folder is null)
+        {
+            Log.Error("Screenshot not saved: " + problem);
+            return "截图失败 Screenshot not saved: " + problem;
+        }
+        var path = ScreenshotFiles.NextPath(folder, loop.Scenes.ActiveScene.Name, DateTime.Now);
+        if (!SceneRenderer.SaveScreenshot(path))
+        {
+            Log.Error($"Screenshot not saved: could not write \"{path}\"");
+            return "截图失败 Screenshot not saved";
+        }
+        Log.Info($"Screenshot saved to {path}");
+        return "截图已保存 Screenshot saved: " + path;
+    }
+
+    /// <summary>The window's own keys (screenshot, frame overlay), on the player's bindings.</summary>
+    sealed class WindowKeys
+    {
+        int _version = -1;
+        Emberlane.Engine.Input.Key _shot, _overlay;
+        public bool ScreenshotPressed, OverlayPressed;
+
+        public void Read(GameLoop loop)
+        {
+            if (_version != Emberlane.Input.KeyBindings.Version || _version < 0)
+            {
+                _version = Emberlane.Input.KeyBindings.Version;
+                _shot = Emberlane.Input.KeyBindings.Get(Emberlane.Input.KeyBindings.Screenshot);
+                _overlay = Emberlane.Input.KeyBindings.Get(Emberlane.Input.KeyBindings.FrameOverlay);
+            }
+            var input = loop.Service<Emberlane.Engine.Input.InputService>();
+            ScreenshotPressed = input.WasKeyPressed(_shot);
+            OverlayPressed = input.WasKeyPressed(_overlay);
+        }
     }
 
     /// <summary>Frame statistics over the run, skipping the first frames while caches fill.</summary>

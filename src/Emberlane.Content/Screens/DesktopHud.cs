@@ -153,11 +153,14 @@ public sealed class KeyHintBar : Component
         Label!.Text = Compose();
     }
 
+    UIButton?[]? _buttons;
+
     // cheap each frame: which buttons are out and what they say
     int Signature()
     {
         var h = new HashCode();
-        foreach (var b in Buttons())
+        _buttons ??= Buttons().ToArray();
+        foreach (var b in _buttons)
         {
             bool on = b.IsAlive() && b!.SceneObject.ActiveInHierarchy;
             h.Add(on);

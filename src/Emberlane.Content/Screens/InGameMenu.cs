@@ -60,7 +60,7 @@ public static class InGameMenu
         parts.Quit = ScreenKit.Button(p, "InGameQuitButton", "退出 Quit", top, at(4), size);
 
         // the menu's own keys close it again: printed here, read by the control below
-        Player.PlayerControls.KeyCaption(parts.Resume, "Esc");
+        Player.PlayerControls.KeyCaption(parts.Resume, Control.KeyCaption(Key.M));
 
         // the settings screen sits on the same canvas, over the same shade
         var settingsShade = UIBuild.Image(c, "InGameSettingsShade", ShadeColor);

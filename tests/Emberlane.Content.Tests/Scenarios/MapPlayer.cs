@@ -72,6 +72,15 @@ public sealed class MapPlayer : IDisposable
         ClickAt(r.ScreenRect.Center);
     }
 
+    /// <summary>Tap a widget with a finger where it is drawn (the screen then shows the touch layout).</summary>
+    public void TapOn(Component widget)
+    {
+        var r = widget.Get<UIRect>() ?? widget.FindInParents<UIRect>()!;
+        Assert.True(widget.SceneObject.ActiveInHierarchy, widget.SceneObject.Name + " is not on screen");
+        Input.TouchDown(7, r.ScreenRect.Center); Step();
+        Input.TouchUp(7); Step();
+    }
+
     /// <summary>Click the open view (no widget there) so the mouse looks and the buttons act.</summary>
     public void CaptureMouse()
     {
