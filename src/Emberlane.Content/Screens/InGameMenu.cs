@@ -65,7 +65,7 @@ public static class InGameMenu
         // the settings screen sits on the same canvas, over the same shade
         var settingsShade = UIBuild.Image(c, "InGameSettingsShade", ShadeColor);
         settingsShade.SceneObject.Get<UIRect>()!.Stretch();
-        parts.SettingsPanel = SettingsScreen.Build(settingsShade.Transform, GameLoop.Current?.ServiceIfPresent<AudioService>()?.Mixer, centred: true);
+        parts.SettingsPanel = SettingsScreen.Build(settingsShade.Transform, GameLoop.Current?.Service<AudioService>().Mixer, centred: true);
         parts.SettingsPanel.SceneObject.SetActive(true);
         settingsShade.SceneObject.SetActive(false);
 

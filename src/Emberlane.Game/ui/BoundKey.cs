@@ -15,14 +15,14 @@ public sealed class BoundKey : Component
 
     Action? _onChanged;
 
-    protected override void OnEnable()
+    // a tool's buttons sleep while another tool is out: they must follow a rebinding all the same
+    protected override void OnCreate()
     {
         _onChanged ??= Apply;
         KeyBindings.Changed += _onChanged;
-        Apply();
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
         if (_onChanged is not null) KeyBindings.Changed -= _onChanged;
     }

@@ -23,11 +23,12 @@ public sealed class MapPlayer : IDisposable
     public PlayerEquipment Kit { get; private set; } = null!;
     public PlayerParts Player => Map.Player!;
 
-    public MapPlayer(string map)
+    public MapPlayer(string map, Action<TestWorld>? beforeLoad = null)
     {
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
         Display.Reset();
         Input = World.Loop.Service<InputService>().Script!;
+        beforeLoad?.Invoke(World);
         MapScenes.Register(World.Loop.Scenes);
         World.Loop.Scenes.Load(map);
         Assert.True(World.RunUntil(() => World.Loop.Scenes.ActiveScene.Name == map && World.Loop.Scenes.FindFirst<MapInfo>() is { Player: not null }, 10f));
