@@ -25,23 +25,25 @@ internal sealed class Overlay
 
     public bool ShowNumbers { get; set; }
 
-    public Overlay(FontSet fonts) { _fonts = fonts; }
+    readonly GameLoop _loop;
+
+    public Overlay(FontSet fonts, GameLoop loop) { _fonts = fonts; _loop = loop; }
 
     public void Note(string text)
     {
         _note = text;
-        _noteUntil = Clock.UnscaledTime + NoteSeconds;
+        _noteUntil = (float)_loop.Clock.UnscaledTime + NoteSeconds;
     }
 
     public void Draw(RenderWorld world, object _, float presentMs)
     {
         _fonts.Draw(Title, new Vector2(18, 14), 26, new RlColor(255, 236, 200, 230));
-        _frameMs[_frameAt] = Clock.UnscaledFrameTime * 1000f;
+        _frameMs[_frameAt] = _loop.Clock.UnscaledFrameTime * 1000f;
         _frameAt = (_frameAt + 1) % _frameMs.Length;
         _frameCount = Math.Min(_frameCount + 1, _frameMs.Length);
         if (_note is not null)
         {
-            if (Clock.UnscaledTime > _noteUntil) _note = null;
+            if ((float)_loop.Clock.UnscaledTime > _noteUntil) _note = null;
             else _fonts.Draw(_note, new Vector2(18, 50), 22, new RlColor(255, 240, 200, 240));
         }
         if (!ShowNumbers) return;
@@ -67,9 +69,9 @@ internal sealed class Overlay
         Write(span, ref n, "  lights ");
         Number(span, ref n, s.PointLightsUsed);
         Write(span, ref n, "  ");
-        Write(span, ref n, GraphicsQuality.Current.Name);
+        Write(span, ref n, _loop.GraphicsQuality.Current.Name);
         _line[n] = 0;
-        _fonts.Draw(_line.AsSpan(0, n + 1), new Vector2(18, Display.Height - 30), 18, new RlColor(200, 220, 255, 220));
+        _fonts.Draw(_line.AsSpan(0, n + 1), new Vector2(18, _loop.Display.Height - 30), 18, new RlColor(200, 220, 255, 220));
     }
 
     static void Write(Span<byte> to, ref int at, string ascii)

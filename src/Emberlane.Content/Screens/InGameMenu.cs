@@ -79,7 +79,7 @@ public static class InGameMenu
         parts.Restart.Clicked.Add(parts.Actions.RestartCurrentMap);
         parts.Settings.Clicked.Add(control.OpenSettings);
         parts.MainMenu.Clicked.Add(parts.Actions.LoadMainMenu);
-        parts.Quit.Clicked.Add(AppInfo.Quit);
+        parts.Quit.Clicked.Add(GameLoop.Running.AppInfo.Quit);
         FindButton(settingsShade.SceneObject, SettingsScreen.BackButtonName)?.Clicked.Add(control.CloseSettings);
         control.SettingsPanel = parts.SettingsPanel.SceneObject;
 

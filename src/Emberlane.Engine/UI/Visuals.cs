@@ -73,7 +73,7 @@ public sealed class UIText : Component, IUIDrawable
     /// <summary>Width and height of the shown text in pixels at <paramref name="pixelFontSize"/>.</summary>
     public Vector2 Measure(float pixelFontSize)
     {
-        var m = GameLoop.Current?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
+        var m = GameLoopOrNull?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
         var shown = ShownText;
         if (!string.Equals(_measuredText, shown, StringComparison.Ordinal) || _measuredSize != pixelFontSize || !ReferenceEquals(m, _measurer))
         {

@@ -64,7 +64,7 @@ public static class KeyBindings
     public static Key Get(string id)
     {
         var entry = Find(id) ?? throw new ArgumentException($"no key binding \"{id}\"", nameof(id));
-        var stored = SettingsStore.Current.GetString(KeyPrefix + id, "");
+        var stored = GameLoop.Running.Settings.GetString(KeyPrefix + id, "");
         if (stored.Length == 0) return entry.Default;
         return Enum.TryParse<Key>(stored, ignoreCase: false, out var key) && Enum.IsDefined(key) && !IsReserved(key) && key.ToString() == stored
             ? key : entry.Default;
@@ -74,7 +74,7 @@ public static class KeyBindings
     public static bool Set(string id, Key key)
     {
         if (Find(id) is null || IsReserved(key) || !Enum.IsDefined(key)) return false;
-        SettingsStore.Current.SetString(KeyPrefix + id, key.ToString());
+        GameLoop.Running.Settings.SetString(KeyPrefix + id, key.ToString());
         Raise();
         return true;
     }
@@ -82,7 +82,7 @@ public static class KeyBindings
     /// <summary>Every action back on its default key.</summary>
     public static void ResetAll()
     {
-        foreach (var e in All) SettingsStore.Current.SetString(KeyPrefix + e.Id, e.Default.ToString());
+        foreach (var e in All) GameLoop.Running.Settings.SetString(KeyPrefix + e.Id, e.Default.ToString());
         Raise();
     }
 

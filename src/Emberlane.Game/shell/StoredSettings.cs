@@ -17,15 +17,17 @@ public static class StoredSettings
     /// <summary>Apply everything stored; the mixer (when given) and the display follow later changes too.</summary>
     public static void ApplyAtStart(Mixer? mixer)
     {
-        if (GlobalSettings.QualityLevel is var q and >= 0 && q != GraphicsQuality.CurrentIndex) GraphicsQuality.SetLevel(q, applyExpensiveChanges: true);
+        var loop = GameLoop.Running;
+        var display = loop.Display;
+        if (GlobalSettings.QualityLevel is var q and >= 0 && q != loop.GraphicsQuality.CurrentIndex) loop.GraphicsQuality.SetLevel(q, applyExpensiveChanges: true);
         ApplyDisplay();
         var size = GlobalSettings.ScreenSize;
         var full = GlobalSettings.FullScreen;
         if (size is not null || full is not null)
         {
-            var (w, h) = size ?? (Display.Width, Display.Height);
-            bool f = full ?? Display.FullScreen;
-            if (w != Display.Width || h != Display.Height || f != Display.FullScreen) Display.SetResolution(w, h, f);
+            var (w, h) = size ?? (display.Width, display.Height);
+            bool f = full ?? display.FullScreen;
+            if (w != display.Width || h != display.Height || f != display.FullScreen) display.SetResolution(w, h, f);
         }
         if (!_displayFollowed)
         {
@@ -46,8 +48,9 @@ public static class StoredSettings
 
     public static void ApplyDisplay()
     {
-        Display.VSync = GlobalSettings.VSync;
-        Display.TargetFrameRate = GlobalSettings.FrameRateCap;
+        if (GameLoop.Current is not { } loop) return;
+        loop.Display.VSync = GlobalSettings.VSync;
+        loop.Display.TargetFrameRate = GlobalSettings.FrameRateCap;
     }
 
     public static void ApplyVolumes(Mixer mixer)

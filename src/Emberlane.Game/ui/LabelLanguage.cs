@@ -18,12 +18,12 @@ public static partial class LabelLanguage
     public const string SettingKey = "LabelLanguage";
 
     /// <summary>The setting in use; anything stored but 1 reads as Chinese with English.</summary>
-    public static int Current => SettingsStore.Current.GetInt(SettingKey, ChineseWithEnglish) == EnglishOnly ? EnglishOnly : ChineseWithEnglish;
+    public static int Current => GameLoop.Running.Settings.GetInt(SettingKey, ChineseWithEnglish) == EnglishOnly ? EnglishOnly : ChineseWithEnglish;
 
     /// <summary>Store the setting and redraw every label in it.</summary>
     public static void Set(int language)
     {
-        SettingsStore.Current.SetInt(SettingKey, language == EnglishOnly ? EnglishOnly : ChineseWithEnglish);
+        GameLoop.Running.Settings.SetInt(SettingKey, language == EnglishOnly ? EnglishOnly : ChineseWithEnglish);
         GameLoop.Current?.ServiceIfPresent<UIService>()?.RefreshShownTexts();
     }
 

@@ -189,12 +189,14 @@ public sealed class DesktopPlayScenarioTests
         try
         {
             // an earlier run chose these and quit
-            var earlier = new SettingsStore(folder);
-            SettingsStore.Current = earlier;
-            GlobalSettings.FieldOfView = 95f;
-            GlobalSettings.InvertY = true;
-            KeyBindings.Set(KeyBindings.Inventory, Key.I);
-            using var p = new MapPlayer("TheTown-Night", _ => SettingsStore.Current = new SettingsStore(folder));
+            using (var earlier = new Emberlane.TestKit.TestWorld())
+            {
+                earlier.Loop.Settings = new SettingsStore(folder);
+                GlobalSettings.FieldOfView = 95f;
+                GlobalSettings.InvertY = true;
+                KeyBindings.Set(KeyBindings.Inventory, Key.I);
+            }
+            using var p = new MapPlayer("TheTown-Night", w => w.Loop.Settings = new SettingsStore(folder));
             Assert.Equal(95f, p.Player.Camera.FieldOfView, 2);
 
             // the rebound key opens the inventory and the old one does nothing
@@ -222,7 +224,6 @@ public sealed class DesktopPlayScenarioTests
         }
         finally
         {
-            SettingsStore.Current = SettingsStore.InMemory();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }

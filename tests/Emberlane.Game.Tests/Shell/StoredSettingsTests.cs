@@ -17,21 +17,16 @@ public sealed class StoredSettingsTests : IDisposable
 
     public StoredSettingsTests()
     {
-        Display.Reset();
-        GraphicsQuality.Reset();
-        SettingsStore.Current = new SettingsStore(_folder);
+        _w.Loop.Settings = new SettingsStore(_folder);
     }
 
     public void Dispose()
     {
         _w.Dispose();
-        Display.Reset();
-        GraphicsQuality.Reset();
-        SettingsStore.Current = SettingsStore.InMemory();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    void Restart() => SettingsStore.Current = new SettingsStore(_folder);
+    void Restart() => _w.Loop.Settings = new SettingsStore(_folder);
 
     [Fact]
     public void What_one_run_stores_the_next_run_puts_on_the_display_the_quality_and_the_mixer()
@@ -49,12 +44,12 @@ public sealed class StoredSettingsTests : IDisposable
 
         var mixer = new Mixer();
         StoredSettings.ApplyAtStart(mixer);
-        Assert.Equal(0, GraphicsQuality.CurrentIndex);
-        var (size, full) = Display.PendingChange is { } pending ? ((pending.size.Width, pending.size.Height), pending.fullScreen) : ((Display.Width, Display.Height), Display.FullScreen);
+        Assert.Equal(0, _w.Loop.GraphicsQuality.CurrentIndex);
+        var (size, full) = _w.Loop.Display.PendingChange is { } pending ? ((pending.size.Width, pending.size.Height), pending.fullScreen) : ((_w.Loop.Display.Width, _w.Loop.Display.Height), _w.Loop.Display.FullScreen);
         Assert.Equal((1600, 900), size);
         Assert.True(full);
-        Assert.False(Display.VSync);
-        Assert.Equal(144, Display.TargetFrameRate);
+        Assert.False(_w.Loop.Display.VSync);
+        Assert.Equal(144, _w.Loop.Display.TargetFrameRate);
         var expected = new (string Level, float Gain)[]
         {
             (Mixer.MasterParameter, 0.5f), (GlobalSettings.FireworksVolumeKey, 0.25f), (GlobalSettings.WorldVolumeKey, 0f), (GlobalSettings.InterfaceVolumeKey, 1f),
@@ -68,7 +63,7 @@ public sealed class StoredSettingsTests : IDisposable
         // changed later, the display and the mixer follow at once
         GlobalSettings.FrameRateCap = 30;
         GlobalSettings.WorldVolume = 0.5f;
-        Assert.Equal(30, Display.TargetFrameRate);
+        Assert.Equal(30, _w.Loop.Display.TargetFrameRate);
         Assert.True(mixer.TryGetDecibels(GlobalSettings.WorldVolumeKey, out var world));
         Assert.Equal(Mixer.GainToDecibels(0.5f), world, 3);
     }
@@ -77,11 +72,11 @@ public sealed class StoredSettingsTests : IDisposable
     public void A_fresh_install_keeps_v_sync_on_sixty_frames_and_the_size_in_use()
     {
         StoredSettings.ApplyAtStart(new Mixer());
-        Assert.True(Display.VSync);
-        Assert.Equal(60, Display.TargetFrameRate);
-        Assert.Null(Display.PendingChange);
-        Assert.Equal((1280, 720, false), (Display.Width, Display.Height, Display.FullScreen));
-        Assert.Equal(GraphicsQuality.Levels.Count - 1, GraphicsQuality.CurrentIndex);
+        Assert.True(_w.Loop.Display.VSync);
+        Assert.Equal(60, _w.Loop.Display.TargetFrameRate);
+        Assert.Null(_w.Loop.Display.PendingChange);
+        Assert.Equal((1280, 720, false), (_w.Loop.Display.Width, _w.Loop.Display.Height, _w.Loop.Display.FullScreen));
+        Assert.Equal(GraphicsQuality.Levels.Count - 1, _w.Loop.GraphicsQuality.CurrentIndex);
     }
 
     [Theory]
@@ -95,9 +90,9 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData(GlobalSettings.ScreenWidthKey, "int", "5", -1f)]
     public void A_hand_edited_value_out_of_range_reads_as_the_nearest_allowed_one(string key, string kind, string stored, float reads)
     {
-        if (kind == "float") SettingsStore.Current.SetFloat(key, float.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
-        else SettingsStore.Current.SetInt(key, int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
-        SettingsStore.Current.SetInt(GlobalSettings.ScreenHeightKey, SettingsStore.Current.GetInt(GlobalSettings.ScreenHeightKey, 720));
+        if (kind == "float") _w.Loop.Settings.SetFloat(key, float.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
+        else _w.Loop.Settings.SetInt(key, int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
+        _w.Loop.Settings.SetInt(GlobalSettings.ScreenHeightKey, _w.Loop.Settings.GetInt(GlobalSettings.ScreenHeightKey, 720));
         Restart();
         float got = key switch
         {
@@ -118,9 +113,9 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.True(KeyBindings.Set(KeyBindings.Jump, Key.J));
         Assert.False(KeyBindings.Set(KeyBindings.Jump, Key.Escape));
         Assert.False(KeyBindings.Set(KeyBindings.Run, Key.Digit3));
-        SettingsStore.Current.SetString(KeyBindings.KeyPrefix + KeyBindings.Tips, "Count");
-        SettingsStore.Current.SetString(KeyBindings.KeyPrefix + KeyBindings.Zoom, "LeftAlt");
-        SettingsStore.Current.SetString(KeyBindings.KeyPrefix + KeyBindings.Tasks, "../../etc");
+        _w.Loop.Settings.SetString(KeyBindings.KeyPrefix + KeyBindings.Tips, "Count");
+        _w.Loop.Settings.SetString(KeyBindings.KeyPrefix + KeyBindings.Zoom, "LeftAlt");
+        _w.Loop.Settings.SetString(KeyBindings.KeyPrefix + KeyBindings.Tasks, "../../etc");
         Restart();
         Assert.Equal(Key.J, KeyBindings.Get(KeyBindings.Jump));
         Assert.Equal(Key.H, KeyBindings.Get(KeyBindings.Tips));
