@@ -42,6 +42,10 @@ public static class GlobalSettings
     {
         public Action<float>? LookSensitivity;
         public Action<bool>? MotionBlurEnabled;
+        public Action? DisplaySettings;
+        public Action<float>? FieldOfView;
+        public Action<bool>? InvertY;
+        public Action? Volumes;
     }
 
     /// <summary>Look-delta multiplier; 1 when never set.</summary>
@@ -94,11 +98,27 @@ public static class GlobalSettings
     public static readonly int[] FrameRateCaps = { 30, 60, 90, 120, 144, 240, 0 };
 
     /// <summary>Raised when a display setting (v-sync, frame-rate cap) changes.</summary>
-    public static event Action? OnDisplaySettingsChanged;
-    public static event Action<float>? OnFieldOfViewChanged;
-    public static event Action<bool>? OnInvertYChanged;
+    public static event Action? OnDisplaySettingsChanged
+    {
+        add { if (value is not null) Listeners.DisplaySettings += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().DisplaySettings -= value; }
+    }
+    public static event Action<float>? OnFieldOfViewChanged
+    {
+        add { if (value is not null) Listeners.FieldOfView += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().FieldOfView -= value; }
+    }
+    public static event Action<bool>? OnInvertYChanged
+    {
+        add { if (value is not null) Listeners.InvertY += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().InvertY -= value; }
+    }
     /// <summary>Raised when any of the three group volumes changes.</summary>
-    public static event Action? OnVolumesChanged;
+    public static event Action? OnVolumesChanged
+    {
+        add { if (value is not null) Listeners.Volumes += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().Volumes -= value; }
+    }
 
     /// <summary>The stored quality level, or -1 when none is stored (or it is no level).</summary>
     public static int QualityLevel
@@ -133,14 +153,14 @@ public static class GlobalSettings
     public static bool VSync
     {
         get => Store.GetInt(VSyncKey, 1) != 0;
-        set { Store.SetInt(VSyncKey, value ? 1 : 0); Raise(OnDisplaySettingsChanged); }
+        set { Store.SetInt(VSyncKey, value ? 1 : 0); Raise(Listeners.DisplaySettings); }
     }
 
     /// <summary>Frames a second at most, one of <see cref="FrameRateCaps"/>; 60 when never set, 0 for no cap.</summary>
     public static int FrameRateCap
     {
         get { int f = Store.GetInt(FrameRateCapKey, 60); return Array.IndexOf(FrameRateCaps, f) >= 0 ? f : 60; }
-        set { Store.SetInt(FrameRateCapKey, Array.IndexOf(FrameRateCaps, value) >= 0 ? value : 60); Raise(OnDisplaySettingsChanged); }
+        set { Store.SetInt(FrameRateCapKey, Array.IndexOf(FrameRateCaps, value) >= 0 ? value : 60); Raise(Listeners.DisplaySettings); }
     }
 
     /// <summary>Vertical field of view in degrees, within 50 to 110; 72 when never set.</summary>
@@ -151,7 +171,7 @@ public static class GlobalSettings
         {
             float f = float.IsFinite(value) ? Math.Clamp(value, MinFieldOfView, MaxFieldOfView) : DefaultFieldOfView;
             Store.SetFloat(FieldOfViewKey, f);
-            Raise(OnFieldOfViewChanged, f);
+            Raise(Listeners.FieldOfView, f);
         }
     }
 
@@ -159,7 +179,7 @@ public static class GlobalSettings
     public static bool InvertY
     {
         get => Store.GetInt(InvertYKey, 0) == 1;
-        set { Store.SetInt(InvertYKey, value ? 1 : 0); Raise(OnInvertYChanged, value); }
+        set { Store.SetInt(InvertYKey, value ? 1 : 0); Raise(Listeners.InvertY, value); }
     }
 
     public static float FireworksVolume { get => Volume(FireworksVolumeKey); set => SetVolume(FireworksVolumeKey, value); }
@@ -175,7 +195,7 @@ public static class GlobalSettings
     static void SetVolume(string key, float value)
     {
         Store.SetFloat(key, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f);
-        Raise(OnVolumesChanged);
+        Raise(Listeners.Volumes);
     }
 
     /// <summary>The linear master volume as stored, range-checked (the stored value is outside input).</summary>
