@@ -1,5 +1,6 @@
 using Emberlane.Content.Screens;
 using Emberlane.Engine;
+using Emberlane.Engine.Input;
 using Emberlane.Engine.UI;
 
 namespace Emberlane.Content.Tests.Scenarios;
