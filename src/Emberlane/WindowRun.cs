@@ -24,7 +24,7 @@ public static class WindowRun
             return 3;
         }
         try { return Loop(loop, options, shot); }
-        finally { BrowserOpener.Uninstall(); GameWindow.Close(); }
+        finally { BrowserOpener.Uninstall(loop); GameWindow.Close(); }
     }
 
     static int Loop(GameLoop loop, CommandLine options, bool shot)
@@ -58,7 +58,7 @@ public static class WindowRun
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
-        BrowserOpener.Install();
+        BrowserOpener.Install(loop);
         loop.AppInfo.ResetQuit();
         string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
         if (!loop.Scenes.IsRegistered(start))

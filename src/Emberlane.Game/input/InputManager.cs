@@ -36,7 +36,7 @@ public sealed class InputManager : Component
     public readonly Signal OnFlashlightToggled = new();
 
     /// <summary>Raised after every <see cref="SetContext"/> with the value set.</summary>
-    public event Action<InputContext>? OnInputContextChanged;
+    public readonly Signal<InputContext> OnInputContextChanged = new();
 
     public Vector2 LookDelta { get; private set; } = new(0.5f, 0.5f);
     public Vector2 Movement { get; private set; }
@@ -245,13 +245,7 @@ public sealed class InputManager : Component
         }
         else Log.Error($"Unknown InputContext: '{((int)context).ToString(CultureInfo.InvariantCulture)}'", this);
 
-        var listeners = OnInputContextChanged;
-        if (listeners is null) return;
-        foreach (var l in Delegate.EnumerateInvocationList(listeners))
-        {
-            try { l(context); }
-            catch (Exception e) { Log.Error($"Input context listener failed: {e}", this); }
-        }
+        OnInputContextChanged.Invoke(context);
     }
 
     /// <summary>Capture the pointer for looking (true) or leave it free for widgets (false).</summary>
