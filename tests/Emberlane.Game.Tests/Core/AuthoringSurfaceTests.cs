@@ -19,12 +19,17 @@ public sealed class AuthoringSurfaceTests
     static IEnumerable<(Type type, FieldInfo field)> AuthoredFields() =>
         typeof(FireworksManager).Assembly.GetTypes()
             .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
-            .SelectMany(t => t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Concat(t.BaseType is { } b && b != typeof(Component) && b.IsAbstract
-                    ? b.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                    : Array.Empty<FieldInfo>())
+            .SelectMany(t => Chain(t)
+                .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 .Where(f => f.IsDefined(typeof(AuthoredAttribute)) && !f.IsPrivate && f.Name.StartsWith('_'))
                 .Select(f => (t, f)));
+
+    // the type and the game's own types it derives from, up to the engine's component
+    static IEnumerable<Type> Chain(Type t)
+    {
+        for (var c = t; c is not null && c != typeof(Component); c = c.BaseType)
+            if (c.Assembly == t.Assembly) yield return c;
+    }
 
     static string PropertyName(Type t, FieldInfo f) =>
         Renamed.TryGetValue((f.DeclaringType!, f.Name), out var n) ? n : char.ToUpperInvariant(f.Name[1]) + f.Name[2..];
@@ -36,6 +41,7 @@ public sealed class AuthoringSurfaceTests
         Assert.True(fields.Count > 150, $"{fields.Count} authored fields");
         Assert.Contains(fields, x => x.type == typeof(Fuse) && x.field.Name == "_fuseTime");
         Assert.Contains(fields, x => x.type == typeof(RocketBehavior) && x.field.Name == "_fuse");
+        Assert.Contains(fields, x => x.type == typeof(CakeBehavior) && x.field.Name == "_effects");
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class Journal
 /// The smallest firework kind: it passes ignition to its fuse, notes its launch, waits
 /// <see cref="LaunchSeconds"/> and ends through the shared shake-and-shrink.
 /// </summary>
-public sealed class TestFirework : BaseFireworkBehavior, IIgniteable, IHaveFuse, IHaveFuseConnectionPoint
+public sealed class TestFirework : BaseFireworkBehavior
 {
     public float LaunchSeconds = 0.5f;
     public Journal? Journal;
@@ -25,15 +25,12 @@ public sealed class TestFirework : BaseFireworkBehavior, IIgniteable, IHaveFuse,
     public int Launches;
     public bool LaunchEnded;
 
-    public string beIgiteableObjName { get => DisplayName!; set => DisplayName = value; }
-    public Transform IgnitePositionTransform => _fuse!.IgnitePositionTransform;
-    public FuseConnectionPoint ConnectionPoint => _fuse!.ConnectionPoint!;
-    public Fuse GetFuse() => _fuse!;
+    public override string beIgiteableObjName { get => DisplayName!; set => DisplayName = value; }
 
     /// <summary>End the firework the way the kinds do, from outside.</summary>
     public void EndNow() => DestroyFirework();
 
-    public void Ignite(float ignitionForce)
+    public override void Ignite(float ignitionForce)
     {
         Journal?.Add("firework ignite");
         _fuse?.Ignite(ignitionForce);
