@@ -137,12 +137,12 @@ public static class FireworkKit
     sealed class Parts
     {
         /// <summary>A tube standing on its origin: for parts placed by their foot (a fuse cord, a band, a valve).</summary>
-        public readonly MeshData Tube = Shapes.Cylinder(0.5f, 1f, 16);
+        public readonly MeshData Tube = MeshShapes.Cylinder(0.5f, 1f, 16);
         /// <summary>A tube with its middle on the origin: for bodies, which are placed by their middle like their colliders.</summary>
         public readonly MeshData BodyTube = Maps.CentredShapes.Cylinder(0.5f, 1f, 16);
-        public readonly MeshData Cone = Shapes.Cylinder(0.5f, 1f, 12, 0f);
-        public readonly MeshData Box = Shapes.Cube();
-        public readonly MeshData Ball = Shapes.Sphere(0.5f, 8, 12);
+        public readonly MeshData Cone = MeshShapes.Cylinder(0.5f, 1f, 12, 0f);
+        public readonly MeshData Box = MeshShapes.Cube();
+        public readonly MeshData Ball = MeshShapes.Sphere(0.5f, 8, 12);
         public readonly Material Paper = new("FireworkPaper", new Color(0.8f, 0.12f, 0.1f));
         public readonly Material PaperBlue = new("FireworkPaperBlue", new Color(0.15f, 0.3f, 0.8f));
         public readonly Material PaperGold = new("FireworkPaperGold", new Color(0.9f, 0.7f, 0.2f));

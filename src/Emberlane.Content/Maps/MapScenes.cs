@@ -222,7 +222,7 @@ public static class MapScenes
             }),
             TextureScale = new Vector2(15, 15),
         };
-        StreetParts.Put(scene, "LabFloor", Shapes.Plane(60f, 60f, 1, 1, 0f), grid, new Vector3(0, 0.02f, 0)).CastsShadows = false;
+        StreetParts.Put(scene, "LabFloor", MeshShapes.Plane(60f, 60f, 1, 1, 0f), grid, new Vector3(0, 0.02f, 0)).CastsShadows = false;
         yield return 0.25f;
 
         var walls = kit.Piece("LabWalls", Vector3.Zero);

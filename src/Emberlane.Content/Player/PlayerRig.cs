@@ -329,8 +329,8 @@ public static class PlayerRig
 
         // the spawn tool: a nozzle that carries the placeholder on the laser pointer
         var spawnObj = ToolObject(tools, "SpawnTool", HandRest);
-        var nozzle = HeldModels.Part(spawnObj.Transform, "Nozzle", Shapes.Cylinder(0.5f, 1f, 12, 0.2f), HeldModels.GunGlow, new Vector3(0, 0, -0.05f), new Vector3(0.05f, 0.1f, 0.05f), new Vector3(-90f, 0, 0));
-        HeldModels.Part(spawnObj.Transform, "Grip", Shapes.Cube(1f), HeldModels.DarkGrip, new Vector3(0, -0.04f, 0.03f), new Vector3(0.035f, 0.08f, 0.04f));
+        var nozzle = HeldModels.Part(spawnObj.Transform, "Nozzle", MeshShapes.Cylinder(0.5f, 1f, 12, 0.2f), HeldModels.GunGlow, new Vector3(0, 0, -0.05f), new Vector3(0.05f, 0.1f, 0.05f), new Vector3(-90f, 0, 0));
+        HeldModels.Part(spawnObj.Transform, "Grip", MeshShapes.Cube(1f), HeldModels.DarkGrip, new Vector3(0, -0.04f, 0.03f), new Vector3(0.035f, 0.08f, 0.04f));
         var pointer = spawnObj.Add<LaserPointer>();
         pointer.Camera = cam;
         pointer.PlacementMarker = Marker(scene, "SpawnPlacementMarker");

@@ -121,7 +121,7 @@ public static class FireProps
             var model = Child(board, "Model");
             model.Transform.LocalScale = boardSize;
             var v = model.Add<MeshVisual>();
-            v.Mesh = _cube ??= Shapes.Cube();
+            v.Mesh = _cube ??= MeshShapes.Cube();
             v.Material = material;
             b.DebrisPieces.Add(board);
         }

@@ -41,7 +41,7 @@ public static class ShowcaseScene
     static void Props(Scene scene)
     {
         var crateMat = new Material("Crate", new Color(0.72f, 0.52f, 0.3f)) { Texture = StreetParts.CrateTexture() };
-        var cube = Shapes.Cube();
+        var cube = MeshShapes.Cube();
         foreach (var (at, size, yaw) in new[] { (new Vector3(-3.4f, 0.45f, 5.4f), 0.9f, 25f), (new Vector3(3.8f, 0.35f, 5.6f), 0.7f, -10f) })
         {
             var crate = new SceneObject("Crate", scene);

@@ -46,7 +46,7 @@ public class PlacementMarker : Component
         _cursor.Transform.SetParent(Transform, keepWorldPose: false);
         _cursor.Transform.LocalScale = new Vector3(CursorScale);
         var visual = _cursor.Add<MeshVisual>();
-        visual.Mesh = _sphereMesh ??= Shapes.Sphere(0.5f);
+        visual.Mesh = _sphereMesh ??= MeshShapes.Sphere(0.5f);
         visual.Material = _lineMaterial;
         visual.CastsShadows = false;
     }

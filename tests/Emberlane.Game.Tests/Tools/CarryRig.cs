@@ -53,7 +53,7 @@ public sealed class CarryRig : IDisposable
         var o = World.Object("Crate", at);
         o.Layer = layer;
         o.Add<ColliderBox>().Size = new Vector3(size);
-        o.Add<MeshVisual>().Mesh = Shapes.Cube(size);
+        o.Add<MeshVisual>().Mesh = MeshShapes.Cube(size);
         var body = o.Add<PhysicsBody>();
         body.Mass = mass;
         return body;

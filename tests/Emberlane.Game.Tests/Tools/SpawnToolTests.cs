@@ -71,11 +71,11 @@ public sealed class SpawnRig : IDisposable
         root.Transform.LocalScale = new Vector3(1.5f);
         root.Add<ColliderBox>().Size = new Vector3(0.3f);
         root.Add<PhysicsBody>().Mass = 1f;
-        root.Add<MeshVisual>().Mesh = Shapes.Cube(0.3f);
+        root.Add<MeshVisual>().Mesh = MeshShapes.Cube(0.3f);
         root.Add<NamedIgniteable>();
         var part = SceneObject.CreateTemplate("Part");
         part.Transform.SetParent(root.Transform, keepWorldPose: false);
-        part.Add<MeshVisual>().Mesh = Shapes.Cube(0.1f);
+        part.Add<MeshVisual>().Mesh = MeshShapes.Cube(0.1f);
         var deep = SceneObject.CreateTemplate("Deep");
         deep.Transform.SetParent(part.Transform, keepWorldPose: false);
         deep.Add<LineVisual>();

@@ -36,7 +36,7 @@ public sealed class TargetingRig : IDisposable
         o.Layer = layer;
         o.Add<ColliderBox>().Size = new Vector3(size);
         var v = o.Add<MeshVisual>();
-        v.Mesh = Shapes.Cube(size);
+        v.Mesh = MeshShapes.Cube(size);
         if (named) o.Add<NamedThing>().Shown = name;
         return o;
     }
@@ -46,7 +46,7 @@ public sealed class TargetingRig : IDisposable
     {
         var c = new SceneObject(name);
         c.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        c.Add<MeshVisual>().Mesh = Shapes.Cube(0.2f);
+        c.Add<MeshVisual>().Mesh = MeshShapes.Cube(0.2f);
         return c;
     }
 
