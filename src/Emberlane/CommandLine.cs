@@ -5,7 +5,9 @@ public sealed class CommandLine
 {
     public bool Headless;
     public bool Help;
+    public bool PlayHelp;
     public int Frames = -1;
+    public bool FramesGiven;
     public string? Screenshot;
     public string? Scene;
     public string? Quality;
@@ -18,7 +20,16 @@ public sealed class CommandLine
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
     public int Width, Height;
     public bool FullScreen;
+    /// <summary>A play script fed in at the device layer (see <see cref="Play.PlayScript"/>).</summary>
+    public string? Play;
+    /// <summary>Where to write the state report when the run ends.</summary>
+    public string? State;
+    /// <summary>Mix the scripted fireworks scene to this WAV file and exit.</summary>
+    public string? RenderAudio;
     public string? Error;
+
+    /// <summary>The largest window asked for: beyond it the driver's buffers fail (a native crash, not a message).</summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320, MinSize = 64;
 
     public const string Usage =
         "usage: Emberlane [--headless --frames N] [--screenshot FILE --frames N] [--scene NAME]\n" +
@@ -32,7 +43,29 @@ public sealed class CommandLine
         "  --fullscreen      switch to full screen once the window is open\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
-        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
+        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
+        "  --play FILE       play a script of timed input events into the game (--play-help lists its commands)\n" +
+        "  --state FILE      write a report of the game's state (JSON) when the run ends";
+
+    /// <summary>"WIDTHxHEIGHT" within the sizes a window can have; otherwise a reason to show.</summary>
+    public static bool TryParseSize(string text, out int width, out int height, out string? why)
+    {
+        width = height = 0;
+        why = null;
+        var parts = text.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height))
+        {
+            why = $"needs WIDTHxHEIGHT in whole pixels, not \"{text}\"";
+            return false;
+        }
+        if (width < MinSize || height < MinSize || width > MaxWidth || height > MaxHeight)
+        {
+            why = $"{width}x{height} is out of range: from {MinSize}x{MinSize} to {MaxWidth}x{MaxHeight}";
+            return false;
+        }
+        return true;
+    }
 
     public static CommandLine Parse(string[] args)
     {
@@ -52,7 +85,8 @@ public sealed class CommandLine
                 case "--frames":
                     var n = Next();
                     if (n is null) return o;
-                    if (!int.TryParse(n, out o.Frames) || o.Frames < 1) { o.Error = $"--frames needs a positive whole number, not \"{n}\""; return o; }
+                    o.FramesGiven = true;
+                    if (!int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1) { o.Error = $"--frames needs a positive whole number, not \"{n}\""; return o; }
                     break;
                 case "--screenshot":
                     o.Screenshot = Next();
@@ -76,10 +110,21 @@ public sealed class CommandLine
                 case "--size":
                     var size = Next();
                     if (size is null) return o;
-                    var parts = size.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 64 || o.Height < 64)
-                    { o.Error = $"--size needs WIDTHxHEIGHT of at least 64x64, not \"{size}\""; return o; }
+                    if (!TryParseSize(size, out o.Width, out o.Height, out string? why)) { o.Error = "--size " + why; return o; }
                     break;
+                case "--play":
+                    o.Play = Next();
+                    if (o.Play is null) return o;
+                    break;
+                case "--state":
+                    o.State = Next();
+                    if (o.State is null) return o;
+                    break;
+                case "--render-audio":
+                    o.RenderAudio = Next();
+                    if (o.RenderAudio is null) return o;
+                    break;
+                case "--play-help": o.PlayHelp = true; break;
                 case "--pan":
                     var pan = Next();
                     if (pan is null) return o;
@@ -93,6 +138,8 @@ public sealed class CommandLine
                 default: o.Error = $"unknown option \"{a}\""; return o;
             }
         }
+        if (o.Screenshot is "" || o.Play is "" || o.State is "" || o.RenderAudio is "") { o.Error = "a file name cannot be empty"; return o; }
+        if (o.Play is not null && o.Screenshot is not null) { o.Error = "--play and --screenshot cannot be combined (the script takes its own with \"shot FILE\")"; return o; }
         if (o.RenderBench && o.Sparks == 0) o.Sparks = 20000;
         if (o.Headless && o.Screenshot is not null) o.Error = "--headless and --screenshot cannot be combined";
         if ((o.Headless || o.Screenshot is not null) && o.Frames < 0) o.Frames = 60;

@@ -12,19 +12,20 @@ public static class WindowRun
 {
     public const string FontRelativePath = "Fonts/emberlane-ui.otf";
 
-    public static int Run(CommandLine options)
+    public static int Run(CommandLine options, IReadOnlyList<Play.PlayCommand>? script = null)
     {
-        bool shot = options.Screenshot is not null;
+        // a scripted run repeats: fixed frame time, no waiting for the screen
+        bool shot = options.Screenshot is not null || script is not null;
         if (!GameWindow.TryOpen(1280, 720, "Emberlane", vsync: !shot, out var error))
         {
             Console.Error.WriteLine(error);
             return 3;
         }
-        try { return Loop(options, shot); }
+        try { return Loop(options, shot, script); }
         finally { BrowserOpener.Uninstall(); GameWindow.Close(); }
     }
 
-    static int Loop(CommandLine options, bool shot)
+    static int Loop(CommandLine options, bool shot, IReadOnlyList<Play.PlayCommand>? script)
     {
         if (options.Quality is { } qname) GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
         Display.TargetFrameRate = shot ? 0 : 60;
@@ -41,6 +42,7 @@ public static class WindowRun
             return 3;
         }
         Emberlane.Engine.Raylib.Input.RaylibInput.Install(loop);
+        using var session = new Play.PlaySession(loop, script, options.State, window: true);
         loop.Service<Emberlane.Engine.UI.UIService>().TextMeasurer = fonts;
         DemoScene.Register(loop.Scenes, options.Sparks, options.Pan);
         // a picture of the show should show the show: it lights itself at once
@@ -50,7 +52,8 @@ public static class WindowRun
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
-        BrowserOpener.Install();
+        // a scripted run must not open the player's web browser
+        if (!session.Scripted) BrowserOpener.Install();
         AppInfo.ResetQuit();
         string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
         if (!loop.Scenes.IsRegistered(start))
@@ -68,21 +71,30 @@ public static class WindowRun
         var present = new Stopwatch();
         for (int frame = 0; ; frame++)
         {
-            if (!shot && frames < 0 && GameWindow.CloseRequested) break;
+            if (GameWindow.CloseRequested && (frames < 0 || session.Scripted)) break;
             if (AppInfo.QuitRequested) break;
             if (frames > 0 && frame >= frames) break;
             GameWindow.Update();
             float dt = shot || frames > 0 ? fixedDt : Raylib_cs.Raylib.GetFrameTime();
+            session.BeforeFrame(dt);
+            if (session.Done) break;
             loop.Frame(dt);
             renderer.Render(world, Clock.UnscaledTime);
             overlay.Draw(world, stats, showNumbers: !shot);
+            if (session.Driver?.PendingShot is { } pending)
+            {
+                session.Driver.PendingShot = null;
+                if (!SceneRenderer.SaveScreenshot(pending)) { Console.Error.WriteLine($"could not write the screenshot \"{pending}\""); return session.Finish(1); }
+                session.Driver.Shots.Add(pending);
+                Console.WriteLine($"shot: {Path.GetFullPath(pending)}");
+            }
             bool last = frames > 0 && frame == frames - 1;
-            if (last && shot)
+            if (last && options.Screenshot is not null)
             {
                 if (!SceneRenderer.SaveScreenshot(options.Screenshot!))
                 {
                     Console.Error.WriteLine($"could not write the screenshot \"{options.Screenshot}\"");
-                    return 1;
+                    return session.Finish(1);
                 }
             }
             present.Restart();
@@ -91,8 +103,8 @@ public static class WindowRun
             stats.Add(frame, world.Stats, present.Elapsed.TotalMilliseconds);
         }
         Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr));
-        if (shot) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot!)}");
-        return 0;
+        if (options.Screenshot is not null) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot)}");
+        return session.Finish(0);
     }
 
     /// <summary>Frame statistics over the run, skipping the first frames while caches fill.</summary>
