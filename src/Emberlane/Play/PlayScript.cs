@@ -32,7 +32,7 @@ public static class PlayScript
         "  until VALUE OP TEXT [within SECONDS]    wait for the state to match (30 s unless given)\n" +
         "  expect VALUE OP TEXT                    stop the run with an error unless it matches\n" +
         "  (OP is == != < <= > >=; VALUE one of: scene context captured tool held placeholder fireworks\n" +
-        "   litFuses fuseLines fires particles errors objects screen frame lastHeld lastHeldHeight lastHeldSpeed\n" +
+        "   litFuses fuseLines fires particles errors objects screen frame x z yaw pitch lastHeld lastHeldHeight lastHeldSpeed\n" +
         "   task:TARGET (its count) alive:NAME (placed fireworks of that name still standing))";
 
     static readonly string[] Ops = ["==", "!=", "<=", ">=", "<", ">"];

@@ -33,6 +33,8 @@ public sealed class StateReport
     public int ScreenWidth, ScreenHeight;
     /// <summary>The last body the beam or the hand held: its name, height and speed now.</summary>
     public string? LastHeld;
+    /// <summary>Where the player's feet are (ground plane) and where the view points, degrees.</summary>
+    public float X, Z, Yaw, Pitch;
     public float LastHeldHeight, LastHeldSpeed;
     public readonly List<string> Errors = new();
     /// <summary>Live placed fireworks by display name.</summary>
@@ -56,6 +58,12 @@ public sealed class StateReport
         if (global::Emberlane.Input.InputManager.Instance is { } hub) r.Context = hub.CurrentContext.ToString();
         var map = loop.Scenes.FindFirst<MapInfo>();
         var kit = map?.Player?.Body.Get<PlayerEquipment>();
+        if (map?.Player is { } player)
+        {
+            var feet = player.Body.Transform.Position;
+            r.X = feet.X; r.Z = feet.Z;
+            r.Yaw = player.Rig.Yaw; r.Pitch = player.Rig.Pitch;
+        }
         if (kit is not null)
         {
             if (kit.Tools.IsAlive() && kit.Tools!.CurrentSelectedTool is { } tool && tool.IsAlive()) r.Tool = tool.GetType().Name;
@@ -137,6 +145,10 @@ public sealed class StateReport
             "objects" => Objects.ToString(CultureInfo.InvariantCulture),
             "screen" => $"{ScreenWidth}x{ScreenHeight}",
             "lastHeld" => LastHeld ?? "none",
+            "x" => X.ToString("0.00", CultureInfo.InvariantCulture),
+            "z" => Z.ToString("0.00", CultureInfo.InvariantCulture),
+            "yaw" => Yaw.ToString("0.0", CultureInfo.InvariantCulture),
+            "pitch" => Pitch.ToString("0.0", CultureInfo.InvariantCulture),
             "lastHeldHeight" => LastHeldHeight.ToString("0.00", CultureInfo.InvariantCulture),
             "lastHeldSpeed" => LastHeldSpeed.ToString("0.00", CultureInfo.InvariantCulture),
             _ => null,
@@ -144,7 +156,7 @@ public sealed class StateReport
     }
 
     public static readonly string[] ValueNames =
-        ["frame", "scene", "context", "captured", "tool", "held", "placeholder", "fireworks", "litFuses", "fuseLines", "fires", "particles", "errors", "objects", "screen", "lastHeld", "lastHeldHeight", "lastHeldSpeed", "task:<target>", "alive:<name>"];
+        ["frame", "scene", "context", "captured", "tool", "held", "placeholder", "fireworks", "litFuses", "fuseLines", "fires", "particles", "errors", "objects", "screen", "x", "z", "yaw", "pitch", "lastHeld", "lastHeldHeight", "lastHeldSpeed", "task:<target>", "alive:<name>"];
 
     public byte[] ToJson()
     {
@@ -157,6 +169,12 @@ public sealed class StateReport
             w.WriteString("scene", Scene);
             w.WriteString("context", Context);
             w.WriteBoolean("pointerCaptured", PointerCaptured);
+            w.WriteStartObject("player");
+            w.WriteNumber("x", MathF.Round(X, 3));
+            w.WriteNumber("z", MathF.Round(Z, 3));
+            w.WriteNumber("yaw", MathF.Round(Yaw, 2));
+            w.WriteNumber("pitch", MathF.Round(Pitch, 2));
+            w.WriteEndObject();
             w.WriteString("tool", Tool);
             if (Held is null) w.WriteNull("held"); else w.WriteString("held", Held);
             if (Placeholder is null) w.WriteNull("placeholder"); else w.WriteString("placeholder", Placeholder);
