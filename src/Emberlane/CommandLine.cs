@@ -128,12 +128,12 @@ public sealed class CommandLine
                 case "--pan":
                     var pan = Next();
                     if (pan is null) return o;
-                    if (!float.TryParse(pan, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.Pan)) { o.Error = $"--pan needs a number, not \"{pan}\""; return o; }
+                    if (!float.TryParse(pan, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.Pan) || !float.IsFinite(o.Pan) || MathF.Abs(o.Pan) > 3600) { o.Error = $"--pan needs a number of degrees a second (-3600 to 3600), not \"{pan}\""; return o; }
                     break;
                 case "--sparks":
                     var sp = Next();
                     if (sp is null) return o;
-                    if (!int.TryParse(sp, out o.Sparks) || o.Sparks < 0) { o.Error = $"--sparks needs a whole number, not \"{sp}\""; return o; }
+                    if (!int.TryParse(sp, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.Sparks) || o.Sparks > 1_000_000) { o.Error = $"--sparks needs a whole number from 0 to 1000000, not \"{sp}\""; return o; }
                     break;
                 default: o.Error = $"unknown option \"{a}\""; return o;
             }
