@@ -317,3 +317,44 @@ public sealed class CommandLineFileTests
         Assert.Single(run.Stderr.Trim().Split('\n'));
     }
 }
+
+/// <summary>The game started over a bad settings file: it says so once, plays with the defaults and saves anew.</summary>
+public sealed class BadSettingsRunTests
+{
+    [Fact]
+    public async Task Over_a_bad_settings_file_the_game_reaches_the_map_looks_around_and_logs_one_line()
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"emberlane-bad-settings-{Environment.ProcessId}");
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        var cases = new (string name, Action<string> make, string line)[]
+        {
+            ("nan", f => File.WriteAllText(f, "{\"float\": {\"MouseSensitivity\": \"NaN\", \"MasterVolume\": 0.5}}"), "Setting \"MouseSensitivity\" holds NaN"),
+            ("pipe", f => Process.Start("mkfifo", f).WaitForExit(), "it is not a regular file"),
+            ("zero", f => File.CreateSymbolicLink(f, "/dev/zero"), "it is a link out of its folder"),
+            ("folder", f => Directory.CreateDirectory(f), "it is a folder"),
+            ("truncated", f => File.WriteAllText(f, "{\"float\": {\"MouseSensi"), "could not be read"),
+        };
+        var runs = cases.Select(c =>
+        {
+            string home = Path.Combine(root, c.name);
+            Directory.CreateDirectory(Path.Combine(home, "emberlane"));
+            c.make(Path.Combine(home, "emberlane", "settings.json"));
+            var env = new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = home, ["XDG_STATE_HOME"] = home, ["XDG_DATA_HOME"] = home };
+            return Repo.RunGameInAsync(home, TimeSpan.FromMinutes(3), null, env, "--headless", "--scene", "TheTown-Night",
+                "--play", Path.Combine(AppContext.BaseDirectory, "Plays", "look-around.play"), "--state", "end.json");
+        }).ToArray();
+        var results = await Task.WhenAll(runs);
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var (name, _, line) = cases[i];
+            var r = results[i];
+            Assert.True(r.ExitCode == 0, $"{name}: exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            using var state = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, name, "end.json")));
+            var errors = state.RootElement.GetProperty("errors");
+            Assert.True(errors.GetArrayLength() == 1, $"{name}: {errors}");
+            Assert.Contains(line, errors[0].GetString());
+            Assert.Equal("TheTown-Night", state.RootElement.GetProperty("scene").GetString());
+        }
+        Directory.Delete(root, recursive: true);
+    }
+}
