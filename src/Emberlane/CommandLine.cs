@@ -1,3 +1,5 @@
+using Emberlane.Engine;
+
 namespace Emberlane;
 
 /// <summary>What the executable was asked to do.</summary>
@@ -5,9 +7,7 @@ public sealed class CommandLine
 {
     public bool Headless;
     public bool Help;
-    public bool PlayHelp;
     public int Frames = -1;
-    public bool FramesGiven;
     public string? Screenshot;
     public string? Scene;
     public string? Quality;
@@ -20,12 +20,16 @@ public sealed class CommandLine
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
     public int Width, Height;
     public bool FullScreen;
+    /// <summary>The least level the console shows (null: warnings and errors, or what EMBERLANE_LOG asks for).</summary>
+    public LogLevel? ConsoleLevel;
     /// <summary>A play script fed in at the device layer (see <see cref="Play.PlayScript"/>).</summary>
     public string? Play;
     /// <summary>Where to write the state report when the run ends.</summary>
     public string? State;
     /// <summary>Mix the scripted fireworks scene to this WAV file and exit.</summary>
     public string? RenderAudio;
+    public bool PlayHelp;
+    public bool FramesGiven;
     public string? Error;
 
     /// <summary>The largest window asked for: beyond it the driver's buffers fail (a native crash, not a message).</summary>
@@ -44,6 +48,9 @@ public sealed class CommandLine
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
+        "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
+        "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
+        "  --verbose         the same as --log info\n" +
         "  --play FILE       play a script of timed input events into the game (--play-help lists its commands)\n" +
         "  --state FILE      write a report of the game's state (JSON) when the run ends";
 
@@ -106,6 +113,13 @@ public sealed class CommandLine
                     }
                     break;
                 case "--render-bench": o.RenderBench = true; break;
+                case "--verbose": o.ConsoleLevel = LogLevel.Info; break;
+                case "--log":
+                    var lv = Next();
+                    if (lv is null) return o;
+                    o.ConsoleLevel = Log.ParseLevel(lv);
+                    if (o.ConsoleLevel is null) { o.Error = $"--log needs debug, info, warning or error, not \"{lv}\""; return o; }
+                    break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--size":
                     var size = Next();

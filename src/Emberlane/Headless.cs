@@ -8,7 +8,9 @@ public static class Headless
 {
     public static int Run(CommandLine options, IReadOnlyList<Play.PlayCommand>? script = null)
     {
-        using var loop = new GameLoop();
+        // the log outlives the loop, so that what the loop says while shutting down is kept too
+        using var logs = LogSetup.Attach(new GameLoop(), options);
+        using var loop = logs.Loop;
         using var session = new Play.PlaySession(loop, script, options.State, window: false);
         GameAudio.Start(loop, speakers: false);
         DemoScene.Register(loop.Scenes);
@@ -18,7 +20,7 @@ public static class Headless
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
-        AppInfo.ResetQuit();
+        loop.AppInfo.ResetQuit();
         string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
         if (!loop.Scenes.IsRegistered(start))
         {
@@ -30,8 +32,8 @@ public static class Headless
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int ran = 0;
         // a script runs to its end unless --frames stops it sooner
-        int limit = script is not null && options.Frames == 60 && !options.FramesGiven ? int.MaxValue : options.Frames;
-        for (; ran < limit && !AppInfo.QuitRequested; ran++)
+        int limit = script is not null && !options.FramesGiven ? int.MaxValue : options.Frames;
+        for (; ran < limit && !loop.AppInfo.QuitRequested; ran++)
         {
             session.BeforeFrame(1f / 60f);
             if (session.Done) break;
@@ -40,7 +42,7 @@ public static class Headless
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         int objects = loop.Scenes.AllScenes().Sum(s => s.Roots.Count);
-        Console.WriteLine($"headless: {ran} frames in {loop.Scenes.ActiveScene.Name}, game time {Clock.GameTime:0.00} s, {objects} root objects, " +
+        Console.WriteLine($"headless: {ran} frames in {loop.Scenes.ActiveScene.Name}, game time {loop.Clock.GameTime:0.00} s, {objects} root objects, " +
                           $"{sw.Elapsed.TotalMilliseconds / Math.Max(1, ran):0.000} ms/frame, {alloc / Math.Max(1, ran)} bytes/frame");
         return session.Finish(0);
     }

@@ -23,9 +23,6 @@ public static class Program
             script = Play.PlayScript.Load(options.Play, out string? error);
             if (error is not null) { Console.Error.WriteLine(error); return 2; }
         }
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        try { return options.Headless ? Headless.Run(options, script) : WindowRun.Run(options, script); }
-        finally { console.Flush(); }
+        return options.Headless ? Headless.Run(options, script) : WindowRun.Run(options, script);
     }
 }

@@ -11,13 +11,40 @@ public static class GlobalSettings
     public const string MasterVolumeKey = "MasterVolume";
     public const string MotionBlurEnabledKey = "MotionBlurEnabled";
 
-    /// <summary>Raised inside the <see cref="LookSensitivity"/> setter with the new value, even when it did not change.</summary>
-    public static event Action<float>? OnLookSensitivityChanged;
+    /// <summary>
+    /// Raised inside the <see cref="LookSensitivity"/> setter with the new value, even when it did not change.
+    /// Listeners belong to the loop running when they are added, and hear that loop's changes only.
+    /// </summary>
+    public static event Action<float>? OnLookSensitivityChanged
+    {
+        add { if (value is not null) Listeners.LookSensitivity += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().LookSensitivity -= value; }
+    }
 
     /// <summary>Raised inside the <see cref="MotionBlurEnabled"/> setter with the new value, even when it did not change.</summary>
-    public static event Action<bool>? OnMotionBlurEnabledChanged;
+    public static event Action<bool>? OnMotionBlurEnabledChanged
+    {
+        add { if (value is not null) Listeners.MotionBlurEnabled += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().MotionBlurEnabled -= value; }
+    }
 
-    static SettingsStore Store => SettingsStore.Current;
+    static GameLoop? Running => GameLoop.Current;
+
+    static GameLoop Loop => Running ?? throw new InvalidOperationException("no game loop is running");
+
+    // the store of the loop that is running: two loops keep their preferences apart
+    static SettingsStore Store => Loop.Settings;
+
+    static SettingsListeners Listeners => Loop.Service<SettingsListeners>();
+
+    /// <summary>The change listeners of one loop.</summary>
+    sealed class SettingsListeners : EngineService
+    {
+        public Action<float>? LookSensitivity;
+        public Action<bool>? MotionBlurEnabled;
+        /// <summary>Bad stored numbers already reported, so a value read every frame is reported once.</summary>
+        public readonly HashSet<(SettingsStore, string, float)> Reported = new();
+    }
 
     /// <summary>The look sensitivities the settings screen offers; a stored value outside reads as the default.</summary>
     public const float MinLookSensitivity = 0.1f, MaxLookSensitivity = 5f;
@@ -31,7 +58,7 @@ public static class GlobalSettings
             // a NaN multiplier turns the view into NaN and the map draws nothing: keep the last good value
             if (!Accept(MouseSensitivityKey, value, MinLookSensitivity, MaxLookSensitivity)) return;
             Store.SetFloat(MouseSensitivityKey, value);
-            Raise(OnLookSensitivityChanged, value);
+            Raise(Listeners.LookSensitivity, value);
         }
     }
 
@@ -48,14 +75,12 @@ public static class GlobalSettings
 
     // The store is the player's file: every number is checked against its range when read. A bad
     // one reads as the default and is reported once (per store and key) rather than on every read.
-    static readonly HashSet<(SettingsStore, string, float)> _reported = new();
-
     static float Checked(string key, float fallback, float min, float max)
     {
         var store = Store;
         float v = store.GetFloat(key, fallback);
         if (float.IsFinite(v) && v >= min && v <= max) return v;
-        if (_reported.Add((store, key, v)))
+        if (Listeners.Reported.Add((store, key, v)))
             Log.Error($"Setting \"{key}\" holds {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}, outside {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}; using {fallback.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         return fallback;
     }
@@ -74,7 +99,7 @@ public static class GlobalSettings
         set
         {
             Store.SetInt(MotionBlurEnabledKey, value ? 1 : 0);
-            Raise(OnMotionBlurEnabledChanged, value);
+            Raise(Listeners.MotionBlurEnabled, value);
         }
     }
 

@@ -170,7 +170,7 @@ public sealed class PlayDriver
                 break;
             case "resize":
                 CommandLine.TryParseSize(a[0], out int w, out int h, out _);
-                Display.SetResolution(w, h, Display.FullScreen);
+                _loop.Display.SetResolution(w, h, _loop.Display.FullScreen);
                 yield return true;
                 break;
             case "state":

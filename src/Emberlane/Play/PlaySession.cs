@@ -19,7 +19,7 @@ public sealed class PlaySession : IDisposable
     {
         _loop = loop;
         _statePath = statePath;
-        Log.AddSink(Errors);
+        loop.Log.AddSink(Errors);
         var service = loop.Service<InputService>();
         // headless the played events are the only input; in a window they join the real devices
         Device = new PlaybackInput(window ? service.Device : null);
@@ -46,5 +46,5 @@ public sealed class PlaySession : IDisposable
         return exitCode;
     }
 
-    public void Dispose() => Log.RemoveSink(Errors);
+    public void Dispose() => _loop.Log.RemoveSink(Errors);
 }

@@ -44,8 +44,8 @@ public sealed class StateReport
     {
         var r = new StateReport
         {
-            Frame = Clock.FrameCount,
-            GameTime = Clock.GameTime,
+            Frame = loop.Clock.FrameCount,
+            GameTime = loop.Clock.GameTime,
             Scene = loop.Scenes.ActiveScene.Name,
             ManagedBytes = GC.GetTotalMemory(false),
         };
