@@ -29,6 +29,13 @@ public sealed class CommandLine
     /// <summary>Mix the scripted fireworks scene to this WAV file and exit.</summary>
     public string? RenderAudio;
     public bool PlayHelp;
+    /// <summary>Seconds of seeded random play on the map (--scene) before the leak check; 0: no soak.</summary>
+    public double Soak;
+    /// <summary>Random events to feed in; 0: no monkey.</summary>
+    public int Monkey;
+    public int Seed = 1;
+    /// <summary>A frame that takes longer than this (seconds) counts as a hang in a monkey run.</summary>
+    public double HangSeconds = 5;
     public bool FramesGiven;
     public string? Error;
 
@@ -52,7 +59,9 @@ public sealed class CommandLine
         "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
         "  --verbose         the same as --log info\n" +
         "  --play FILE       play a script of timed input events into the game (--play-help lists its commands)\n" +
-        "  --state FILE      write a report of the game's state (JSON) when the run ends";
+        "  --state FILE      write a report of the game's state (JSON) when the run ends\n" +
+        "  --headless --soak SECONDS --scene MAP [--seed N]   seeded random play of a map through its input, then a leak check\n" +
+        "  --monkey EVENTS [--seed N] [--hang SECONDS]        seeded random input on every screen (a frame over SECONDS, 5, is a hang)";
 
     /// <summary>"WIDTHxHEIGHT" within the sizes a window can have; otherwise a reason to show.</summary>
     public static bool TryParseSize(string text, out int width, out int height, out string? why)
@@ -139,6 +148,29 @@ public sealed class CommandLine
                     if (o.RenderAudio is null) return o;
                     break;
                 case "--play-help": o.PlayHelp = true; break;
+                case "--soak":
+                    var soak = Next();
+                    if (soak is null) return o;
+                    if (!double.TryParse(soak, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.Soak) || !(o.Soak >= 1 && o.Soak <= 86400))
+                    { o.Error = $"--soak needs seconds of play from 1 to 86400, not \"{soak}\""; return o; }
+                    break;
+                case "--monkey":
+                    var monkey = Next();
+                    if (monkey is null) return o;
+                    if (!int.TryParse(monkey, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.Monkey) || o.Monkey is < 1 or > 10_000_000)
+                    { o.Error = $"--monkey needs a number of events from 1 to 10000000, not \"{monkey}\""; return o; }
+                    break;
+                case "--seed":
+                    var seed = Next();
+                    if (seed is null) return o;
+                    if (!int.TryParse(seed, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out o.Seed)) { o.Error = $"--seed needs a whole number, not \"{seed}\""; return o; }
+                    break;
+                case "--hang":
+                    var hang = Next();
+                    if (hang is null) return o;
+                    if (!double.TryParse(hang, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.HangSeconds) || !(o.HangSeconds >= 1 && o.HangSeconds <= 600))
+                    { o.Error = $"--hang needs seconds from 1 to 600, not \"{hang}\""; return o; }
+                    break;
                 case "--pan":
                     var pan = Next();
                     if (pan is null) return o;
@@ -153,6 +185,10 @@ public sealed class CommandLine
             }
         }
         if (o.Screenshot is "" || o.Play is "" || o.State is "" || o.RenderAudio is "") { o.Error = "a file name cannot be empty"; return o; }
+        if ((o.Soak > 0 ? 1 : 0) + (o.Monkey > 0 ? 1 : 0) + (o.Play is not null ? 1 : 0) > 1) { o.Error = "--play, --soak and --monkey cannot be combined"; return o; }
+        if (o.Soak > 0 && !o.Headless) { o.Error = "--soak runs headless: add --headless"; return o; }
+        if (o.Soak > 0) o.Scene ??= "TheTown-Night";
+        if ((o.Soak > 0 || o.Monkey > 0) && o.Screenshot is not null) { o.Error = "--soak and --monkey cannot be combined with --screenshot"; return o; }
         if (o.Play is not null && o.Screenshot is not null) { o.Error = "--play and --screenshot cannot be combined (the script takes its own with \"shot FILE\")"; return o; }
         if (o.RenderBench && o.Sparks == 0) o.Sparks = 20000;
         if (o.Headless && o.Screenshot is not null) o.Error = "--headless and --screenshot cannot be combined";

@@ -11,7 +11,7 @@ public static class Headless
         // the log outlives the loop, so that what the loop says while shutting down is kept too
         using var logs = LogSetup.Attach(new GameLoop(), options);
         using var loop = logs.Loop;
-        using var session = new Play.PlaySession(loop, script, options.State, window: false);
+        using var session = new Play.PlaySession(loop, script, options, window: false);
         GameAudio.Start(loop, speakers: false);
         DemoScene.Register(loop.Scenes);
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: 1);
@@ -32,8 +32,8 @@ public static class Headless
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int ran = 0;
         // a script runs to its end unless --frames stops it sooner
-        int limit = script is not null && !options.FramesGiven ? int.MaxValue : options.Frames;
-        for (; ran < limit && !loop.AppInfo.QuitRequested; ran++)
+        int limit = (script is not null || options.Soak > 0 || options.Monkey > 0) && !options.FramesGiven ? int.MaxValue : options.Frames;
+        for (; ran < limit && (!loop.AppInfo.QuitRequested || options.Monkey > 0); ran++)
         {
             session.BeforeFrame(1f / 60f);
             if (session.Done) break;

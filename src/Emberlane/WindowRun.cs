@@ -15,7 +15,7 @@ public static class WindowRun
     public static int Run(CommandLine options, IReadOnlyList<Play.PlayCommand>? script = null)
     {
         // a scripted run repeats: fixed frame time, no waiting for the screen
-        bool shot = options.Screenshot is not null || script is not null;
+        bool shot = options.Screenshot is not null || script is not null || options.Monkey > 0;
         // the log outlives the loop, so that what the loop says while shutting down is kept too
         using var logs = LogSetup.Attach(new GameLoop(), options);
         using var loop = logs.Loop;
@@ -45,7 +45,7 @@ public static class WindowRun
             return 3;
         }
         Emberlane.Engine.Raylib.Input.RaylibInput.Install(loop);
-        using var session = new Play.PlaySession(loop, script, options.State, window: true);
+        using var session = new Play.PlaySession(loop, script, options, window: true);
         loop.Service<Emberlane.Engine.UI.UIService>().TextMeasurer = fonts;
         DemoScene.Register(loop.Scenes, options.Sparks, options.Pan);
         // a picture of the show should show the show: it lights itself at once
@@ -75,7 +75,7 @@ public static class WindowRun
         for (int frame = 0; ; frame++)
         {
             if (GameWindow.CloseRequested && (frames < 0 || session.Scripted)) break;
-            if (loop.AppInfo.QuitRequested) break;
+            if (loop.AppInfo.QuitRequested && options.Monkey == 0) break;
             if (frames > 0 && frame >= frames) break;
             GameWindow.Update();
             float dt = shot || frames > 0 ? fixedDt : Raylib_cs.Raylib.GetFrameTime();

@@ -17,7 +17,7 @@ public sealed class PlayDriver
 {
     readonly GameLoop _loop;
     readonly ScriptedInput _input;
-    readonly IReadOnlyList<PlayCommand> _script;
+    IReadOnlyList<PlayCommand> _script;
     readonly ErrorLines _errors;
     readonly bool _window;
     IEnumerator<bool>? _running;
@@ -31,6 +31,16 @@ public sealed class PlayDriver
 
     /// <summary>The script has run to its end, or stopped on a failure or a quit.</summary>
     public bool Finished { get; private set; }
+
+    /// <summary>Asked for the next lines when the script has run out (a soak or a monkey makes its actions as it goes); null ends the run.</summary>
+    public Func<IReadOnlyList<PlayCommand>?>? More { get; set; }
+
+    /// <summary>A line that cannot be done (nothing to aim at, no such button) drops the rest of its block instead of ending the run.</summary>
+    public bool Lenient { get; set; }
+
+    /// <summary>Blocks run and blocks dropped on a line that could not be done (lenient runs).</summary>
+    public int Blocks { get; private set; }
+    public int Dropped { get; private set; }
 
     /// <summary>Why the script stopped early (a check failed, a wait timed out); null while fine.</summary>
     public string? Failure { get; private set; }
@@ -51,7 +61,12 @@ public sealed class PlayDriver
         {
             if (_running is null)
             {
-                if (_next >= _script.Count) { Finished = true; return; }
+                if (_next >= _script.Count)
+                {
+                    if (More?.Invoke() is { } block) { _script = block; _next = 0; Blocks++; if (++guard > 10_000) return; continue; }
+                    Finished = true;
+                    return;
+                }
                 var cmd = _script[_next++];
                 _running = Run(cmd).GetEnumerator();
                 _current = cmd;
@@ -64,8 +79,13 @@ public sealed class PlayDriver
             }
             catch (PlayFailure f)
             {
-                Fail(f.Message);
-                return;
+                if (!Lenient) { Fail(f.Message); return; }
+                // the action could not be done in this state of the game: let go of everything and go on
+                Dropped++;
+                _input.ReleaseAll();
+                _running = null;
+                _next = _script.Count;
+                continue;
             }
             if (wantsFrame) return;
         }
@@ -162,6 +182,20 @@ public sealed class PlayDriver
             case "click":
                 foreach (var s in Click(a)) yield return s;
                 break;
+            case "capture":
+            {
+                var service = _loop.Service<InputService>();
+                if (service.PointerCaptured) break;
+                // a click on the open view, clear of the panels at the sides and the buttons below
+                _input.SetMousePosition(new Vector2(service.ScreenSize.X * 0.5f, service.ScreenSize.Y * 0.3f));
+                yield return true;
+                _input.Press(MouseButton.Left);
+                yield return true;
+                _input.Release(MouseButton.Left);
+                yield return true;
+                if (!service.PointerCaptured) throw new PlayFailure("a click on the view did not take the pointer");
+                break;
+            }
             case "aim":
                 foreach (var s in Aim(a)) yield return s;
                 break;
@@ -222,7 +256,21 @@ public sealed class PlayDriver
     {
         if (_loop.Service<InputService>().PointerCaptured) throw new PlayFailure("the pointer is captured (Escape or Alt frees it)");
         RectF rect;
-        if (a[0] == "tile" && a.Length > 1)
+        if (a[0] == "any" && a.Length is 2 or 3)
+        {
+            string prefix = a.Length == 3 ? a[2] : "";
+            var shown = Shown<UIButton>(b => b.Interactable && b.SceneObject.Name.StartsWith(prefix, StringComparison.Ordinal));
+            if (shown.Count == 0) throw new PlayFailure("no button is shown");
+            rect = shown[Pick(a[1], shown.Count)].Get<UIRect>()!.ClipRect;
+        }
+        else if (a[0] == "tile" && a.Length == 3 && a[1] == "any")
+        {
+            var shown = Shown<InventoryItemSlotUI>(t => t.Item is not null);
+            if (shown.Count == 0) throw new PlayFailure("no inventory tile is shown");
+            var tile = shown[Pick(a[2], shown.Count)];
+            rect = (tile.Get<UIRect>() ?? tile.FindInParents<UIRect>()!).ClipRect;
+        }
+        else if (a[0] == "tile" && a.Length > 1)
         {
             string name = string.Join(' ', a[1..]);
             var tile = _loop.Scenes.FindAll<InventoryItemSlotUI>().FirstOrDefault(t => t.SceneObject.ActiveInHierarchy && t.Item is { } item && (item.chineseItemName == name || item.ItemName == name))
@@ -232,8 +280,10 @@ public sealed class PlayDriver
         else
         {
             string text = string.Join(' ', a);
-            var button = FindButton(text) ?? throw new PlayFailure($"no button \"{text}\" is shown");
-            rect = button.Get<UIRect>()!.ClipRect;
+            // a widget by its object name (buttons, toggles, sliders), else a button by its label
+            var named = _loop.Scenes.FindObject(text);
+            if (named is not null && named.ActiveInHierarchy && named.Get<UIRect>() is { } own) rect = own.ClipRect;
+            else rect = (FindButton(text) ?? throw new PlayFailure($"no button \"{text}\" is shown")).Get<UIRect>()!.ClipRect;
         }
         if (rect.Width <= 0 || rect.Height <= 0) throw new PlayFailure("it is scrolled out of sight");
         _input.SetMousePosition(rect.Center);
@@ -242,6 +292,22 @@ public sealed class PlayDriver
         yield return true;
         _input.Release(MouseButton.Left);
         yield return true;
+    }
+
+    static int Pick(string n, int count) => (int)((uint)int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) % (uint)count);
+
+    /// <summary>Components on screen whose rectangle can be hit, in a stable order.</summary>
+    List<T> Shown<T>(Func<T, bool> wanted) where T : Component
+    {
+        var list = new List<T>();
+        foreach (var c in _loop.Scenes.FindAll<T>())
+        {
+            if (!c.SceneObject.ActiveInHierarchy || !wanted(c)) continue;
+            var r = c.Get<UIRect>() ?? c.FindInParents<UIRect>();
+            if (r is null || r.ClipRect.Width <= 1 || r.ClipRect.Height <= 1 || r.EffectiveAlpha <= 0.01f) continue;
+            list.Add(c);
+        }
+        return list;
     }
 
     /// <summary>A shown, clickable button whose object name or label is the text (or whose label starts with it).</summary>
@@ -272,6 +338,8 @@ public sealed class PlayDriver
         Func<Vector3> target = a[0] switch
         {
             "forward" => Forward(player, PlayScript.Number(a[1])!.Value, PlayScript.Number(a[2])!.Value),
+            "placed" when a.Length == 3 && a[1] == "any" => AnyPlaced(map, a[2]),
+            "object" when a.Length == 3 && a[1] == "any" => AnyBody(map, a[2]),
             "placed" => Placed(map, string.Join(' ', a[1..])),
             "point" => Point(PlayScript.Number(a[1])!.Value, PlayScript.Number(a[2])!.Value, PlayScript.Number(a[3])!.Value),
             _ => Named(string.Join(' ', a[1..])),
@@ -332,6 +400,30 @@ public sealed class PlayDriver
         f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : -Vector3.UnitZ;
         var point = feet + f * metres + Vector3.UnitY * height;
         return () => point;
+    }
+
+    Func<Vector3> AnyPlaced(MapInfo map, string n)
+    {
+        var feet = map.Player!.Body.Transform.Position;
+        var near = _loop.Scenes.FindAll<BaseFireworkBehavior>()
+            .Where(f => f.SceneObject.ActiveInHierarchy && !f.IsBeingDestroyed && !f.SceneObject.Name.EndsWith(" - SpawnPlaceholder", StringComparison.Ordinal)
+                        && Vector3.Distance(f.Transform.Position, feet) < 8f)
+            .ToList();
+        if (near.Count == 0) throw new PlayFailure("no firework within 8 m");
+        var f = near[Pick(n, near.Count)];
+        var at = f.SceneObject.FindInChildren<Fuse>()?.Transform ?? f.Transform;
+        return () => at.IsAlive() ? at.Position : Vector3.Zero;
+    }
+
+    Func<Vector3> AnyBody(MapInfo map, string n)
+    {
+        var feet = map.Player!.Body.Transform.Position;
+        var near = _loop.Scenes.FindAll<PhysicsBody>()
+            .Where(b => b.SceneObject.ActiveInHierarchy && !b.Kinematic && b.SceneObject != map.Player!.Body && Vector3.Distance(b.Transform.Position, feet) < 8f)
+            .ToList();
+        if (near.Count == 0) throw new PlayFailure("nothing to grab within 8 m");
+        var t = near[Pick(n, near.Count)].Transform;
+        return () => t.IsAlive() ? t.Position : Vector3.Zero;
     }
 
     static Func<Vector3> Point(float x, float y, float z) { var p = new Vector3(x, y, z); return () => p; }

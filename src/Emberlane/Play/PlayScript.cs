@@ -25,8 +25,11 @@ public static class PlayScript
         "  key down|up|tap KEY | key hold KEY SECONDS\n" +
         "  mouse move DX DY | mouse to X Y | mouse down|up|click [left|right|middle] | mouse hold BUTTON SECONDS\n" +
         "  wheel DY | touch down ID X Y | touch move ID X Y | touch up ID\n" +
-        "  click TEXT | click tile NAME            click a shown button (by name or label) or inventory tile\n" +
-        "  aim placed NAME | aim object NAME | aim forward METRES HEIGHT | aim point X Y Z   turn the view with the captured mouse\n" +
+        "  click TEXT | click tile NAME            click a shown widget (by object name) or button (by label) or inventory tile\n" +
+        "  click any N [PREFIX] | click tile any N  click the N-th shown button (named PREFIX...) or tile, counting round\n" +
+        "  capture                                 click the open view unless the pointer is already taken\n" +
+        "  aim placed NAME | aim object NAME | aim forward METRES HEIGHT | aim point X Y Z\n" +
+        "  aim placed any N | aim object any N     (the N-th firework or loose body within 8 m)   turn the view with the captured mouse\n" +
         "  walk to X Z [METRES]                    turn and hold W until the feet are that near (1 m unless given)\n" +
         "  resize WxH | state FILE | shot FILE | say TEXT | quit\n" +
         "  until VALUE OP TEXT [within SECONDS]    wait for the state to match (30 s unless given)\n" +
@@ -122,6 +125,7 @@ public static class PlayScript
             case "state": case "shot": return a.Length == 1 ? null : $"{c.Verb} needs one file name";
             case "say": return null;
             case "quit": return a.Length == 0 ? null : "quit takes nothing";
+            case "capture": return a.Length == 0 ? null : "capture takes nothing";
             case "until": case "expect":
             {
                 if (a.Length < 3) return $"{c.Verb} needs VALUE OP TEXT";
