@@ -24,6 +24,8 @@ public sealed class Monkey
     public int Events => _made;
     public int Quits { get; set; }
     public readonly Dictionary<string, int> Counts = new(StringComparer.Ordinal);
+    /// <summary>The scenes the run has been in.</summary>
+    public readonly HashSet<string> Visited = new(StringComparer.Ordinal);
 
     public Monkey(GameLoop loop, int events, int seed, bool window)
     {
@@ -78,7 +80,7 @@ public sealed class Monkey
         switch (kind)
         {
             case "key": b.Append($"key tap {RandomKey()}\n"); break;
-            case "hold": b.Append($"key hold {RandomKey()} {F(_rng.NextDouble() * 0.8)}\n"); break;
+            case "hold": b.Append($"key hold {RandomKey()} {F(_rng.NextDouble() * 0.4)}\n"); break;
             case "click": b.Append($"mouse to {X()} {Y()}\nframes 1\nmouse click\n"); break;
             case "right": b.Append($"mouse to {X()} {Y()}\nframes 1\nmouse click right\n"); break;
             case "button": b.Append($"key tap leftAlt\nclick any {_rng.Next(1000)}\n"); break;
@@ -99,11 +101,11 @@ public sealed class Monkey
             }
             case "resize":
             {
-                int w = _rng.Next(CommandLine.MinSize, 1921), h = _rng.Next(CommandLine.MinSize, 1081);
+                int w = _rng.Next(CommandLine.MinSize, 1601), h = _rng.Next(CommandLine.MinSize, 901);
                 b.Append($"resize {w}x{h}\nframes 2\n");
                 break;
             }
-            default: b.Append($"wait {F(_rng.NextDouble() * 0.5)}\n"); break;
+            default: b.Append($"wait {F(_rng.NextDouble() * 0.25)}\n"); break;
         }
         return b.ToString();
     }

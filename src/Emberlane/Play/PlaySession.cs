@@ -80,6 +80,7 @@ public sealed class PlaySession : IDisposable
             _monkey.Quits++;
             _loop.AppInfo.ResetQuit();
         }
+        if (_monkey is not null) _monkey.Visited.Add(_loop.Scenes.ActiveScene.Name);
         Driver?.BeforeFrame(dt);
         if (_soak is not null && ++_frames % 20 == 0) _soak.Sample();
     }
@@ -123,7 +124,8 @@ public sealed class PlaySession : IDisposable
         {
             var counts = string.Join(", ", _monkey.Counts.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"));
             Console.WriteLine($"monkey: seed {_monkey.Seed}, {_monkey.Events} events ({counts}) in {_clock.Elapsed.TotalSeconds:0} s, " +
-                              $"{Driver!.Dropped} not possible where they were tried, quit pressed {_monkey.Quits} times, {Errors.Total} errors, ended in {_loop.Scenes.ActiveScene.Name}");
+                              $"{Driver!.Dropped} not possible where they were tried, quit pressed {_monkey.Quits} times, {Errors.Total} errors, " +
+                              $"screens {string.Join(" ", _monkey.Visited.Order(StringComparer.Ordinal))}, ended in {_loop.Scenes.ActiveScene.Name}");
             var problems = new List<string>();
             if (Driver.Failure is not null) problems.Add($"the game did not answer afterwards: {Driver.Failure}");
             else if (!Done) problems.Add("the run ended before the monkey did");

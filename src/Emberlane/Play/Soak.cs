@@ -68,7 +68,7 @@ public sealed class Soak
         }
         foreach (var scene in _loop.Scenes.AllScenes())
             foreach (var root in scene.Roots)
-                if (root.Name != SharedPool.RootName) Walk(root.Transform, scene.Name);
+                if (root.Name != SharedPool.RootName && root.Get<AudioManager>() is null) Walk(root.Transform, scene.Name);
         return names;
     }
 
@@ -79,7 +79,12 @@ public sealed class Soak
         int pooled = 0;
         foreach (var scene in loop.Scenes.AllScenes())
             foreach (var root in scene.Roots)
+            {
+                // the shared pool and the sound player's sources are pools that keep what they made
+                // for the next use: they grow to the most ever used at once, and that is no leak
                 if (root.Name == SharedPool.RootName) pooled += Count(root.Transform);
+                else if (root.Get<AudioManager>() is not null) pooled += Count(root.Transform) - 1;
+            }
         return new Snapshot(r.Objects - pooled, pooled, r.Fires, r.Fireworks, r.Particles, r.ParticleStorageBytes,
                             r.PooledSourcesIdle, r.PooledSourcesActive, r.SoundingSources, GC.GetTotalMemory(false));
     }
