@@ -42,6 +42,8 @@ public sealed class PlaySession : IDisposable
             _scratch = Path.Combine(Path.GetTempPath(), $"emberlane-{(options.Soak > 0 ? "soak" : "monkey")}-{Environment.ProcessId}");
             Directory.CreateDirectory(_scratch);
             loop.Settings = new SettingsStore(_scratch, loop.Log);
+            // and the screenshot key it may press saves into the scratch folder, not the player's pictures
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", _scratch);
         }
         if (options.Soak > 0)
         {

@@ -130,19 +130,20 @@ public sealed class GlobalSettingsTests : IDisposable
         Assert.False(heard);
     }
 
-    // numbers a hand-edited or damaged file can hold; each reads as the default with one error line
+    // numbers a hand-edited or damaged file can hold: NaN and the infinities read as the default, the
+    // rest as the nearest allowed, each with one error line however often it is read
     [Theory]
     [InlineData("MouseSensitivity", "\"NaN\"", 1f)]
     [InlineData("MouseSensitivity", "\"Infinity\"", 1f)]
     [InlineData("MouseSensitivity", "\"-Infinity\"", 1f)]
-    [InlineData("MouseSensitivity", "-3", 1f)]
-    [InlineData("MouseSensitivity", "0", 1f)]
-    [InlineData("MouseSensitivity", "1e30", 1f)]
-    [InlineData("MouseSensitivity", "5.5", 1f)]
+    [InlineData("MouseSensitivity", "-3", 0.1f)]
+    [InlineData("MouseSensitivity", "0", 0.1f)]
+    [InlineData("MouseSensitivity", "1e30", 5f)]
+    [InlineData("MouseSensitivity", "5.5", 5f)]
     [InlineData("MasterVolume", "\"NaN\"", 1f)]
-    [InlineData("MasterVolume", "-0.5", 1f)]
+    [InlineData("MasterVolume", "-0.5", 0f)]
     [InlineData("MasterVolume", "40", 1f)]
-    public void A_stored_number_outside_its_range_reads_as_the_default_with_one_error_line(string key, string stored, float expected)
+    public void A_stored_number_outside_its_range_reads_as_the_default_or_the_nearest_allowed_with_one_error_line(string key, string stored, float expected)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), $"{{\"float\": {{\"{key}\": {stored}}}}}");
