@@ -64,7 +64,7 @@ public sealed class MapBuild
     /// <summary>The inventory item at "InventoryItems/<paramref name="path"/>"; reported once and null when there is none.</summary>
     public BaseEntityMetadata? Item(string path)
     {
-        var item = Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path);
+        var item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path);
         if (item?.PrefabGameObject is null && _missing.Add(path))
             Log.Error($"Map \"{Info.MapName}\" wants the item \"{path}\", which is not in the inventory");
         return item?.PrefabGameObject is null ? null : item;

@@ -28,10 +28,25 @@ public partial class TaskManager : Component
     public delegate void OnTaskProgressUpdated(Task task);
 
     /// <summary>Heard by every panel that shows the tasks; called once per task that counted a report.</summary>
-    public static event OnTaskProgressUpdated? TaskProgressUpdated;
+    /// Listeners belong to the loop running when they are added and hear that loop's tasks only.
+    public static event OnTaskProgressUpdated? TaskProgressUpdated
+    {
+        add { if (GameLoop.Current is { } loop) loop.Service<ProgressListeners>().Listeners += value; }
+        remove { if (GameLoop.Current is { } loop) loop.Service<ProgressListeners>().Listeners -= value; }
+    }
+
+    sealed class ProgressListeners : EngineService
+    {
+        public OnTaskProgressUpdated? Listeners;
+    }
 
     /// <summary>The live tracker, if any; reporters check <c>instance.IsAlive()</c> first.</summary>
-    public static TaskManager? instance;
+    public static TaskManager? instance
+    {
+        // one per loop: kept by the loop running on this thread, so two loops never share it
+        get => GameLoop.Current?.Instances.Get<TaskManager>();
+        set => GameLoop.Current?.Instances.Set(value);
+    }
 
     public static TaskManager? Instance => instance.IsAlive() ? instance : null;
 
@@ -100,7 +115,7 @@ public partial class TaskManager : Component
                 task.isCompleted = true;
                 Log.Info("任务完成：" + task.taskName, this);
             }
-            TaskProgressUpdated?.Invoke(task);
+            GameLoop.ServiceIfPresent<ProgressListeners>()?.Listeners?.Invoke(task);
         }
     }
 

@@ -54,9 +54,9 @@ public sealed class PropaneTankScenarioTests
 
         // a couple of seconds of the torch on the valve and it gives way
         p.Input.Press(MouseButton.Left);
-        float began = Clock.GameTime;
+        double began = p.World.Clock.GameTime;
         Assert.True(p.World.RunUntil(() => behaviour._isIgnited, 6f), "holding the torch on the tank did nothing");
-        float held = Clock.GameTime - began;
+        double held = p.World.Clock.GameTime - began;
         p.Input.Release(MouseButton.Left);
         Assert.InRange(held, 1.5f, 4f);
         Assert.Contains(Tank, TaskManager.Instance!.Reports);

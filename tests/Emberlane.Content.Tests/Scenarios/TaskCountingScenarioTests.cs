@@ -1,5 +1,6 @@
 using Emberlane.Content.Screens;
 using Emberlane.Engine;
+using Emberlane.Engine.Input;
 using Emberlane.Engine.UI;
 
 namespace Emberlane.Content.Tests.Scenarios;
@@ -22,14 +23,14 @@ public sealed class TaskCountingScenarioTests
         Assert.All(tracker.tasks, t => Assert.Equal(0, t.currentCount));
 
         // the menu key, then back to the main menu, as a player does it
-        p.Click(p.World.Loop.Scenes.FindObject("InGameMenuButton")!.Get<UIButton>()!);
+        p.Tap(Key.M);
         p.World.RunFor(0.5f);
         p.Click(p.World.Loop.Scenes.FindObject("InGameMainMenuButton")!.Get<UIButton>()!);
         Assert.True(p.World.RunUntil(() => p.World.Loop.Scenes.ActiveScene.Name == "MainMenu", 10f));
         Assert.Same(tracker, TaskManager.Instance);
 
         // wait until the backdrop has set off a firework of a name the night town asks for
-        Rand.Seed(12);
+        p.World.Rand.Seed(12);
         bool wentOff = p.World.RunUntil(() => p.World.Loop.Scenes.FindAll<Fuse>().Any(f => f.IsUsed && f.SceneObject.FindInParents<BaseFireworkBehavior>()?.Metadata?.chineseItemName == Cake), 90f);
         Assert.True(wentOff, "the menu's show never set off a " + Cake);
         p.World.RunFor(1f);
