@@ -16,14 +16,12 @@ public sealed class MapShotTests : IDisposable
     {
         _out = output;
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
-        Display.Reset();
         MapShots.Register(_w.Loop.Scenes);
     }
 
     public void Dispose()
     {
         _w.Dispose();
-        Display.Reset();
     }
 
     [Fact]

@@ -17,9 +17,8 @@ public sealed class AboutLinkTests : IDisposable
     public AboutLinkTests()
     {
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
-        Display.Reset();
-        Analytics.AddSink(_analytics);
-        WebBrowser.Opener = _opened.Add;
+        _w.Loop.Analytics.AddSink(_analytics);
+        _w.Loop.WebBrowser.Opener = _opened.Add;
         Emberlane.Content.Maps.MapScenes.Register(_w.Loop.Scenes);
         GameScenes.RegisterAll(_w.Loop.Scenes);
         _w.Loop.Scenes.Load(GameScenes.MainMenu);
@@ -28,10 +27,7 @@ public sealed class AboutLinkTests : IDisposable
 
     public void Dispose()
     {
-        WebBrowser.Opener = null;
-        Analytics.Reset();
         _w.Dispose();
-        Display.Reset();
     }
 
     UIButton About => _w.Loop.Scenes.FindObject("AboutButton")!.Get<UIButton>()!;
