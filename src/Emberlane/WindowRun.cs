@@ -59,6 +59,7 @@ public static class WindowRun
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
+        Emberlane.Content.Maps.MapShots.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
         // a scripted run must not open the player's web browser
         if (!session.Scripted) BrowserOpener.Install(loop);
