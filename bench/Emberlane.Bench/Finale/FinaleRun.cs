@@ -27,9 +27,23 @@ public static class FinaleRun
                 items.Add(f);
         if (items.Count == 0) { Console.Error.WriteLine("no firework items found"); return; }
 
-        // one warm-up finale, so the JIT, the pools and the particle buffers have seen it all
-        Measure(map, Math.Min(count, 60), items, print: false);
+        // one warm-up finale, so the JIT, the pools and the particle buffers have seen it all;
+        // "cold" leaves it out, to see the first show of a process against its second
+        bool cold = args.Contains("cold");
+        if (!cold) Measure(map, Math.Min(count, 60), items, print: false);
         Measure(map, count, items, print: true);
+    }
+
+    /// <summary>The process's peak resident set (VmHWM), in MiB; 0 where /proc is not there.</summary>
+    static double PeakRssMiB()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:")) return long.Parse(line[6..].Trim().Split(' ')[0]) / 1024.0;
+        }
+        catch (IOException) { }
+        return 0;
     }
 
     static void Measure(string map, int count, List<FireworkItem> items, bool print)
@@ -70,6 +84,7 @@ public static class FinaleRun
         press.IgniteAll();
 
         var times = new List<double>(20000);
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         long bytes = 0, steadyBytes = 0;
         int frames = 0, steadyFrames = 0, peakParticles = 0, lastLive = 0;
         long peakStorage = 0;
@@ -94,6 +109,7 @@ public static class FinaleRun
             if (frames > 60 * 5 && frames - lastLive > 180) break;
         }
         if (ticks is not null) ticks.Print();
+        gc0 = GC.CollectionCount(0) - gc0; gc1 = GC.CollectionCount(1) - gc1; gc2 = GC.CollectionCount(2) - gc2;
         int left = placed.Count(p => p.IsAlive());
         foreach (var p in placed) if (p.IsAlive()) SceneObject.Destroy(p);
         SceneObject.Destroy(press.SceneObject);
@@ -108,7 +124,9 @@ public static class FinaleRun
         Console.WriteLine($"Finale on {map}, {title}: {count} fireworks of {items.Count} kinds of item lit by one press; {frames} frames of 1/60 s until the last is gone ({left} left), {show.Length} with particles out");
         Console.WriteLine($"| frame while particles are out (simulation, no drawing) | median {P(0.5):F2} ms | 95th {P(0.95):F2} ms | 99th {P(0.99):F2} ms | worst {show[^1]:F2} ms |");
         Console.WriteLine($"| peak live particles | {peakParticles} | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
-        Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
+        Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {bytes / (double)frames:F0} B per frame over the show, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
+        Console.WriteLine($"| collections during the show | {gc0} (gen1 {gc1}, full {gc2}) | peak RSS so far {PeakRssMiB():F0} MiB |");
+        Console.WriteLine($"SUMMARY {title}: n={count} p50={P(0.5):F2} p99={P(0.99):F2} worst={show[^1]:F2} peak={peakParticles} rss={PeakRssMiB():F0}MiB perframe={bytes / (double)frames:F0}B gc={gc0}/{gc1}/{gc2}");
     }
 }
 
