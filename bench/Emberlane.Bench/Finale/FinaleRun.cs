@@ -88,21 +88,24 @@ public static class FinaleRun
         long bytes = 0, steadyBytes = 0;
         int frames = 0, steadyFrames = 0, peakParticles = 0, lastLive = 0;
         long peakStorage = 0;
+        double particleMs = 0, kernelMs = 0;
+        int peakEmitters = 0, busyEmitters = 0;
         var particles = loop.Service<ParticleService>();
         while (frames < 60 * 90)
         {
-            long a = GC.GetAllocatedBytesForCurrentThread();
+            long a = GC.GetTotalAllocatedBytes(true);
             long t = Stopwatch.GetTimestamp();
             loop.Frame(1f / 60f);
             double ms = (Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency;
-            long used = GC.GetAllocatedBytesForCurrentThread() - a;
+            long used = GC.GetTotalAllocatedBytes(true) - a;
             times.Add(ms);
+            particleMs += particles.LastRunMilliseconds; kernelMs += particles.LastKernelMilliseconds;
             bytes += used;
             // the second half of the show: buffers have grown to their size by then
             if (frames >= 60 * 10) { steadyBytes += used; steadyFrames++; }
             int live = particles.TotalParticleCount;
             if (live > 0) lastLive = frames;
-            if (live > peakParticles) { peakParticles = live; peakStorage = StorageReport.HeldBytes(particles); }
+            if (live > peakParticles) { peakParticles = live; peakEmitters = particles.Emitters.Length; busyEmitters = 0; foreach (var em in particles.Emitters) if (em.ParticleCount > 0 || em.IsEmitting) busyEmitters++; peakStorage = StorageReport.HeldBytes(particles); }
             frames++;
             if (frames % 60 == 0 && placed.TrueForAll(p => !p.IsAlive()) && particles.TotalParticleCount == 0) break;
             // a firework knocked over before its fuse caught never goes: 3 s with nothing out ends the show
@@ -123,7 +126,8 @@ public static class FinaleRun
         double P(double q) => show[Math.Min(show.Length - 1, (int)(q * show.Length))];
         Console.WriteLine($"Finale on {map}, {title}: {count} fireworks of {items.Count} kinds of item lit by one press; {frames} frames of 1/60 s until the last is gone ({left} left), {show.Length} with particles out");
         Console.WriteLine($"| frame while particles are out (simulation, no drawing) | median {P(0.5):F2} ms | 95th {P(0.95):F2} ms | 99th {P(0.99):F2} ms | worst {show[^1]:F2} ms |");
-        Console.WriteLine($"| peak live particles | {peakParticles} | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
+        Console.WriteLine($"| particle run, mean over the frames | {particleMs / frames:F2} ms, of it kernels {kernelMs / frames:F2} ms | mean frame {times.Average():F2} ms |");
+        Console.WriteLine($"| peak live particles | {peakParticles} in {busyEmitters} busy emitters of {peakEmitters} | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
         Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {bytes / (double)frames:F0} B per frame over the show, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
         Console.WriteLine($"| collections during the show | {gc0} (gen1 {gc1}, full {gc2}) | peak RSS so far {PeakRssMiB():F0} MiB |");
         Console.WriteLine($"SUMMARY {title}: n={count} p50={P(0.5):F2} p99={P(0.99):F2} worst={show[^1]:F2} peak={peakParticles} rss={PeakRssMiB():F0}MiB perframe={bytes / (double)frames:F0}B gc={gc0}/{gc1}/{gc2}");
