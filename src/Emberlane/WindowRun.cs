@@ -66,6 +66,7 @@ public static class WindowRun
         int frames = options.Frames;
         float fixedDt = 1f / 60f;
         var present = new Stopwatch();
+        bool menuShown = false;
         for (int frame = 0; ; frame++)
         {
             if (!shot && frames < 0 && GameWindow.CloseRequested) break;
@@ -89,6 +90,13 @@ public static class WindowRun
             renderer.Present();
             present.Stop();
             stats.Add(frame, world.Stats, present.Elapsed.TotalMilliseconds);
+            if (!menuShown && loop.Scenes.ActiveScene.Name == Emberlane.Content.Screens.GameScenes.MainMenu)
+            {
+                // from the process's start, the runtime's own start-up included
+                menuShown = true;
+                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Console.WriteLine($"main menu on screen {ms:F0} ms after start (frame {frame})");
+            }
         }
         Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr));
         if (shot) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot!)}");

@@ -18,7 +18,7 @@ public static class FinaleRun
     public static void Run(string[] args)
     {
         int count = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 300;
-        string map = args.Length > 1 ? args[1] : "TheTown-Night";
+        string map = args.Length > 1 && args[1] != "cold" && args[1] != "warm" ? args[1] : "TheTown-Night";
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
         var report = ItemCatalog.EnsureLoaded();
         var items = new List<FireworkItem>();
@@ -53,6 +53,8 @@ public static class FinaleRun
         loop.Scenes.Load(map);
         for (int i = 0; i < 30; i++) loop.Frame(1f / 60f);
         var particles = loop.Service<ParticleService>();
+        if (Environment.GetEnvironmentVariable("EMBERLANE_PHYSICS_THREADS") == "1") loop.Service<PhysicsWorld>().MultiThreaded = true;
+        if (Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_THREADS") == "0") particles.Parallel = false;
         Show(loop, count, items, print ? "first show" : null, map);
         if (!print) return;
         // the same show again in the same loop: its particle storage should come from the first's
