@@ -52,7 +52,8 @@ public static class WindowRun
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
         BrowserOpener.Install();
         AppInfo.ResetQuit();
-        string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
+        // the bench draws a show from the item files in the night town, unless another scene is named
+        string start = options.Scene ?? (options.RenderBench ? Emberlane.Content.Maps.MapScenes.TownNight : Emberlane.Content.Screens.GameScenes.Start);
         if (!loop.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"unknown scene \"{start}\"; known: {string.Join(", ", loop.Scenes.RegisteredNames)}");
@@ -60,7 +61,15 @@ public static class WindowRun
         }
         loop.Scenes.Load(start);
 
-        if (options.RenderBench) return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
+        if (options.RenderBench)
+        {
+            if (options.Scene is null)
+            {
+                var show = new SceneObject("RenderBenchShow").Add<RenderBenchShow>();
+                if (options.Fireworks > 0) show.Fireworks = options.Fireworks;
+            }
+            return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
+        }
         var overlay = new Overlay(fonts);
         var stats = new RunStats();
         int frames = options.Frames;
