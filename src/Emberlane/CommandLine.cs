@@ -1,3 +1,5 @@
+using Emberlane.Engine;
+
 namespace Emberlane;
 
 /// <summary>What the executable was asked to do.</summary>
@@ -20,6 +22,9 @@ public sealed class CommandLine
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
     public int Width, Height;
     public bool FullScreen;
+    public bool Touch;
+    /// <summary>The least level the console shows (null: warnings and errors, or what EMBERLANE_LOG asks for).</summary>
+    public LogLevel? ConsoleLevel;
     public string? Error;
 
     public const string Usage =
@@ -32,11 +37,15 @@ public sealed class CommandLine
         "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)\n" +
         "  --size WxH        resize the window to W by H pixels once it is open\n" +
         "  --fullscreen      switch to full screen once the window is open\n" +
+        "  --touch           start with the touch layout (stick and big buttons) instead of mouse and keyboard\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    the night town with 12 fireworks from the item files kept going (about 20,000\n" +
         "                    sparks out): time batched sprites against one billboard call per sprite\n" +
         "  --fireworks N     for --render-bench: keep N fireworks going instead of 12\n" +
-        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
+        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
+        "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
+        "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
+        "  --verbose         the same as --log info";
 
     public static CommandLine Parse(string[] args)
     {
@@ -81,7 +90,15 @@ public sealed class CommandLine
                     if (fw is null) return o;
                     if (!int.TryParse(fw, out o.Fireworks) || o.Fireworks < 1 || o.Fireworks > 10_000) { o.Error = $"--fireworks needs a whole number from 1 to 10000, not \"{fw}\""; return o; }
                     break;
+                case "--verbose": o.ConsoleLevel = LogLevel.Info; break;
+                case "--log":
+                    var lv = Next();
+                    if (lv is null) return o;
+                    o.ConsoleLevel = Log.ParseLevel(lv);
+                    if (o.ConsoleLevel is null) { o.Error = $"--log needs debug, info, warning or error, not \"{lv}\""; return o; }
+                    break;
                 case "--fullscreen": o.FullScreen = true; break;
+                case "--touch": o.Touch = true; break;
                 case "--size":
                     var size = Next();
                     if (size is null) return o;

@@ -21,8 +21,8 @@ internal static class RenderBench
 
     public static int Run(GameLoop loop, RenderWorld world, SceneRenderer renderer, int frames)
     {
-        Display.TargetFrameRate = 0;
-        Console.WriteLine($"render bench: {frames} frames per way, {GraphicsQuality.Current.Name} quality, {Display.Width}x{Display.Height}");
+        loop.Display.TargetFrameRate = 0;
+        Console.WriteLine($"render bench: {frames} frames per way, {loop.GraphicsQuality.Current.Name} quality, {loop.Display.Width}x{loop.Display.Height}");
         var ways = new[] { new Way(), new Way() };
         var sw = new Stopwatch();
         // the first 6 s warm both ways up while caches and buffers settle and the show builds up
@@ -36,7 +36,7 @@ internal static class RenderBench
             long s0 = Stopwatch.GetTimestamp();
             loop.Frame(1f / 60f);
             double simMs = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
-            renderer.Render(world, Clock.UnscaledTime);
+            renderer.Render(world, (float)loop.Clock.UnscaledTime);
             sw.Restart();
             renderer.Present();
             sw.Stop();

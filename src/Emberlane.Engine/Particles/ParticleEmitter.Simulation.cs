@@ -54,7 +54,8 @@ public sealed partial class ParticleEmitter
         if (local) _stepWorldToLocal = tr.WorldToLocal;
         _stepToSim = local ? Quaternion.Inverse(_stepRotation) : Quaternion.Identity;
         _stepFromLocal = local ? Quaternion.Identity : _stepRotation;
-        _stepScroll = Clock.GameTime * Turbulence.ScrollSpeed;
+        // the noise repeats every 256 units: folding keeps the float small after hours of play
+        _stepScroll = (float)(Clock.GameTime * Turbulence.ScrollSpeed % 256.0);
         _inStep = true;
         _stepKernels = _p.Count > 0;
         // births reach no other emitter unless particles carry followers; an emitter not yet seeded
