@@ -85,6 +85,8 @@ public static class PlayerRig
         // mouse and keyboard get a tool bar and a line of key hints instead of the touch controls;
         // the touch buttons stay live under them, so both schemes work the same buttons
         kit.ToolBar = DesktopHud.ToolBar(hud, kit);
+        // in both layouts: the flame on a fuse shows how long to hold it there
+        kit.LightingRing = HoldToLightRing.Build(hud, kit.Torch);
         kit.KeyHints = DesktopHud.KeyHints(hud, kit);
         var layout = hud.SceneObject.Add<ControlSchemeLayout>();
         foreach (var part in new Component?[] { kit.Joystick, kit.JumpButton, kit.ToolMenuButton, kit.InventoryButton })
