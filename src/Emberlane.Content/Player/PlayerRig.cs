@@ -109,6 +109,13 @@ public static class PlayerRig
         var relay = helpers.Add<LookedAtNameRelay>();
         relay.Tracker = kit.Tracker;
         relay.UI = ui;
+        // what the player placed, laid or cut, for Ctrl+Z and the touch button to take back
+        var undo = kit.Undo = helpers.Add<UndoHistory>();
+        undo.Spawn = kit.Spawn;
+        undo.Connector = kit.Connector;
+        UndoControls.Message(hud, undo);
+        kit.UndoButton = UndoControls.TouchButton(hud, undo);
+        layout.TouchOnly.Add(kit.UndoButton.Get<UIRect>()!);
         var closer = helpers.Add<ToolMenuCloser>();
         closer.UI = ui;
         foreach (var b in new[] { kit.MenuHand, kit.MenuPhysics, kit.MenuIgniter, kit.MenuConnector, kit.MenuNone })

@@ -166,6 +166,7 @@ public sealed class KeyHintBar : Component
             h.Add(on);
             if (on) h.Add(ButtonLabel(b!));
         }
+        h.Add(Kit!.Undo is { Count: > 0 });
         h.Add(LabelLanguage.Current);
         h.Add(KeyBindings.Version);
         return h.ToHashCode();
@@ -197,6 +198,7 @@ public sealed class KeyHintBar : Component
         Pair(Control.KeyCaption(KeyBindings.Get(KeyBindings.ToolMenu)), "工具");
         Pair(Control.KeyCaption(KeyBindings.Get(KeyBindings.Inventory)), "物品");
         Pair(Control.KeyCaption(KeyBindings.Get(KeyBindings.Flashlight)), "手电筒");
+        if (k.Undo is { Count: > 0 }) Pair("Ctrl+Z", "撤销");
         Pair("Esc", "菜单");
         return _sb.ToString();
     }
