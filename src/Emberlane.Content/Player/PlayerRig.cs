@@ -116,6 +116,7 @@ public static class PlayerRig
         UndoControls.Message(hud, undo);
         kit.UndoButton = UndoControls.TouchButton(hud, undo);
         layout.TouchOnly.Add(kit.UndoButton.Get<UIRect>()!);
+        helpers.Add<GamepadPlay>().Kit = kit;
         var closer = helpers.Add<ToolMenuCloser>();
         closer.UI = ui;
         foreach (var b in new[] { kit.MenuHand, kit.MenuPhysics, kit.MenuIgniter, kit.MenuConnector, kit.MenuNone })
