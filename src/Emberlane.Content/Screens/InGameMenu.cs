@@ -16,7 +16,7 @@ public static class InGameMenu
 
     public sealed class Parts
     {
-        public UIButton Open = null!, Resume = null!, Restart = null!, MainMenu = null!;
+        public UIButton Open = null!, Resume = null!, Restart = null!, Workshop = null!, MainMenu = null!;
         public UIView View = null!;
         public SceneLoadingActions Actions = null!;
     }
@@ -29,7 +29,7 @@ public static class InGameMenu
         parts.Actions = new SceneObject("InGameMenuActions", scene).Add<SceneLoadingActions>();
         parts.Open = ScreenKit.Button(c, "InGameMenuButton", "菜单 Menu", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(230, 80), Key.M, fontSize: 34);
 
-        var panel = ScreenKit.Panel(c, ViewName, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 530));
+        var panel = ScreenKit.Panel(c, ViewName, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 650));
         var view = panel.SceneObject.Add<UIView>();
         view.ViewName = ViewName;
         view.ShowOnEvents.Add(PlayerUIManager.EventIds.ShowIngameMenu);
@@ -40,7 +40,8 @@ public static class InGameMenu
         ScreenKit.Label(p, "Title", "菜单 Menu", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(600, 80), 52, color: ScreenKit.TitleColor);
         parts.Resume = ScreenKit.Button(p, "InGameResumeButton", "继续 Resume", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(520, 96));
         parts.Restart = ScreenKit.Button(p, "InGameRestartButton", "重新开始 Restart", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(520, 96), Key.R);
-        parts.MainMenu = ScreenKit.Button(p, "InGameMainMenuButton", "返回主菜单 Main menu", new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(520, 96), Key.Enter, ScreenKit.AccentColor);
+        parts.Workshop = ScreenKit.Button(p, "InGameWorkshopButton", "烟花工坊 Workshop", new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(520, 96), Key.K);
+        parts.MainMenu = ScreenKit.Button(p, "InGameMainMenuButton", "返回主菜单 Main menu", new Vector2(0.5f, 0f), new Vector2(0, 500), new Vector2(520, 96), Key.Enter, ScreenKit.AccentColor);
 
         // the menu's own key closes it again: printed here, not bound a second time
         Player.PlayerControls.KeyCaption(parts.Resume, Control.KeyCaption(Key.M));
@@ -49,6 +50,12 @@ public static class InGameMenu
         parts.Resume.Clicked.Add(() => Send(PlayerUIManager.EventIds.HideIngameMenu));
         parts.Restart.Clicked.Add(actions.RestartCurrentMap);
         parts.MainMenu.Clicked.Add(actions.LoadMainMenu);
+        // the workshop comes back to this map, where the inventory then holds what was saved there
+        parts.Workshop.Clicked.Add(() =>
+        {
+            Workshop.WorkshopScene.ReturnTo = scene.Name;
+            SceneLoadingManager.Instance.LoadSceneWithLoadingScreen(Workshop.WorkshopScene.Name);
+        });
         return parts;
     }
 

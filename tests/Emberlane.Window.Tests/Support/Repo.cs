@@ -42,6 +42,7 @@ public static class Repo
         Directory.CreateDirectory(home);
         psi.Environment["XDG_CONFIG_HOME"] = home;
         psi.Environment["XDG_STATE_HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = home;
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
