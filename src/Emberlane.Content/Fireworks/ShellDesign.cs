@@ -78,8 +78,8 @@ public sealed class ShellDesign
 /// </summary>
 public static class DesignedFireworks
 {
-    /// <summary>Net push of a rocket motor after gravity, m/s²: what the kit's thrust gives its mass.</summary>
-    const float RocketClimb = 30f;
+    /// <summary>How fast a rocket of the kit gains speed while its motor burns, m/s², as measured in flight.</summary>
+    const float RocketClimb = 41f;
     const float Gravity = 9.81f;
 
     public static void Apply(SceneObject template, FireworkKind kind, FireworkStyle style, ShellDesign design)
