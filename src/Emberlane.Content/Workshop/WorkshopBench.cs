@@ -144,8 +144,10 @@ public sealed class WorkshopBench : Component
                 break;
             case "stars":
                 if (!d.TakesPattern) return;
+                // in fives up to fifty, in tens above, landing on round figures
                 int stepStars = b.Stars + by <= 50 ? 5 : 10;
-                b.Stars = Math.Clamp(b.Stars + by * stepStars, BreakDesign.MinStars, BreakDesign.MaxStars);
+                int stars = (int)MathF.Round((b.Stars + by * stepStars) / (float)stepStars) * stepStars;
+                b.Stars = Math.Clamp(stars, BreakDesign.MinStars, BreakDesign.MaxStars);
                 break;
             case "main":
                 b.Main = NextColour(b.Main, by);
