@@ -152,6 +152,8 @@ public sealed class WorkshopCamera : Component
     public float Yaw = 20f, Pitch = 12f, Distance = 60f;
     public Vector3 Target = new(0, 20f, 0);
     public const float MinDistance = 8f, MaxDistance = 420f;
+    /// <summary>How far the view is moved sideways, against its distance.</summary>
+    public float SideShift = 0.3f;
 
     /// <summary>Look at a firework that breaks <paramref name="height"/> metres up, wide <paramref name="width"/>.</summary>
     public void Frame(float height, float width)
@@ -196,10 +198,12 @@ public sealed class WorkshopCamera : Component
         Pitch = Math.Clamp(Pitch, -5f, 80f);
         var rot = MathX.Euler(-Pitch, Yaw, 0f);
         var back = Vector3.Transform(Vector3.UnitZ, rot);
-        var at = Target + back * Distance;
+        // moved to the left, so what it looks at stands right of the panel
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var at = Target + back * Distance - right * (Distance * SideShift);
         // never under the field
         if (at.Y < 1.5f) at.Y = 1.5f;
         Transform.Position = at;
-        Transform.Rotation = MathX.LookRotation(Vector3.Normalize(Target - at));
+        Transform.Rotation = MathX.LookRotation(Vector3.Normalize(Target - right * (Distance * SideShift) - at));
     }
 }
