@@ -1,3 +1,5 @@
+using Emberlane.Engine;
+
 namespace Emberlane;
 
 /// <summary>What the executable was asked to do.</summary>
@@ -18,6 +20,8 @@ public sealed class CommandLine
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
     public int Width, Height;
     public bool FullScreen;
+    /// <summary>The least level the console shows (null: warnings and errors, or what EMBERLANE_LOG asks for).</summary>
+    public LogLevel? ConsoleLevel;
     public string? Error;
 
     public const string Usage =
@@ -32,7 +36,10 @@ public sealed class CommandLine
         "  --fullscreen      switch to full screen once the window is open\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
-        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
+        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
+        "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
+        "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
+        "  --verbose         the same as --log info";
 
     public static CommandLine Parse(string[] args)
     {
@@ -72,6 +79,13 @@ public sealed class CommandLine
                     }
                     break;
                 case "--render-bench": o.RenderBench = true; break;
+                case "--verbose": o.ConsoleLevel = LogLevel.Info; break;
+                case "--log":
+                    var lv = Next();
+                    if (lv is null) return o;
+                    o.ConsoleLevel = Log.ParseLevel(lv);
+                    if (o.ConsoleLevel is null) { o.Error = $"--log needs debug, info, warning or error, not \"{lv}\""; return o; }
+                    break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--size":
                     var size = Next();

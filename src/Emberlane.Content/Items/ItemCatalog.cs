@@ -56,6 +56,22 @@ public static class ItemCatalog
         return Path.Combine(home, ".local", "share", "emberlane", "items");
     }
 
+    const string UserFolderKey = "ItemCatalog/userFolder";
+    sealed class FolderChoice { public string Folder = ""; }
+
+    /// <summary>
+    /// Read the player's items from <paramref name="folder"/> from now on, for this loop only (tests
+    /// give each world a folder of its own); the next load or <see cref="Reload"/> uses it.
+    /// </summary>
+    public static void UseUserFolder(string folder)
+    {
+        var assets = GameLoop.Running.Assets;
+        assets.Register(UserFolderKey, new FolderChoice { Folder = folder });
+        if (assets.Load<Marker>(LoadedMarker) is { } m) m.UserFolder = folder;
+    }
+
+    static string ChosenUserFolder() => GameLoop.Running.Assets.Load<FolderChoice>(UserFolderKey)?.Folder ?? DefaultUserFolder();
+
     /// <summary>More of the player's items than this are not read: each costs a template, and the game must start.</summary>
     public const int MaxUserItems = 500;
 
@@ -64,12 +80,12 @@ public static class ItemCatalog
     sealed class Marker { public ItemLoadReport? Report; public string? Folder, UserFolder; }
 
     /// <summary>The last load's report, if the items were read since the assets were last cleared.</summary>
-    public static ItemLoadReport? Current => Assets.Load<Marker>(LoadedMarker)?.Report;
+    public static ItemLoadReport? Current => GameLoop.Running.Assets.Load<Marker>(LoadedMarker)?.Report;
 
     /// <summary>Read the item folders unless they were read since the assets were last cleared.</summary>
     public static ItemLoadReport EnsureLoaded(string? folder = null)
     {
-        if (Assets.Load<Marker>(LoadedMarker) is { Report: { } done }) return done;
+        if (GameLoop.Running.Assets.Load<Marker>(LoadedMarker) is { Report: { } done }) return done;
         return Load(folder);
     }
 
@@ -82,9 +98,9 @@ public static class ItemCatalog
     public static ItemLoadReport Load(string? folder = null, string? userFolder = null)
     {
         folder ??= DefaultFolder;
-        userFolder ??= DefaultUserFolder();
+        userFolder ??= ChosenUserFolder();
         var report = new ItemLoadReport();
-        Assets.Register(LoadedMarker, new Marker { Report = report, Folder = folder, UserFolder = userFolder });
+        GameLoop.Running.Assets.Register(LoadedMarker, new Marker { Report = report, Folder = folder, UserFolder = userFolder });
         var taken = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!Directory.Exists(folder)) Log.Error($"No item folder at \"{folder}\"; the inventory is empty");
         else ReadRoot(folder, user: false, report, taken);
@@ -98,14 +114,14 @@ public static class ItemCatalog
     /// </summary>
     public static ItemLoadReport Reload()
     {
-        var marker = Assets.Load<Marker>(LoadedMarker);
-        foreach (var path in Assets.PathsIn(AssetRoot))
-            if (marker?.Report?.Sources.TryGetValue(path, out var src) == true && src.IsUsers) Assets.Remove(path);
+        var marker = GameLoop.Running.Assets.Load<Marker>(LoadedMarker);
+        foreach (var path in GameLoop.Running.Assets.PathsIn(AssetRoot))
+            if (marker?.Report?.Sources.TryGetValue(path, out var src) == true && src.IsUsers) GameLoop.Running.Assets.Remove(path);
         return Load(marker?.Folder, marker?.UserFolder);
     }
 
     /// <summary>The folder the last load read the player's items from.</summary>
-    public static string UserFolderInUse => Assets.Load<Marker>(LoadedMarker)?.UserFolder ?? DefaultUserFolder();
+    public static string UserFolderInUse => GameLoop.Running.Assets.Load<Marker>(LoadedMarker)?.UserFolder ?? ChosenUserFolder();
 
     static void ReadRoot(string folder, bool user, ItemLoadReport report, Dictionary<string, string> taken)
     {
@@ -145,7 +161,7 @@ public static class ItemCatalog
                 }
                 taken[item.chineseItemName!] = shown;
                 var path = AssetRoot + "/" + category + "/" + assetName;
-                Assets.Register(path, item);
+                GameLoop.Running.Assets.Register(path, item);
                 report.Loaded.Add(path);
                 report.Sources[path] = new ItemSource(Path.GetFullPath(file), category, parsed!, user);
                 if (user) userItems++;

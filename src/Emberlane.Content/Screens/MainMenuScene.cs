@@ -110,7 +110,7 @@ public static class MainMenuScene
             Workshop.WorkshopScene.ReturnTo = GameScenes.MainMenu;
             SceneLoadingManager.Instance.LoadSceneWithLoadingScreen(Workshop.WorkshopScene.Name);
         });
-        parts.Quit.Clicked.Add(AppInfo.Quit);
+        parts.Quit.Clicked.Add(GameLoop.Running.AppInfo.Quit);
         return parts;
     }
 

@@ -198,7 +198,7 @@ public sealed class WorkshopBench : Component
         string F(float v, string unit) => v.ToString("0.##", CultureInfo.InvariantCulture) + unit;
         return key switch
         {
-            "from" => _openable.Count == 0 ? "—" : Assets.Load<BaseEntityMetadata>(_openable[_openIndex])?.chineseItemName ?? "—",
+            "from" => _openable.Count == 0 ? "—" : GameLoop.Running.Assets.Load<BaseEntityMetadata>(_openable[_openIndex])?.chineseItemName ?? "—",
             "kind" => WorkshopDesign.KindCaption(d.Kind),
             "calibre" => d.TakesCalibre ? $"{F(d.Calibre, " mm")} · {F(MathF.Round(ShellFigures.BreakHeight(d.Calibre)), " m")}" : "—",
             "fuse" => F(d.FuseTime, " s"),

@@ -147,18 +147,18 @@ public sealed class WorkshopDesign
     /// <summary>A new set of breaks drawn from the game's random source, each one a pattern with the figures it looks best with.</summary>
     public void Randomise()
     {
-        int count = TakesBreaks ? Rand.Range(1, Kind is FireworkKind.Cake ? 4 : 3) : 1;
+        int count = TakesBreaks ? GameLoop.Running.Rand.Range(1, Kind is FireworkKind.Cake ? 4 : 3) : 1;
         Breaks.Clear();
         for (int i = 0; i < count; i++) Breaks.Add(RandomBreak());
-        if (TakesShots) Shots = Rand.Range(6, 25);
-        if (TakesAngles) Angles = (ShotAngles)Rand.Range(0, 3);
-        Interval = MathF.Round(Rand.Range(0.25f, 0.6f), 2);
+        if (TakesShots) Shots = GameLoop.Running.Rand.Range(6, 25);
+        if (TakesAngles) Angles = (ShotAngles)GameLoop.Running.Rand.Range(0, 3);
+        Interval = MathF.Round(GameLoop.Running.Rand.Range(0.25f, 0.6f), 2);
     }
 
     static BreakDesign RandomBreak()
     {
-        var pattern = Patterns[Rand.Range(0, Patterns.Length)];
-        var (a, b) = Pairs[Rand.Range(0, Pairs.Length)];
+        var pattern = Patterns[GameLoop.Running.Rand.Range(0, Patterns.Length)];
+        var (a, b) = Pairs[GameLoop.Running.Rand.Range(0, Pairs.Length)];
         var d = new BreakDesign { Pattern = pattern, Main = ItemCatalog.Palette[a], Second = ItemCatalog.Palette[b] };
         // each pattern has its own look: willows hang long and gold, palms are a few thick comets
         (int lo, int hi, float life, float trail) = pattern switch
@@ -174,12 +174,12 @@ public sealed class WorkshopDesign
             BurstPattern.Glitter => (50, 90, 2.4f, 0.5f),
             _ => (110, 200, 1.9f, 0.25f),
         };
-        if (pattern == BurstPattern.Willow) { d.Main = ItemCatalog.Palette["gold"]; d.Second = ItemCatalog.Palette[Rand.Passes(0.5f) ? "gold" : b]; }
-        d.Stars = Rand.Range(lo, hi + 1);
-        d.StarLife = MathF.Round(life * Rand.Range(0.85f, 1.15f), 1);
+        if (pattern == BurstPattern.Willow) { d.Main = ItemCatalog.Palette["gold"]; d.Second = ItemCatalog.Palette[GameLoop.Running.Rand.Passes(0.5f) ? "gold" : b]; }
+        d.Stars = GameLoop.Running.Rand.Range(lo, hi + 1);
+        d.StarLife = MathF.Round(life * GameLoop.Running.Rand.Range(0.85f, 1.15f), 1);
         d.Trail = MathF.Round(trail, 2);
-        d.ChangeAt = MathF.Round(Rand.Range(0.35f, 0.7f), 2);
-        d.Spread = MathF.Round(Rand.Range(0.85f, 1.2f), 2);
+        d.ChangeAt = MathF.Round(GameLoop.Running.Rand.Range(0.35f, 0.7f), 2);
+        d.Spread = MathF.Round(GameLoop.Running.Rand.Range(0.85f, 1.2f), 2);
         return d;
     }
 

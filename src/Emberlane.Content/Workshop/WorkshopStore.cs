@@ -22,9 +22,9 @@ public static class WorkshopStore
     public static bool NameTaken(string shownName, string? except)
     {
         var report = ItemCatalog.Current;
-        foreach (var path in Assets.PathsIn(ItemCatalog.AssetRoot))
+        foreach (var path in GameLoop.Running.Assets.PathsIn(ItemCatalog.AssetRoot))
         {
-            if (Assets.Load<BaseEntityMetadata>(path) is not { } item || item.chineseItemName != shownName) continue;
+            if (GameLoop.Running.Assets.Load<BaseEntityMetadata>(path) is not { } item || item.chineseItemName != shownName) continue;
             if (except is not null && report?.Sources.TryGetValue(path, out var src) == true && src.IsUsers && SamePath(src.FilePath, except)) continue;
             return true;
         }

@@ -51,7 +51,7 @@ public sealed class UserItemFolderTests : IDisposable
         var report = ItemCatalog.Load(Shipped, User);
         Assert.Equal(new[] { "InventoryItems/Rockets/Fine", "InventoryItems/Cakes/Good", "InventoryItems/Rockets/~Fine", "InventoryItems/Rockets/~Mine" }, report.Loaded);
         Assert.Empty(_w.Errors);
-        var rockets = Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Rockets").Select(i => i.chineseItemName).ToArray();
+        var rockets = GameLoop.Running.Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Rockets").Select(i => i.chineseItemName).ToArray();
         Assert.Equal(new[] { "好火箭", "另一个", "我的火箭" }, rockets);
         Assert.True(report.Sources["InventoryItems/Rockets/~Mine"].IsUsers);
         Assert.False(report.Sources["InventoryItems/Rockets/Fine"].IsUsers);
@@ -170,7 +170,7 @@ public sealed class UserItemFolderTests : IDisposable
         var error = Assert.Single(_w.Errors);
         Assert.Contains("\"" + file + "\"", error);
         Assert.Contains(reason, error);
-        Assert.Equal(3, Assets.LoadAll<BaseEntityMetadata>("InventoryItems").Count);
+        Assert.Equal(3, GameLoop.Running.Assets.LoadAll<BaseEntityMetadata>("InventoryItems").Count);
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public sealed class UserItemFolderTests : IDisposable
         var skipped = Assert.Single(report.Skipped);
         Assert.Equal(Path.Combine(User, "Rockets", "AAA.json"), skipped.File);
         Assert.Contains("already the name of Rockets/RedPeony.json", skipped.Reason);
-        var peony = Assert.IsType<FireworkItem>(Assets.Load<BaseEntityMetadata>("InventoryItems/Rockets/RedPeony"));
+        var peony = Assert.IsType<FireworkItem>(GameLoop.Running.Assets.Load<BaseEntityMetadata>("InventoryItems/Rockets/RedPeony"));
         Assert.Equal("红牡丹火箭", peony.chineseItemName);
         Assert.NotNull(peony.PrefabGameObject!.Get<RocketBehavior>());
 

@@ -20,21 +20,19 @@ public sealed class WorkshopScenarioTests : IDisposable
 {
     const string Town = "TheTown-Night";
     readonly string _data = Path.Combine(Path.GetTempPath(), "emberlane-workshop-" + Guid.NewGuid().ToString("N"));
-    readonly string? _savedData = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
     readonly MapPlayer _p;
 
     public WorkshopScenarioTests()
     {
-        // this test's own player folders: what it saves is seen by no other test
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", _data);
         _p = new MapPlayer(Town);
+        // this world's own player folders: what it saves is seen by no other test
+        ItemCatalog.UseUserFolder(UserItems);
         GameScenes.RegisterAll(_p.World.Loop.Scenes);
     }
 
     public void Dispose()
     {
         _p.Dispose();
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", _savedData);
         if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
     }
 
@@ -103,9 +101,9 @@ public sealed class WorkshopScenarioTests : IDisposable
         Assert.Equal(file, bench.LastResult!.File);
         Assert.True(File.Exists(file));
         // loaded at once, with the shipped items
-        var item = Assert.IsType<FireworkItem>(Assets.Load<BaseEntityMetadata>(bench.LastResult.AssetPath!));
+        var item = Assert.IsType<FireworkItem>(GameLoop.Running.Assets.Load<BaseEntityMetadata>(bench.LastResult.AssetPath!));
         Assert.Equal(shown, item.chineseItemName);
-        Assert.NotNull(Assets.Load<BaseEntityMetadata>("InventoryItems/Rockets/RedPeony"));
+        Assert.NotNull(GameLoop.Running.Assets.Load<BaseEntityMetadata>("InventoryItems/Rockets/RedPeony"));
 
         _p.Click(w.Back);
         _p.Rebind(Town);
@@ -193,10 +191,10 @@ public sealed class WorkshopScenarioTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(shippedFile));
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(shippedFile));
         // the copy has a name of its own, so both are in the inventory and tasks still count the shipped one
-        var copy = Assets.Load<BaseEntityMetadata>(w.Bench.LastResult!.AssetPath!)!;
+        var copy = GameLoop.Running.Assets.Load<BaseEntityMetadata>(w.Bench.LastResult!.AssetPath!)!;
         Assert.Equal("红牡丹火箭 2", copy.chineseItemName);
         Assert.StartsWith(UserItems, w.Bench.LastResult.File);
-        Assert.Equal("红牡丹火箭", Assets.Load<BaseEntityMetadata>("InventoryItems/Rockets/RedPeony")!.chineseItemName);
+        Assert.Equal("红牡丹火箭", GameLoop.Running.Assets.Load<BaseEntityMetadata>("InventoryItems/Rockets/RedPeony")!.chineseItemName);
 
         // saved again, the player's copy is written over, not copied once more
         SetRow(w, "stars", "220");
@@ -254,7 +252,7 @@ public sealed class WorkshopScenarioTests : IDisposable
         Assert.Contains(errors, e => e.Contains("Bad.json") && e.Contains("\"fuseTime\" must be"));
         Assert.Contains(errors, e => e.Contains("Link.json") && e.Contains("outside the item folder"));
         // the shared one is in the inventory under a name of its own, the others nowhere
-        var names = Assets.LoadAll<BaseEntityMetadata>(ItemCatalog.AssetRoot).Select(i => i.chineseItemName).ToList();
+        var names = GameLoop.Running.Assets.LoadAll<BaseEntityMetadata>(ItemCatalog.AssetRoot).Select(i => i.chineseItemName).ToList();
         Assert.Contains(w.Bench.Design.ChineseName, names);
         Assert.DoesNotContain("坏的", names);
         Assert.DoesNotContain("秘密", names);
