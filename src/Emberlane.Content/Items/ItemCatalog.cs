@@ -304,7 +304,8 @@ public static class ItemCatalog
             if (design is not null) DesignedFireworks.Apply(template, kind, style, design);
             var item = FireworkKit.ItemOf(template)!;
             item.name = assetName;
-            item.Icon = ItemIcons.Make(assetPath, shape, main, accent, background, burst: true);
+            // a designed firework is pictured in the colours of its first break
+            item.Icon = ItemIcons.Make(assetPath, shape, style.Main, style.Accent, background, burst: true);
             return item;
         }
         return PropOf(f, prop, assetPath, assetName, shape, main, accent, background);

@@ -170,14 +170,19 @@ public sealed class WorkshopCamera : Component
         var input = GameLoop.Current?.ServiceIfPresent<InputService>();
         if (input is null) return;
         float dt = Clock.FrameTime;
-        var ui = GameLoop.Current!.ServiceIfPresent<UIService>();
-        bool overUi = input.UIHitTest?.Invoke(input.MousePosition) ?? false;
-        if (input.IsMouseDown(MouseButton.Left) && !overUi && !input.WasMousePressed(MouseButton.Left) && !_dragFromUi)
+        // a drag that starts on the panel works the panel; one that starts on the view turns it,
+        // with the mouse or a finger alike
+        var at = input.PrimaryPointerPosition;
+        bool overUi = input.UIHitTest?.Invoke(at) ?? false;
+        if (input.PrimaryPointerWentDown) { _dragging = !overUi; _last = at; }
+        else if (_dragging && input.PrimaryPointerDown)
         {
-            Yaw -= input.MouseDelta.X * 0.25f;
-            Pitch += input.MouseDelta.Y * 0.2f;
+            var d = at - _last;
+            Yaw -= d.X * 0.25f;
+            Pitch += d.Y * 0.2f;
+            _last = at;
         }
-        if (input.WasMousePressed(MouseButton.Left)) _dragFromUi = overUi;
+        if (!input.PrimaryPointerDown) _dragging = false;
         if (input.IsKeyDown(Key.LeftArrow)) Yaw += 60f * dt;
         if (input.IsKeyDown(Key.RightArrow)) Yaw -= 60f * dt;
         if (input.IsKeyDown(Key.UpArrow)) Pitch += 40f * dt;
@@ -187,11 +192,11 @@ public sealed class WorkshopCamera : Component
         if (input.IsKeyDown(Key.PageUp)) zoom -= dt;
         if (input.IsKeyDown(Key.PageDown)) zoom += dt;
         Distance = Math.Clamp(Distance * MathF.Exp(zoom), MinDistance, MaxDistance);
-        _ = ui;
         Place();
     }
 
-    bool _dragFromUi;
+    bool _dragging;
+    Vector2 _last;
 
     void Place()
     {

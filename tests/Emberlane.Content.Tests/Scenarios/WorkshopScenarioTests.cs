@@ -259,6 +259,44 @@ public sealed class WorkshopScenarioTests : IDisposable
     }
 
     [Fact]
+    public void The_view_turns_round_the_pad_with_a_drag_of_the_mouse_or_a_finger_and_a_bigger_shell_is_seen_from_farther()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var cam = w.Camera;
+        var input = _p.Input;
+        float yaw = cam.Yaw;
+        // a drag on the view turns it
+        input.SetMousePosition(new Vector2(1400, 500)); _p.Step();
+        input.Press(MouseButton.Left); _p.Step();
+        for (int i = 0; i < 10; i++) { input.MoveMouse(new Vector2(-20, 0)); _p.Step(); }
+        input.Release(MouseButton.Left); _p.Step();
+        Assert.InRange(cam.Yaw - yaw, 40f, 60f);
+        // a drag that starts on the panel does not
+        yaw = cam.Yaw;
+        input.SetMousePosition(new Vector2(200, 600)); _p.Step();
+        input.Press(MouseButton.Left); _p.Step();
+        for (int i = 0; i < 10; i++) { input.MoveMouse(new Vector2(60, 0)); _p.Step(); }
+        input.Release(MouseButton.Left); _p.Step();
+        Assert.Equal(yaw, cam.Yaw);
+        // a finger on the view turns it too
+        input.TouchDown(1, new Vector2(1500, 500)); _p.Step();
+        for (int i = 0; i < 5; i++) { input.TouchMove(1, new Vector2(1500 + 20 * (i + 1), 500)); _p.Step(); }
+        input.TouchUp(1); _p.Step();
+        Assert.InRange(yaw - cam.Yaw, 20f, 30f);
+        // the view always looks at what it circles, from above the field
+        Assert.True(cam.Transform.Position.Y >= 1.5f);
+
+        float near = cam.Distance;
+        SetRow(w, "calibre", "150 mm");
+        Assert.True(cam.Distance > near * 2f, $"{near} → {cam.Distance}");
+        float far = cam.Distance;
+        input.SetMousePosition(new Vector2(1400, 500)); _p.Step();
+        input.Scroll(3); _p.Step();
+        Assert.True(cam.Distance < far * 0.9f);
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
     public void The_workshop_opens_from_the_main_menu_and_goes_back_to_it()
     {
         _p.World.Loop.Scenes.Load(GameScenes.MainMenu);
