@@ -23,6 +23,7 @@ public class ItemLoadBench
     [GlobalSetup]
     public void Setup()
     {
+        _world = new TestWorld();
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
         _root = Path.Combine(Path.GetTempPath(), "emberlane-itembench-" + Environment.ProcessId);
         if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
@@ -43,7 +44,6 @@ public class ItemLoadBench
             File.WriteAllText(Path.Combine(_root, "newItem", $"Broken{i:D5}.json"), """{ "chineseItemName": "坏", "kind": "Rocket", "fuseTime": """);
         for (int i = 0; i < huge; i++)
             File.WriteAllText(Path.Combine(_root, "newItem", $"Huge{i:D5}.json"), new string(' ', ItemCatalog.MaxFileBytes + 10));
-        _world = new TestWorld();
     }
 
     [GlobalCleanup]
@@ -54,5 +54,10 @@ public class ItemLoadBench
     }
 
     [Benchmark]
-    public int LoadAll() => ItemCatalog.Load(null, _root).Loaded.Count;
+    public int LoadAll()
+    {
+        // the measuring thread may not be the one that set up
+        _world.Loop.MakeCurrent();
+        return ItemCatalog.Load(null, _root).Loaded.Count;
+    }
 }

@@ -73,7 +73,12 @@ public static class ItemCatalog
     static string ChosenUserFolder() => GameLoop.Running.Assets.Load<FolderChoice>(UserFolderKey)?.Folder ?? DefaultUserFolder();
 
     /// <summary>More of the player's items than this are not read: each costs a template, and the game must start.</summary>
-    public const int MaxUserItems = 500;
+    public const int MaxUserItems = 200;
+
+    /// <summary>Files of the player's looked at, good or bad, before the rest are left unread.</summary>
+    public const int MaxUserFilesRead = 1000;
+
+    const int LoggedUnread = 20;
 
     // registered with the items, so a clearing of the assets (a fresh test world) is noticed
     const string LoadedMarker = "ItemCatalog/loaded";
@@ -126,7 +131,7 @@ public static class ItemCatalog
     static void ReadRoot(string folder, bool user, ItemLoadReport report, Dictionary<string, string> taken)
     {
         var roots = RootForms(folder);
-        int userItems = 0;
+        int userItems = 0, looked = 0, unread = 0;
         foreach (var category in Categories)
         {
             var dir = Path.Combine(folder, category);
@@ -145,7 +150,16 @@ public static class ItemCatalog
             foreach (var file in files)
             {
                 string shown = user ? file : category + "/" + Path.GetFileName(file);
-                if (user && userItems >= MaxUserItems) { Skip(report, shown, $"the player's item folder holds more than {MaxUserItems} items; the rest are not read"); continue; }
+                if (user && (userItems >= MaxUserItems || looked >= MaxUserFilesRead))
+                {
+                    // named in the report, but only the first few in the log: a folder of many thousands
+                    // would otherwise fill it
+                    var why = $"the player's item folder holds more than {MaxUserItems} items or {MaxUserFilesRead} files; the rest are not read";
+                    report.Skipped.Add((shown, why));
+                    if (++unread <= LoggedUnread) Log.Error($"Item file \"{shown}\" skipped: {why}");
+                    continue;
+                }
+                if (user) looked++;
                 if (!StaysInside(new FileInfo(file), roots)) { Skip(report, shown, "it points outside the item folder"); continue; }
                 if (ReadText(file, out var readFailure) is not { } text) { Skip(report, shown, readFailure!); continue; }
                 var name = Path.GetFileNameWithoutExtension(file);
@@ -167,6 +181,7 @@ public static class ItemCatalog
                 if (user) userItems++;
             }
         }
+        if (unread > LoggedUnread) Log.Error($"{unread - LoggedUnread} more of the player's item files skipped: the folder holds more than the game reads");
     }
 
     /// <summary>

@@ -188,8 +188,30 @@ public sealed class UserItemFolderTests : IDisposable
         // sorted by name, so which ones load does not depend on the file system's order
         Assert.Equal("InventoryItems/newItem/~Item00000", report.Loaded[2]);
         Assert.Equal(Path.Combine(dir, $"Item{ItemCatalog.MaxUserItems:D5}.json"), report.Skipped[0].File);
-        Assert.All(report.Skipped, s => Assert.Contains("more than 500 items", s.Reason));
-        Assert.Equal(files - ItemCatalog.MaxUserItems, _w.Errors.Count());
+        Assert.All(report.Skipped, s => Assert.Contains($"more than {ItemCatalog.MaxUserItems} items", s.Reason));
+        // the log names the first few and counts the rest in one line
+        var errors = _w.Errors.ToList();
+        Assert.Equal(21, errors.Count);
+        Assert.Contains(Path.Combine(dir, $"Item{ItemCatalog.MaxUserItems:D5}.json"), errors[0]);
+        Assert.Contains($"{files - ItemCatalog.MaxUserItems - 20} more of the player's item files skipped", errors[^1]);
+    }
+
+    [Fact]
+    public void Past_a_thousand_broken_files_the_rest_are_not_read_and_the_good_ones_before_them_load()
+    {
+        ShipTwo();
+        var dir = Path.Combine(User, "Rockets");
+        Directory.CreateDirectory(dir);
+        // sorted first, so they are read first
+        File.WriteAllText(Path.Combine(dir, "AGood.json"), """{ "chineseItemName": "好的", "kind": "Rocket" }""");
+        for (int i = 0; i < ItemCatalog.MaxUserFilesRead + 300; i++)
+            File.WriteAllText(Path.Combine(dir, $"Bad{i:D5}.json"), "{ broken");
+        File.WriteAllText(Path.Combine(dir, "ZLate.json"), """{ "chineseItemName": "晚的", "kind": "Rocket" }""");
+        var report = ItemCatalog.Load(Shipped, User);
+        Assert.Contains("InventoryItems/Rockets/~AGood", report.Loaded);
+        Assert.DoesNotContain("InventoryItems/Rockets/~ZLate", report.Loaded);
+        Assert.Equal(ItemCatalog.MaxUserFilesRead - 1, report.Skipped.Count(s => s.Reason.Contains("not valid item JSON")));
+        Assert.Equal(302, report.Skipped.Count(s => s.Reason.Contains("the rest are not read")));
     }
 
     /// <summary>
