@@ -47,11 +47,12 @@ public static class ItemCatalog
     /// The player's item folder: $XDG_DATA_HOME/emberlane/items when that is an absolute path, else
     /// ~/.local/share/emberlane/items.
     /// </summary>
-    public static string DefaultUserFolder()
+    public static string DefaultUserFolder(Func<string, string?>? environment = null)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        environment ??= Environment.GetEnvironmentVariable;
+        var xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "emberlane", "items");
-        var home = Environment.GetEnvironmentVariable("HOME");
+        var home = environment("HOME");
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "emberlane", "items");
     }
@@ -176,6 +177,7 @@ public static class ItemCatalog
                 taken[item.chineseItemName!] = shown;
                 var path = AssetRoot + "/" + category + "/" + assetName;
                 GameLoop.Running.Assets.Register(path, item);
+                LabelLanguage.Add(item.chineseItemName, item.ItemName);
                 report.Loaded.Add(path);
                 report.Sources[path] = new ItemSource(Path.GetFullPath(file), category, parsed!, user);
                 if (user) userItems++;

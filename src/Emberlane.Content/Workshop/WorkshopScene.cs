@@ -20,8 +20,15 @@ public static class WorkshopScene
 {
     public const string Name = "Workshop";
 
-    /// <summary>The scene "返回 Back" goes to: the map the workshop was opened from, else the main menu.</summary>
-    public static string ReturnTo = GameScenes.MainMenu;
+    /// <summary>The scene "返回 Back" goes to: the map the workshop was opened from, else the main menu (kept per loop).</summary>
+    public static string ReturnTo
+    {
+        get => GameLoop.Current?.Assets.Load<Way>(ReturnKey)?.Scene ?? GameScenes.MainMenu;
+        set => GameLoop.Running.Assets.Register(ReturnKey, new Way { Scene = value });
+    }
+
+    const string ReturnKey = "Workshop/returnTo";
+    sealed class Way { public string Scene = GameScenes.MainMenu; }
 
     /// <summary>Where the pad stands; the camera circles it.</summary>
     public static readonly Vector3 Pad = Vector3.Zero;

@@ -241,25 +241,15 @@ public sealed class UserItemFolderTests : IDisposable
         Assert.Contains(TaskManager.Instance!.tasks, t => t.targetObjectName == "红牡丹火箭");
     }
 
-    [Fact]
-    public void The_players_folder_comes_from_the_data_home_or_the_home_folder()
+    [Theory]
+    [InlineData("/data/x", "/home/player", "/data/x/emberlane/items")]
+    // a relative data home is not one: the home folder's is used
+    [InlineData("relative/x", "/home/player", "/home/player/.local/share/emberlane/items")]
+    [InlineData(null, "/home/player", "/home/player/.local/share/emberlane/items")]
+    [InlineData("  ", "/home/player", "/home/player/.local/share/emberlane/items")]
+    public void The_players_folder_comes_from_the_data_home_or_the_home_folder(string? dataHome, string home, string expected)
     {
-        var saved = (Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"));
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/data/x");
-            Assert.Equal("/data/x/emberlane/items", ItemCatalog.DefaultUserFolder());
-            // a relative data home is not one: the home folder's is used
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/x");
-            Environment.SetEnvironmentVariable("HOME", "/home/player");
-            Assert.Equal("/home/player/.local/share/emberlane/items", ItemCatalog.DefaultUserFolder());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
-            Assert.Equal("/home/player/.local/share/emberlane/items", ItemCatalog.DefaultUserFolder());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item1);
-            Environment.SetEnvironmentVariable("HOME", saved.Item2);
-        }
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataHome, ["HOME"] = home };
+        Assert.Equal(expected, ItemCatalog.DefaultUserFolder(k => env.GetValueOrDefault(k)));
     }
 }
