@@ -321,8 +321,10 @@ public static class ItemCatalog
             if (design is not null) DesignedFireworks.Apply(template, kind, style, design);
             var item = FireworkKit.ItemOf(template)!;
             item.name = assetName;
-            // a designed firework is pictured in the colours of its first break
-            item.Icon = ItemIcons.Make(assetPath, shape, style.Main, style.Accent, background, burst: true);
+            // a designed firework is pictured by its breaks, unless the file asks for a shape
+            item.Icon = design is { Breaks.Count: > 0 } && f.Icon?.Shape is null
+                ? DesignIcon.Make(assetPath, design, background)
+                : ItemIcons.Make(assetPath, shape, style.Main, style.Accent, background, burst: true);
             return item;
         }
         return PropOf(f, prop, assetPath, assetName, shape, main, accent, background);

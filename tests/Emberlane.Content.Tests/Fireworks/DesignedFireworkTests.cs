@@ -208,6 +208,35 @@ public sealed class DesignedFireworkTests : IDisposable
         for (int i = 0; i < 5; i++) AssertColour(ItemCatalog.Palette[i % 2 == 0 ? "red" : "blue"], firstColours[i], $"shot {i + 1}");
     }
 
+    /// <summary>How many pixels of the picture are mostly of a colour's hue.</summary>
+    int PixelsOf(BaseEntityMetadata item, string colour)
+    {
+        var tex = _w.Textures.Get(item.Icon!.TextureName)!;
+        var want = Hue(ItemCatalog.Palette[colour]);
+        int n = 0;
+        for (int y = 0; y < tex.Height; y++)
+            for (int x = 0; x < tex.Width; x++)
+            {
+                var p = tex.GetPixel(x, y);
+                if (p.A > 0.9f && p.R + p.G + p.B > 0.9f && Vector3.Dot(Hue(p), want) > 0.995f) n++;
+            }
+        return n;
+    }
+
+    [Theory]
+    [InlineData("Ring", "cyan", "violet", "red")]
+    [InlineData("Peony", "red", "gold", "cyan")]
+    [InlineData("Willow", "gold", "orange", "blue")]
+    [InlineData("Crackle", "green", "green", "pink")]
+    public void A_designed_item_is_pictured_by_its_break_in_its_colours(string pattern, string main, string second, string absent)
+    {
+        var item = ItemCatalog.Read($$"""{ "chineseItemName": "图", "kind": "PreloadedTube", "breaks": [ { "pattern": "{{pattern}}", "main": "{{main}}", "second": "{{second}}" } ] }""", "newItem", "Pictured", out var reason)!;
+        Assert.Null(reason);
+        Assert.True(PixelsOf(item, main) > 20, $"too little {main}");
+        Assert.True(PixelsOf(item, second) > 20, $"too little {second}");
+        Assert.True(PixelsOf(item, absent) < 3, $"{absent} where no break has it");
+    }
+
     [Fact]
     public void Without_a_tail_a_break_sheds_no_sparks_and_with_one_it_does()
     {
