@@ -16,7 +16,6 @@ namespace Emberlane.Content.Workshop;
 public sealed class WorkshopBench : Component
 {
     public WorkshopScene.Parts? Parts;
-    public UIText? NameLabel;
     public WorkshopCamera? Camera;
 
     public WorkshopDesign Design = new();
@@ -42,7 +41,10 @@ public sealed class WorkshopBench : Component
         var parts = Parts!;
         Design = StartingDesign();
         Wire(parts);
-        parts.Random.Clicked.Add(() => { Design.Randomise(); Editing = 0; Changed(rename: true); });
+        // a name typed by hand stays, whatever the design becomes
+        parts.ChineseName.Finished.Add(t => { Design.ChineseName = t; Design.NamedByHand = true; Refresh(); });
+        parts.EnglishName.Finished.Add(t => { Design.EnglishName = t; Design.NamedByHand = true; Refresh(); });
+        parts.Random.Clicked.Add(() => { Design.Randomise(); Design.NamedByHand = false; Editing = 0; Changed(rename: true); });
         parts.Fire.Clicked.Add(FireNow);
         parts.Save.Clicked.Add(() => Save());
         parts.Open.Clicked.Add(() => Open(_openable.Count > 0 ? _openable[_openIndex] : null));
@@ -185,7 +187,7 @@ public sealed class WorkshopBench : Component
     /// <summary>After a change: new names when the look they come from changed, the panel, the camera, and a firing soon.</summary>
     void Changed(bool rename)
     {
-        if (rename) Design.NameFromDesign(n => WorkshopStore.NameTaken(n, Design.UserFile));
+        if (rename && !Design.NamedByHand) Design.NameFromDesign(n => WorkshopStore.NameTaken(n, Design.UserFile));
         Refresh();
         Frame();
         _fireIn = SettleTime;
@@ -233,7 +235,8 @@ public sealed class WorkshopBench : Component
             if (row.Key == "main" && live) row.Value.Color = Lighter(Current.Main);
             if (row.Key == "second" && live) row.Value.Color = Lighter(Current.Second);
         }
-        if (NameLabel is not null) NameLabel.Text = $"名称 Name: {Design.ChineseName} · {Design.EnglishName}";
+        Parts.ChineseName.Show(Design.ChineseName);
+        Parts.EnglishName.Show(Design.EnglishName);
         if (Parts.Status is { } s) s.Text = Status;
     }
 
@@ -323,6 +326,8 @@ public sealed class WorkshopBench : Component
         if (assetPath is null || ItemCatalog.Current?.Sources.TryGetValue(assetPath, out var src) != true) return false;
         var d = WorkshopDesign.FromItemFile(src!.File, src.Category == "Props" ? "newItem" : src.Category);
         d.UserFile = src.IsUsers ? src.FilePath : null;
+        // an item keeps its own names while it is changed
+        d.NamedByHand = true;
         Design = d;
         Editing = 0;
         Say((src.IsUsers ? "打开 Opened: " : "打开副本 Opened a copy of: ") + d.ChineseName);

@@ -38,6 +38,9 @@ public sealed class WorkshopDesign
     public string ChineseName = "";
     public string EnglishName = "";
 
+    /// <summary>The names were typed by the player: changes to the design keep them.</summary>
+    public bool NamedByHand;
+
     /// <summary>The player's own file this design was opened from; saving writes it again. Null for a new design or a shipped item's copy.</summary>
     public string? UserFile;
 

@@ -43,6 +43,7 @@ public static class WorkshopScene
         public readonly Dictionary<string, Row> Rows = new();
         public UIButton Random = null!, Fire = null!, Save = null!, Open = null!, Import = null!, Export = null!, Back = null!;
         public UIText Title = null!, Status = null!;
+        public NameField ChineseName = null!, EnglishName = null!;
     }
 
     public static void Register(Scenes scenes) => scenes.Register(Name, s => Build(s));
@@ -68,8 +69,8 @@ public static class WorkshopScene
         var p = panel.Transform;
         parts.Title = ScreenKit.Label(p, "Title", "烟花工坊 Workshop", Vector2.Zero, new Vector2(30, 8), new Vector2(760, 50), 38, TextAlign.Left, ScreenKit.TitleColor);
 
-        float y = 64f;
-        const float step = 40f;
+        float y = 62f;
+        const float step = 38f;
         void Add(string key, string label)
         {
             var l = ScreenKit.Label(p, key + "Label", label, Vector2.Zero, new Vector2(30, y), new Vector2(300, 36), 24, TextAlign.Left);
@@ -100,7 +101,9 @@ public static class WorkshopScene
         Add("page", "物品页 Page");
 
         y += 8f;
-        var name = ScreenKit.Label(p, "NameValue", "", Vector2.Zero, new Vector2(30, y), new Vector2(760, 40), 28, TextAlign.Left, new Color(1f, 0.95f, 0.8f));
+        parts.ChineseName = Field(p, "ChineseName", "中文名 Chinese name", y);
+        y += 42f;
+        parts.EnglishName = Field(p, "EnglishName", "英文名 English name", y);
         y += 44f;
         Vector2 size = new(180, 64);
         parts.Random = ScreenKit.Button(p, "RandomButton", "随机 Random", Vector2.Zero, new Vector2(30, y), size, Key.R, fontSize: 28);
@@ -118,12 +121,28 @@ public static class WorkshopScene
         var actions = logic.Add<SceneLoadingActions>();
         var bench = logic.Add<WorkshopBench>();
         bench.Parts = parts;
-        bench.NameLabel = name;
         bench.Camera = parts.Camera;
         parts.Bench = bench;
         parts.Back.Clicked.Add(() => SceneLoadingManager.Instance.LoadSceneWithLoadingScreen(ReturnTo));
         _ = actions;
         return parts;
+    }
+
+    /// <summary>A caption and a field to type a name into.</summary>
+    static NameField Field(Transform panel, string key, string caption, float y)
+    {
+        ScreenKit.Label(panel, key + "Label", caption, Vector2.Zero, new Vector2(30, y), new Vector2(300, 36), 24, TextAlign.Left);
+        var back = UIBuild.Image(panel, key + "Field", new Color(0.1f, 0.11f, 0.16f, 0.95f));
+        back.SceneObject.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(330, y), new Vector2(446, 36), Vector2.Zero);
+        var text = UIBuild.Text(back.Transform, "Text", "", 24, TextAlign.Left);
+        text.SceneObject.Get<UIRect>()!.Stretch(10, 0, 10, 0);
+        text.Color = new Color(1f, 0.95f, 0.8f);
+        // the player's own words, not a label to put into the other language
+        text.AsWritten = true;
+        var field = back.SceneObject.Add<NameField>();
+        field.Label = text;
+        field.Back = back;
+        return field;
     }
 
     /// <summary>The test ground: a dark field, a concrete pad, posts marking ten-metre steps out from it.</summary>

@@ -297,6 +297,51 @@ public sealed class WorkshopScenarioTests : IDisposable
     }
 
     [Fact]
+    public void Names_typed_into_the_fields_are_kept_while_the_design_changes_and_saved_with_it()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var before = w.Bench.Design.ToJson();
+        _p.Click(w.ChineseName);
+        Assert.True(w.ChineseName.IsTyping);
+        // typing clears nothing by itself: take the made name out first
+        for (int i = 0; i < 12; i++) _p.Tap(Key.Backspace);
+        _p.Input.Type("我的烟花礼"); _p.Step();
+        _p.Tap(Key.Backspace);
+        // keys printed on buttons are letters too: while typing they only type
+        _p.Input.Type("r"); _p.Input.Press(Key.R); _p.Step(); _p.Input.Release(Key.R); _p.Step();
+        Assert.Equal(before, w.Bench.Design.ToJson());
+        Assert.Equal("我的烟花r", w.ChineseName.Text);
+        _p.Tap(Key.Backspace);
+        _p.Tap(Key.Enter);
+        Assert.False(w.ChineseName.IsTyping);
+        // the Enter that ended the typing did not save
+        Assert.Null(w.Bench.LastResult);
+        Assert.Equal("我的烟花", w.Bench.Design.ChineseName);
+
+        _p.Click(w.EnglishName);
+        for (int i = 0; i < 30; i++) _p.Tap(Key.Backspace);
+        _p.Input.Type("My ../Shell"); _p.Step();
+        // a click elsewhere ends it as well
+        _p.ClickAt(new Vector2(1500, 500));
+        Assert.False(w.EnglishName.IsTyping);
+        Assert.Equal("My ../Shell", w.Bench.Design.EnglishName);
+
+        // the names stay through changes of the design, and go with it into the file
+        SetRow(w, "pattern", "Willow");
+        Assert.Equal("我的烟花", w.Bench.Design.ChineseName);
+        _p.Click(w.Save);
+        Assert.True(w.Bench.LastResult is { Done: true }, w.Bench.Status);
+        Assert.Equal(Path.Combine(UserItems, "newItem", "MyShell.json"), w.Bench.LastResult!.File);
+        var item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(w.Bench.LastResult.AssetPath!)!;
+        Assert.Equal("我的烟花", item.chineseItemName);
+        Assert.Equal("My ../Shell", item.ItemName);
+        // a new random design names itself again
+        _p.Tap(Key.R);
+        Assert.NotEqual("我的烟花", w.Bench.Design.ChineseName);
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
     public void The_workshop_opens_from_the_main_menu_and_goes_back_to_it()
     {
         _p.World.Loop.Scenes.Load(GameScenes.MainMenu);
