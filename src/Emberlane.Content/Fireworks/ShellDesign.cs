@@ -109,13 +109,13 @@ public static class DesignedFireworks
         var behavior = root.Get<BaseFireworkBehavior>();
         var explosion = behavior switch
         {
-            RocketBehavior r => r._explosion,
-            WhistlerBehavior w => w._explosion,
+            RocketBehavior r => r.Explosion,
+            WhistlerBehavior w => w.Explosion,
             _ => null,
         };
-        if (explosion?._explosionParticleEffect is not { } old) return;
+        if (explosion?.ExplosionParticleEffect is not { } old) return;
         if (d.Calibre is { } c && root.FindInChildren<Thruster>(includeInactive: true) is { } motor)
-            motor._thrustTime = ThrustTimeFor(c);
+            motor.ThrustTime = ThrustTimeFor(c);
         if (d.Breaks.Count == 0) return;
         var holder = old.SceneObject.Transform.Parent!.SceneObject;
         SceneObject.Destroy(old.SceneObject);
@@ -129,14 +129,14 @@ public static class DesignedFireworks
             BuildBreak(next, d.Breaks[i], d.Calibre, i * ShellDesign.BreakGap, 1);
             all.Add(next);
         }
-        explosion._explosionParticleEffect = first;
+        explosion.ExplosionParticleEffect = first;
         if (root.Get<BurstFlash>() is { } flash) flash.Set(all.ToArray(), style.Main, flash.Intensity, flash.Range);
     }
 
     static void Tube(SceneObject root, FireworkStyle style, ShellDesign d)
     {
         var tube = root.Get<PreloadedTubeBehavior>();
-        if (tube?._effect is not { } shot) return;
+        if (tube?.Effect is not { } shot) return;
         if (d.Calibre is { } c) Climb(shot, ShellFigures.BreakHeight(c));
         if (d.Breaks.Count == 0) return;
         BreaksOnDeath(shot, d.Breaks, d.Calibre, 1);
@@ -147,7 +147,7 @@ public static class DesignedFireworks
     {
         var cake = root.Get<CakeBehavior>();
         if (cake is null || d.Breaks.Count == 0) return;
-        foreach (var old in cake._effects ?? Array.Empty<ParticleEmitter>()) SceneObject.Destroy(old.SceneObject);
+        foreach (var old in cake.Effects ?? Array.Empty<ParticleEmitter>()) SceneObject.Destroy(old.SceneObject);
         int shots = Math.Clamp(d.Shots ?? style.Effects, 1, ShellDesign.MaxShots);
         var effects = new ParticleEmitter[shots];
         var breaks = new List<ParticleEmitter>();
@@ -166,7 +166,7 @@ public static class DesignedFireworks
             breaks.AddRange(DeathEmitters(p));
             effects[i] = p;
         }
-        cake._effects = effects;
+        cake.Effects = effects;
         if (root.Get<BurstFlash>() is { } flash) flash.Set(breaks.ToArray(), style.Main, flash.Intensity, flash.Range);
     }
 
@@ -174,8 +174,8 @@ public static class DesignedFireworks
     {
         var candle = root.Get<RomanCandleBehavior>();
         if (candle is null || d.Breaks.Count == 0) return;
-        var muzzle = candle._effects is { Length: > 0 } e ? e[0].SceneObject.Transform.LocalPosition : new Vector3(0, 0.4f, 0);
-        foreach (var old in candle._effects ?? Array.Empty<ParticleEmitter>()) SceneObject.Destroy(old.SceneObject);
+        var muzzle = candle.Effects is { Length: > 0 } e ? e[0].SceneObject.Transform.LocalPosition : new Vector3(0, 0.4f, 0);
+        foreach (var old in candle.Effects ?? Array.Empty<ParticleEmitter>()) SceneObject.Destroy(old.SceneObject);
         int shots = Math.Clamp(d.Shots ?? style.Effects, 1, ShellDesign.MaxShots);
         var effects = new ParticleEmitter[shots];
         for (int i = 0; i < shots; i++)
@@ -192,7 +192,7 @@ public static class DesignedFireworks
             p.Motion.ColorOverLifetime = ColourChange(b, GradientBlend.Smooth, null);
             effects[i] = p;
         }
-        candle._effects = effects;
+        candle.Effects = effects;
     }
 
     /// <summary>The lean of shot <paramref name="i"/> of <paramref name="shots"/>: a turn about the forward axis.</summary>
