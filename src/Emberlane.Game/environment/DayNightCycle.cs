@@ -83,6 +83,9 @@ public class DayNightCycle : Component
     {
         _shownHour = _shownMinute = -1;
         NormalTimeCurve();
+        // a minute shown for the first time used to make its text then: every minute of a day in
+        // this clock's form is made here, with the map, so a running clock never allocates
+        if (clockText is not null) PrepareClockTexts(use24Clock);
     }
 
     protected override void OnUpdate() => Advance(Clock.FrameTime);
@@ -181,6 +184,22 @@ public class DayNightCycle : Component
         if (cached) _clockTexts[form][slot] = text;
         return text;
     }
+
+    /// <summary>Make every text of a day (and the last minute's turn to 24:00) in one clock form, once per run.</summary>
+    public static void PrepareClockTexts(bool use24Clock)
+    {
+        int form = use24Clock ? 0 : 1;
+        if (_prepared[form]) return;
+        _prepared[form] = true;
+        for (int hour = 0; hour <= 24; hour++)
+            for (int minute = 0; minute < 60; minute++)
+            {
+                if (use24Clock) ClockString(hour, minute, true, false);
+                else if (hour <= 12) { ClockString(hour, minute, false, false); ClockString(hour, minute, false, true); }
+            }
+    }
+
+    static readonly bool[] _prepared = new bool[2];
 
     static string TwoDigits(int n) => n < 10 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
 

@@ -54,6 +54,7 @@ public class HandTool : BaseTool
     void RelayDropped()
     {
         OnDroppedObject.Invoke();
+        ShowButtons();
         if (!_actionToolPutAway || IsHoldingObject) return;
         _actionToolPutAway = false;
         _toolsManager?.EnableActionTool();
@@ -108,6 +109,7 @@ public class HandTool : BaseTool
         {
             carrier.Pickup(body);
             OnPickedUpObject.Invoke();
+            ShowButtons();
             _toolsManager?.DisableActionTool();
             _actionToolPutAway = true;
         }
@@ -122,6 +124,7 @@ public class HandTool : BaseTool
         if (_objectPickup is not null && _objectPickup.IsHoldingObject) _objectPickup.Drop();
         _actionToolPutAway = false;
         _toolsManager?.EnableActionTool();
+        ShowButtons();
     }
 
     public void TryThrowObject()
@@ -129,5 +132,14 @@ public class HandTool : BaseTool
         _objectPickup?.Throw();
         _actionToolPutAway = false;
         _toolsManager?.EnableActionTool();
+        ShowButtons();
+    }
+
+    // the big button says what a press does now: take, or throw what is carried
+    void ShowButtons()
+    {
+        if (!IsActiveAndEnabled) return;
+        var mobile = MobileInputManager.Instance;
+        if (mobile.IsAlive()) mobile!.ShowUI_HandTool(IsHoldingObject);
     }
 }

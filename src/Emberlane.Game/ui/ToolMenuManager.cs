@@ -46,8 +46,17 @@ public class ToolMenuManager : Component
         _hooked.Clear();
     }
 
-    public void SelectNoneTool() => Select(Type.None);
-    public void SelectHandTool() => Select(Type.HandTool);
+    public void SelectNoneTool()
+    {
+        Select(Type.None);
+        MobileInputManager.Instance?.ShowUI_NoTool();
+    }
+
+    public void SelectHandTool()
+    {
+        Select(Type.HandTool);
+        MobileInputManager.Instance?.ShowUI_HandTool();
+    }
 
     public void SelectIgnitorTool()
     {

@@ -281,6 +281,8 @@ public sealed class MapSceneTests : IDisposable
         _w.Log.RemoveSink(counter);
         _w.Log.AddSink(_w.Logs);
         Assert.True(again == 0, $"{name}: {again} bytes over 120 frames (first pass {used}); clock {before} → {map.Cycle.clockText.Text}");
+        // minutes the clock shows for the first time cost nothing either: their texts were made with the map
+        Assert.True(used == 0, $"{name}: {used} bytes over the first 120 idle frames; clock {before}");
         Assert.Equal(0, counter.Errors);
         Assert.Empty(_w.Errors);
     }

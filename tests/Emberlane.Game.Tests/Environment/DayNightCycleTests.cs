@@ -66,6 +66,28 @@ public sealed class DayNightCycleTests : IDisposable
         Assert.Equal(hour < 48, ReferenceEquals(first, second));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Once_a_form_is_prepared_every_minute_of_the_day_comes_without_allocating(bool use24)
+    {
+        DayNightCycle.PrepareClockTexts(use24);
+        int hours = use24 ? 25 : 13;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int checkedTexts = 0;
+        for (int hour = 0; hour < hours; hour++)
+            for (int minute = 0; minute < 60; minute++)
+            {
+                var am = DayNightCycle.ClockString(hour, minute, use24, pm: false);
+                var pm = DayNightCycle.ClockString(hour, minute, use24, pm: true);
+                checkedTexts += am.Length > 0 && pm.Length > 0 ? 2 : 0;
+            }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(hours * 60 * 2, checkedTexts);
+        Assert.Equal(0, used);
+        Assert.Equal(use24 ? "23 : 59" : "11 : 59 pm", DayNightCycle.ClockString(use24 ? 23 : 11, 59, use24, pm: true));
+    }
+
     /// <summary>The clock is rewritten when its form or its label changes, not only when the minute does.</summary>
     [Fact]
     public void Switching_the_clocks_form_or_label_shows_the_time_at_once()
