@@ -16,16 +16,22 @@ public class DayNightCycle : Component
     // --- time
     /// <summary>Length of a whole day in real minutes.</summary>
     [Authored] internal float _targetDayLength = 0.5f;
+    public float TargetDayLength { get => _targetDayLength; set => _targetDayLength = value; }
     /// <summary>Real seconds since the current day began.</summary>
     public float elapsedTime;
     public bool use24Clock = true;
     public UIText? clockText;
     [Authored] internal float _timeOfDay;
+    public float TimeOfDay { get => _timeOfDay; set => _timeOfDay = value; }
     [Authored] internal int _dayNumber;
+    public int DayNumber { get => _dayNumber; set => _dayNumber = value; }
     [Authored] internal int _yearNumber;
+    public int YearNumber { get => _yearNumber; set => _yearNumber = value; }
     /// <summary>Game seconds per real second; worked out again every frame.</summary>
     [Authored] internal float _timeScale = 100f;
+    public float TimeScale { get => _timeScale; set => _timeScale = value; }
     [Authored] internal int _yearLength = 100;
+    public int YearLength { get => _yearLength; set => _yearLength = value; }
     /// <summary>Stops the time; the sun, its light and the modules are still applied every frame.</summary>
     public bool pause;
     /// <summary>Relative speed of time over the day, by the real-time fraction of the day; none runs evenly.</summary>
@@ -85,7 +91,7 @@ public class DayNightCycle : Component
     protected override void OnUpdate() => Advance(Clock.FrameTime);
 
     /// <summary>One frame of the cycle with <paramref name="frameTime"/> real seconds.</summary>
-    internal void Advance(float frameTime)
+    public void Advance(float frameTime)
     {
         if (!pause)
         {
@@ -100,7 +106,7 @@ public class DayNightCycle : Component
     }
 
     /// <summary>Write the clock for the current time even while paused, when the frames leave it alone.</summary>
-    internal void ShowClock() => UpdateClock();
+    public void ShowClock() => UpdateClock();
 
     void NormalTimeCurve()
     {

@@ -7,6 +7,7 @@ using Emberlane.TestKit;
 namespace Emberlane.Engine.Tests.Particles;
 
 /// <summary>Particle storage borrowed from the loop's pool: reuse, growth, exclusive use and trimming.</summary>
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public sealed class StoragePoolTests : IDisposable
 {
     readonly TestWorld _w = new();
