@@ -78,6 +78,8 @@ public sealed class InputFrame
     public readonly List<Finger> Fingers = new();
     /// <summary>The window has the keyboard focus; losing it frees a captured pointer.</summary>
     public bool HasFocus = true;
+    /// <summary>Text typed since the last frame, as the keyboard layout (or an input method) made it.</summary>
+    public readonly System.Text.StringBuilder Typed = new();
 
     internal readonly bool[] PadButtons = new bool[(int)PadButton.Count];
     /// <summary>A controller is plugged in.</summary>
@@ -114,6 +116,8 @@ public sealed class InputFrame
         other.RightTrigger = RightTrigger;
         other.Fingers.Clear();
         for (int i = 0; i < Fingers.Count; i++) other.Fingers.Add(Fingers[i]);
+        other.Typed.Clear();
+        other.Typed.Append(Typed);
     }
 
     /// <summary>Reset to "nothing held, nothing moved" (the screen size stays).</summary>
@@ -128,6 +132,7 @@ public sealed class InputFrame
         Array.Clear(PadButtons);
         LeftStick = RightStick = Vector2.Zero;
         LeftTrigger = RightTrigger = 0f;
+        Typed.Clear();
     }
 }
 
