@@ -185,7 +185,7 @@ public sealed class Soak
     string Tool(int key) => $"key down q\nuntil context == GameToolMenu within 2\nkey tap {key}\nkey up q\nuntil context == GamePlay within 2\n";
 
     string Restart() =>
-        $"key tap leftAlt\nuntil captured == false within 2\nclick InGameMenuButton\nuntil context == GameMenu within 3\nclick InGameRestartButton\n" +
+        $"key tap leftAlt\nuntil captured == false within 2\nkey tap m\nuntil context == GameMenu within 3\nclick InGameRestartButton\n" +
         $"until scene == {_map} within 120\nuntil context == GamePlay within 60\nwait 1\n";
 
     IReadOnlyList<PlayCommand> Action()
@@ -254,7 +254,7 @@ public sealed class Soak
                 b.Append(Restart());
                 break;
             case "menu":
-                b.Append($"key tap leftAlt\nuntil captured == false within 2\nclick InGameMenuButton\nuntil context == GameMenu within 3\nclick InGameMainMenuButton\nuntil scene == MainMenu within 120\nwait 0.5\n");
+                b.Append($"key tap leftAlt\nuntil captured == false within 2\nkey tap m\nuntil context == GameMenu within 3\nclick InGameMainMenuButton\nuntil scene == MainMenu within 120\nwait 0.5\n");
                 if (_rng.Next(2) == 0)
                 {
                     // change a setting on the way: the toggles and Apply, then back
