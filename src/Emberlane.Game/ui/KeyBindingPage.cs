@@ -22,8 +22,15 @@ public sealed class KeyBindingPage : Component
     // the frame the wait began: the click's own frame must not count a key
     long _listenPoll = -1;
 
-    /// <summary>Some page is waiting for a key: Escape belongs to it, not to the menus.</summary>
-    public static bool AnyListening { get; private set; }
+    /// <summary>Some page of the running loop is waiting for a key: Escape belongs to it, not to the menus.</summary>
+    public static bool AnyListening =>
+        GameLoop.Current?.ServiceIfPresent<Waiting>() is { Page: { } page } && page.IsAlive() && page.Listening is not null;
+
+    // the page waiting for a key belongs to its loop: a page listening in one world leaves another's Escape alone
+    sealed class Waiting : EngineService
+    {
+        public KeyBindingPage? Page;
+    }
 
     Action? _onChanged;
 
@@ -43,7 +50,7 @@ public sealed class KeyBindingPage : Component
     public void Listen(string id)
     {
         Listening = id;
-        AnyListening = true;
+        if (GameLoopOrNull is { } loop) loop.Service<Waiting>().Page = this;
         _listenPoll = GameLoop.Current?.ServiceIfPresent<InputService>()?.PollCount ?? -1;
         Refresh();
     }
@@ -51,7 +58,7 @@ public sealed class KeyBindingPage : Component
     void StopListening()
     {
         Listening = null;
-        AnyListening = false;
+        if (GameLoopOrNull?.ServiceIfPresent<Waiting>() is { } waiting && waiting.Page == this) waiting.Page = null;
     }
 
     public void ResetAll()
