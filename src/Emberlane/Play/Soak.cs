@@ -138,7 +138,8 @@ public sealed class Soak
                 Settled = Measure(_loop, collect: true);
                 _wentOff = WentOff;
                 _phase = Phase.Restarting;
-                return Lines(Normalise() + Restart() + "wait 3");
+                // the particle pool lets go of what lay unused through two of its windows of quiet
+                return Lines(Normalise() + Restart() + "wait 10");
             }
             case Phase.Restarting:
                 End = Measure(_loop, collect: true);
