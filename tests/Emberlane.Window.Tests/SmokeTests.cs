@@ -34,7 +34,7 @@ public sealed class ScreenshotRuns : IDisposable
 }
 
 /// <summary>The tests that share one set of screenshot runs.</summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowRuns : ICollectionFixture<ScreenshotRuns>
 {
     public const string Name = "window runs";
@@ -185,6 +185,7 @@ public sealed class QualityTests
     }
 }
 
+[Collection(ScreenRuns.Name)]
 public sealed class CommandLineTests
 {
     [Theory]
@@ -218,6 +219,7 @@ public sealed class CommandLineTests
     }
 }
 
+[Collection(ScreenRuns.Name)]
 public sealed class NoDisplayTests
 {
     [Fact]
@@ -259,6 +261,7 @@ public sealed class NoDisplayTests
 }
 
 /// <summary>Files named on the command line are outside input: each bad one gives one clear line and a non-zero exit.</summary>
+[Collection(ScreenRuns.Name)]
 public sealed class CommandLineFileTests
 {
     static readonly string Scratch = Path.Combine(Path.GetTempPath(), $"emberlane-cli-{Environment.ProcessId}");
@@ -319,6 +322,7 @@ public sealed class CommandLineFileTests
 }
 
 /// <summary>The game started over a bad settings file: it says so once, plays with the defaults and saves anew.</summary>
+[Collection(ScreenRuns.Name)]
 public sealed class BadSettingsRunTests
 {
     [Fact]
