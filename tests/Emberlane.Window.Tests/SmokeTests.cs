@@ -209,6 +209,8 @@ public sealed class CommandLineTests
     [InlineData("--play||--headless", "a file name cannot be empty")]
     [InlineData("--play|a.play|--screenshot|b.png", "--play and --screenshot cannot be combined")]
     [InlineData("--pan|NaN", "--pan needs a number")]
+    [InlineData("--log|loud", "--log needs debug, info, warning or error, not \"loud\"")]
+    [InlineData("--log", "--log needs a value")]
     public async Task Bad_options_are_refused_with_the_reason_and_the_usage(string args, string reason)
     {
         var run = await Repo.RunGameAsync(null, args.Split('|'));
