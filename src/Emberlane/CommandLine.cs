@@ -18,6 +18,8 @@ public sealed class CommandLine
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
     public int Width, Height;
     public bool FullScreen;
+    /// <summary>A show file to play (with --headless: without a window, printing its bursts).</summary>
+    public string? Show;
     public string? Error;
 
     public const string Usage =
@@ -32,7 +34,8 @@ public sealed class CommandLine
         "  --fullscreen      switch to full screen once the window is open\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
-        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
+        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
+        "  --show FILE       with --headless: play a show file and print a line per burst and a summary";
 
     public static CommandLine Parse(string[] args)
     {
@@ -71,6 +74,10 @@ public sealed class CommandLine
                         return o;
                     }
                     break;
+                case "--show":
+                    o.Show = Next();
+                    if (o.Show is null) return o;
+                    break;
                 case "--render-bench": o.RenderBench = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--size":
@@ -94,6 +101,7 @@ public sealed class CommandLine
             }
         }
         if (o.RenderBench && o.Sparks == 0) o.Sparks = 20000;
+        if (o.Show is not null && !o.Headless) o.Error = "--show plays a show without a window: add --headless";
         if (o.Headless && o.Screenshot is not null) o.Error = "--headless and --screenshot cannot be combined";
         if ((o.Headless || o.Screenshot is not null) && o.Frames < 0) o.Frames = 60;
         return o;
