@@ -98,6 +98,14 @@ public sealed class ShowDirector : Component
 
     bool _fresh;
 
+    /// <summary>Put the clock at a show time without playing (the playhead).</summary>
+    public void Seek(float seconds)
+    {
+        if (Now == State.Playing) return;
+        Time = MathF.Max(0f, seconds);
+        _lastTime = Time;
+    }
+
     public void Pause() { if (Now == State.Playing) Now = State.Paused; }
 
     public void Resume() { if (Now == State.Paused) Now = State.Playing; }

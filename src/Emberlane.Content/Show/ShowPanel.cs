@@ -1,0 +1,519 @@
+using System.Numerics;
+using Emberlane.Content.Maps;
+using Emberlane.Content.Player;
+using Emberlane.Engine;
+using Emberlane.Engine.Input;
+using Emberlane.Engine.UI;
+using Emberlane.Show;
+
+namespace Emberlane.Content.Show;
+
+/// <summary>
+/// Show mode of a map: the "Show" button (key K) opens a panel along the bottom of the view, with
+/// the world still live above and behind it. The panel has the transport (play from the playhead,
+/// pause, stop, reset the set), a timeline with the music's waveform, its beats, the cues as
+/// markers that can be dragged (snapping to beats) and the effect bars of cakes and candles, cue
+/// editing (a new cue at the playhead, the looked-at firework into the selected cue), save, load
+/// and CSV export, and a firing panel with a button per cue.
+/// </summary>
+public sealed class ShowPanel : Component
+{
+    public const int FiringButtons = 10;
+    public const int Markers = 64;
+    public const int WaveBars = 300;
+    public const float TimelineWidth = 1180f;
+    /// <summary>A cue dragged within this of a beat lands on it.</summary>
+    public const int SnapReachMs = 120;
+
+    [RuntimeState] public MapInfo? Map;
+    [RuntimeState] public ShowDirector? Director;
+    [RuntimeState] public EffectMeter? Meter;
+    [RuntimeState] public ShowDocument? Show;
+    [RuntimeState] public MusicTrack? Music;
+    [RuntimeState] public ShowCue? Selected;
+    /// <summary>The set as it stood when playback last started: what reset puts back.</summary>
+    [RuntimeState] public ShowDocument? StartSet;
+
+    // the widgets, made by Build
+    [RuntimeState] public UIButton? OpenButton, Play, Pause, Stop, Reset, NewCue, Assign, Save, Load, Export, ZoomIn, ZoomOut, Left, Right;
+    [RuntimeState] public UIImage? Panel, Timeline, Playhead;
+    [RuntimeState] public UIText? Status, Clock, CueInfo, NameLabel;
+    [RuntimeState] public readonly List<UIButton> Fire = new();
+    [RuntimeState] public readonly List<UIImage> Wave = new();
+    [RuntimeState] public readonly List<CueMarker> MarkerPool = new();
+    [RuntimeState] public readonly List<UIImage> Bars = new();
+
+    /// <summary>Seconds the timeline shows across its width.</summary>
+    public float Span = 30f;
+    /// <summary>The show time at the timeline's left edge.</summary>
+    public float ScrollSeconds;
+    public bool PlayWhenMeasured;
+    float _playFrom;
+    int _firePage;
+    List<string> _shows = new();
+    int _showIndex = -1;
+
+    public bool IsOpen => Panel is not null && Panel.SceneObject.ActiveSelf;
+
+    public string StatusText { get => Status?.Text ?? ""; private set { if (Status is not null) Status.Text = value; } }
+
+    // --- opening -------------------------------------------------------------------------------------
+
+    public void Toggle()
+    {
+        if (Panel is null) return;
+        bool open = !IsOpen;
+        Panel.SceneObject.SetActive(open);
+        if (!open) return;
+        // the panel is worked with the free pointer
+        GameLoop.Current?.ServiceIfPresent<InputService>()?.ReleasePointer();
+        if (Show is null) NewShow();
+        Refresh();
+    }
+
+    void NewShow()
+    {
+        if (Map is null) return;
+        Music = BuiltInTrack.Track;
+        Show = ShowStage.Capture(Map, Director, new ShowDocument { Name = "show-" + Map.MapName, Music = new ShowMusic { Name = Music.Name, Hash = Music.Hash } });
+        Director!.Show = Show;
+        ShowStage.RequestTimings(Show, Meter!);
+        StatusText = "New show: point at a firework, make a cue, assign it";
+    }
+
+    /// <summary>Read what stands in the map into the show, keeping its cues.</summary>
+    public void CaptureSet()
+    {
+        if (Map is null || Show is null) return;
+        var name = Show.Name;
+        Show = ShowStage.Capture(Map, Director, Show);
+        Show.Name = name;
+        Director!.Show = Show;
+        if (Selected is not null) Selected = Show.Cues.FirstOrDefault(c => c.Name == Selected.Name);
+        ShowStage.RequestTimings(Show, Meter!);
+    }
+
+    // --- cues ----------------------------------------------------------------------------------------
+
+    public ShowCue AddCue(int? atMs = null)
+    {
+        if (Show is null) NewShow();
+        int n = Show!.Cues.Count + 1;
+        while (Show.Cues.Any(c => c.Name == $"C{n:00}")) n++;
+        int ms = atMs ?? Snap(Director!.TimeMs);
+        var cue = new ShowCue { Name = $"C{n:00}", TimeMs = Math.Clamp(ms, 0, ShowDocument.MaxTimeMs) };
+        Show.Cues.Add(cue);
+        Selected = cue;
+        StatusText = $"Cue {cue.Name} at {ShowDocument.FormatTime(cue.TimeMs)}";
+        Refresh();
+        return cue;
+    }
+
+    /// <summary>The firework the player looks at into the selected cue (a new cue when none is selected).</summary>
+    public bool AssignLookedAt()
+    {
+        var kit = Map?.Player?.Body.Get<PlayerEquipment>();
+        var looked = kit?.Tracker?.CurrentLookingAtGameObject;
+        var firework = looked.IsAlive() ? looked!.FindInParents<BaseFireworkBehavior>() : null;
+        if (firework is null) { StatusText = "Look at a firework to assign it"; return false; }
+        CaptureSet();
+        var piece = firework.Get<ShowPiece>();
+        if (piece is null || Show is null) { StatusText = "That firework is not part of the set"; return false; }
+        var cue = Selected ?? AddCue();
+        Show.Assign(piece.Id, cue);
+        StatusText = $"{firework.Metadata?.ItemName ?? "Firework"} in cue {cue.Name} ({cue.Fireworks.Count})";
+        Refresh();
+        return true;
+    }
+
+    public int Snap(int ms) => Music is null ? ms : MusicAnalysis.Snap(ms, Music.Beats, SnapReachMs);
+
+    /// <summary>Move a cue to a time, onto a beat when one is near.</summary>
+    public void MoveCue(ShowCue cue, int ms)
+    {
+        cue.TimeMs = Math.Clamp(Snap(ms), 0, ShowDocument.MaxTimeMs);
+        Selected = cue;
+        Refresh();
+    }
+
+    // --- transport -----------------------------------------------------------------------------------
+
+    public void PlayFromPlayhead()
+    {
+        if (Show is null) NewShow();
+        CaptureSet();
+        StartSet = ShowFile.Parse(ShowFile.Write(Show!), out _);
+        _playFrom = Director!.Time;
+        if (!Meter!.IsDone) { PlayWhenMeasured = true; StatusText = "Measuring the fireworks' leads..."; return; }
+        Director.Play(_playFrom);
+        StatusText = $"Playing from {ShowDocument.FormatTime(Director.TimeMs)}";
+    }
+
+    /// <summary>Every firework of the show back in place, unlit, and the clock at the start.</summary>
+    public void ResetSet()
+    {
+        if (Map is null || Director is null) return;
+        var set = StartSet ?? Show;
+        if (set is null) return;
+        Director.Stop();
+        ShowStage.Apply(set, Map, Director);
+        Show = set;
+        Director.Show = set;
+        Director.Play(0f);
+        Director.Stop();
+        StatusText = "Set reset to the show's start";
+    }
+
+    public void SaveShow()
+    {
+        if (Show is null) return;
+        CaptureSet();
+        var name = string.IsNullOrEmpty(Show.Name) ? "show-" + Map?.MapName : Show.Name;
+        StatusText = ShowStore.Save(Show, name, out var error) ? $"Saved \"{name}\"" : error!;
+    }
+
+    /// <summary>The next show in the player's folder (then the shipped ones), staged in this map.</summary>
+    public void LoadNext()
+    {
+        _shows = ShowStore.List().Select(n => Path.Combine(ShowStore.ShowsFolder, n + ShowStore.Extension))
+            .Concat(ShowStore.List(ShowStore.ShippedFolder).Select(n => Path.Combine(ShowStore.ShippedFolder, n + ShowStore.Extension))).ToList();
+        if (_shows.Count == 0) { StatusText = "No saved shows"; return; }
+        _showIndex = (_showIndex + 1) % _shows.Count;
+        LoadFile(_shows[_showIndex]);
+    }
+
+    public bool LoadFile(string path)
+    {
+        var show = ShowStore.ReadFile(path, out var error);
+        if (show is null) { Log.Error(error!); StatusText = error!; return false; }
+        if (Map is null || show.Map != Map.MapName) { StatusText = $"\"{Path.GetFileName(path)}\" is a show for {show.Map}"; return false; }
+        Show = show;
+        StartSet = show;
+        Music = show.Music is { } m ? MusicFiles.Load(m.Name, out var musicError) ?? LogAndNull(musicError) : null;
+        if (Music is not null && show.Music!.Hash.Length > 0 && Music.Hash != show.Music.Hash)
+            StatusText = $"Music \"{Music.Name}\" is not the recording the show was cued to";
+        Director!.Stop();
+        ShowStage.Apply(show, Map, Director);
+        Director.Show = show;
+        ShowStage.RequestTimings(show, Meter!);
+        Selected = null;
+        if (!StatusText.StartsWith("Music")) StatusText = $"Loaded \"{show.Name}\": {show.Cues.Count} cues";
+        Refresh();
+        return true;
+    }
+
+    static MusicTrack? LogAndNull(string? error)
+    {
+        if (error is not null) Log.Error(error);
+        return null;
+    }
+
+    public string? ExportCsv()
+    {
+        if (Show is null || Director is null) return null;
+        CaptureSet();
+        var path = Path.Combine(ShowStore.ShowsFolder, (string.IsNullOrEmpty(Show.Name) ? "show" : Show.Name) + ".csv");
+        try
+        {
+            Directory.CreateDirectory(ShowStore.ShowsFolder);
+            File.WriteAllText(path + ".tmp", FiringScript.Csv(Show, id => Director.TimingOfObject(id).LeadMs));
+            File.Move(path + ".tmp", path, overwrite: true);
+            StatusText = $"Firing script written: {Path.GetFileName(path)}";
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StatusText = $"The firing script cannot be written: {e.Message}";
+            Log.Error(StatusText);
+            return null;
+        }
+    }
+
+    // --- each frame ----------------------------------------------------------------------------------
+
+    protected override void OnUpdate()
+    {
+        if (PlayWhenMeasured && Meter is not null && Meter.IsDone && Director is not null)
+        {
+            PlayWhenMeasured = false;
+            Director.Play(_playFrom);
+            StatusText = $"Playing from {ShowDocument.FormatTime(Director.TimeMs)}";
+        }
+        if (!IsOpen) return;
+        // the playhead stays in view while the show plays
+        if (Director is { Now: ShowDirector.State.Playing } d && (d.Time > ScrollSeconds + Span * 0.9f || d.Time < ScrollSeconds))
+            ScrollSeconds = MathF.Max(0f, d.Time - Span * 0.1f);
+        Refresh();
+    }
+
+    public float XOf(float seconds) => (seconds - ScrollSeconds) / Span * TimelineWidth;
+
+    public float SecondsAt(float x) => ScrollSeconds + x / TimelineWidth * Span;
+
+    /// <summary>Lay out the timeline, the markers and the firing buttons from the show's state.</summary>
+    public void Refresh()
+    {
+        if (Director is null) return;
+        if (Clock is not null) Clock.Text = $"{ShowDocument.FormatTime(Director.TimeMs)}  {Director.Now}";
+        if (NameLabel is not null) NameLabel.Text = Show is null ? "" : $"{(Show.Name.Length > 0 ? Show.Name : "unsaved")}  {Show.Cues.Count} cues  {Music?.Name ?? "no music"}";
+        if (Playhead is not null)
+        {
+            float x = XOf(Director.Time);
+            var r = Playhead.Get<UIRect>()!;
+            r.SceneObject.SetActive(x >= 0 && x <= TimelineWidth);
+            r.OffsetMin.X = x - 2; r.OffsetMax.X = x + 2;
+        }
+        // waveform: the loudest stretch under each bar
+        if (Music is { } m)
+        {
+            var peaks = m.Peaks;
+            for (int i = 0; i < Wave.Count; i++)
+            {
+                float t0 = SecondsAt(i * TimelineWidth / Wave.Count), t1 = SecondsAt((i + 1) * TimelineWidth / Wave.Count);
+                int a = (int)(t0 / m.Seconds * peaks.Length), z = (int)(t1 / m.Seconds * peaks.Length);
+                float peak = 0f;
+                for (int k = Math.Max(0, a); k <= Math.Min(peaks.Length - 1, z); k++) peak = MathF.Max(peak, peaks[k]);
+                if (a >= peaks.Length || z < 0) peak = 0f;
+                var r = Wave[i].Get<UIRect>()!;
+                float h = MathF.Max(1f, peak * 70f);
+                r.OffsetMin.Y = -h; r.OffsetMax.Y = h;
+            }
+        }
+        var cues = Show?.CuesInOrder() ?? new List<ShowCue>();
+        for (int i = 0; i < MarkerPool.Count; i++)
+        {
+            var marker = MarkerPool[i];
+            var bar = Bars[i];
+            ShowCue? cue = i < cues.Count ? cues[i] : null;
+            float x = cue is null ? -1f : XOf(cue.TimeMs / 1000f);
+            bool shown = cue is not null && x >= -10 && x <= TimelineWidth + 10;
+            marker.SceneObject.SetActive(shown);
+            marker.Cue = cue;
+            marker.Panel = this;
+            float longest = 0f;
+            if (cue is not null)
+                foreach (var id in cue.Fireworks) longest = MathF.Max(longest, Director.TimingOfObject(id).DurationSeconds);
+            bar.SceneObject.SetActive(shown && longest > 0f);
+            if (!shown) continue;
+            var r = marker.Get<UIRect>()!;
+            r.OffsetMin.X = x - 5; r.OffsetMax.X = x + 5;
+            marker.Get<UIImage>()!.Color = cue == Selected ? PlayerHudColors.Selected : PlayerHudColors.Cue;
+            if (marker.Label is { } label) label.Text = cue!.Name;
+            var br = bar.Get<UIRect>()!;
+            br.OffsetMin.X = x; br.OffsetMax.X = MathF.Min(TimelineWidth, x + longest / Span * TimelineWidth);
+        }
+        if (CueInfo is not null)
+            CueInfo.Text = Selected is { } s ? $"{s.Name}  {ShowDocument.FormatTime(s.TimeMs)}  {s.Fireworks.Count} fireworks" + LeadText(s) : "No cue selected";
+        // firing panel: a page of cues
+        int pages = Math.Max(1, (cues.Count + FiringButtons - 1) / FiringButtons);
+        _firePage = Math.Clamp(_firePage, 0, pages - 1);
+        for (int i = 0; i < Fire.Count; i++)
+        {
+            int k = _firePage * FiringButtons + i;
+            var b = Fire[i];
+            b.SceneObject.SetActive(k < cues.Count);
+            if (k >= cues.Count) continue;
+            if (b.SceneObject.Transform.ChildCount > 0 && b.SceneObject.Transform.GetChild(0).SceneObject.Get<UIText>() is { } t)
+                t.Text = $"{cues[k].Name}\n{ShowDocument.FormatTime(cues[k].TimeMs)}";
+        }
+    }
+
+    string LeadText(ShowCue cue)
+    {
+        int lead = 0;
+        foreach (var id in cue.Fireworks) lead = Math.Max(lead, Director!.TimingOfObject(id).LeadMs);
+        return lead > 0 ? $"  lit {lead / 1000f:0.00} s early" : "";
+    }
+
+    /// <summary>The cue behind a firing button on the page shown.</summary>
+    public ShowCue? CueOfButton(int index)
+    {
+        var cues = Show?.CuesInOrder();
+        int k = _firePage * FiringButtons + index;
+        return cues is not null && k < cues.Count ? cues[k] : null;
+    }
+
+    public void NextFiringPage(int step)
+    {
+        _firePage += step;
+        Refresh();
+    }
+
+    // --- building ------------------------------------------------------------------------------------
+
+    /// <summary>The show mode of a map: its director, lead meter and panel. Call after the player is made.</summary>
+    public static ShowPanel Build(Scene scene, MapInfo map)
+    {
+        var root = new SceneObject("Show", scene);
+        var director = root.Add<ShowDirector>();
+        var meter = root.Add<EffectMeter>();
+        var canvas = UIBuild.Canvas("ShowCanvas", sortOrder: 30);
+        var panel = canvas.SceneObject.Add<ShowPanel>();
+        panel.Map = map;
+        panel.Director = director;
+        panel.Meter = meter;
+        var c = canvas.Transform;
+
+        panel.OpenButton = Screens.ScreenKit.Button(c, "ShowButton", "Show", Vector2.Zero, new Vector2(750, 100), new Vector2(140, 96), Key.K, fontSize: 34);
+        panel.OpenButton.Clicked.Add(panel.Toggle);
+
+        var frame = Screens.ScreenKit.Panel(c, "ShowPanel", new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(1220, 440));
+        panel.Panel = frame;
+        var p = frame.Transform;
+        panel.NameLabel = Screens.ScreenKit.Label(p, "ShowName", "", Vector2.Zero, new Vector2(20, 8), new Vector2(700, 40), 26, TextAlign.Left, Screens.ScreenKit.TitleColor);
+        panel.Clock = Screens.ScreenKit.Label(p, "ShowClock", "0:00.000", new Vector2(1, 0), new Vector2(-20, 8), new Vector2(420, 40), 28, TextAlign.Right);
+
+        UIButton Btn(string name, string label, int i, Action act)
+        {
+            var b = Screens.ScreenKit.Button(p, name, label, Vector2.Zero, new Vector2(20 + i * 107, 52), new Vector2(101, 52), fontSize: 24);
+            b.Clicked.Add(act);
+            return b;
+        }
+        panel.Play = Btn("ShowPlay", "Play", 0, panel.PlayFromPlayhead);
+        panel.Pause = Btn("ShowPause", "Pause", 1, () => { if (director.Now == ShowDirector.State.Paused) director.Resume(); else director.Pause(); });
+        panel.Stop = Btn("ShowStop", "Stop", 2, director.Stop);
+        panel.Reset = Btn("ShowReset", "Reset", 3, panel.ResetSet);
+        panel.NewCue = Btn("ShowNewCue", "New cue", 4, () => panel.AddCue());
+        panel.Assign = Btn("ShowAssign", "Assign", 5, () => panel.AssignLookedAt());
+        panel.Save = Btn("ShowSave", "Save", 6, panel.SaveShow);
+        panel.Load = Btn("ShowLoad", "Load", 7, panel.LoadNext);
+        panel.Export = Btn("ShowExport", "CSV", 8, () => panel.ExportCsv());
+        panel.ZoomIn = Btn("ShowZoomIn", "Zoom+", 9, () => { panel.Span = MathF.Max(5f, panel.Span / 1.5f); panel.Refresh(); });
+        panel.ZoomOut = Btn("ShowZoomOut", "Zoom-", 10, () => { panel.Span = MathF.Min(600f, panel.Span * 1.5f); panel.Refresh(); });
+
+        // the timeline: waveform, beats, cue markers, effect bars, playhead
+        var line = UIBuild.Image(p, "ShowTimeline", new Color(0.02f, 0.03f, 0.05f, 0.9f));
+        line.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(20, 116), new Vector2(TimelineWidth, 170), Vector2.Zero);
+        line.Get<UIRect>()!.ClipChildren = true;
+        panel.Timeline = line;
+        var scrub = line.SceneObject.Add<TimelineScrub>();
+        scrub.Panel = panel;
+        for (int i = 0; i < WaveBars; i++)
+        {
+            var bar = UIBuild.Image(line.Transform, "Wave", new Color(0.3f, 0.55f, 0.9f, 0.55f));
+            var r = bar.Get<UIRect>()!;
+            r.AnchorMin = r.AnchorMax = new Vector2(0, 0.5f);
+            float w = TimelineWidth / WaveBars;
+            r.OffsetMin = new Vector2(i * w, -1); r.OffsetMax = new Vector2(i * w + w - 1, 1);
+            r.ReceivesPointer = false;
+            panel.Wave.Add(bar);
+        }
+        for (int i = 0; i < Markers; i++)
+        {
+            var bar = UIBuild.Image(line.Transform, "EffectBar", new Color(1f, 0.75f, 0.3f, 0.45f));
+            var br = bar.Get<UIRect>()!;
+            br.AnchorMin = br.AnchorMax = new Vector2(0, 1);
+            br.OffsetMin = new Vector2(0, -22); br.OffsetMax = new Vector2(10, -8);
+            br.ReceivesPointer = false;
+            bar.SceneObject.SetActive(false);
+            panel.Bars.Add(bar);
+
+            var m = UIBuild.Image(line.Transform, "CueMarker", PlayerHudColors.Cue);
+            var r = m.Get<UIRect>()!;
+            r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(0, 1);
+            r.OffsetMin = new Vector2(0, 24); r.OffsetMax = new Vector2(18, -26);
+            var marker = m.SceneObject.Add<CueMarker>();
+            var label = UIBuild.Text(m.Transform, "Name", "", 18);
+            var lr = label.Get<UIRect>()!;
+            lr.AnchorMin = new Vector2(0.5f, 0); lr.AnchorMax = new Vector2(0.5f, 0);
+            lr.OffsetMin = new Vector2(-30, -24); lr.OffsetMax = new Vector2(30, 0);
+            lr.ReceivesPointer = false;
+            marker.Label = label;
+            m.SceneObject.SetActive(false);
+            panel.MarkerPool.Add(marker);
+        }
+        var head = UIBuild.Image(line.Transform, "Playhead", new Color(1f, 0.3f, 0.25f, 0.95f));
+        var hr = head.Get<UIRect>()!;
+        hr.AnchorMin = new Vector2(0, 0); hr.AnchorMax = new Vector2(0, 1);
+        hr.OffsetMin = new Vector2(-2, 0); hr.OffsetMax = new Vector2(2, 0);
+        hr.ReceivesPointer = false;
+        panel.Playhead = head;
+
+        panel.Left = Screens.ScreenKit.Button(p, "ShowScrollLeft", "<", Vector2.Zero, new Vector2(20, 292), new Vector2(60, 40), fontSize: 24);
+        panel.Left.Clicked.Add(() => { panel.ScrollSeconds = MathF.Max(0f, panel.ScrollSeconds - panel.Span * 0.5f); panel.Refresh(); });
+        panel.Right = Screens.ScreenKit.Button(p, "ShowScrollRight", ">", Vector2.Zero, new Vector2(86, 292), new Vector2(60, 40), fontSize: 24);
+        panel.Right.Clicked.Add(() => { panel.ScrollSeconds += panel.Span * 0.5f; panel.Refresh(); });
+        panel.CueInfo = Screens.ScreenKit.Label(p, "CueInfo", "", Vector2.Zero, new Vector2(160, 292), new Vector2(700, 40), 24, TextAlign.Left);
+        panel.Status = Screens.ScreenKit.Label(p, "ShowStatus", "", new Vector2(1, 0), new Vector2(-20, 292), new Vector2(520, 40), 22, TextAlign.Right, new Color(0.8f, 0.85f, 0.9f));
+
+        // the firing panel: a button per cue, a page at a time
+        var prev = Screens.ScreenKit.Button(p, "FirePrev", "<", Vector2.Zero, new Vector2(20, 344), new Vector2(40, 80), fontSize: 24);
+        prev.Clicked.Add(() => panel.NextFiringPage(-1));
+        for (int i = 0; i < FiringButtons; i++)
+        {
+            int index = i;
+            var b = Screens.ScreenKit.Button(p, "Fire" + i, "", Vector2.Zero, new Vector2(66 + i * 108, 344), new Vector2(102, 80), color: new Color(0.45f, 0.12f, 0.1f, 0.92f), fontSize: 20);
+            b.Clicked.Add(() => { if (panel.CueOfButton(index) is { } cue) { panel.Selected = cue; director.Fire(cue); panel.Refresh(); } });
+            b.SceneObject.SetActive(false);
+            panel.Fire.Add(b);
+        }
+        var next = Screens.ScreenKit.Button(p, "FireNext", ">", Vector2.Zero, new Vector2(66 + FiringButtons * 108, 344), new Vector2(40, 80), fontSize: 24);
+        next.Clicked.Add(() => panel.NextFiringPage(1));
+
+        frame.SceneObject.SetActive(false);
+        return panel;
+    }
+}
+
+/// <summary>The colours of the show panel's markers.</summary>
+public static class PlayerHudColors
+{
+    public static readonly Color Cue = new(1f, 0.62f, 0.2f, 0.95f);
+    public static readonly Color Selected = new(0.4f, 1f, 0.6f, 1f);
+}
+
+/// <summary>A cue on the timeline: a click selects it, a drag moves it in time (snapping to beats).</summary>
+public sealed class CueMarker : Component, IPressTarget, IDragTarget
+{
+    [RuntimeState] public ShowPanel? Panel;
+    [RuntimeState] public ShowCue? Cue;
+    [RuntimeState] public UIText? Label;
+    float _startX;
+    int _startMs;
+
+    public void PointerPressed(in PointerEvent e) { if (Panel is not null && Cue is not null) { Panel.Selected = Cue; Panel.Refresh(); } }
+    public void PointerReleased(in PointerEvent e) { }
+    public void PointerClicked(in PointerEvent e) { }
+
+    public void DragBegan(in PointerEvent e)
+    {
+        _startX = e.PressPosition.X;
+        _startMs = Cue?.TimeMs ?? 0;
+    }
+
+    public void Dragged(in PointerEvent e)
+    {
+        if (Panel is null || Cue is null) return;
+        var rect = Panel.Timeline!.Get<UIRect>()!;
+        float scale = rect.PixelScale.X <= 0f ? 1f : rect.PixelScale.X;
+        float dx = (e.Position.X - _startX) / scale;
+        Panel.MoveCue(Cue, _startMs + (int)MathF.Round(dx / ShowPanel.TimelineWidth * Panel.Span * 1000f));
+    }
+
+    public void DragEnded(in PointerEvent e) { }
+}
+
+/// <summary>A click on the timeline's empty part puts the playhead there.</summary>
+public sealed class TimelineScrub : Component, IPressTarget, IScrollTarget
+{
+    [RuntimeState] public ShowPanel? Panel;
+
+    public void PointerPressed(in PointerEvent e) { }
+    public void PointerReleased(in PointerEvent e) { }
+
+    public void PointerClicked(in PointerEvent e)
+    {
+        if (Panel?.Director is not { } d || Panel.Timeline is null) return;
+        var local = Panel.Timeline.Get<UIRect>()!.ScreenToLocal(e.Position);
+        float t = MathF.Max(0f, Panel.SecondsAt(local.X));
+        if (d.Now != ShowDirector.State.Playing) d.Seek(t);
+        Panel.Refresh();
+    }
+
+    public void Scrolled(in PointerEvent e)
+    {
+        if (Panel is null) return;
+        Panel.Span = Math.Clamp(Panel.Span * (e.Scroll.Y > 0 ? 1f / 1.25f : 1.25f), 5f, 600f);
+        Panel.Refresh();
+    }
+}
