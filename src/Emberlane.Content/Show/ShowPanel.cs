@@ -24,6 +24,8 @@ public sealed class ShowPanel : Component
     public const float TimelineWidth = 1180f;
     /// <summary>A cue dragged within this of a beat lands on it.</summary>
     public const int SnapReachMs = 120;
+    /// <summary>How far off a firework can be picked by looking at it.</summary>
+    public const float LookReach = 25f;
 
     [RuntimeState] public MapInfo? Map;
     [RuntimeState] public ShowDirector? Director;
@@ -112,9 +114,7 @@ public sealed class ShowPanel : Component
     /// <summary>The firework the player looks at into the selected cue (a new cue when none is selected).</summary>
     public bool AssignLookedAt()
     {
-        var kit = Map?.Player?.Body.Get<PlayerEquipment>();
-        var looked = kit?.Tracker?.CurrentLookingAtGameObject;
-        var firework = looked.IsAlive() ? looked!.FindInParents<BaseFireworkBehavior>() : null;
+        var firework = LookedAt() ?? (_lastLooked.IsAlive() ? _lastLooked : null);
         if (firework is null) { StatusText = "Look at a firework to assign it"; return false; }
         CaptureSet();
         var piece = firework.Get<ShowPiece>();
@@ -124,6 +124,22 @@ public sealed class ShowPanel : Component
         StatusText = $"{firework.Metadata?.ItemName ?? "Firework"} in cue {cue.Name} ({cue.Fireworks.Count})";
         Refresh();
         return true;
+    }
+
+    // freeing the pointer to click the panel takes the crosshair off what was looked at: the last
+    // firework under it is the one meant
+    BaseFireworkBehavior? _lastLooked;
+
+    BaseFireworkBehavior? LookedAt()
+    {
+        var looked = Map?.Player?.Body.Get<PlayerEquipment>()?.Tracker?.CurrentLookingAtGameObject;
+        if (looked.IsAlive() && looked!.FindInParents<BaseFireworkBehavior>() is { } tracked) return tracked;
+        // with no tool out the tool's tracker rests: look along the view ourselves
+        var cam = Map?.Player?.Camera;
+        if (!cam.IsAlive()) return null;
+        var t = cam!.Transform;
+        if (!Physics.RayCast(t.Position, t.Forward, out var hit, LookReach)) return null;
+        return hit.SceneObject.FindInParents<BaseFireworkBehavior>();
     }
 
     public int Snap(int ms) => Music is null ? ms : MusicAnalysis.Snap(ms, Music.Beats, SnapReachMs);
@@ -240,6 +256,7 @@ public sealed class ShowPanel : Component
             StatusText = $"Playing from {ShowDocument.FormatTime(Director.TimeMs)}";
         }
         if (!IsOpen) return;
+        if (LookedAt() is { } f) _lastLooked = f;
         // the playhead stays in view while the show plays
         if (Director is { Now: ShowDirector.State.Playing } d && (d.Time > ScrollSeconds + Span * 0.9f || d.Time < ScrollSeconds))
             ScrollSeconds = MathF.Max(0f, d.Time - Span * 0.1f);

@@ -97,8 +97,12 @@ public static class ShowStage
         if (keep is not null)
         {
             var present = new HashSet<int>(show.Objects.Select(o => o.Id));
+            // the same cue objects: the panel's selection and markers keep pointing at them
             foreach (var c in keep.Cues)
-                show.Cues.Add(new ShowCue { Name = c.Name, TimeMs = c.TimeMs, Fireworks = c.Fireworks.Where(present.Contains).ToList() });
+            {
+                c.Fireworks.RemoveAll(id => !present.Contains(id));
+                show.Cues.Add(c);
+            }
         }
         return show;
     }
