@@ -1,3 +1,5 @@
+using Emberlane.Engine;
+
 namespace Emberlane;
 
 /// <summary>What the executable was asked to do.</summary>
@@ -20,6 +22,8 @@ public sealed class CommandLine
     public bool FullScreen;
     /// <summary>A show file to play (with --headless: without a window, printing its bursts).</summary>
     public string? Show;
+    /// <summary>The least level the console shows (null: warnings and errors, or what EMBERLANE_LOG asks for).</summary>
+    public LogLevel? ConsoleLevel;
     public string? Error;
 
     public const string Usage =
@@ -35,7 +39,10 @@ public sealed class CommandLine
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
-        "  --show FILE       with --headless: play a show file and print a line per burst and a summary";
+        "  --show FILE       with --headless: play a show file and print a line per burst and a summary\n" +
+        "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
+        "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
+        "  --verbose         the same as --log info";
 
     public static CommandLine Parse(string[] args)
     {
@@ -79,6 +86,13 @@ public sealed class CommandLine
                     if (o.Show is null) return o;
                     break;
                 case "--render-bench": o.RenderBench = true; break;
+                case "--verbose": o.ConsoleLevel = LogLevel.Info; break;
+                case "--log":
+                    var lv = Next();
+                    if (lv is null) return o;
+                    o.ConsoleLevel = Log.ParseLevel(lv);
+                    if (o.ConsoleLevel is null) { o.Error = $"--log needs debug, info, warning or error, not \"{lv}\""; return o; }
+                    break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--size":
                     var size = Next();

@@ -13,7 +13,9 @@ internal sealed class Overlay
     readonly byte[] _line = new byte[256];
     const string Title = "Emberlane 烟花";
 
-    public Overlay(FontSet fonts) { _fonts = fonts; }
+    readonly GameLoop _loop;
+
+    public Overlay(FontSet fonts, GameLoop loop) { _fonts = fonts; _loop = loop; }
 
     public void Draw(RenderWorld world, object _, bool showNumbers)
     {
@@ -32,9 +34,9 @@ internal sealed class Overlay
         Write(span, ref n, "  lights ");
         Number(span, ref n, s.PointLightsUsed);
         Write(span, ref n, "  ");
-        Write(span, ref n, GraphicsQuality.Current.Name);
+        Write(span, ref n, _loop.GraphicsQuality.Current.Name);
         _line[n] = 0;
-        _fonts.Draw(_line.AsSpan(0, n + 1), new Vector2(18, Display.Height - 30), 18, new RlColor(200, 220, 255, 200));
+        _fonts.Draw(_line.AsSpan(0, n + 1), new Vector2(18, _loop.Display.Height - 30), 18, new RlColor(200, 220, 255, 200));
     }
 
     static void Write(Span<byte> to, ref int at, string ascii)

@@ -17,10 +17,6 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
-        // a show run's output is its burst lines: only errors join them, on the error output
-        var console = options.Show is not null && Environment.GetEnvironmentVariable("EMBERLANE_SHOW_DEBUG") != "1" ? new ConsoleLogSink(TextWriter.Null, Console.Error) : new ConsoleLogSink();
-        Log.AddSink(console);
-        try { return options.Show is not null ? ShowRun.Run(options) : options.Headless ? Headless.Run(options) : WindowRun.Run(options); }
-        finally { console.Flush(); }
+        return options.Show is not null ? ShowRun.Run(options) : options.Headless ? Headless.Run(options) : WindowRun.Run(options);
     }
 }

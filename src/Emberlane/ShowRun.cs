@@ -19,7 +19,9 @@ public static class ShowRun
             Console.Error.WriteLine(error);
             return 2;
         }
-        using var loop = new GameLoop();
+        // warnings and errors go to the error output, so the standard output is the burst lines alone
+        using var logs = LogSetup.Attach(new GameLoop(), options);
+        using var loop = logs.Loop;
         GameAudio.Start(loop, speakers: false);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         var result = ShowRunner.Run(loop, show, b => Console.WriteLine(ShowRunner.Line(b)));

@@ -15,22 +15,25 @@ public static class WindowRun
     public static int Run(CommandLine options)
     {
         bool shot = options.Screenshot is not null;
-        if (!GameWindow.TryOpen(1280, 720, "Emberlane", vsync: !shot, out var error))
+        // the log outlives the loop, so that what the loop says while shutting down is kept too
+        using var logs = LogSetup.Attach(new GameLoop(), options);
+        using var loop = logs.Loop;
+        if (!GameWindow.TryOpen(loop.Display, 1280, 720, "Emberlane", !shot, out var error))
         {
             Console.Error.WriteLine(error);
             return 3;
         }
-        try { return Loop(options, shot); }
+        try { return Loop(loop, options, shot); }
         finally { BrowserOpener.Uninstall(); GameWindow.Close(); }
     }
 
-    static int Loop(CommandLine options, bool shot)
+    static int Loop(GameLoop loop, CommandLine options, bool shot)
     {
-        if (options.Quality is { } qname) GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
-        Display.TargetFrameRate = shot ? 0 : 60;
+        var display = loop.Display;
+        if (options.Quality is { } qname) loop.GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
+        display.TargetFrameRate = shot ? 0 : 60;
         if (options.Width > 0 || options.FullScreen)
-            Display.SetResolution(options.Width > 0 ? options.Width : Display.Width, options.Height > 0 ? options.Height : Display.Height, options.FullScreen);
-        using var loop = new GameLoop();
+            display.SetResolution(options.Width > 0 ? options.Width : display.Width, options.Height > 0 ? options.Height : display.Height, options.FullScreen);
         GameAudio.Start(loop, speakers: !shot && !options.RenderBench);
         var world = RenderWorld.Current!;
         using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
@@ -51,7 +54,7 @@ public static class WindowRun
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
         BrowserOpener.Install();
-        AppInfo.ResetQuit();
+        loop.AppInfo.ResetQuit();
         string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
         if (!loop.Scenes.IsRegistered(start))
         {
@@ -61,7 +64,7 @@ public static class WindowRun
         loop.Scenes.Load(start);
 
         if (options.RenderBench) return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
-        var overlay = new Overlay(fonts);
+        var overlay = new Overlay(fonts, loop);
         var stats = new RunStats();
         int frames = options.Frames;
         float fixedDt = 1f / 60f;
@@ -69,12 +72,12 @@ public static class WindowRun
         for (int frame = 0; ; frame++)
         {
             if (!shot && frames < 0 && GameWindow.CloseRequested) break;
-            if (AppInfo.QuitRequested) break;
+            if (loop.AppInfo.QuitRequested) break;
             if (frames > 0 && frame >= frames) break;
             GameWindow.Update();
             float dt = shot || frames > 0 ? fixedDt : Raylib_cs.Raylib.GetFrameTime();
             loop.Frame(dt);
-            renderer.Render(world, Clock.UnscaledTime);
+            renderer.Render(world, (float)loop.Clock.UnscaledTime);
             overlay.Draw(world, stats, showNumbers: !shot);
             bool last = frames > 0 && frame == frames - 1;
             if (last && shot)
@@ -90,7 +93,7 @@ public static class WindowRun
             present.Stop();
             stats.Add(frame, world.Stats, present.Elapsed.TotalMilliseconds);
         }
-        Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr));
+        Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr, loop.GraphicsQuality.Current.Name));
         if (shot) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot!)}");
         return 0;
     }
@@ -124,10 +127,10 @@ public static class WindowRun
             MaxBatches = Math.Max(MaxBatches, s.SpriteBatches);
         }
 
-        public string Summary(RenderStats last, bool hdr)
+        public string Summary(RenderStats last, bool hdr, string quality)
         {
             int n = Math.Max(1, _frames);
-            return $"render: {_frames} steady frames, quality {GraphicsQuality.Current.Name}, {(hdr ? "hdr" : "ldr")}, " +
+            return $"render: {_frames} steady frames, quality {quality}, {(hdr ? "hdr" : "ldr")}, " +
                    $"draw calls {last.DrawCalls} (max {MaxDrawCalls}), sprites {last.SpritesDrawn} in {last.SpriteBatches} batches (max {MaxSprites}), " +
                    $"lines {last.LinesDrawn}, meshes {last.MeshesDrawn}, point lights {last.PointLightsUsed}/{last.PointLightsLive}, " +
                    $"shadows {(last.ShadowsDrawn ? "on" : "off")}, bloom {(last.BloomDrawn ? "on" : "off")}, motion blur {(last.MotionBlurDrawn ? "on" : "off")}, renderer cpu {_cpu / n:0.00} ms/frame, present {_present / n:0.00} ms/frame, " +

@@ -98,12 +98,15 @@ public static class PlayerRig
         tasksObj.SetActive(false);
         var tracker = tasksObj.Add<TaskManager>();
         tracker.tasks = MapTasks.For(scene.Name);
+        tracker.countedScene = scene.Name;
         tasksObj.Add<MapGoals>().MapName = scene.Name;
         if (TaskManager.Instance is { } kept && kept.Get<MapGoals>() is { } keptGoals && keptGoals.MapName != scene.Name)
         {
             kept.tasks = tracker.tasks;
             keptGoals.MapName = scene.Name;
         }
+        // only what is set off in this map counts toward its goals
+        if (TaskManager.Instance is { } live) live.countedScene = scene.Name;
 
         // wake everything in dependency order
         hubObj.SetActive(true);
@@ -121,6 +124,9 @@ public static class PlayerRig
     {
         var body = new SceneObject("Player", scene);
         body.SetActive(false);
+        // the body the player walks with is the one the world meets: whistlers underfoot, blasts
+        // that must not push it and shake the view instead, catchers under the map
+        body.Tag = "Player";
         body.Layer = Layers.Player;
         body.Transform.Position = position;
         body.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
@@ -140,14 +146,13 @@ public static class PlayerRig
         body.Add(kit);
 
         var holder = new SceneObject("CameraHolder", scene);
-        holder.Tag = "Player";
         holder.Layer = Layers.Player;
         holder.Transform.SetParent(head.Transform, keepWorldPose: false);
-        var near = holder.Add<ColliderSphere>();
-        near.IsTrigger = true;
-        near.Radius = 0.3f;
-        holder.Add<RestPose>();
-        var shake = holder.Add<ShakeableTransform>();
+        // a blast finds the tagged body and shakes what sits on it: the holder is put back to rest,
+        // then nudged, both from the body so the order within the frame holds
+        body.Add<RestPose>().Target = holder.Transform;
+        var shake = body.Add<ShakeableTransform>();
+        shake.TransformToShake = holder.Transform;
         shake.maximumTranslationShake = new Vector3(0.12f);
         shake.maximumAngularShake = new Vector3(3f);
         shake.recoverySpeed = 1.5f;
@@ -171,10 +176,13 @@ public static class PlayerRig
     /// <summary>Puts its object back to its resting pose each frame, before the shake nudges it.</summary>
     sealed class RestPose : Component
     {
+        public Transform? Target;
+
         protected override void OnUpdate()
         {
-            Transform.LocalPosition = Vector3.Zero;
-            Transform.LocalRotation = Quaternion.Identity;
+            var t = Target.IsAlive() ? Target! : Transform;
+            t.LocalPosition = Vector3.Zero;
+            t.LocalRotation = Quaternion.Identity;
         }
     }
 

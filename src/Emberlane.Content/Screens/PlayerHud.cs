@@ -67,7 +67,7 @@ public static class PlayerHud
         title.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(40, 20), new Vector2(400, 60), Vector2.Zero);
         var close = UIBuild.Button(panel.Transform, "CloseInventory", "关闭", Key.None, new Color(0.5f, 0.16f, 0.12f, 0.9f));
         close.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-30, 20), new Vector2(160, 64), new Vector2(1, 0));
-        close.Clicked.Add(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
+        close.Clicked.Add(() => GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
 
         var buttons = new List<TabButton>();
         var pages = new List<SceneObject>();
@@ -286,7 +286,7 @@ public static class PlayerHud
         {
             if (view.IsVisible) { Send(PlayerUIManager.EventIds.HideIngameMenu); return; }
             // the menu comes back to play, so no other panel may stay open behind it
-            if (InventoryUI.Instance is { IsShown: true }) Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+            if (InventoryUI.Instance is { IsShown: true }) GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
             Send(PlayerUIManager.EventIds.HideToolMenu);
             Send(PlayerUIManager.EventIds.ShowIngameMenu);
         });
@@ -306,7 +306,7 @@ public static class PlayerHud
         tools.Clicked.Add(ui.ToggleToolsMenu);
         var items = UIBuild.Button(hud, "InventoryToggleButton", "物品", Key.None, TileColor);
         items.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 244), new Vector2(170, 96), new Vector2(1, 0));
-        items.Clicked.Add(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
+        items.Clicked.Add(() => GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
         return (tools, items);
     }
 

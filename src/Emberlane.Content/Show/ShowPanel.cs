@@ -39,7 +39,7 @@ public sealed class ShowPanel : Component
     // the widgets, made by Build
     [RuntimeState] public UIButton? OpenButton, Play, Pause, Stop, Reset, NewCue, Assign, Save, Load, Export, ZoomIn, ZoomOut, Left, Right;
     [RuntimeState] public UIImage? Panel, Timeline, Playhead;
-    [RuntimeState] public UIText? Status, Clock, CueInfo, NameLabel;
+    [RuntimeState] public UIText? Status, ClockLabel, CueInfo, NameLabel;
     [RuntimeState] public readonly List<UIButton> Fire = new();
     [RuntimeState] public readonly List<UIImage> Wave = new();
     [RuntimeState] public readonly List<CueMarker> MarkerPool = new();
@@ -220,7 +220,7 @@ public sealed class ShowPanel : Component
 
     static MusicTrack? LogAndNull(string? error)
     {
-        if (error is not null) Log.Error(error);
+        if (error is not null) Emberlane.Engine.Log.Error(error);
         return null;
     }
 
@@ -271,7 +271,7 @@ public sealed class ShowPanel : Component
     public void Refresh()
     {
         if (Director is null) return;
-        if (Clock is not null) Clock.Text = $"{ShowDocument.FormatTime(Director.TimeMs)}  {Director.Now}";
+        if (ClockLabel is not null) ClockLabel.Text = $"{ShowDocument.FormatTime(Director.TimeMs)}  {Director.Now}";
         if (NameLabel is not null) NameLabel.Text = Show is null ? "" : $"{(Show.Name.Length > 0 ? Show.Name : "unsaved")}  {Show.Cues.Count} cues  {Music?.Name ?? "no music"}";
         if (Playhead is not null)
         {
@@ -378,7 +378,7 @@ public sealed class ShowPanel : Component
         panel.Panel = frame;
         var p = frame.Transform;
         panel.NameLabel = Screens.ScreenKit.Label(p, "ShowName", "", Vector2.Zero, new Vector2(20, 8), new Vector2(700, 40), 26, TextAlign.Left, Screens.ScreenKit.TitleColor);
-        panel.Clock = Screens.ScreenKit.Label(p, "ShowClock", "0:00.000", new Vector2(1, 0), new Vector2(-20, 8), new Vector2(420, 40), 28, TextAlign.Right);
+        panel.ClockLabel = Screens.ScreenKit.Label(p, "ShowClock", "0:00.000", new Vector2(1, 0), new Vector2(-20, 8), new Vector2(420, 40), 28, TextAlign.Right);
 
         UIButton Btn(string name, string label, int i, Action act)
         {

@@ -93,7 +93,7 @@ public static class ShowRunner
     }
 
     /// <summary>The runner's report line for a burst: "burst CUE EFFECT_MS MEASURED_MS" (spaces in the cue's name become '_').</summary>
-    public static string Line(BurstRecord b) => $"burst {b.Cue.Replace(' ', '_')} {b.EffectMs} {b.MeasuredMs}" + (Environment.GetEnvironmentVariable("EMBERLANE_SHOW_DEBUG") == "1" ? " " + b.Item : "");
+    public static string Line(BurstRecord b) => $"burst {b.Cue.Replace(' ', '_')} {b.EffectMs} {b.MeasuredMs}";
 
     public static string Summary(ShowRunResult r) => $"show: {r.Cues} cues, {r.Bursts.Count} bursts, max error {r.MaxErrorMs} ms";
 }

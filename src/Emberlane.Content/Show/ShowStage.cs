@@ -27,14 +27,14 @@ public static class ShowStage
     {
         var map = new Dictionary<BaseEntityMetadata, string>(ReferenceEqualityComparer.Instance);
         foreach (var path in ItemCatalog.EnsureLoaded().Loaded)
-            if (Assets.Load<BaseEntityMetadata>(path) is { } item)
+            if (GameLoop.Running.Assets.Load<BaseEntityMetadata>(path) is { } item)
                 map.TryAdd(item, path[(ItemCatalog.AssetRoot.Length + 1)..]);
         return map;
     }
 
     /// <summary>The item at an inventory path, or null.</summary>
     public static BaseEntityMetadata? Item(string path) =>
-        Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path) is { PrefabGameObject: not null } item ? item : null;
+        GameLoop.Running.Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path) is { PrefabGameObject: not null } item ? item : null;
 
     /// <summary>Which item a placed object was made from, or null when it is none of the inventory's.</summary>
     public static string? PathOf(SceneObject placed, Dictionary<BaseEntityMetadata, string> paths)

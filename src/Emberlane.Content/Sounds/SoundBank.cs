@@ -56,12 +56,12 @@ public static class SoundBank
             // a replacement file carries as far as the sound it replaces
             clip.NearDistance = group.NearDistance;
             clip.FarDistance = group.FarDistance;
-            Assets.Register(ClipFolder + name, clip);
-            SoundGroup.Register(group);
+            GameLoop.Running.Assets.Register(ClipFolder + name, clip);
+            SoundGroup.Register(GameLoop.Running.Assets, group);
         }
-        SoundGroup.Register(Variety(SoundNames.AnyBang, clips, 60f, 3000f, SoundNames.BangSmall, SoundNames.BangMedium, SoundNames.BangLarge));
-        SoundGroup.Register(Variety(SoundNames.AnyImpactKnock, clips, 2f, 60f, SoundNames.ImpactKnockLight, SoundNames.ImpactKnockHeavy));
-        SoundGroup.Register(Variety(SoundNames.AnySwitchClick, clips, 1f, 30f, SoundNames.SwitchClickOn, SoundNames.SwitchClickOff));
+        SoundGroup.Register(GameLoop.Running.Assets, Variety(SoundNames.AnyBang, clips, 60f, 3000f, SoundNames.BangSmall, SoundNames.BangMedium, SoundNames.BangLarge));
+        SoundGroup.Register(GameLoop.Running.Assets, Variety(SoundNames.AnyImpactKnock, clips, 2f, 60f, SoundNames.ImpactKnockLight, SoundNames.ImpactKnockHeavy));
+        SoundGroup.Register(GameLoop.Running.Assets, Variety(SoundNames.AnySwitchClick, clips, 1f, 30f, SoundNames.SwitchClickOn, SoundNames.SwitchClickOff));
         return fromFiles;
     }
 

@@ -134,7 +134,7 @@ public sealed class FirstPersonRig : Component
             float p = Head.LocalEulerAngles.X;
             _pitch = Math.Clamp(p > 180 ? p - 360 : p, -PitchLimit, PitchLimit);
         }
-        _input = GameLoop.Current?.Service<InputService>();
+        _input = GameLoopOrNull?.Service<InputService>();
     }
 
     protected internal override void OnEnable() => WireJump();
@@ -159,7 +159,7 @@ public sealed class FirstPersonRig : Component
     protected internal override void OnUpdate()
     {
         WireJump();
-        var input = _input ??= GameLoop.Current?.Service<InputService>();
+        var input = _input ??= GameLoopOrNull?.Service<InputService>();
         if (input is null) return;
         float dt = Clock.FrameTime;
         Look(input);
@@ -181,7 +181,7 @@ public sealed class FirstPersonRig : Component
     Vector2 TouchDelta(InputService input)
     {
         var fingers = input.Fingers;
-        var ui = GameLoop.Current?.ServiceIfPresent<UIService>();
+        var ui = GameLoopOrNull?.ServiceIfPresent<UIService>();
         Vector2 d = Vector2.Zero;
         for (int i = 0; i < fingers.Count; i++)
         {

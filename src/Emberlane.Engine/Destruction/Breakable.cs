@@ -73,7 +73,7 @@ public sealed class Breakable : Component, IPoolAware
         ThrowDebris();
         if (!RemoveWhenBroken || !IsAlive) return;
         var obj = SceneObject;
-        var pool = GameLoop.Current?.ServiceIfPresent<SharedPool>();
+        var pool = GameLoopOrNull?.ServiceIfPresent<SharedPool>();
         // what the pool lent out to ride on this object (fires burning on it) goes back, not down
         // with it nor to rest inside it
         pool?.ReturnLentDescendants(obj);
@@ -93,7 +93,7 @@ public sealed class Breakable : Component, IPoolAware
     void ThrowDebris()
     {
         var pieces = DebrisPieces;
-        if (pieces is null || pieces.Count == 0 || GameLoop.Current is null) return;
+        if (pieces is null || pieces.Count == 0 || GameLoopOrNull is null) return;
         var pool = SharedPool.Current;
         var t = Transform;
         var own = SceneObject.Get<PhysicsBody>();

@@ -464,7 +464,7 @@ public sealed class UIService : EngineService
     static void Safe(IHoverTarget h, in PointerEvent e, bool exit)
     {
         try { if (exit) h.PointerExited(e); else h.PointerEntered(e); }
-        catch (Exception ex) { Log.Error($"Pointer {(exit ? "exit" : "enter")} of {h.GetType().Name} failed: {ex}", h as Component); }
+        catch (Exception ex) { Engine.Log.Error($"Pointer {(exit ? "exit" : "enter")} of {h.GetType().Name} failed: {ex}", h as Component); }
     }
 
     /// <summary>The nearest object from <paramref name="leaf"/> up to its canvas with an enabled T on it.</summary>
@@ -504,7 +504,7 @@ public sealed class UIService : EngineService
                     case Ev.Scrolled: if (c is IScrollTarget s1) s1.Scrolled(e); break;
                 }
             }
-            catch (Exception ex) { Log.Error($"UI event {ev} of {c.GetType().Name} failed: {ex}", c); }
+            catch (Exception ex) { Engine.Log.Error($"UI event {ev} of {c.GetType().Name} failed: {ex}", c); }
         }
     }
 

@@ -53,7 +53,7 @@ public sealed class UIText : Component, IUIDrawable
     /// <summary>Width and height of the text in pixels at <paramref name="pixelFontSize"/>.</summary>
     public Vector2 Measure(float pixelFontSize)
     {
-        var m = GameLoop.Current?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
+        var m = GameLoopOrNull?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
         if (!string.Equals(_measuredText, _text, StringComparison.Ordinal) || _measuredSize != pixelFontSize || !ReferenceEquals(m, _measurer))
         {
             _measured = m.Measure(_text, pixelFontSize);

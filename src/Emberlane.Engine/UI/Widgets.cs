@@ -56,11 +56,11 @@ public sealed class UIButton : Component, IPressTarget, IHoverTarget, IUIDrawabl
 
     protected internal override void OnCreate() { Target ??= Get<UIImage>(); ApplyLook(); }
 
-    protected internal override void OnEnable() => GameLoop.Current?.Service<UIService>().Register(this);
+    protected internal override void OnEnable() => GameLoopOrNull?.Service<UIService>().Register(this);
 
     protected internal override void OnDisable()
     {
-        GameLoop.Current?.ServiceIfPresent<UIService>()?.Unregister(this);
+        GameLoopOrNull?.ServiceIfPresent<UIService>()?.Unregister(this);
         if (_holds > 0) { _holds = 0; Released.Invoke(); }
         // a hidden button is no longer under the pointer: say so, so that enter and exit pair up
         bool wasHovered = _hovers > 0;
@@ -139,7 +139,7 @@ public sealed class UIButton : Component, IPressTarget, IHoverTarget, IUIDrawabl
         if (!ShowHotkey || Hotkey == Key.None) return;
         var caption = HotkeyCaption;
         float px = HotkeyFontSize * MathF.Abs(rect.PixelScale.Y);
-        var measurer = GameLoop.Current?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
+        var measurer = GameLoopOrNull?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
         var size = measurer.Measure(caption, px);
         var box = rect.ScreenRect;
         var inset = new RectF(box.X + px * 0.25f, box.Y + px * 0.15f, MathF.Max(0, box.Width - px * 0.5f), MathF.Max(0, box.Height - px * 0.3f));

@@ -91,7 +91,8 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
     {
         var shake = target.ShakeScale(ShakeDuration, new Vector3(ShakeStrength), ShakeVibrato, ShakeRandomness, fadeOut: true);
         yield return Wait.For(shake);
-        var shrink = target.ScaleTo(Vector3.Zero, Rand.Range(MinShrinkTime, MaxShrinkTime));
+        var rand = (target.SceneObject.Scene?.Loop ?? GameLoop.Current!).Rand;
+        var shrink = target.ScaleTo(Vector3.Zero, rand.Range(MinShrinkTime, MaxShrinkTime));
         yield return Wait.For(shrink);
     }
 }

@@ -181,7 +181,7 @@ public class Fuse : Component, IIgniteable, IHaveFuseConnectionPoint
         var item = firework?._metadata;
         if (item is null) return;
         string name = item.chineseItemName ?? "";
-        tasks!.BoomObject(name);
+        tasks!.BoomObject(name, SceneObject.Scene);
         Log.Info(name + "AAAAAAAAAAAAAAAAAAAAAA", this);
     }
 }

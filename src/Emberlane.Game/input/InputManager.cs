@@ -18,7 +18,12 @@ namespace Emberlane.Input;
 public sealed class InputManager : Component
 {
     DefaultControls? _defaultControls;
-    static InputManager? _instance;
+    // one per loop: kept by the loop running on this thread, so two loops never share it
+    static InputManager? _instance
+    {
+        get => GameLoop.Current?.Instances.Get<InputManager>();
+        set => GameLoop.Current?.Instances.Set(value);
+    }
     InputContext _currentInputContext;
 
     /// <summary>"Hide HUD" was pressed.</summary>
@@ -77,7 +82,7 @@ public sealed class InputManager : Component
             return;
         }
         _instance = this;
-        _input = GameLoop.Current?.Service<InputService>();
+        _input = GameLoopOrNull?.Service<InputService>();
         _defaultControls = new DefaultControls(_input);
     }
 
@@ -88,7 +93,7 @@ public sealed class InputManager : Component
         LookDeltaSensitivity = GlobalSettings.LookSensitivity;
         GlobalSettings.OnLookSensitivityChanged += OnLookSensitivityChanged;
         SetContext(InputContext.GamePlay);
-        GameLoop.Current?.Service<InputFrameStep>().Attach(this);
+        GameLoopOrNull?.Service<InputFrameStep>().Attach(this);
         // this frame's input was delivered before we started: read it now rather than a frame late
         if (_input is { PollCount: > 0 }) ReadFrame();
     }
@@ -98,7 +103,7 @@ public sealed class InputManager : Component
         if (_subscribed)
         {
             GlobalSettings.OnLookSensitivityChanged -= OnLookSensitivityChanged;
-            GameLoop.Current?.ServiceIfPresent<InputFrameStep>()?.Detach(this);
+            GameLoopOrNull?.ServiceIfPresent<InputFrameStep>()?.Detach(this);
         }
         _subscribed = false;
         _defaultControls?.Dispose();
@@ -216,7 +221,7 @@ public sealed class InputManager : Component
     /// <summary>Capture the pointer for looking (true) or leave it free for widgets (false).</summary>
     internal void SetCursorLocked(bool isLocked)
     {
-        var input = _input ?? GameLoop.Current?.ServiceIfPresent<InputService>();
+        var input = _input ?? GameLoopOrNull?.ServiceIfPresent<InputService>();
         if (isLocked)
         {
             input?.CapturePointer();
@@ -229,7 +234,7 @@ public sealed class InputManager : Component
     // Set at each switch, and once on a UI that appears later; in between others may change it.
     void ApplyCaptureOnClick(bool force)
     {
-        if (GameLoop.Current?.ServiceIfPresent<UIService>() is not { } ui) return;
+        if (GameLoopOrNull?.ServiceIfPresent<UIService>() is not { } ui) return;
         if (!force && ui == _capturePolicyOn) return;
         ui.CaptureOnEmptyClick = _wantCaptureOnClick;
         _capturePolicyOn = ui;

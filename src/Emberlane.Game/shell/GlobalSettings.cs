@@ -11,13 +11,38 @@ public static class GlobalSettings
     public const string MasterVolumeKey = "MasterVolume";
     public const string MotionBlurEnabledKey = "MotionBlurEnabled";
 
-    /// <summary>Raised inside the <see cref="LookSensitivity"/> setter with the new value, even when it did not change.</summary>
-    public static event Action<float>? OnLookSensitivityChanged;
+    /// <summary>
+    /// Raised inside the <see cref="LookSensitivity"/> setter with the new value, even when it did not change.
+    /// Listeners belong to the loop running when they are added, and hear that loop's changes only.
+    /// </summary>
+    public static event Action<float>? OnLookSensitivityChanged
+    {
+        add { if (value is not null) Listeners.LookSensitivity += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().LookSensitivity -= value; }
+    }
 
     /// <summary>Raised inside the <see cref="MotionBlurEnabled"/> setter with the new value, even when it did not change.</summary>
-    public static event Action<bool>? OnMotionBlurEnabledChanged;
+    public static event Action<bool>? OnMotionBlurEnabledChanged
+    {
+        add { if (value is not null) Listeners.MotionBlurEnabled += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().MotionBlurEnabled -= value; }
+    }
 
-    static SettingsStore Store => SettingsStore.Current;
+    static GameLoop? Running => GameLoop.Current;
+
+    static GameLoop Loop => Running ?? throw new InvalidOperationException("no game loop is running");
+
+    // the store of the loop that is running: two loops keep their preferences apart
+    static SettingsStore Store => Loop.Settings;
+
+    static SettingsListeners Listeners => Loop.Service<SettingsListeners>();
+
+    /// <summary>The change listeners of one loop.</summary>
+    sealed class SettingsListeners : EngineService
+    {
+        public Action<float>? LookSensitivity;
+        public Action<bool>? MotionBlurEnabled;
+    }
 
     /// <summary>Look-delta multiplier; 1 when never set.</summary>
     public static float LookSensitivity
@@ -26,7 +51,7 @@ public static class GlobalSettings
         set
         {
             Store.SetFloat(MouseSensitivityKey, value);
-            Raise(OnLookSensitivityChanged, value);
+            Raise(Listeners.LookSensitivity, value);
         }
     }
 
@@ -44,7 +69,7 @@ public static class GlobalSettings
         set
         {
             Store.SetInt(MotionBlurEnabledKey, value ? 1 : 0);
-            Raise(OnMotionBlurEnabledChanged, value);
+            Raise(Listeners.MotionBlurEnabled, value);
         }
     }
 

@@ -12,7 +12,12 @@ public class SceneLoadingManager : Component
     /// <summary>The scene the loading screen loads next; process-wide, keeps the last request.</summary>
     public static string NAME_OF_SCENE_TO_LOAD = "MainMenu";
 
-    static SceneLoadingManager? _instance;
+    // one per loop: kept by the loop running on this thread, so two loops never share it
+    static SceneLoadingManager? _instance
+    {
+        get => GameLoop.Current?.Instances.Get<SceneLoadingManager>();
+        set => GameLoop.Current?.Instances.Set(value);
+    }
 
     [Authored] internal string _loadingSceneName = "Loading";
     internal bool _isLoadingScene;
@@ -53,7 +58,7 @@ public class SceneLoadingManager : Component
         }
         _instance = this;
         SceneObject.KeepAcrossLoads();
-        _scenes = GameLoop.Current?.Scenes;
+        _scenes = GameLoopOrNull?.Scenes;
         if (_scenes is not null) _scenes.SceneLoaded += OnSceneLoaded;
     }
 
@@ -73,7 +78,7 @@ public class SceneLoadingManager : Component
             Log.Error("We are already trying to load another scene - what were you thinking?", this);
             return;
         }
-        var scenes = _scenes ?? GameLoop.Current?.Scenes;
+        var scenes = _scenes ?? GameLoopOrNull?.Scenes;
         if (scenes is null) return;
         if (!scenes.IsRegistered(_loadingSceneName))
         {
@@ -87,5 +92,5 @@ public class SceneLoadingManager : Component
 
     public string GetSceneNameToLoad() => NAME_OF_SCENE_TO_LOAD;
 
-    public string GetCurrentSceneName() => (_scenes ?? GameLoop.Current?.Scenes)?.ActiveScene.Name ?? "";
+    public string GetCurrentSceneName() => (_scenes ?? GameLoopOrNull?.Scenes)?.ActiveScene.Name ?? "";
 }

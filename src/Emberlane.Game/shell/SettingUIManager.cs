@@ -149,7 +149,7 @@ public class SettingUIManager : Component
     public void SetMasterVolumeOnMixer(float volume) =>
         MasterAudioMixer?.SetDecibels(_masterVolumeMixerName, Mixer.GainToDecibels(volume));
 
-    static Resolution CurrentResolution() => new(Display.Width, Display.Height);
+    Resolution CurrentResolution() => new(Display.Width, Display.Height);
 
     static string ModeName(bool fullScreen) => fullScreen ? "ExclusiveFullScreen" : "Windowed";
 }

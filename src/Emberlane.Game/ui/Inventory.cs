@@ -6,7 +6,12 @@ using Emberlane.Engine;
 /// </summary>
 public class Inventory : Component
 {
-    public static Inventory? Instance { get; private set; }
+    // one per loop: kept by the loop running on this thread, so two loops never share it
+    public static Inventory? Instance
+    {
+        get => GameLoop.Current?.Instances.Get<Inventory>();
+        private set => GameLoop.Current?.Instances.Set(value);
+    }
 
     public List<FireworkItem> Items = new();
 

@@ -69,6 +69,6 @@ public class ToolMenuManager : Component
     /// <summary>The menu's inventory button.</summary>
     public void OnClick_Tool() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
 
-    static void Select(Type type) =>
+    void Select(Type type) =>
         Broadcaster.Broadcast(MessengerEventIds.ToolMenuItemSelected, new ToolMenuItemSelectedMessengerEvent(type));
 }

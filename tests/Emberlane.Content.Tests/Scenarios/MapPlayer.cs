@@ -26,7 +26,6 @@ public sealed class MapPlayer : IDisposable
     public MapPlayer(string map)
     {
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
-        Display.Reset();
         Input = World.Loop.Service<InputService>().Script!;
         MapScenes.Register(World.Loop.Scenes);
         World.Loop.Scenes.Load(map);
@@ -41,7 +40,6 @@ public sealed class MapPlayer : IDisposable
     {
         Input.ReleaseAll();
         World.Dispose();
-        Display.Reset();
     }
 
     public InputContext Context => Kit.Input!.CurrentContext;
@@ -162,6 +160,36 @@ public sealed class MapPlayer : IDisposable
             if (d < bestD) { best = o; bestD = d; }
         }
         return best ?? throw new InvalidOperationException("no placed " + shownName);
+    }
+
+    /// <summary>
+    /// Pick an item in the inventory (its tab, then its tile), aim at a point and click to place a
+    /// copy there; the spawn tool stays out with its placeholder. Returns the placed copy.
+    /// </summary>
+    public SceneObject PlaceFromInventory(string shownName, Vector3 aimAt)
+    {
+        Tap(Key.Tab);
+        var tiles = new List<InventoryItemSlotUI>();
+        Kit.Inventory!.SceneObject.FindAllInChildren(tiles, includeInactive: true);
+        var tile = tiles.Single(t => t.Item?.chineseItemName == shownName);
+        var group = Kit.Inventory.SceneObject.Get<TabGroup>()!;
+        int page = Enumerable.Range(0, group.TabPages.Count).Single(i => tile.Transform.IsChildOf(group.TabPages[i].Transform));
+        Click(group.TabButtons[page]);
+        Click(tile);
+        Assert.NotNull(Kit.Spawn!.Placeholder);
+        AimAt(aimAt);
+        World.RunFor(0.6f);
+        var registry = FireworksManager.Instance.Transform;
+        var before = new HashSet<SceneObject>();
+        for (int i = 0; i < registry.ChildCount; i++) before.Add(registry.GetChild(i).SceneObject);
+        Input.Press(MouseButton.Left); Step();
+        Input.Release(MouseButton.Left); Step();
+        for (int i = 0; i < registry.ChildCount; i++)
+        {
+            var o = registry.GetChild(i).SceneObject;
+            if (!before.Contains(o) && o.IsAlive() && o.Get<IIgniteable>()?.beIgiteableObjName == shownName) return o;
+        }
+        throw new InvalidOperationException("nothing was placed for " + shownName);
     }
 
     public TaskManager.Task Task(string target) => TaskManager.Instance!.tasks.Single(t => t.targetObjectName == target);

@@ -1,3 +1,4 @@
+using Emberlane.TestKit;
 using System.Numerics;
 using Emberlane.Content.Player;
 using Emberlane.Engine;
@@ -88,6 +89,7 @@ public sealed class PlayerRigTests
     [Fact]
     public void Every_goal_names_an_item_a_map_can_set_off()
     {
+        using var w = new TestWorld();
         foreach (var map in MapTasks.Maps)
         {
             var tasks = MapTasks.For(map);

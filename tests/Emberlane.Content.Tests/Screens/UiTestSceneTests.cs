@@ -52,10 +52,10 @@ public sealed class UiTestSceneTests : IDisposable
         var rocket = tiles.First(t => t.SceneObject.ActiveInHierarchy);
         var heard = new List<string?>();
         // the spawn tool's part: take the item and close the inventory
-        Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, e =>
+        _w.Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, e =>
         {
             heard.Add(e.Item.chineseItemName);
-            Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+            _w.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
         });
 
         ClickAt(rocket.rect!.ScreenRect.Center);
@@ -78,7 +78,7 @@ public sealed class UiTestSceneTests : IDisposable
         Assert.Single(shown);
         var names = new List<InventoryItemSlotUI>();
         shown[0].FindAllInChildren(names);
-        var expected = Assets.LoadAll<BaseEntityMetadata>(InventoryUIManager.PropsFolder);
+        var expected = _w.Assets.LoadAll<BaseEntityMetadata>(InventoryUIManager.PropsFolder);
         Assert.NotEmpty(expected);
         Assert.Equal(expected.Select(e => e.chineseItemName), names.Select(n => n.NameLabel!.Text));
         Assert.All(names, n => Assert.IsType<PropItem>(n.Item));

@@ -217,6 +217,6 @@ public sealed class LifecycleTests : IDisposable
         _w.FrameTime = 0.05f; // 2.5 steps per frame
         _w.Step(2);
         Assert.Equal(5, Recorder.Journal.Count(s => s == "s.Step"));
-        Assert.Equal(5, Clock.StepCount);
+        Assert.Equal(5, _w.Clock.StepCount);
     }
 }

@@ -70,7 +70,7 @@ public static class FuseKit
     public static TestWorld World(float frameTime = 0.02f)
     {
         var w = new TestWorld { FrameTime = frameTime };
-        Assets.Register("AudioClip/" + IgniteSound, SoundClip.Silence(IgniteSound, IgniteSoundSeconds, 1000));
+        w.Assets.Register("AudioClip/" + IgniteSound, SoundClip.Silence(IgniteSound, IgniteSoundSeconds, 1000));
         return w;
     }
 

@@ -11,15 +11,15 @@ public sealed class ScreenWidgetTests : IDisposable
 
     public ScreenWidgetTests()
     {
-        Analytics.AddSink(_analytics);
+        GameLoop.Running.Analytics.AddSink(_analytics);
         WebBrowser.Opener = _opened.Add;
     }
 
     public void Dispose()
     {
-        Analytics.Reset();
+        GameLoop.Running.Analytics.Reset();
         WebBrowser.Opener = null;
-        AppInfo.Version = "";
+        GameLoop.Running.AppInfo.Version = "";
         _f.Dispose();
     }
 
@@ -48,7 +48,7 @@ public sealed class ScreenWidgetTests : IDisposable
     [Fact]
     public void The_version_label_shows_v_and_the_version()
     {
-        AppInfo.Version = "1.4.2";
+        GameLoop.Running.AppInfo.Version = "1.4.2";
         var text = UIBuild.Text(UIBuild.Canvas().Transform, "Version", "");
         text.SceneObject.Add<VersionLabel>();
         _f.W.Step();
