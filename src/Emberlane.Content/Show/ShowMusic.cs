@@ -110,8 +110,8 @@ public static class BuiltInTrack
 }
 
 /// <summary>
-/// Music files from the player's folder: WAV (PCM 8, 16, 24 or 32 bit, or float) read by our own
-/// reader, OGG Vorbis through NVorbis. Regular files only, at most 64 MiB and 15 minutes.
+/// Music files from the player's folder: WAV read by the engine's reader, OGG Vorbis through
+/// NVorbis. Regular files only, at most 64 MiB and 15 minutes.
 /// </summary>
 public static class MusicFiles
 {
@@ -169,72 +169,15 @@ public static class MusicFiles
     }
 
     /// <summary>Mono 16-bit PCM WAV bytes.</summary>
-    public static byte[] EncodeWav(float[] samples, int rate)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        int data = samples.Length * 2;
-        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(data);
-        foreach (var s in samples) w.Write((short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f));
-        w.Flush();
-        return ms.ToArray();
-    }
+    public static byte[] EncodeWav(float[] samples, int rate) => WavFile.Encode16(samples, 1, rate);
 
-    /// <summary>Read a WAV file's bytes into mono samples; null with the reason when it is not one this reader takes.</summary>
+    /// <summary>Read a WAV file's bytes into mono samples (the engine's reader); null with the reason when it cannot.</summary>
     public static MusicTrack? DecodeWav(byte[] b, out string? reason)
     {
+        if (!WavFile.TryDecode(b, "music", out var clip, out var why) || clip is null) { reason = why; return null; }
+        if (clip.Length > MaxSeconds) { reason = $"it is longer than {MaxSeconds / 60f:0} minutes"; return null; }
         reason = null;
-        if (b.Length < 12 || !b.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !b.AsSpan(8, 4).SequenceEqual("WAVE"u8)) { reason = "it is not a WAV file"; return null; }
-        int pos = 12;
-        int format = 0, channels = 0, rate = 0, bits = 0;
-        int dataAt = -1, dataLen = 0;
-        while (pos + 8 <= b.Length)
-        {
-            var id = b.AsSpan(pos, 4);
-            long len = BitConverter.ToUInt32(b, pos + 4);
-            long body = pos + 8L;
-            if (body + len > b.Length) len = b.Length - body;
-            if (id.SequenceEqual("fmt "u8) && len >= 16)
-            {
-                format = BitConverter.ToUInt16(b, (int)body);
-                channels = BitConverter.ToUInt16(b, (int)body + 2);
-                rate = BitConverter.ToInt32(b, (int)body + 4);
-                bits = BitConverter.ToUInt16(b, (int)body + 14);
-                if (format == 0xFFFE && len >= 26) format = BitConverter.ToUInt16(b, (int)body + 24);
-            }
-            else if (id.SequenceEqual("data"u8)) { dataAt = (int)body; dataLen = (int)len; break; }
-            pos = (int)(body + len + (len & 1));
-        }
-        if (channels is < 1 or > 8) { reason = $"it has {channels} channels"; return null; }
-        if (rate is < 4000 or > 192000) { reason = $"its sample rate {rate} is out of range"; return null; }
-        if (dataAt < 0) { reason = "it has no sound data"; return null; }
-        bool pcm = format == 1 && bits is 8 or 16 or 24 or 32;
-        bool flt = format == 3 && bits == 32;
-        if (!pcm && !flt) { reason = $"its encoding (format {format}, {bits} bits) is not PCM or float"; return null; }
-        int bytesPer = bits / 8, frame = bytesPer * channels;
-        long frames = dataLen / frame;
-        if (frames > (long)(MaxSeconds * rate)) { reason = $"it is longer than {MaxSeconds / 60f:0} minutes"; return null; }
-        var samples = new float[frames];
-        for (long f = 0; f < frames; f++)
-        {
-            float sum = 0f;
-            for (int c = 0; c < channels; c++)
-            {
-                int at = dataAt + (int)(f * frame) + c * bytesPer;
-                sum += flt ? BitConverter.ToSingle(b, at) : bits switch
-                {
-                    8 => (b[at] - 128) / 128f,
-                    16 => BitConverter.ToInt16(b, at) / 32768f,
-                    24 => ((b[at] | (b[at + 1] << 8) | (b[at + 2] << 16)) << 8 >> 8) / 8388608f,
-                    _ => BitConverter.ToInt32(b, at) / 2147483648f,
-                };
-            }
-            float v = sum / channels;
-            samples[f] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
-        }
-        return new MusicTrack { SampleRate = rate, Samples = samples };
+        return new MusicTrack { SampleRate = clip.SampleRate, Samples = clip.Samples };
     }
 
     /// <summary>Decode an OGG Vorbis file's bytes into mono samples.</summary>
