@@ -21,6 +21,8 @@ public sealed class ShowPanel : Component
     public const int FiringButtons = 10;
     public const int Markers = 64;
     public const int WaveBars = 300;
+    public const int Ticks = 160;
+    public const int ListRows = 6;
     public const float TimelineWidth = 1180f;
     /// <summary>A cue dragged within this of a beat lands on it.</summary>
     public const int SnapReachMs = 120;
@@ -37,7 +39,11 @@ public sealed class ShowPanel : Component
     [RuntimeState] public ShowDocument? StartSet;
 
     // the widgets, made by Build
-    [RuntimeState] public UIButton? OpenButton, Play, Pause, Stop, Reset, NewCue, Assign, Save, Load, Export, ZoomIn, ZoomOut, Left, Right;
+    [RuntimeState] public UIButton? OpenButton, Play, Pause, Stop, Reset, NewCue, Assign, Box, MusicButton, Save, Load, Export, ZoomIn, ZoomOut, Left, Right;
+    [RuntimeState] public SoundSource? MusicSource;
+    [RuntimeState] public readonly List<UIImage> BeatTicks = new();
+    [RuntimeState] public readonly List<UIButton> CueRows = new();
+    [RuntimeState] public UIImage? CueList, BoxCatcher, BoxRect;
     [RuntimeState] public UIImage? Panel, Timeline, Playhead;
     [RuntimeState] public UIText? Status, ClockLabel, CueInfo, NameLabel;
     [RuntimeState] public readonly List<UIButton> Fire = new();
@@ -66,7 +72,8 @@ public sealed class ShowPanel : Component
         if (Panel is null) return;
         bool open = !IsOpen;
         Panel.SceneObject.SetActive(open);
-        if (!open) return;
+        CueList?.SceneObject.SetActive(open);
+        if (!open) { BoxCatcher?.SceneObject.SetActive(false); return; }
         // the panel is worked with the free pointer
         GameLoop.Current?.ServiceIfPresent<InputService>()?.ReleasePointer();
         if (Show is null) NewShow();
@@ -76,8 +83,8 @@ public sealed class ShowPanel : Component
     void NewShow()
     {
         if (Map is null) return;
-        Music = BuiltInTrack.Track;
-        Show = ShowStage.Capture(Map, Director, new ShowDocument { Name = "show-" + Map.MapName, Music = new ShowMusic { Name = Music.Name, Hash = Music.Hash } });
+        Show = ShowStage.Capture(Map, Director, new ShowDocument { Name = "show-" + Map.MapName });
+        SetMusic(BuiltInTrack.Track);
         Director!.Show = Show;
         ShowStage.RequestTimings(Show, Meter!);
         StatusText = "New show: point at a firework, make a cue, assign it";
@@ -152,6 +159,88 @@ public sealed class ShowPanel : Component
         Refresh();
     }
 
+    /// <summary>The next track of the music folder (the built-in one first) under the show.</summary>
+    public void NextMusic()
+    {
+        if (Show is null) NewShow();
+        var names = MusicFiles.List();
+        int at = Music is null ? -1 : names.IndexOf(Music.Name);
+        for (int tries = 0; tries < names.Count; tries++)
+        {
+            at = (at + 1) % names.Count;
+            var track = MusicFiles.Load(names[at], out var error);
+            if (track is null) { Log.Error(error!); StatusText = error!; continue; }
+            SetMusic(track);
+            StatusText = $"Music: {track.Name} ({track.Seconds:0} s, {track.Beats.Count} beats found)";
+            return;
+        }
+    }
+
+    public void SetMusic(MusicTrack? track)
+    {
+        Music = track;
+        if (Show is not null) Show.Music = track is null ? null : new ShowMusic { Name = track.Name, Hash = track.Hash };
+        if (MusicSource is not null)
+        {
+            MusicSource.Stop();
+            MusicSource.Clip = track is null ? null : new SoundClip("music:" + track.Name, track.Samples, track.SampleRate);
+        }
+        Refresh();
+    }
+
+    /// <summary>The music follows the show's clock: playing with it, paused with it, put back to it when it drifts.</summary>
+    void FollowClock()
+    {
+        var src = MusicSource;
+        if (src is null || src.Clip is null || Director is null) return;
+        switch (Director.Now)
+        {
+            case ShowDirector.State.Playing when Director.Time < src.Length:
+                if (src.IsPaused) src.Resume();
+                else if (!src.IsPlaying) { src.Time = Director.Time; src.Play(); }
+                if (MathF.Abs(src.Time - Director.Time) > 0.15f) src.Time = Director.Time;
+                break;
+            case ShowDirector.State.Paused:
+                if (src.IsPlaying) src.Pause();
+                break;
+            case ShowDirector.State.Stopped:
+                if (src.IsPlaying || src.IsPaused) src.Stop();
+                break;
+        }
+    }
+
+    /// <summary>Box selection: the next drag on the view marks a rectangle; the fireworks in it go into the selected cue.</summary>
+    public void StartBoxSelection()
+    {
+        if (BoxCatcher is null) return;
+        BoxCatcher.SceneObject.SetActive(true);
+        StatusText = "Drag a box over the fireworks for the cue";
+    }
+
+    /// <summary>The fireworks whose fuse shows inside a screen rectangle, into the selected cue (a new one when none is).</summary>
+    public int AssignInBox(RectF screen)
+    {
+        if (BoxCatcher is not null) BoxCatcher.SceneObject.SetActive(false);
+        if (BoxRect is not null) BoxRect.SceneObject.SetActive(false);
+        var cam = Map?.Player?.Camera;
+        if (Map is null || !cam.IsAlive()) return 0;
+        CaptureSet();
+        var size = new Vector2(Display.Width, Display.Height);
+        var picked = new List<int>();
+        foreach (var (id, obj) in Director!.Stage)
+        {
+            if (!obj.IsAlive() || obj.Get<BaseFireworkBehavior>() is not { } f) continue;
+            var at = cam!.WorldToScreenPoint(f.Transform.Position, size);
+            if (at.Z > 0f && screen.Contains(new Vector2(at.X, at.Y))) picked.Add(id);
+        }
+        if (picked.Count == 0) { StatusText = "No fireworks in the box"; return 0; }
+        var cue = Selected ?? AddCue();
+        foreach (var id in picked) Show!.Assign(id, cue);
+        StatusText = $"{picked.Count} fireworks in cue {cue.Name} ({cue.Fireworks.Count})";
+        Refresh();
+        return picked.Count;
+    }
+
     // --- transport -----------------------------------------------------------------------------------
 
     public void PlayFromPlayhead()
@@ -205,7 +294,13 @@ public sealed class ShowPanel : Component
         if (Map is null || show.Map != Map.MapName) { StatusText = $"\"{Path.GetFileName(path)}\" is a show for {show.Map}"; return false; }
         Show = show;
         StartSet = show;
-        Music = show.Music is { } m ? MusicFiles.Load(m.Name, out var musicError) ?? LogAndNull(musicError) : null;
+        var music = show.Music is { } m ? MusicFiles.Load(m.Name, out var musicError) ?? LogAndNull(musicError) : null;
+        var keep = show.Music;
+        Show = show;
+        SetMusic(music);
+        // a missing track leaves the show's record of it alone, so saving does not forget it
+        if (music is null) show.Music = keep;
+        Music = music;
         if (Music is not null && show.Music!.Hash.Length > 0 && Music.Hash != show.Music.Hash)
             StatusText = $"Music \"{Music.Name}\" is not the recording the show was cued to";
         Director!.Stop();
@@ -255,6 +350,7 @@ public sealed class ShowPanel : Component
             Director.Play(_playFrom);
             StatusText = $"Playing from {ShowDocument.FormatTime(Director.TimeMs)}";
         }
+        FollowClock();
         if (!IsOpen) return;
         if (LookedAt() is { } f) _lastLooked = f;
         // the playhead stays in view while the show plays
@@ -296,7 +392,35 @@ public sealed class ShowPanel : Component
                 r.OffsetMin.Y = -h; r.OffsetMax.Y = h;
             }
         }
+        int tick = 0;
+        if (Music is { } tm)
+            foreach (var beat in tm.Beats)
+            {
+                if (tick >= BeatTicks.Count) break;
+                float bx = XOf(beat / 1000f);
+                if (bx < 0 || bx > TimelineWidth) continue;
+                var tr = BeatTicks[tick++].Get<UIRect>()!;
+                tr.SceneObject.SetActive(true);
+                tr.OffsetMin.X = bx - 1; tr.OffsetMax.X = bx + 1;
+            }
+        for (; tick < BeatTicks.Count; tick++) BeatTicks[tick].SceneObject.SetActive(false);
+
         var cues = Show?.CuesInOrder() ?? new List<ShowCue>();
+        // the cue list: rows around the selected cue
+        int sel = Selected is null ? 0 : Math.Max(0, cues.IndexOf(Selected));
+        int first = Math.Clamp(sel - ListRows / 2, 0, Math.Max(0, cues.Count - ListRows));
+        for (int i = 0; i < CueRows.Count; i++)
+        {
+            int k = first + i;
+            var row = CueRows[i];
+            row.SceneObject.SetActive(k < cues.Count);
+            if (k >= cues.Count) continue;
+            var c = cues[k];
+            row.Look.Normal = c == Selected ? new Color(0.2f, 0.45f, 0.3f, 0.95f) : Screens.ScreenKit.ButtonColor;
+            if (row.SceneObject.Transform.ChildCount > 0 && row.SceneObject.Transform.GetChild(0).SceneObject.Get<UIText>() is { } rt)
+                rt.Text = $"{c.Name}  {ShowDocument.FormatTime(c.TimeMs)}  x{c.Fireworks.Count}";
+            row.SceneObject.Get<CueRow>()!.Cue = c;
+        }
         for (int i = 0; i < MarkerPool.Count; i++)
         {
             var marker = MarkerPool[i];
@@ -382,7 +506,7 @@ public sealed class ShowPanel : Component
 
         UIButton Btn(string name, string label, int i, Action act)
         {
-            var b = Screens.ScreenKit.Button(p, name, label, Vector2.Zero, new Vector2(20 + i * 107, 52), new Vector2(101, 52), fontSize: 24);
+            var b = Screens.ScreenKit.Button(p, name, label, Vector2.Zero, new Vector2(20 + i * 107, 52), new Vector2(101, 52), fontSize: 23);
             b.Clicked.Add(act);
             return b;
         }
@@ -392,11 +516,11 @@ public sealed class ShowPanel : Component
         panel.Reset = Btn("ShowReset", "Reset", 3, panel.ResetSet);
         panel.NewCue = Btn("ShowNewCue", "New cue", 4, () => panel.AddCue());
         panel.Assign = Btn("ShowAssign", "Assign", 5, () => panel.AssignLookedAt());
-        panel.Save = Btn("ShowSave", "Save", 6, panel.SaveShow);
-        panel.Load = Btn("ShowLoad", "Load", 7, panel.LoadNext);
-        panel.Export = Btn("ShowExport", "CSV", 8, () => panel.ExportCsv());
-        panel.ZoomIn = Btn("ShowZoomIn", "Zoom+", 9, () => { panel.Span = MathF.Max(5f, panel.Span / 1.5f); panel.Refresh(); });
-        panel.ZoomOut = Btn("ShowZoomOut", "Zoom-", 10, () => { panel.Span = MathF.Min(600f, panel.Span * 1.5f); panel.Refresh(); });
+        panel.Box = Btn("ShowBox", "Box", 6, panel.StartBoxSelection);
+        panel.MusicButton = Btn("ShowMusic", "Music", 7, panel.NextMusic);
+        panel.Save = Btn("ShowSave", "Save", 8, panel.SaveShow);
+        panel.Load = Btn("ShowLoad", "Load", 9, panel.LoadNext);
+        panel.Export = Btn("ShowExport", "CSV", 10, () => panel.ExportCsv());
 
         // the timeline: waveform, beats, cue markers, effect bars, playhead
         var line = UIBuild.Image(p, "ShowTimeline", new Color(0.02f, 0.03f, 0.05f, 0.9f));
@@ -414,6 +538,16 @@ public sealed class ShowPanel : Component
             r.OffsetMin = new Vector2(i * w, -1); r.OffsetMax = new Vector2(i * w + w - 1, 1);
             r.ReceivesPointer = false;
             panel.Wave.Add(bar);
+        }
+        for (int i = 0; i < Ticks; i++)
+        {
+            var tick = UIBuild.Image(line.Transform, "Beat", new Color(1f, 1f, 1f, 0.18f));
+            var r = tick.Get<UIRect>()!;
+            r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(0, 1);
+            r.OffsetMin = new Vector2(0, 6); r.OffsetMax = new Vector2(2, -6);
+            r.ReceivesPointer = false;
+            tick.SceneObject.SetActive(false);
+            panel.BeatTicks.Add(tick);
         }
         for (int i = 0; i < Markers; i++)
         {
@@ -450,7 +584,11 @@ public sealed class ShowPanel : Component
         panel.Left.Clicked.Add(() => { panel.ScrollSeconds = MathF.Max(0f, panel.ScrollSeconds - panel.Span * 0.5f); panel.Refresh(); });
         panel.Right = Screens.ScreenKit.Button(p, "ShowScrollRight", ">", Vector2.Zero, new Vector2(86, 292), new Vector2(60, 40), fontSize: 24);
         panel.Right.Clicked.Add(() => { panel.ScrollSeconds += panel.Span * 0.5f; panel.Refresh(); });
-        panel.CueInfo = Screens.ScreenKit.Label(p, "CueInfo", "", Vector2.Zero, new Vector2(160, 292), new Vector2(700, 40), 24, TextAlign.Left);
+        panel.ZoomIn = Screens.ScreenKit.Button(p, "ShowZoomIn", "+", Vector2.Zero, new Vector2(152, 292), new Vector2(60, 40), fontSize: 26);
+        panel.ZoomIn.Clicked.Add(() => { panel.Span = MathF.Max(5f, panel.Span / 1.5f); panel.Refresh(); });
+        panel.ZoomOut = Screens.ScreenKit.Button(p, "ShowZoomOut", "-", Vector2.Zero, new Vector2(218, 292), new Vector2(60, 40), fontSize: 26);
+        panel.ZoomOut.Clicked.Add(() => { panel.Span = MathF.Min(600f, panel.Span * 1.5f); panel.Refresh(); });
+        panel.CueInfo = Screens.ScreenKit.Label(p, "CueInfo", "", Vector2.Zero, new Vector2(292, 292), new Vector2(600, 40), 24, TextAlign.Left);
         panel.Status = Screens.ScreenKit.Label(p, "ShowStatus", "", new Vector2(1, 0), new Vector2(-20, 292), new Vector2(520, 40), 22, TextAlign.Right, new Color(0.8f, 0.85f, 0.9f));
 
         // the firing panel: a button per cue, a page at a time
@@ -466,6 +604,40 @@ public sealed class ShowPanel : Component
         }
         var next = Screens.ScreenKit.Button(p, "FireNext", ">", Vector2.Zero, new Vector2(66 + FiringButtons * 108, 344), new Vector2(40, 80), fontSize: 24);
         next.Clicked.Add(() => panel.NextFiringPage(1));
+
+        // the cue list, left of the panel above the stick
+        var list = Screens.ScreenKit.Panel(c, "CueList", Vector2.Zero, new Vector2(24, 360), new Vector2(330, 54 + ListRows * 46));
+        panel.CueList = list;
+        Screens.ScreenKit.Label(list.Transform, "Title", "Cues", Vector2.Zero, new Vector2(14, 6), new Vector2(300, 40), 26, TextAlign.Left, Screens.ScreenKit.TitleColor);
+        for (int i = 0; i < ListRows; i++)
+        {
+            var row = Screens.ScreenKit.Button(list.Transform, "CueRow" + i, "", Vector2.Zero, new Vector2(10, 50 + i * 46), new Vector2(310, 42), fontSize: 22);
+            var cr = row.SceneObject.Add<CueRow>();
+            cr.Panel = panel;
+            row.Clicked.Add(() => { if (cr.Cue is not null) { panel.Selected = cr.Cue; director.Seek(cr.Cue.TimeMs / 1000f); panel.Refresh(); } });
+            row.SceneObject.SetActive(false);
+            panel.CueRows.Add(row);
+        }
+        list.SceneObject.SetActive(false);
+
+        // box selection: a see-through catcher over the whole view, under the panel
+        var catcher = UIBuild.Image(c, "BoxCatcher", new Color(0.3f, 0.6f, 1f, 0.06f));
+        catcher.Get<UIRect>()!.Stretch();
+        catcher.SceneObject.Add<BoxSelect>().Panel = panel;
+        catcher.SceneObject.SetActive(false);
+        catcher.Transform.SetSiblingIndex(0);
+        panel.BoxCatcher = catcher;
+        var box = UIBuild.Image(c, "BoxRect", new Color(0.4f, 0.8f, 1f, 0.25f));
+        box.Get<UIRect>()!.Place(Vector2.Zero, Vector2.Zero, Vector2.One, Vector2.Zero);
+        box.Get<UIRect>()!.ReceivesPointer = false;
+        box.SceneObject.SetActive(false);
+        panel.BoxRect = box;
+
+        // the music: heard from everywhere alike
+        var music = root.Add<SoundSource>();
+        music.SpatialBlend = 0f;
+        music.Volume = 0.8f;
+        panel.MusicSource = music;
 
         frame.SceneObject.SetActive(false);
         return panel;
@@ -532,5 +704,44 @@ public sealed class TimelineScrub : Component, IPressTarget, IScrollTarget
         if (Panel is null) return;
         Panel.Span = Math.Clamp(Panel.Span * (e.Scroll.Y > 0 ? 1f / 1.25f : 1.25f), 5f, 600f);
         Panel.Refresh();
+    }
+}
+
+/// <summary>A row of the cue list: a click selects its cue and puts the playhead on it.</summary>
+public sealed class CueRow : Component
+{
+    [RuntimeState] public ShowPanel? Panel;
+    [RuntimeState] public ShowCue? Cue;
+}
+
+/// <summary>The drag that draws the box of a box selection, in screen pixels.</summary>
+public sealed class BoxSelect : Component, IPressTarget, IDragTarget
+{
+    [RuntimeState] public ShowPanel? Panel;
+    Vector2 _from;
+
+    public bool DragsAtOnce => true;
+    public void PointerPressed(in PointerEvent e) => _from = e.Position;
+    public void PointerReleased(in PointerEvent e) { }
+    public void PointerClicked(in PointerEvent e) { }
+    public void DragBegan(in PointerEvent e) => _from = e.PressPosition;
+
+    public void Dragged(in PointerEvent e)
+    {
+        if (Panel?.BoxRect is not { } box) return;
+        var r = box.Get<UIRect>()!;
+        var scale = r.PixelScale.X > 0f ? r.PixelScale : Vector2.One;
+        var a = Vector2.Min(_from, e.Position) / scale;
+        var b = Vector2.Max(_from, e.Position) / scale;
+        r.OffsetMin = a;
+        r.OffsetMax = b;
+        box.SceneObject.SetActive(true);
+    }
+
+    public void DragEnded(in PointerEvent e)
+    {
+        var a = Vector2.Min(_from, e.Position);
+        var b = Vector2.Max(_from, e.Position);
+        Panel?.AssignInBox(new RectF(a.X, a.Y, b.X - a.X, b.Y - a.Y));
     }
 }
