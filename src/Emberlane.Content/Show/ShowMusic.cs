@@ -37,6 +37,7 @@ public static class BuiltInTrack
     public const float Seconds = 80f;
 
     static MusicTrack? _track;
+    static byte[]? _wav;
     static readonly object _gate = new();
 
     public static MusicTrack Track
@@ -48,6 +49,7 @@ public static class BuiltInTrack
                 if (_track is not null) return _track;
                 var samples = Render();
                 var wav = MusicFiles.EncodeWav(samples, Rate);
+                _wav = wav;
                 _track = new MusicTrack { Name = FileName, SampleRate = Rate, Samples = MusicFiles.DecodeWav(wav, out _)!.Samples, Hash = Convert.ToHexString(SHA256.HashData(wav)).ToLowerInvariant() };
                 return _track;
             }
@@ -57,7 +59,11 @@ public static class BuiltInTrack
     public static string Hash => Track.Hash;
 
     /// <summary>The track as a WAV file's bytes (to put in the music folder or to listen to).</summary>
-    public static byte[] Wav() => MusicFiles.EncodeWav(Track.Samples, Rate);
+    public static byte[] Wav()
+    {
+        _ = Track;
+        return (byte[])_wav!.Clone();
+    }
 
     static float[] Render()
     {
