@@ -1,6 +1,7 @@
 using Emberlane.Content.Show;
 using Emberlane.Engine;
 using Emberlane.Engine.Input;
+using Emberlane.Engine.UI;
 using Emberlane.Show;
 
 namespace Emberlane.Content.Tests.Scenarios;
@@ -124,5 +125,88 @@ public sealed class ShowModeScenarioTests : IDisposable
         Assert.Same(cue, panel.Selected);
         _p.Tap(Key.K);
         Assert.False(panel.IsOpen);
+    }
+
+    [Fact]
+    public void A_box_dragged_over_the_row_on_the_road_puts_its_fireworks_in_the_selected_cue()
+    {
+        var panel = Panel;
+        // look down the road over the row, so it shows above the panel
+        _p.AimAt(new System.Numerics.Vector3(0f, -1.2f, 1.5f));
+        _p.Tap(Key.Escape);
+        _p.Tap(Key.K);
+        var cue = panel.AddCue(4000);
+        _p.Click(panel.Box!);
+        Assert.True(panel.BoxCatcher!.SceneObject.ActiveSelf);
+        // the row of fireworks stands on the road just ahead: a box over the middle of the view
+        var cam = _p.Player.Camera;
+        var size = new System.Numerics.Vector2(_p.World.Loop.Display.Width, _p.World.Loop.Display.Height);
+        var inView = _p.Map.Placed.Where(o => o.IsAlive() && o.Get<BaseFireworkBehavior>() is not null)
+            .Select(o => (o, at: cam.WorldToScreenPoint(o.Transform.Position, size)))
+            .Where(x => x.at.Z > 0 && x.at.X > 0 && x.at.X < size.X && x.at.Y > 0 && x.at.Y < size.Y * 0.55f).ToList();
+        Assert.True(inView.Count >= 3, $"{inView.Count} fireworks in view of {size}: " + string.Join("; ", _p.Map.Placed.Where(o => o.IsAlive()).Select(o => cam.WorldToScreenPoint(o.Transform.Position, size).ToString())));
+        float left = inView.Min(x => x.at.X) - 10, right = inView.Max(x => x.at.X) + 10;
+        float top = inView.Min(x => x.at.Y) - 10, bottom = inView.Max(x => x.at.Y) + 10;
+        _p.Input.SetMousePosition(new System.Numerics.Vector2(left, top)); _p.Step();
+        _p.Input.Press(MouseButton.Left); _p.Step();
+        for (int i = 1; i <= 6; i++) { _p.Input.SetMousePosition(new System.Numerics.Vector2(left + (right - left) * i / 6, top + (bottom - top) * i / 6)); _p.Step(); }
+        _p.Input.Release(MouseButton.Left); _p.Step();
+
+        Assert.False(panel.BoxCatcher.SceneObject.ActiveSelf);
+        var ids = inView.Select(x => x.o.Get<ShowPiece>()!.Id).OrderBy(i => i);
+        Assert.Equal(ids, cue.Fireworks.OrderBy(i => i));
+        // nothing the box did not cover went in
+        Assert.All(cue.Fireworks, id => Assert.Contains(inView, x => x.o.Get<ShowPiece>()!.Id == id));
+        Assert.False(_p.Captured);
+    }
+
+    [Fact]
+    public void The_music_button_takes_the_next_track_of_the_music_folder_and_the_csv_lists_the_cues()
+    {
+        var folder = Path.Combine(_data.FullName, "emberlane", "music");
+        Directory.CreateDirectory(folder);
+        var click = new float[22050];
+        for (int i = 0; i < 800; i++) click[11025 + i] = 0.8f * MathF.Sin(i * 0.3f) * MathF.Exp(-i / 200f);
+        File.WriteAllBytes(Path.Combine(folder, "mine.wav"), WavFile.Encode16(click, 1, 22050));
+        File.WriteAllText(Path.Combine(folder, "broken.ogg"), "not music");
+
+        var panel = Panel;
+        _p.Tap(Key.K);
+        Assert.Equal(BuiltInTrack.FileName, panel.Music!.Name);
+        // broken.ogg comes next, is reported and passed over, then mine.wav
+        _p.Click(panel.MusicButton!);
+        Assert.Equal("mine.wav", panel.Music!.Name);
+        Assert.Equal("mine.wav", panel.Show!.Music!.Name);
+        Assert.Contains(_p.Errors, e => e.Contains("Music \"broken.ogg\" cannot be used"));
+        Assert.Contains(panel.Music.Beats, b => Math.Abs(b - 500) <= 20);
+
+        var rocket = _p.Placed("红牡丹火箭");
+        var cue = panel.AddCue(7000);
+        panel.CaptureSet();
+        panel.Show.Assign(rocket.Get<ShowPiece>()!.Id, cue);
+        _p.Click(panel.Export!);
+        var csv = File.ReadAllLines(Path.Combine(_data.FullName, "emberlane", "shows", "show-TheTown-Night.csv"));
+        Assert.Equal(FiringScript.Header, csv[0]);
+        var row = Assert.Single(csv.Skip(1));
+        Assert.StartsWith($"{cue.Name},7.000,Rockets/RedPeony,", row);
+    }
+
+    [Fact]
+    public void A_broken_show_in_the_folder_is_reported_by_name_and_the_set_in_the_map_stays()
+    {
+        var shows = Path.Combine(_data.FullName, "emberlane", "shows");
+        Directory.CreateDirectory(shows);
+        File.WriteAllText(Path.Combine(shows, "aaa-broken.json"), "{ \"format\": \"emberlane-show\", \"version\": 2, \"map\": \"TheTown-Night\", \"cues\": [ { \"name\": \"A\", \"timeMs\": 5, \"fireworks\": [9] } ] }");
+        var panel = Panel;
+        _p.Tap(Key.K);
+        var before = panel.Show!;
+        var rocket = _p.Placed("红牡丹火箭");
+        _p.Click(panel.Load!);
+        Assert.Contains("\"aaa-broken.json\"", panel.StatusText);
+        Assert.Contains("firework 9, which is not in the show", panel.StatusText);
+        Assert.Contains(_p.Errors, e => e.Contains("aaa-broken.json"));
+        Assert.Same(before, panel.Show);
+        Assert.True(rocket.IsAlive());
+        Assert.True(File.Exists(Path.Combine(shows, "aaa-broken.json")));
     }
 }
