@@ -22,6 +22,7 @@ public sealed class CommandLine
     public bool FullScreen;
     /// <summary>A show file to play (with --headless: without a window, printing its bursts).</summary>
     public string? Show;
+    public bool Touch;
     /// <summary>The least level the console shows (null: warnings and errors, or what EMBERLANE_LOG asks for).</summary>
     public LogLevel? ConsoleLevel;
     public string? Error;
@@ -36,6 +37,7 @@ public sealed class CommandLine
         "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)\n" +
         "  --size WxH        resize the window to W by H pixels once it is open\n" +
         "  --fullscreen      switch to full screen once the window is open\n" +
+        "  --touch           start with the touch layout (stick and big buttons) instead of mouse and keyboard\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
@@ -94,6 +96,7 @@ public sealed class CommandLine
                     if (o.ConsoleLevel is null) { o.Error = $"--log needs debug, info, warning or error, not \"{lv}\""; return o; }
                     break;
                 case "--fullscreen": o.FullScreen = true; break;
+                case "--touch": o.Touch = true; break;
                 case "--size":
                     var size = Next();
                     if (size is null) return o;

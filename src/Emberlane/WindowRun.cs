@@ -24,17 +24,22 @@ public static class WindowRun
             return 3;
         }
         try { return Loop(loop, options, shot); }
-        finally { BrowserOpener.Uninstall(); GameWindow.Close(); }
+        finally { BrowserOpener.Uninstall(loop); GameWindow.Close(); }
     }
 
     static int Loop(GameLoop loop, CommandLine options, bool shot)
     {
         var display = loop.Display;
+        GameAudio.Start(loop, speakers: !shot && !options.RenderBench);
+        // what the player chose last time, then what this command line asks for over it
+        var mixer = loop.Service<Emberlane.Engine.AudioService>().Mixer;
+        mixer.ClipLevel = Emberlane.Content.Sounds.SoundNames.LevelOf;
+        StoredSettings.ApplyAtStart(mixer);
         if (options.Quality is { } qname) loop.GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
-        display.TargetFrameRate = shot ? 0 : 60;
+        if (shot) { display.TargetFrameRate = 0; display.VSync = false; }
         if (options.Width > 0 || options.FullScreen)
             display.SetResolution(options.Width > 0 ? options.Width : display.Width, options.Height > 0 ? options.Height : display.Height, options.FullScreen);
-        GameAudio.Start(loop, speakers: !shot && !options.RenderBench);
+        if (options.Touch) Emberlane.Input.ControlSchemeService.DefaultScheme = Emberlane.Input.ControlScheme.Touch;
         var world = RenderWorld.Current!;
         using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
         using var renderer = new SceneRenderer(fonts);
@@ -53,7 +58,7 @@ public static class WindowRun
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
-        BrowserOpener.Install();
+        BrowserOpener.Install(loop);
         loop.AppInfo.ResetQuit();
         string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
         if (!loop.Scenes.IsRegistered(start))
@@ -65,6 +70,7 @@ public static class WindowRun
 
         if (options.RenderBench) return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
         var overlay = new Overlay(fonts, loop);
+        var keys = new WindowKeys();
         var stats = new RunStats();
         int frames = options.Frames;
         float fixedDt = 1f / 60f;
@@ -78,7 +84,11 @@ public static class WindowRun
             float dt = shot || frames > 0 ? fixedDt : Raylib_cs.Raylib.GetFrameTime();
             loop.Frame(dt);
             renderer.Render(world, (float)loop.Clock.UnscaledTime);
-            overlay.Draw(world, stats, showNumbers: !shot);
+            keys.Read(loop);
+            if (keys.OverlayPressed) overlay.ShowNumbers = !overlay.ShowNumbers;
+            // the picture is the view the player sees, taken before the note about it is drawn over it
+            if (keys.ScreenshotPressed) overlay.Note(TakeScreenshot(loop));
+            overlay.Draw(world, stats, (float)present.Elapsed.TotalMilliseconds);
             bool last = frames > 0 && frame == frames - 1;
             if (last && shot)
             {
@@ -96,6 +106,46 @@ public static class WindowRun
         Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr, loop.GraphicsQuality.Current.Name));
         if (shot) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot!)}");
         return 0;
+    }
+
+    /// <summary>Saves the view as a numbered PNG in the pictures folder and says where (or why not).</summary>
+    static string TakeScreenshot(GameLoop loop)
+    {
+        var folder = ScreenshotFiles.Folder(out var problem);
+        if (folder is null)
+        {
+            Log.Error("Screenshot not saved: " + problem);
+            return "截图失败 Screenshot not saved: " + problem;
+        }
+        var path = ScreenshotFiles.NextPath(folder, loop.Scenes.ActiveScene.Name, DateTime.Now);
+        if (!SceneRenderer.SaveScreenshot(path))
+        {
+            Log.Error($"Screenshot not saved: could not write \"{path}\"");
+            return "截图失败 Screenshot not saved";
+        }
+        Log.Info($"Screenshot saved to {path}");
+        return "截图已保存 Screenshot saved: " + path;
+    }
+
+    /// <summary>The window's own keys (screenshot, frame overlay), on the player's bindings.</summary>
+    sealed class WindowKeys
+    {
+        int _version = -1;
+        Emberlane.Engine.Input.Key _shot, _overlay;
+        public bool ScreenshotPressed, OverlayPressed;
+
+        public void Read(GameLoop loop)
+        {
+            if (_version != Emberlane.Input.KeyBindings.Version || _version < 0)
+            {
+                _version = Emberlane.Input.KeyBindings.Version;
+                _shot = Emberlane.Input.KeyBindings.Get(Emberlane.Input.KeyBindings.Screenshot);
+                _overlay = Emberlane.Input.KeyBindings.Get(Emberlane.Input.KeyBindings.FrameOverlay);
+            }
+            var input = loop.Service<Emberlane.Engine.Input.InputService>();
+            ScreenshotPressed = input.WasKeyPressed(_shot);
+            OverlayPressed = input.WasKeyPressed(_overlay);
+        }
     }
 
     /// <summary>Frame statistics over the run, skipping the first frames while caches fill.</summary>

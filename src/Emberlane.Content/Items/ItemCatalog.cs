@@ -89,6 +89,7 @@ public static class ItemCatalog
                 taken[item.chineseItemName!] = shown;
                 var path = AssetRoot + "/" + category + "/" + name;
                 GameLoop.Running.Assets.Register(path, item);
+                LabelLanguage.Add(item.chineseItemName, item.ItemName);
                 report.Loaded.Add(path);
             }
         }

@@ -22,6 +22,7 @@ public static class MapScenes
     /// <summary>Register the maps; the inventory's item files are read now if they have not been.</summary>
     public static void Register(Scenes scenes)
     {
+        LabelLanguage.Install(GameLoop.Current);
         Items.ItemCatalog.EnsureLoaded();
         scenes.RegisterStepped(TownDay, s => Town(s, TownDay, night: false));
         scenes.RegisterStepped(TownNight, s => Town(s, TownNight, night: true));

@@ -37,6 +37,9 @@ public sealed class PlayerEquipment : Component
     [RuntimeState] public TooltipUIManager? TipsPanel;
     [RuntimeState] public UICanvas? Hud;
     [RuntimeState] public OnScreenJoystick? Joystick;
+    [RuntimeState] public Screens.DesktopToolBar? ToolBar;
+    [RuntimeState] public Screens.KeyHintBar? KeyHints;
+    [RuntimeState] public ControlSchemeLayout? Layout;
 
     /// <summary>The on-screen buttons of the control layer, by what they do.</summary>
     [RuntimeState] public UIButton? MainButton, RightButton, FixButton, FuseTypeButton, LightButton, ZoomButton,

@@ -82,6 +82,26 @@ public static class PlayerRig
         (kit.ToolMenuButton, kit.InventoryButton) = PlayerHud.TouchToggles(hud.Transform, ui);
         PlayerControls.PlaceTouchToggles(kit);
 
+        // mouse and keyboard get a tool bar and a line of key hints instead of the touch controls;
+        // the touch buttons stay live under them, so both schemes work the same buttons
+        kit.ToolBar = DesktopHud.ToolBar(hud, kit);
+        kit.KeyHints = DesktopHud.KeyHints(hud, kit);
+        var layout = hud.SceneObject.Add<ControlSchemeLayout>();
+        foreach (var part in new Component?[] { kit.Joystick, kit.JumpButton, kit.ToolMenuButton, kit.InventoryButton })
+            if (part?.Get<UIRect>() is { } r) layout.TouchOnly.Add(r);
+        if (layer.JoyPanel?.SceneObject.Get<UIRect>() is { } joy) layout.TouchOnly.Add(joy);
+        layout.DesktopOnly.Add(kit.ToolBar.Get<UIRect>()!);
+        layout.DesktopOnly.Add(kit.KeyHints.Get<UIRect>()!);
+        kit.Layout = layout;
+        // the buttons' keys are the player's bindings
+        foreach (var (button, id) in new (UIButton?, string)[]
+        {
+            (kit.FixButton, KeyBindings.Fix), (kit.FuseTypeButton, KeyBindings.FuseType), (kit.FartherButton, KeyBindings.Farther),
+            (kit.NearerButton, KeyBindings.Nearer), (kit.ResetButton, KeyBindings.LetGo), (kit.ZoomButton, KeyBindings.Zoom),
+            (kit.TaskButton, KeyBindings.Tasks), (kit.TipsButton, KeyBindings.Tips), (kit.JumpButton, KeyBindings.Jump),
+        })
+            if (button is not null) BoundKey.On(button, id);
+
         var helpers = new SceneObject("PlayerUIHelpers", scene);
         helpers.SetActive(false);
         var relay = helpers.Add<LookedAtNameRelay>();
@@ -161,7 +181,7 @@ public static class PlayerRig
         camObj.Tag = "MainCamera";
         camObj.Transform.SetParent(holder.Transform, keepWorldPose: false);
         var cam = camObj.Add<ViewCamera>();
-        cam.FieldOfView = 72f;
+        cam.FieldOfView = GlobalSettings.FieldOfView;
         cam.NearClip = 0.05f;
         cam.FarClip = 600f;
         DressCamera(camObj);

@@ -15,6 +15,7 @@ public static class UiTestScene
     /// <summary>Register the screen; the item files are read now if they have not been.</summary>
     public static void Register(Scenes scenes)
     {
+        LabelLanguage.Install(GameLoop.Current);
         Items.ItemCatalog.EnsureLoaded();
         scenes.Register(Name, Build);
     }

@@ -495,10 +495,12 @@ public sealed class ShowPanel : Component
         panel.Meter = meter;
         var c = canvas.Transform;
 
-        panel.OpenButton = Screens.ScreenKit.Button(c, "ShowButton", "Show", Vector2.Zero, new Vector2(750, 100), new Vector2(140, 96), Key.K, fontSize: 34);
+        // top right, under where the touch layout keeps its menu button
+        panel.OpenButton = Screens.ScreenKit.Button(c, "ShowButton", "Show", new Vector2(1f, 0f), new Vector2(-30, 125), new Vector2(170, 70), Key.K, fontSize: 32);
         panel.OpenButton.Clicked.Add(panel.Toggle);
 
-        var frame = Screens.ScreenKit.Panel(c, "ShowPanel", new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(1220, 440));
+        // above the hint line and the tool bar along the bottom
+        var frame = Screens.ScreenKit.Panel(c, "ShowPanel", new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(1220, 440));
         panel.Panel = frame;
         var p = frame.Transform;
         panel.NameLabel = Screens.ScreenKit.Label(p, "ShowName", "", Vector2.Zero, new Vector2(20, 8), new Vector2(700, 40), 26, TextAlign.Left, Screens.ScreenKit.TitleColor);
@@ -605,8 +607,8 @@ public sealed class ShowPanel : Component
         var next = Screens.ScreenKit.Button(p, "FireNext", ">", Vector2.Zero, new Vector2(66 + FiringButtons * 108, 344), new Vector2(40, 80), fontSize: 24);
         next.Clicked.Add(() => panel.NextFiringPage(1));
 
-        // the cue list, left of the panel above the stick
-        var list = Screens.ScreenKit.Panel(c, "CueList", Vector2.Zero, new Vector2(24, 360), new Vector2(330, 54 + ListRows * 46));
+        // the cue list, on the right under the show button
+        var list = Screens.ScreenKit.Panel(c, "CueList", new Vector2(1f, 0f), new Vector2(-30, 210), new Vector2(330, 54 + ListRows * 46));
         panel.CueList = list;
         Screens.ScreenKit.Label(list.Transform, "Title", "Cues", Vector2.Zero, new Vector2(14, 6), new Vector2(300, 40), 26, TextAlign.Left, Screens.ScreenKit.TitleColor);
         for (int i = 0; i < ListRows; i++)

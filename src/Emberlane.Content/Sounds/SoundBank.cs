@@ -26,13 +26,17 @@ public static class SoundBank
     /// <summary>The synthesised sound of a built-in name (made once, then shared), or null for an unknown name.</summary>
     public static SoundClip? Synthesise(string name)
     {
-        if (_made.TryGetValue(name, out var c)) return c;
-        var samples = SoundRecipes.Make(name);
-        if (samples is null) return null;
-        var group = GroupFor(name, null);
-        c = new SoundClip(name, samples, Synth.Rate) { NearDistance = group.NearDistance, FarDistance = group.FarDistance };
-        _made[name] = c;
-        return c;
+        // shared by every loop in the process, so loops on other threads may ask at the same time
+        lock (_made)
+        {
+            if (_made.TryGetValue(name, out var c)) return c;
+            var samples = SoundRecipes.Make(name);
+            if (samples is null) return null;
+            var group = GroupFor(name, null);
+            c = new SoundClip(name, samples, Synth.Rate) { NearDistance = group.NearDistance, FarDistance = group.FarDistance };
+            _made[name] = c;
+            return c;
+        }
     }
 
     /// <summary>

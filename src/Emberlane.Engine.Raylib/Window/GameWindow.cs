@@ -163,6 +163,9 @@ public static class GameWindow
         SetExitKey(KeyboardKey.Null);
         IsOpen = true;
         _display = display;
+        // the window was asked for with or without v-sync: the per-frame update follows Display.VSync,
+        // which must say the same, or the first frame switches the request off again
+        display.VSync = vsync;
         Display.AttachWindow(GetScreenWidth(), GetScreenHeight(), IsWindowFullscreen());
         ReportModes();
         ApplyFrameRate();

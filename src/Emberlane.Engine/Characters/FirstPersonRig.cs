@@ -71,6 +71,8 @@ public sealed class FirstPersonRig : Component
     public float Gravity = 9.81f;
     /// <summary>Degrees per pixel of mouse motion.</summary>
     public float MouseSensitivity = 0.1f;
+    /// <summary>Moving the mouse up looks down.</summary>
+    public bool InvertMouseY;
     /// <summary>Degrees per pixel of finger travel.</summary>
     public float TouchSensitivity = 0.15f;
     public float PitchLimit = 85f;
@@ -170,7 +172,11 @@ public sealed class FirstPersonRig : Component
     {
         Vector2 delta = Vector2.Zero;
         if (input.PointerCaptured)
-            delta += (LookAction is not null ? LookAction.ReadVector() : input.MouseDelta) * MouseSensitivity;
+        {
+            var mouse = (LookAction is not null ? LookAction.ReadVector() : input.MouseDelta) * MouseSensitivity;
+            if (InvertMouseY) mouse.Y = -mouse.Y;
+            delta += mouse;
+        }
         if (TouchLook) delta += TouchDelta(input) * TouchSensitivity;
         if (LockRotation || delta == Vector2.Zero) return;
         _yaw -= delta.X;

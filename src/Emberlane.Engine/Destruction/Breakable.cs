@@ -37,7 +37,7 @@ public sealed class Breakable : Component, IPoolAware
     public bool RemoveWhenBroken = true;
 
     /// <summary>Raised once when the object breaks, before its debris is thrown.</summary>
-    public event Action<Breakable>? Broken;
+    public readonly Signal<Breakable> Broken = new();
 
     float _left = float.NaN;
 
@@ -60,15 +60,8 @@ public sealed class Breakable : Component, IPoolAware
         if (IsBroken) return;
         IsBroken = true;
         _left = 0f;
-        var broken = Broken;
-        if (broken is not null)
-        {
-            foreach (var d in broken.GetInvocationList())
-            {
-                try { ((Action<Breakable>)d)(this); }
-                catch (Exception e) { Log.Error($"A listener of the break of \"{Name}\" failed: {e.Message}", this); }
-            }
-        }
+        // a throwing listener is logged and the others still hear it
+        Broken.Invoke(this);
         if (!IsAlive) return;
         ThrowDebris();
         if (!RemoveWhenBroken || !IsAlive) return;

@@ -88,6 +88,7 @@ public abstract class Component
     protected TextureLibrary TextureLibrary => GameLoop.Textures;
     protected Analytics Analytics => GameLoop.Analytics;
     protected AppInfo AppInfo => GameLoop.AppInfo;
+    protected WebBrowser WebBrowser => GameLoop.WebBrowser;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }

@@ -69,6 +69,9 @@ public sealed class GameLoop : IDisposable
     /// <summary>This loop's pictures by name.</summary>
     public TextureLibrary Textures { get; }
 
+    /// <summary>Opens web addresses for this loop's game.</summary>
+    public WebBrowser WebBrowser { get; }
+
     /// <summary>This loop's usage events.</summary>
     public Analytics Analytics { get; }
 
@@ -118,6 +121,7 @@ public sealed class GameLoop : IDisposable
         for (int i = 0; i < _byPhase.Length; i++) _byPhase[i] = new List<EngineService>();
         Analytics = new Analytics(Clock);
         Textures = new TextureLibrary(Assets, Log);
+        WebBrowser = new WebBrowser(Log);
         AppInfo = new AppInfo(Log);
         Routines = new RoutineRunner(Clock);
         _current = this;

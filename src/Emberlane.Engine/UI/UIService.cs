@@ -45,6 +45,24 @@ public sealed class UIService : EngineService
     /// <summary>Placement of labels; the renderer installs one with the real font's metrics.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = FixedWidthTextMeasurer.Instance;
 
+    Func<string, string>? _textShown;
+
+    /// <summary>
+    /// Turns a label's text into what the screen shows (the game's label language); null shows
+    /// texts as written. Labels keep their own text; only drawing and measuring see the result.
+    /// </summary>
+    public Func<string, string>? TextShown
+    {
+        get => _textShown;
+        set { _textShown = value; TextShownVersion++; }
+    }
+
+    /// <summary>Bumped whenever what <see cref="TextShown"/> gives may have changed; labels redo theirs.</summary>
+    public int TextShownVersion { get; private set; }
+
+    /// <summary>Every label works out what it shows again (the language changed).</summary>
+    public void RefreshShownTexts() => TextShownVersion++;
+
     readonly List<UICanvas> _canvases = new();
     readonly List<Node> _nodes = new();
     readonly List<Node> _worldNodes = new();

@@ -331,11 +331,15 @@ public sealed class UIDropdown : Component, IPressTarget
             var row = new SceneObject($"Option {i}", SceneObject.Scene);
             row.Transform.SetParent(_list.Transform, keepWorldPose: false);
             row.Add<UIRect>().Place(Vector2.Zero, new Vector2(0, i * RowHeight), new Vector2(width, RowHeight), Vector2.Zero);
-            var img = row.Add<UIImage>();
-            img.Color = i == _value ? new Color(0.3f, 0.3f, 0.36f) : ListColor;
+            var rowColor = i == _value ? new Color(0.3f, 0.3f, 0.36f) : ListColor;
+            row.Add<UIImage>().Color = rowColor;
+            // a button tints its image with its look as soon as it is added to a live object: the
+            // look must carry the row's colour, or every row turns the default white under white text
             var b = row.Add<UIButton>();
-            b.Look.Normal = img.Color;
+            b.Look.Normal = rowColor;
             b.Look.Hover = new Color(0.35f, 0.35f, 0.45f);
+            b.Look.Pressed = new Color(0.42f, 0.42f, 0.52f);
+            b.Deselect();
             int index = i;
             b.Clicked.Add(() => { Value = index; Close(); });
             var label = new SceneObject("Label", SceneObject.Scene);

@@ -26,7 +26,7 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
     protected SceneObject? _gameObject;
 
     /// <summary>Raised with this firework just before <see cref="DestroyFirework"/> removes it.</summary>
-    public event Action<BaseFireworkBehavior>? OnDestroyed;
+    public readonly Signal<BaseFireworkBehavior> OnDestroyed = new();
 
     Fuse? _listenedFuse;
     Action? _onFuseCompleted;
@@ -51,13 +51,13 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
     {
         if (_fuse is null) return;
         _onFuseCompleted ??= OnFuseBurntDown;
-        _fuse.OnFuseCompleted += _onFuseCompleted;
+        _fuse.OnFuseCompleted.Add(_onFuseCompleted);
         _listenedFuse = _fuse;
     }
 
     protected override void OnDestroy()
     {
-        if (_listenedFuse.IsAlive() && _onFuseCompleted is not null) _listenedFuse!.OnFuseCompleted -= _onFuseCompleted;
+        if (_listenedFuse.IsAlive() && _onFuseCompleted is not null) _listenedFuse!.OnFuseCompleted.Remove(_onFuseCompleted);
         _listenedFuse = null;
     }
 
@@ -82,7 +82,7 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
     IEnumerator<Wait> DestroyRoutine()
     {
         foreach (var wait in ShakeAndShrink(Transform)) yield return wait;
-        Callbacks.Raise(OnDestroyed, this, this);
+        OnDestroyed.Invoke(this);
         SceneObject.Destroy(SceneObject);
     }
 

@@ -48,6 +48,7 @@ public sealed class InputFpControllerBridge : Component
             float s = hub.LookDeltaSensitivity;
             rig.MouseSensitivity = _baseMouseSensitivity * s;
             rig.TouchSensitivity = _baseTouchSensitivity * s;
+            rig.InvertMouseY = hub.InvertY;
         }
     }
 }

@@ -36,7 +36,7 @@ public sealed class InputManager : Component
     public readonly Signal OnFlashlightToggled = new();
 
     /// <summary>Raised after every <see cref="SetContext"/> with the value set.</summary>
-    public event Action<InputContext>? OnInputContextChanged;
+    public readonly Signal<InputContext> OnInputContextChanged = new();
 
     public Vector2 LookDelta { get; private set; } = new(0.5f, 0.5f);
     public Vector2 Movement { get; private set; }
@@ -69,6 +69,7 @@ public sealed class InputManager : Component
     public DefaultControls? Controls => _defaultControls;
 
     bool _subscribed;
+    bool _panelTookPointer;
     bool _wantCaptureOnClick;
     UIService? _capturePolicyOn;
     InputService? _input;
@@ -92,6 +93,10 @@ public sealed class InputManager : Component
         Subscribe(_defaultControls);
         LookDeltaSensitivity = GlobalSettings.LookSensitivity;
         GlobalSettings.OnLookSensitivityChanged += OnLookSensitivityChanged;
+        _invertY = GlobalSettings.InvertY;
+        GlobalSettings.OnInvertYChanged += OnInvertYChanged;
+        KeyBindings.Changed += OnKeyBindingsChanged;
+        DefineVirtualButtons();
         SetContext(InputContext.GamePlay);
         GameLoopOrNull?.Service<InputFrameStep>().Attach(this);
         // this frame's input was delivered before we started: read it now rather than a frame late
@@ -103,6 +108,8 @@ public sealed class InputManager : Component
         if (_subscribed)
         {
             GlobalSettings.OnLookSensitivityChanged -= OnLookSensitivityChanged;
+            GlobalSettings.OnInvertYChanged -= OnInvertYChanged;
+            KeyBindings.Changed -= OnKeyBindingsChanged;
             GameLoopOrNull?.ServiceIfPresent<InputFrameStep>()?.Detach(this);
         }
         _subscribed = false;
@@ -150,6 +157,27 @@ public sealed class InputManager : Component
     void InventoryPerformed(ActionEvent e) => OnInventoryButtonTriggered.Invoke();
     void ToolMenuPerformed(ActionEvent e) => OnToolMenuButtonStateChanged.Invoke();
 
+    bool _invertY;
+
+    /// <summary>Moving the mouse up looks down (the player's setting).</summary>
+    public bool InvertY => _invertY;
+
+    void OnInvertYChanged(bool on) => _invertY = on;
+
+    void OnKeyBindingsChanged()
+    {
+        _defaultControls?.Rebind();
+        DefineVirtualButtons();
+    }
+
+    // the named buttons some walkers read follow the same keys as the actions
+    void DefineVirtualButtons()
+    {
+        var input = _input ?? GameLoop.Current?.ServiceIfPresent<InputService>();
+        input?.DefineButton("Jump", KeyBindings.Path(KeyBindings.Jump));
+        input?.DefineButton("Run", KeyBindings.Path(KeyBindings.Run));
+    }
+
     void OnLookSensitivityChanged(float newSens)
     {
         LookDeltaSensitivity = newSens;
@@ -163,6 +191,7 @@ public sealed class InputManager : Component
     /// </summary>
     public void SetContext(InputContext context)
     {
+        var previous = _currentInputContext;
         _currentInputContext = context;
         var controls = _defaultControls;
         bool known = true;
@@ -201,7 +230,14 @@ public sealed class InputManager : Component
 
         if (known)
         {
-            SetCursorLocked(false);
+            // a panel opened while the mouse was looking takes the mouse for its widgets; closing it
+            // gives the mouse back to the view at once, or the next click would only take it back
+            var input = _input ?? GameLoop.Current?.ServiceIfPresent<InputService>();
+            if (previous == InputContext.GamePlay && context != InputContext.GamePlay) _panelTookPointer = input?.PointerCaptured == true;
+            bool giveBack = context == InputContext.GamePlay && previous != InputContext.GamePlay && _panelTookPointer;
+            if (context == InputContext.GamePlay) _panelTookPointer = false;
+            if (giveBack) SetCursorLocked(true);
+            else SetCursorLocked(false);
             // a click on the open 3D view takes the mouse for looking, but only while playing:
             // with a panel open a stray click must not hide the pointer
             _wantCaptureOnClick = context == InputContext.GamePlay;
@@ -209,13 +245,7 @@ public sealed class InputManager : Component
         }
         else Log.Error($"Unknown InputContext: '{((int)context).ToString(CultureInfo.InvariantCulture)}'", this);
 
-        var listeners = OnInputContextChanged;
-        if (listeners is null) return;
-        foreach (var l in Delegate.EnumerateInvocationList(listeners))
-        {
-            try { l(context); }
-            catch (Exception e) { Log.Error($"Input context listener failed: {e}", this); }
-        }
+        OnInputContextChanged.Invoke(context);
     }
 
     /// <summary>Capture the pointer for looking (true) or leave it free for widgets (false).</summary>
@@ -253,7 +283,7 @@ public sealed class InputManager : Component
         if (controls is null) return;
         var p = controls.Player;
         var look = p.Look.ReadVector();
-        LookDelta = new Vector2(look.X * LookDeltaSensitivity, look.Y * LookDeltaSensitivity);
+        LookDelta = new Vector2(look.X * LookDeltaSensitivity, (_invertY ? -look.Y : look.Y) * LookDeltaSensitivity);
         RotateAxisDelta = p.RotateAxis.ReadVector();
         Jump = p.Jump.WasPerformedThisFrame;
         InteractActionTriggered = p.Interact.WasPerformedThisFrame;

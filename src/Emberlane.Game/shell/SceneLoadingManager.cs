@@ -9,8 +9,25 @@ public class SceneLoadingManager : Component
 {
     public const string ObjectName = "_SceneLoadingManager";
 
-    /// <summary>The scene the loading screen loads next; process-wide, keeps the last request.</summary>
-    public static string NAME_OF_SCENE_TO_LOAD = "MainMenu";
+    /// <summary>
+    /// The scene the loading screen loads next; keeps the last request. It is the running loop's:
+    /// two loops each remember their own (with no loop running it reads "MainMenu" and a write is dropped).
+    /// </summary>
+    public static string NAME_OF_SCENE_TO_LOAD
+    {
+        get => GameLoop.Current?.ServiceIfPresent<SceneToLoad>()?.Name ?? SceneToLoad.Default;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (GameLoop.Current is { } loop) loop.Service<SceneToLoad>().Name = value;
+        }
+    }
+
+    sealed class SceneToLoad : EngineService
+    {
+        public const string Default = "MainMenu";
+        public string Name = Default;
+    }
 
     // one per loop: kept by the loop running on this thread, so two loops never share it
     static SceneLoadingManager? _instance
@@ -86,11 +103,11 @@ public class SceneLoadingManager : Component
             return;
         }
         _isLoadingScene = true;
-        NAME_OF_SCENE_TO_LOAD = sceneName;
+        scenes.Loop.Service<SceneToLoad>().Name = sceneName;
         scenes.LoadOverFrames(_loadingSceneName);
     }
 
-    public string GetSceneNameToLoad() => NAME_OF_SCENE_TO_LOAD;
+    public string GetSceneNameToLoad() => GameLoop.ServiceIfPresent<SceneToLoad>()?.Name ?? SceneToLoad.Default;
 
     public string GetCurrentSceneName() => (_scenes ?? GameLoopOrNull?.Scenes)?.ActiveScene.Name ?? "";
 }

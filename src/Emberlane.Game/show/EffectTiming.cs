@@ -91,7 +91,7 @@ public sealed class BurstWatch
         _breaks = BreakEmitters(firework);
         _onLaunch = () => _launched = true;
         _fuse = firework._fuse;
-        if (_fuse.IsAlive()) _fuse!.OnFuseCompleted += _onLaunch;
+        if (_fuse.IsAlive()) _fuse!.OnFuseCompleted.Add(_onLaunch);
     }
 
     public BaseFireworkBehavior Firework => _firework;
@@ -127,7 +127,7 @@ public sealed class BurstWatch
 
     public void Detach()
     {
-        if (_fuse.IsAlive()) _fuse!.OnFuseCompleted -= _onLaunch;
+        if (_fuse.IsAlive()) _fuse!.OnFuseCompleted.Remove(_onLaunch);
     }
 
     static ParticleEmitter[] BreakEmitters(BaseFireworkBehavior f)

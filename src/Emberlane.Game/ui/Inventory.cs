@@ -15,8 +15,8 @@ public class Inventory : Component
 
     public List<FireworkItem> Items = new();
 
-    public event Action<FireworkItem>? OnItemAdded;
-    public event Action<FireworkItem>? OnItemRemoved;
+    public readonly Signal<FireworkItem> OnItemAdded = new();
+    public readonly Signal<FireworkItem> OnItemRemoved = new();
 
     protected override void OnCreate()
     {
@@ -36,13 +36,13 @@ public class Inventory : Component
     public void Add(FireworkItem item)
     {
         Items.Add(item);
-        OnItemAdded?.Invoke(item);
+        OnItemAdded.Invoke(item);
     }
 
     public bool Remove(FireworkItem item)
     {
         if (!Items.Remove(item)) return false;
-        OnItemRemoved?.Invoke(item);
+        OnItemRemoved.Invoke(item);
         return true;
     }
 }

@@ -23,10 +23,11 @@ public sealed class MapPlayer : IDisposable
     public PlayerEquipment Kit { get; private set; } = null!;
     public PlayerParts Player => Map.Player!;
 
-    public MapPlayer(string map)
+    public MapPlayer(string map, Action<TestWorld>? beforeLoad = null)
     {
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
         Input = World.Loop.Service<InputService>().Script!;
+        beforeLoad?.Invoke(World);
         MapScenes.Register(World.Loop.Scenes);
         World.Loop.Scenes.Load(map);
         Assert.True(World.RunUntil(() => World.Loop.Scenes.ActiveScene.Name == map && World.Loop.Scenes.FindFirst<MapInfo>() is { Player: not null }, 10f));
@@ -68,6 +69,15 @@ public sealed class MapPlayer : IDisposable
         var r = widget.Get<UIRect>() ?? widget.FindInParents<UIRect>()!;
         Assert.True(widget.SceneObject.ActiveInHierarchy, widget.SceneObject.Name + " is not on screen");
         ClickAt(r.ScreenRect.Center);
+    }
+
+    /// <summary>Tap a widget with a finger where it is drawn (the screen then shows the touch layout).</summary>
+    public void TapOn(Component widget)
+    {
+        var r = widget.Get<UIRect>() ?? widget.FindInParents<UIRect>()!;
+        Assert.True(widget.SceneObject.ActiveInHierarchy, widget.SceneObject.Name + " is not on screen");
+        Input.TouchDown(7, r.ScreenRect.Center); Step();
+        Input.TouchUp(7); Step();
     }
 
     /// <summary>Click the open view (no widget there) so the mouse looks and the buttons act.</summary>

@@ -72,7 +72,7 @@ public sealed class PlayerRigTests
         // the printed keys are the ones that work the panels, and a click still does too
         Assert.Equal("Q", Caption(p.Kit.ToolMenuButton!));
         Assert.Equal("Tab", Caption(p.Kit.InventoryButton!));
-        p.Click(p.Kit.InventoryButton!);
+        p.TapOn(p.Kit.InventoryButton!);
         Assert.True(p.Kit.Inventory!.IsShown);
         p.Tap(Key.Tab);
         Assert.False(p.Kit.Inventory.IsShown);
@@ -109,7 +109,7 @@ public sealed class PlayerRigTests
         p.Tap(Key.F);
         Assert.True(lamp.IsTurnedOn);
         // the on-screen light button does the same
-        p.Click(p.Kit.LightButton!);
+        p.TapOn(p.Kit.LightButton!);
         Assert.False(lamp.IsTurnedOn);
 
         float normal = p.Player.Camera.FieldOfView;
@@ -137,7 +137,7 @@ public sealed class PlayerRigTests
         using var p = new MapPlayer("TheTown-Night");
         var kit = p.Kit;
         if (tool == "connector") p.ChooseTool(k => k.MenuHand);
-        p.Click(kit.ToolMenuButton!);
+        p.TapOn(kit.ToolMenuButton!);
         Assert.Equal(InputContext.GameToolMenu, p.Context);
         p.World.RunFor(0.3f);
         var (button, expected) = tool switch
@@ -172,7 +172,7 @@ public sealed class PlayerRigTests
 
         var panel = p.Kit.TaskPanel!.SceneObject;
         float hidden = panel.Get<UIRect>()!.ScreenRect.X;
-        p.Click(p.Kit.TaskButton!);
+        p.TapOn(p.Kit.TaskButton!);
         p.World.RunFor(0.7f);
         Assert.True(panel.Get<UIRect>()!.ScreenRect.X > hidden + 300f);
         Assert.True(panel.Get<UIRect>()!.ScreenRect.X >= 0f);

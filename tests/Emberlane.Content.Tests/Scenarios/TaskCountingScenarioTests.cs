@@ -1,5 +1,6 @@
 using Emberlane.Content.Screens;
 using Emberlane.Engine;
+using Emberlane.Engine.Input;
 using Emberlane.Engine.UI;
 
 namespace Emberlane.Content.Tests.Scenarios;
@@ -22,7 +23,7 @@ public sealed class TaskCountingScenarioTests
         Assert.All(tracker.tasks, t => Assert.Equal(0, t.currentCount));
 
         // the menu key, then back to the main menu, as a player does it
-        p.Click(p.World.Loop.Scenes.FindObject("InGameMenuButton")!.Get<UIButton>()!);
+        p.Tap(Key.M);
         p.World.RunFor(0.5f);
         p.Click(p.World.Loop.Scenes.FindObject("InGameMainMenuButton")!.Get<UIButton>()!);
         Assert.True(p.World.RunUntil(() => p.World.Loop.Scenes.ActiveScene.Name == "MainMenu", 10f));

@@ -12,7 +12,7 @@ public sealed class AnalyticsAndBrowserTests : IDisposable
 
     public void Dispose()
     {
-        WebBrowser.Opener = null;
+        _w.Loop.WebBrowser.Opener = null;
         _w.Dispose();
     }
 
@@ -69,8 +69,8 @@ public sealed class AnalyticsAndBrowserTests : IDisposable
     public void Only_plain_web_addresses_are_handed_to_the_browser(string? url, bool opened)
     {
         var got = new List<string>();
-        WebBrowser.Opener = got.Add;
-        Assert.Equal(opened, WebBrowser.Open(url));
+        _w.Loop.WebBrowser.Opener = got.Add;
+        Assert.Equal(opened, _w.Loop.WebBrowser.Open(url));
         Assert.Equal(opened ? new[] { url! } : Array.Empty<string>(), got);
         Assert.Equal(opened ? 0 : 1, _w.Errors.Count());
     }
@@ -78,7 +78,7 @@ public sealed class AnalyticsAndBrowserTests : IDisposable
     [Fact]
     public void Without_a_window_opening_is_only_logged()
     {
-        Assert.True(WebBrowser.Open("https://example.org"));
+        Assert.True(_w.Loop.WebBrowser.Open("https://example.org"));
         Assert.Contains(_w.Infos, i => i.Contains("https://example.org"));
     }
 

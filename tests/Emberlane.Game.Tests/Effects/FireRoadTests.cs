@@ -28,7 +28,7 @@ public class FireRoadTests
         cracker.Get<PhysicsBody>()!.AffectedByGravity = false;
         var fuse = FireworkFixtures.FuseOf(cracker);
         bool fuseCaught = false;
-        fuse.OnFuseIgnited += () => fuseCaught = true;
+        fuse.OnFuseIgnited.Add(() => fuseCaught = true);
         var (crate, wrapper) = DestructibleWrapperTests.Crate(new Vector3(0, 0, 1.5f), hitPoints: 50f, pieces: 2);
 
         var blast = w.Object("blast", new Vector3(-1.5f, 0, 0)).Add<ExplosionPhysicsForceEffect>();

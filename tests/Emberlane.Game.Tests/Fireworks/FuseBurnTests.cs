@@ -270,7 +270,7 @@ public sealed class FuseBurnTests
         using var w = FuseKit.World();
         var j = new Journal();
         var fuse = FuseKit.PlaceFuse(new FuseKit.Options { FuseTime = 0f });
-        fuse.OnFuseCompleted += () => throw new InvalidOperationException("broken line");
+        fuse.OnFuseCompleted.Add(() => throw new InvalidOperationException("broken line"));
         FuseKit.Listen(fuse, j);
         w.Step(1);
         fuse.IgniteInstant();

@@ -40,8 +40,8 @@ public sealed class FuseConnectionTests
         var fw = FuseKit.PlaceFirework(FuseKit.FireworkTemplate(new FuseKit.Options { FuseTime = fuseTime }, launchSeconds: 10f),
             at, FireworksManager.Instance.Transform);
         var fuse = fw.GetFuse();
-        fuse.OnFuseIgnited += () => j.Add($"{name} ignited @{GameLoop.Running.Clock.FrameCount}");
-        fuse.OnFuseCompleted += () => j.Add($"{name} completed @{GameLoop.Running.Clock.FrameCount}");
+        fuse.OnFuseIgnited.Add(() => j.Add($"{name} ignited @{GameLoop.Running.Clock.FrameCount}"));
+        fuse.OnFuseCompleted.Add(() => j.Add($"{name} completed @{GameLoop.Running.Clock.FrameCount}"));
         return fw;
     }
 

@@ -153,8 +153,8 @@ public static class FuseKit
     /// <summary>Record the fuse's callbacks into the journal as "ignited" and "completed".</summary>
     public static void Listen(Fuse fuse, Journal journal)
     {
-        fuse.OnFuseIgnited += () => journal.Add("ignited");
-        fuse.OnFuseCompleted += () => journal.Add("completed");
+        fuse.OnFuseIgnited.Add(() => journal.Add("ignited"));
+        fuse.OnFuseCompleted.Add(() => journal.Add("completed"));
     }
 
     /// <summary>Sources of the sound player that are playing the ignite sound right now.</summary>

@@ -22,13 +22,13 @@ public sealed class RegistryFireworkLifeTests
     static EndWatch Watch(TestFirework fw)
     {
         var watch = new EndWatch();
-        fw.OnDestroyed += f =>
+        fw.OnDestroyed.Add(f =>
         {
             watch.DestroyedCalls++;
             watch.DestroyedAt = (float)GameLoop.Running.Clock.GameTime;
             watch.ScaleWhenDestroyed = f.Transform.LocalScale;
             watch.Reported = f;
-        };
+        });
         return watch;
     }
 
@@ -39,9 +39,9 @@ public sealed class RegistryFireworkLifeTests
         var j = new Journal();
         var fw = FuseKit.PlaceFirework(FuseKit.FireworkTemplate(journal: j));
         var fuse = fw.GetFuse();
-        fuse.OnFuseCompleted += () => j.Add("completed (earlier listener)");
+        fuse.OnFuseCompleted.Add(() => j.Add("completed (earlier listener)"));
         w.Step(1); // the firework starts listening before its first frame
-        fuse.OnFuseCompleted += () => j.Add("completed (later listener)");
+        fuse.OnFuseCompleted.Add(() => j.Add("completed (later listener)"));
         fuse.IgniteInstant();
         Assert.Equal(new[] { "completed (earlier listener)", "launch used=False", "completed (later listener)" }, j.Lines);
         Assert.Equal(1, fw.Launches);

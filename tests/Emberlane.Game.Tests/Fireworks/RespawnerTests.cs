@@ -102,7 +102,7 @@ public sealed class RespawnerTests
         w.Step(1);
         var first = Standing(w)[0];
         float destroyedAt = -1f;
-        first.OnDestroyed += _ => destroyedAt = (float)GameLoop.Running.Clock.GameTime;
+        first.OnDestroyed.Add(_ => destroyedAt = (float)GameLoop.Running.Clock.GameTime);
         w.RunFor(0.6f); // let the spawn animation finish
         first.GetFuse().IgniteInstant();
         Assert.True(w.RunUntil(() => destroyedAt >= 0f, 2f));

@@ -71,7 +71,7 @@ public class RocketLaunchTests
         var rocket = obj.Get<RocketBehavior>()!;
         var explosion = ExplosionOf(obj)!;
         int destroyed = 0;
-        rocket.OnDestroyed += f => { Assert.Same(rocket, f); Assert.True(obj.IsAlive); destroyed++; };
+        rocket.OnDestroyed.Add(f => { Assert.Same(rocket, f); Assert.True(obj.IsAlive); destroyed++; });
         w.Step(1);
         FuseOf(obj).IgniteInstant();
         Assert.True(w.RunUntil(() => explosion.IsExploding, 5f));

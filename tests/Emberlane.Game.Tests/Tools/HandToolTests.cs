@@ -39,8 +39,8 @@ public sealed class HandSetup
         Hand = handObj.Add<HandTool>();
         if (tracker) Hand._lookingAtGameObject = rig.Tracker;
         if (manager) Hand._toolsManager = Manager;
-        Hand.OnPickedUpObject += () => Picked++;
-        Hand.OnDroppedObject += () => Dropped++;
+        Hand.OnPickedUpObject.Add(() => Picked++);
+        Hand.OnDroppedObject.Add(() => Dropped++);
         handObj.SetActive(true);
     }
 

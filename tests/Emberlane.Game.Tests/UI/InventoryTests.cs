@@ -332,8 +332,8 @@ public class InventoryTests
 
         var item = new FireworkItem();
         var log = new List<string>();
-        inv.OnItemAdded += i => log.Add("+" + (i == item));
-        inv.OnItemRemoved += i => log.Add("-" + (i == item));
+        inv.OnItemAdded.Add(i => log.Add("+" + (i == item)));
+        inv.OnItemRemoved.Add(i => log.Add("-" + (i == item)));
         inv.Add(item);
         Assert.True(inv.Remove(item));
         Assert.False(inv.Remove(item));
