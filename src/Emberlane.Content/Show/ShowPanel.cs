@@ -87,7 +87,7 @@ public sealed class ShowPanel : Component
         SetMusic(BuiltInTrack.Track);
         Director!.Show = Show;
         ShowStage.RequestTimings(Show, Meter!);
-        StatusText = "New show: point at a firework, make a cue, assign it";
+        StatusText = "New show: look at a firework (Alt frees the mouse), New cue, Assign";
     }
 
     /// <summary>Read what stands in the map into the show, keeping its cues.</summary>

@@ -55,7 +55,7 @@ public sealed class ShowModeScenarioTests : IDisposable
         // look at the red peony and assign it; the panel stays open and the world playable
         var rocket = _p.Placed(Rocket);
         _p.AimAt(rocket.Transform.Position + new System.Numerics.Vector3(0, 0.1f, 0));
-        _p.Tap(Key.Escape);
+        _p.Tap(Key.LeftAlt);
         _p.Click(panel.Assign!);
         int id = rocket.Get<ShowPiece>()!.Id;
         Assert.True(new[] { id }.SequenceEqual(cue.Fireworks), panel.StatusText);
@@ -133,7 +133,7 @@ public sealed class ShowModeScenarioTests : IDisposable
         var panel = Panel;
         // look down the road over the row, so it shows above the panel
         _p.AimAt(new System.Numerics.Vector3(0f, -1.2f, 1.5f));
-        _p.Tap(Key.Escape);
+        _p.Tap(Key.LeftAlt);
         _p.Tap(Key.K);
         var cue = panel.AddCue(4000);
         _p.Click(panel.Box!);
