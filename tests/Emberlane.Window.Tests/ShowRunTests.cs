@@ -46,4 +46,12 @@ public sealed class ShowRunTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [Fact]
+    public async Task A_show_is_played_without_a_window_only()
+    {
+        var run = await Repo.RunGameAsync(null, "--show", Demo);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--show plays a show without a window: add --headless", run.Stderr);
+    }
 }
