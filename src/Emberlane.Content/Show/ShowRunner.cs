@@ -26,7 +26,7 @@ public static class ShowRunner
     public const float FrameTime = 0.02f;
 
     /// <summary>Play <paramref name="show"/> in <paramref name="loop"/> (whose scenes must have the maps registered).</summary>
-    public static ShowRunResult Run(GameLoop loop, ShowDocument show, Action<BurstRecord>? onBurst = null)
+    public static ShowRunResult Run(GameLoop loop, ShowDocument show, Action<BurstRecord>? onBurst = null, float fromSeconds = 0f, Action<ShowDirector>? eachFrame = null)
     {
         var result = new ShowRunResult { Cues = show.Cues.Count };
         if (!loop.Scenes.IsRegistered(show.Map) || !MapScenes.Names.Contains(show.Map))
@@ -57,10 +57,10 @@ public static class ShowRunner
         ShowStage.Apply(show, map, director);
         RunFor(loop, 1f);
         director.BurstSeen += b => { result.Bursts.Add(b); onBurst?.Invoke(b); };
-        director.Play(0f);
+        director.Play(fromSeconds);
         float last = show.Cues.Count == 0 ? 0f : show.Cues.Max(c => c.TimeMs) / 1000f;
-        RunUntil(loop, () => director.IsFinished, last + EffectMeter.GiveUpAfter + 5f);
-        int cued = show.Cues.Sum(c => c.Fireworks.Count(id => director.Stage.ContainsKey(id)));
+        RunUntil(loop, () => { eachFrame?.Invoke(director); return director.IsFinished; }, last + EffectMeter.GiveUpAfter + 5f);
+        int cued = show.Cues.Sum(c => c.Fireworks.Count(id => director.Stage.ContainsKey(id) && c.TimeMs / 1000f - director.TimingOfObject(id).LeadSeconds >= fromSeconds - 1e-4f));
         result.Missed = Math.Max(0, cued - result.Bursts.Count);
         return result;
     }

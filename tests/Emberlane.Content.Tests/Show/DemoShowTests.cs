@@ -52,12 +52,37 @@ public sealed class DemoShowTests
         Assert.Contains(first.Bursts, b => b.EffectMs >= 3000 && b.ErrorMs <= 20);
     }
 
-    static ShowRunResult Play(ShowDocument show)
+    [Fact]
+    public void Played_from_40_s_only_what_is_lit_after_that_plays_and_a_pause_holds_back_every_cue_not_yet_lit()
+    {
+        var show = ShowStore.ReadFile(Path.Combine(ShowStore.ShippedFolder, DemoShow.FileName + ".json"), out _)!;
+        var late = Play(show, fromSeconds: 40f);
+        Assert.Equal(0, late.Missed);
+        Assert.NotEmpty(late.Bursts);
+        Assert.All(late.Bursts, b => Assert.True(b.EffectMs > 40_000 && b.ErrorMs <= 20, $"{b.Cue} at {b.MeasuredMs} ms"));
+        // the cues whose fireworks would have been lit before 40 s stay out
+        Assert.DoesNotContain(late.Bursts, b => b.Cue == "C20");
+
+        // two seconds' pause at 10 s of show time: what was already burning goes off while the
+        // clock stands; everything lit after it still bursts on its cue
+        int paused = 0;
+        var held = Play(show, eachFrame: d =>
+        {
+            if (d.Now == ShowDirector.State.Playing && d.Time >= 10f && paused == 0) { d.Pause(); paused = 1; }
+            else if (d.Now == ShowDirector.State.Paused && ++paused > 100) d.Resume();
+        });
+        var after = held.Bursts.Where(b => b.EffectMs >= 16_000).ToList();
+        Assert.NotEmpty(after);
+        Assert.All(after, b => Assert.True(b.ErrorMs <= 20, $"{b.Cue} at {b.MeasuredMs} ms of show time for {b.EffectMs} ms"));
+        Assert.Contains(held.Bursts, b => b.EffectMs is > 10_000 and < 13_000 && b.MeasuredMs < b.EffectMs - 1000);
+    }
+
+    static ShowRunResult Play(ShowDocument show, float fromSeconds = 0f, Action<ShowDirector>? eachFrame = null)
     {
         using var world = new TestWorld();
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
         MapScenes.Register(world.Loop.Scenes);
-        var result = ShowRunner.Run(world.Loop, show);
+        var result = ShowRunner.Run(world.Loop, show, fromSeconds: fromSeconds, eachFrame: eachFrame);
         Assert.Null(result.Error);
         Assert.Empty(world.Errors);
         return result;
