@@ -273,7 +273,7 @@ public sealed class ShowPanel : Component
     {
         if (Show is null) return;
         CaptureSet();
-        var name = string.IsNullOrEmpty(Show.Name) ? "show-" + Map?.MapName : Show.Name;
+        var name = FileName();
         StatusText = ShowStore.Save(Show, name, out var error) ? $"Saved \"{name}\"" : error!;
     }
 
@@ -287,11 +287,20 @@ public sealed class ShowPanel : Component
         LoadFile(_shows[_showIndex]);
     }
 
+    /// <summary>
+    /// The name files of this show are written under: its own when that is a plain show name, else
+    /// the map's. The name inside a file is outside input and must never lead out of the folder.
+    /// </summary>
+    public string FileName() => Show is not null && ShowStore.IsValidName(Show.Name, out _) ? Show.Name : "show-" + (Map?.MapName ?? "map");
+
     public bool LoadFile(string path)
     {
         var show = ShowStore.ReadFile(path, out var error);
         if (show is null) { Log.Error(error!); StatusText = error!; return false; }
         if (Map is null || show.Map != Map.MapName) { StatusText = $"\"{Path.GetFileName(path)}\" is a show for {show.Map}"; return false; }
+        // saved again under the file's own name, whatever name is written inside it
+        var fileName = Path.GetFileNameWithoutExtension(path);
+        if (ShowStore.IsValidName(fileName, out _)) show.Name = fileName;
         Show = show;
         StartSet = show;
         var music = show.Music is { } m ? MusicFiles.Load(m.Name, out var musicError) ?? LogAndNull(musicError) : null;
@@ -323,7 +332,7 @@ public sealed class ShowPanel : Component
     {
         if (Show is null || Director is null) return null;
         CaptureSet();
-        var path = Path.Combine(ShowStore.ShowsFolder, (string.IsNullOrEmpty(Show.Name) ? "show" : Show.Name) + ".csv");
+        var path = Path.Combine(ShowStore.ShowsFolder, FileName() + ".csv");
         try
         {
             Directory.CreateDirectory(ShowStore.ShowsFolder);

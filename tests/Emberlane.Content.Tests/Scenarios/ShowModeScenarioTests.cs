@@ -209,4 +209,28 @@ public sealed class ShowModeScenarioTests : IDisposable
         Assert.True(rocket.IsAlive());
         Assert.True(File.Exists(Path.Combine(shows, "aaa-broken.json")));
     }
+
+    [Fact]
+    public void A_show_whose_inside_name_leads_out_of_the_folder_is_saved_and_exported_under_its_file_name()
+    {
+        var shows = Path.Combine(_data.FullName, "emberlane", "shows");
+        Directory.CreateDirectory(shows);
+        var demo = ShowStore.ReadFile(Path.Combine(ShowStore.ShippedFolder, DemoShow.FileName + ShowStore.Extension), out _)!;
+        demo.Name = "../../../escaped";
+        File.WriteAllText(Path.Combine(shows, "mine.json"), ShowFile.Write(demo));
+        var panel = Panel;
+        _p.Tap(Key.K);
+        _p.Click(panel.Load!);
+        Assert.Equal("mine", panel.Show!.Name);
+        panel.Show.Name = "../../../escaped";
+        _p.Click(panel.Save!);
+        _p.Click(panel.Export!);
+        // where the name inside the file points
+        string outside = Path.GetFullPath(Path.Combine(shows, "../../../escaped"));
+        Assert.False(File.Exists(outside + ".json"));
+        Assert.False(File.Exists(outside + ".csv"));
+        Assert.Empty(Directory.GetFiles(_data.FullName, "escaped*", SearchOption.AllDirectories));
+        Assert.True(File.Exists(Path.Combine(shows, "show-TheTown-Night.json")));
+        Assert.True(File.Exists(Path.Combine(shows, "show-TheTown-Night.csv")));
+    }
 }
