@@ -39,7 +39,7 @@ public sealed class ShowPanel : Component
     [RuntimeState] public ShowDocument? StartSet;
 
     // the widgets, made by Build
-    [RuntimeState] public UIButton? OpenButton, Play, Pause, Stop, Reset, NewCue, Assign, Box, MusicButton, Save, Load, Export, ZoomIn, ZoomOut, Left, Right;
+    [RuntimeState] public UIButton? OpenButton, Play, Pause, Stop, Reset, NewCue, Assign, Box, MusicButton, Save, Load, Export, ZoomIn, ZoomOut, Left, Right, DeleteCue;
     [RuntimeState] public SoundSource? MusicSource;
     [RuntimeState] public readonly List<UIImage> BeatTicks = new();
     [RuntimeState] public readonly List<UIButton> CueRows = new();
@@ -147,6 +147,16 @@ public sealed class ShowPanel : Component
         var t = cam!.Transform;
         if (!Physics.RayCast(t.Position, t.Forward, out var hit, LookReach)) return null;
         return hit.SceneObject.FindInParents<BaseFireworkBehavior>();
+    }
+
+    /// <summary>Take the selected cue out of the show; its fireworks stay where they stand, in no cue.</summary>
+    public bool DeleteSelected()
+    {
+        if (Show is null || Selected is null || !Show.Cues.Remove(Selected)) { StatusText = "No cue selected"; return false; }
+        StatusText = $"Cue {Selected.Name} deleted";
+        Selected = null;
+        Refresh();
+        return true;
     }
 
     public int Snap(int ms) => Music is null ? ms : MusicAnalysis.Snap(ms, Music.Beats, SnapReachMs);
@@ -599,7 +609,9 @@ public sealed class ShowPanel : Component
         panel.ZoomIn.Clicked.Add(() => { panel.Span = MathF.Max(5f, panel.Span / 1.5f); panel.Refresh(); });
         panel.ZoomOut = Screens.ScreenKit.Button(p, "ShowZoomOut", "-", Vector2.Zero, new Vector2(218, 292), new Vector2(60, 40), fontSize: 26);
         panel.ZoomOut.Clicked.Add(() => { panel.Span = MathF.Min(600f, panel.Span * 1.5f); panel.Refresh(); });
-        panel.CueInfo = Screens.ScreenKit.Label(p, "CueInfo", "", Vector2.Zero, new Vector2(292, 292), new Vector2(600, 40), 24, TextAlign.Left);
+        panel.DeleteCue = Screens.ScreenKit.Button(p, "ShowDeleteCue", "Delete", Vector2.Zero, new Vector2(284, 292), new Vector2(100, 40), fontSize: 22);
+        panel.DeleteCue.Clicked.Add(() => panel.DeleteSelected());
+        panel.CueInfo = Screens.ScreenKit.Label(p, "CueInfo", "", Vector2.Zero, new Vector2(396, 292), new Vector2(520, 40), 24, TextAlign.Left);
         panel.Status = Screens.ScreenKit.Label(p, "ShowStatus", "", new Vector2(1, 0), new Vector2(-20, 292), new Vector2(520, 40), 22, TextAlign.Right, new Color(0.8f, 0.85f, 0.9f));
 
         // the firing panel: a button per cue, a page at a time

@@ -189,6 +189,27 @@ public sealed class ShowModeScenarioTests : IDisposable
         Assert.Equal(FiringScript.Header, csv[0]);
         var row = Assert.Single(csv.Skip(1));
         Assert.StartsWith($"{cue.Name},7.000,Rockets/RedPeony,", row);
+
+        // the music plays with the show's clock and pauses with it
+        _p.Click(panel.Play!);
+        Assert.True(_p.World.RunUntil(() => panel.Director!.Now == ShowDirector.State.Playing, 30f), panel.StatusText);
+        _p.World.RunFor(0.5f);
+        Assert.True(panel.MusicSource!.IsPlaying);
+        Assert.Equal("music:mine.wav", panel.MusicSource.Clip!.Name);
+        Assert.InRange(panel.MusicSource.Time - panel.Director!.Time, -0.15f, 0.15f);
+        _p.Click(panel.Pause!);
+        _p.Step(2);
+        Assert.True(panel.MusicSource.IsPaused);
+        _p.Click(panel.Stop!);
+        _p.Step(2);
+        Assert.False(panel.MusicSource.IsPlaying || panel.MusicSource.IsPaused);
+
+        // a cue deleted leaves its firework standing, in no cue
+        panel.Selected = cue;
+        _p.Click(panel.DeleteCue!);
+        Assert.Empty(panel.Show.Cues);
+        Assert.Null(panel.Show.CueOf(rocket.Get<ShowPiece>()!.Id));
+        Assert.True(rocket.IsAlive());
     }
 
     [Fact]
