@@ -65,7 +65,7 @@ public static class ShowStage
             var o = registry.GetChild(i).SceneObject;
             if (!o.IsAlive() || o.IsRemovalPending) continue;
             if (o.Get<FuseConnection>() is { } line) { lines.Add(line); continue; }
-            if (o.Get<BaseFireworkBehavior>() is { } f && (f.IsBeingDestroyed || f._fuse is { IsUsed: true } or { IsIgnited: true })) continue;
+            if (o.Get<BaseFireworkBehavior>() is { } f && (f.IsBeingDestroyed || f.Fuse is { IsUsed: true } or { IsIgnited: true })) continue;
             if (PathOf(o, paths) is not { } item) continue;
             pending.Add((o, item));
         }
@@ -151,8 +151,8 @@ public static class ShowStage
     {
         if (show.FuseLines.Count == 0) return;
         var connector = map.Player?.Body.Get<PlayerEquipment>()?.Connector;
-        var prefab = connector?._fuseConnectionPrefab;
-        var types = connector?._fuseConnectionTypes;
+        var prefab = connector?.FuseConnectionPrefab;
+        var types = connector?.FuseConnectionTypes;
         if (prefab is null || types is null || types.Length == 0)
         {
             Log.Error($"Show \"{show.Name}\" has fuse lines, but this map has no fuse connector to lay them with");

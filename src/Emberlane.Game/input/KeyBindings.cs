@@ -51,8 +51,22 @@ public static class KeyBindings
 
     public const string KeyPrefix = "Key.";
 
-    /// <summary>Raised after a binding changed (or all were reset).</summary>
-    public static event Action? Changed;
+    /// <summary>
+    /// Raised after a binding changed (or all were reset). Listeners belong to the loop running when
+    /// they are added and hear that loop's changes only.
+    /// </summary>
+    public static event Action? Changed
+    {
+        add { if (value is not null) GameLoop.Running.Service<Listeners>().Changed += value; }
+        remove { if (value is not null && GameLoop.Current is { } loop) loop.Service<Listeners>().Changed -= value; }
+    }
+
+    // one loop's listeners and change count: two loops rebind apart
+    sealed class Listeners : EngineService
+    {
+        public Action? Changed;
+        public int Version;
+    }
 
     public static Entry? Find(string id)
     {
@@ -97,12 +111,13 @@ public static class KeyBindings
     public static string Path(string id) => Control.PathOf(Get(id));
 
     /// <summary>Counts the changes, for readers that check each frame without asking the store.</summary>
-    public static int Version { get; private set; }
+    public static int Version => GameLoop.Current?.Service<Listeners>().Version ?? 0;
 
     static void Raise()
     {
-        Version++;
-        var listeners = Changed;
+        var own = GameLoop.Running.Service<Listeners>();
+        own.Version++;
+        var listeners = own.Changed;
         if (listeners is null) return;
         foreach (var d in listeners.GetInvocationList())
         {

@@ -42,24 +42,60 @@ public static class GlobalSettings
     {
         public Action<float>? LookSensitivity;
         public Action<bool>? MotionBlurEnabled;
+        public Action? DisplaySettings;
+        public Action<float>? FieldOfView;
+        public Action<bool>? InvertY;
+        public Action? Volumes;
+        /// <summary>Bad stored numbers already reported, so a value read every frame is reported once.</summary>
+        public readonly HashSet<(SettingsStore, string, float)> Reported = new();
     }
 
-    /// <summary>Look-delta multiplier; 1 when never set.</summary>
+    /// <summary>The look sensitivities the settings screen offers; a stored value outside reads as the default.</summary>
+    public const float MinLookSensitivity = 0.1f, MaxLookSensitivity = 5f;
+
+    /// <summary>Look-delta multiplier; 1 when never set or not a number; a stored value out of range reads as the nearest allowed.</summary>
     public static float LookSensitivity
     {
-        get => Store.GetFloat(MouseSensitivityKey, 1f);
+        get => Checked(MouseSensitivityKey, 1f, MinLookSensitivity, MaxLookSensitivity);
         set
         {
+            // a NaN multiplier turns the view into NaN and the map draws nothing: keep the last good value
+            if (!Accept(MouseSensitivityKey, value, MinLookSensitivity, MaxLookSensitivity)) return;
             Store.SetFloat(MouseSensitivityKey, value);
             Raise(Listeners.LookSensitivity, value);
         }
     }
 
-    /// <summary>Linear master volume, 0 to 1; 1 when never set. No change callback.</summary>
+    /// <summary>Linear master volume, 0 to 1; 1 when never set or not a number, the nearest allowed when out of range. No change callback.</summary>
     public static float MasterVolume
     {
-        get => Store.GetFloat(MasterVolumeKey, 1f);
-        set => Store.SetFloat(MasterVolumeKey, value);
+        get => Checked(MasterVolumeKey, 1f, 0f, 1f);
+        set
+        {
+            if (!Accept(MasterVolumeKey, value, 0f, 1f)) return;
+            Store.SetFloat(MasterVolumeKey, value);
+        }
+    }
+
+    // The store is the player's file: every number is checked against its range when read. A bad
+    // one reads as the default and is reported once (per store and key) rather than on every read.
+    static float Checked(string key, float fallback, float min, float max)
+    {
+        var store = Store;
+        float v = store.GetFloat(key, fallback);
+        if (float.IsFinite(v) && v >= min && v <= max) return v;
+        // like the other stored numbers: a finite one reads as the nearest allowed, NaN and the infinities as the default
+        float use = float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
+        if (Listeners.Reported.Add((store, key, v)))
+            Log.Error($"Setting \"{key}\" holds {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}, outside {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}; using {use.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return use;
+    }
+
+    static bool Accept(string key, float v, float min, float max)
+    {
+        if (float.IsFinite(v) && v >= min && v <= max) return true;
+        Log.Error($"Setting \"{key}\" cannot be {v.ToString(System.Globalization.CultureInfo.InvariantCulture)} (it goes from {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}); it stays {Checked(key, 1f, min, max).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return false;
     }
 
     /// <summary>Stored as 1 (on) or 0; any stored value other than 1 reads as off; on when never set.</summary>
@@ -94,11 +130,27 @@ public static class GlobalSettings
     public static readonly int[] FrameRateCaps = { 30, 60, 90, 120, 144, 240, 0 };
 
     /// <summary>Raised when a display setting (v-sync, frame-rate cap) changes.</summary>
-    public static event Action? OnDisplaySettingsChanged;
-    public static event Action<float>? OnFieldOfViewChanged;
-    public static event Action<bool>? OnInvertYChanged;
+    public static event Action? OnDisplaySettingsChanged
+    {
+        add { if (value is not null) Listeners.DisplaySettings += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().DisplaySettings -= value; }
+    }
+    public static event Action<float>? OnFieldOfViewChanged
+    {
+        add { if (value is not null) Listeners.FieldOfView += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().FieldOfView -= value; }
+    }
+    public static event Action<bool>? OnInvertYChanged
+    {
+        add { if (value is not null) Listeners.InvertY += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().InvertY -= value; }
+    }
     /// <summary>Raised when any of the three group volumes changes.</summary>
-    public static event Action? OnVolumesChanged;
+    public static event Action? OnVolumesChanged
+    {
+        add { if (value is not null) Listeners.Volumes += value; }
+        remove { if (value is not null && Running is { } loop) loop.Service<SettingsListeners>().Volumes -= value; }
+    }
 
     /// <summary>The stored quality level, or -1 when none is stored (or it is no level).</summary>
     public static int QualityLevel
@@ -113,7 +165,7 @@ public static class GlobalSettings
         get
         {
             int w = Store.GetInt(ScreenWidthKey, 0), h = Store.GetInt(ScreenHeightKey, 0);
-            return w is >= 320 and <= 16384 && h is >= 200 and <= 16384 ? (w, h) : null;
+            return w is >= 320 and <= Display.MaxWidth && h is >= 200 and <= Display.MaxHeight ? (w, h) : null;
         }
         set
         {
@@ -133,14 +185,14 @@ public static class GlobalSettings
     public static bool VSync
     {
         get => Store.GetInt(VSyncKey, 1) != 0;
-        set { Store.SetInt(VSyncKey, value ? 1 : 0); Raise(OnDisplaySettingsChanged); }
+        set { Store.SetInt(VSyncKey, value ? 1 : 0); Raise(Listeners.DisplaySettings); }
     }
 
     /// <summary>Frames a second at most, one of <see cref="FrameRateCaps"/>; 60 when never set, 0 for no cap.</summary>
     public static int FrameRateCap
     {
         get { int f = Store.GetInt(FrameRateCapKey, 60); return Array.IndexOf(FrameRateCaps, f) >= 0 ? f : 60; }
-        set { Store.SetInt(FrameRateCapKey, Array.IndexOf(FrameRateCaps, value) >= 0 ? value : 60); Raise(OnDisplaySettingsChanged); }
+        set { Store.SetInt(FrameRateCapKey, Array.IndexOf(FrameRateCaps, value) >= 0 ? value : 60); Raise(Listeners.DisplaySettings); }
     }
 
     /// <summary>Vertical field of view in degrees, within 50 to 110; 72 when never set.</summary>
@@ -151,7 +203,7 @@ public static class GlobalSettings
         {
             float f = float.IsFinite(value) ? Math.Clamp(value, MinFieldOfView, MaxFieldOfView) : DefaultFieldOfView;
             Store.SetFloat(FieldOfViewKey, f);
-            Raise(OnFieldOfViewChanged, f);
+            Raise(Listeners.FieldOfView, f);
         }
     }
 
@@ -159,7 +211,7 @@ public static class GlobalSettings
     public static bool InvertY
     {
         get => Store.GetInt(InvertYKey, 0) == 1;
-        set { Store.SetInt(InvertYKey, value ? 1 : 0); Raise(OnInvertYChanged, value); }
+        set { Store.SetInt(InvertYKey, value ? 1 : 0); Raise(Listeners.InvertY, value); }
     }
 
     public static float FireworksVolume { get => Volume(FireworksVolumeKey); set => SetVolume(FireworksVolumeKey, value); }
@@ -175,7 +227,7 @@ public static class GlobalSettings
     static void SetVolume(string key, float value)
     {
         Store.SetFloat(key, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f);
-        Raise(OnVolumesChanged);
+        Raise(Listeners.Volumes);
     }
 
     /// <summary>The linear master volume as stored, range-checked (the stored value is outside input).</summary>

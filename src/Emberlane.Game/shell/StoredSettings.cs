@@ -11,13 +11,18 @@ public static class StoredSettings
     /// <summary>The mixer levels the three group volumes set (named as their settings keys).</summary>
     public static readonly string[] GroupLevels = { GlobalSettings.FireworksVolumeKey, GlobalSettings.WorldVolumeKey, GlobalSettings.InterfaceVolumeKey };
 
-    static Mixer? _followed;
-    static bool _displayFollowed;
+    // what this loop's settings already keep in step: two loops follow their own mixer and display
+    sealed class Followed : EngineService
+    {
+        public Mixer? Mixer;
+        public bool DisplayFollowed;
+    }
 
     /// <summary>Apply everything stored; the mixer (when given) and the display follow later changes too.</summary>
     public static void ApplyAtStart(Mixer? mixer)
     {
         var loop = GameLoop.Running;
+        var followed = loop.Service<Followed>();
         var display = loop.Display;
         if (GlobalSettings.QualityLevel is var q and >= 0 && q != loop.GraphicsQuality.CurrentIndex) loop.GraphicsQuality.SetLevel(q, applyExpensiveChanges: true);
         ApplyDisplay();
@@ -29,22 +34,22 @@ public static class StoredSettings
             bool f = full ?? display.FullScreen;
             if (w != display.Width || h != display.Height || f != display.FullScreen) display.SetResolution(w, h, f);
         }
-        if (!_displayFollowed)
+        if (!followed.DisplayFollowed)
         {
             GlobalSettings.OnDisplaySettingsChanged += ApplyDisplay;
-            _displayFollowed = true;
+            followed.DisplayFollowed = true;
         }
         if (mixer is null) return;
         ApplyVolumes(mixer);
-        if (!ReferenceEquals(_followed, mixer))
+        if (!ReferenceEquals(followed.Mixer, mixer))
         {
             GlobalSettings.OnVolumesChanged -= FollowVolumes;
             GlobalSettings.OnVolumesChanged += FollowVolumes;
-            _followed = mixer;
+            followed.Mixer = mixer;
         }
     }
 
-    static void FollowVolumes() { if (_followed is not null) ApplyVolumes(_followed); }
+    static void FollowVolumes() { if (GameLoop.Current?.Service<Followed>().Mixer is { } mixer) ApplyVolumes(mixer); }
 
     public static void ApplyDisplay()
     {
