@@ -47,11 +47,16 @@ public sealed class ShowRunTests
         finally { dir.Delete(recursive: true); }
     }
 
-    [Fact]
-    public async Task A_show_is_played_without_a_window_only()
+    [Theory]
+    [InlineData("--show|DEMO", "--show plays a show without a window: add --headless")]
+    [InlineData("--headless|--show|DEMO|--scene|TheLab", "it takes no --play, --soak, --monkey or --scene")]
+    [InlineData("--headless|--show|", "a file name cannot be empty")]
+    [InlineData("--headless|--show", "--show needs a value")]
+    public async Task A_show_run_asked_for_wrongly_says_why_and_plays_nothing(string args, string reason)
     {
-        var run = await Repo.RunGameAsync(null, "--show", Demo);
+        var run = await Repo.RunGameAsync(null, args.Split('|').Select(a => a == "DEMO" ? Demo : a).ToArray());
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("--show plays a show without a window: add --headless", run.Stderr);
+        Assert.Contains(reason, run.Stderr);
+        Assert.DoesNotContain("burst", run.Stdout);
     }
 }
