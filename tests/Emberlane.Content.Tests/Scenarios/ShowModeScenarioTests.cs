@@ -12,6 +12,7 @@ namespace Emberlane.Content.Tests.Scenarios;
 /// cue, reset stands it back unlit, a firing button lights a cue at once, and the show saves to
 /// the player's folder and loads back.
 /// </summary>
+[Collection(DataFolderCollection.Name)]
 public sealed class ShowModeScenarioTests : IDisposable
 {
     readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("emberlane-show-scenario");

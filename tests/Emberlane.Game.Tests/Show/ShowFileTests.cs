@@ -4,6 +4,7 @@ using Emberlane.Show;
 namespace Emberlane.Game.Tests.Show;
 
 /// <summary>Show files: the round trip, files from older versions, and every way a file can be unusable.</summary>
+[Collection(DataFolderCollection.Name)]
 public sealed class ShowFileTests : IDisposable
 {
     readonly DirectoryInfo _home = Directory.CreateTempSubdirectory("emberlane-shows");
