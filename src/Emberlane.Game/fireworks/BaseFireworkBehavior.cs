@@ -79,6 +79,21 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo, IHaveFu
         _destroying = StartRoutine(DestroyRoutine());
     }
 
+    /// <summary>
+    /// Gone at once, out of sight (fallen off the world): no animation, but the listeners are told,
+    /// so a respawner stands up a new one. Asking twice changes nothing.
+    /// </summary>
+    internal void RemoveAtOnce()
+    {
+        if (_removedAtOnce || !SceneObject.IsAlive) return;
+        _removedAtOnce = true;
+        if (_destroying is not null) StopRoutine(_destroying);
+        OnDestroyed.Invoke(this);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    bool _removedAtOnce;
+
     IEnumerator<Wait> DestroyRoutine()
     {
         foreach (var wait in ShakeAndShrink(Transform)) yield return wait;
