@@ -122,7 +122,11 @@ public sealed class InGameMenuControl : Component
     {
         var input = GameLoop.Current?.ServiceIfPresent<InputService>();
         // a key binding waiting for its key takes Escape as "never mind"
-        if (input is null || !input.WasKeyPressed(Key.Escape) || KeyBindingPage.AnyListening) return;
+        if (input is null || KeyBindingPage.AnyListening) return;
+        // a controller's Start is the Escape key; its B steps back out of a menu but never opens one
+        bool back = input.WasKeyPressed(Key.Escape) || input.WasPadPressed(PadButton.Start)
+            || (input.WasPadPressed(PadButton.East) && (SettingsOpen || IsOpen));
+        if (!back) return;
         if (SettingsOpen) { CloseSettings(); return; }
         if (IsOpen) { Resume(); return; }
         // a panel open over play closes first, as a step back
