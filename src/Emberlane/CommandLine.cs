@@ -15,6 +15,8 @@ public sealed class CommandLine
     public int Sparks;
     /// <summary>Measure batched sprites against one raylib billboard per sprite, in the window.</summary>
     public bool RenderBench;
+    /// <summary>For --render-bench: keep this many fireworks going (0: the bench's own number).</summary>
+    public int Fireworks;
     /// <summary>Turn the test scene's camera at this many degrees per second (shows the motion blur).</summary>
     public float Pan;
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
@@ -55,7 +57,9 @@ public sealed class CommandLine
         "  --fullscreen      switch to full screen once the window is open\n" +
         "  --touch           start with the touch layout (stick and big buttons) instead of mouse and keyboard\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
-        "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
+        "  --render-bench    the night town with 12 fireworks from the item files kept going (about 20,000\n" +
+        "                    sparks out): time batched sprites against one billboard call per sprite\n" +
+        "  --fireworks N     for --render-bench: keep N fireworks going instead of 12\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
         "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
         "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
@@ -124,6 +128,11 @@ public sealed class CommandLine
                     }
                     break;
                 case "--render-bench": o.RenderBench = true; break;
+                case "--fireworks":
+                    var fw = Next();
+                    if (fw is null) return o;
+                    if (!int.TryParse(fw, out o.Fireworks) || o.Fireworks < 1 || o.Fireworks > 10_000) { o.Error = $"--fireworks needs a whole number from 1 to 10000, not \"{fw}\""; return o; }
+                    break;
                 case "--verbose": o.ConsoleLevel = LogLevel.Info; break;
                 case "--log":
                     var lv = Next();
@@ -193,7 +202,7 @@ public sealed class CommandLine
         if (o.Soak > 0) o.Scene ??= "TheTown-Night";
         if ((o.Soak > 0 || o.Monkey > 0) && o.Screenshot is not null) { o.Error = "--soak and --monkey cannot be combined with --screenshot"; return o; }
         if (o.Play is not null && o.Screenshot is not null) { o.Error = "--play and --screenshot cannot be combined (the script takes its own with \"shot FILE\")"; return o; }
-        if (o.RenderBench && o.Sparks == 0) o.Sparks = 20000;
+        if (o.Fireworks > 0 && !o.RenderBench) o.Error = "--fireworks goes with --render-bench";
         if (o.Headless && o.Screenshot is not null) o.Error = "--headless and --screenshot cannot be combined";
         if ((o.Headless || o.Screenshot is not null) && o.Frames < 0) o.Frames = 60;
         return o;

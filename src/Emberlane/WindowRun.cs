@@ -59,11 +59,13 @@ public static class WindowRun
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
+        Emberlane.Content.Maps.MapShots.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
         // a scripted run must not open the player's web browser
         if (!session.Scripted) BrowserOpener.Install(loop);
         loop.AppInfo.ResetQuit();
-        string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
+        // the bench draws a show from the item files in the night town, unless another scene is named
+        string start = options.Scene ?? (options.RenderBench ? Emberlane.Content.Maps.MapScenes.TownNight : Emberlane.Content.Screens.GameScenes.Start);
         if (!loop.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"unknown scene \"{start}\"; known: {string.Join(", ", loop.Scenes.RegisteredNames)}");
@@ -71,13 +73,22 @@ public static class WindowRun
         }
         loop.Scenes.Load(start);
 
-        if (options.RenderBench) return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
+        if (options.RenderBench)
+        {
+            if (options.Scene is null)
+            {
+                var show = new SceneObject("RenderBenchShow").Add<RenderBenchShow>();
+                if (options.Fireworks > 0) show.Fireworks = options.Fireworks;
+            }
+            return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
+        }
         var overlay = new Overlay(fonts, loop);
         var keys = new WindowKeys();
         var stats = new RunStats();
         int frames = options.Frames;
         float fixedDt = 1f / 60f;
         var present = new Stopwatch();
+        bool menuShown = false;
         for (int frame = 0; ; frame++)
         {
             if (GameWindow.CloseRequested && (frames < 0 || session.Scripted)) break;
@@ -114,6 +125,13 @@ public static class WindowRun
             renderer.Present();
             present.Stop();
             stats.Add(frame, world.Stats, present.Elapsed.TotalMilliseconds);
+            if (!menuShown && loop.Scenes.ActiveScene.Name == Emberlane.Content.Screens.GameScenes.MainMenu)
+            {
+                // from the process's start, the runtime's own start-up included
+                menuShown = true;
+                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Console.WriteLine($"main menu on screen {ms:F0} ms after start (frame {frame})");
+            }
         }
         Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr, loop.GraphicsQuality.Current.Name));
         if (options.Screenshot is not null) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot)}");

@@ -137,12 +137,12 @@ public static class FireworkKit
     sealed class Parts
     {
         /// <summary>A tube standing on its origin: for parts placed by their foot (a fuse cord, a band, a valve).</summary>
-        public readonly MeshData Tube = Shapes.Cylinder(0.5f, 1f, 16);
+        public readonly MeshData Tube = MeshShapes.Cylinder(0.5f, 1f, 16);
         /// <summary>A tube with its middle on the origin: for bodies, which are placed by their middle like their colliders.</summary>
         public readonly MeshData BodyTube = Maps.CentredShapes.Cylinder(0.5f, 1f, 16);
-        public readonly MeshData Cone = Shapes.Cylinder(0.5f, 1f, 12, 0f);
-        public readonly MeshData Box = Shapes.Cube();
-        public readonly MeshData Ball = Shapes.Sphere(0.5f, 8, 12);
+        public readonly MeshData Cone = MeshShapes.Cylinder(0.5f, 1f, 12, 0f);
+        public readonly MeshData Box = MeshShapes.Cube();
+        public readonly MeshData Ball = MeshShapes.Sphere(0.5f, 8, 12);
         public readonly Material Paper = new("FireworkPaper", new Color(0.8f, 0.12f, 0.1f));
         public readonly Material PaperBlue = new("FireworkPaperBlue", new Color(0.15f, 0.3f, 0.8f));
         public readonly Material PaperGold = new("FireworkPaperGold", new Color(0.9f, 0.7f, 0.2f));
@@ -164,9 +164,9 @@ public static class FireworkKit
         // stood on the ground, its end is pushed into it
         Mesh(model, "Stick", Kit.Box, Kit.Stick, new Vector3(0.06f, -0.325f, 0), new Vector3(0.015f, 0.85f, 0.015f));
         Mesh(model, "Nose", Kit.Cone, PaperFor(s.Accent), new Vector3(0, 0.25f, 0), new Vector3(0.1f, 0.14f, 0.1f));
-        var r = new T { _model = model, _fuse = fuse };
-        r._thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), s.LaunchSound ?? Sounds.SoundNames.RocketLaunch);
-        r._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        var r = new T { Model = model, Fuse = fuse };
+        r.Thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), s.LaunchSound ?? Sounds.SoundNames.RocketLaunch);
+        r.Explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
         Finish(root, r, kind, s);
         return root;
     }
@@ -175,8 +175,8 @@ public static class FireworkKit
     {
         var root = RocketLike<RocketStrobeBehavior>(FireworkKind.StrobeRocket, s);
         var strobe = root.Get<RocketStrobeBehavior>()!;
-        strobe._startWhistleSound = Sounds.SoundNames.WhistleRise;
-        strobe._endWhistleSound = Sounds.SoundNames.WhistleFall;
+        strobe.StartWhistleSound = Sounds.SoundNames.WhistleRise;
+        strobe.EndWhistleSound = Sounds.SoundNames.WhistleFall;
         return root;
     }
 
@@ -184,9 +184,9 @@ public static class FireworkKit
     {
         var root = Shell(FireworkKind.Whistler, s, new Vector3(0.09f, 0.45f, 0.09f), out var fuse, out var model, PaperFor(s.Main));
         Mesh(model, "Nose", Kit.Cone, Kit.PaperGold, new Vector3(0, 0.225f, 0), new Vector3(0.1f, 0.12f, 0.1f));
-        var w = new WhistlerBehavior { _model = model, _fuse = fuse, _whistlingSound = Sounds.SoundNames.WhistleRise };
-        w._thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar);
-        w._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        var w = new WhistlerBehavior { Model = model, Fuse = fuse, WhistlingSound = Sounds.SoundNames.WhistleRise };
+        w.Thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar);
+        w.Explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
         var zone = Child(root, "StepZone");
         var trigger = zone.Add<ColliderBox>();
         trigger.IsTrigger = true;
@@ -204,7 +204,7 @@ public static class FireworkKit
         var a = Shots(root, "Battery A", s, new Vector3(-0.12f, 0.18f, 0), s.Pattern, each, 0f, 0.55f);
         var b = Shots(root, "Battery B", s, new Vector3(0.12f, 0.18f, 0), s.Pattern == BurstPattern.Peony ? BurstPattern.Crossette : BurstPattern.Peony, each, s.Interval * 0.5f, 0.55f);
         var finale = Shots(root, "Finale", s, new Vector3(0, 0.18f, 0.12f), BurstPattern.Willow, 4, each * s.Interval + 0.8f, 0.7f);
-        var c = new CakeBehavior { _fuse = fuse, _effects = new[] { a, b, finale } };
+        var c = new CakeBehavior { Fuse = fuse, Effects = new[] { a, b, finale } };
         Finish(root, c, FireworkKind.Cake, s);
         return root;
     }
@@ -235,7 +235,7 @@ public static class FireworkKit
         p.Basics.StartColor = ColorSource.Between(new Color(s.Main.R * BurstPresets.Glow, s.Main.G * BurstPresets.Glow, s.Main.B * BurstPresets.Glow),
                                                   new Color(s.Accent.R * BurstPresets.Glow, s.Accent.G * BurstPresets.Glow, s.Accent.B * BurstPresets.Glow));
         p.Basics.StartLifetime = FloatSource.Between(1.4f, 1.8f);
-        var c = new RomanCandleBehavior { _fuse = fuse, _effects = new[] { p } };
+        var c = new RomanCandleBehavior { Fuse = fuse, Effects = new[] { p } };
         Finish(root, c, FireworkKind.RomanCandle, s);
         return root;
     }
@@ -255,7 +255,7 @@ public static class FireworkKit
             p.Basics.StartDelay = i * s.Interval * 0.5f;
             effects[i] = p;
         }
-        var z = new ZipperBehavior { _fuse = fuse, _model = model, _effects = effects };
+        var z = new ZipperBehavior { Fuse = fuse, Model = model, Effects = effects };
         Finish(root, z, FireworkKind.Zipper, s);
         return root;
     }
@@ -268,7 +268,7 @@ public static class FireworkKit
         muzzle.Transform.LocalPosition = new Vector3(0, 0.26f, 0);
         var p = muzzle.Add<ParticleEmitter>();
         BurstPresets.ShotsEndingIn(p, 1, 0.1f, 30f, s.Main, s.Accent, s.Pattern, s.Scale);
-        var t = new PreloadedTubeBehavior { _fuse = fuse, _effect = p, _recoilForce = 40f };
+        var t = new PreloadedTubeBehavior { Fuse = fuse, Effect = p, RecoilForce = 40f };
         Finish(root, t, FireworkKind.PreloadedTube, s);
         return root;
     }
@@ -276,8 +276,8 @@ public static class FireworkKit
     static SceneObject Firecracker(FireworkStyle s)
     {
         var root = Shell(FireworkKind.Firecracker, s, new Vector3(0.05f, 0.16f, 0.05f), out var fuse, out var model, Kit.Paper, mass: 0.1f, fuseAt: new Vector3(0, 0.1f, 0));
-        var f = new FirecrackerBehavior { _fuse = fuse, _model = model };
-        f._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
+        var f = new FirecrackerBehavior { Fuse = fuse, Model = model };
+        f.Explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
         Finish(root, f, FireworkKind.Firecracker, s);
         return root;
     }
@@ -309,18 +309,18 @@ public static class FireworkKit
         var item = NewItem(FireworkKind.PropaneTank, s, root);
         // warm enough to give way after a couple of seconds of the torch, a few in a fire or two
         // firecrackers beside it; a hit above three times that at once blows it where it stands
-        var tank = new PropaneTankBehavior { _igitionPosition = valve.Transform, _model = model, fireworkItemName = item.chineseItemName ?? "" };
-        tank._ignitionThreshold = TankWarmth;
-        tank._thruster = MotorOn(root, s, new Vector3(0, 0.6f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar, vent: true);
+        var tank = new PropaneTankBehavior { IgitionPosition = valve.Transform, Model = model, fireworkItemName = item.chineseItemName ?? "" };
+        tank.IgnitionThreshold = TankWarmth;
+        tank.Thruster = MotorOn(root, s, new Vector3(0, 0.6f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar, vent: true);
         // the vent pushes about 1.7 times the tank's weight (the thrust is per second
         // of a 0.02 s step), so a standing tank leaves the ground and climbs several metres
-        tank._thruster._thrustForcePerSecond = TankThrust;
-        tank._thruster._thrustTime = 1.4f;
-        tank._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
+        tank.Thruster.ThrustForcePerSecond = TankThrust;
+        tank.Thruster.ThrustTime = 1.4f;
+        tank.Explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
         root.Add(tank);
         root.Add<ShowcaseItemTag>().Item = item;
         root.Add<ObjectLabel>().Shown = item.ItemName;
-        root.Add<BurstFlash>().Set(tank._explosion._explosionParticleEffect!, s.Main, 14f, 35f);
+        root.Add<BurstFlash>().Set(tank.Explosion.ExplosionParticleEffect!, s.Main, 14f, 35f);
         return root;
     }
 
@@ -353,10 +353,10 @@ public static class FireworkKit
         var ignite = Child(obj, "IgnitePoint");
         ignite.Transform.LocalPosition = new Vector3(0, 0.08f, 0.05f);
         var fuse = obj.Add<Fuse>();
-        fuse._fuseTime = fuseTime;
-        fuse._ignitionThreshold = 50f;
-        fuse._ignitePosition = ignite.Transform;
-        fuse._fuseIgnitedSound = Sounds.SoundNames.FuseHiss;
+        fuse.FuseTime = fuseTime;
+        fuse.IgnitionThreshold = 50f;
+        fuse.IgnitePosition = ignite.Transform;
+        fuse.FuseIgnitedSound = Sounds.SoundNames.FuseHiss;
         obj.Add<ColliderSphere>();
 
         var sparksObj = Child(ignite, "Sparks");
@@ -376,31 +376,31 @@ public static class FireworkKit
         sparks.Shape.Radius = 0.01f;
         sparks.Look.Facing = ParticleFacing.VelocityStretched;
         sparks.Look.StretchPerSpeed = 0.03f;
-        fuse._particleSystem = sparks;
+        fuse.ParticleSystem = sparks;
 
         var pointObj = Child(obj, "ConnectionPoint");
         pointObj.Transform.LocalPosition = new Vector3(0, 0.1f, 0.04f);
         var point = pointObj.Add<FuseConnectionPoint>();
-        point._fuse = fuse;
+        point.Fuse = fuse;
         var marker = Child(pointObj, "Indicator");
         Mesh(marker, "Glow", Kit.Ball, Kit.Marker, Vector3.Zero, new Vector3(0.05f));
         marker.SetActive(false);
-        point._activeIndicator = marker;
+        point.ActiveIndicator = marker;
         return fuse;
     }
 
     static void Finish(SceneObject root, BaseFireworkBehavior kind, FireworkKind k, FireworkStyle s)
     {
-        kind._metadata = NewItem(k, s, root);
+        kind.Metadata = NewItem(k, s, root);
         root.Add(kind);
         // light from the bursts, so the street sees them
         (ParticleEmitter[] watched, Color color, float intensity, float range) flash = kind switch
         {
-            RocketBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, s.Main, 8f, 60f),
-            WhistlerBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, s.Main, 9f, 50f),
-            FirecrackerBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, new Color(1f, 0.9f, 0.7f), 6f, 12f),
-            CakeBehavior c => (BreakOf(c._effects), s.Main, 5f, 45f),
-            PreloadedTubeBehavior { _effect: { } t } => (BreakOf(new[] { t }), s.Main, 8f, 45f),
+            RocketBehavior { Explosion: { } e } => (new[] { e.ExplosionParticleEffect! }, s.Main, 8f, 60f),
+            WhistlerBehavior { Explosion: { } e } => (new[] { e.ExplosionParticleEffect! }, s.Main, 9f, 50f),
+            FirecrackerBehavior { Explosion: { } e } => (new[] { e.ExplosionParticleEffect! }, new Color(1f, 0.9f, 0.7f), 6f, 12f),
+            CakeBehavior c => (BreakOf(c.Effects), s.Main, 5f, 45f),
+            PreloadedTubeBehavior { Effect: { } t } => (BreakOf(new[] { t }), s.Main, 8f, 45f),
             _ => (Array.Empty<ParticleEmitter>(), s.Main, 0f, 0f),
         };
         if (flash.watched.Length > 0) root.Add<BurstFlash>().Set(flash.watched, flash.color, flash.intensity, flash.range);
@@ -478,10 +478,10 @@ public static class FireworkKit
         flame.Look.Facing = ParticleFacing.VelocityStretched;
         flame.Look.StretchPerSpeed = 0.04f;
         var t = motor.Add<Thruster>();
-        t._thrustTime = s.ThrustTime;
-        t._thrustForcePerSecond = s.Thrust;
-        t._thrustSound = sound;
-        t._thrustParticleSystems = new[] { flame };
+        t.ThrustTime = s.ThrustTime;
+        t.ThrustForcePerSecond = s.Thrust;
+        t.ThrustSound = sound;
+        t.ThrustParticleSystems = new[] { flame };
         return t;
     }
 
@@ -489,13 +489,13 @@ public static class FireworkKit
     {
         var obj = Child(root, "Explosion");
         var blast = obj.Add<ExplosionPhysicsForceEffect>();
-        blast._range = range;
-        blast._explosionForce = force;
-        blast._layers = new LayerMask(0).With(Layers.Default).With(Layers.Interactable).With(Layers.Player);
+        blast.Range = range;
+        blast.ExplosionForce = force;
+        blast.LayersHit = new LayerMask(0).With(Layers.Default).With(Layers.Interactable).With(Layers.Player);
         var burstObj = Child(obj, "Burst");
         var burst = burstObj.Add<ParticleEmitter>();
         BurstPresets.Build(burst, s.Pattern, s.Main, s.Accent, s.Scale);
-        var e = new ExplosionBehavior { _explosionParticleEffect = burst, _explosionSound = sound };
+        var e = new ExplosionBehavior { ExplosionParticleEffect = burst, ExplosionSound = sound };
         obj.Add(e);
         return e;
     }
