@@ -120,7 +120,7 @@ public sealed class Soak
                 if (_loop.Scenes.ActiveScene.Name != _map) return Lines($"until scene == {_map} within 120\nuntil context == GamePlay within 60");
                 // the start is the map freshly restarted, so what a first restart makes once (the
                 // scene loader) is there at both ends
-                if (!_restartedOnce) { _restartedOnce = true; return Lines("wait 2\n" + Restart() + "wait 3"); }
+                if (!_restartedOnce) { _restartedOnce = true; return Lines("wait 2\n" + Restart() + "wait 8"); }
                 Baseline = Measure(_loop, collect: true);
                 _namesAtStart = Names();
                 _reportsAtStart = TaskManager.Instance?.Reports.Count ?? 0;
@@ -141,7 +141,8 @@ public sealed class Soak
                 _sceneBeforeRestart = _loop.Scenes.ActiveScene;
                 _wentOff = WentOff;
                 _phase = Phase.Restarting;
-                return Lines(Normalise() + Restart() + "wait 3");
+                // past the particle pool's keep window, so arrays it holds for the next burst are let go
+                return Lines(Normalise() + Restart() + "wait 8");
             }
             case Phase.Restarting:
                 _restarted = _loop.Scenes.ActiveScene != _sceneBeforeRestart && _loop.Scenes.ActiveScene.Name == _map;
