@@ -103,6 +103,14 @@ public sealed class RaylibInput : InputSource
             var rk = _map[k];
             frame.SetKey((Key)k, _presses.Resolve(k, rk != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(rk)));
         }
+        // typed text comes as characters (layout and input method applied), apart from the keys
+        frame.Typed.Clear();
+        for (int n = 0; n < 64; n++)
+        {
+            int ch = Raylib_cs.Raylib.GetCharPressed();
+            if (ch <= 0) break;
+            if (ch is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Typed.Append(char.ConvertFromUtf32(ch));
+        }
         frame.SetButton(Engine.Input.MouseButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Left));
         frame.SetButton(Engine.Input.MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right));
         frame.SetButton(Engine.Input.MouseButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Middle));

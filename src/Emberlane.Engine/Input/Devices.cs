@@ -62,6 +62,8 @@ public sealed class InputFrame
     public readonly List<Finger> Fingers = new();
     /// <summary>The window has the keyboard focus; losing it frees a captured pointer.</summary>
     public bool HasFocus = true;
+    /// <summary>Text typed since the last frame, as the keyboard layout (or an input method) made it.</summary>
+    public readonly System.Text.StringBuilder Typed = new();
 
     public bool IsKeyDown(Key key) => (uint)key < (uint)Keys.Length && Keys[(int)key];
     public bool IsButtonDown(MouseButton button) => (uint)button < 3u && Buttons[(int)button];
@@ -81,6 +83,8 @@ public sealed class InputFrame
         other.HasFocus = HasFocus;
         other.Fingers.Clear();
         for (int i = 0; i < Fingers.Count; i++) other.Fingers.Add(Fingers[i]);
+        other.Typed.Clear();
+        other.Typed.Append(Typed);
     }
 
     /// <summary>Reset to "nothing held, nothing moved" (the screen size stays).</summary>
@@ -92,6 +96,7 @@ public sealed class InputFrame
         MouseDelta = Vector2.Zero;
         Scroll = Vector2.Zero;
         Fingers.Clear();
+        Typed.Clear();
     }
 }
 

@@ -108,6 +108,9 @@ public sealed class InputService : EngineService
     public bool WasMousePressed(MouseButton b) => _current.IsButtonDown(b) && !_previous.IsButtonDown(b);
     public bool WasMouseReleased(MouseButton b) => !_current.IsButtonDown(b) && _previous.IsButtonDown(b);
 
+    /// <summary>Text typed this frame (empty when none).</summary>
+    public System.Text.StringBuilder Typed => _current.Typed;
+
     public Vector2 MousePosition => _current.MousePosition;
     public Vector2 MouseDelta => _current.MouseDelta;
     public Vector2 Scroll => _current.Scroll;

@@ -62,6 +62,11 @@ public sealed class ScriptedInput : InputSource
         f.Ending = canceled ? FingerPhase.Canceled : FingerPhase.Ended;
     }
 
+    /// <summary>Text to arrive as typed in the next frame.</summary>
+    public void Type(string text) => _typed.Append(text);
+
+    readonly System.Text.StringBuilder _typed = new();
+
     /// <summary>Release everything that is held (keys, buttons, fingers).</summary>
     public void ReleaseAll()
     {
@@ -86,6 +91,9 @@ public sealed class ScriptedInput : InputSource
         frame.ScreenSize = ScreenSize;
         _delta = Vector2.Zero;
         _scroll = Vector2.Zero;
+        frame.Typed.Clear();
+        frame.Typed.Append(_typed);
+        _typed.Clear();
 
         frame.Fingers.Clear();
         for (int i = 0; i < _fingers.Count; i++)

@@ -73,6 +73,7 @@ public static class Repo
         Directory.CreateDirectory(home);
         psi.Environment["XDG_CONFIG_HOME"] = home;
         psi.Environment["XDG_STATE_HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = home;
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         return psi;
     }
