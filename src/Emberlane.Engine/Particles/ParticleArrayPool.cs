@@ -9,11 +9,12 @@ namespace Emberlane.Engine;
 /// old one back; a removed, hidden or long-idle emitter gives back everything it holds.
 ///
 /// The pool keeps what a show needs for as long as the show goes on: a <see cref="KeepSeconds"/>
-/// window in which any emitter borrowed storage is a busy one and nothing is let go at its end, so
-/// the lengths a show outgrew are there when its next shells burst and when the next show starts.
-/// It does not keep a show's peak forever: at the end of a quiet window (nothing borrowed) the
-/// arrays that lay unused through it are let go, so memory falls back within two windows of the
-/// last demand.
+/// window in which the emitters borrowed at least an eighth of what the shelves hold is a busy one
+/// and nothing is let go at its end, so the lengths a show outgrew are there when its next shells
+/// burst and when the next show starts. It does not keep a show's peak forever: at the end of a
+/// quiet window (a lamp's glow or a fuse's sparks borrowing a little is still quiet) the arrays
+/// that lay unused through it are let go, so memory falls back within two windows of the last
+/// show.
 /// </summary>
 public sealed class ParticleArrayPool
 {
@@ -59,14 +60,15 @@ public sealed class ParticleArrayPool
     }
 
     /// <summary>
-    /// End the window: when nothing was borrowed during it, let go of every array that lay unused
-    /// through it; then start a new window.
+    /// End the window: unless it was a busy one, let go of every array that lay unused through it;
+    /// then start a new window.
     /// </summary>
     public void Trim()
     {
         // trimming inside a show gave back the very lengths its next bursts asked for again: the
         // collector then made them afresh, and a big show spent most of what it allocated on that
-        bool busy = Vectors.Taken | Colors.Taken | Floats.Taken | Uints.Taken | Ints.Taken | Spawners.Taken;
+        long taken = Vectors.TakenBytes + Colors.TakenBytes + Floats.TakenBytes + Uints.TakenBytes + Ints.TakenBytes + Spawners.TakenBytes;
+        bool busy = taken > 0 && taken * 8 >= KeptBytes;
         Vectors.Trim(busy); Colors.Trim(busy); Floats.Trim(busy); Uints.Trim(busy); Ints.Trim(busy); Spawners.Trim(busy);
     }
 
@@ -93,8 +95,8 @@ internal sealed class ArrayShelf<T>
     readonly int _elementBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
 
     public long Made { get; private set; }
-    /// <summary>Something was taken (off the shelf or made) since the window began.</summary>
-    public bool Taken { get; private set; }
+    /// <summary>Bytes taken (off the shelf or made) since the window began.</summary>
+    public long TakenBytes { get; private set; }
     public int KeptCount { get; private set; }
     public long KeptBytes { get; private set; }
 
@@ -103,7 +105,7 @@ internal sealed class ArrayShelf<T>
     {
         int len = ParticleArrayPool.SizeFor(minLength);
         int s = BitOperations.Log2((uint)len);
-        Taken = true;
+        TakenBytes += (long)len * _elementBytes;
         int c = _count[s];
         if (c == 0)
         {
@@ -147,7 +149,7 @@ internal sealed class ArrayShelf<T>
             if (drop > 0 && !keep) DropTop(s, drop);
             _lowWater[s] = _count[s];
         }
-        Taken = false;
+        TakenBytes = 0;
     }
 
     public void Drain()

@@ -327,13 +327,33 @@ public sealed class StoragePoolTests : IDisposable
         }
         long before = pool.ArraysMade;
         var again = pool.Floats.Take(64);
-        Assert.Equal(before, pool.ArraysMade);   // came off the shelf
+        var vectors = pool.Vectors.Take(1024);
+        Assert.Equal(before, pool.ArraysMade);   // came off the shelves
         pool.Floats.Give(again);
+        pool.Vectors.Give(vectors);
         pool.Advance(1f);   // the window in which it was taken: kept
         Assert.Equal(6, pool.KeptArrays);
         pool.Advance(1f);   // a quiet one
         Assert.Equal(0, pool.KeptArrays);
         Assert.Equal(0, pool.KeptBytes);
+    }
+
+    [Fact]
+    public void A_little_borrowing_each_window_does_not_keep_a_big_show_on_the_shelves()
+    {
+        var pool = new ParticleArrayPool { KeepSeconds = 1f };
+        pool.Advance(1f);
+        for (int i = 0; i < 10; i++) pool.Floats.Give(new float[4096]);   // what a show left behind
+        for (int w = 0; w < 2; w++)
+        {
+            // a lamp's glow growing again after lying idle: 64 floats a window
+            var small = pool.Floats.Take(64);
+            pool.Advance(0.5f);
+            pool.Floats.Give(small);
+            pool.Advance(0.5f);
+        }
+        Assert.Equal(0, pool.KeptBytes - 64L * sizeof(float) * Math.Min(1, pool.KeptArrays));
+        Assert.True(pool.KeptArrays <= 1, $"kept {pool.KeptArrays} arrays");
     }
 
     [Fact]
