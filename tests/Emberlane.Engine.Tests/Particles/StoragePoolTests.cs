@@ -339,21 +339,41 @@ public sealed class StoragePoolTests : IDisposable
     }
 
     [Fact]
-    public void A_little_borrowing_each_window_does_not_keep_a_big_show_on_the_shelves()
+    public void Emitters_holding_a_little_do_not_keep_a_big_show_on_the_shelves()
     {
         var pool = new ParticleArrayPool { KeepSeconds = 1f };
         pool.Advance(1f);
         for (int i = 0; i < 10; i++) pool.Floats.Give(new float[4096]);   // what a show left behind
+        var lamp = pool.Floats.Take(256);   // a lamp's glow that holds a little all along
         for (int w = 0; w < 2; w++)
         {
-            // a lamp's glow growing again after lying idle: 64 floats a window
+            // and a fuse's sparks growing again after lying idle: 64 floats a window
             var small = pool.Floats.Take(64);
             pool.Advance(0.5f);
             pool.Floats.Give(small);
             pool.Advance(0.5f);
         }
+        Assert.Equal(256, lamp.Length);
         Assert.Equal(0, pool.KeptBytes - 64L * sizeof(float) * Math.Min(1, pool.KeptArrays));
         Assert.True(pool.KeptArrays <= 1, $"kept {pool.KeptArrays} arrays");
+    }
+
+    [Theory]
+    [InlineData(SceneLoadMode.Single, true)]
+    [InlineData(SceneLoadMode.Additive, false)]
+    public void Loading_a_scene_in_place_of_the_last_lets_go_of_what_the_pool_kept(SceneLoadMode mode, bool drained)
+    {
+        var shells = new List<ShellPreset>();
+        for (int i = 0; i < 3; i++) shells.Add(ShellPreset.Build(_w, new Vector3(i * 20f, 0f, 0f)));
+        foreach (var s in shells) s.Shell.Play();
+        _w.RunFor(2f);
+        foreach (var s in shells) SceneObject.Destroy(s.Shell.SceneObject);
+        _w.Step();
+        int kept = Pool.KeptArrays;
+        Assert.True(kept > 0);
+        _w.Loop.Scenes.Register("Next", _ => { });
+        _w.Loop.Scenes.Load("Next", mode);
+        Assert.Equal(drained ? 0 : kept, Pool.KeptArrays);
     }
 
     [Fact]
