@@ -40,6 +40,7 @@ public static class WorkshopStore
     /// </summary>
     public static WorkshopResult Save(WorkshopDesign d)
     {
+        if (string.IsNullOrWhiteSpace(d.EnglishName)) d.EnglishName = d.MadeNames().En;
         if (string.IsNullOrWhiteSpace(d.ChineseName) || NameTaken(d.ChineseName, d.UserFile)) NumberName(d);
         if (!ItemCatalog.Categories.Contains(d.Page) || d.Page == "Props") return new(false, $"no inventory page \"{d.Page}\" for fireworks");
         var json = d.ToJson();

@@ -75,6 +75,7 @@ public sealed class WorkshopStoreTests : IDisposable
     [InlineData("/etc/passwd")]
     [InlineData("con:; rm -rf ~")]
     [InlineData("")]
+    [InlineData("   ")]
     public void A_name_never_reaches_a_path_the_file_is_named_from_its_letters_and_digits_in_the_page_folder(string english)
     {
         var d = new WorkshopDesign { EnglishName = english, ChineseName = "路径" };
@@ -83,6 +84,8 @@ public sealed class WorkshopStoreTests : IDisposable
         Assert.Equal(Path.Combine(Items, "newItem"), Path.GetDirectoryName(saved.File));
         var stem = Path.GetFileNameWithoutExtension(saved.File)!;
         Assert.Matches("^[A-Za-z0-9]+$", stem);
+        // no name at all: the design's own is given
+        if (string.IsNullOrWhiteSpace(english)) Assert.Equal("Red Peony Rocket", d.EnglishName);
         Assert.Single(Directory.GetFiles(_root, "*", SearchOption.AllDirectories));
     }
 
