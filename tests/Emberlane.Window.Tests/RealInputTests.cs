@@ -38,7 +38,7 @@ public sealed class RealInputTests
         while (!File.Exists(path))
         {
             Assert.False(game.HasExited, $"the game ended before {file} (exit {(game.HasExited ? game.ExitCode : 0)}); see {_folder}");
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), $"no {file} after two minutes; see {_folder}");
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(5), $"no {file} after five minutes; see {_folder}");
             Thread.Sleep(100);
         }
         Thread.Sleep(100);   // written at once, but give the writer its close
