@@ -37,7 +37,7 @@ public sealed class RoadRun
     }
 }
 
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RoadRuns : ICollectionFixture<RoadRun>
 {
     public const string Name = "night town road";

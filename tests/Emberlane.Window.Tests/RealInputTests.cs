@@ -8,6 +8,7 @@ namespace Emberlane.Window.Tests;
 /// events (xdotool) that go through the X server, the window system and raylib like a player's
 /// keyboard and mouse. The game's script only waits for each step and reports it.
 /// </summary>
+[Collection(ScreenRuns.Name)]
 public sealed class RealInputTests
 {
     readonly string _folder = Path.Combine(AppContext.BaseDirectory, "play-runs", "real-input");

@@ -6,6 +6,7 @@ namespace Emberlane.Window.Tests;
 /// The seeded soak of every map and the monkey in the real window, in their short versions (the
 /// long ones are commands in docs/reliability.md). A failing run's output carries its seed.
 /// </summary>
+[Collection(ScreenRuns.Name)]
 public sealed class ReliabilityTests
 {
     public static readonly string[] Maps = ["TheTown-Day", "TheTown-Night", "TheRanch-NightCOPY", "TheLab"];
