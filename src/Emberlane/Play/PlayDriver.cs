@@ -169,6 +169,30 @@ public sealed class PlayDriver
                 break;
             }
             case "wheel": _input.Scroll(PlayScript.Number(a[0])!.Value); break;
+            case "pad":
+                switch (a[0])
+                {
+                    case "down": _input.Press(PlayScript.ParsePad(a[1])!.Value); break;
+                    case "up": _input.Release(PlayScript.ParsePad(a[1])!.Value); break;
+                    case "tap":
+                    {
+                        var pb = PlayScript.ParsePad(a[1])!.Value;
+                        _input.Press(pb); yield return true; _input.Release(pb); yield return true;
+                        break;
+                    }
+                    case "hold":
+                    {
+                        var pb = PlayScript.ParsePad(a[1])!.Value;
+                        _input.Press(pb);
+                        foreach (var s in Seconds(PlayScript.Seconds(a[2])!.Value)) yield return s;
+                        _input.Release(pb);
+                        yield return true;
+                        break;
+                    }
+                    case "stick": _input.SetStick(a[1] == "left", new Vector2(PlayScript.Number(a[2])!.Value, PlayScript.Number(a[3])!.Value)); break;
+                    case "trigger": _input.SetTrigger(a[1] == "left", PlayScript.Number(a[2])!.Value); break;
+                }
+                break;
             case "touch":
             {
                 int id = int.Parse(a[1]);
