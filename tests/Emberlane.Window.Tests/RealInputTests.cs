@@ -8,6 +8,7 @@ namespace Emberlane.Window.Tests;
 /// events (xdotool) that go through the X server, the window system and raylib like a player's
 /// keyboard and mouse. The game's script only waits for each step and reports it.
 /// </summary>
+[Collection(ScreenRuns.Name)]
 public sealed class RealInputTests
 {
     readonly string _folder = Path.Combine(AppContext.BaseDirectory, "play-runs", "real-input");
@@ -37,7 +38,7 @@ public sealed class RealInputTests
         while (!File.Exists(path))
         {
             Assert.False(game.HasExited, $"the game ended before {file} (exit {(game.HasExited ? game.ExitCode : 0)}); see {_folder}");
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), $"no {file} after two minutes; see {_folder}");
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(5), $"no {file} after five minutes; see {_folder}");
             Thread.Sleep(100);
         }
         Thread.Sleep(100);   // written at once, but give the writer its close

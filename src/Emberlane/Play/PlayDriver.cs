@@ -282,7 +282,7 @@ public sealed class PlayDriver
             string text = string.Join(' ', a);
             // a widget by its object name (buttons, toggles, sliders), else a button by its label
             var named = _loop.Scenes.FindObject(text);
-            if (named is not null && named.ActiveInHierarchy && named.Get<UIRect>() is { } own) rect = own.ClipRect;
+            if (named is not null && named.ActiveInHierarchy && named.Get<UIRect>() is { } own && Visible(own)) rect = own.ClipRect;
             else rect = (FindButton(text) ?? throw new PlayFailure($"no button \"{text}\" is shown")).Get<UIRect>()!.ClipRect;
         }
         if (rect.Width <= 0 || rect.Height <= 0) throw new PlayFailure("it is scrolled out of sight");
@@ -294,6 +294,9 @@ public sealed class PlayDriver
         yield return true;
     }
 
+    /// <summary>Drawn where a player can see and hit it: laid out with a size, not faded out, not hidden for this device.</summary>
+    static bool Visible(UIRect r) => r.ClipRect.Width > 1 && r.ClipRect.Height > 1 && r.EffectiveAlpha > 0.01f && r.ReceivesPointer;
+
     static int Pick(string n, int count) => (int)((uint)int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) % (uint)count);
 
     /// <summary>Components on screen whose rectangle can be hit, in a stable order.</summary>
@@ -304,7 +307,7 @@ public sealed class PlayDriver
         {
             if (!c.SceneObject.ActiveInHierarchy || !wanted(c)) continue;
             var r = c.Get<UIRect>() ?? c.FindInParents<UIRect>();
-            if (r is null || r.ClipRect.Width <= 1 || r.ClipRect.Height <= 1 || r.EffectiveAlpha <= 0.01f) continue;
+            if (r is null || !Visible(r)) continue;
             list.Add(c);
         }
         return list;
