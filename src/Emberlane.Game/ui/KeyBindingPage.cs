@@ -23,14 +23,15 @@ public sealed class KeyBindingPage : Component
     long _listenPoll = -1;
 
     /// <summary>Some page of the running loop is waiting for a key: Escape belongs to it, not to the menus.</summary>
-    public static bool AnyListening =>
-        GameLoop.Current?.ServiceIfPresent<Waiting>() is { Page: { } page } && page.IsAlive() && page.Listening is not null;
+    public static bool AnyListening => GameLoop.Current?.ServiceIfPresent<ListeningPages>() is { Count: > 0 };
 
-    // the page waiting for a key belongs to its loop: a page listening in one world leaves another's Escape alone
-    sealed class Waiting : EngineService
+    // per loop, so a page waiting for a key in one loop leaves Escape to the menus of another
+    sealed class ListeningPages : EngineService
     {
-        public KeyBindingPage? Page;
+        public int Count;
     }
+
+    ListeningPages? _countedIn;
 
     Action? _onChanged;
 
@@ -50,7 +51,11 @@ public sealed class KeyBindingPage : Component
     public void Listen(string id)
     {
         Listening = id;
-        if (GameLoopOrNull is { } loop) loop.Service<Waiting>().Page = this;
+        if (_countedIn is null)
+        {
+            _countedIn = GameLoop.Service<ListeningPages>();
+            _countedIn.Count++;
+        }
         _listenPoll = GameLoop.Current?.ServiceIfPresent<InputService>()?.PollCount ?? -1;
         Refresh();
     }
@@ -58,7 +63,11 @@ public sealed class KeyBindingPage : Component
     void StopListening()
     {
         Listening = null;
-        if (GameLoopOrNull?.ServiceIfPresent<Waiting>() is { } waiting && waiting.Page == this) waiting.Page = null;
+        if (_countedIn is not null)
+        {
+            _countedIn.Count--;
+            _countedIn = null;
+        }
     }
 
     public void ResetAll()
