@@ -58,11 +58,14 @@ public sealed class Monkey
             "MainMenu" when _finishing < 6 => Lines("key tap leftAlt\nframes 2\nclick PlayButton\nframes 30\nclick BackButton\nframes 30\nexpect scene == MainMenu\n"),
             "MainMenu" => null,
             "Loading" or "Start" => Lines("until scene != Loading within 120\nframes 10"),
+            // the settings open over the menu hide its buttons: Escape steps back to them first
             _ => Lines(s.Context == "GameMenu"
-                ? "click InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"
+                ? (MenuButtonShown() ? "" : "key tap escape\nframes 20\n") + "click InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"
                 : "key tap escape\nuntil context == GameMenu within 3\nclick InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"),
         };
     }
+
+    bool MenuButtonShown() => _loop.Scenes.FindObject("InGameMainMenuButton") is { ActiveInHierarchy: true };
 
     string Event()
     {
