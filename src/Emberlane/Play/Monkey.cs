@@ -58,9 +58,9 @@ public sealed class Monkey
             "MainMenu" when _finishing < 6 => Lines("key tap leftAlt\nframes 2\nclick PlayButton\nframes 30\nclick BackButton\nframes 30\nexpect scene == MainMenu\n"),
             "MainMenu" => null,
             "Loading" or "Start" => Lines("until scene != Loading within 120\nframes 10"),
-            // the settings open over the menu hide its buttons: Escape steps back to them first
+            // the settings open over the menu hide its buttons: their back button steps back to them first
             _ => Lines(s.Context == "GameMenu"
-                ? (MenuButtonShown() ? "" : "key tap escape\nframes 20\n") + "click InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"
+                ? (MenuButtonShown() ? "" : "click SettingsBackButton\nframes 20\n") + "click InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"
                 : "key tap escape\nuntil context == GameMenu within 3\nclick InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"),
         };
     }
