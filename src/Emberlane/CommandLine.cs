@@ -18,6 +18,10 @@ public sealed class CommandLine
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
     public int Width, Height;
     public bool FullScreen;
+    /// <summary>Items (inventory paths such as "Tubes/RingShell") to stand ahead of the player and light once the map is up.</summary>
+    public List<string> Launch = new();
+    /// <summary>Look through the watch view once the map is up.</summary>
+    public bool Watch;
     public string? Error;
 
     public const string Usage =
@@ -32,7 +36,9 @@ public sealed class CommandLine
         "  --fullscreen      switch to full screen once the window is open\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
-        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit";
+        "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
+        "  --launch ITEMS    once the map is up, stand these items (Tubes/RingShell,Rockets/RedPeony) ahead of the player and light them\n" +
+        "  --watch           once the map is up, look through the watch view (B)";
 
     public static CommandLine Parse(string[] args)
     {
@@ -72,6 +78,19 @@ public sealed class CommandLine
                     }
                     break;
                 case "--render-bench": o.RenderBench = true; break;
+                case "--watch": o.Watch = true; break;
+                case "--launch":
+                    var items = Next();
+                    if (items is null) return o;
+                    foreach (var item in items.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        // inventory paths only: a category folder and a file name, nothing that climbs out
+                        if (item.Split('/') is not [var cat, var file] || cat.Length == 0 || file.Length == 0 || item.Contains("..") || item.Contains('\\'))
+                        { o.Error = $"--launch needs items as Category/Name, not \"{item}\""; return o; }
+                        o.Launch.Add(item);
+                    }
+                    if (o.Launch.Count == 0) { o.Error = "--launch needs at least one item"; return o; }
+                    break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--size":
                     var size = Next();
@@ -94,6 +113,7 @@ public sealed class CommandLine
             }
         }
         if (o.RenderBench && o.Sparks == 0) o.Sparks = 20000;
+        if ((o.Launch.Count > 0 || o.Watch) && o.Scene is null) o.Scene = "TheTown-Night";
         if (o.Headless && o.Screenshot is not null) o.Error = "--headless and --screenshot cannot be combined";
         if ((o.Headless || o.Screenshot is not null) && o.Frames < 0) o.Frames = 60;
         return o;

@@ -61,6 +61,7 @@ public static class WindowRun
         loop.Scenes.Load(start);
 
         if (options.RenderBench) return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
+        var arrival = new Arrival(options);
         var overlay = new Overlay(fonts);
         var stats = new RunStats();
         int frames = options.Frames;
@@ -74,6 +75,7 @@ public static class WindowRun
             GameWindow.Update();
             float dt = shot || frames > 0 ? fixedDt : Raylib_cs.Raylib.GetFrameTime();
             loop.Frame(dt);
+            arrival.Check(loop);
             renderer.Render(world, Clock.UnscaledTime);
             overlay.Draw(world, stats, showNumbers: !shot);
             bool last = frames > 0 && frame == frames - 1;
@@ -93,6 +95,26 @@ public static class WindowRun
         Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr));
         if (shot) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot!)}");
         return 0;
+    }
+
+    /// <summary>What --launch and --watch ask for, done once the map and its player are up and settled.</summary>
+    internal sealed class Arrival(CommandLine options)
+    {
+        const float Settle = 1f;
+        bool _done = options.Launch.Count == 0 && !options.Watch;
+        float _since = -1f;
+
+        public void Check(GameLoop loop)
+        {
+            if (_done) return;
+            if (loop.Scenes.FindFirst<Emberlane.Content.Maps.MapInfo>() is not { Player: not null } map) return;
+            if (_since < 0f) _since = Clock.UnscaledTime;
+            // fireworks stood up at once would fall through a ground still settling in
+            if (Clock.UnscaledTime - _since < Settle) return;
+            _done = true;
+            foreach (var missing in Emberlane.Content.Maps.ShowLauncher.Launch(map, options.Launch, options.Watch))
+                Console.Error.WriteLine($"--launch: there is no item \"{missing}\"");
+        }
     }
 
     /// <summary>Frame statistics over the run, skipping the first frames while caches fill.</summary>

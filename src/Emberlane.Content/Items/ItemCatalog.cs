@@ -251,6 +251,7 @@ public static class ItemCatalog
             style.Pattern = pattern;
         }
         style.Scale = InRange(f.Scale, "scale", 0.2f, 3f) ?? style.Scale;
+        style.Calibre = InRange(f.Calibre, "calibre", Calibre.Smallest, Calibre.Largest);
         style.FuseTime = InRange(f.FuseTime, "fuseTime", 0.1f, 30f) ?? style.FuseTime;
         style.ThrustTime = InRange(f.ThrustTime, "thrustTime", 0.1f, 10f) ?? style.ThrustTime;
         style.Thrust = InRange(f.Thrust, "thrust", 50f, 5000f) ?? style.Thrust;
@@ -287,7 +288,7 @@ public static class ItemCatalog
 
     static void RejectFireworkFields(ItemFile f, string kind)
     {
-        if (f.Pattern is not null || f.FuseTime is not null || f.ThrustTime is not null || f.Thrust is not null || f.Effects is not null || f.Interval is not null || f.Scale is not null || f.Sounds is not null)
+        if (f.Pattern is not null || f.FuseTime is not null || f.ThrustTime is not null || f.Thrust is not null || f.Effects is not null || f.Interval is not null || f.Scale is not null || f.Calibre is not null || f.Sounds is not null)
             throw new ItemFileException($"a {kind} is a prop and takes no firework settings (pattern, timings, sounds)");
     }
 

@@ -37,6 +37,9 @@ public sealed class PlayerEquipment : Component
     [RuntimeState] public TooltipUIManager? TipsPanel;
     [RuntimeState] public UICanvas? Hud;
     [RuntimeState] public OnScreenJoystick? Joystick;
+    /// <summary>The watch view and its "观赏" button.</summary>
+    [RuntimeState] public WatchView? Watch;
+    [RuntimeState] public UIButton? WatchButton;
 
     /// <summary>The on-screen buttons of the control layer, by what they do.</summary>
     [RuntimeState] public UIButton? MainButton, RightButton, FixButton, FuseTypeButton, LightButton, ZoomButton,

@@ -80,6 +80,8 @@ public static class PlayerRig
         foreach (var part in new Component?[] { ui._interactableInfoView, ui._interactableInfoLabel })
             if (part?.Get<UIRect>() is { } r) r.BlocksPointer = false;
         (kit.ToolMenuButton, kit.InventoryButton) = PlayerHud.TouchToggles(hud.Transform, ui);
+        kit.Watch = WatchViewKit.Add(scene, parts, hud, out var watchButton);
+        kit.WatchButton = watchButton;
         PlayerControls.PlaceTouchToggles(kit);
 
         var helpers = new SceneObject("PlayerUIHelpers", scene);
