@@ -119,8 +119,16 @@ public static class FireworkKit
 
     const float PhysicsStep = 0.02f;
 
-    /// <summary>Seconds of motor a rocket needs to break at <paramref name="height"/> (it bursts as the motor stops).</summary>
-    public static float ThrustTimeFor(float height, float thrust = RocketThrust) => MathF.Sqrt(2f * height / MathF.Max(1f, RocketClimb(thrust)));
+    /// <summary>
+    /// Seconds of motor a rocket needs to break at <paramref name="height"/>, when it bursts
+    /// <paramref name="coast"/> seconds after the motor stops: ½at² + at·c − ½gc² = h.
+    /// </summary>
+    public static float ThrustTimeFor(float height, float thrust = RocketThrust, float coast = 0f)
+    {
+        float a = MathF.Max(1f, RocketClimb(thrust)), g = Fireworks.Calibre.Gravity;
+        float qa = 0.5f * a, qb = a * coast, qc = -(height + 0.5f * g * coast * coast);
+        return (-qb + MathF.Sqrt(qb * qb - 4f * qa * qc)) / (2f * qa);
+    }
 
     /// <summary>A style with the kind's own burst and otherwise the defaults.</summary>
     public static FireworkStyle StyleFor(FireworkKind kind) => new() { Pattern = DefaultPattern(kind) };
@@ -200,6 +208,9 @@ public static class FireworkKit
     {
         var root = RocketLike<RocketStrobeBehavior>(FireworkKind.StrobeRocket, s);
         var strobe = root.Get<RocketStrobeBehavior>()!;
+        // it coasts on after its motor stops, before it breaks: a shorter burn reaches the same height
+        if (s.Calibre is { } inches)
+            strobe._thruster!._thrustTime = ThrustTimeFor(new Calibre(inches).BreakHeight, s.Thrust, strobe._hangTimeInSecondsAfterThrusterFinish);
         strobe._startWhistleSound = Sounds.SoundNames.WhistleRise;
         strobe._endWhistleSound = Sounds.SoundNames.WhistleFall;
         return root;
