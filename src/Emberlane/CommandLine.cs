@@ -22,6 +22,8 @@ public sealed class CommandLine
     public List<string> Launch = new();
     /// <summary>Look through the watch view once the map is up.</summary>
     public bool Watch;
+    /// <summary>With --launch and --screenshot: take the picture this many seconds after the first break (negative: at --frames).</summary>
+    public float AfterBreak = -1f;
     public string? Error;
 
     public const string Usage =
@@ -38,7 +40,8 @@ public sealed class CommandLine
         "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
         "  --launch ITEMS    once the map is up, stand these items (Tubes/RingShell,Rockets/RedPeony) ahead of the player and light them\n" +
-        "  --watch           once the map is up, look through the watch view (B)";
+        "  --watch           once the map is up, look through the watch view (B)\n" +
+        "  --after-break S   with --launch and --screenshot: take the picture S seconds after the first break (or the lighting)";
 
     public static CommandLine Parse(string[] args)
     {
@@ -79,6 +82,12 @@ public sealed class CommandLine
                     break;
                 case "--render-bench": o.RenderBench = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--after-break":
+                    var ab = Next();
+                    if (ab is null) return o;
+                    if (!float.TryParse(ab, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.AfterBreak) || !(o.AfterBreak >= 0f && o.AfterBreak <= 60f))
+                    { o.Error = $"--after-break needs seconds from 0 to 60, not \"{ab}\""; return o; }
+                    break;
                 case "--launch":
                     var items = Next();
                     if (items is null) return o;
@@ -114,6 +123,9 @@ public sealed class CommandLine
         }
         if (o.RenderBench && o.Sparks == 0) o.Sparks = 20000;
         if ((o.Launch.Count > 0 || o.Watch) && o.Scene is null) o.Scene = "TheTown-Night";
+        if (o.AfterBreak >= 0f && (o.Launch.Count == 0 || o.Screenshot is null)) o.Error = "--after-break needs --launch and --screenshot";
+        // the picture is taken by the break, so the frame count is only a limit
+        if (o.AfterBreak >= 0f && o.Frames < 0) o.Frames = 60 * 60;
         if (o.Headless && o.Screenshot is not null) o.Error = "--headless and --screenshot cannot be combined";
         if ((o.Headless || o.Screenshot is not null) && o.Frames < 0) o.Frames = 60;
         return o;

@@ -28,7 +28,12 @@ public static class Headless
         var sw = Stopwatch.StartNew();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int ran = 0;
-        for (; ran < options.Frames && !AppInfo.QuitRequested; ran++) loop.Frame(1f / 60f);
+        var arrival = new WindowRun.Arrival(options);
+        for (; ran < options.Frames && !AppInfo.QuitRequested; ran++)
+        {
+            loop.Frame(1f / 60f);
+            arrival.Check(loop);
+        }
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         int objects = loop.Scenes.AllScenes().Sum(s => s.Roots.Count);

@@ -78,7 +78,7 @@ public static class WindowRun
             arrival.Check(loop);
             renderer.Render(world, Clock.UnscaledTime);
             overlay.Draw(world, stats, showNumbers: !shot);
-            bool last = frames > 0 && frame == frames - 1;
+            bool last = frames > 0 && frame == frames - 1 || arrival.ShotDue;
             if (last && shot)
             {
                 if (!SceneRenderer.SaveScreenshot(options.Screenshot!))
@@ -91,6 +91,7 @@ public static class WindowRun
             renderer.Present();
             present.Stop();
             stats.Add(frame, world.Stats, present.Elapsed.TotalMilliseconds);
+            if (shot && arrival.ShotDue) break;
         }
         Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr));
         if (shot) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot!)}");
@@ -100,20 +101,55 @@ public static class WindowRun
     /// <summary>What --launch and --watch ask for, done once the map and its player are up and settled.</summary>
     internal sealed class Arrival(CommandLine options)
     {
-        const float Settle = 1f;
+        const float Settle = 1f, Stand = 0.5f;
         bool _done = options.Launch.Count == 0 && !options.Watch;
         float _since = -1f;
+        List<SceneObject>? _placed;
+        Emberlane.Content.Maps.MapInfo? _map;
+
+        float _brokeAt = -1f, _litAt;
+
+        /// <summary>With --after-break: the picture is due now.</summary>
+        public bool ShotDue { get; private set; }
 
         public void Check(GameLoop loop)
         {
+            if (_done && _placed is not null && options.AfterBreak >= 0f && !ShotDue)
+            {
+                // pieces that never break in the sky (candles, fountains, wheels) count from when they were lit
+                bool anyBreaks = false;
+                if (_brokeAt < 0f)
+                    foreach (var o in _placed)
+                    {
+                        if (!o.IsAlive() || o.Get<Emberlane.Content.Fireworks.BurstFlash>() is not { } flash) continue;
+                        anyBreaks = true;
+                        if (flash.Flashes > 0) { _brokeAt = Clock.UnscaledTime; break; }
+                    }
+                if (_brokeAt < 0f && !anyBreaks) _brokeAt = _litAt;
+                if (_brokeAt >= 0f && Clock.UnscaledTime - _brokeAt >= options.AfterBreak) ShotDue = true;
+            }
             if (_done) return;
-            if (loop.Scenes.FindFirst<Emberlane.Content.Maps.MapInfo>() is not { Player: not null } map) return;
-            if (_since < 0f) _since = Clock.UnscaledTime;
-            // fireworks stood up at once would fall through a ground still settling in
-            if (Clock.UnscaledTime - _since < Settle) return;
-            _done = true;
-            foreach (var missing in Emberlane.Content.Maps.ShowLauncher.Launch(map, options.Launch, options.Watch))
-                Console.Error.WriteLine($"--launch: there is no item \"{missing}\"");
+            if (_map is null)
+            {
+                if (loop.Scenes.FindFirst<Emberlane.Content.Maps.MapInfo>() is not { Player: not null } map) return;
+                _map = map;
+                _since = Clock.UnscaledTime;
+            }
+            // fireworks stood up at once would fall through a ground still settling in, and a fuse
+            // lit before its firework has woken would not burn
+            float waited = Clock.UnscaledTime - _since;
+            if (_placed is null && waited >= Settle)
+            {
+                var missing = new List<string>();
+                _placed = Emberlane.Content.Maps.ShowLauncher.Place(_map, options.Launch, missing);
+                foreach (var m in missing) Console.Error.WriteLine($"--launch: there is no item \"{m}\"");
+            }
+            if (_placed is not null && waited >= Settle + Stand)
+            {
+                _done = true;
+                _litAt = Clock.UnscaledTime;
+                Emberlane.Content.Maps.ShowLauncher.Light(_map, _placed, options.Watch);
+            }
         }
     }
 

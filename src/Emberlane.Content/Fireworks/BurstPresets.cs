@@ -100,6 +100,24 @@ public static class BurstPresets
             case BurstPattern.Spinner: Spinner(p, main, accent, 4f); break;
             default: throw new ArgumentOutOfRangeException(nameof(pattern), pattern, null);
         }
+        if (pattern is not (BurstPattern.Spinner or BurstPattern.Fountain)) Enlarge(p, SeenFromAfar);
+    }
+
+    /// <summary>
+    /// How much bigger than the burning pellet a star is drawn: from the street, fifty metres and
+    /// more away, the eye sees a star's glow and not its size, and a pellet drawn true would be a
+    /// pixel.
+    /// </summary>
+    public const float SeenFromAfar = 2.4f;
+
+    static void Enlarge(ParticleEmitter p, float k)
+    {
+        var size = p.Basics.StartSize;
+        size.Min *= k;
+        size.Max *= k;
+        p.Basics.StartSize = size;
+        foreach (var t in p.Transform.Children)
+            if (t.SceneObject.Get<ParticleEmitter>() is { } child) Enlarge(child, k);
     }
 
     /// <summary>Longest a particle of the burst (sub-emitters included) can live: how long its show lasts.</summary>
@@ -275,7 +293,7 @@ public static class BurstPresets
         p.Basics.GravityModifier = 0.28f;
         p.Motion.ColorOverLifetime = Gradient.Fade(Color.White, 1f, 0f);
         Streaks(p, 0.35f);
-        var trail = SparkTrail(p, Hot(gold, 1.7f), 4f, FloatSource.Between(1.6f, 2.6f), 0.18f, stars * 150, 0.1f);
+        var trail = SparkTrail(p, Hot(gold, 2f), 5f, FloatSource.Between(1.6f, 2.6f), 0.18f, stars * 180, 0.14f);
         trail.Motion.Drag = 2.5f;
         p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Birth, trail) };
     }
@@ -291,9 +309,9 @@ public static class BurstPresets
         p.Motion.ColorOverLifetime = Gradient.Fade(Color.White, 1f, 0.1f);
         Streaks(p, 0.3f);
         // the glitter that hangs behind: sparks that twinkle out of step as they drift down
-        var trail = SparkTrail(p, Hot(silverGold, 2.4f), 5f, FloatSource.Between(1.8f, 2.8f), 0.15f, stars * 200, 0.09f);
+        var trail = SparkTrail(p, Hot(silverGold, 2.6f), 6f, FloatSource.Between(1.8f, 2.8f), 0.15f, stars * 220, 0.14f);
         trail.Motion.Drag = 2.8f;
-        trail.Motion.ColorOverLifetime = new Gradient(new[] { new ColorStop(0f, Color.White) }, Blinks(12, 0.1f), GradientBlend.Stepped);
+        trail.Motion.ColorOverLifetime = new Gradient(new[] { new ColorStop(0f, Color.White) }, Blinks(12, 0.25f), GradientBlend.Stepped);
         p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Birth, trail) };
     }
 
@@ -349,7 +367,7 @@ public static class BurstPresets
 
     static void RingOf(ParticleEmitter p, Color main, Color accent, Calibre c, Vector3 tilt, bool pistil)
     {
-        int stars = Math.Max(40, (int)(c.Stars * 0.5f));
+        int stars = Math.Max(48, (int)(c.Stars * 0.7f));
         OneShot(p, FloatSource.Between(1.6f, 2f), stars * 2);
         p.Emission.Bursts = new[] { new Burst(0f, stars) };
         p.Shape.Kind = EmitterShapeKind.Circle;
@@ -485,7 +503,7 @@ public static class BurstPresets
         p.Motion.ColorOverLifetime = Gradient.Fade(Color.White, 1f, 0f);
         Streaks(p, 0.2f);
         // dense trails that stay where they were shed: the ball's shape is drawn in gold and lingers
-        var trail = SparkTrail(p, Hot(gold, 1.9f), 9f, FloatSource.Between(1.4f, 2.0f), 0.08f, stars * 320, 0.09f);
+        var trail = SparkTrail(p, Hot(gold, 2.1f), 9f, FloatSource.Between(1.4f, 2.0f), 0.08f, stars * 320, 0.13f);
         trail.Basics.StartSpeed = FloatSource.Between(0f, 0.2f);
         trail.Motion.Drag = 3f;
         p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Birth, trail) };

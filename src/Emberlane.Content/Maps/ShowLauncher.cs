@@ -15,12 +15,12 @@ public static class ShowLauncher
     public const float Ahead = 12f, Spacing = 2.5f;
 
     /// <summary>
-    /// The items (paths under the inventory, "Tubes/RingShell") placed and lit; the names that are no
-    /// item are returned and nothing is placed for them.
+    /// The items (paths under the inventory, "Tubes/RingShell") stood in a row; the names that are no
+    /// item come back in <paramref name="missing"/> and nothing is placed for them.
     /// </summary>
-    public static List<string> Launch(MapInfo map, IReadOnlyList<string> items, bool watch)
+    public static List<SceneObject> Place(MapInfo map, IReadOnlyList<string> items, List<string> missing)
     {
-        var missing = new List<string>();
+        var placedAll = new List<SceneObject>();
         var player = map.Player!;
         var body = player.Body.Transform;
         var forward = body.Forward;
@@ -38,10 +38,19 @@ public static class ShowLauncher
             var placed = SceneObject.Instantiate(template, at, body.Rotation, registry.Transform);
             if (item.chineseItemName is { } shown && placed.Get<IIgniteable>() is { } lit) lit.beIgiteableObjName = shown;
             map.Placed.Add(placed);
-            placed.FindInChildren<Fuse>()?.IgniteInstant();
+            placedAll.Add(placed);
         }
-        if (watch && player.Body.Get<Player.PlayerEquipment>()?.Watch is { } view && !view.IsWatching) view.Enter();
-        return missing;
+        return placedAll;
+    }
+
+    /// <summary>Light what <see cref="Place"/> stood up (once it has settled), and step into the watch view if asked.</summary>
+    public static void Light(MapInfo map, List<SceneObject> placed, bool watch)
+    {
+        int lit = 0;
+        foreach (var o in placed)
+            if (o.IsAlive() && o.FindInChildren<Fuse>() is { } fuse) { fuse.IgniteInstant(); lit++; }
+        Log.Info($"Lit {lit} of {placed.Count} at {Clock.GameTime:0.00} s");
+        if (watch && map.Player?.Body.Get<Player.PlayerEquipment>()?.Watch is { } view && !view.IsWatching) view.Enter();
     }
 
     static float GroundUnder(Vector3 at)

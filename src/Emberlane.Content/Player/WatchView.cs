@@ -20,8 +20,8 @@ public sealed class WatchView : Component
     public ViewCamera? PlayerCamera;
     /// <summary>Fireworks farther than this from the player are not part of the show being watched.</summary>
     public float Reach = 80f;
-    /// <summary>Degrees the view looks up from level: the horizon sits low in the picture.</summary>
-    public float Pitch = 22f;
+    /// <summary>Degrees the view looks up from level: the horizon and the roofs sit along the bottom of the picture.</summary>
+    public float Pitch = 32f;
     /// <summary>Metres above the ground the viewpoint stands (over parked cars and fences).</summary>
     public float EyeHeight = 3f;
 
@@ -102,7 +102,7 @@ public sealed class WatchView : Component
 
         float fov = (PlayerCamera?.FieldOfView ?? 72f) * MathX.Deg2Rad;
         float aspect = PlayerCamera?.Aspect ?? 16f / 9f;
-        float margin = 5f * MathX.Deg2Rad, pitch = Pitch * MathX.Deg2Rad;
+        float margin = 6f * MathX.Deg2Rad, pitch = Pitch * MathX.Deg2Rad;
         // far enough back that the top of the highest burst sits under the top edge, and the widest
         // one inside the sides
         float upTo = pitch + fov * 0.5f - margin;
