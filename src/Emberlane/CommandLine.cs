@@ -22,6 +22,8 @@ public sealed class CommandLine
     public List<string> Launch = new();
     /// <summary>Look through the watch view once the map is up.</summary>
     public bool Watch;
+    /// <summary>Hide the on-screen interface once the map is up, as the player's Hide HUD key does.</summary>
+    public bool HideHud;
     /// <summary>With --launch and --screenshot: take the picture this many seconds after the first break (negative: at --frames).</summary>
     public float AfterBreak = -1f;
     public string? Error;
@@ -41,6 +43,7 @@ public sealed class CommandLine
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
         "  --launch ITEMS    once the map is up, stand these items (Tubes/RingShell,Rockets/RedPeony) ahead of the player and light them\n" +
         "  --watch           once the map is up, look through the watch view (B)\n" +
+        "  --hide-hud        once the map is up, hide the on-screen interface (as Backspace does)\n" +
         "  --after-break S   with --launch and --screenshot: take the picture S seconds after the first break (or the lighting)";
 
     public static CommandLine Parse(string[] args)
@@ -82,6 +85,7 @@ public sealed class CommandLine
                     break;
                 case "--render-bench": o.RenderBench = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--hide-hud": o.HideHud = true; break;
                 case "--after-break":
                     var ab = Next();
                     if (ab is null) return o;
@@ -122,7 +126,7 @@ public sealed class CommandLine
             }
         }
         if (o.RenderBench && o.Sparks == 0) o.Sparks = 20000;
-        if ((o.Launch.Count > 0 || o.Watch) && o.Scene is null) o.Scene = "TheTown-Night";
+        if ((o.Launch.Count > 0 || o.Watch || o.HideHud) && o.Scene is null) o.Scene = "TheTown-Night";
         if (o.AfterBreak >= 0f && (o.Launch.Count == 0 || o.Screenshot is null)) o.Error = "--after-break needs --launch and --screenshot";
         // the picture is taken by the break, so the frame count is only a limit
         if (o.AfterBreak >= 0f && o.Frames < 0) o.Frames = 60 * 60;

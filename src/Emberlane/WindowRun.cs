@@ -102,7 +102,7 @@ public static class WindowRun
     internal sealed class Arrival(CommandLine options)
     {
         const float Settle = 1f, Stand = 0.5f;
-        bool _done = options.Launch.Count == 0 && !options.Watch;
+        bool _done = options.Launch.Count == 0 && !options.Watch && !options.HideHud;
         float _since = -1f;
         List<SceneObject>? _placed;
         Emberlane.Content.Maps.MapInfo? _map;
@@ -148,7 +148,7 @@ public static class WindowRun
             {
                 _done = true;
                 _litAt = Clock.UnscaledTime;
-                Emberlane.Content.Maps.ShowLauncher.Light(_map, _placed, options.Watch);
+                Emberlane.Content.Maps.ShowLauncher.Light(_map, _placed, options.Watch, options.HideHud);
             }
         }
     }

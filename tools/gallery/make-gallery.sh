@@ -5,6 +5,10 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dotnet build src/Emberlane/Emberlane.csproj -c Release -nologo -v quiet >/dev/null
+# a copy of the build, so that building again while the pictures are taken changes none of them
+bin="$(mktemp -d)"
+trap 'rm -rf "$bin"' EXIT
+cp -r src/Emberlane/bin/Release/net10.0/. "$bin"
 out=docs/screenshots/gallery
 mkdir -p "$out"
 # name | items | seconds after the first break (or the lighting, for pieces with no break)
@@ -39,7 +43,7 @@ finale-all|Tubes/MultiBreakShell,Tubes/WillowShell,Tubes/BrocadeShell,Rockets/Re
 echo "$shots" | while IFS='|' read -r name items after; do
   [ -z "$name" ] && continue
   [ $# -gt 0 ] && [ "$1" != "$name" ] && continue
-  dotnet src/Emberlane/bin/Release/net10.0/Emberlane.dll --launch "$items" --watch --after-break "$after" --screenshot "/tmp/gallery-$name.png" >/dev/null
+  dotnet "$bin/Emberlane.dll" --launch "$items" --watch --hide-hud --after-break "$after" --screenshot "/tmp/gallery-$name.png" >/dev/null
   convert "/tmp/gallery-$name.png" -resize 640x360 -strip "$out/$name.png"
-  echo "$name: ./scripts/play.sh --launch $items --watch --after-break $after --screenshot $name.png"
+  echo "$name: ./scripts/play.sh --launch $items --watch --hide-hud --after-break $after --screenshot $name.png"
 done

@@ -235,7 +235,7 @@ public static class BurstPresets
         p.Basics.StartColor = ColorSource.Between(Hot(main), Hot(Color.Lerp(main, accent, 0.5f)));
         p.Basics.GravityModifier = 0.35f;
         p.Motion.ColorOverLifetime = BurnOut();
-        Streaks(p, 0.12f);
+        Streaks(p, 0.3f);
 
         // a few stars crackle as they die
         var glitter = ChildEmitter(p, "Glitter");
@@ -262,7 +262,7 @@ public static class BurstPresets
         p.Motion.ColorOverLifetime = new Gradient(
             new[] { new ColorStop(0f, Color.White), new ColorStop(0.35f, Color.White), new ColorStop(0.55f, new Color(main.R / 1f, main.G / 0.75f, main.B / 0.35f)), new ColorStop(1f, new Color(accent.R, accent.G / 0.75f, accent.B / 0.35f)) },
             new[] { new AlphaStop(0f, 1f), new AlphaStop(0.8f, 1f), new AlphaStop(1f, 0f) });
-        Streaks(p, 0.25f);
+        Streaks(p, 0.4f);
         var trail = SparkTrail(p, Hot(new Color(1f, 0.7f, 0.35f), 2.2f), 2.5f, FloatSource.Between(0.4f, 0.8f), 0.25f, stars * 40, 0.1f);
         p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Birth, trail) };
     }
@@ -382,7 +382,7 @@ public static class BurstPresets
         p.Basics.GravityModifier = 0.12f;
         p.Motion.Drag = 1.3f;
         p.Motion.ColorOverLifetime = Gradient.Fade(Color.White, 1f, 0f);
-        Streaks(p, 0.15f);
+        Streaks(p, 0.3f);
         if (!pistil) return;
 
         // a small ball of the other colour in the middle
@@ -459,7 +459,7 @@ public static class BurstPresets
         p.Basics.StartSize = 0.18f;
         p.Basics.StartColor = Hot(main, 2.5f);
         p.Basics.GravityModifier = 0.4f;
-        Streaks(p, 0.1f);
+        Streaks(p, 0.2f);
         var pops = ChildEmitter(p, "Pops");
         OneShot(pops, FloatSource.Between(0.06f, 0.16f), stars * 8);
         pops.Emission.Bursts = new[] { new Burst(0f, 5, 8) };
@@ -485,7 +485,7 @@ public static class BurstPresets
         p.Basics.StartColor = Hot(Color.Lerp(main, Color.White, 0.25f));
         p.Basics.GravityModifier = 0.3f;
         p.Motion.ColorOverLifetime = Gradient.Fade(Color.White, 1f, 0f);
-        Streaks(p, 0.1f);
+        Streaks(p, 0.25f);
         // the glitter: short sparks left behind that blink out of step with each other
         var trail = SparkTrail(p, Hot(Color.Lerp(accent, Color.White, 0.5f), 3f), 5f, FloatSource.Between(0.5f, 1.1f), 0.5f, stars * 90, 0.08f);
         trail.Motion.ColorOverLifetime = new Gradient(new[] { new ColorStop(0f, Color.White) }, Blinks(10, 0.15f), GradientBlend.Stepped);
@@ -606,7 +606,7 @@ public static class BurstPresets
         p.Motion.ColorOverLifetime = new Gradient(
             new[] { new ColorStop(0f, main), new ColorStop(0.48f, main), new ColorStop(0.54f, accent), new ColorStop(1f, accent) },
             new[] { new AlphaStop(0f, 1f), new AlphaStop(0.8f, 1f), new AlphaStop(1f, 0f) });
-        Streaks(p, 0.15f);
+        Streaks(p, 0.3f);
     }
 
     public static void Fish(ParticleEmitter p, Color main, Calibre c)

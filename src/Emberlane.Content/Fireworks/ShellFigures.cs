@@ -14,6 +14,8 @@ public sealed class ShellFigures : Component
     /// <summary>Metres from the middle of the burst to its edge.</summary>
     public float BreakRadius;
     public BurstPattern Pattern;
+    /// <summary>The highest it may break: a rocket's motor burns a tenth longer or shorter than its nominal time and it flies on a little before bursting.</summary>
+    public float HighestBreak;
 
     public void Set(FireworkKind kind, Calibre c, BurstPattern pattern)
     {
@@ -27,5 +29,6 @@ public sealed class ShellFigures : Component
             _ when pattern == BurstPattern.Mine => (c.BreakHeight * 0.5f, c.BreakHeight * 0.2f),
             _ => (c.BreakHeight, c.BreakRadius),
         };
+        HighestBreak = BreakHeight * (kind is FireworkKind.Rocket or FireworkKind.StrobeRocket ? 1.35f : 1.1f);
     }
 }

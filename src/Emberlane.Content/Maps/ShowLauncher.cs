@@ -44,8 +44,10 @@ public static class ShowLauncher
     }
 
     /// <summary>Light what <see cref="Place"/> stood up (once it has settled), and step into the watch view if asked.</summary>
-    public static void Light(MapInfo map, List<SceneObject> placed, bool watch)
+    public static void Light(MapInfo map, List<SceneObject> placed, bool watch, bool hideHud = false)
     {
+        // the player's own "Hide HUD", for a clean picture
+        if (hideHud) map.Player?.Input.OnHideUITriggered.Invoke();
         int lit = 0;
         foreach (var o in placed)
             if (o.IsAlive() && o.FindInChildren<Fuse>() is { } fuse) { fuse.IgniteInstant(); lit++; }

@@ -86,7 +86,7 @@ public sealed class WatchView : Component
             for (int i = 0; i < _shows.Count; i++)
             {
                 var (at, f) = _shows[i];
-                top = MathF.Max(top, at.Y - centre.Y + f.BreakHeight + f.BreakRadius);
+                top = MathF.Max(top, at.Y - centre.Y + f.HighestBreak + f.BreakRadius);
                 spread = MathF.Max(spread, Flat(at - centre).Length() + f.BreakRadius);
             }
         }
