@@ -1,3 +1,5 @@
+using Emberlane.Engine;
+
 namespace Emberlane;
 
 /// <summary>What the executable was asked to do.</summary>
@@ -26,6 +28,9 @@ public sealed class CommandLine
     public bool HideHud;
     /// <summary>With --launch and --screenshot: take the picture this many seconds after the first break (negative: at --frames).</summary>
     public float AfterBreak = -1f;
+    public bool Touch;
+    /// <summary>The least level the console shows (null: warnings and errors, or what EMBERLANE_LOG asks for).</summary>
+    public LogLevel? ConsoleLevel;
     public string? Error;
 
     public const string Usage =
@@ -38,13 +43,17 @@ public sealed class CommandLine
         "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)\n" +
         "  --size WxH        resize the window to W by H pixels once it is open\n" +
         "  --fullscreen      switch to full screen once the window is open\n" +
+        "  --touch           start with the touch layout (stick and big buttons) instead of mouse and keyboard\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
         "  --launch ITEMS    once the map is up, stand these items (Tubes/RingShell,Rockets/RedPeony) ahead of the player and light them\n" +
         "  --watch           once the map is up, look through the watch view (B)\n" +
         "  --hide-hud        once the map is up, hide the on-screen interface (as Backspace does)\n" +
-        "  --after-break S   with --launch and --screenshot: take the picture S seconds after the first break (or the lighting)";
+        "  --after-break S   with --launch and --screenshot: take the picture S seconds after the first break (or the lighting)\n" +
+        "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
+        "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
+        "  --verbose         the same as --log info";
 
     public static CommandLine Parse(string[] args)
     {
@@ -104,7 +113,15 @@ public sealed class CommandLine
                     }
                     if (o.Launch.Count == 0) { o.Error = "--launch needs at least one item"; return o; }
                     break;
+                case "--verbose": o.ConsoleLevel = LogLevel.Info; break;
+                case "--log":
+                    var lv = Next();
+                    if (lv is null) return o;
+                    o.ConsoleLevel = Log.ParseLevel(lv);
+                    if (o.ConsoleLevel is null) { o.Error = $"--log needs debug, info, warning or error, not \"{lv}\""; return o; }
+                    break;
                 case "--fullscreen": o.FullScreen = true; break;
+                case "--touch": o.Touch = true; break;
                 case "--size":
                     var size = Next();
                     if (size is null) return o;

@@ -161,7 +161,7 @@ public sealed class DemoFireworks : Component
 
     static Vector3 RandomDirection()
     {
-        float z = Rand.Range(-1f, 1f), a = Rand.Range(0f, MathF.Tau), r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        float z = GameLoop.Running.Rand.Range(-1f, 1f), a = GameLoop.Running.Rand.Range(0f, MathF.Tau), r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(a), z, r * MathF.Sin(a));
     }
 

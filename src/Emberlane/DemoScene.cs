@@ -42,7 +42,7 @@ public static class DemoScene
 
     public static void Build(Scene scene, bool night, int steadySparks, float pan)
     {
-        Rand.Seed(20261223);
+        GameLoop.Running.Rand.Seed(20261223);
         var world = RenderWorld.Current!;
         var kit = new Kit();
 
@@ -132,8 +132,8 @@ public static class DemoScene
         for (int k = 0; k < 14; k++)
         {
             float side = k % 2 == 0 ? -1 : 1;
-            var at = new Vector3(side * Rand.Range(17f, 30f), 0, Rand.Range(-70f, 8f));
-            float s = Rand.Range(0.8f, 1.4f);
+            var at = new Vector3(side * GameLoop.Running.Rand.Range(17f, 30f), 0, GameLoop.Running.Rand.Range(-70f, 8f));
+            float s = GameLoop.Running.Rand.Range(0.8f, 1.4f);
             Put(scene, "Trunk", kit.Cylinder, bark, at, new Vector3(0.35f, 2.2f, 0.35f) * s);
             Put(scene, "Crown", kit.Cone, leaves, at + new Vector3(0, 1.6f * s, 0), new Vector3(2.6f, 4.5f, 2.6f) * s);
         }

@@ -8,7 +8,9 @@ public static class Headless
 {
     public static int Run(CommandLine options)
     {
-        using var loop = new GameLoop();
+        // the log outlives the loop, so that what the loop says while shutting down is kept too
+        using var logs = LogSetup.Attach(new GameLoop(), options);
+        using var loop = logs.Loop;
         GameAudio.Start(loop, speakers: false);
         DemoScene.Register(loop.Scenes);
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: 1);
@@ -17,7 +19,7 @@ public static class Headless
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
-        AppInfo.ResetQuit();
+        loop.AppInfo.ResetQuit();
         string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
         if (!loop.Scenes.IsRegistered(start))
         {
@@ -29,7 +31,7 @@ public static class Headless
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int ran = 0;
         var arrival = new WindowRun.Arrival(options);
-        for (; ran < options.Frames && !AppInfo.QuitRequested; ran++)
+        for (; ran < options.Frames && !loop.AppInfo.QuitRequested; ran++)
         {
             loop.Frame(1f / 60f);
             arrival.Check(loop);
@@ -37,7 +39,7 @@ public static class Headless
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         int objects = loop.Scenes.AllScenes().Sum(s => s.Roots.Count);
-        Console.WriteLine($"headless: {ran} frames in {loop.Scenes.ActiveScene.Name}, game time {Clock.GameTime:0.00} s, {objects} root objects, " +
+        Console.WriteLine($"headless: {ran} frames in {loop.Scenes.ActiveScene.Name}, game time {loop.Clock.GameTime:0.00} s, {objects} root objects, " +
                           $"{sw.Elapsed.TotalMilliseconds / Math.Max(1, ran):0.000} ms/frame, {alloc / Math.Max(1, ran)} bytes/frame");
         return 0;
     }

@@ -17,9 +17,6 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        try { return options.Headless ? Headless.Run(options) : WindowRun.Run(options); }
-        finally { console.Flush(); }
+        return options.Headless ? Headless.Run(options) : WindowRun.Run(options);
     }
 }

@@ -13,8 +13,8 @@ internal static class RenderBench
 {
     public static int Run(GameLoop loop, RenderWorld world, SceneRenderer renderer, int frames)
     {
-        Display.TargetFrameRate = 0;
-        Console.WriteLine($"render bench: {frames} frames per way, {GraphicsQuality.Current.Name} quality, {Display.Width}x{Display.Height}");
+        loop.Display.TargetFrameRate = 0;
+        Console.WriteLine($"render bench: {frames} frames per way, {loop.GraphicsQuality.Current.Name} quality, {loop.Display.Width}x{loop.Display.Height}");
         for (int pass = 0; pass < 2; pass++)
         {
             foreach (bool oneByOne in new[] { false, true })
@@ -28,7 +28,7 @@ internal static class RenderBench
                     long t0 = Stopwatch.GetTimestamp();
                     GameWindow.Update();
                     loop.Frame(1f / 60f);
-                    renderer.Render(world, Clock.UnscaledTime);
+                    renderer.Render(world, (float)loop.Clock.UnscaledTime);
                     sw.Restart();
                     renderer.Present();
                     sw.Stop();

@@ -15,23 +15,31 @@ public static class WindowRun
     public static int Run(CommandLine options)
     {
         bool shot = options.Screenshot is not null;
-        if (!GameWindow.TryOpen(1280, 720, "Emberlane", vsync: !shot, out var error))
+        // the log outlives the loop, so that what the loop says while shutting down is kept too
+        using var logs = LogSetup.Attach(new GameLoop(), options);
+        using var loop = logs.Loop;
+        if (!GameWindow.TryOpen(loop.Display, 1280, 720, "Emberlane", !shot, out var error))
         {
             Console.Error.WriteLine(error);
             return 3;
         }
-        try { return Loop(options, shot); }
-        finally { BrowserOpener.Uninstall(); GameWindow.Close(); }
+        try { return Loop(loop, options, shot); }
+        finally { BrowserOpener.Uninstall(loop); GameWindow.Close(); }
     }
 
-    static int Loop(CommandLine options, bool shot)
+    static int Loop(GameLoop loop, CommandLine options, bool shot)
     {
-        if (options.Quality is { } qname) GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
-        Display.TargetFrameRate = shot ? 0 : 60;
-        if (options.Width > 0 || options.FullScreen)
-            Display.SetResolution(options.Width > 0 ? options.Width : Display.Width, options.Height > 0 ? options.Height : Display.Height, options.FullScreen);
-        using var loop = new GameLoop();
+        var display = loop.Display;
         GameAudio.Start(loop, speakers: !shot && !options.RenderBench);
+        // what the player chose last time, then what this command line asks for over it
+        var mixer = loop.Service<Emberlane.Engine.AudioService>().Mixer;
+        mixer.ClipLevel = Emberlane.Content.Sounds.SoundNames.LevelOf;
+        StoredSettings.ApplyAtStart(mixer);
+        if (options.Quality is { } qname) loop.GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
+        if (shot) { display.TargetFrameRate = 0; display.VSync = false; }
+        if (options.Width > 0 || options.FullScreen)
+            display.SetResolution(options.Width > 0 ? options.Width : display.Width, options.Height > 0 ? options.Height : display.Height, options.FullScreen);
+        if (options.Touch) Emberlane.Input.ControlSchemeService.DefaultScheme = Emberlane.Input.ControlScheme.Touch;
         var world = RenderWorld.Current!;
         using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
         using var renderer = new SceneRenderer(fonts);
@@ -50,8 +58,8 @@ public static class WindowRun
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
-        BrowserOpener.Install();
-        AppInfo.ResetQuit();
+        BrowserOpener.Install(loop);
+        loop.AppInfo.ResetQuit();
         string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
         if (!loop.Scenes.IsRegistered(start))
         {
@@ -62,7 +70,8 @@ public static class WindowRun
 
         if (options.RenderBench) return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
         var arrival = new Arrival(options);
-        var overlay = new Overlay(fonts);
+        var overlay = new Overlay(fonts, loop);
+        var keys = new WindowKeys();
         var stats = new RunStats();
         int frames = options.Frames;
         float fixedDt = 1f / 60f;
@@ -70,14 +79,18 @@ public static class WindowRun
         for (int frame = 0; ; frame++)
         {
             if (!shot && frames < 0 && GameWindow.CloseRequested) break;
-            if (AppInfo.QuitRequested) break;
+            if (loop.AppInfo.QuitRequested) break;
             if (frames > 0 && frame >= frames) break;
             GameWindow.Update();
             float dt = shot || frames > 0 ? fixedDt : Raylib_cs.Raylib.GetFrameTime();
             loop.Frame(dt);
             arrival.Check(loop);
-            renderer.Render(world, Clock.UnscaledTime);
-            overlay.Draw(world, stats, showNumbers: !shot);
+            renderer.Render(world, (float)loop.Clock.UnscaledTime);
+            keys.Read(loop);
+            if (keys.OverlayPressed) overlay.ShowNumbers = !overlay.ShowNumbers;
+            // the picture is the view the player sees, taken before the note about it is drawn over it
+            if (keys.ScreenshotPressed) overlay.Note(TakeScreenshot(loop));
+            overlay.Draw(world, stats, (float)present.Elapsed.TotalMilliseconds);
             bool last = frames > 0 && frame == frames - 1 || arrival.ShotDue;
             if (last && shot)
             {
@@ -93,7 +106,7 @@ public static class WindowRun
             stats.Add(frame, world.Stats, present.Elapsed.TotalMilliseconds);
             if (shot && arrival.ShotDue) break;
         }
-        Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr));
+        Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr, loop.GraphicsQuality.Current.Name));
         if (shot) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot!)}");
         return 0;
     }
@@ -123,21 +136,21 @@ public static class WindowRun
                     {
                         if (!o.IsAlive() || o.Get<Emberlane.Content.Fireworks.BurstFlash>() is not { } flash) continue;
                         anyBreaks = true;
-                        if (flash.Flashes > 0) { _brokeAt = Clock.UnscaledTime; break; }
+                        if (flash.Flashes > 0) { _brokeAt = (float)loop.Clock.UnscaledTime; break; }
                     }
                 if (_brokeAt < 0f && !anyBreaks) _brokeAt = _litAt;
-                if (_brokeAt >= 0f && Clock.UnscaledTime - _brokeAt >= options.AfterBreak) ShotDue = true;
+                if (_brokeAt >= 0f && (float)loop.Clock.UnscaledTime - _brokeAt >= options.AfterBreak) ShotDue = true;
             }
             if (_done) return;
             if (_map is null)
             {
                 if (loop.Scenes.FindFirst<Emberlane.Content.Maps.MapInfo>() is not { Player: not null } map) return;
                 _map = map;
-                _since = Clock.UnscaledTime;
+                _since = (float)loop.Clock.UnscaledTime;
             }
             // fireworks stood up at once would fall through a ground still settling in, and a fuse
             // lit before its firework has woken would not burn
-            float waited = Clock.UnscaledTime - _since;
+            float waited = (float)loop.Clock.UnscaledTime - _since;
             if (_placed is null && waited >= Settle)
             {
                 var missing = new List<string>();
@@ -147,9 +160,49 @@ public static class WindowRun
             if (_placed is not null && waited >= Settle + Stand)
             {
                 _done = true;
-                _litAt = Clock.UnscaledTime;
+                _litAt = (float)loop.Clock.UnscaledTime;
                 Emberlane.Content.Maps.ShowLauncher.Light(_map, _placed, options.Watch, options.HideHud);
             }
+        }
+    }
+
+    /// <summary>Saves the view as a numbered PNG in the pictures folder and says where (or why not).</summary>
+    static string TakeScreenshot(GameLoop loop)
+    {
+        var folder = ScreenshotFiles.Folder(out var problem);
+        if (folder is null)
+        {
+            Log.Error("Screenshot not saved: " + problem);
+            return "截图失败 Screenshot not saved: " + problem;
+        }
+        var path = ScreenshotFiles.NextPath(folder, loop.Scenes.ActiveScene.Name, DateTime.Now);
+        if (!SceneRenderer.SaveScreenshot(path))
+        {
+            Log.Error($"Screenshot not saved: could not write \"{path}\"");
+            return "截图失败 Screenshot not saved";
+        }
+        Log.Info($"Screenshot saved to {path}");
+        return "截图已保存 Screenshot saved: " + path;
+    }
+
+    /// <summary>The window's own keys (screenshot, frame overlay), on the player's bindings.</summary>
+    sealed class WindowKeys
+    {
+        int _version = -1;
+        Emberlane.Engine.Input.Key _shot, _overlay;
+        public bool ScreenshotPressed, OverlayPressed;
+
+        public void Read(GameLoop loop)
+        {
+            if (_version != Emberlane.Input.KeyBindings.Version || _version < 0)
+            {
+                _version = Emberlane.Input.KeyBindings.Version;
+                _shot = Emberlane.Input.KeyBindings.Get(Emberlane.Input.KeyBindings.Screenshot);
+                _overlay = Emberlane.Input.KeyBindings.Get(Emberlane.Input.KeyBindings.FrameOverlay);
+            }
+            var input = loop.Service<Emberlane.Engine.Input.InputService>();
+            ScreenshotPressed = input.WasKeyPressed(_shot);
+            OverlayPressed = input.WasKeyPressed(_overlay);
         }
     }
 
@@ -182,10 +235,10 @@ public static class WindowRun
             MaxBatches = Math.Max(MaxBatches, s.SpriteBatches);
         }
 
-        public string Summary(RenderStats last, bool hdr)
+        public string Summary(RenderStats last, bool hdr, string quality)
         {
             int n = Math.Max(1, _frames);
-            return $"render: {_frames} steady frames, quality {GraphicsQuality.Current.Name}, {(hdr ? "hdr" : "ldr")}, " +
+            return $"render: {_frames} steady frames, quality {quality}, {(hdr ? "hdr" : "ldr")}, " +
                    $"draw calls {last.DrawCalls} (max {MaxDrawCalls}), sprites {last.SpritesDrawn} in {last.SpriteBatches} batches (max {MaxSprites}), " +
                    $"lines {last.LinesDrawn}, meshes {last.MeshesDrawn}, point lights {last.PointLightsUsed}/{last.PointLightsLive}, " +
                    $"shadows {(last.ShadowsDrawn ? "on" : "off")}, bloom {(last.BloomDrawn ? "on" : "off")}, motion blur {(last.MotionBlurDrawn ? "on" : "off")}, renderer cpu {_cpu / n:0.00} ms/frame, present {_present / n:0.00} ms/frame, " +

@@ -1,3 +1,3 @@
-// The engine keeps one current loop, one random source and one log per process, so tests in an
-// assembly take turns instead of racing each other over them.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Every test world is a loop of its own, with its own clock, random source, named events, settings
+// and log, so test classes run side by side.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]

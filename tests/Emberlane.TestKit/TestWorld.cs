@@ -17,16 +17,28 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld(int seed = 1234)
     {
-        Assets.Clear();
-        Broadcaster.Reset();
-        // preferences written by a test must never reach the user's real settings file
-        SettingsStore.Current = SettingsStore.InMemory();
         Loop = new GameLoop();
-        Rand.Seed(seed);
-        Log.AddSink(Logs);
+        // preferences written by a test must never reach the user's real settings file
+        Loop.Settings = SettingsStore.InMemory();
+        Loop.Rand.Seed(seed);
+        Loop.Log.AddSink(Logs);
     }
 
     public Scene Scene => Loop.Scenes.ActiveScene;
+
+    // the loop's facilities, for tests to read and script
+    public Clock Clock => Loop.Clock;
+    public Rand Rand => Loop.Rand;
+    public Layers Layers => Loop.Layers;
+    public Display Display => Loop.Display;
+    public GraphicsQuality GraphicsQuality => Loop.GraphicsQuality;
+    public Broadcaster Broadcaster => Loop.Broadcaster;
+    public Assets Assets => Loop.Assets;
+    public TextureLibrary Textures => Loop.Textures;
+    public AppInfo AppInfo => Loop.AppInfo;
+    public Analytics Analytics => Loop.Analytics;
+    public SettingsStore Settings => Loop.Settings;
+    public Logger Log => Loop.Log;
 
     /// <summary>A new object in the active scene, optionally at a position and under a parent.</summary>
     public SceneObject Object(string name = "obj", Vector3? position = null, Transform? parent = null)
@@ -50,14 +62,14 @@ public sealed class TestWorld : IDisposable
     /// <summary>Run frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void RunFor(float seconds)
     {
-        float end = Clock.GameTime + seconds - 1e-5f;
+        double end = Clock.GameTime + seconds - 1e-5;
         while (Clock.GameTime < end) Loop.Frame(FrameTime);
     }
 
     /// <summary>Run frames until the condition holds; false if it did not within the limit.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 10f)
     {
-        float end = Clock.GameTime + maxSeconds;
+        double end = Clock.GameTime + maxSeconds;
         while (!condition())
         {
             if (Clock.GameTime >= end) return false;
@@ -74,9 +86,7 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(Logs);
         Loop.Dispose();
-        Rand.ClearScript();
-        Assets.Clear();
+        Loop.Log.RemoveSink(Logs);
     }
 }

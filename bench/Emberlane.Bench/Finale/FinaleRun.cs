@@ -23,7 +23,7 @@ public static class FinaleRun
         var report = ItemCatalog.EnsureLoaded();
         var items = new List<FireworkItem>();
         foreach (var path in report.Loaded)
-            if (Assets.Load<BaseEntityMetadata>(path) is FireworkItem f && f.PrefabGameObject is not null && f.PrefabGameObject.FindInChildren<BaseFireworkBehavior>() is not null)
+            if (GameLoop.Running.Assets.Load<BaseEntityMetadata>(path) is FireworkItem f && f.PrefabGameObject is not null && f.PrefabGameObject.FindInChildren<BaseFireworkBehavior>() is not null)
                 items.Add(f);
         if (items.Count == 0) { Console.Error.WriteLine("no firework items found"); return; }
 

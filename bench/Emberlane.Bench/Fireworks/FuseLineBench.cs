@@ -74,10 +74,10 @@ public class FuseLineBench
         world.Step(2);
         foreach (var a in starts)
         {
-            Rand.Script(1f, 0f); // the threshold draw passes, then the full time is kept
+            world.Rand.Script(1f, 0f); // the threshold draw passes, then the full time is kept
             a.Ignite(Fuse.InstantForce);
         }
-        Rand.ClearScript();
+        world.Rand.ClearScript();
         world.Step(5);
         return world;
     }

@@ -333,6 +333,11 @@ public static class FireworkKit
         return root;
     }
 
+    /// <summary>Ignition force a shipped tank soaks up before it gives way.</summary>
+    public const float TankWarmth = 220f;
+    /// <summary>The tank's vent thrust, in the thruster's per-second units (force = this × step time).</summary>
+    public const float TankThrust = 10000f;
+
     /// <summary>A propane tank: no fuse, a valve that takes a lot of heat, a vent jet and a big blast.</summary>
     static SceneObject PropaneTank(FireworkStyle s)
     {
@@ -340,6 +345,12 @@ public static class FireworkKit
         root.Layer = Layers.Interactable;
         var size = new Vector3(0.4f, 0.9f, 0.4f);
         AddBody(root, size, 12f);
+        // the box reaches over the dome to the valve, where a player aims a torch: a look at the
+        // valve that passed over the box would find nothing to light
+        var shell = root.Get<ColliderBox>()!;
+        const float valveTop = 0.72f;
+        shell.Size = new Vector3(size.X, size.Y * 0.5f + valveTop, size.Z);
+        shell.Center = new Vector3(0, (valveTop - size.Y * 0.5f) * 0.5f, 0);
         var model = Child(root, "Model");
         Mesh(model, "Body", Kit.BodyTube, Kit.Steel, Vector3.Zero, size);
         Mesh(model, "Top", Kit.Ball, Kit.Steel, new Vector3(0, 0.45f, 0), new Vector3(0.4f, 0.25f, 0.4f));
@@ -347,13 +358,19 @@ public static class FireworkKit
         var valve = Child(root, "Valve");
         valve.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
         var item = NewItem(FireworkKind.PropaneTank, s, root);
+        // warm enough to give way after a couple of seconds of the torch, a few in a fire or two
+        // firecrackers beside it; a hit above three times that at once blows it where it stands
         var tank = new PropaneTankBehavior { _igitionPosition = valve.Transform, _model = model, fireworkItemName = item.chineseItemName ?? "" };
+        tank._ignitionThreshold = TankWarmth;
         tank._thruster = MotorOn(root, s, new Vector3(0, 0.6f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar, vent: true);
-        tank._thruster._thrustForcePerSecond = 500f;
-        tank._thruster._thrustTime = 1.2f;
+        // the vent pushes about 1.7 times the tank's weight (the thrust is per second
+        // of a 0.02 s step), so a standing tank leaves the ground and climbs several metres
+        tank._thruster._thrustForcePerSecond = TankThrust;
+        tank._thruster._thrustTime = 1.4f;
         tank._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
         root.Add(tank);
         root.Add<ShowcaseItemTag>().Item = item;
+        root.Add<ObjectLabel>().Shown = item.ItemName;
         root.Add<BurstFlash>().Set(tank._explosion._explosionParticleEffect!, s.Main, 14f, 35f);
         return root;
     }
@@ -548,6 +565,14 @@ public static class FireworkKit
         obj.Add(e);
         return e;
     }
+}
+
+/// <summary>The name shown under the crosshair for something that is not a firework (the propane tank).</summary>
+public sealed class ObjectLabel : Component, IHaveObjectInfo
+{
+    public string Shown = "";
+
+    string IHaveObjectInfo.Name => Shown;
 }
 
 /// <summary>Carries the item of a template that has no firework behaviour of its own (the propane tank).</summary>

@@ -20,7 +20,7 @@ public sealed class SoftLanding : Component
     /// <summary>Physics steps over which it is eased upright.</summary>
     public int SettleSteps = 15;
 
-    float _born;
+    double _born;
     int _settling;
     bool _landed;
     PhysicsBody? _body;

@@ -40,7 +40,7 @@ public static class ItemCatalog
     /// <summary>Read the item folders unless they were read since the assets were last cleared.</summary>
     public static ItemLoadReport EnsureLoaded(string? folder = null)
     {
-        if (Assets.Load<Marker>(LoadedMarker) is { Report: { } done }) return done;
+        if (GameLoop.Running.Assets.Load<Marker>(LoadedMarker) is { Report: { } done }) return done;
         return Load(folder);
     }
 
@@ -49,7 +49,7 @@ public static class ItemCatalog
     {
         folder ??= DefaultFolder;
         var report = new ItemLoadReport();
-        Assets.Register(LoadedMarker, new Marker { Report = report });
+        GameLoop.Running.Assets.Register(LoadedMarker, new Marker { Report = report });
         if (!Directory.Exists(folder))
         {
             Log.Error($"No item folder at \"{folder}\"; the inventory is empty");
@@ -88,7 +88,8 @@ public static class ItemCatalog
                 }
                 taken[item.chineseItemName!] = shown;
                 var path = AssetRoot + "/" + category + "/" + name;
-                Assets.Register(path, item);
+                GameLoop.Running.Assets.Register(path, item);
+                LabelLanguage.Add(item.chineseItemName, item.ItemName);
                 report.Loaded.Add(path);
             }
         }

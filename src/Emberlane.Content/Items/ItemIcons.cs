@@ -23,7 +23,7 @@ public static class ItemIcons
         var layers = Layers(shape, main, accent);
         var tex = TextureData.Generate(name, Size, Size, (u, v) => Shade(u, v, layers, main, background, burst));
         tex.Repeat = false;
-        TextureLibrary.Register(name, tex);
+        GameLoop.Running.Textures.Register(name, tex);
         return new Picture(name);
     }
 

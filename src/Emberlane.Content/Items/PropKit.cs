@@ -77,6 +77,17 @@ public static class PropKit
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
+    /// <summary>Slowest landing, in metres per second, that knocks (the threshold is this times the mass, an impulse).</summary>
+    public const float KnockSpeed = 1.2f;
+
+    /// <summary>The knock a prop makes when it hits something hard enough; hay and pallets land without one.</summary>
+    public static string? KnockOf(PropKind kind) => kind switch
+    {
+        PropKind.Crate or PropKind.Barrel or PropKind.Tyre => Sounds.SoundNames.ImpactKnockHeavy,
+        PropKind.TrafficCone or PropKind.Ball => Sounds.SoundNames.ImpactKnockLight,
+        _ => null,
+    };
+
     static MeshData? _cube, _cylinder, _cone, _sphere;
     static MeshData Cube => _cube ??= Shapes.Cube();
     static MeshData Cylinder => _cylinder ??= CentredShapes.Cylinder(0.5f, 1f, 18);
@@ -134,6 +145,14 @@ public static class PropKit
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, "the propane tank is built by the firework kit");
+        }
+        if (KnockOf(kind) is { } knock)
+        {
+            var sound = root.Add<ImpactSoundEffect>();
+            sound.ImpactSound = knock;
+            // the same landing speed sounds for a light cone as for a heavy barrel; the small
+            // settling of a prop put down on the ground stays quiet
+            sound.velocityThreshold = mass * KnockSpeed;
         }
         if (style.Breakable ?? BreaksByDefault(kind)) Props.FireProps.MakeBreakable(root, size, c);
         if (style.Flammable ?? BurnsByDefault(kind))

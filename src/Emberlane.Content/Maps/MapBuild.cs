@@ -64,7 +64,7 @@ public sealed class MapBuild
     /// <summary>The inventory item at "InventoryItems/<paramref name="path"/>"; reported once and null when there is none.</summary>
     public BaseEntityMetadata? Item(string path)
     {
-        var item = Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path);
+        var item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path);
         if (item?.PrefabGameObject is null && _missing.Add(path))
             Log.Error($"Map \"{Info.MapName}\" wants the item \"{path}\", which is not in the inventory");
         return item?.PrefabGameObject is null ? null : item;
@@ -76,6 +76,8 @@ public sealed class MapBuild
         if (Item(path) is not { } item) return null;
         var placed = SceneObject.Instantiate(item.PrefabGameObject!, at, MathX.Euler(0f, yaw, 0f), Registry.Transform);
         if (item.chineseItemName is { } shown && placed.Get<IIgniteable>() is { } lit) lit.beIgiteableObjName = shown;
+        // knocked off the edge of the world, the map's own things come back to where they stood
+        placed.Add<HomePose>();
         Info.Placed.Add(placed);
         return placed;
     }
@@ -130,10 +132,21 @@ public sealed class MapBuild
         return player;
     }
 
-    /// <summary>The map is built: join the still meshes of its pieces.</summary>
+    /// <summary>How far under the ground the catcher waits for what falls off the edge of the map.</summary>
+    public const float CatcherDepth = 30f;
+
+    /// <summary>The map is built: join the still meshes of its pieces, and put the catcher under it all.</summary>
     public void Finish()
     {
-        MeshMerger.Merge(Scene, Kit.Roots);
+        // the ground ends; what walks or is thrown off it falls into this and comes back
+        var catcher = new SceneObject("ObjectCatcher", Scene);
+        catcher.Transform.Position = new Vector3(0, -CatcherDepth, 0);
+        var volume = catcher.Add<ColliderBox>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(4000f, 20f, 4000f);
+        catcher.Add<ObjectCatcher>();
+
+        MeshMerger.Merge(Scene, Kit.Roots, Kit.NightLights);
         // lamps and windows follow the sun: on at dusk, off at dawn
         var dusk = Info.SceneObject.Add<DuskLights>();
         dusk.Cycle = Info.Cycle;

@@ -263,7 +263,7 @@ public sealed class MapKit
     /// <summary>A tree: a pine (cone crown) or a broadleaf (round crown).</summary>
     public SceneObject Tree(Vector3 at, float scale, bool pine)
     {
-        var tree = Piece("Tree", at, Rand.Range(0f, 360f));
+        var tree = Piece("Tree", at, GameLoop.Running.Rand.Range(0f, 360f));
         Mesh(tree, "Trunk", Cylinder, _bark, new Vector3(0, 1.1f * scale, 0), new Vector3(0.35f, 2.2f, 0.35f) * scale);
         Solid(tree, new Vector3(0, 1.1f * scale, 0), new Vector3(0.35f, 2.2f, 0.35f) * scale);
         if (pine) Mesh(tree, "Crown", Cone, _pine, new Vector3(0, 3.8f * scale, 0), new Vector3(2.6f, 4.5f, 2.6f) * scale);

@@ -22,6 +22,7 @@ public static class MapScenes
     /// <summary>Register the maps; the inventory's item files are read now if they have not been.</summary>
     public static void Register(Scenes scenes)
     {
+        LabelLanguage.Install(GameLoop.Current);
         Items.ItemCatalog.EnsureLoaded();
         scenes.RegisterStepped(TownDay, s => Town(s, TownDay, night: false));
         scenes.RegisterStepped(TownNight, s => Town(s, TownNight, night: true));
@@ -38,7 +39,7 @@ public static class MapScenes
 
     static IEnumerable<float> Town(Scene scene, string name, bool night)
     {
-        Rand.Seed(night ? 4401 : 4400);
+        GameLoop.Running.Rand.Seed(night ? 4401 : 4400);
         var map = new MapBuild(scene, name, night);
         var kit = map.Kit;
         map.Sky(night ? MapTime.Night : MapTime.Day, night ? 0.008f : 0.004f);
@@ -82,9 +83,9 @@ public static class MapScenes
         for (int k = 0; k < 22; k++)
         {
             float side = k % 2 == 0 ? -1 : 1;
-            var at = new Vector3(side * Rand.Range(20f, 34f), 0, Rand.Range(-80f, 18f));
+            var at = new Vector3(side * GameLoop.Running.Rand.Range(20f, 34f), 0, GameLoop.Running.Rand.Range(-80f, 18f));
             if (MathF.Abs(at.Z - CrossZ) < 9f) at.Z += 18f;
-            kit.Tree(at, Rand.Range(0.8f, 1.4f), pine: k % 3 != 0);
+            kit.Tree(at, GameLoop.Running.Rand.Range(0.8f, 1.4f), pine: k % 3 != 0);
         }
         // parked along the kerbs, clear of the crossing
         foreach (var (k, z) in new[] { (0, -12f), (1, -21f), (2, -48f), (3, -57f), (4, -66f) })
@@ -137,7 +138,7 @@ public static class MapScenes
 
     static IEnumerable<float> RanchAtNight(Scene scene)
     {
-        Rand.Seed(5150);
+        GameLoop.Running.Rand.Seed(5150);
         var map = new MapBuild(scene, Ranch, night: true);
         var kit = map.Kit;
         // out in the fields the moon is most of the light
@@ -164,10 +165,10 @@ public static class MapScenes
 
         for (int k = 0; k < 26; k++)
         {
-            float angle = Rand.Range(0f, MathF.PI * 2f), r = Rand.Range(38f, 80f);
+            float angle = GameLoop.Running.Rand.Range(0f, MathF.PI * 2f), r = GameLoop.Running.Rand.Range(38f, 80f);
             var at = new Vector3(MathF.Cos(angle) * r, 0, MathF.Sin(angle) * r);
             at.Y = RanchHills(at.X, at.Z) - 0.1f;
-            kit.Tree(at, Rand.Range(0.9f, 1.6f), pine: k % 4 != 0);
+            kit.Tree(at, GameLoop.Running.Rand.Range(0.9f, 1.6f), pine: k % 4 != 0);
         }
         yield return 0.7f;
 
@@ -206,7 +207,7 @@ public static class MapScenes
 
     static IEnumerable<float> LabAtDusk(Scene scene)
     {
-        Rand.Seed(7070);
+        GameLoop.Running.Rand.Seed(7070);
         var map = new MapBuild(scene, Lab, night: true);
         var kit = map.Kit;
         map.Sky(MapTime.Dusk, 0.005f);
@@ -254,7 +255,7 @@ public static class MapScenes
         for (int k = 0; k < 14; k++)
         {
             float angle = k / 14f * MathF.PI * 2f;
-            kit.Tree(new Vector3(MathF.Cos(angle) * 44f, 0, MathF.Sin(angle) * 44f), Rand.Range(1f, 1.5f), pine: true);
+            kit.Tree(new Vector3(MathF.Cos(angle) * 44f, 0, MathF.Sin(angle) * 44f), GameLoop.Running.Rand.Range(1f, 1.5f), pine: true);
         }
         yield return 0.55f;
 

@@ -7,7 +7,9 @@ namespace Emberlane.Content.Maps;
 /// Joins the still meshes of a map that share a material into a few big meshes, one per material
 /// and patch of ground, so the renderer draws a street in tens of calls instead of hundreds. The
 /// originals are switched off, not removed: their objects (and colliders) stay as they were.
-/// Anything that moves (a body, the mill's sails) is left alone.
+/// Anything that moves (a body, the mill's sails) is left alone, and so is anything that something
+/// shows or hides while the map runs (a sensor lamp's glowing head): a joined copy would stay drawn
+/// whatever its original's state.
 /// </summary>
 public static class MeshMerger
 {
@@ -16,8 +18,22 @@ public static class MeshMerger
     const int MaxVertices = 60000;
 
     /// <summary>Merge the still meshes under <paramref name="roots"/> into new objects in <paramref name="scene"/>; returns how many meshes were joined.</summary>
-    public static int Merge(Scene scene, IReadOnlyList<SceneObject> roots)
+    /// <remarks>
+    /// <paramref name="switched"/> names objects that are shown and hidden at run time; every lamp a
+    /// <see cref="LightSensorBehavior"/> under the roots switches counts as well.
+    /// </remarks>
+    public static int Merge(Scene scene, IReadOnlyList<SceneObject> roots, IEnumerable<SceneObject>? switched = null)
     {
+        var keep = new HashSet<SceneObject>(switched ?? Array.Empty<SceneObject>());
+        var sensors = new List<LightSensorBehavior>();
+        foreach (var root in roots)
+        {
+            sensors.Clear();
+            root.FindAllInChildren(sensors, includeInactive: true);
+            foreach (var sensor in sensors)
+                if (sensor._lights is { } lights) keep.UnionWith(lights.Where(l => l is not null));
+        }
+
         var found = new List<MeshVisual>();
         var all = new List<MeshVisual>();
         foreach (var root in roots)
@@ -25,7 +41,7 @@ public static class MeshMerger
             all.Clear();
             root.FindAllInChildren(all, includeInactive: false);
             foreach (var m in all)
-                if (m.Enabled && m.Visible && m.Mesh is not null && m.Material is not null && Still(m.Transform)) found.Add(m);
+                if (m.Enabled && m.Visible && m.Mesh is not null && m.Material is not null && Still(m.Transform) && !Switched(m.Transform, keep)) found.Add(m);
         }
 
         var groups = new Dictionary<(Material, bool, int, int), List<MeshVisual>>();
@@ -70,6 +86,14 @@ public static class MeshMerger
             if (o.Get<PhysicsBody>() is not null || o.Get<MillRotationBehavior>() is not null) return false;
         }
         return true;
+    }
+
+    static bool Switched(Transform t, HashSet<SceneObject> keep)
+    {
+        if (keep.Count == 0) return false;
+        for (var p = t; p is not null; p = p.Parent)
+            if (keep.Contains(p.SceneObject)) return true;
+        return false;
     }
 
     static MeshData Join(List<MeshVisual> list, int start, int end, int vertices, string name)

@@ -30,7 +30,7 @@ public static class ShowLauncher
         var registry = map.Registry ?? FireworksManager.Instance;
         for (int i = 0; i < items.Count; i++)
         {
-            var item = Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + items[i]);
+            var item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + items[i]);
             if (item?.PrefabGameObject is not { } template) { missing.Add(items[i]); continue; }
             float across = (i - (items.Count - 1) * 0.5f) * Spacing;
             var at = body.Position + forward * Ahead + side * across;
@@ -51,7 +51,7 @@ public static class ShowLauncher
         int lit = 0;
         foreach (var o in placed)
             if (o.IsAlive() && o.FindInChildren<Fuse>() is { } fuse) { fuse.IgniteInstant(); lit++; }
-        Log.Info($"Lit {lit} of {placed.Count} at {Clock.GameTime:0.00} s");
+        Log.Info($"Lit {lit} of {placed.Count} at {GameLoop.Running.Clock.GameTime:0.00} s");
         if (watch && map.Player?.Body.Get<Player.PlayerEquipment>()?.Watch is { } view && !view.IsWatching) view.Enter();
     }
 

@@ -33,7 +33,7 @@ public static class MapTasks
         ItemCatalog.EnsureLoaded();
         foreach (var goal in goals)
         {
-            var item = Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + goal.ItemPath);
+            var item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + goal.ItemPath);
             if (item?.chineseItemName is not { Length: > 0 } shown) continue;
             tasks.Add(new TaskManager.Task { targetObjectName = shown, requiredCount = goal.Count, taskIcon = item.Icon });
         }

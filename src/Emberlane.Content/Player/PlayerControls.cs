@@ -100,8 +100,8 @@ public static class PlayerControls
         kit.InventoryButton?.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(570, 100), new Vector2(150, 96), Vector2.Zero);
         // their keys belong to the input hub (a hotkey on the button would work the panel twice),
         // so the keys are only printed, where the other buttons print theirs
-        if (kit.ToolMenuButton is { } tools) KeyCaption(tools, "Q");
-        if (kit.InventoryButton is { } items) KeyCaption(items, "Tab");
+        if (kit.ToolMenuButton is { } tools) BoundKey.On(tools, KeyBindings.ToolMenu, KeyCaption(tools, "Q"));
+        if (kit.InventoryButton is { } items) BoundKey.On(items, KeyBindings.Inventory, KeyCaption(items, "Tab"));
     }
 
     /// <summary>A key printed in a button's top right corner without binding it to the button.</summary>

@@ -40,6 +40,9 @@ public sealed class PlayerEquipment : Component
     /// <summary>The watch view and its "观赏" button.</summary>
     [RuntimeState] public WatchView? Watch;
     [RuntimeState] public UIButton? WatchButton;
+    [RuntimeState] public Screens.DesktopToolBar? ToolBar;
+    [RuntimeState] public Screens.KeyHintBar? KeyHints;
+    [RuntimeState] public ControlSchemeLayout? Layout;
 
     /// <summary>The on-screen buttons of the control layer, by what they do.</summary>
     [RuntimeState] public UIButton? MainButton, RightButton, FixButton, FuseTypeButton, LightButton, ZoomButton,

@@ -7,11 +7,11 @@ namespace Emberlane.Content.Player;
 /// <summary>The pieces of a player made by <see cref="PlayerKit.Create"/>, for the tools and the HUD to hang on.</summary>
 public sealed class PlayerParts
 {
-    /// <summary>The walking body (layer Player): character mover and first-person rig.</summary>
+    /// <summary>The walking body (layer and tag "Player"): character mover, first-person rig and the view's shake.</summary>
     public required SceneObject Body { get; init; }
     /// <summary>Takes the pitch; the camera holder sits in it.</summary>
     public required Transform Head { get; init; }
-    /// <summary>Tagged "Player": the shaken view, with a small trigger so blasts and rockets can find the player.</summary>
+    /// <summary>The view that blasts shake (its shake sits on the body, which blasts find by its tag).</summary>
     public required SceneObject CameraHolder { get; init; }
     public required ViewCamera Camera { get; init; }
     public required FirstPersonRig Rig { get; init; }

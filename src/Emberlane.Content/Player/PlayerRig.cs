@@ -84,6 +84,26 @@ public static class PlayerRig
         kit.WatchButton = watchButton;
         PlayerControls.PlaceTouchToggles(kit);
 
+        // mouse and keyboard get a tool bar and a line of key hints instead of the touch controls;
+        // the touch buttons stay live under them, so both schemes work the same buttons
+        kit.ToolBar = DesktopHud.ToolBar(hud, kit);
+        kit.KeyHints = DesktopHud.KeyHints(hud, kit);
+        var layout = hud.SceneObject.Add<ControlSchemeLayout>();
+        foreach (var part in new Component?[] { kit.Joystick, kit.JumpButton, kit.ToolMenuButton, kit.InventoryButton })
+            if (part?.Get<UIRect>() is { } r) layout.TouchOnly.Add(r);
+        if (layer.JoyPanel?.SceneObject.Get<UIRect>() is { } joy) layout.TouchOnly.Add(joy);
+        layout.DesktopOnly.Add(kit.ToolBar.Get<UIRect>()!);
+        layout.DesktopOnly.Add(kit.KeyHints.Get<UIRect>()!);
+        kit.Layout = layout;
+        // the buttons' keys are the player's bindings
+        foreach (var (button, id) in new (UIButton?, string)[]
+        {
+            (kit.FixButton, KeyBindings.Fix), (kit.FuseTypeButton, KeyBindings.FuseType), (kit.FartherButton, KeyBindings.Farther),
+            (kit.NearerButton, KeyBindings.Nearer), (kit.ResetButton, KeyBindings.LetGo), (kit.ZoomButton, KeyBindings.Zoom),
+            (kit.TaskButton, KeyBindings.Tasks), (kit.TipsButton, KeyBindings.Tips), (kit.JumpButton, KeyBindings.Jump),
+        })
+            if (button is not null) BoundKey.On(button, id);
+
         var helpers = new SceneObject("PlayerUIHelpers", scene);
         helpers.SetActive(false);
         var relay = helpers.Add<LookedAtNameRelay>();
@@ -100,12 +120,15 @@ public static class PlayerRig
         tasksObj.SetActive(false);
         var tracker = tasksObj.Add<TaskManager>();
         tracker.tasks = MapTasks.For(scene.Name);
+        tracker.countedScene = scene.Name;
         tasksObj.Add<MapGoals>().MapName = scene.Name;
         if (TaskManager.Instance is { } kept && kept.Get<MapGoals>() is { } keptGoals && keptGoals.MapName != scene.Name)
         {
             kept.tasks = tracker.tasks;
             keptGoals.MapName = scene.Name;
         }
+        // only what is set off in this map counts toward its goals
+        if (TaskManager.Instance is { } live) live.countedScene = scene.Name;
 
         // wake everything in dependency order
         hubObj.SetActive(true);
@@ -123,6 +146,9 @@ public static class PlayerRig
     {
         var body = new SceneObject("Player", scene);
         body.SetActive(false);
+        // the body the player walks with is the one the world meets: whistlers underfoot, blasts
+        // that must not push it and shake the view instead, catchers under the map
+        body.Tag = "Player";
         body.Layer = Layers.Player;
         body.Transform.Position = position;
         body.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
@@ -142,14 +168,13 @@ public static class PlayerRig
         body.Add(kit);
 
         var holder = new SceneObject("CameraHolder", scene);
-        holder.Tag = "Player";
         holder.Layer = Layers.Player;
         holder.Transform.SetParent(head.Transform, keepWorldPose: false);
-        var near = holder.Add<ColliderSphere>();
-        near.IsTrigger = true;
-        near.Radius = 0.3f;
-        holder.Add<RestPose>();
-        var shake = holder.Add<ShakeableTransform>();
+        // a blast finds the tagged body and shakes what sits on it: the holder is put back to rest,
+        // then nudged, both from the body so the order within the frame holds
+        body.Add<RestPose>().Target = holder.Transform;
+        var shake = body.Add<ShakeableTransform>();
+        shake.TransformToShake = holder.Transform;
         shake.maximumTranslationShake = new Vector3(0.12f);
         shake.maximumAngularShake = new Vector3(3f);
         shake.recoverySpeed = 1.5f;
@@ -158,7 +183,7 @@ public static class PlayerRig
         camObj.Tag = "MainCamera";
         camObj.Transform.SetParent(holder.Transform, keepWorldPose: false);
         var cam = camObj.Add<ViewCamera>();
-        cam.FieldOfView = 72f;
+        cam.FieldOfView = GlobalSettings.FieldOfView;
         cam.NearClip = 0.05f;
         cam.FarClip = 600f;
         DressCamera(camObj);
@@ -173,10 +198,13 @@ public static class PlayerRig
     /// <summary>Puts its object back to its resting pose each frame, before the shake nudges it.</summary>
     sealed class RestPose : Component
     {
+        public Transform? Target;
+
         protected override void OnUpdate()
         {
-            Transform.LocalPosition = Vector3.Zero;
-            Transform.LocalRotation = Quaternion.Identity;
+            var t = Target.IsAlive() ? Target! : Transform;
+            t.LocalPosition = Vector3.Zero;
+            t.LocalRotation = Quaternion.Identity;
         }
     }
 

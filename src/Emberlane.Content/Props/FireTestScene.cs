@@ -19,7 +19,7 @@ public static class FireTestScene
 
     public static FireTestDirector Build(Scene scene, int igniteAtFrame = 30)
     {
-        Rand.Seed(20261223);
+        GameLoop.Running.Rand.Seed(20261223);
         NightStreet.Build(scene);
 
         var at = new Vector3(0.6f, 0f, 4f);

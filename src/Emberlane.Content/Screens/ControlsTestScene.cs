@@ -85,8 +85,8 @@ public static class ControlsTestScene
     {
         foreach (var (name, left) in new[] { (LeftMousePicture, true), (RightMousePicture, false) })
         {
-            if (TextureLibrary.Contains(name)) continue;
-            TextureLibrary.Register(name, TextureData.Generate(name, 48, 64, (u, v) =>
+            if (GameLoop.Running.Textures.Contains(name)) continue;
+            GameLoop.Running.Textures.Register(name, TextureData.Generate(name, 48, 64, (u, v) =>
             {
                 float x = (u - 0.5f) / 0.42f, y = (v - 0.52f) / 0.46f;
                 float d = x * x + y * y;

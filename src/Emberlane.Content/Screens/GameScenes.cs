@@ -17,6 +17,7 @@ public static class GameScenes
     /// <summary>Register the start scene, the loading screen and the main menu; the maps are registered by <c>MapScenes</c>.</summary>
     public static void RegisterAll(Scenes scenes)
     {
+        LabelLanguage.Install(GameLoop.Current);
         scenes.Register(Start, s => StartScene.Build(s));
         scenes.Register(Loading, s => LoadingScene.Build(s));
         scenes.Register(MainMenu, s => MainMenuScene.Build(s));

@@ -104,7 +104,7 @@ public static class MainMenuScene
         var settings = parts.Settings;
         parts.Play.Clicked.Add(() => { settings.SceneObject.SetActive(false); menu.OpenChooseMap(); });
         parts.OpenSettings.Clicked.Add(() => { panel.SceneObject.SetActive(false); settings.SceneObject.SetActive(true); });
-        parts.Quit.Clicked.Add(AppInfo.Quit);
+        parts.Quit.Clicked.Add(GameLoop.Running.AppInfo.Quit);
         return parts;
     }
 

@@ -67,7 +67,7 @@ public static class PlayerHud
         title.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(40, 20), new Vector2(400, 60), Vector2.Zero);
         var close = UIBuild.Button(panel.Transform, "CloseInventory", "关闭", Key.None, new Color(0.5f, 0.16f, 0.12f, 0.9f));
         close.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-30, 20), new Vector2(160, 64), new Vector2(1, 0));
-        close.Clicked.Add(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
+        close.Clicked.Add(() => GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
 
         var buttons = new List<TabButton>();
         var pages = new List<SceneObject>();
@@ -243,56 +243,7 @@ public static class PlayerHud
         return ui;
     }
 
-    // --- in-game menu -------------------------------------------------------------------------------
-
-    public const string IngameMenuViewName = "IngameMenu";
-
-    /// <summary>
-    /// The in-game menu: a "菜单" button (Esc) at the top right of the HUD that opens it, and a
-    /// centred panel shown and hidden by the "ShowIngameMenuId" and "HideIngameMenuId" game events
-    /// with "继续", "重新开始" and "主菜单". The player UI switches the input context on the same events.
-    /// </summary>
-    public static UIView IngameMenu(Transform hud, int sortOrder = 50)
-    {
-        var canvas = UIBuild.Canvas("IngameMenuCanvas", sortOrder);
-        var root = UIBuild.Image(canvas.Transform, IngameMenuViewName, new Color(0, 0, 0, 0.55f));
-        root.Get<UIRect>()!.Stretch();
-        var view = root.SceneObject.Add<UIView>();
-        view.ShowOnEvents.Add(PlayerUIManager.EventIds.ShowIngameMenu);
-        view.HideOnEvents.Add(PlayerUIManager.EventIds.HideIngameMenu);
-        var loads = root.SceneObject.Add<SceneLoadingActions>();
-
-        var panel = UIBuild.Image(root.Transform, "IngameMenuPanel", PanelColor);
-        panel.Get<UIRect>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 520));
-        var title = UIBuild.Text(panel.Transform, "Title", "暂停", 54);
-        title.Get<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(560, 70), new Vector2(0.5f, 0));
-        var entries = new (string Label, Action Act)[]
-        {
-            ("继续", () => Send(PlayerUIManager.EventIds.HideIngameMenu)),
-            ("重新开始", () => { Send(PlayerUIManager.EventIds.HideIngameMenu); loads.RestartCurrentMap(); }),
-            ("主菜单", () => { Send(PlayerUIManager.EventIds.HideIngameMenu); loads.LoadMainMenu(); }),
-        };
-        for (int i = 0; i < entries.Length; i++)
-        {
-            var b = UIBuild.Button(panel.Transform, "Menu " + entries[i].Label, entries[i].Label, Key.None, TileColor);
-            b.Get<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 130 + i * 120), new Vector2(460, 96), new Vector2(0.5f, 0));
-            b.Clicked.Add(entries[i].Act);
-        }
-
-        var open = UIBuild.Button(hud, "IngameMenuButton", "菜单", Key.Escape, TileColor);
-        open.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(170, 80), new Vector2(1, 0));
-        // Esc opens the menu and, while it is open, closes it again
-        open.Clicked.Add(() =>
-        {
-            if (view.IsVisible) { Send(PlayerUIManager.EventIds.HideIngameMenu); return; }
-            // the menu comes back to play, so no other panel may stay open behind it
-            if (InventoryUI.Instance is { IsShown: true }) Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
-            Send(PlayerUIManager.EventIds.HideToolMenu);
-            Send(PlayerUIManager.EventIds.ShowIngameMenu);
-        });
-        view.Hide(animate: false);
-        return view;
-    }
+    // --- in-game menu: see InGameMenu, the one menu every map and the test scene share ---------
 
     /// <summary>
     /// Buttons for a touch screen, which has no tool menu or inventory key: "工具" opens the tool
@@ -306,7 +257,7 @@ public static class PlayerHud
         tools.Clicked.Add(ui.ToggleToolsMenu);
         var items = UIBuild.Button(hud, "InventoryToggleButton", "物品", Key.None, TileColor);
         items.Get<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-24, 244), new Vector2(170, 96), new Vector2(1, 0));
-        items.Clicked.Add(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
+        items.Clicked.Add(() => GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
         return (tools, items);
     }
 
@@ -329,7 +280,7 @@ public static class PlayerHud
         var tasks = TaskPanel(hud.Transform);
         var inventory = Inventory();
         var menu = ToolMenu();
-        var ingame = IngameMenu(hud.Transform);
+        var ingame = InGameMenu.Build(scene).View;
         var canvases = new UICanvas[moreHudCanvases.Length + 1];
         canvases[0] = hud;
         moreHudCanvases.CopyTo(canvases, 1);

@@ -58,7 +58,7 @@ public static class ScreenKit
     /// <summary>A picture made in code and known to the renderer by <paramref name="name"/>.</summary>
     public static Picture Picture(string name, int width, int height, Func<float, float, Color> pixel)
     {
-        if (!TextureLibrary.Contains(name)) TextureLibrary.Register(name, TextureData.Generate(name, width, height, pixel));
+        if (!GameLoop.Running.Textures.Contains(name)) GameLoop.Running.Textures.Register(name, TextureData.Generate(name, width, height, pixel));
         return new Picture(name);
     }
 }
@@ -71,7 +71,7 @@ public sealed class FreePointer : Component
 {
     protected override void OnCreate()
     {
-        var loop = GameLoop.Current;
+        var loop = GameLoopOrNull;
         if (loop is null) return;
         loop.Service<UIService>().CaptureOnEmptyClick = false;
         loop.ServiceIfPresent<InputService>()?.ReleasePointer();

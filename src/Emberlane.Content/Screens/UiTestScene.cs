@@ -15,6 +15,7 @@ public static class UiTestScene
     /// <summary>Register the screen; the item files are read now if they have not been.</summary>
     public static void Register(Scenes scenes)
     {
+        LabelLanguage.Install(GameLoop.Current);
         Items.ItemCatalog.EnsureLoaded();
         scenes.Register(Name, Build);
     }
@@ -81,14 +82,14 @@ public static class UiTestScene
 
     static void RegisterSamplesIfEmpty()
     {
-        if (Assets.PathsIn("InventoryItems").Count > 0) return;
+        if (GameLoop.Running.Assets.PathsIn("InventoryItems").Count > 0) return;
         foreach (var (folder, id, chinese, prop) in SampleItems)
         {
             BaseEntityMetadata item = prop ? new PropItem() : new FireworkItem();
             item.name = id;
             item.ItemName = id;
             item.chineseItemName = chinese;
-            Assets.Register(folder + "/" + id, item);
+            GameLoop.Running.Assets.Register(folder + "/" + id, item);
         }
     }
 }
@@ -111,6 +112,6 @@ public sealed class UiTestDirector : Component
         }
         // the inventory opens the way the player opens it; the tool menu is shown without its context
         if (PlayerUI.IsAlive()) PlayerUI!.ToggleInventory();
-        GameLoop.Current?.Service<ViewManager>().Send(PlayerUIManager.EventIds.ShowToolMenu);
+        GameLoopOrNull?.Service<ViewManager>().Send(PlayerUIManager.EventIds.ShowToolMenu);
     }
 }

@@ -87,8 +87,8 @@ public static class NightStreet
         for (int k = 0; k < 16; k++)
         {
             float side = k % 2 == 0 ? -1 : 1;
-            var at = new Vector3(side * Rand.Range(18f, 32f), 0, Rand.Range(-70f, 14f));
-            float s = Rand.Range(0.8f, 1.4f);
+            var at = new Vector3(side * GameLoop.Running.Rand.Range(18f, 32f), 0, GameLoop.Running.Rand.Range(-70f, 14f));
+            float s = GameLoop.Running.Rand.Range(0.8f, 1.4f);
             Put(scene, "Trunk", cylinder, bark, at, new Vector3(0.35f, 2.2f, 0.35f) * s);
             Put(scene, "Crown", cone, leaves, at + new Vector3(0, 1.6f * s, 0), new Vector3(2.6f, 4.5f, 2.6f) * s);
         }

@@ -22,7 +22,7 @@ public static class ShowcaseScene
 
     public static ShowcaseDirector Build(Scene scene, int igniteAtFrame = -1)
     {
-        Rand.Seed(20261224);
+        GameLoop.Running.Rand.Seed(20261224);
         NightStreet.Build(scene);
         Props(scene);
         var holder = Player(scene);

@@ -102,7 +102,7 @@ public static class ScriptedMix
         }
 
         static void Burst(string group, Vector3 at) =>
-            Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent(group, at, true));
+            GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent(group, at, true));
     }
 
     sealed class Climb : Component

@@ -26,13 +26,17 @@ public static class SoundBank
     /// <summary>The synthesised sound of a built-in name (made once, then shared), or null for an unknown name.</summary>
     public static SoundClip? Synthesise(string name)
     {
-        if (_made.TryGetValue(name, out var c)) return c;
-        var samples = SoundRecipes.Make(name);
-        if (samples is null) return null;
-        var group = GroupFor(name, null);
-        c = new SoundClip(name, samples, Synth.Rate) { NearDistance = group.NearDistance, FarDistance = group.FarDistance };
-        _made[name] = c;
-        return c;
+        // shared by every loop in the process, so loops on other threads may ask at the same time
+        lock (_made)
+        {
+            if (_made.TryGetValue(name, out var c)) return c;
+            var samples = SoundRecipes.Make(name);
+            if (samples is null) return null;
+            var group = GroupFor(name, null);
+            c = new SoundClip(name, samples, Synth.Rate) { NearDistance = group.NearDistance, FarDistance = group.FarDistance };
+            _made[name] = c;
+            return c;
+        }
     }
 
     /// <summary>
@@ -56,12 +60,12 @@ public static class SoundBank
             // a replacement file carries as far as the sound it replaces
             clip.NearDistance = group.NearDistance;
             clip.FarDistance = group.FarDistance;
-            Assets.Register(ClipFolder + name, clip);
-            SoundGroup.Register(group);
+            GameLoop.Running.Assets.Register(ClipFolder + name, clip);
+            SoundGroup.Register(GameLoop.Running.Assets, group);
         }
-        SoundGroup.Register(Variety(SoundNames.AnyBang, clips, 60f, 3000f, SoundNames.BangSmall, SoundNames.BangMedium, SoundNames.BangLarge));
-        SoundGroup.Register(Variety(SoundNames.AnyImpactKnock, clips, 2f, 60f, SoundNames.ImpactKnockLight, SoundNames.ImpactKnockHeavy));
-        SoundGroup.Register(Variety(SoundNames.AnySwitchClick, clips, 1f, 30f, SoundNames.SwitchClickOn, SoundNames.SwitchClickOff));
+        SoundGroup.Register(GameLoop.Running.Assets, Variety(SoundNames.AnyBang, clips, 60f, 3000f, SoundNames.BangSmall, SoundNames.BangMedium, SoundNames.BangLarge));
+        SoundGroup.Register(GameLoop.Running.Assets, Variety(SoundNames.AnyImpactKnock, clips, 2f, 60f, SoundNames.ImpactKnockLight, SoundNames.ImpactKnockHeavy));
+        SoundGroup.Register(GameLoop.Running.Assets, Variety(SoundNames.AnySwitchClick, clips, 1f, 30f, SoundNames.SwitchClickOn, SoundNames.SwitchClickOff));
         return fromFiles;
     }
 

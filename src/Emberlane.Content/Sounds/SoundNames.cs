@@ -30,6 +30,23 @@ public static class SoundNames
     public const string NightAmbience = "night_ambience";
 
     /// <summary>Groups that pick one of several sounds: any bang, any knock, either click.</summary>
+    /// <summary>
+    /// The mixer level a clip of the bank goes through: the fireworks' own sounds, the world's
+    /// (fire, knocks, lamps, the night), or the interface's clicks and pops.
+    /// </summary>
+    public static string? LevelOf(string clipName)
+    {
+        static bool Is(string clip, string name) => clip.StartsWith(name, StringComparison.Ordinal);
+        if (Is(clipName, AnyBang) || Is(clipName, Crackle) || Is(clipName, "whistle") || Is(clipName, FuseHiss)
+            || Is(clipName, ThrustRoar) || Is(clipName, RocketLaunch) || Is(clipName, CakeShot) || Is(clipName, TorchBurner))
+            return GlobalSettings.FireworksVolumeKey;
+        if (Is(clipName, FireLoop) || Is(clipName, AnyImpactKnock) || Is(clipName, "lamp") || Is(clipName, NightAmbience))
+            return GlobalSettings.WorldVolumeKey;
+        if (Is(clipName, AnySwitchClick) || Is(clipName, PlacePop) || Is(clipName, FreezeClunk) || Is(clipName, FuseLineStrip))
+            return GlobalSettings.InterfaceVolumeKey;
+        return null;
+    }
+
     public const string AnyBang = "bang";
     public const string AnyImpactKnock = "impact_knock";
     public const string AnySwitchClick = "switch_click";

@@ -174,7 +174,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var stats = world.Stats;
         stats.Reset();
         LastStats = stats;
-        var q = GraphicsQuality.Current;
+        var loop = world.Loop;
+        var q = loop.GraphicsQuality.Current;
+        _sprites.Textures = loop.Textures;
+        _ui.Textures = loop.Textures;
         int w = GetScreenWidth(), h = GetScreenHeight();
         var cam = world.MainCamera;
         if (cam is null)
@@ -182,7 +185,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             BeginDrawing();
             ClearBackground(RlColor.Black);
             // menus and loading screens may have no camera, only their interface
-            if (GameLoop.Current?.ServiceIfPresent<Emberlane.Engine.UI.UIService>() is { } screenUi) stats.DrawCalls += _ui.PaintScreen(screenUi.ScreenDrawList);
+            if (world.Loop.ServiceIfPresent<Emberlane.Engine.UI.UIService>() is { } screenUi) stats.DrawCalls += _ui.PaintScreen(screenUi.ScreenDrawList);
             Finish(stats, alloc0);
             return;
         }
@@ -259,10 +262,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawTransparent(stats);
         stats.DrawCalls += _lines.Draw(world.Lines, _cache, _eye, stats);
         var right = t.Right;
-        var particles = GameLoop.Current?.ServiceIfPresent<ParticleService>();
+        var particles = world.Loop.ServiceIfPresent<ParticleService>();
         var emitters = particles is null ? ReadOnlySpan<ParticleEmitter>.Empty : particles.Emitters;
         stats.DrawCalls += _sprites.Draw(world.Clouds, emitters, _cache, _eye, right, up, q.MaxParticles, stats);
-        var ui = GameLoop.Current?.ServiceIfPresent<Emberlane.Engine.UI.UIService>();
+        var ui = world.Loop.ServiceIfPresent<Emberlane.Engine.UI.UIService>();
         if (ui is not null)
         {
             // labels and panels placed in the world share the scene's depth, fog and glow

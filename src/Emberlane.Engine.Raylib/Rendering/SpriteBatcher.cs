@@ -13,6 +13,9 @@ namespace Emberlane.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SpriteBatcher : IDisposable
 {
+    /// <summary>The pictures of the loop being drawn.</summary>
+    public TextureLibrary? Textures;
+
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     internal struct Instance
     {
@@ -125,7 +128,7 @@ internal sealed unsafe class SpriteBatcher : IDisposable
         if (_emitterLooks.TryGetValue(key, out var m)) return m;
         m = new Material($"Particles {key.Item1}", Color.White, look.Blend == ParticleBlend.Additive ? BlendKind.Additive : BlendKind.Alpha)
         {
-            Texture = TextureLibrary.Get(key.Item1),
+            Texture = Textures!.Get(key.Item1),
         };
         _emitterLooks[key] = m;
         return m;

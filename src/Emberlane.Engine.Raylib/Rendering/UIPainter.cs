@@ -12,6 +12,9 @@ namespace Emberlane.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class UIPainter
 {
+    /// <summary>The pictures of the loop being drawn.</summary>
+    public TextureLibrary? Textures;
+
     readonly FontSet _fonts;
     readonly GpuCache _cache;
     readonly RectF[] _clips = new RectF[32];
@@ -81,7 +84,7 @@ internal sealed unsafe class UIPainter
                 break;
             case UIDrawKind.Image:
                 if (c.Texture is null) break;
-                var tex = _cache.Get(TextureLibrary.Get(c.Texture));
+                var tex = _cache.Get(Textures!.Get(c.Texture));
                 DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height),
                     Vector2.Zero, 0f, Convert.ToBytes(c.Color));
                 break;

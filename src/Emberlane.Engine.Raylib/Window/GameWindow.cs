@@ -8,11 +8,17 @@ namespace Emberlane.Engine.Raylib;
 /// <summary>
 /// The native window and its OpenGL 3.3 context. <see cref="TryOpen"/> refuses early, with one
 /// sentence saying what is missing and what to install, rather than letting a missing display or
-/// driver end in a native crash. While open it applies the <see cref="Display"/> requests.
+/// driver end in a native crash. While open it applies the requests of the <see cref="Engine.Display"/>
+/// it was opened for (one loop's; raylib has one window per process).
 /// </summary>
 public static class GameWindow
 {
     public static bool IsOpen { get; private set; }
+
+    static Display? _display;
+
+    /// <summary>The display whose requests the open window applies.</summary>
+    static Display Display => _display ?? throw new InvalidOperationException("the window is not open");
 
     /// <summary>The argument that makes the executable only try a window and report (see <see cref="RunProbe"/>).</summary>
     public const string ProbeArgument = "--probe-window";
@@ -105,8 +111,9 @@ public static class GameWindow
     }
 
     /// <summary>Open the window; on failure return false with <paramref name="error"/> set to one line.</summary>
-    public static bool TryOpen(int width, int height, string title, bool vsync, out string? error)
+    public static bool TryOpen(Display display, int width, int height, string title, bool vsync, out string? error)
     {
+        ArgumentNullException.ThrowIfNull(display);
         error = MissingDisplay();
         if (error is not null) return false;
         string where = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "the display";
@@ -155,6 +162,10 @@ public static class GameWindow
         SetTraceLogLevel(TraceLogLevel.Error);
         SetExitKey(KeyboardKey.Null);
         IsOpen = true;
+        _display = display;
+        // the window was asked for with or without v-sync: the per-frame update follows Display.VSync,
+        // which must say the same, or the first frame switches the request off again
+        display.VSync = vsync;
         Display.AttachWindow(GetScreenWidth(), GetScreenHeight(), IsWindowFullscreen());
         ReportModes();
         ApplyFrameRate();
@@ -219,5 +230,6 @@ public static class GameWindow
         CloseWindow();
         IsOpen = false;
         Display.DetachWindow();
+        _display = null;
     }
 }

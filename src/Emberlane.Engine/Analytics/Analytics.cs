@@ -59,33 +59,36 @@ public sealed class CapturingAnalyticsSink : IAnalyticsSink
 }
 
 /// <summary>
-/// Custom usage events with a small key/value payload. They are handed to the installed sinks,
+/// A loop's custom usage events with a small key/value payload. They are handed to the installed sinks,
 /// by default only the logging one: the game keeps its usage to itself and sends nothing over the
 /// network. A failing sink is logged and the others still receive the event.
 /// </summary>
-public static class Analytics
+public sealed class Analytics
 {
-    static readonly List<IAnalyticsSink> _sinks = new() { LoggingAnalyticsSink.Instance };
+    readonly List<IAnalyticsSink> _sinks = new() { LoggingAnalyticsSink.Instance };
+    readonly Clock _clock;
 
-    public static IReadOnlyList<IAnalyticsSink> Sinks => _sinks;
+    public Analytics(Clock clock) => _clock = clock;
 
-    public static void AddSink(IAnalyticsSink sink)
+    public IReadOnlyList<IAnalyticsSink> Sinks => _sinks;
+
+    public void AddSink(IAnalyticsSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
         if (!_sinks.Contains(sink)) _sinks.Add(sink);
     }
 
-    public static void RemoveSink(IAnalyticsSink sink) => _sinks.Remove(sink);
+    public void RemoveSink(IAnalyticsSink sink) => _sinks.Remove(sink);
 
     /// <summary>Back to the logging sink alone.</summary>
-    public static void Reset()
+    public void Reset()
     {
         _sinks.Clear();
         _sinks.Add(LoggingAnalyticsSink.Instance);
     }
 
     /// <summary>Report an event by name with its entries; an empty name is refused with an error line.</summary>
-    public static bool CustomEvent(string name, params KeyValuePair<string, string>[] entries)
+    public bool CustomEvent(string name, params KeyValuePair<string, string>[] entries)
     {
         if (string.IsNullOrWhiteSpace(name))
         {
@@ -94,7 +97,7 @@ public static class Analytics
         }
         // the caller's array is copied: a sink that keeps the event must not see it change later
         var copy = entries is null ? Array.Empty<KeyValuePair<string, string>>() : (KeyValuePair<string, string>[])entries.Clone();
-        var e = new AnalyticsEvent(name, copy, Clock.UnscaledTime);
+        var e = new AnalyticsEvent(name, copy, _clock.UnscaledTime);
         var sinks = _sinks.ToArray();
         foreach (var s in sinks)
         {
@@ -105,6 +108,6 @@ public static class Analytics
     }
 
     /// <summary>Report an event with one entry.</summary>
-    public static bool CustomEvent(string name, string key, string value) =>
+    public bool CustomEvent(string name, string key, string value) =>
         CustomEvent(name, new KeyValuePair<string, string>(key, value));
 }

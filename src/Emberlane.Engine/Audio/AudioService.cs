@@ -203,7 +203,7 @@ public sealed class AudioService : EngineService
     {
         // a broken value on one source (NaN, infinity) must not poison the whole mix
         float volume = s.Volume > 0f ? MathF.Min(s.Volume, MaxVolume) : 0f;
-        float level = Mixer.MasterGain * Mixer.GainOf(s.LevelParameter) * volume;
+        float level = Mixer.MasterGain * Mixer.GainOf(s.LevelParameter ?? Mixer.LevelOfClip(s.Clip)) * volume;
         float blend = Math.Clamp(s.SpatialBlend, 0f, 1f);
         float l = 1f, r = 1f;
         float cutoff = OpenAir;

@@ -15,6 +15,31 @@ public sealed class Mixer
     readonly Dictionary<string, float> _decibels = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _gains = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The level a source without its own <see cref="SoundSource.LevelParameter"/> goes through, by its
+    /// clip (the game sorts its sounds into fireworks, world and interface); null for none.
+    /// </summary>
+    public Func<string, string?>? ClipLevel
+    {
+        get => _clipLevel;
+        set { _clipLevel = value; _levelOfClip.Clear(); }
+    }
+
+    Func<string, string?>? _clipLevel;
+    readonly Dictionary<SoundClip, string?> _levelOfClip = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The level <see cref="ClipLevel"/> gives a clip, worked out once per clip.</summary>
+    public string? LevelOfClip(SoundClip? clip)
+    {
+        if (clip is null || _clipLevel is null) return null;
+        if (!_levelOfClip.TryGetValue(clip, out var level))
+        {
+            level = _clipLevel(clip.Name);
+            _levelOfClip[clip] = level;
+        }
+        return level;
+    }
+
     public Mixer()
     {
         SetDecibels(MasterParameter, 0f);

@@ -27,7 +27,7 @@ public sealed class SoundGroup
 
     public static string AssetPath(string name) => AssetFolder + name;
 
-    public static void Register(SoundGroup group) => Assets.Register(AssetPath(group.Name), group);
+    public static void Register(Assets assets, SoundGroup group) => assets.Register(AssetPath(group.Name), group);
 }
 
 /// <summary>
@@ -44,6 +44,9 @@ public sealed class SoundGroupPlayer
     SceneObject? _root;
 
     internal SoundGroupPlayer(AudioService service) { _service = service; }
+
+    Assets Assets => _service.Loop.Assets;
+    Rand Rand => _service.Loop.Rand;
 
     /// <summary>Voices made so far (busy or idle).</summary>
     public int VoiceCount => _voices.Count;
@@ -98,7 +101,7 @@ public sealed class SoundGroupPlayer
     }
 
     /// <summary>The group registered under the name, or null (with an error line naming it).</summary>
-    public static SoundGroup? Find(string groupName)
+    public SoundGroup? Find(string groupName)
     {
         var g = string.IsNullOrEmpty(groupName) ? null : Assets.Load<SoundGroup>(SoundGroup.AssetPath(groupName));
         if (g is null) Log.Error($"Sound group \"{groupName}\" is not defined");
@@ -106,19 +109,19 @@ public sealed class SoundGroupPlayer
     }
 
     /// <summary>Pick a variation: a given index when in range, else a random one.</summary>
-    public static SoundClip? PickVariation(SoundGroup g, int variation)
+    public static SoundClip? PickVariation(SoundGroup g, int variation, Rand rand)
     {
         if (g.Variations.Count == 0) return null;
         if (g.Variations.Count == 1) return g.Variations[0];
         if (variation >= 0 && variation < g.Variations.Count) return g.Variations[variation];
-        return g.Variations[Rand.Range(0, g.Variations.Count)];
+        return g.Variations[rand.Range(0, g.Variations.Count)];
     }
 
     SoundSource? Start(string groupName, Transform? owner, float volume, float? pitch, int variation)
     {
         var g = Find(groupName);
         if (g is null) return null;
-        var clip = PickVariation(g, variation);
+        var clip = PickVariation(g, variation, Rand);
         if (clip is null)
         {
             Log.Error($"Sound group \"{groupName}\" has no clips");
@@ -218,13 +221,7 @@ public sealed class AmbientLoop : Component
         if (clip.Length > 0f) s.Time = clip.Length * 0.999f * NextOffset();
     }
 
-    static uint _offsetState = 0x9E3779B9u;
-
-    static float NextOffset()
-    {
-        _offsetState ^= _offsetState << 13; _offsetState ^= _offsetState >> 17; _offsetState ^= _offsetState << 5;
-        return (_offsetState >> 8) / (float)(1 << 24);
-    }
+    float NextOffset() => GameLoop.Service<LookSeeds>().Next();
 
     protected internal override void OnDisable()
     {
@@ -235,7 +232,7 @@ public sealed class AmbientLoop : Component
     {
         group = string.IsNullOrEmpty(soundName) ? null : Assets.Load<SoundGroup>(SoundGroup.AssetPath(soundName));
         if (group is not null)
-            return SoundGroupPlayer.PickVariation(group, (int)(NextOffset() * group.Variations.Count));
+            return SoundGroupPlayer.PickVariation(group, (int)(NextOffset() * group.Variations.Count), Rand);
         var clip = string.IsNullOrEmpty(soundName) ? null : Assets.Load<SoundClip>("AudioClip/" + soundName);
         if (clip is null) Log.Error($"Ambient sound \"{soundName}\" not found", this);
         return clip;

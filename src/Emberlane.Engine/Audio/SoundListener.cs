@@ -6,6 +6,6 @@ namespace Emberlane.Engine;
 /// </summary>
 public sealed class SoundListener : Component
 {
-    protected internal override void OnEnable() => GameLoop.Current?.Service<AudioService>().AddListener(this);
-    protected internal override void OnDisable() => GameLoop.Current?.ServiceIfPresent<AudioService>()?.RemoveListener(this);
+    protected internal override void OnEnable() => GameLoopOrNull?.Service<AudioService>().AddListener(this);
+    protected internal override void OnDisable() => GameLoopOrNull?.ServiceIfPresent<AudioService>()?.RemoveListener(this);
 }

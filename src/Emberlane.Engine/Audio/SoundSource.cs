@@ -134,7 +134,7 @@ public sealed class SoundSource : Component
 
     AudioService? Service()
     {
-        _service ??= GameLoop.Current?.Service<AudioService>();
+        _service ??= GameLoopOrNull?.Service<AudioService>();
         return _service;
     }
 

@@ -71,6 +71,8 @@ public sealed class FirstPersonRig : Component
     public float Gravity = 9.81f;
     /// <summary>Degrees per pixel of mouse motion.</summary>
     public float MouseSensitivity = 0.1f;
+    /// <summary>Moving the mouse up looks down.</summary>
+    public bool InvertMouseY;
     /// <summary>Degrees per pixel of finger travel.</summary>
     public float TouchSensitivity = 0.15f;
     public float PitchLimit = 85f;
@@ -134,7 +136,7 @@ public sealed class FirstPersonRig : Component
             float p = Head.LocalEulerAngles.X;
             _pitch = Math.Clamp(p > 180 ? p - 360 : p, -PitchLimit, PitchLimit);
         }
-        _input = GameLoop.Current?.Service<InputService>();
+        _input = GameLoopOrNull?.Service<InputService>();
     }
 
     protected internal override void OnEnable() => WireJump();
@@ -159,7 +161,7 @@ public sealed class FirstPersonRig : Component
     protected internal override void OnUpdate()
     {
         WireJump();
-        var input = _input ??= GameLoop.Current?.Service<InputService>();
+        var input = _input ??= GameLoopOrNull?.Service<InputService>();
         if (input is null) return;
         float dt = Clock.FrameTime;
         Look(input);
@@ -170,7 +172,11 @@ public sealed class FirstPersonRig : Component
     {
         Vector2 delta = Vector2.Zero;
         if (input.PointerCaptured)
-            delta += (LookAction is not null ? LookAction.ReadVector() : input.MouseDelta) * MouseSensitivity;
+        {
+            var mouse = (LookAction is not null ? LookAction.ReadVector() : input.MouseDelta) * MouseSensitivity;
+            if (InvertMouseY) mouse.Y = -mouse.Y;
+            delta += mouse;
+        }
         if (TouchLook) delta += TouchDelta(input) * TouchSensitivity;
         if (LockRotation || delta == Vector2.Zero) return;
         _yaw -= delta.X;
@@ -181,7 +187,7 @@ public sealed class FirstPersonRig : Component
     Vector2 TouchDelta(InputService input)
     {
         var fingers = input.Fingers;
-        var ui = GameLoop.Current?.ServiceIfPresent<UIService>();
+        var ui = GameLoopOrNull?.ServiceIfPresent<UIService>();
         Vector2 d = Vector2.Zero;
         for (int i = 0; i < fingers.Count; i++)
         {

@@ -1,29 +1,29 @@
 namespace Emberlane.Engine;
 
 /// <summary>
-/// Resource lookup by path, such as "AudioClip/bang_big" or "InventoryItems/Rockets". Content
+/// A loop's resource lookup by path, such as "AudioClip/bang_big" or "InventoryItems/Rockets". Content
 /// registers assets (or a provider that makes them on first use); code loads them by path.
 /// Paths use '/' and are case-sensitive; a folder is every asset whose path starts with "folder/".
 /// </summary>
-public static class Assets
+public sealed class Assets
 {
-    static readonly SortedDictionary<string, object> _assets = new(StringComparer.Ordinal);
-    static readonly List<Func<string, object?>> _providers = new();
+    readonly SortedDictionary<string, object> _assets = new(StringComparer.Ordinal);
+    readonly List<Func<string, object?>> _providers = new();
 
     /// <summary>Register (or replace) the asset at a path.</summary>
-    public static void Register(string path, object asset)
+    public void Register(string path, object asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
         _assets[Normalise(path)] = asset;
     }
 
-    public static bool Remove(string path) => _assets.Remove(Normalise(path));
+    public bool Remove(string path) => _assets.Remove(Normalise(path));
 
     /// <summary>Consulted for paths that are not registered; the first non-null answer is kept.</summary>
-    public static void AddProvider(Func<string, object?> provider) => _providers.Add(provider);
+    public void AddProvider(Func<string, object?> provider) => _providers.Add(provider);
 
     /// <summary>The asset at a path if it is a T, else null.</summary>
-    public static T? Load<T>(string path) where T : class
+    public T? Load<T>(string path) where T : class
     {
         path = Normalise(path);
         if (_assets.TryGetValue(path, out var a)) return a as T;
@@ -40,7 +40,7 @@ public static class Assets
     }
 
     /// <summary>Every T directly or deeper inside a folder, in path order.</summary>
-    public static List<T> LoadAll<T>(string folder) where T : class
+    public List<T> LoadAll<T>(string folder) where T : class
     {
         var prefix = Normalise(folder).TrimEnd('/') + "/";
         var list = new List<T>();
@@ -50,13 +50,13 @@ public static class Assets
     }
 
     /// <summary>Paths of everything registered under a folder.</summary>
-    public static List<string> PathsIn(string folder)
+    public List<string> PathsIn(string folder)
     {
         var prefix = Normalise(folder).TrimEnd('/') + "/";
         return _assets.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
     }
 
-    public static void Clear()
+    public void Clear()
     {
         _assets.Clear();
         _providers.Clear();

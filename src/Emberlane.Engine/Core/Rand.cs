@@ -1,17 +1,21 @@
 namespace Emberlane.Engine;
 
 /// <summary>
-/// The engine's one random source. Float draws include both ends, integer draws exclude the top.
+/// A loop's random source (each loop owns one; inside a component <c>Rand</c> is its loop's). Float draws include both ends, integer draws exclude the top.
 /// Tests can seed it or script the next unit draws: a scripted value v in [0, 1] stands for the
 /// next draw and maps onto any range the same way a generated one would.
 /// </summary>
-public static class Rand
+public sealed class Rand
 {
-    static ulong _state = 0x9E3779B97F4A7C15UL;
-    static readonly Queue<float> _scripted = new();
+    ulong _state = 0x9E3779B97F4A7C15UL;
+    readonly Queue<float> _scripted = new();
+
+    public Rand() => Seed(12345);
+
+    public Rand(int seed) => Seed(seed);
 
     /// <summary>Restart the generator from a seed; scripted values are kept.</summary>
-    public static void Seed(int seed)
+    public void Seed(int seed)
     {
         // splitmix the seed so small seeds still give well-mixed states; zero is not a valid state
         ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
@@ -21,7 +25,7 @@ public static class Rand
     }
 
     /// <summary>Queue unit values (0 to 1) that the next draws return before the generator resumes.</summary>
-    public static void Script(params float[] unitValues)
+    public void Script(params float[] unitValues)
     {
         foreach (var v in unitValues)
         {
@@ -31,11 +35,11 @@ public static class Rand
     }
 
     /// <summary>Scripted values not yet drawn.</summary>
-    public static int ScriptedLeft => _scripted.Count;
+    public int ScriptedLeft => _scripted.Count;
 
-    public static void ClearScript() => _scripted.Clear();
+    public void ClearScript() => _scripted.Clear();
 
-    static ulong NextBits()
+    ulong NextBits()
     {
         // xorshift64*
         ulong x = _state;
@@ -45,7 +49,7 @@ public static class Rand
     }
 
     /// <summary>A uniform draw in [0, 1], both ends included.</summary>
-    public static float Value
+    public float Value
     {
         get
         {
@@ -55,10 +59,10 @@ public static class Rand
     }
 
     /// <summary>A uniform draw in [min, max], both ends included.</summary>
-    public static float Range(float min, float max) => min + Value * (max - min);
+    public float Range(float min, float max) => min + Value * (max - min);
 
     /// <summary>A uniform integer in [min, max); returns min when max &lt;= min.</summary>
-    public static int Range(int min, int max)
+    public int Range(int min, int max)
     {
         if (max <= min) return min;
         long span = (long)max - min;
@@ -73,10 +77,10 @@ public static class Rand
     }
 
     /// <summary>True when a unit draw is at or above the threshold (a draw below it fails).</summary>
-    public static bool Passes(float threshold) => Value >= threshold;
+    public bool Passes(float threshold) => Value >= threshold;
 
     /// <summary>A uniform point inside the unit sphere.</summary>
-    public static System.Numerics.Vector3 InsideUnitSphere()
+    public System.Numerics.Vector3 InsideUnitSphere()
     {
         while (true)
         {
@@ -86,7 +90,7 @@ public static class Rand
     }
 
     /// <summary>A uniform direction.</summary>
-    public static System.Numerics.Vector3 OnUnitSphere()
+    public System.Numerics.Vector3 OnUnitSphere()
     {
         while (true)
         {
@@ -94,11 +98,5 @@ public static class Rand
             float l = p.Length();
             if (l > 1e-4f) return p / l;
         }
-    }
-
-    internal static void Reset()
-    {
-        _scripted.Clear();
-        Seed(12345);
     }
 }

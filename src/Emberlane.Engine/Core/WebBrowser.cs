@@ -4,31 +4,35 @@ namespace Emberlane.Engine;
 /// Opens a web address in the system's browser. Only absolute http and https addresses are
 /// passed on, and none with quotes, spaces or control characters in them, since the opener may
 /// hand the address to a shell. Without a window backend (headless, tests) the request is only
-/// logged.
+/// logged. Each loop has its own (the window backend installs the opener on the windowed one).
 /// </summary>
-public static class WebBrowser
+public sealed class WebBrowser
 {
+    readonly Logger _log;
+
+    public WebBrowser(Logger log) => _log = log;
+
     /// <summary>Set by the window backend; null means there is nothing to open a browser with.</summary>
-    public static Action<string>? Opener { get; set; }
+    public Action<string>? Opener { get; set; }
 
     /// <summary>Open <paramref name="url"/>; false (with an error line) when it is not a safe web address.</summary>
-    public static bool Open(string? url)
+    public bool Open(string? url)
     {
         if (!IsSafeWebAddress(url))
         {
-            Log.Error($"Refusing to open \"{url}\": not an http or https address");
+            _log.Error($"Refusing to open \"{url}\": not an http or https address");
             return false;
         }
         var opener = Opener;
         if (opener is null)
         {
-            Log.Info($"Would open {url} in the web browser (no window)");
+            _log.Info($"Would open {url} in the web browser (no window)");
             return true;
         }
         try { opener(url!); }
         catch (Exception e)
         {
-            Log.Error($"Opening {url} failed: {e.Message}");
+            _log.Error($"Opening {url} failed: {e.Message}");
             return false;
         }
         return true;

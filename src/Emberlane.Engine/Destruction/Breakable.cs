@@ -37,7 +37,7 @@ public sealed class Breakable : Component, IPoolAware
     public bool RemoveWhenBroken = true;
 
     /// <summary>Raised once when the object breaks, before its debris is thrown.</summary>
-    public event Action<Breakable>? Broken;
+    public readonly Signal<Breakable> Broken = new();
 
     float _left = float.NaN;
 
@@ -60,20 +60,13 @@ public sealed class Breakable : Component, IPoolAware
         if (IsBroken) return;
         IsBroken = true;
         _left = 0f;
-        var broken = Broken;
-        if (broken is not null)
-        {
-            foreach (var d in broken.GetInvocationList())
-            {
-                try { ((Action<Breakable>)d)(this); }
-                catch (Exception e) { Log.Error($"A listener of the break of \"{Name}\" failed: {e.Message}", this); }
-            }
-        }
+        // a throwing listener is logged and the others still hear it
+        Broken.Invoke(this);
         if (!IsAlive) return;
         ThrowDebris();
         if (!RemoveWhenBroken || !IsAlive) return;
         var obj = SceneObject;
-        var pool = GameLoop.Current?.ServiceIfPresent<SharedPool>();
+        var pool = GameLoopOrNull?.ServiceIfPresent<SharedPool>();
         // what the pool lent out to ride on this object (fires burning on it) goes back, not down
         // with it nor to rest inside it
         pool?.ReturnLentDescendants(obj);
@@ -93,7 +86,7 @@ public sealed class Breakable : Component, IPoolAware
     void ThrowDebris()
     {
         var pieces = DebrisPieces;
-        if (pieces is null || pieces.Count == 0 || GameLoop.Current is null) return;
+        if (pieces is null || pieces.Count == 0 || GameLoopOrNull is null) return;
         var pool = SharedPool.Current;
         var t = Transform;
         var own = SceneObject.Get<PhysicsBody>();

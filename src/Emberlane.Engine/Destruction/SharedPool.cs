@@ -23,7 +23,7 @@ public sealed class SharedPool : EngineService
         public SceneObject Instance;
         public PoolTag Tag;
         public int Lease;
-        public float Due;
+        public double Due;
     }
 
     /// <summary>The pool of the running loop (made on first use).</summary>
@@ -184,7 +184,7 @@ public sealed class SharedPool : EngineService
     protected internal override void Run(FramePhase phase, float dt)
     {
         if (_timed.Count == 0) return;
-        float now = Clock.GameTime;
+        double now = Clock.GameTime;
         int write = 0;
         for (int i = 0; i < _timed.Count; i++)
         {
@@ -219,7 +219,7 @@ public sealed class SharedPool : EngineService
             {
                 if (taken) aware.OnTakenFromPool(); else aware.OnReturnedToPool();
             }
-            catch (Exception e) { Log.Error($"Pool hook of {comps[i].GetType().Name} failed: {e.Message}", comps[i]); }
+            catch (Exception e) { Engine.Log.Error($"Pool hook of {comps[i].GetType().Name} failed: {e.Message}", comps[i]); }
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) Notify(t.GetChild(i).SceneObject, taken);

@@ -179,6 +179,9 @@ public sealed class GameAction
         return this;
     }
 
+    /// <summary>Forget every binding (to bind afresh, as after the player rebinds a key).</summary>
+    public void ClearBindings() => _bindings.Clear();
+
     /// <summary>Bind four buttons as a 2D vector: up is +y, right is +x.</summary>
     public GameAction BindVector(string name, string up, string down, string left, string right, bool normalize = true, params Processor[] processors)
     {

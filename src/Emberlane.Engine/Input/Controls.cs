@@ -60,6 +60,13 @@ public readonly struct Control
     /// <summary>The key of a keyboard path, or <see cref="Key.None"/>.</summary>
     public static Key KeyOf(string path) => TryParse(path, out var c) && c._source == Source.Key ? (Key)c._index : Key.None;
 
+    /// <summary>The keyboard path of a key ("&lt;Keyboard&gt;/leftShift").</summary>
+    public static string PathOf(Key key)
+    {
+        var n = key.ToString();
+        return "<Keyboard>/" + char.ToLowerInvariant(n[0]) + n.Substring(1);
+    }
+
     /// <summary>Short printable name of a key for labels ("E", "Space", "Shift").</summary>
     public static string KeyCaption(Key key) => key switch
     {

@@ -9,24 +9,15 @@ public readonly record struct LayerMask(int Bits)
     public bool Contains(int layer) => layer is >= 0 and < 32 && (Bits & (1 << layer)) != 0;
     public LayerMask With(int layer) => new(Bits | (1 << layer));
     public LayerMask Without(int layer) => new(Bits & ~(1 << layer));
-    public static LayerMask Of(params string[] names)
-    {
-        int bits = 0;
-        foreach (var n in names)
-        {
-            int i = Layers.IndexOf(n);
-            if (i >= 0) bits |= 1 << i;
-        }
-        return new LayerMask(bits);
-    }
     public static implicit operator int(LayerMask m) => m.Bits;
 }
 
 /// <summary>
-/// The 32 named layers. Layer 0 is "Default". The game's own layers have fixed slots so content and
-/// physics agree without a lookup table being shipped around.
+/// A loop's 32 named layers. Layer 0 is "Default". The game's own layers have fixed slots (the
+/// constants) so content and physics agree without a lookup table being shipped around; the names
+/// belong to the loop, so content renaming a slot in one loop leaves every other loop's alone.
 /// </summary>
-public static class Layers
+public sealed class Layers
 {
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
@@ -37,13 +28,10 @@ public static class Layers
     public const int ObjectSpawnCollisionIgnore = 11;
     public const int Water = 4;
 
-    static readonly string?[] _names = new string?[32];
+    readonly string?[] _names = new string?[32];
 
-    static Layers() => Reset();
-
-    internal static void Reset()
+    public Layers()
     {
-        Array.Clear(_names);
         _names[Default] = "Default";
         _names[1] = "TransparentFX";
         _names[IgnoreRaycast] = "Ignore Raycast";
@@ -56,18 +44,30 @@ public static class Layers
     }
 
     /// <summary>Index of a named layer, or -1 when no layer has that name.</summary>
-    public static int IndexOf(string name)
+    public int IndexOf(string name)
     {
         for (int i = 0; i < 32; i++) if (_names[i] == name) return i;
         return -1;
     }
 
-    public static string? NameOf(int index) => index is >= 0 and < 32 ? _names[index] : null;
+    public string? NameOf(int index) => index is >= 0 and < 32 ? _names[index] : null;
 
     /// <summary>Give a free slot a name (content may add layers of its own).</summary>
-    public static void Name(int index, string name)
+    public void Name(int index, string name)
     {
         if (index is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(index));
         _names[index] = name;
+    }
+
+    /// <summary>The mask of the named layers; names no layer carries are left out.</summary>
+    public LayerMask Mask(params string[] names)
+    {
+        int bits = 0;
+        foreach (var n in names)
+        {
+            int i = IndexOf(n);
+            if (i >= 0) bits |= 1 << i;
+        }
+        return new LayerMask(bits);
     }
 }

@@ -1,13 +1,13 @@
 namespace Emberlane.Engine;
 
 /// <summary>
-/// The process-wide named-event broadcaster. Listeners are keyed by event name and take no argument
+/// A loop's named-event broadcaster (inside a component, <c>Broadcaster</c> is its loop's). Listeners are keyed by event name and take no argument
 /// or one argument of a single type per name (a payload of a class derived from it is accepted);
 /// they are called in the order they were added.
 /// Broadcasting a name nobody listens to does nothing. <see cref="Cleanup"/> (run on every scene
 /// load by the game) drops the listeners of every name not marked permanent.
 /// </summary>
-public static class Broadcaster
+public sealed class Broadcaster
 {
     sealed class Entry
     {
@@ -19,9 +19,9 @@ public static class Broadcaster
         public bool NeedsCompact;
     }
 
-    static readonly Dictionary<string, Entry> _events = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Entry> _events = new(StringComparer.Ordinal);
 
-    public static void AddListener(string name, Action listener)
+    public void AddListener(string name, Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         var e = GetOrAdd(name);
@@ -31,7 +31,7 @@ public static class Broadcaster
         e.Listeners.Add(listener);
     }
 
-    public static void AddListener<T>(string name, Action<T> listener)
+    public void AddListener<T>(string name, Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         var e = GetOrAdd(name);
@@ -43,10 +43,10 @@ public static class Broadcaster
         e.Listeners.Add(listener);
     }
 
-    public static void RemoveListener(string name, Action listener) => Remove(name, listener);
-    public static void RemoveListener<T>(string name, Action<T> listener) => Remove(name, listener);
+    public void RemoveListener(string name, Action listener) => Remove(name, listener);
+    public void RemoveListener<T>(string name, Action<T> listener) => Remove(name, listener);
 
-    static void Remove(string name, Delegate listener)
+    void Remove(string name, Delegate listener)
     {
         if (!_events.TryGetValue(name, out var e)) return;
         int i = e.Listeners.IndexOf(listener);
@@ -64,7 +64,7 @@ public static class Broadcaster
     }
 
     /// <summary>Call every no-argument listener of the name.</summary>
-    public static void Broadcast(string name)
+    public void Broadcast(string name)
     {
         if (!_events.TryGetValue(name, out var e) || e.Listeners.Count == 0) return;
         if (e.ArgType is not null)
@@ -73,7 +73,7 @@ public static class Broadcaster
     }
 
     /// <summary>Call every listener of the name with the payload.</summary>
-    public static void Broadcast<T>(string name, T payload)
+    public void Broadcast<T>(string name, T payload)
     {
         if (!_events.TryGetValue(name, out var e) || e.Listeners.Count == 0) return;
         if (e.HasNoArg || (e.ArgType is not null && !Accepts(e.ArgType, typeof(T))))
@@ -113,12 +113,12 @@ public static class Broadcaster
     }
 
     /// <summary>Keep this name's listeners through <see cref="Cleanup"/>.</summary>
-    public static void MarkPermanent(string name) => GetOrAdd(name).Permanent = true;
+    public void MarkPermanent(string name) => GetOrAdd(name).Permanent = true;
 
-    public static bool IsPermanent(string name) => _events.TryGetValue(name, out var e) && e.Permanent;
+    public bool IsPermanent(string name) => _events.TryGetValue(name, out var e) && e.Permanent;
 
     /// <summary>Drop every listener of every name that is not permanent.</summary>
-    public static void Cleanup()
+    public void Cleanup()
     {
         var remove = new List<string>();
         foreach (var (name, e) in _events)
@@ -136,7 +136,7 @@ public static class Broadcaster
     }
 
     /// <summary>Number of live listeners of a name.</summary>
-    public static int ListenerCount(string name)
+    public int ListenerCount(string name)
     {
         if (!_events.TryGetValue(name, out var e)) return 0;
         int n = 0;
@@ -145,9 +145,9 @@ public static class Broadcaster
     }
 
     /// <summary>Forget everything, permanent names included (tests and shutdown).</summary>
-    public static void Reset() => _events.Clear();
+    public void Reset() => _events.Clear();
 
-    static Entry GetOrAdd(string name)
+    Entry GetOrAdd(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (!_events.TryGetValue(name, out var e)) _events[name] = e = new Entry();

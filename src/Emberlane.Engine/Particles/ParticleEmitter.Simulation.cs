@@ -93,7 +93,8 @@ public sealed partial class ParticleEmitter
     {
         var pos = _p.Position; var seed = _p.Seed; int n = _p.Count;
         float f = Turbulence.Frequency, s = Turbulence.Strength * 2f * dt;
-        float scroll = Clock.GameTime * Turbulence.ScrollSpeed;
+        // the noise repeats every 256 units: folding keeps the float small after hours of play
+        float scroll = (float)(Clock.GameTime * Turbulence.ScrollSpeed % 256.0);
         for (int i = 0; i < n; i++)
         {
             var q = pos[i] * f;

@@ -302,7 +302,7 @@ public sealed partial class ParticleEmitter : Component
 
     protected internal override void OnEnable()
     {
-        _service = GameLoop.Current?.Service<ParticleService>();
+        _service = GameLoopOrNull?.Service<ParticleService>();
         _p.Pool = _service?.Pool;
         _service?.Register(this);
         if (Basics.PlayOnCreate) PlaySelf();

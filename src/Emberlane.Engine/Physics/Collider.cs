@@ -111,7 +111,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
-        var loop = GameLoop.Current;
+        var loop = GameLoopOrNull;
         if (loop is null) return;
         loop.Service<PhysicsWorld>().Register(this);
     }

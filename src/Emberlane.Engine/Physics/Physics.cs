@@ -3,13 +3,14 @@ using System.Numerics;
 namespace Emberlane.Engine;
 
 /// <summary>
-/// The physics of the running loop, for game code: queries, gravity and the layer matrix. Everything
+/// The physics of the loop running on this thread, for game code: queries, gravity and the layer matrix. Everything
 /// here goes to <c>GameLoop.Current.Service&lt;PhysicsWorld&gt;()</c>.
 /// </summary>
 public static class Physics
 {
-    static GameLoop? _loop;
-    static PhysicsWorld? _world;
+    // a cache per thread: loops on other threads (tests side by side) have worlds of their own
+    [ThreadStatic] static GameLoop? _loop;
+    [ThreadStatic] static PhysicsWorld? _world;
 
     public static PhysicsWorld World
     {

@@ -391,7 +391,7 @@ public sealed class PhysicsBody : Component
 
     protected internal override void OnEnable()
     {
-        var loop = GameLoop.Current;
+        var loop = GameLoopOrNull;
         if (loop is null) return;
         loop.Service<PhysicsWorld>().Register(this);
     }

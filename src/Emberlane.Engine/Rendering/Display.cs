@@ -7,34 +7,34 @@ public readonly record struct Resolution(int Width, int Height, int RefreshRate 
 }
 
 /// <summary>
-/// The window as the game sees it: its size, full screen or not, the resolutions the display
+/// The window as one loop's game sees it: its size, full screen or not, the resolutions the display
 /// offers, the frame-rate target and vertical sync. Requests are kept here and applied by the
 /// window backend at the start of the next frame; without a window they take effect at once.
 /// </summary>
-public static class Display
+public sealed class Display
 {
-    static readonly List<Resolution> _resolutions = new();
+    readonly List<Resolution> _resolutions = new();
 
-    public static int Width { get; private set; } = 1280;
-    public static int Height { get; private set; } = 720;
-    public static bool FullScreen { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool FullScreen { get; private set; }
 
     /// <summary>Frames per second to aim at; 0 or less means as fast as possible.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
-    public static bool VSync { get; set; }
+    public int TargetFrameRate { get; set; } = 60;
+    public bool VSync { get; set; }
 
     /// <summary>The display's modes, smallest first, as the backend reported them.</summary>
-    public static IReadOnlyList<Resolution> Resolutions => _resolutions;
+    public IReadOnlyList<Resolution> Resolutions => _resolutions;
 
     /// <summary>A size change asked for and not yet applied by the backend.</summary>
-    public static (Resolution size, bool fullScreen)? PendingChange { get; private set; }
+    public (Resolution size, bool fullScreen)? PendingChange { get; private set; }
 
     /// <summary>Whether a window backend is attached (it applies the requests).</summary>
-    public static bool HasWindow { get; private set; }
+    public bool HasWindow { get; private set; }
 
-    public static event Action? Resized;
+    public event Action? Resized;
 
-    public static void SetResolution(int width, int height, bool fullScreen)
+    public void SetResolution(int width, int height, bool fullScreen)
     {
         if (width <= 0 || height <= 0)
         {
@@ -48,35 +48,27 @@ public static class Display
     // --- for the backend --------------------------------------------------------------------
 
     /// <summary>The backend reports the modes of the display it opened on.</summary>
-    public static void ReportResolutions(IEnumerable<Resolution> modes)
+    public void ReportResolutions(IEnumerable<Resolution> modes)
     {
         _resolutions.Clear();
         foreach (var m in modes) if (m.Width > 0 && m.Height > 0) _resolutions.Add(m);
         _resolutions.Sort(static (a, b) => a.Width != b.Width ? a.Width.CompareTo(b.Width) : a.Height.CompareTo(b.Height));
     }
 
-    public static void AttachWindow(int width, int height, bool fullScreen)
+    public void AttachWindow(int width, int height, bool fullScreen)
     {
         HasWindow = true;
         Apply(width, height, fullScreen);
     }
 
-    public static void DetachWindow() { HasWindow = false; PendingChange = null; }
+    public void DetachWindow() { HasWindow = false; PendingChange = null; }
 
     /// <summary>The backend took the pending change (or the window was resized by the user).</summary>
-    public static void Apply(int width, int height, bool fullScreen)
+    public void Apply(int width, int height, bool fullScreen)
     {
         PendingChange = null;
         bool changed = width != Width || height != Height || fullScreen != FullScreen;
         Width = width; Height = height; FullScreen = fullScreen;
         if (changed) Resized?.Invoke();
-    }
-
-    /// <summary>Back to a 1280x720 window with no backend (tests).</summary>
-    public static void Reset()
-    {
-        HasWindow = false; PendingChange = null; Resized = null;
-        Width = 1280; Height = 720; FullScreen = false; TargetFrameRate = 60; VSync = false;
-        _resolutions.Clear();
     }
 }

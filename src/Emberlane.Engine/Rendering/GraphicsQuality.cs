@@ -12,10 +12,10 @@ public sealed record QualityLevel(
     bool MotionBlurAllowed);
 
 /// <summary>
-/// The graphics quality levels, lowest first, and the one in use. Changing the level announces
+/// The graphics quality levels, lowest first (shared and fixed), and the one a loop uses. Changing the level announces
 /// itself through <see cref="Changed"/>; the renderer picks the new values up at the next frame.
 /// </summary>
-public static class GraphicsQuality
+public sealed class GraphicsQuality
 {
     public static readonly IReadOnlyList<QualityLevel> Levels = new[]
     {
@@ -24,10 +24,10 @@ public static class GraphicsQuality
         new QualityLevel("High", SunShadows: true, ShadowMapSize: 2048, Bloom: true, BloomPasses: 2, MaxParticles: 40000, MaxPointLights: 16, MotionBlurAllowed: true),
     };
 
-    static int _index = Levels.Count - 1;
+    int _index = Levels.Count - 1;
 
-    public static int CurrentIndex => _index;
-    public static QualityLevel Current => Levels[_index];
+    public int CurrentIndex => _index;
+    public QualityLevel Current => Levels[_index];
 
     public static string[] Names
     {
@@ -40,14 +40,14 @@ public static class GraphicsQuality
     }
 
     /// <summary>Called with the new level's index after it changes.</summary>
-    public static event Action<int>? Changed;
+    public event Action<int>? Changed;
 
     /// <summary>
     /// Switch to a level. An index outside the list is refused with an error line and changes
     /// nothing. <paramref name="applyExpensiveChanges"/> is accepted for the settings screen; every
     /// change here is applied at the next frame either way.
     /// </summary>
-    public static bool SetLevel(int index, bool applyExpensiveChanges = true)
+    public bool SetLevel(int index, bool applyExpensiveChanges = true)
     {
         if (index < 0 || index >= Levels.Count)
         {
@@ -66,12 +66,5 @@ public static class GraphicsQuality
         for (int i = 0; i < Levels.Count; i++)
             if (string.Equals(Levels[i].Name, name, StringComparison.OrdinalIgnoreCase)) return i;
         return -1;
-    }
-
-    /// <summary>Back to the highest level with no listeners (tests and a fresh start).</summary>
-    public static void Reset()
-    {
-        _index = Levels.Count - 1;
-        Changed = null;
     }
 }

@@ -1,26 +1,30 @@
 namespace Emberlane.Engine;
 
 /// <summary>
-/// Pictures known by name, for the particle looks and the interface: a few made in code ("spark",
+/// A loop's pictures known by name, for the particle looks and the interface: a few made in code ("spark",
 /// "glow", "smoke", "white") and any registered here or as an asset at "Textures/{name}".
 /// Unknown names give the soft glow, reported once per name.
 /// </summary>
-public static class TextureLibrary
+public sealed class TextureLibrary
 {
-    static readonly Dictionary<string, TextureData> _named = new();
-    static readonly HashSet<string> _reported = new();
+    readonly Dictionary<string, TextureData> _named = new();
+    readonly HashSet<string> _reported = new();
+    readonly Assets _assets;
+    readonly Logger _log;
 
-    public static void Register(string name, TextureData texture) => _named[name] = texture;
+    public TextureLibrary(Assets assets, Logger log) { _assets = assets; _log = log; }
 
-    public static bool Contains(string name) => _named.ContainsKey(name) || Builtin(name) is not null || Assets.Load<TextureData>("Textures/" + name) is not null;
+    public void Register(string name, TextureData texture) => _named[name] = texture;
 
-    public static TextureData Get(string name)
+    public bool Contains(string name) => _named.ContainsKey(name) || Builtin(name) is not null || _assets.Load<TextureData>("Textures/" + name) is not null;
+
+    public TextureData Get(string name)
     {
         if (_named.TryGetValue(name, out var t)) return t;
-        t = Builtin(name) ?? Assets.Load<TextureData>("Textures/" + name)!;
+        t = Builtin(name) ?? _assets.Load<TextureData>("Textures/" + name)!;
         if (t is null)
         {
-            if (_reported.Add(name)) Log.Error($"No texture named \"{name}\"; a soft glow stands in");
+            if (_reported.Add(name)) _log.Error($"No texture named \"{name}\"; a soft glow stands in");
             t = _named.TryGetValue("glow", out var g) ? g : Builtin("glow")!;
         }
         _named[name] = t;
@@ -46,7 +50,4 @@ public static class TextureLibrary
         float alpha = Math.Clamp(1f - r / edge, 0f, 1f);
         return new Color(1, 1, 1, alpha * alpha * (0.75f + 0.25f * MathF.Cos(dx * 7f) * MathF.Sin(dy * 5f)));
     });
-
-    /// <summary>Forget registrations (tests).</summary>
-    public static void Reset() { _named.Clear(); _reported.Clear(); }
 }

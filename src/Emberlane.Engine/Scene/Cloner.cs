@@ -85,7 +85,7 @@ internal static class Cloner
         clone.Transform.SetParentNoNotify(parent);
         if (worldPose) { clone.Transform.Position = position; clone.Transform.Rotation = rotation; }
         else { clone.Transform.LocalPosition = position; clone.Transform.LocalRotation = rotation; }
-        GameLoop.Current?.MarkHierarchyChanged();
+        clone._scene?.Loop.MarkHierarchyChanged();
         if (clone.IsLiveAndActive) Lifecycle.Awaken(clone);
         return clone;
     }

@@ -13,7 +13,7 @@ namespace Emberlane.Engine;
 /// <item><c>OnStart</c> — once, before the component's first physics step or frame update: at the
 ///   start of the next physics phase or start phase, whichever comes first. A component created during
 ///   a frame starts in the next frame. No other per-frame hook runs before it.</item>
-/// <item>Each frame: <c>OnPhysicsStep</c> (zero or more times, per fixed step of <see cref="Clock.StepTime"/>),
+/// <item>Each frame: <c>OnPhysicsStep</c> (zero or more times, per fixed step of <see cref="Engine.Clock.StepTime"/>),
 ///   then trigger and contact hooks for that step, <c>OnUpdate</c>, timed routines, tweens, <c>OnLateUpdate</c>.</item>
 /// <item><c>OnDisable</c> — when the component is disabled or its object becomes inactive, and before
 ///   <c>OnDestroy</c> if it was enabled.</item>
@@ -62,6 +62,34 @@ public abstract class Component
 
     public string Name => _object?.Name ?? GetType().Name;
 
+    // --- the loop and its facilities ---------------------------------------------------------
+    // A component reaches everything of its run through its own loop: the loop of the scene its
+    // object is in, or, for an object outside every scene (a template), the loop running on this
+    // thread. The members carry the facilities' type names, so `Clock.FrameTime` or
+    // `Rand.Value` inside a component read its own loop's clock and random source.
+
+    /// <summary>
+    /// The loop this component runs in. Named for its type, so <c>GameLoop.Current</c> inside a
+    /// component still means the loop running on this thread.
+    /// </summary>
+    public GameLoop GameLoop => _object?._scene?.Loop ?? GameLoop.Current ?? throw new InvalidOperationException("no game loop is running");
+
+    /// <summary>The loop this component runs in, or null when there is none at all.</summary>
+    public GameLoop? GameLoopOrNull => _object?._scene?.Loop ?? GameLoop.Current;
+
+    protected Clock Clock => GameLoop.Clock;
+    protected Rand Rand => GameLoop.Rand;
+    protected Layers Layers => GameLoop.Layers;
+    protected Display Display => GameLoop.Display;
+    protected GraphicsQuality GraphicsQuality => GameLoop.GraphicsQuality;
+    protected Broadcaster Broadcaster => GameLoop.Broadcaster;
+    protected Logger Log => GameLoopOrNull?.Log ?? Engine.Log.For(null);
+    protected Assets Assets => GameLoop.Assets;
+    protected TextureLibrary TextureLibrary => GameLoop.Textures;
+    protected Analytics Analytics => GameLoop.Analytics;
+    protected AppInfo AppInfo => GameLoop.AppInfo;
+    protected WebBrowser WebBrowser => GameLoop.WebBrowser;
+
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnStart() { }
@@ -90,7 +118,7 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator<Wait> steps)
     {
-        var loop = GameLoop.Current ?? throw new InvalidOperationException("no game loop is running");
+        var loop = GameLoop;
         if (_object is null || !_object.IsLiveAndActive || _destroyed)
         {
             Log.Error($"Routine cannot start: \"{Name}\" is not active", this);
@@ -105,13 +133,13 @@ public abstract class Component
     public void StopRoutine(Routine? routine)
     {
         if (routine is null) return;
-        GameLoop.Current?.Routines.Stop(routine);
+        GameLoopOrNull?.Routines.Stop(routine);
     }
 
     public void StopAllRoutines()
     {
         if (_routines is null) return;
-        var loop = GameLoop.Current;
+        var loop = GameLoopOrNull;
         for (int i = _routines.Count - 1; i >= 0; i--) loop?.Routines.Stop(_routines[i]);
     }
 

@@ -25,6 +25,17 @@ public abstract class EngineService : IDisposable
 {
     public GameLoop Loop { get; internal set; } = null!;
 
+    // the loop's facilities under their type names, as components have them
+    protected Clock Clock => Loop.Clock;
+    protected Rand Rand => Loop.Rand;
+    protected Layers Layers => Loop.Layers;
+    protected Display Display => Loop.Display;
+    protected GraphicsQuality GraphicsQuality => Loop.GraphicsQuality;
+    protected Broadcaster Broadcaster => Loop.Broadcaster;
+    protected Logger Log => Loop?.Log ?? Engine.Log.For(null);
+    protected Assets Assets => Loop.Assets;
+    protected SettingsStore Settings => Loop.Settings;
+
     /// <summary>The phases this service runs in.</summary>
     public virtual FramePhase Phases => FramePhase.None;
 

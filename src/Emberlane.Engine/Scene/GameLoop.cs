@@ -3,18 +3,92 @@ using System.Diagnostics;
 namespace Emberlane.Engine;
 
 /// <summary>
-/// The engine's frame loop and owner of everything per-run: scenes, routines and services.
-/// One loop is current at a time (<see cref="Current"/>). A frame runs:
+/// The engine's frame loop and the one root of run state: scenes, routines, services, and the
+/// facilities every component reaches through it (clock, random source, layer names, display,
+/// graphics quality, named events, settings, log, assets, app info). Nothing of a run lives in a
+/// static, so several loops can live in one process (a headless host beside a window, two test
+/// worlds) and step in any order without seeing each other's state. A component reaches its own
+/// loop through its scene (<see cref="Component.Loop"/>); code with no object at hand uses
+/// <see cref="Current"/>, the loop that runs on this thread. A frame runs:
 /// 1 input; 2 physics steps (start pending components, physics-step hooks, routines waiting for a
 /// step, the world step and its callbacks); 3 starts; 4 updates; 5 routines; 6 tweens; 7 late updates;
 /// 8 particles; 9 deferred removals; then end-of-frame services. Rendering is the caller's.
 /// </summary>
 public sealed class GameLoop : IDisposable
 {
-    static GameLoop? _current;
+    // per thread, so loops on different threads (tests running side by side) never meet
+    [ThreadStatic] static GameLoop? _current;
 
-    /// <summary>The loop that objects and routines belong to right now.</summary>
+    /// <summary>
+    /// The loop running on this thread: the one whose frame is running, else the one made or
+    /// entered last. New objects made without a scene go into its active scene.
+    /// </summary>
     public static GameLoop? Current => _current;
+
+    /// <summary>
+    /// <see cref="Current"/> for code that cannot go on without a loop (builders, loaders): throws
+    /// when no loop runs on this thread.
+    /// </summary>
+    public static GameLoop Running => _current ?? throw new InvalidOperationException("no game loop is running on this thread");
+
+    /// <summary>Make this the loop of this thread (between frames, before building into it).</summary>
+    public GameLoop MakeCurrent()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(GameLoop));
+        _current = this;
+        return this;
+    }
+
+    /// <summary>This loop's game time.</summary>
+    public Clock Clock { get; } = new();
+
+    /// <summary>This loop's random source; seed or script it for repeatable runs.</summary>
+    public Rand Rand { get; } = new();
+
+    /// <summary>This loop's layer names.</summary>
+    public Layers Layers { get; } = new();
+
+    /// <summary>The window as this loop's game sees it.</summary>
+    public Display Display { get; } = new();
+
+    /// <summary>The graphics quality level this loop renders at.</summary>
+    public GraphicsQuality GraphicsQuality { get; } = new();
+
+    /// <summary>This loop's named events.</summary>
+    public Broadcaster Broadcaster { get; } = new();
+
+    /// <summary>This loop's log; attach sinks to it.</summary>
+    public Logger Log { get; } = new();
+
+    /// <summary>This loop's resources by path.</summary>
+    public Assets Assets { get; } = new();
+
+    /// <summary>The single instances this loop keeps by type (managers the game reaches by a static name).</summary>
+    public LoopInstances Instances { get; } = new();
+
+    /// <summary>This loop's pictures by name.</summary>
+    public TextureLibrary Textures { get; }
+
+    /// <summary>Opens web addresses for this loop's game.</summary>
+    public WebBrowser WebBrowser { get; }
+
+    /// <summary>This loop's usage events.</summary>
+    public Analytics Analytics { get; }
+
+    /// <summary>The program's version and this loop's request to end.</summary>
+    public AppInfo AppInfo { get; }
+
+    SettingsStore? _settings;
+
+    /// <summary>
+    /// The player's preferences this loop reads and writes. Made on first use in the player's
+    /// configuration folder unless a store was handed in first (tests hand in one in memory).
+    /// </summary>
+    public SettingsStore Settings
+    {
+        get => _settings ??= new SettingsStore(SettingsStore.DefaultFolder(), Log);
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     readonly List<EngineService> _services = new();
     readonly Dictionary<Type, EngineService> _serviceByType = new();
@@ -27,11 +101,11 @@ public sealed class GameLoop : IDisposable
     readonly List<Component> _lateUpdaters = new();
     readonly List<Component> _stepper = new();
     bool _listsStale = true;
-    float _stepAccumulator;
+    double _stepAccumulator;
     bool _disposed;
 
     public Scenes Scenes { get; }
-    internal RoutineRunner Routines { get; } = new();
+    internal RoutineRunner Routines { get; }
 
     /// <summary>Most physics steps run in one frame; a slower frame lets game time fall behind instead of spiralling.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
@@ -45,12 +119,13 @@ public sealed class GameLoop : IDisposable
     public GameLoop()
     {
         for (int i = 0; i < _byPhase.Length; i++) _byPhase[i] = new List<EngineService>();
-        _current?.Dispose();
+        Analytics = new Analytics(Clock);
+        Textures = new TextureLibrary(Assets, Log);
+        WebBrowser = new WebBrowser(Log);
+        AppInfo = new AppInfo(Log);
+        Routines = new RoutineRunner(Clock);
         _current = this;
-        Clock.Reset();
-        Rand.Reset();
-        Layers.Reset();
-        Scenes = new Scenes();
+        Scenes = new Scenes(this);
     }
 
     // --- services -------------------------------------------------------------------------------
@@ -131,7 +206,7 @@ public sealed class GameLoop : IDisposable
         }
         if (steps == MaxStepsPerFrame && _stepAccumulator > Clock.StepTime) _stepAccumulator = 0;
         if (_stepAccumulator < 0) _stepAccumulator = 0;
-        Clock.StepBlend = Math.Clamp(_stepAccumulator / Clock.StepTime, 0f, 1f);
+        Clock.StepBlend = (float)Math.Clamp(_stepAccumulator / Clock.StepTime, 0.0, 1.0);
 
         // 3 starts, 4 updates
         RunStarts();
@@ -196,7 +271,7 @@ public sealed class GameLoop : IDisposable
         }
     }
 
-    static void RunHook(List<Component> list, HookMask hook)
+    void RunHook(List<Component> list, HookMask hook)
     {
         for (int i = 0; i < list.Count; i++)
         {

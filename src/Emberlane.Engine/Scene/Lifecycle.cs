@@ -57,7 +57,7 @@ internal static class Lifecycle
         if (!c._created) { AwakenComponent(c); return; }
         if (c._enabledCalled) return;
         c._enabledCalled = true;
-        if (!c._started) GameLoop.Current?.QueueStart(c);
+        if (!c._started) (c._object?._scene?.Loop ?? GameLoop.Current)?.QueueStart(c);
         Call(c, static x => x.OnEnable(), "OnEnable");
     }
 
@@ -105,7 +105,7 @@ internal static class Lifecycle
         if (obj._destroyed) return;
         obj._destroyed = true;
         obj._destroyQueued = false;
-        GameLoop.Current?.MarkHierarchyChanged();
+        obj._scene?.Loop.MarkHierarchyChanged();
         foreach (var c in obj._components.ToArray()) DestroyComponentCore(c);
         foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
         obj.Transform.DetachForDestroy();
@@ -115,9 +115,10 @@ internal static class Lifecycle
     public static void DestroyComponentNow(Component c)
     {
         if (c._destroyed) return;
+        var loop = c._object?._scene?.Loop;
         DestroyComponentCore(c);
         c._object?._components.Remove(c);
-        GameLoop.Current?.MarkHierarchyChanged();
+        loop?.MarkHierarchyChanged();
     }
 
     static void DestroyComponentCore(Component c)

@@ -6,7 +6,7 @@ public sealed class Routine : IAwaitable
     internal readonly Component Owner;
     internal IEnumerator<Wait>? Steps;
     internal Wait Current;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal long StartedFrame;
     internal bool Running;       // inside MoveNext right now
     internal bool StopAsked;
@@ -32,6 +32,9 @@ internal sealed class RoutineRunner
     readonly List<Routine> _all = new();
     readonly List<Routine> _physicsWaiters = new();
     int _finishedSinceCompact;
+    readonly Clock Clock;
+
+    public RoutineRunner(Clock clock) => Clock = clock;
 
     public int Count => _all.Count - _finishedSinceCompact;
 
@@ -110,7 +113,7 @@ internal sealed class RoutineRunner
         _physicsWaiters.RemoveRange(0, n);
     }
 
-    static bool ShouldResume(Routine r)
+    bool ShouldResume(Routine r)
     {
         switch (r.Current.Kind)
         {

@@ -5,9 +5,12 @@ public sealed class Scene
 {
     readonly List<SceneObject> _roots = new();
 
-    internal Scene(string name, bool live) { Name = name; IsLive = live; }
+    internal Scene(string name, bool live, GameLoop loop) { Name = name; IsLive = live; Loop = loop; }
 
     public string Name { get; }
+
+    /// <summary>The loop this scene belongs to; its objects and components reach their loop through it.</summary>
+    public GameLoop Loop { get; }
 
     /// <summary>True once loaded and running; objects of a scene being built over frames wait for it.</summary>
     public bool IsLive { get; internal set; }
@@ -22,13 +25,13 @@ public sealed class Scene
         obj._scene = null;
         obj.Transform.SetSceneRecursive(this);
         _roots.Add(obj);
-        GameLoop.Current?.MarkHierarchyChanged();
+        Loop.MarkHierarchyChanged();
     }
 
     internal void RemoveRoot(SceneObject obj)
     {
         _roots.Remove(obj);
-        GameLoop.Current?.MarkHierarchyChanged();
+        Loop.MarkHierarchyChanged();
     }
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
@@ -37,7 +40,7 @@ public sealed class Scene
     {
         if (!_roots.Remove(obj)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
-        GameLoop.Current?.MarkHierarchyChanged();
+        Loop.MarkHierarchyChanged();
     }
 
     internal void MoveRootTo(SceneObject root, Scene target)

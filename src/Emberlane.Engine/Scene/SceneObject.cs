@@ -86,7 +86,7 @@ public sealed class SceneObject
         _activeSelf = active;
         bool isActive = IsLiveAndActive;
         if (wasActive == isActive) return;
-        GameLoop.Current?.MarkHierarchyChanged();
+        _scene?.Loop.MarkHierarchyChanged();
         if (isActive) Lifecycle.Awaken(this);
         else Lifecycle.Sleep(this);
     }
@@ -109,7 +109,7 @@ public sealed class SceneObject
         component._object = this;
         component._hooks = HookCache.For(component.GetType());
         _components.Add(component);
-        GameLoop.Current?.MarkHierarchyChanged();
+        _scene?.Loop.MarkHierarchyChanged();
         if (IsLiveAndActive) Lifecycle.AwakenComponent(component);
         return component;
     }
@@ -181,7 +181,7 @@ public sealed class SceneObject
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        GameLoop.Current?.MarkHierarchyChanged();
+        _scene?.Loop.MarkHierarchyChanged();
         if (!IsLiveAndActive || c._destroyed) return;
         if (c._enabled) Lifecycle.EnableComponent(c);
         else Lifecycle.DisableComponent(c);
@@ -193,18 +193,18 @@ public sealed class SceneObject
     public static void Destroy(SceneObject? obj)
     {
         if (obj is null || obj._destroyed || obj._destroyQueued) return;
-        if (obj._scene is null || GameLoop.Current is null) { Lifecycle.DestroyNow(obj); return; }
+        if (obj._scene is null) { Lifecycle.DestroyNow(obj); return; }
         obj._destroyQueued = true;
-        GameLoop.Current.QueueDestroy(obj);
+        obj._scene.Loop.QueueDestroy(obj);
     }
 
     /// <summary>Ask for one component to be removed at the end of this frame.</summary>
     public static void Destroy(Component? component)
     {
         if (component is null || component._destroyed || component._destroyQueued) return;
-        if (component._object?._scene is null || GameLoop.Current is null) { Lifecycle.DestroyComponentNow(component); return; }
+        if (component._object?._scene is not { } scene) { Lifecycle.DestroyComponentNow(component); return; }
         component._destroyQueued = true;
-        GameLoop.Current.QueueDestroy(component);
+        scene.Loop.QueueDestroy(component);
     }
 
     /// <summary>Remove at once: OnDisable and OnDestroy run inside this call.</summary>
@@ -219,7 +219,7 @@ public sealed class SceneObject
     {
         var root = Transform.Root.SceneObject;
         root._keepAcrossLoads = true;
-        var loop = GameLoop.Current;
+        var loop = root._scene?.Loop ?? GameLoop.Current;
         if (loop is not null && root._scene is not null && root._scene != loop.Scenes.PersistentScene)
         {
             bool wasActive = root.IsLiveAndActive;

@@ -38,12 +38,15 @@ public sealed class Scenes
     // destroy hooks that keep making objects while their scene unloads cannot hold a load up forever
     const int MaxUnloadPasses = 16;
 
-    internal Scenes()
+    internal Scenes(GameLoop loop)
     {
-        PersistentScene = new Scene("KeptAcrossLoads", live: true) { LoadIndex = int.MaxValue };
-        ActiveScene = new Scene("Untitled", live: true);
+        Loop = loop;
+        PersistentScene = new Scene("KeptAcrossLoads", live: true, loop) { LoadIndex = int.MaxValue };
+        ActiveScene = new Scene("Untitled", live: true, loop);
         _loaded.Add(ActiveScene);
     }
+
+    public GameLoop Loop { get; }
 
     /// <summary>The scene new objects go into.</summary>
     public Scene ActiveScene { get; private set; }
@@ -77,7 +80,7 @@ public sealed class Scenes
     public Scene Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var build = Builder(name);
-        var scene = new Scene(name, live: false);
+        var scene = new Scene(name, live: false, Loop);
         var previousActive = ActiveScene;
         ActiveScene = scene;
         try
@@ -97,7 +100,7 @@ public sealed class Scenes
     public SceneLoad LoadOverFrames(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var build = Builder(name);
-        var op = new SceneLoad(name) { Mode = mode, Target = new Scene(name, live: false) };
+        var op = new SceneLoad(name) { Mode = mode, Target = new Scene(name, live: false, Loop) };
         op.Steps = build(op.Target).GetEnumerator();
         _pending.Add(op);
         return op;
@@ -157,7 +160,7 @@ public sealed class Scenes
         _loaded.Add(scene);
         ActiveScene = scene;
         scene.IsLive = true;
-        GameLoop.Current?.MarkHierarchyChanged();
+        Loop.MarkHierarchyChanged();
         // Told before the new objects wake: what they set up in their creation and enable hooks
         // (listeners, registrations) must survive clean-ups that run on this notification.
         SceneLoaded?.Invoke(scene, mode);

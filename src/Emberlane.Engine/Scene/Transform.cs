@@ -177,7 +177,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        GameLoop.Current?.MarkHierarchyChanged();
+        SceneObject._scene?.Loop.MarkHierarchyChanged();
         bool isActive = SceneObject.IsLiveAndActive;
         if (wasActive != isActive)
         {
@@ -232,7 +232,7 @@ public sealed class Transform
         if (_parent is null) { SceneObject.Scene?.SetRootIndex(SceneObject, index); return; }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
-        GameLoop.Current?.MarkHierarchyChanged();
+        SceneObject._scene?.Loop.MarkHierarchyChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -40,21 +40,9 @@ public sealed class SettingsStore
             && (Float.Equals(o.Float)); // Equals: NaN matches NaN, so re-setting NaN writes nothing
     }
 
-    static SettingsStore? _current;
-
     readonly SortedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
     bool _fileUnreadable;   // the file on disk could not be read: keep a copy before replacing it
     bool _saveFailing;      // only the first of a run of failed writes is logged
-
-    /// <summary>The store the game uses; made on first use in <see cref="DefaultFolder"/>.</summary>
-    public static SettingsStore Current
-    {
-        get => _current ??= new SettingsStore(DefaultFolder());
-        set => _current = value;
-    }
-
-    /// <summary>Use a store in this folder from now on (tests use a temporary folder).</summary>
-    public static SettingsStore UseFolder(string folder) => _current = new SettingsStore(folder);
 
     /// <summary>
     /// $EMBERLANE_CONFIG_DIR when set; else $XDG_CONFIG_HOME/emberlane when that is an absolute
@@ -71,9 +59,13 @@ public sealed class SettingsStore
         return Path.Combine(home, ".config", "emberlane");
     }
 
-    public SettingsStore(string folder)
+    readonly Logger? _log;
+
+    /// <summary>A store over the file in <paramref name="folder"/>; its complaints go to <paramref name="log"/> (else the running loop's).</summary>
+    public SettingsStore(string folder, Logger? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        _log = log;
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         Load();
@@ -159,7 +151,7 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            if (!_saveFailing) Log.Error($"Settings could not be saved to {FilePath}: {e.Message}");
+            if (!_saveFailing) (_log ?? Log.For(null)).Error($"Settings could not be saved to {FilePath}: {e.Message}");
             _saveFailing = true;
             try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
@@ -248,7 +240,7 @@ public sealed class SettingsStore
         {
             _values.Clear();
             _fileUnreadable = true;
-            Log.Error($"Settings file {FilePath} could not be read ({e.Message}); starting with empty settings");
+            (_log ?? Log.For(null)).Error($"Settings file {FilePath} could not be read ({e.Message}); starting with empty settings");
         }
     }
 }

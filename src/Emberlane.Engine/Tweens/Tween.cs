@@ -101,7 +101,7 @@ public abstract class Tween : IAwaitable
         // Restarted during the tween pass it waits for the next frame, like a new tween; restarted
         // earlier in the frame (an update or a physics step that chases a target every frame) it
         // moves in this frame's pass, or it would never move at all.
-        CreatedFrame = Service.IsRunning ? Clock.FrameCount : Clock.FrameCount - 1;
+        CreatedFrame = Service.IsRunning ? Service.Loop.Clock.FrameCount : Service.Loop.Clock.FrameCount - 1;
         if (IsFinished)
         {
             IsFinished = false;
@@ -129,7 +129,7 @@ public abstract class Tween : IAwaitable
     {
         if (IsFinished) return;
         if (!TargetAlive) { MarkFinished(); return; }
-        _elapsed += Unscaled ? Clock.UnscaledFrameTime : scaledDt;
+        _elapsed += Unscaled ? Service!.Loop.Clock.UnscaledFrameTime : scaledDt;
         if (_elapsed < Delay) return;
         if (!_begun) { _begun = true; Begin(); }
         float t = _elapsed - Delay;

@@ -214,14 +214,14 @@ public sealed class ShakeTween : Tween
     Vector3 NextPoint(int index)
     {
         Vector3 dir;
-        if (index == 1 || _lastDirection == Vector3.Zero) dir = Rand.OnUnitSphere();
+        if (index == 1 || _lastDirection == Vector3.Zero) dir = Service!.Loop.Rand.OnUnitSphere();
         else
         {
             var back = -_lastDirection;
-            var axis = Vector3.Cross(back, Rand.OnUnitSphere());
+            var axis = Vector3.Cross(back, Service!.Loop.Rand.OnUnitSphere());
             if (axis.LengthSquared() < 1e-8f) axis = Vector3.Cross(back, MathF.Abs(back.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
             axis = Vector3.Normalize(axis);
-            float angle = Rand.Range(-_randomness, _randomness) * MathX.Deg2Rad;
+            float angle = Service!.Loop.Rand.Range(-_randomness, _randomness) * MathX.Deg2Rad;
             dir = Vector3.Normalize(Vector3.Transform(back, Quaternion.CreateFromAxisAngle(axis, angle)));
         }
         _lastDirection = dir;

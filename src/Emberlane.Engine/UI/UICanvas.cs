@@ -68,8 +68,8 @@ public sealed class UICanvas : Component
         if (Get<CanvasPointerInput>() is null) SceneObject.Add<CanvasPointerInput>();
     }
 
-    protected internal override void OnEnable() => GameLoop.Current?.Service<UIService>().Register(this);
-    protected internal override void OnDisable() => GameLoop.Current?.ServiceIfPresent<UIService>()?.Unregister(this);
+    protected internal override void OnEnable() => GameLoopOrNull?.Service<UIService>().Register(this);
+    protected internal override void OnDisable() => GameLoopOrNull?.ServiceIfPresent<UIService>()?.Unregister(this);
 }
 
 /// <summary>Lets the canvas on the same object receive pointer hits; disable it to make the canvas ignore pointers.</summary>

@@ -45,6 +45,24 @@ public sealed class UIService : EngineService
     /// <summary>Placement of labels; the renderer installs one with the real font's metrics.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = FixedWidthTextMeasurer.Instance;
 
+    Func<string, string>? _textShown;
+
+    /// <summary>
+    /// Turns a label's text into what the screen shows (the game's label language); null shows
+    /// texts as written. Labels keep their own text; only drawing and measuring see the result.
+    /// </summary>
+    public Func<string, string>? TextShown
+    {
+        get => _textShown;
+        set { _textShown = value; TextShownVersion++; }
+    }
+
+    /// <summary>Bumped whenever what <see cref="TextShown"/> gives may have changed; labels redo theirs.</summary>
+    public int TextShownVersion { get; private set; }
+
+    /// <summary>Every label works out what it shows again (the language changed).</summary>
+    public void RefreshShownTexts() => TextShownVersion++;
+
     readonly List<UICanvas> _canvases = new();
     readonly List<Node> _nodes = new();
     readonly List<Node> _worldNodes = new();
@@ -464,7 +482,7 @@ public sealed class UIService : EngineService
     static void Safe(IHoverTarget h, in PointerEvent e, bool exit)
     {
         try { if (exit) h.PointerExited(e); else h.PointerEntered(e); }
-        catch (Exception ex) { Log.Error($"Pointer {(exit ? "exit" : "enter")} of {h.GetType().Name} failed: {ex}", h as Component); }
+        catch (Exception ex) { Engine.Log.Error($"Pointer {(exit ? "exit" : "enter")} of {h.GetType().Name} failed: {ex}", h as Component); }
     }
 
     /// <summary>The nearest object from <paramref name="leaf"/> up to its canvas with an enabled T on it.</summary>
@@ -504,7 +522,7 @@ public sealed class UIService : EngineService
                     case Ev.Scrolled: if (c is IScrollTarget s1) s1.Scrolled(e); break;
                 }
             }
-            catch (Exception ex) { Log.Error($"UI event {ev} of {c.GetType().Name} failed: {ex}", c); }
+            catch (Exception ex) { Engine.Log.Error($"UI event {ev} of {c.GetType().Name} failed: {ex}", c); }
         }
     }
 

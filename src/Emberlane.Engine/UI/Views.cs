@@ -88,7 +88,7 @@ public sealed class UIView : Component
 /// <summary>
 /// Finds views by name, shows and hides them, and carries the interface's game events: any code
 /// can <see cref="Send"/> a named event and <see cref="Listen"/> to one; views react to the names
-/// they list. One per loop: <c>GameLoop.Current.Service&lt;ViewManager&gt;()</c>.
+/// they list. One per loop: <c>GameLoopOrNull.Service&lt;ViewManager&gt;()</c>.
 /// </summary>
 public sealed class ViewManager : EngineService
 {
@@ -219,7 +219,7 @@ public sealed class SceneLoader : Component
     public bool BeginLoad()
     {
         if (IsLoading) { Log.Error($"Scene loader is already loading \"{_op!.SceneName}\"", this); return false; }
-        var loop = GameLoop.Current;
+        var loop = GameLoopOrNull;
         if (loop is null) return false;
         if (!loop.Scenes.IsRegistered(TargetScene)) { Log.Error($"Scene \"{TargetScene}\" is not registered", this); return false; }
         _elapsed = 0f;

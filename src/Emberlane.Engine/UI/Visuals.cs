@@ -33,6 +33,9 @@ public sealed class UIText : Component, IUIDrawable
     float _measuredSize = -1;
     ITextMeasurer? _measurer;
     Vector2 _measured;
+    string? _shownFor;
+    string _shown = "";
+    int _shownVersion = -1;
 
     public float FontSize = 36;
     public Color Color = Color.White;
@@ -50,14 +53,32 @@ public sealed class UIText : Component, IUIDrawable
         if (Get<UIRect>() is { } r && Get<UIImage>() is null) r.BlocksPointer = false;
     }
 
-    /// <summary>Width and height of the text in pixels at <paramref name="pixelFontSize"/>.</summary>
+    /// <summary>What the label shows: its text through the UI's label filter (the same string until either changes).</summary>
+    public string ShownText
+    {
+        get
+        {
+            var ui = GameLoop.Current?.ServiceIfPresent<UIService>();
+            if (ui?.TextShown is not { } filter) return _text;
+            if (!ReferenceEquals(_shownFor, _text) || _shownVersion != ui.TextShownVersion)
+            {
+                _shownFor = _text;
+                _shownVersion = ui.TextShownVersion;
+                _shown = filter(_text) ?? _text;
+            }
+            return _shown;
+        }
+    }
+
+    /// <summary>Width and height of the shown text in pixels at <paramref name="pixelFontSize"/>.</summary>
     public Vector2 Measure(float pixelFontSize)
     {
-        var m = GameLoop.Current?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
-        if (!string.Equals(_measuredText, _text, StringComparison.Ordinal) || _measuredSize != pixelFontSize || !ReferenceEquals(m, _measurer))
+        var m = GameLoopOrNull?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
+        var shown = ShownText;
+        if (!string.Equals(_measuredText, shown, StringComparison.Ordinal) || _measuredSize != pixelFontSize || !ReferenceEquals(m, _measurer))
         {
-            _measured = m.Measure(_text, pixelFontSize);
-            _measuredText = _text;
+            _measured = m.Measure(shown, pixelFontSize);
+            _measuredText = shown;
             _measuredSize = pixelFontSize;
             _measurer = m;
         }
@@ -72,7 +93,7 @@ public sealed class UIText : Component, IUIDrawable
         float px = FontSize * MathF.Abs(rect.PixelScale.Y);
         var size = Measure(px);
         var box = rect.ScreenRect;
-        list.AddText(box, _text, px, c, Align, PlaceText(box, size, Align));
+        list.AddText(box, ShownText, px, c, Align, PlaceText(box, size, Align));
     }
 
     /// <summary>Top-left of a text block of <paramref name="size"/> aligned in <paramref name="box"/>.</summary>

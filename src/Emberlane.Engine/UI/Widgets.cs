@@ -56,11 +56,11 @@ public sealed class UIButton : Component, IPressTarget, IHoverTarget, IUIDrawabl
 
     protected internal override void OnCreate() { Target ??= Get<UIImage>(); ApplyLook(); }
 
-    protected internal override void OnEnable() => GameLoop.Current?.Service<UIService>().Register(this);
+    protected internal override void OnEnable() => GameLoopOrNull?.Service<UIService>().Register(this);
 
     protected internal override void OnDisable()
     {
-        GameLoop.Current?.ServiceIfPresent<UIService>()?.Unregister(this);
+        GameLoopOrNull?.ServiceIfPresent<UIService>()?.Unregister(this);
         if (_holds > 0) { _holds = 0; Released.Invoke(); }
         // a hidden button is no longer under the pointer: say so, so that enter and exit pair up
         bool wasHovered = _hovers > 0;
@@ -139,7 +139,7 @@ public sealed class UIButton : Component, IPressTarget, IHoverTarget, IUIDrawabl
         if (!ShowHotkey || Hotkey == Key.None) return;
         var caption = HotkeyCaption;
         float px = HotkeyFontSize * MathF.Abs(rect.PixelScale.Y);
-        var measurer = GameLoop.Current?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
+        var measurer = GameLoopOrNull?.ServiceIfPresent<UIService>()?.TextMeasurer ?? FixedWidthTextMeasurer.Instance;
         var size = measurer.Measure(caption, px);
         var box = rect.ScreenRect;
         var inset = new RectF(box.X + px * 0.25f, box.Y + px * 0.15f, MathF.Max(0, box.Width - px * 0.5f), MathF.Max(0, box.Height - px * 0.3f));
@@ -331,11 +331,15 @@ public sealed class UIDropdown : Component, IPressTarget
             var row = new SceneObject($"Option {i}", SceneObject.Scene);
             row.Transform.SetParent(_list.Transform, keepWorldPose: false);
             row.Add<UIRect>().Place(Vector2.Zero, new Vector2(0, i * RowHeight), new Vector2(width, RowHeight), Vector2.Zero);
-            var img = row.Add<UIImage>();
-            img.Color = i == _value ? new Color(0.3f, 0.3f, 0.36f) : ListColor;
+            var rowColor = i == _value ? new Color(0.3f, 0.3f, 0.36f) : ListColor;
+            row.Add<UIImage>().Color = rowColor;
+            // a button tints its image with its look as soon as it is added to a live object: the
+            // look must carry the row's colour, or every row turns the default white under white text
             var b = row.Add<UIButton>();
-            b.Look.Normal = img.Color;
+            b.Look.Normal = rowColor;
             b.Look.Hover = new Color(0.35f, 0.35f, 0.45f);
+            b.Look.Pressed = new Color(0.42f, 0.42f, 0.52f);
+            b.Deselect();
             int index = i;
             b.Clicked.Add(() => { Value = index; Close(); });
             var label = new SceneObject("Label", SceneObject.Scene);

@@ -7,7 +7,12 @@ using Emberlane.Engine;
 /// </summary>
 public class AudioManager : Component
 {
-    static AudioManager? _instance;
+    // one per loop: kept by the loop running on this thread, so two loops never share it
+    static AudioManager? _instance
+    {
+        get => GameLoop.Current?.Instances.Get<AudioManager>();
+        set => GameLoop.Current?.Instances.Set(value);
+    }
 
     public const int PoolSize = 10;
 

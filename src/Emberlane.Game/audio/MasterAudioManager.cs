@@ -21,7 +21,7 @@ public class MasterAudioManager : Component
     protected override void OnCreate()
     {
         SceneObject.KeepAcrossLoads();
-        _scenes = GameLoop.Current?.Scenes;
+        _scenes = GameLoopOrNull?.Scenes;
         if (_scenes is not null)
         {
             _scenes.SceneLoaded += OnSceneLoaded;

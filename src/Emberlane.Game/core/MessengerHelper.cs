@@ -12,11 +12,11 @@ public sealed class MessengerHelper : Component
     protected override void OnCreate()
     {
         SceneObject.KeepAcrossLoads();
-        _scenes = GameLoop.Current?.Scenes;
+        _scenes = GameLoopOrNull?.Scenes;
         if (_scenes is not null) _scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    static void OnSceneLoaded(Scene scene, SceneLoadMode mode) => Broadcaster.Cleanup();
+    void OnSceneLoaded(Scene scene, SceneLoadMode mode) => Broadcaster.Cleanup();
 
     // Only reached when the whole run shuts down; dropping the handler keeps a disposed loop from
     // holding on to this component.

@@ -24,7 +24,7 @@ public class DestructibleWrapper : Component, IDestructible, IPoolAware
             return;
         }
         _destructible.ImpactDamageThreshold = float.MaxValue;
-        _destructible.Broken += OnBroken;
+        _destructible.Broken.Add(OnBroken);
         if (_destructible.IsBroken) IsDestroyed = true;
     }
 
@@ -42,6 +42,6 @@ public class DestructibleWrapper : Component, IDestructible, IPoolAware
 
     protected override void OnDestroy()
     {
-        if (_destructible is not null) _destructible.Broken -= OnBroken;
+        if (_destructible is not null) _destructible.Broken.Remove(OnBroken);
     }
 }

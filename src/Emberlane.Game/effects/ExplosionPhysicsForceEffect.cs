@@ -47,8 +47,10 @@ public class ExplosionPhysicsForceEffect : Component
         public readonly HashSet<SceneObject> Seen = new(64, ReferenceEqualityComparer.Instance);
     }
 
-    static readonly List<Scratch> _scratch = new();
-    static int _depth;
+    // per thread: loops on other threads (tests side by side) blast with scratch of their own
+    [ThreadStatic] static List<Scratch>? _scratchList;
+    [ThreadStatic] static int _depth;
+    static List<Scratch> _scratch => _scratchList ??= new List<Scratch>();
 
     protected override void OnCreate()
     {

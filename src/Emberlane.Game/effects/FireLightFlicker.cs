@@ -16,7 +16,6 @@ public class FireLightFlicker : Component
 
     float _level;
     float _seed;
-    static uint _seedState = 0x2545F491u;
 
     /// <summary>How far the light has come on, 0 to 1.</summary>
     public float Level => _level;
@@ -26,8 +25,7 @@ public class FireLightFlicker : Component
         _light ??= SceneObject.Get<LightSource>();
         // each fire flickers its own way; taken from a counter, not the game's random draws, so lighting
         // fires never shifts what else is drawn
-        _seedState ^= _seedState << 13; _seedState ^= _seedState >> 17; _seedState ^= _seedState << 5;
-        _seed = (_seedState >> 8) * (64f / (1 << 24));
+        _seed = GameLoop.Service<LookSeeds>().Next() * 64f;
     }
 
     protected override void OnEnable()
@@ -42,8 +40,10 @@ public class FireLightFlicker : Component
         float step = _fadeSeconds > 0f ? Clock.FrameTime / _fadeSeconds : 1f;
         _level = burning ? MathF.Min(1f, _level + step) : MathF.Max(0f, _level - step);
         if (!_light.IsAlive()) return;
-        float n = Noise.Perlin(_seed, Clock.GameTime * _flickerSpeed);
+        // the noise repeats every 256 units: folding keeps the float fine-grained after hours of play
+        float n = Noise.Perlin(_seed, (float)(Clock.GameTime * _flickerSpeed % 256.0));
         float swing = 1f + _flickerAmount * (2f * n - 1f);
         _light!.Intensity = _intensity * _level * swing;
     }
 }
+

@@ -148,7 +148,7 @@ public class FlammableBehavior : Component, IFlammable
     protected override void OnDestroy()
     {
         // fires at points of this prop go with it; fires at points elsewhere would burn on for ever
-        var pool = GameLoop.Current?.ServiceIfPresent<SharedPool>();
+        var pool = GameLoopOrNull?.ServiceIfPresent<SharedPool>();
         GiveBack(_currentActiveFires, pool);
         GiveBack(_goingOut, pool);
     }

@@ -1,7 +1,8 @@
 using Emberlane.Engine;
 
 /// <summary>
-/// A volume under the map: what falls into it is removed, and the player is put back at the start.
+/// A volume under the map: what falls into it is removed, the player is put back at the start, and
+/// a map's own prop (one with a <see cref="HomePose"/>) goes back to where it stood.
 /// It hears both touches (a solid catcher) and entries (a trigger catcher).
 /// </summary>
 public class ObjectCatcher : Component
@@ -18,6 +19,11 @@ public class ObjectCatcher : Component
         if (player is not null)
         {
             player.RespawnAtStartPosition();
+            return;
+        }
+        if (obj.FindInParents<HomePose>() is { } home && home.IsAlive)
+        {
+            home.ReturnHome();
             return;
         }
         SceneObject.Destroy(obj);

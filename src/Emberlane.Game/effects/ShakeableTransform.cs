@@ -39,7 +39,8 @@ public class ShakeableTransform : Component
         var target = TransformToShake.IsAlive() ? TransformToShake! : Transform;
 
         float s = MathF.Pow(trauma, traumaExponent);
-        float t = Clock.GameTime * frequency;
+        // the noise repeats every 256 units: folding keeps the float fine-grained after hours of play
+        float t = (float)(Clock.GameTime * frequency % 256.0);
 
         var offset = new Vector3(
             s * maximumTranslationShake.X * Sample(0, t),

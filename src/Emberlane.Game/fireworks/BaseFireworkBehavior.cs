@@ -26,7 +26,7 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
     protected SceneObject? _gameObject;
 
     /// <summary>Raised with this firework just before <see cref="DestroyFirework"/> removes it.</summary>
-    public event Action<BaseFireworkBehavior>? OnDestroyed;
+    public readonly Signal<BaseFireworkBehavior> OnDestroyed = new();
 
     Fuse? _listenedFuse;
     Action? _onFuseCompleted;
@@ -51,13 +51,13 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
     {
         if (_fuse is null) return;
         _onFuseCompleted ??= OnFuseBurntDown;
-        _fuse.OnFuseCompleted += _onFuseCompleted;
+        _fuse.OnFuseCompleted.Add(_onFuseCompleted);
         _listenedFuse = _fuse;
     }
 
     protected override void OnDestroy()
     {
-        if (_listenedFuse.IsAlive() && _onFuseCompleted is not null) _listenedFuse!.OnFuseCompleted -= _onFuseCompleted;
+        if (_listenedFuse.IsAlive() && _onFuseCompleted is not null) _listenedFuse!.OnFuseCompleted.Remove(_onFuseCompleted);
         _listenedFuse = null;
     }
 
@@ -82,7 +82,7 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
     IEnumerator<Wait> DestroyRoutine()
     {
         foreach (var wait in ShakeAndShrink(Transform)) yield return wait;
-        Callbacks.Raise(OnDestroyed, this, this);
+        OnDestroyed.Invoke(this);
         SceneObject.Destroy(SceneObject);
     }
 
@@ -91,7 +91,8 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
     {
         var shake = target.ShakeScale(ShakeDuration, new Vector3(ShakeStrength), ShakeVibrato, ShakeRandomness, fadeOut: true);
         yield return Wait.For(shake);
-        var shrink = target.ScaleTo(Vector3.Zero, Rand.Range(MinShrinkTime, MaxShrinkTime));
+        var rand = (target.SceneObject.Scene?.Loop ?? GameLoop.Current!).Rand;
+        var shrink = target.ScaleTo(Vector3.Zero, rand.Range(MinShrinkTime, MaxShrinkTime));
         yield return Wait.For(shrink);
     }
 }

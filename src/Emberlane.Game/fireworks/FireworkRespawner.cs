@@ -32,7 +32,7 @@ public class FireworkRespawner : Component
 
     protected override void OnDestroy()
     {
-        if (_currentlySpawned is not null && _onDestroyed is not null) _currentlySpawned.OnDestroyed -= _onDestroyed;
+        if (_currentlySpawned is not null && _onDestroyed is not null) _currentlySpawned.OnDestroyed.Remove(_onDestroyed);
         _currentlySpawned = null;
         StopAllRoutines();
     }
@@ -50,7 +50,7 @@ public class FireworkRespawner : Component
             return;
         }
         _onDestroyed ??= FireworkDestroyed;
-        _currentlySpawned.OnDestroyed += _onDestroyed;
+        _currentlySpawned.OnDestroyed.Add(_onDestroyed);
         StartRoutine(SpawnAnimation(_currentlySpawned.Transform));
     }
 
@@ -68,7 +68,7 @@ public class FireworkRespawner : Component
     {
         if (_currentlySpawned is not null)
         {
-            if (_onDestroyed is not null) _currentlySpawned.OnDestroyed -= _onDestroyed;
+            if (_onDestroyed is not null) _currentlySpawned.OnDestroyed.Remove(_onDestroyed);
             _currentlySpawned = null;
         }
         // a respawner switched off meanwhile places nothing

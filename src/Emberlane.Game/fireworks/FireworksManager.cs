@@ -9,7 +9,12 @@ public class FireworksManager : Component
 {
     public const string ObjectName = "_FireworksManager";
 
-    static FireworksManager? _instance;
+    // one per loop: kept by the loop running on this thread, so two loops never share it
+    static FireworksManager? _instance
+    {
+        get => GameLoop.Current?.Instances.Get<FireworksManager>();
+        set => GameLoop.Current?.Instances.Set(value);
+    }
 
     public static FireworksManager Instance
     {

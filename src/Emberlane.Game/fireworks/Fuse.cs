@@ -40,10 +40,10 @@ public class Fuse : Component, IIgniteable, IHaveFuseConnectionPoint
     // --- state ------------------------------------------------------------------------------
 
     /// <summary>Raised when the fuse has burnt down (before it marks itself used).</summary>
-    public event Action? OnFuseCompleted;
+    public readonly Signal OnFuseCompleted = new();
 
     /// <summary>Raised when the fuse catches.</summary>
-    public event Action? OnFuseIgnited;
+    public readonly Signal OnFuseIgnited = new();
 
     Routine? _currentIgnitedCoroutine;
 
@@ -144,7 +144,7 @@ public class Fuse : Component, IIgniteable, IHaveFuseConnectionPoint
 
     IEnumerator<Wait> Burn()
     {
-        Callbacks.Raise(OnFuseIgnited, this);
+        OnFuseIgnited.Invoke();
         if (_remainingFuseTime > 0f)
         {
             do
@@ -154,7 +154,7 @@ public class Fuse : Component, IIgniteable, IHaveFuseConnectionPoint
             }
             while (_remainingFuseTime > 0f);
         }
-        Callbacks.Raise(OnFuseCompleted, this);
+        OnFuseCompleted.Invoke();
         IsUsed = true;
         Extinguish();
     }
@@ -181,7 +181,7 @@ public class Fuse : Component, IIgniteable, IHaveFuseConnectionPoint
         var item = firework?._metadata;
         if (item is null) return;
         string name = item.chineseItemName ?? "";
-        tasks!.BoomObject(name);
+        tasks!.BoomObject(name, SceneObject.Scene);
         Log.Info(name + "AAAAAAAAAAAAAAAAAAAAAA", this);
     }
 }

@@ -58,9 +58,8 @@ public class FuseConnection : Component
         _fuseB = fuseB;
         _onAIgnited ??= FuseAIgnited;
         _onBIgnited ??= FuseBIgnited;
-        if (fuseA is not null) fuseA.OnFuseIgnited += _onAIgnited;
-        if (fuseB is not null) fuseB.OnFuseIgnited += _onBIgnited;
-
+        if (fuseA is not null) fuseA.OnFuseIgnited.Add(_onAIgnited);
+        if (fuseB is not null) fuseB.OnFuseIgnited.Add(_onBIgnited);
         _burningA = _burningB = false;
         // resting sparks sit on their own ends, so the first frame already measures the right gap
         if (_fuseA.IsAlive()) _sparkA = EndOf(_fuseA!);
@@ -133,8 +132,8 @@ public class FuseConnection : Component
 
     void Unsubscribe()
     {
-        if (_fuseA.IsAlive() && _onAIgnited is not null) _fuseA!.OnFuseIgnited -= _onAIgnited;
-        if (_fuseB.IsAlive() && _onBIgnited is not null) _fuseB!.OnFuseIgnited -= _onBIgnited;
+        if (_fuseA.IsAlive() && _onAIgnited is not null) _fuseA!.OnFuseIgnited.Remove(_onAIgnited);
+        if (_fuseB.IsAlive() && _onBIgnited is not null) _fuseB!.OnFuseIgnited.Remove(_onBIgnited);
     }
 
     /// <summary>Where a line meets a fuse: its connection point, or the fuse itself when it has none.</summary>

@@ -29,7 +29,7 @@ public class FuseConnectionPoint : Component
         FuseConnectorTool.OnFuseConnectorToolDisabled += _hide;
         if (_fuse is not null)
         {
-            _fuse.OnFuseIgnited += _hide;
+            _fuse.OnFuseIgnited.Add(_hide);
             _subscribedFuse = _fuse;
         }
     }
@@ -46,7 +46,7 @@ public class FuseConnectionPoint : Component
         if (_hide is not null)
         {
             FuseConnectorTool.OnFuseConnectorToolDisabled -= _hide;
-            if (_subscribedFuse.IsAlive()) _subscribedFuse!.OnFuseIgnited -= _hide;
+            if (_subscribedFuse.IsAlive()) _subscribedFuse!.OnFuseIgnited.Remove(_hide);
         }
         _subscribedFuse = null;
     }

@@ -54,7 +54,7 @@ public class PropaneTankBehavior : Component, IIgniteable
         if (!(_ignitionThreshold < 0f)) return;
         _isIgnited = true;
         var tasks = TaskManager.Instance;
-        if (tasks is not null) tasks.BoomObject(fireworkItemName ?? "");
+        if (tasks is not null) tasks.BoomObject(fireworkItemName ?? "", SceneObject.Scene);
         StartRoutine(Launch());
     }
 

@@ -48,20 +48,20 @@ public sealed class DefaultControls : IEnumerable<GameAction>, IDisposable
     {
         new("Player", "Look", ActionKind.Value, PressMode.Hold, new[] { "<Mouse>/delta" }, Array.Empty<Processor>()),
         new("Player", "Movement", ActionKind.Value, PressMode.Hold, Array.Empty<string>(), Array.Empty<Processor>()),
-        new("Player", "Running", ActionKind.Button, PressMode.Hold, new[] { "<Keyboard>/leftShift" }, Array.Empty<Processor>()),
-        new("Player", "Jump", ActionKind.Button, PressMode.Hold, new[] { "<Keyboard>/space" }, Array.Empty<Processor>()),
+        new("Player", "Running", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.Run }, Array.Empty<Processor>()),
+        new("Player", "Jump", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.Jump }, Array.Empty<Processor>()),
         new("Player", "Primary Action", ActionKind.Button, PressMode.Hold, new[] { "<Mouse>/leftButton" }, Array.Empty<Processor>()),
         new("Player", "Secondary Action", ActionKind.Button, PressMode.Hold, new[] { "<Mouse>/rightButton" }, Array.Empty<Processor>()),
         new("Player", "Third Action", ActionKind.Button, PressMode.PressAndRelease, new[] { "<Mouse>/middleButton" }, Array.Empty<Processor>()),
-        new("Player", "Interact", ActionKind.Button, PressMode.Hold, new[] { "<Keyboard>/e" }, Array.Empty<Processor>()),
+        new("Player", "Interact", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.Interact }, Array.Empty<Processor>()),
         new("Player", "Rotate Axis", ActionKind.Value, PressMode.Hold, new[] { "<Mouse>/delta" }, new[] { Processor.Scale(2f, 2f) }),
         new("Player", "Modifier", ActionKind.Value, PressMode.Hold, new[] { "<Mouse>/scroll/y" }, new[] { Processor.Clamp(-1f, 1f) }),
         new("Player", "Rotate Snap", ActionKind.Button, PressMode.Hold, new[] { "<Keyboard>/leftShift" }, Array.Empty<Processor>()),
-        new("Player", "Inventory", ActionKind.Button, PressMode.Hold, new[] { "<Keyboard>/tab" }, Array.Empty<Processor>()),
-        new("Player", "Tool Menu", ActionKind.Button, PressMode.PressAndRelease, new[] { "<Keyboard>/q" }, Array.Empty<Processor>()),
-        new("Player", "Flashlight", ActionKind.Button, PressMode.PressOnly, new[] { "<Keyboard>/f" }, Array.Empty<Processor>()),
+        new("Player", "Inventory", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.Inventory }, Array.Empty<Processor>()),
+        new("Player", "Tool Menu", ActionKind.Button, PressMode.PressAndRelease, new[] { "key:" + KeyBindings.ToolMenu }, Array.Empty<Processor>()),
+        new("Player", "Flashlight", ActionKind.Button, PressMode.PressOnly, new[] { "key:" + KeyBindings.Flashlight }, Array.Empty<Processor>()),
         new("UI", "Back", ActionKind.Button, PressMode.Hold, new[] { "<Keyboard>/escape" }, Array.Empty<Processor>()),
-        new("UI", "Hide HUD", ActionKind.Button, PressMode.Hold, new[] { "<Keyboard>/backspace" }, Array.Empty<Processor>()),
+        new("UI", "Hide HUD", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.HideHud }, Array.Empty<Processor>()),
     };
 
     readonly ActionSet m_asset;
@@ -121,17 +121,37 @@ public sealed class DefaultControls : IEnumerable<GameAction>, IDisposable
         {
             var row = Description[i];
             var map = set.FindMap(row.Map) ?? set.AddMap(row.Map);
-            var action = map.AddAction(row.Action, row.Kind, row.Press);
-            for (int p = 0; p < row.Paths.Length; p++) action.Bind(row.Paths[p], row.Processors);
+            map.AddAction(row.Action, row.Kind, row.Press);
+        }
+        BindAll(set);
+        return set;
+    }
+
+    // A path "key:<id>" is the key the player bound to that action (its default until rebound).
+    static void BindAll(ActionSet set)
+    {
+        for (int i = 0; i < Description.Length; i++)
+        {
+            var row = Description[i];
+            var action = set.GetMap(row.Map).Get(row.Action);
+            action.ClearBindings();
+            for (int p = 0; p < row.Paths.Length; p++)
+            {
+                var path = row.Paths[p];
+                action.Bind(path.StartsWith("key:", StringComparison.Ordinal) ? KeyBindings.Path(path.Substring(4)) : path, row.Processors);
+            }
             if (row.Action == "Movement")
             {
                 // two composites, so either hand can walk; diagonals are not sped up
-                action.BindVector("Keyboard", "<Keyboard>/w", "<Keyboard>/s", "<Keyboard>/a", "<Keyboard>/d");
+                action.BindVector("Keyboard", KeyBindings.Path(KeyBindings.MoveForward), KeyBindings.Path(KeyBindings.MoveBack),
+                    KeyBindings.Path(KeyBindings.MoveLeft), KeyBindings.Path(KeyBindings.MoveRight));
                 action.BindVector("Keyboard Alt", "<Keyboard>/upArrow", "<Keyboard>/downArrow", "<Keyboard>/leftArrow", "<Keyboard>/rightArrow");
             }
         }
-        return set;
     }
+
+    /// <summary>Take the player's key bindings afresh (after a rebinding); the actions stay the same objects.</summary>
+    public void Rebind() => BindAll(m_asset);
 
     /// <summary>The underlying action set.</summary>
     public ActionSet asset => m_asset;

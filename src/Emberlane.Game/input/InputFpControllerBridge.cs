@@ -19,7 +19,7 @@ public sealed class InputFpControllerBridge : Component
 
     protected override void OnStart()
     {
-        _fpsController = GameLoop.Current?.Scenes.FindFirst<FirstPersonRig>();
+        _fpsController = GameLoopOrNull?.Scenes.FindFirst<FirstPersonRig>();
         if (_fpsController is null) return;
         _baseMouseSensitivity = _fpsController.MouseSensitivity;
         _baseTouchSensitivity = _fpsController.TouchSensitivity;
@@ -48,6 +48,7 @@ public sealed class InputFpControllerBridge : Component
             float s = hub.LookDeltaSensitivity;
             rig.MouseSensitivity = _baseMouseSensitivity * s;
             rig.TouchSensitivity = _baseTouchSensitivity * s;
+            rig.InvertMouseY = hub.InvertY;
         }
     }
 }

@@ -18,7 +18,12 @@ namespace Emberlane.Input;
 public sealed class InputManager : Component
 {
     DefaultControls? _defaultControls;
-    static InputManager? _instance;
+    // one per loop: kept by the loop running on this thread, so two loops never share it
+    static InputManager? _instance
+    {
+        get => GameLoop.Current?.Instances.Get<InputManager>();
+        set => GameLoop.Current?.Instances.Set(value);
+    }
     InputContext _currentInputContext;
 
     /// <summary>"Hide HUD" was pressed.</summary>
@@ -31,7 +36,7 @@ public sealed class InputManager : Component
     public readonly Signal OnFlashlightToggled = new();
 
     /// <summary>Raised after every <see cref="SetContext"/> with the value set.</summary>
-    public event Action<InputContext>? OnInputContextChanged;
+    public readonly Signal<InputContext> OnInputContextChanged = new();
 
     public Vector2 LookDelta { get; private set; } = new(0.5f, 0.5f);
     public Vector2 Movement { get; private set; }
@@ -64,6 +69,7 @@ public sealed class InputManager : Component
     public DefaultControls? Controls => _defaultControls;
 
     bool _subscribed;
+    bool _panelTookPointer;
     bool _wantCaptureOnClick;
     UIService? _capturePolicyOn;
     InputService? _input;
@@ -77,7 +83,7 @@ public sealed class InputManager : Component
             return;
         }
         _instance = this;
-        _input = GameLoop.Current?.Service<InputService>();
+        _input = GameLoopOrNull?.Service<InputService>();
         _defaultControls = new DefaultControls(_input);
     }
 
@@ -87,8 +93,12 @@ public sealed class InputManager : Component
         Subscribe(_defaultControls);
         LookDeltaSensitivity = GlobalSettings.LookSensitivity;
         GlobalSettings.OnLookSensitivityChanged += OnLookSensitivityChanged;
+        _invertY = GlobalSettings.InvertY;
+        GlobalSettings.OnInvertYChanged += OnInvertYChanged;
+        KeyBindings.Changed += OnKeyBindingsChanged;
+        DefineVirtualButtons();
         SetContext(InputContext.GamePlay);
-        GameLoop.Current?.Service<InputFrameStep>().Attach(this);
+        GameLoopOrNull?.Service<InputFrameStep>().Attach(this);
         // this frame's input was delivered before we started: read it now rather than a frame late
         if (_input is { PollCount: > 0 }) ReadFrame();
     }
@@ -98,7 +108,9 @@ public sealed class InputManager : Component
         if (_subscribed)
         {
             GlobalSettings.OnLookSensitivityChanged -= OnLookSensitivityChanged;
-            GameLoop.Current?.ServiceIfPresent<InputFrameStep>()?.Detach(this);
+            GlobalSettings.OnInvertYChanged -= OnInvertYChanged;
+            KeyBindings.Changed -= OnKeyBindingsChanged;
+            GameLoopOrNull?.ServiceIfPresent<InputFrameStep>()?.Detach(this);
         }
         _subscribed = false;
         _defaultControls?.Dispose();
@@ -145,6 +157,27 @@ public sealed class InputManager : Component
     void InventoryPerformed(ActionEvent e) => OnInventoryButtonTriggered.Invoke();
     void ToolMenuPerformed(ActionEvent e) => OnToolMenuButtonStateChanged.Invoke();
 
+    bool _invertY;
+
+    /// <summary>Moving the mouse up looks down (the player's setting).</summary>
+    public bool InvertY => _invertY;
+
+    void OnInvertYChanged(bool on) => _invertY = on;
+
+    void OnKeyBindingsChanged()
+    {
+        _defaultControls?.Rebind();
+        DefineVirtualButtons();
+    }
+
+    // the named buttons some walkers read follow the same keys as the actions
+    void DefineVirtualButtons()
+    {
+        var input = _input ?? GameLoop.Current?.ServiceIfPresent<InputService>();
+        input?.DefineButton("Jump", KeyBindings.Path(KeyBindings.Jump));
+        input?.DefineButton("Run", KeyBindings.Path(KeyBindings.Run));
+    }
+
     void OnLookSensitivityChanged(float newSens)
     {
         LookDeltaSensitivity = newSens;
@@ -158,6 +191,7 @@ public sealed class InputManager : Component
     /// </summary>
     public void SetContext(InputContext context)
     {
+        var previous = _currentInputContext;
         _currentInputContext = context;
         var controls = _defaultControls;
         bool known = true;
@@ -196,7 +230,14 @@ public sealed class InputManager : Component
 
         if (known)
         {
-            SetCursorLocked(false);
+            // a panel opened while the mouse was looking takes the mouse for its widgets; closing it
+            // gives the mouse back to the view at once, or the next click would only take it back
+            var input = _input ?? GameLoop.Current?.ServiceIfPresent<InputService>();
+            if (previous == InputContext.GamePlay && context != InputContext.GamePlay) _panelTookPointer = input?.PointerCaptured == true;
+            bool giveBack = context == InputContext.GamePlay && previous != InputContext.GamePlay && _panelTookPointer;
+            if (context == InputContext.GamePlay) _panelTookPointer = false;
+            if (giveBack) SetCursorLocked(true);
+            else SetCursorLocked(false);
             // a click on the open 3D view takes the mouse for looking, but only while playing:
             // with a panel open a stray click must not hide the pointer
             _wantCaptureOnClick = context == InputContext.GamePlay;
@@ -204,19 +245,13 @@ public sealed class InputManager : Component
         }
         else Log.Error($"Unknown InputContext: '{((int)context).ToString(CultureInfo.InvariantCulture)}'", this);
 
-        var listeners = OnInputContextChanged;
-        if (listeners is null) return;
-        foreach (var l in Delegate.EnumerateInvocationList(listeners))
-        {
-            try { l(context); }
-            catch (Exception e) { Log.Error($"Input context listener failed: {e}", this); }
-        }
+        OnInputContextChanged.Invoke(context);
     }
 
     /// <summary>Capture the pointer for looking (true) or leave it free for widgets (false).</summary>
     internal void SetCursorLocked(bool isLocked)
     {
-        var input = _input ?? GameLoop.Current?.ServiceIfPresent<InputService>();
+        var input = _input ?? GameLoopOrNull?.ServiceIfPresent<InputService>();
         if (isLocked)
         {
             input?.CapturePointer();
@@ -229,7 +264,7 @@ public sealed class InputManager : Component
     // Set at each switch, and once on a UI that appears later; in between others may change it.
     void ApplyCaptureOnClick(bool force)
     {
-        if (GameLoop.Current?.ServiceIfPresent<UIService>() is not { } ui) return;
+        if (GameLoopOrNull?.ServiceIfPresent<UIService>() is not { } ui) return;
         if (!force && ui == _capturePolicyOn) return;
         ui.CaptureOnEmptyClick = _wantCaptureOnClick;
         _capturePolicyOn = ui;
@@ -248,7 +283,7 @@ public sealed class InputManager : Component
         if (controls is null) return;
         var p = controls.Player;
         var look = p.Look.ReadVector();
-        LookDelta = new Vector2(look.X * LookDeltaSensitivity, look.Y * LookDeltaSensitivity);
+        LookDelta = new Vector2(look.X * LookDeltaSensitivity, (_invertY ? -look.Y : look.Y) * LookDeltaSensitivity);
         RotateAxisDelta = p.RotateAxis.ReadVector();
         Jump = p.Jump.WasPerformedThisFrame;
         InteractActionTriggered = p.Interact.WasPerformedThisFrame;

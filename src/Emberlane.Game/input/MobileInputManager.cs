@@ -39,7 +39,12 @@ public class MobileInputManager : Component
     /// <summary>Fuse-line types the change-fuse button cycles through.</summary>
     public const int FuseTypeCount = 4;
 
-    static MobileInputManager? _instance;
+    // one per loop: kept by the loop running on this thread, so two loops never share it
+    static MobileInputManager? _instance
+    {
+        get => GameLoop.Current?.Instances.Get<MobileInputManager>();
+        set => GameLoop.Current?.Instances.Set(value);
+    }
 
     // --- hooks ------------------------------------------------------------------------------
     public readonly Signal lightToggleAction = new();

@@ -25,7 +25,7 @@ public sealed class PlayerMobileCameraCon : Component
         Display.TargetFrameRate = 60;
         Display.VSync = false;
         currentRotation = Transform.EulerAngles;
-        _input = GameLoop.Current?.Service<InputService>();
+        _input = GameLoopOrNull?.Service<InputService>();
     }
 
     protected override void OnUpdate()

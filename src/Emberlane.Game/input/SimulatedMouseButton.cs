@@ -41,7 +41,7 @@ public class SimulatedMouseButton : Component
     void TakeMouseButton()
     {
         if (WorkedByMouse && _button is not null)
-            GameLoop.Current?.Service<UIService>().SetCapturedStandIn(MouseOf(Side), _button);
+            GameLoopOrNull?.Service<UIService>().SetCapturedStandIn(MouseOf(Side), _button);
     }
 
     protected override void OnDestroy()

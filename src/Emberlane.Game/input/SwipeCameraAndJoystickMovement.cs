@@ -40,7 +40,7 @@ public sealed class SwipeCameraAndJoystickMovement : Component
     protected override void OnStart()
     {
         characterController ??= Get<ICharacterMotor>() ?? (Get<CharacterMover>() is { } mover ? new MoverMotor(mover) : null);
-        _input = GameLoop.Current?.Service<InputService>();
+        _input = GameLoopOrNull?.Service<InputService>();
     }
 
     protected override void OnUpdate()

@@ -25,6 +25,8 @@ public class GameInitializer : Component
         }
         // the stored volume holds from the first sound on, not only once a settings screen opens
         MasterAudioMixer.SetDecibels(SettingUIManager.MasterVolumeParameter, Mixer.GainToDecibels(GlobalSettings.MasterVolume));
+        // and so does everything else the player chose last time: graphics, display and the group volumes
+        StoredSettings.ApplyAtStart(MasterAudioMixer);
         SceneLoadingActions.LoadMainMenu();
     }
 }

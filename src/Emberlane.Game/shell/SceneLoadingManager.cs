@@ -9,10 +9,32 @@ public class SceneLoadingManager : Component
 {
     public const string ObjectName = "_SceneLoadingManager";
 
-    /// <summary>The scene the loading screen loads next; process-wide, keeps the last request.</summary>
-    public static string NAME_OF_SCENE_TO_LOAD = "MainMenu";
+    /// <summary>
+    /// The scene the loading screen loads next; keeps the last request. It is the running loop's:
+    /// two loops each remember their own (with no loop running it reads "MainMenu" and a write is dropped).
+    /// </summary>
+    public static string NAME_OF_SCENE_TO_LOAD
+    {
+        get => GameLoop.Current?.ServiceIfPresent<SceneToLoad>()?.Name ?? SceneToLoad.Default;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (GameLoop.Current is { } loop) loop.Service<SceneToLoad>().Name = value;
+        }
+    }
 
-    static SceneLoadingManager? _instance;
+    sealed class SceneToLoad : EngineService
+    {
+        public const string Default = "MainMenu";
+        public string Name = Default;
+    }
+
+    // one per loop: kept by the loop running on this thread, so two loops never share it
+    static SceneLoadingManager? _instance
+    {
+        get => GameLoop.Current?.Instances.Get<SceneLoadingManager>();
+        set => GameLoop.Current?.Instances.Set(value);
+    }
 
     [Authored] internal string _loadingSceneName = "Loading";
     internal bool _isLoadingScene;
@@ -53,7 +75,7 @@ public class SceneLoadingManager : Component
         }
         _instance = this;
         SceneObject.KeepAcrossLoads();
-        _scenes = GameLoop.Current?.Scenes;
+        _scenes = GameLoopOrNull?.Scenes;
         if (_scenes is not null) _scenes.SceneLoaded += OnSceneLoaded;
     }
 
@@ -73,7 +95,7 @@ public class SceneLoadingManager : Component
             Log.Error("We are already trying to load another scene - what were you thinking?", this);
             return;
         }
-        var scenes = _scenes ?? GameLoop.Current?.Scenes;
+        var scenes = _scenes ?? GameLoopOrNull?.Scenes;
         if (scenes is null) return;
         if (!scenes.IsRegistered(_loadingSceneName))
         {
@@ -81,11 +103,11 @@ public class SceneLoadingManager : Component
             return;
         }
         _isLoadingScene = true;
-        NAME_OF_SCENE_TO_LOAD = sceneName;
+        scenes.Loop.Service<SceneToLoad>().Name = sceneName;
         scenes.LoadOverFrames(_loadingSceneName);
     }
 
-    public string GetSceneNameToLoad() => NAME_OF_SCENE_TO_LOAD;
+    public string GetSceneNameToLoad() => GameLoop.ServiceIfPresent<SceneToLoad>()?.Name ?? SceneToLoad.Default;
 
-    public string GetCurrentSceneName() => (_scenes ?? GameLoop.Current?.Scenes)?.ActiveScene.Name ?? "";
+    public string GetCurrentSceneName() => (_scenes ?? GameLoopOrNull?.Scenes)?.ActiveScene.Name ?? "";
 }

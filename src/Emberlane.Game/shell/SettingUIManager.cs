@@ -128,6 +128,10 @@ public class SettingUIManager : Component
             : new Resolution(Display.Width, Display.Height);
         if (size.Width != Display.Width || size.Height != Display.Height || _selectedIsFullscreen != Display.FullScreen)
             Display.SetResolution(size.Width, size.Height, _selectedIsFullscreen);
+        // what was applied comes back on the next start
+        if (_selectedQualityIndex >= 0 && _selectedQualityIndex < GraphicsQuality.Levels.Count) GlobalSettings.QualityLevel = _selectedQualityIndex;
+        GlobalSettings.ScreenSize = (size.Width, size.Height);
+        GlobalSettings.FullScreen = _selectedIsFullscreen;
 
         if (MotionBlurToggle is not null && MotionBlurToggle.IsOn != GlobalSettings.MotionBlurEnabled)
             GlobalSettings.MotionBlurEnabled = MotionBlurToggle.IsOn;
@@ -149,7 +153,7 @@ public class SettingUIManager : Component
     public void SetMasterVolumeOnMixer(float volume) =>
         MasterAudioMixer?.SetDecibels(_masterVolumeMixerName, Mixer.GainToDecibels(volume));
 
-    static Resolution CurrentResolution() => new(Display.Width, Display.Height);
+    Resolution CurrentResolution() => new(Display.Width, Display.Height);
 
     static string ModeName(bool fullScreen) => fullScreen ? "ExclusiveFullScreen" : "Windowed";
 }

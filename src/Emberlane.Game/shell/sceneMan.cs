@@ -25,7 +25,7 @@ public class sceneMan : Component
     /// <summary>Load a scene at once, without the loading screen.</summary>
     public void LoadScene(string name)
     {
-        var scenes = GameLoop.Current?.Scenes;
+        var scenes = GameLoopOrNull?.Scenes;
         if (scenes is null) return;
         if (!scenes.IsRegistered(name))
         {

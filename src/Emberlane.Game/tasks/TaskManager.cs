@@ -28,15 +28,37 @@ public partial class TaskManager : Component
     public delegate void OnTaskProgressUpdated(Task task);
 
     /// <summary>Heard by every panel that shows the tasks; called once per task that counted a report.</summary>
-    public static event OnTaskProgressUpdated? TaskProgressUpdated;
+    /// Listeners belong to the loop running when they are added and hear that loop's tasks only.
+    public static event OnTaskProgressUpdated? TaskProgressUpdated
+    {
+        add { if (GameLoop.Current is { } loop) loop.Service<ProgressListeners>().Listeners += value; }
+        remove { if (GameLoop.Current is { } loop) loop.Service<ProgressListeners>().Listeners -= value; }
+    }
+
+    sealed class ProgressListeners : EngineService
+    {
+        public OnTaskProgressUpdated? Listeners;
+    }
 
     /// <summary>The live tracker, if any; reporters check <c>instance.IsAlive()</c> first.</summary>
-    public static TaskManager? instance;
+    public static TaskManager? instance
+    {
+        // one per loop: kept by the loop running on this thread, so two loops never share it
+        get => GameLoop.Current?.Instances.Get<TaskManager>();
+        set => GameLoop.Current?.Instances.Set(value);
+    }
 
     public static TaskManager? Instance => instance.IsAlive() ? instance : null;
 
     /// <summary>The goals in display order.</summary>
     public List<Task> tasks = new();
+
+    /// <summary>
+    /// The scene whose fireworks count toward the goals (by name); empty counts every scene. The
+    /// tracker outlives its map, and a firework going off in another scene (the main menu's show)
+    /// was never set off by the player there.
+    /// </summary>
+    public string countedScene = "";
 
     readonly List<string> _reports = new();
 
@@ -69,6 +91,16 @@ public partial class TaskManager : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>
+    /// One firework with this display name has gone off in <paramref name="scene"/>; it is heard
+    /// only when that is the scene the goals belong to.
+    /// </summary>
+    public void BoomObject(string placedObject, Scene? scene)
+    {
+        if (scene is not null && countedScene.Length > 0 && !string.Equals(scene.Name, countedScene, StringComparison.Ordinal)) return;
+        BoomObject(placedObject);
+    }
+
     /// <summary>One firework with this display name has gone off.</summary>
     public void BoomObject(string placedObject)
     {
@@ -83,7 +115,7 @@ public partial class TaskManager : Component
                 task.isCompleted = true;
                 Log.Info("任务完成：" + task.taskName, this);
             }
-            TaskProgressUpdated?.Invoke(task);
+            GameLoop.ServiceIfPresent<ProgressListeners>()?.Listeners?.Invoke(task);
         }
     }
 

@@ -27,7 +27,7 @@ public class TaskUI : Component
     {
         // a later scene's own tracker is still there (removing itself) when this runs: the rows
         // belong to the tracker that counts
-        var manager = TaskManager.Instance ?? GameLoop.Current?.Scenes.FindFirst<TaskManager>();
+        var manager = TaskManager.Instance ?? GameLoopOrNull?.Scenes.FindFirst<TaskManager>();
         if (manager is not null && taskUIPrefab.IsAlive())
         {
             foreach (var task in manager.tasks)

@@ -42,7 +42,7 @@ public class Flashlight : Component
     {
         if (playSound) PlayAtFlashlight(_switchOffSound);
         // put away before its first frame, the switch has no recorded rest yet and stays where it is
-        if (_restRecorded && _switch.IsAlive() && GameLoop.Current is not null) _switch!.LocalMoveXTo(_switchOffLocalPosition.X, SwitchSeconds);
+        if (_restRecorded && _switch.IsAlive() && GameLoopOrNull is not null) _switch!.LocalMoveXTo(_switchOffLocalPosition.X, SwitchSeconds);
         if (_light is not null) _light.Enabled = false;
     }
 

@@ -133,7 +133,7 @@ public partial class FuseConnectorTool : BaseTool
                 PlayFuseTypeSelectionSound();
             }
         }
-        Log.Info(IndexLine(_currentFuseConnectionTypeIndex), this);
+        Log.Debug(IndexLine(_currentFuseConnectionTypeIndex), this);
     }
 
     string IndexLine(int index)

@@ -20,8 +20,8 @@ public class HandTool : BaseTool
     // set while this hand has the action tool put away for what it carries
     bool _actionToolPutAway;
 
-    public event Action? OnPickedUpObject;
-    public event Action? OnDroppedObject;
+    public readonly Signal OnPickedUpObject = new();
+    public readonly Signal OnDroppedObject = new();
 
     public bool IsHoldingObject => _objectPickup is not null && _objectPickup.IsHoldingObject;
 
@@ -42,7 +42,7 @@ public class HandTool : BaseTool
     {
         if (_objectPickup is null) return;
         _relayDropped ??= RelayDropped;
-        _objectPickup.OnDroppedObject += _relayDropped;
+        _objectPickup.OnDroppedObject.Add(_relayDropped);
         _subscribedPickup = _objectPickup;
     }
 
@@ -50,7 +50,7 @@ public class HandTool : BaseTool
     // outline, and the tracker that sits with it, must not stay off once nothing is held.
     void RelayDropped()
     {
-        OnDroppedObject?.Invoke();
+        OnDroppedObject.Invoke();
         if (!_actionToolPutAway || IsHoldingObject) return;
         _actionToolPutAway = false;
         _toolsManager?.EnableActionTool();
@@ -58,7 +58,7 @@ public class HandTool : BaseTool
 
     protected override void OnDestroy()
     {
-        if (_subscribedPickup is not null) _subscribedPickup.OnDroppedObject -= _relayDropped;
+        if (_subscribedPickup is not null) _subscribedPickup.OnDroppedObject.Remove(_relayDropped!);
         _subscribedPickup = null;
     }
 
@@ -104,7 +104,7 @@ public class HandTool : BaseTool
         if (body is not null && body.Mass <= _maxPickupWeight)
         {
             carrier.Pickup(body);
-            OnPickedUpObject?.Invoke();
+            OnPickedUpObject.Invoke();
             _toolsManager?.DisableActionTool();
             _actionToolPutAway = true;
         }

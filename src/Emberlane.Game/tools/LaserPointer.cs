@@ -9,7 +9,7 @@ using Emberlane.Engine;
 /// </summary>
 public partial class LaserPointer : Component
 {
-    public sealed class BoolEvent : BoolEventSlot { }
+    public sealed class BoolEvent : Signal<bool> { }
 
     internal const string NoPlayerTransformInfo = "As _playerTransform is null, it have been set to set to this.transform";
     internal const string NoCameraError = "PhysicsTool missing Camera";

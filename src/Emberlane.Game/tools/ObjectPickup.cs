@@ -29,7 +29,7 @@ public class ObjectPickup : Component
     internal Quaternion _grabbedRigidbodyRotationDifference = Quaternion.Identity;
 
     /// <summary>Raised by every drop and throw, and every physics step in which nothing is held.</summary>
-    public event Action? OnDroppedObject;
+    public readonly Signal OnDroppedObject = new();
 
     public bool IsHoldingObject { get; private set; }
 
@@ -132,7 +132,7 @@ public class ObjectPickup : Component
             }
             _grabbedRigidbody = null;
         }
-        OnDroppedObject?.Invoke();
+        OnDroppedObject.Invoke();
     }
 
     Quaternion PlayerRotation => _playerTransform.IsAlive() ? _playerTransform!.Rotation : Quaternion.Identity;

@@ -10,7 +10,7 @@ using Emberlane.Engine;
 /// </summary>
 public partial class PhysicsTool : BaseTool
 {
-    public sealed class BoolEvent : BoolEventSlot { }
+    public sealed class BoolEvent : Signal<bool> { }
 
     internal const string NoToolsManagerError = "Missing ToolsManager - things cannot work with out it!";
     internal const string NoLaserbeamError = "Missing Laserbeam - things cannot work with out it!";

@@ -38,10 +38,14 @@ public class ToolsBobbing : Component
         float target = fullSpeed > 0f ? Math.Clamp(speed / fullSpeed, 0f, 1f) : 1f;
         _toolBobFactor += (target - _toolBobFactor) * Math.Clamp(bobSharpness * dt, 0f, 1f);
 
-        float t = Clock.GameTime;
+        // the phases are taken in double precision and folded to one turn, so the bob keeps its
+        // shape however long the game has run
+        double t = Clock.GameTime;
+        float phase = (float)(bobFrequency * t % (2 * Math.PI));
+        float phase2 = (float)(2.0 * bobFrequency * t % (2 * Math.PI));
         float amount = _toolBobFactor * defaultBobAmount;
-        _toolBobLocalPosition.X = amount * MathF.Sin(bobFrequency * t);
-        _toolBobLocalPosition.Y = MathF.Abs(amount * (MathF.Sin(2f * bobFrequency * t) * 0.5f + 0.5f));
+        _toolBobLocalPosition.X = amount * MathF.Sin(phase);
+        _toolBobLocalPosition.Y = MathF.Abs(amount * (MathF.Sin(phase2) * 0.5f + 0.5f));
         _toolBobLocalPosition.Z = 0f;
 
         Transform.LocalPosition = _toolMainLocalPosition + _toolBobLocalPosition;

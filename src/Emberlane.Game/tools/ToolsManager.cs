@@ -44,7 +44,7 @@ public class ToolsManager : Component
             _onFlashlightToggled = ToggleFlashlight;
             _onInputContextChanged = OnInputContextChanged;
             input!.OnFlashlightToggled.Add(_onFlashlightToggled);
-            input.OnInputContextChanged += _onInputContextChanged;
+            input.OnInputContextChanged.Add(_onInputContextChanged);
             _subscribedInput = input;
         }
     }
@@ -60,7 +60,7 @@ public class ToolsManager : Component
         if (_subscribedInput.IsAlive())
         {
             _subscribedInput!.OnFlashlightToggled.Remove(_onFlashlightToggled!);
-            _subscribedInput.OnInputContextChanged -= _onInputContextChanged;
+            _subscribedInput.OnInputContextChanged.Remove(_onInputContextChanged!);
         }
         _subscribedInput = null;
     }

@@ -48,7 +48,7 @@ public class TorchTool : Component
             _torchEffect?.Stop(withChildren: true, StopMode.Clear);
             ReturnToRest();
             // the torch hiss is recorded under its own transform
-            if (GameLoop.Current is not null) AudioManager.Instance.StopAllSounds(Transform);
+            if (GameLoopOrNull is not null) AudioManager.Instance.StopAllSounds(Transform);
         }
         IsTurnedOn = false;
     }
@@ -95,7 +95,7 @@ public class TorchTool : Component
     /// <summary>One move home over 0.1 s, when the flame goes out.</summary>
     void ReturnToRest()
     {
-        if (GameLoop.Current is null) return;
+        if (GameLoopOrNull is null) return;
         if (_returnMove is null) _returnMove = Transform.LocalMoveTo(_initialLocalPosition, MoveSeconds);
         else _returnMove.Restart(_initialLocalPosition);
     }

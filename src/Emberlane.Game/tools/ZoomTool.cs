@@ -25,8 +25,19 @@ public class ZoomTool : Component
         else _initialFieldOfView = _currentFieldOfView = _playerCamera.FieldOfView;
     }
 
+    /// <summary>The view's width when not zoomed (the player's field-of-view setting); the view eases to it.</summary>
+    public void SetRestingFieldOfView(float degrees)
+    {
+        if (!float.IsFinite(degrees)) return;
+        _initialFieldOfView = degrees;
+    }
+
+    Action<float>? _onFieldOfView;
+
     protected override void OnEnable()
     {
+        _onFieldOfView ??= SetRestingFieldOfView;
+        GlobalSettings.OnFieldOfViewChanged += _onFieldOfView;
         var mobile = MobileInputManager.Instance;
         if (!mobile.IsAlive()) return;
         mobile!.zoomToggleAction.Add(_zoomPressed!);
@@ -35,6 +46,7 @@ public class ZoomTool : Component
 
     protected override void OnDisable()
     {
+        if (_onFieldOfView is not null) GlobalSettings.OnFieldOfViewChanged -= _onFieldOfView;
         if (_subscribedMobile.IsAlive()) _subscribedMobile!.zoomToggleAction.Remove(_zoomPressed!);
         _subscribedMobile = null;
     }

@@ -6,12 +6,17 @@ using Emberlane.Engine;
 /// </summary>
 public class Inventory : Component
 {
-    public static Inventory? Instance { get; private set; }
+    // one per loop: kept by the loop running on this thread, so two loops never share it
+    public static Inventory? Instance
+    {
+        get => GameLoop.Current?.Instances.Get<Inventory>();
+        private set => GameLoop.Current?.Instances.Set(value);
+    }
 
     public List<FireworkItem> Items = new();
 
-    public event Action<FireworkItem>? OnItemAdded;
-    public event Action<FireworkItem>? OnItemRemoved;
+    public readonly Signal<FireworkItem> OnItemAdded = new();
+    public readonly Signal<FireworkItem> OnItemRemoved = new();
 
     protected override void OnCreate()
     {
@@ -31,13 +36,13 @@ public class Inventory : Component
     public void Add(FireworkItem item)
     {
         Items.Add(item);
-        OnItemAdded?.Invoke(item);
+        OnItemAdded.Invoke(item);
     }
 
     public bool Remove(FireworkItem item)
     {
         if (!Items.Remove(item)) return false;
-        OnItemRemoved?.Invoke(item);
+        OnItemRemoved.Invoke(item);
         return true;
     }
 }

@@ -9,7 +9,12 @@ using Emberlane.Engine.UI;
 public class InventoryUI : Component
 {
     /// <summary>The scene's panel, or null.</summary>
-    public static InventoryUI? Instance { get; private set; }
+    // one per loop: kept by the loop running on this thread, so two loops never share it
+    public static InventoryUI? Instance
+    {
+        get => GameLoop.Current?.Instances.Get<InventoryUI>();
+        private set => GameLoop.Current?.Instances.Set(value);
+    }
 
     /// <summary>The panel's drawing canvas, from the same object.</summary>
     public UICanvas? canvas;

@@ -37,7 +37,7 @@ public partial class PlayerUIManager : Component
 
     protected override void OnCreate()
     {
-        _player = GameLoop.Current?.Scenes.FindFirst<Player>();
+        _player = GameLoopOrNull?.Scenes.FindFirst<Player>();
         if (_player is null) Log.Error(MissingPlayerMessage, this);
         if (_interactableInfoLabel is null) Log.Error(MissingLabelMessage, this);
         else if (_interactableInfoLabel.IsAlive) _interactableInfoLabel.SceneObject.SetActive(false);
@@ -57,7 +57,7 @@ public partial class PlayerUIManager : Component
 
     protected override void OnStart()
     {
-        _views = GameLoop.Current?.Service<ViewManager>();
+        _views = GameLoopOrNull?.Service<ViewManager>();
         _onHideIngameMenu = () => InputManager.Instance?.SetContext(InputContext.GamePlay);
         _onShowIngameMenu = () => InputManager.Instance?.SetContext(InputContext.GameMenu);
         _views?.Listen(EventIds.HideIngameMenu, _onHideIngameMenu);
@@ -118,7 +118,7 @@ public partial class PlayerUIManager : Component
     public void ToggleToolsMenu()
     {
         var input = InputManager.Instance;
-        var views = GameLoop.Current?.Service<ViewManager>();
+        var views = GameLoopOrNull?.Service<ViewManager>();
         if (CurrentContext(input) == InputContext.GamePlay)
         {
             input?.SetContext(InputContext.GameToolMenu);

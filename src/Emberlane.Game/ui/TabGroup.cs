@@ -32,7 +32,7 @@ public class TabGroup : Component
             if (!button.IsAlive()) { _listeners.Add(static () => { }); continue; }
             Action listener = () => OnTabSelected(button);
             _listeners.Add(listener);
-            button.OnTabSelected += listener;
+            button.OnTabSelected.Add(listener);
         }
         if (_tabButtons.Count > 0) OnTabSelected(_tabButtons[0]);
     }
@@ -40,7 +40,7 @@ public class TabGroup : Component
     protected override void OnDestroy()
     {
         for (int i = 0; i < _listeners.Count && i < _tabButtons.Count; i++)
-            if (_tabButtons[i].IsAlive()) _tabButtons[i].OnTabSelected -= _listeners[i];
+            if (_tabButtons[i].IsAlive()) _tabButtons[i].OnTabSelected.Remove(_listeners[i]);
         _listeners.Clear();
     }
 
@@ -64,7 +64,7 @@ public class TabButton : Component
     internal UIButton? _button;
 
     /// <summary>Raised after the tab took its selected look.</summary>
-    public event Action? OnTabSelected;
+    public readonly Signal OnTabSelected = new();
 
     protected override void OnCreate()
     {
@@ -79,7 +79,7 @@ public class TabButton : Component
     public void OnSelected()
     {
         _button?.Select();
-        OnTabSelected?.Invoke();
+        OnTabSelected.Invoke();
     }
 
     public void OnDeselected() => _button?.Deselect();

@@ -13,14 +13,14 @@ public class ToolMenuButton : Component, IHoverTarget
     public string ToolName { get => _toolName; set => _toolName = value ?? ""; }
     public string ToolDescription { get => _toolDescription; set => _toolDescription = value ?? ""; }
 
-    public event Action<ToolMenuButton>? OnPointerEntered;
-    public event Action<ToolMenuButton>? OnPointerExited;
+    public readonly Signal<ToolMenuButton> OnPointerEntered = new();
+    public readonly Signal<ToolMenuButton> OnPointerExited = new();
 
     /// <summary>The pointer came over the button.</summary>
-    public void PointerEnter() => OnPointerEntered?.Invoke(this);
+    public void PointerEnter() => OnPointerEntered.Invoke(this);
 
     /// <summary>The pointer left the button.</summary>
-    public void PointerExit() => OnPointerExited?.Invoke(this);
+    public void PointerExit() => OnPointerExited.Invoke(this);
 
     void IHoverTarget.PointerEntered(in PointerEvent e) => PointerEnter();
     void IHoverTarget.PointerExited(in PointerEvent e) => PointerExit();

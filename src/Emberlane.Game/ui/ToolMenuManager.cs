@@ -28,8 +28,8 @@ public class ToolMenuManager : Component
         {
             Action<ToolMenuButton> enter = b => { if (_toolMenuButtonTooltipView.IsAlive()) _toolMenuButtonTooltipView!.Show(b); };
             Action<ToolMenuButton> exit = _ => { if (_toolMenuButtonTooltipView.IsAlive()) _toolMenuButtonTooltipView!.Hide(); };
-            button.OnPointerEntered += enter;
-            button.OnPointerExited += exit;
+            button.OnPointerEntered.Add(enter);
+            button.OnPointerExited.Add(exit);
             _hooked.Add((button, enter, exit));
         }
         if (_toolMenuButtonTooltipView.IsAlive()) _toolMenuButtonTooltipView!.Hide();
@@ -39,8 +39,8 @@ public class ToolMenuManager : Component
     {
         foreach (var (button, enter, exit) in _hooked)
         {
-            button.OnPointerEntered -= enter;
-            button.OnPointerExited -= exit;
+            button.OnPointerEntered.Remove(enter);
+            button.OnPointerExited.Remove(exit);
         }
         _hooked.Clear();
     }
@@ -69,6 +69,6 @@ public class ToolMenuManager : Component
     /// <summary>The menu's inventory button.</summary>
     public void OnClick_Tool() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
 
-    static void Select(Type type) =>
+    void Select(Type type) =>
         Broadcaster.Broadcast(MessengerEventIds.ToolMenuItemSelected, new ToolMenuItemSelectedMessengerEvent(type));
 }

@@ -51,7 +51,7 @@ public sealed class ShellScaleTests : IDisposable
         var sized = SizedItems().Select(r => (string)r[0]).ToHashSet();
         int shells = 0;
         foreach (var category in ItemCatalog.Categories)
-            foreach (var item in Assets.LoadAll<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + category))
+            foreach (var item in GameLoop.Running.Assets.LoadAll<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + category))
             {
                 var t = item.PrefabGameObject!;
                 // everything that breaks in the sky: rockets (not the whistler, which screams along the ground), mortars and cakes
@@ -66,7 +66,7 @@ public sealed class ShellScaleTests : IDisposable
     [MemberData(nameof(SizedItems))]
     public void A_shipped_firework_breaks_at_the_height_and_width_of_its_calibre(string path, float inches)
     {
-        var item = Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path)!;
+        var item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path)!;
         var ground = new Vector3(0, MapsLift(item.PrefabGameObject!), 0);
         var placed = SceneObject.Instantiate(item.PrefabGameObject!, ground, Quaternion.Identity, FireworksManager.Instance.Transform);
         _w.Step(2);
@@ -121,7 +121,7 @@ public sealed class ShellScaleTests : IDisposable
     [Fact]
     public void The_hundred_shot_cake_fires_a_hundred_shells_over_tens_of_seconds()
     {
-        var item = Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/Cakes/HundredShots")!;
+        var item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/Cakes/HundredShots")!;
         var placed = SceneObject.Instantiate(item.PrefabGameObject!, new Vector3(0, MapsLift(item.PrefabGameObject!), 0), Quaternion.Identity, FireworksManager.Instance.Transform);
         _w.Step(2);
         var batteries = placed.Get<CakeBehavior>()!._effects!;

@@ -191,10 +191,12 @@ public sealed class ShowcaseSceneTests : IDisposable
     public void A_blast_near_the_player_shakes_the_view()
     {
         var director = Load();
-        var shake = director.View!.SceneObject.Get<ShakeableTransform>()!;
+        // the shake sits on the tagged walking body and moves the view
+        var body = director.View!.Root.SceneObject;
+        var shake = body.Get<ShakeableTransform>()!;
         Assert.Equal("Player", shake.SceneObject.Tag);
+        Assert.Same(director.View, shake.TransformToShake);
         // the firecrackers and the tank stand close enough to the player's spot once the player walks up
-        var body = director.View.Root.SceneObject;
         body.Get<CharacterMover>()!.Teleport(new Vector3(-3f, 0.05f, 6.5f));
         _w.Step();
         director.Igniter!.IgniteAll();

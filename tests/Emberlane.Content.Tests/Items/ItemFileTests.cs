@@ -29,7 +29,7 @@ public sealed class ItemFileTests : IDisposable
 
         foreach (var category in ItemCatalog.Categories)
         {
-            var items = Assets.LoadAll<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + category);
+            var items = _w.Assets.LoadAll<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + category);
             Assert.True(items.Count > 0, $"{category} is empty");
             foreach (var item in items)
             {
@@ -38,7 +38,7 @@ public sealed class ItemFileTests : IDisposable
                 Assert.NotNull(item.PrefabGameObject);
                 Assert.True(item.PrefabGameObject!.IsTemplate);
                 Assert.NotNull(item.Icon);
-                Assert.True(TextureLibrary.Contains(item.Icon!.TextureName), $"{item.name}: no picture");
+                Assert.True(_w.Textures.Contains(item.Icon!.TextureName), $"{item.name}: no picture");
                 // props are props, everything else a firework whose template points back at its item
                 if (category == "Props") Assert.IsType<PropItem>(item);
                 else
@@ -49,7 +49,7 @@ public sealed class ItemFileTests : IDisposable
             }
         }
         // one display name per item, so tasks can tell them apart
-        var all = Assets.LoadAll<BaseEntityMetadata>(ItemCatalog.AssetRoot);
+        var all = _w.Assets.LoadAll<BaseEntityMetadata>(ItemCatalog.AssetRoot);
         Assert.Equal(all.Count, all.Select(i => i.chineseItemName).Distinct().Count());
     }
 
@@ -57,7 +57,7 @@ public sealed class ItemFileTests : IDisposable
     public void The_items_vary_in_burst_and_kind()
     {
         ItemCatalog.Load();
-        var all = Assets.LoadAll<BaseEntityMetadata>(ItemCatalog.AssetRoot);
+        var all = _w.Assets.LoadAll<BaseEntityMetadata>(ItemCatalog.AssetRoot);
         var kinds = all.Select(i => i.PrefabGameObject!.Get<BaseFireworkBehavior>()?.GetType().Name ?? i.PrefabGameObject!.Get<PropaneTankBehavior>()?.GetType().Name ?? "prop").ToHashSet();
         Assert.True(kinds.Count >= 9, string.Join(", ", kinds));
         // the burst each file asks for, or its kind's own

@@ -34,7 +34,7 @@ public sealed class ItemLoaderTests : IDisposable
         Write("Cakes", "TestCake", GoodCake);
         var report = ItemCatalog.Load(_root);
         Assert.Equal(new[] { "InventoryItems/Cakes/TestCake" }, report.Loaded);
-        var cakes = Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Cakes");
+        var cakes = _w.Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Cakes");
         var item = Assert.IsType<FireworkItem>(Assert.Single(cakes));
         Assert.Equal("测试礼花", item.chineseItemName);
         Assert.Equal("Test Cake", item.ItemName);
@@ -43,7 +43,7 @@ public sealed class ItemLoaderTests : IDisposable
         var cake = template.Get<CakeBehavior>()!;
         Assert.Same(item, cake.Metadata);
         Assert.Equal(4.5f, template.FindInChildren<Fuse>(includeInactive: true)!._fuseTime);
-        Assert.Empty(Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Rockets"));
+        Assert.Empty(_w.Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Rockets"));
         Assert.Empty(_w.Errors);
     }
 
@@ -190,8 +190,8 @@ public sealed class ItemLoaderTests : IDisposable
         var error = Assert.Single(_w.Errors);
         Assert.Contains("\"" + shown + "\"", error);
         Assert.Contains(reason, error);
-        Assert.Null(Assets.Load<BaseEntityMetadata>("InventoryItems/" + category + "/" + name));
-        Assert.Equal(2, Assets.LoadAll<BaseEntityMetadata>("InventoryItems").Count);
+        Assert.Null(_w.Assets.Load<BaseEntityMetadata>("InventoryItems/" + category + "/" + name));
+        Assert.Equal(2, _w.Assets.LoadAll<BaseEntityMetadata>("InventoryItems").Count);
     }
 
     [Fact]
@@ -219,7 +219,7 @@ public sealed class ItemLoaderTests : IDisposable
         Assert.Equal(2, errors.Count);
         Assert.Contains("\"Cakes\"", errors[0]);
         Assert.Contains("\"Props\"", errors[1]);
-        Assert.Empty(Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Props"));
+        Assert.Empty(_w.Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Props"));
     }
 
     [Fact]
@@ -227,11 +227,11 @@ public sealed class ItemLoaderTests : IDisposable
     {
         Write("Tubes", "T", """{ "chineseItemName": "弹筒", "kind": "PreloadedTube" }""");
         ItemCatalog.EnsureLoaded(_root);
-        Assert.Single(Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Tubes"));
-        Assets.Clear();
-        Assert.Empty(Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Tubes"));
+        Assert.Single(_w.Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Tubes"));
+        _w.Assets.Clear();
+        Assert.Empty(_w.Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Tubes"));
         ItemCatalog.EnsureLoaded(_root);
-        Assert.Single(Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Tubes"));
+        Assert.Single(_w.Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Tubes"));
     }
 
     [Fact]
@@ -256,9 +256,9 @@ public sealed class ItemLoaderTests : IDisposable
         var red = ItemCatalog.Read("""{ "chineseItemName": "红", "kind": "Rocket", "main": "red" }""", "Rockets", "Red", out _)!;
         var blue = ItemCatalog.Read("""{ "chineseItemName": "蓝", "kind": "Rocket", "main": "blue" }""", "Rockets", "Blue", out _)!;
         var crate = ItemCatalog.Read("""{ "chineseItemName": "箱", "kind": "Crate" }""", "Props", "Box", out _)!;
-        var r = TextureLibrary.Get(red.Icon!.TextureName);
-        var b = TextureLibrary.Get(blue.Icon!.TextureName);
-        var c = TextureLibrary.Get(crate.Icon!.TextureName);
+        var r = _w.Textures.Get(red.Icon!.TextureName);
+        var b = _w.Textures.Get(blue.Icon!.TextureName);
+        var c = _w.Textures.Get(crate.Icon!.TextureName);
         Assert.NotEqual(red.Icon.TextureName, blue.Icon.TextureName);
         int n = ItemIcons.Size;
         foreach (var t in new[] { r, b, c })

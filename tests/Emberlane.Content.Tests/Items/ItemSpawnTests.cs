@@ -31,7 +31,7 @@ public sealed class ItemSpawnTests : IDisposable
     public void The_item_spawns_and_a_lit_firework_goes_off_and_is_gone(string path)
     {
         ItemCatalog.EnsureLoaded();
-        var item = Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path)!;
+        var item = _w.Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path)!;
         Assert.NotNull(item);
         var placed = SceneObject.Instantiate(item.PrefabGameObject!, new Vector3(0, 0.6f, 0), Quaternion.Identity, FireworksManager.Instance.Transform);
         var lit = placed.Get<IIgniteable>();

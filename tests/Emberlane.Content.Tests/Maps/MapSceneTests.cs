@@ -58,7 +58,11 @@ public sealed class MapSceneTests : IDisposable
         // the player looks through the map's camera and stands on the ground
         var player = map.Player!;
         Assert.Same(player.Camera, RenderWorld.Current!.MainCamera);
-        Assert.Equal("Player", player.CameraHolder.Tag);
+        // the body that walks is the one tagged for the world to meet, and it alone
+        Assert.Equal("Player", player.Body.Tag);
+        Assert.True(player.Body.Get<CharacterMover>() is { IsTrigger: false });
+        var tagged = _w.Loop.Scenes.FindAll<Component>(includeInactive: true).Select(c => c.SceneObject).Where(o => o.Tag == "Player").Distinct().ToList();
+        Assert.Equal(new[] { player.Body }, tagged);
         _w.RunFor(2f);
         Assert.InRange(player.Body.Transform.Position.Y, -0.05f, 0.3f);
         Assert.True(player.Rig.IsGrounded);
@@ -260,8 +264,8 @@ public sealed class MapSceneTests : IDisposable
         // the test's own log capture keeps every line (the tool in hand writes one each frame) and
         // grows: while measuring, a counting sink stands in for it, so errors are still caught
         var counter = new ErrorCounter();
-        Log.RemoveSink(_w.Logs);
-        Log.AddSink(counter);
+        _w.Log.RemoveSink(_w.Logs);
+        _w.Log.AddSink(counter);
         long start = GC.GetAllocatedBytesForCurrentThread();
         _w.Step(120);
         long used = GC.GetAllocatedBytesForCurrentThread() - start;
@@ -273,8 +277,8 @@ public sealed class MapSceneTests : IDisposable
         start = GC.GetAllocatedBytesForCurrentThread();
         _w.Step(120);
         long again = GC.GetAllocatedBytesForCurrentThread() - start;
-        Log.RemoveSink(counter);
-        Log.AddSink(_w.Logs);
+        _w.Log.RemoveSink(counter);
+        _w.Log.AddSink(_w.Logs);
         Assert.True(again == 0, $"{name}: {again} bytes over 120 frames (first pass {used}); clock {before} → {map.Cycle.clockText.Text}");
         Assert.Equal(0, counter.Errors);
         Assert.Empty(_w.Errors);

@@ -54,6 +54,8 @@ public sealed class ModelPlacementTests : IDisposable
         var template = FireworkKit.Build(kind);
         var (bottom, top) = Heights(template.Get<ColliderBox>()!);
         var (drawnBottom, drawnTop) = Heights(Part(template, "Body"));
+        // a tank is aimed at by its valve on top of the dome, so its box reaches from its foot to there
+        if (kind == FireworkKind.PropaneTank) drawnTop = Heights(Part(template, "Valve")).Top;
         Assert.True(MathF.Abs(drawnBottom - bottom) < 0.005f && MathF.Abs(drawnTop - top) < 0.005f,
             $"{kind}: drawn from {drawnBottom:0.000} to {drawnTop:0.000}, stands from {bottom:0.000} to {top:0.000}");
         // a rocket's nose sits on its tube, not inside it

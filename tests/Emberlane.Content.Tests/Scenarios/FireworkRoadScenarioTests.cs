@@ -116,7 +116,7 @@ public sealed class FireworkRoadScenarioTests : IDisposable
         _p.Click(Tile(Rocket));
         var first = _p.Kit.Spawn!.Placeholder!;
         // the on-screen inventory button opens it as well
-        _p.Click(_p.Kit.InventoryButton!);
+        _p.TapOn(_p.Kit.InventoryButton!);
         Assert.Equal(InputContext.GameInventory, _p.Context);
         _p.Click(_p.World.Loop.Scenes.FindObject("Tab 鞭炮")!.Get<Emberlane.Engine.UI.UIButton>()!);
         _p.Click(Tile("鞭炮"));

@@ -23,11 +23,11 @@ public sealed class MapPlayer : IDisposable
     public PlayerEquipment Kit { get; private set; } = null!;
     public PlayerParts Player => Map.Player!;
 
-    public MapPlayer(string map)
+    public MapPlayer(string map, Action<TestWorld>? beforeLoad = null)
     {
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
-        Display.Reset();
         Input = World.Loop.Service<InputService>().Script!;
+        beforeLoad?.Invoke(World);
         MapScenes.Register(World.Loop.Scenes);
         World.Loop.Scenes.Load(map);
         Assert.True(World.RunUntil(() => World.Loop.Scenes.ActiveScene.Name == map && World.Loop.Scenes.FindFirst<MapInfo>() is { Player: not null }, 10f));
@@ -41,7 +41,6 @@ public sealed class MapPlayer : IDisposable
     {
         Input.ReleaseAll();
         World.Dispose();
-        Display.Reset();
     }
 
     public InputContext Context => Kit.Input!.CurrentContext;
@@ -70,6 +69,15 @@ public sealed class MapPlayer : IDisposable
         var r = widget.Get<UIRect>() ?? widget.FindInParents<UIRect>()!;
         Assert.True(widget.SceneObject.ActiveInHierarchy, widget.SceneObject.Name + " is not on screen");
         ClickAt(r.ScreenRect.Center);
+    }
+
+    /// <summary>Tap a widget with a finger where it is drawn (the screen then shows the touch layout).</summary>
+    public void TapOn(Component widget)
+    {
+        var r = widget.Get<UIRect>() ?? widget.FindInParents<UIRect>()!;
+        Assert.True(widget.SceneObject.ActiveInHierarchy, widget.SceneObject.Name + " is not on screen");
+        Input.TouchDown(7, r.ScreenRect.Center); Step();
+        Input.TouchUp(7); Step();
     }
 
     /// <summary>Click the open view (no widget there) so the mouse looks and the buttons act.</summary>
@@ -162,6 +170,36 @@ public sealed class MapPlayer : IDisposable
             if (d < bestD) { best = o; bestD = d; }
         }
         return best ?? throw new InvalidOperationException("no placed " + shownName);
+    }
+
+    /// <summary>
+    /// Pick an item in the inventory (its tab, then its tile), aim at a point and click to place a
+    /// copy there; the spawn tool stays out with its placeholder. Returns the placed copy.
+    /// </summary>
+    public SceneObject PlaceFromInventory(string shownName, Vector3 aimAt)
+    {
+        Tap(Key.Tab);
+        var tiles = new List<InventoryItemSlotUI>();
+        Kit.Inventory!.SceneObject.FindAllInChildren(tiles, includeInactive: true);
+        var tile = tiles.Single(t => t.Item?.chineseItemName == shownName);
+        var group = Kit.Inventory.SceneObject.Get<TabGroup>()!;
+        int page = Enumerable.Range(0, group.TabPages.Count).Single(i => tile.Transform.IsChildOf(group.TabPages[i].Transform));
+        Click(group.TabButtons[page]);
+        Click(tile);
+        Assert.NotNull(Kit.Spawn!.Placeholder);
+        AimAt(aimAt);
+        World.RunFor(0.6f);
+        var registry = FireworksManager.Instance.Transform;
+        var before = new HashSet<SceneObject>();
+        for (int i = 0; i < registry.ChildCount; i++) before.Add(registry.GetChild(i).SceneObject);
+        Input.Press(MouseButton.Left); Step();
+        Input.Release(MouseButton.Left); Step();
+        for (int i = 0; i < registry.ChildCount; i++)
+        {
+            var o = registry.GetChild(i).SceneObject;
+            if (!before.Contains(o) && o.IsAlive() && o.Get<IIgniteable>()?.beIgiteableObjName == shownName) return o;
+        }
+        throw new InvalidOperationException("nothing was placed for " + shownName);
     }
 
     public TaskManager.Task Task(string target) => TaskManager.Instance!.tasks.Single(t => t.targetObjectName == target);

@@ -1,3 +1,4 @@
+using Emberlane.TestKit;
 using System.Numerics;
 using Emberlane.Content.Player;
 using Emberlane.Engine;
@@ -71,7 +72,7 @@ public sealed class PlayerRigTests
         // the printed keys are the ones that work the panels, and a click still does too
         Assert.Equal("Q", Caption(p.Kit.ToolMenuButton!));
         Assert.Equal("Tab", Caption(p.Kit.InventoryButton!));
-        p.Click(p.Kit.InventoryButton!);
+        p.TapOn(p.Kit.InventoryButton!);
         Assert.True(p.Kit.Inventory!.IsShown);
         p.Tap(Key.Tab);
         Assert.False(p.Kit.Inventory.IsShown);
@@ -88,6 +89,7 @@ public sealed class PlayerRigTests
     [Fact]
     public void Every_goal_names_an_item_a_map_can_set_off()
     {
+        using var w = new TestWorld();
         foreach (var map in MapTasks.Maps)
         {
             var tasks = MapTasks.For(map);
@@ -107,7 +109,7 @@ public sealed class PlayerRigTests
         p.Tap(Key.F);
         Assert.True(lamp.IsTurnedOn);
         // the on-screen light button does the same
-        p.Click(p.Kit.LightButton!);
+        p.TapOn(p.Kit.LightButton!);
         Assert.False(lamp.IsTurnedOn);
 
         float normal = p.Player.Camera.FieldOfView;
@@ -135,7 +137,7 @@ public sealed class PlayerRigTests
         using var p = new MapPlayer("TheTown-Night");
         var kit = p.Kit;
         if (tool == "connector") p.ChooseTool(k => k.MenuHand);
-        p.Click(kit.ToolMenuButton!);
+        p.TapOn(kit.ToolMenuButton!);
         Assert.Equal(InputContext.GameToolMenu, p.Context);
         p.World.RunFor(0.3f);
         var (button, expected) = tool switch
@@ -170,7 +172,7 @@ public sealed class PlayerRigTests
 
         var panel = p.Kit.TaskPanel!.SceneObject;
         float hidden = panel.Get<UIRect>()!.ScreenRect.X;
-        p.Click(p.Kit.TaskButton!);
+        p.TapOn(p.Kit.TaskButton!);
         p.World.RunFor(0.7f);
         Assert.True(panel.Get<UIRect>()!.ScreenRect.X > hidden + 300f);
         Assert.True(panel.Get<UIRect>()!.ScreenRect.X >= 0f);

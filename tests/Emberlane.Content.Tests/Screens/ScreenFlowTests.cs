@@ -16,9 +16,7 @@ public sealed class ScreenFlowTests : IDisposable
     {
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
         SceneLoadingManager.NAME_OF_SCENE_TO_LOAD = "MainMenu";
-        Display.Reset();
-        GraphicsQuality.Reset();
-        AppInfo.ResetQuit();
+        _w.AppInfo.ResetQuit();
         Emberlane.Content.Maps.MapScenes.Register(_w.Loop.Scenes);
         GameScenes.RegisterAll(_w.Loop.Scenes);
         _w.Loop.Scenes.SceneLoaded += (s, _) => _loaded.Add(s.Name);
@@ -28,9 +26,7 @@ public sealed class ScreenFlowTests : IDisposable
     {
         _w.Dispose();
         SceneLoadingManager.NAME_OF_SCENE_TO_LOAD = "MainMenu";
-        Display.Reset();
-        GraphicsQuality.Reset();
-        AppInfo.ResetQuit();
+        _w.AppInfo.ResetQuit();
     }
 
     string Active => _w.Loop.Scenes.ActiveScene.Name;
@@ -108,21 +104,21 @@ public sealed class ScreenFlowTests : IDisposable
         _w.Step();
         var background = _w.Loop.Scenes.FindObject("Background")!.Get<UIImage>()!;
         Assert.Contains(background.Texture, LoadingScene.Backgrounds().Select(p => p.TextureName));
-        Assert.True(TextureLibrary.Contains(background.Texture!));
+        Assert.True(_w.Textures.Contains(background.Texture!));
         var loader = Find<SceneLoader>();
         Assert.True(loader.IsLoading);
         Assert.Equal("TheLab", loader.TargetScene);
         var percent = _w.Loop.Scenes.FindObject("ProgressLabel")!.Get<UIText>()!;
         var shown = new List<string>();
-        float began = Clock.UnscaledTime;
-        while (Active == GameScenes.Loading && Clock.UnscaledTime - began < 5f)
+        float began = (float)_w.Clock.UnscaledTime;
+        while (Active == GameScenes.Loading && _w.Clock.UnscaledTime - began < 5f)
         {
             if (shown.Count == 0 || shown[^1] != percent.Text) shown.Add(percent.Text);
             _w.Step();
         }
         Assert.Equal("TheLab", Active);
         // seen for its shortest showing time, the percentage climbing on the way
-        Assert.True(Clock.UnscaledTime - began >= LoadingScene.ShortestShowing - 1e-3f);
+        Assert.True(_w.Clock.UnscaledTime - began >= LoadingScene.ShortestShowing - 1e-3f);
         Assert.True(shown.Count >= 10, string.Join(" ", shown));
         Assert.Equal(shown.Select(t => int.Parse(t.TrimEnd('%'))).OrderBy(x => x), shown.Select(t => int.Parse(t.TrimEnd('%'))));
     }
@@ -177,7 +173,7 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.False(GlobalSettings.MotionBlurEnabled);
         Assert.Equal(0.5f, GlobalSettings.MasterVolume);
         Assert.Equal(2f, GlobalSettings.LookSensitivity);
-        Assert.Equal(1, GraphicsQuality.CurrentIndex);
+        Assert.Equal(1, _w.GraphicsQuality.CurrentIndex);
         Assert.True(_w.Loop.Service<AudioService>().Mixer.TryGetDecibels("MasterVolume", out var db));
         Assert.Equal(Mixer.GainToDecibels(0.5f), db);
 
@@ -191,9 +187,9 @@ public sealed class ScreenFlowTests : IDisposable
     {
         _w.Loop.Scenes.Load(GameScenes.MainMenu);
         _w.Step();
-        Assert.False(AppInfo.QuitRequested);
+        Assert.False(_w.AppInfo.QuitRequested);
         Button("QuitButton").Click();
-        Assert.True(AppInfo.QuitRequested);
+        Assert.True(_w.AppInfo.QuitRequested);
     }
 
     [Fact]

@@ -52,10 +52,10 @@ public sealed class UiTestSceneTests : IDisposable
         var rocket = tiles.First(t => t.SceneObject.ActiveInHierarchy);
         var heard = new List<string?>();
         // the spawn tool's part: take the item and close the inventory
-        Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, e =>
+        _w.Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, e =>
         {
             heard.Add(e.Item.chineseItemName);
-            Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+            _w.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
         });
 
         ClickAt(rocket.rect!.ScreenRect.Center);
@@ -78,7 +78,7 @@ public sealed class UiTestSceneTests : IDisposable
         Assert.Single(shown);
         var names = new List<InventoryItemSlotUI>();
         shown[0].FindAllInChildren(names);
-        var expected = Assets.LoadAll<BaseEntityMetadata>(InventoryUIManager.PropsFolder);
+        var expected = _w.Assets.LoadAll<BaseEntityMetadata>(InventoryUIManager.PropsFolder);
         Assert.NotEmpty(expected);
         Assert.Equal(expected.Select(e => e.chineseItemName), names.Select(n => n.NameLabel!.Text));
         Assert.All(names, n => Assert.IsType<PropItem>(n.Item));
@@ -89,14 +89,15 @@ public sealed class UiTestSceneTests : IDisposable
     [Fact]
     public void The_menu_button_opens_the_in_game_menu_for_the_menu_context_and_continue_goes_back_to_play()
     {
-        var view = _w.Loop.Service<ViewManager>().Find(PlayerHud.IngameMenuViewName)!;
+        var view = _w.Loop.Service<ViewManager>().Find(InGameMenu.ViewName)!;
         Assert.False(view.IsVisible);
 
         var toolMenu = _w.Loop.Service<ViewManager>().Find(PlayerHud.ToolMenuViewName)!;
         Assert.True(InventoryUI.Instance!.IsShown);
         Assert.True(toolMenu.IsVisible);
 
-        ClickAt(ButtonNamed("IngameMenuButton").Get<UIRect>()!.ScreenRect.Center);
+        // the corner button is the touch screen's way in (Escape and M are the keyboard's)
+        Tap(ButtonNamed("InGameMenuButton"));
         Assert.True(view.IsVisible);
         Assert.Equal(InputContext.GameMenu, InputManager.Instance!.CurrentContext);
         // nothing else stays open behind the menu
@@ -104,14 +105,14 @@ public sealed class UiTestSceneTests : IDisposable
         _w.RunFor(0.5f);
         Assert.False(toolMenu.IsVisible);
 
-        ClickAt(ButtonNamed("Menu 继续").Get<UIRect>()!.ScreenRect.Center);
+        ClickAt(ButtonNamed("InGameResumeButton").Get<UIRect>()!.ScreenRect.Center);
         Assert.False(view.IsVisible);
         Assert.Equal(InputContext.GamePlay, InputManager.Instance!.CurrentContext);
     }
 
     [Theory]
-    [InlineData("Menu 主菜单", "MainMenu")]
-    [InlineData("Menu 重新开始", UiTestScene.Name)]
+    [InlineData("InGameMainMenuButton", "MainMenu")]
+    [InlineData("InGameRestartButton", UiTestScene.Name)]
     public void The_menus_scene_buttons_ask_the_loader_for_their_scene_through_the_loading_scene(string button, string wanted)
     {
         _w.Loop.Scenes.Register("Loading", _ => { });

@@ -33,7 +33,7 @@ public class SoundBankTests
     {
         using var w = new TestWorld();
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid()));
-        var clip = Assets.Load<SoundClip>("AudioClip/" + name);
+        var clip = w.Assets.Load<SoundClip>("AudioClip/" + name);
         Assert.NotNull(clip);
         Assert.Equal(name, clip!.Name);
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
@@ -47,7 +47,7 @@ public class SoundBankTests
         }
         Assert.InRange(peak, 0.3f, 0.99f);
         Assert.True(Math.Sqrt(energy / clip.SampleCount) > 0.005, "not near-silent");
-        var group = Assets.Load<SoundGroup>("SoundGroup/" + name);
+        var group = w.Assets.Load<SoundGroup>("SoundGroup/" + name);
         Assert.NotNull(group);
         Assert.Same(clip, Assert.Single(group!.Variations));
         Assert.Equal(SoundNames.Loops.Contains(name), group.Loop);
@@ -156,7 +156,7 @@ public class SoundBankTests
     {
         using var w = new TestWorld();
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid()));
-        float Near(string n) => Assets.Load<SoundClip>("AudioClip/" + n)!.NearDistance;
+        float Near(string n) => w.Assets.Load<SoundClip>("AudioClip/" + n)!.NearDistance;
         Assert.True(Near("bang_large") > Near("crackle"));
         Assert.True(Near("crackle") > Near("whistle_rise"));
         Assert.True(Near("whistle_rise") > Near("switch_click_on"));
@@ -167,10 +167,10 @@ public class SoundBankTests
     {
         using var w = new TestWorld();
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid()));
-        var bang = Assets.Load<SoundGroup>("SoundGroup/bang")!;
+        var bang = w.Assets.Load<SoundGroup>("SoundGroup/bang")!;
         Assert.Equal(new[] { "bang_small", "bang_medium", "bang_large" }, bang.Variations.Select(c => c.Name));
-        Assert.Equal(2, Assets.Load<SoundGroup>("SoundGroup/impact_knock")!.Variations.Count);
-        Assert.Equal(2, Assets.Load<SoundGroup>("SoundGroup/switch_click")!.Variations.Count);
+        Assert.Equal(2, w.Assets.Load<SoundGroup>("SoundGroup/impact_knock")!.Variations.Count);
+        Assert.Equal(2, w.Assets.Load<SoundGroup>("SoundGroup/switch_click")!.Variations.Count);
     }
 }
 
@@ -201,15 +201,15 @@ public class SoundFileReplacementTests : IDisposable
         var tone = Tone(2205);
         File.WriteAllBytes(Path.Combine(_folder, "place_pop.wav"), WavFile.Encode16(tone, 1, 22050));
         Assert.Equal(1, SoundBank.Install(_folder));
-        var clip = Assets.Load<SoundClip>("AudioClip/place_pop")!;
+        var clip = _world.Assets.Load<SoundClip>("AudioClip/place_pop")!;
         Assert.Equal(22050, clip.SampleRate);
         Assert.Equal(2205, clip.SampleCount);
         Assert.Equal(tone[100], clip.Samples[100], 3);
         Assert.Equal("place_pop", clip.Name);
-        Assert.Same(clip, Assets.Load<SoundGroup>("SoundGroup/place_pop")!.Variations[0]);
+        Assert.Same(clip, _world.Assets.Load<SoundGroup>("SoundGroup/place_pop")!.Variations[0]);
         Assert.Equal(SoundBank.Synthesise("place_pop")!.NearDistance, clip.NearDistance);
         Assert.NotSame(SoundBank.Synthesise("crackle"), clip);
-        Assert.Same(SoundBank.Synthesise("crackle"), Assets.Load<SoundClip>("AudioClip/crackle"));
+        Assert.Same(SoundBank.Synthesise("crackle"), _world.Assets.Load<SoundClip>("AudioClip/crackle"));
         Assert.Empty(_world.Errors);
     }
 
@@ -222,7 +222,7 @@ public class SoundFileReplacementTests : IDisposable
         File.WriteAllText(path, "this is not sound");
         var name = Path.GetFileNameWithoutExtension(file);
         Assert.Equal(0, SoundBank.Install(_folder));
-        Assert.Same(SoundBank.Synthesise(name), Assets.Load<SoundClip>("AudioClip/" + name));
+        Assert.Same(SoundBank.Synthesise(name), _world.Assets.Load<SoundClip>("AudioClip/" + name));
         var error = Assert.Single(_world.Errors);
         Assert.Equal($"Sound file \"{path}\" could not be decoded ({reason}); the built-in sound \"{name}\" is kept", error);
     }
@@ -236,9 +236,9 @@ public class SoundFileReplacementTests : IDisposable
         SoundBank.ExtraDecoder = p => { asked = p; return new SoundClip("whatever", Tone(100), 48000); };
         Assert.Equal(1, SoundBank.Install(_folder));
         Assert.Equal(path, asked);
-        var clip = Assets.Load<SoundClip>("AudioClip/fire_loop")!;
+        var clip = _world.Assets.Load<SoundClip>("AudioClip/fire_loop")!;
         Assert.Equal(("fire_loop", 48000, 100), (clip.Name, clip.SampleRate, clip.SampleCount));
-        Assert.True(Assets.Load<SoundGroup>("SoundGroup/fire_loop")!.Loop);
+        Assert.True(_world.Assets.Load<SoundGroup>("SoundGroup/fire_loop")!.Loop);
     }
 
     [Fact]
@@ -248,6 +248,6 @@ public class SoundFileReplacementTests : IDisposable
         File.WriteAllBytes(Path.Combine(_folder, "lamp_off.ogg"), new byte[] { 1 });
         SoundBank.ExtraDecoder = _ => throw new InvalidOperationException("must not be asked");
         Assert.Equal(1, SoundBank.Install(_folder));
-        Assert.Equal(8000, Assets.Load<SoundClip>("AudioClip/lamp_off")!.SampleRate);
+        Assert.Equal(8000, _world.Assets.Load<SoundClip>("AudioClip/lamp_off")!.SampleRate);
     }
 }

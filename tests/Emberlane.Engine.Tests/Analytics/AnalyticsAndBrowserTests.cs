@@ -8,12 +8,11 @@ public sealed class AnalyticsAndBrowserTests : IDisposable
     readonly TestWorld _w = new();
     readonly CapturingAnalyticsSink _sink = new();
 
-    public AnalyticsAndBrowserTests() => Engine.Analytics.AddSink(_sink);
+    public AnalyticsAndBrowserTests() => _w.Analytics.AddSink(_sink);
 
     public void Dispose()
     {
-        Engine.Analytics.Reset();
-        WebBrowser.Opener = null;
+        _w.Loop.WebBrowser.Opener = null;
         _w.Dispose();
     }
 
@@ -21,7 +20,7 @@ public sealed class AnalyticsAndBrowserTests : IDisposable
     public void An_event_reaches_every_sink_with_its_entries_in_order_and_is_logged_locally()
     {
         var entries = new[] { new KeyValuePair<string, string>("Url", "https://a.example"), new KeyValuePair<string, string>("From", "menu") };
-        Assert.True(Engine.Analytics.CustomEvent("UrlOpened", entries));
+        Assert.True(_w.Analytics.CustomEvent("UrlOpened", entries));
         entries[0] = new KeyValuePair<string, string>("Url", "changed later");
         var e = Assert.Single(_sink.Events);
         Assert.Equal("UrlOpened", e.Name);
@@ -36,9 +35,9 @@ public sealed class AnalyticsAndBrowserTests : IDisposable
     public void A_failing_sink_is_logged_and_the_others_still_receive()
     {
         var later = new CapturingAnalyticsSink();
-        Engine.Analytics.AddSink(new Throwing());
-        Engine.Analytics.AddSink(later);
-        Engine.Analytics.CustomEvent("Opened", "k", "v");
+        _w.Analytics.AddSink(new Throwing());
+        _w.Analytics.AddSink(later);
+        _w.Analytics.CustomEvent("Opened", "k", "v");
         Assert.Single(later.Events);
         Assert.Single(_w.Errors, e => e.Contains("Throwing"));
     }
@@ -46,7 +45,7 @@ public sealed class AnalyticsAndBrowserTests : IDisposable
     [Fact]
     public void An_event_without_a_name_is_refused()
     {
-        Assert.False(Engine.Analytics.CustomEvent(" "));
+        Assert.False(_w.Analytics.CustomEvent(" "));
         Assert.Empty(_sink.Events);
         Assert.Single(_w.Errors);
     }
@@ -70,8 +69,8 @@ public sealed class AnalyticsAndBrowserTests : IDisposable
     public void Only_plain_web_addresses_are_handed_to_the_browser(string? url, bool opened)
     {
         var got = new List<string>();
-        WebBrowser.Opener = got.Add;
-        Assert.Equal(opened, WebBrowser.Open(url));
+        _w.Loop.WebBrowser.Opener = got.Add;
+        Assert.Equal(opened, _w.Loop.WebBrowser.Open(url));
         Assert.Equal(opened ? new[] { url! } : Array.Empty<string>(), got);
         Assert.Equal(opened ? 0 : 1, _w.Errors.Count());
     }
@@ -79,17 +78,17 @@ public sealed class AnalyticsAndBrowserTests : IDisposable
     [Fact]
     public void Without_a_window_opening_is_only_logged()
     {
-        Assert.True(WebBrowser.Open("https://example.org"));
+        Assert.True(_w.Loop.WebBrowser.Open("https://example.org"));
         Assert.Contains(_w.Infos, i => i.Contains("https://example.org"));
     }
 
     [Fact]
     public void The_version_can_be_set_and_falls_back_to_the_program_s_own()
     {
-        AppInfo.Version = "2.0.1";
-        Assert.Equal("2.0.1", AppInfo.Version);
-        AppInfo.Version = "";
-        Assert.False(string.IsNullOrWhiteSpace(AppInfo.Version));
-        Assert.DoesNotContain("+", AppInfo.Version);
+        _w.AppInfo.Version = "2.0.1";
+        Assert.Equal("2.0.1", _w.AppInfo.Version);
+        _w.AppInfo.Version = "";
+        Assert.False(string.IsNullOrWhiteSpace(_w.AppInfo.Version));
+        Assert.DoesNotContain("+", _w.AppInfo.Version);
     }
 }

@@ -15,7 +15,7 @@ public class SoundGroupTests
         var clips = new SoundClip[variations];
         for (int i = 0; i < variations; i++) clips[i] = Clip(name + i, seconds * (i + 1));
         var g = new SoundGroup(name, clips) { VolumeMin = 0.5f, VolumeMax = 1f, PitchMin = 0.9f, PitchMax = 1.1f };
-        SoundGroup.Register(g);
+        SoundGroup.Register(GameLoop.Running.Assets, g);
         return g;
     }
 
@@ -55,7 +55,7 @@ public class SoundGroupTests
         Assert.Equal("bang1", v.Clip!.Name);
         Assert.Equal(1.5f, v.Pitch);
         Assert.Equal(0.625f, v.Volume, 4);
-        Assert.Equal(0, Rand.ScriptedLeft);
+        Assert.Equal(0, w.Rand.ScriptedLeft);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public class AmbientLoopTests
     public void It_loops_while_enabled_and_is_silent_while_disabled()
     {
         using var w = new TestWorld { FrameTime = 0.1f };
-        Assets.Register("AudioClip/fire", SoundClip.Silence("fire", 0.5f, 1000));
+        w.Assets.Register("AudioClip/fire", SoundClip.Silence("fire", 0.5f, 1000));
         var obj = new SceneObject("fire");
         obj.SetActive(false);
         var amb = obj.Add<AmbientLoop>();
@@ -152,7 +152,7 @@ public class AmbientLoopTests
     public void Lighting_loops_leaves_the_games_random_draws_alone_and_starts_them_at_different_points()
     {
         using var w = new TestWorld();
-        SoundGroup.Register(new SoundGroup("fire", SoundClip.Silence("fire", 2f, 1000)) { VolumeMin = 0.5f, VolumeMax = 1f, PitchMin = 0.9f, PitchMax = 1.1f });
+        SoundGroup.Register(GameLoop.Running.Assets, new SoundGroup("fire", SoundClip.Silence("fire", 2f, 1000)) { VolumeMin = 0.5f, VolumeMax = 1f, PitchMin = 0.9f, PitchMax = 1.1f });
         w.ScriptRandom(0.25f);
         var times = new HashSet<float>();
         for (int i = 0; i < 3; i++)
@@ -166,7 +166,7 @@ public class AmbientLoopTests
             Assert.Equal(1f, src.Pitch, 4);
             times.Add(src.Time);
         }
-        Assert.Equal(1, Rand.ScriptedLeft);
+        Assert.Equal(1, w.Rand.ScriptedLeft);
         Assert.Equal(3, times.Count);
     }
 
@@ -174,7 +174,7 @@ public class AmbientLoopTests
     public void A_group_name_is_preferred_and_a_missing_name_is_reported()
     {
         using var w = new TestWorld();
-        SoundGroup.Register(new SoundGroup("night", SoundClip.Silence("crickets", 1f, 1000)));
+        SoundGroup.Register(GameLoop.Running.Assets, new SoundGroup("night", SoundClip.Silence("crickets", 1f, 1000)));
         var night = w.Object("n");
         night.SetActive(false);
         var a = night.Add<AmbientLoop>();

@@ -7,11 +7,11 @@ namespace Emberlane.Engine.Tests.Core;
 public sealed class LogTests : IDisposable
 {
     readonly TestWorld _w = new();
-    readonly string _file = Path.Combine(Path.GetTempPath(), "emberlane-log-" + Guid.NewGuid().ToString("N") + ".log");
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "emberlane-log-" + Guid.NewGuid().ToString("N"));
     public void Dispose()
     {
         _w.Dispose();
-        try { File.Delete(_file); } catch (IOException) { }
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
     public enum Context { None, Object, AttachedComponent, LooseComponent, Text }
@@ -39,14 +39,16 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void An_error_about_a_component_not_on_any_object_still_reaches_a_log_file()
     {
-        using (var sink = new FileLogSink(_file))
+        string path;
+        using (var sink = new LogFileSink(_folder))
         {
-            Log.AddSink(sink);
+            _w.Log.AddSink(sink);
             try { new Idle().StartRoutine(Nothing()); }
-            finally { Log.RemoveSink(sink); }
+            finally { _w.Log.RemoveSink(sink); }
+            path = sink.FilePath!;
         }
-        var lines = File.ReadAllLines(_file);
-        Assert.Equal("[error] Routine cannot start: \"Idle\" is not active (Idle)", Assert.Single(lines));
+        var lines = File.ReadAllLines(path);
+        Assert.EndsWith(" [error] Routine cannot start: \"Idle\" is not active (Idle)", Assert.Single(lines));
     }
 
     static IEnumerator<Wait> Nothing() { yield break; }

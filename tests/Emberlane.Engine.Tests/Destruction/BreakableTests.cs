@@ -37,7 +37,7 @@ public sealed class BreakableTests : IDisposable
     {
         var b = Crate(Vector3.Zero);
         int heard = 0;
-        b.Broken += x => { Assert.Same(b, x); heard++; };
+        b.Broken.Add(x => { Assert.Same(b, x); heard++; });
         foreach (var h in hits) b.Damage(h);
         Assert.Equal(left, b.HitPointsLeft);
         Assert.Equal(broken, b.IsBroken);
@@ -49,9 +49,9 @@ public sealed class BreakableTests : IDisposable
     {
         var b = Crate(Vector3.Zero);
         var order = new List<string>();
-        b.Broken += _ => order.Add("first");
-        b.Broken += _ => throw new InvalidOperationException("listener fault");
-        b.Broken += _ => order.Add("third");
+        b.Broken.Add(_ => order.Add("first"));
+        b.Broken.Add(_ => throw new InvalidOperationException("listener fault"));
+        b.Broken.Add(_ => order.Add("third"));
         b.Damage(500f);
         Assert.False(b.SceneObject.ActiveSelf);
         Assert.True(b.SceneObject.IsAlive());

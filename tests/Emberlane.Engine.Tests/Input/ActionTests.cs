@@ -182,7 +182,7 @@ public class ButtonActionTests : InputFixture
         var reader = World.Make<Reader>();
         reader.Action = jump;
         long performedIn = -1;
-        jump.Performed += _ => performedIn = Clock.FrameCount;
+        jump.Performed += _ => performedIn = GameLoop.Running.Clock.FrameCount;
         World.Step(2);
         Script.Press(Key.Space);
         World.Step(3);

@@ -14,8 +14,8 @@ public sealed class EmissionTests : IDisposable
     static int Births(TestWorld w, ParticleEmitter e, float seconds)
     {
         var seen = new HashSet<uint>(e.Seeds.ToArray());
-        float end = Clock.GameTime + seconds - 1e-5f;
-        while (Clock.GameTime < end) { w.Step(); foreach (var s in e.Seeds) seen.Add(s); }
+        double end = w.Clock.GameTime + seconds - 1e-5;
+        while (w.Clock.GameTime < end) { w.Step(); foreach (var s in e.Seeds) seen.Add(s); }
         return seen.Count;
     }
 

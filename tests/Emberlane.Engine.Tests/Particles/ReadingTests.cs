@@ -200,6 +200,6 @@ public sealed class ReadingTests : IDisposable
         var e = _w.Emitter(x => { x.Basics.Looping = true; x.Emission.RateOverTime = 100f; x.Basics.StartSpeed = FloatSource.Between(1f, 2f); x.Basics.PlayOnCreate = true; });
         _w.RunFor(0.5f);
         Assert.True(e.ParticleCount > 0);
-        Assert.Equal(2, Rand.ScriptedLeft);
+        Assert.Equal(2, _w.Rand.ScriptedLeft);
     }
 }

@@ -279,7 +279,7 @@ public class BodyTests
         s.Steps(3);
         s.World.FrameTime = Clock.StepTime * 1.5f;
         s.World.Step(1);                                    // one step and half a step left over
-        Assert.Equal(0.5f, Clock.StepBlend, 3);
+        Assert.Equal(0.5f, GameLoop.Running.Clock.StepBlend, 3);
         float last = smooth.Position.X;
         Assert.Equal(last - 10 * Clock.StepTime * 0.5f, smooth.RenderPosition.X, 3);
         Assert.Equal(plain.Position.X, plain.RenderPosition.X, 5);

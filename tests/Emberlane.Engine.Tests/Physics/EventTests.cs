@@ -6,7 +6,7 @@ namespace Emberlane.Engine.Tests.Physics;
 /// <summary>Records every trigger and contact hook it receives, in order, with the step it came in.</summary>
 internal sealed class Recorder : Component
 {
-    public readonly List<(string kind, Collider other, long step)> Log = new();
+    public new readonly List<(string kind, Collider other, long step)> Log = new();
     public readonly List<Contact> Contacts = new();
     public Action<Collider>? OnEnter;
 
@@ -124,7 +124,7 @@ public class EventTests
         var box = s.Box(new Vector3(0, 0.5f, 0));
         s.Steps(30);
         var found = new Collider[4];
-        var mask = LayerMask.Of("Interactable");
+        var mask = GameLoop.Running.Layers.Mask("Interactable");
         Assert.Equal(0, Emberlane.Engine.Physics.OverlapSphere(box.Position, 0.3f, found, mask));
         box.SceneObject.Layer = Layers.Interactable;
         Assert.Equal(1, Emberlane.Engine.Physics.OverlapSphere(box.Position, 0.3f, found, mask));

@@ -130,7 +130,7 @@ public class QueryTests
         int n = P.OverlapSphere(new Vector3(0, 0.2f, 0), 1f, found);
         Assert.Equal(2, n);
         Assert.Equal(1, found.Take(n).Count(c => c == ground));   // two triangles, one collider
-        n = P.OverlapSphere(new Vector3(0, 0.2f, 0), 1f, found, layerMask: LayerMask.Of("Interactable"));
+        n = P.OverlapSphere(new Vector3(0, 0.2f, 0), 1f, found, layerMask: GameLoop.Running.Layers.Mask("Interactable"));
         Assert.Equal(1, n);
         Assert.Same(box.Get<ColliderBox>(), found[0]);
     }

@@ -7,8 +7,7 @@ namespace Emberlane.Engine.Tests.Rendering;
 public sealed class CameraTests : IDisposable
 {
     readonly TestWorld _w = new();
-    public CameraTests() => Display.Reset();
-    public void Dispose() { _w.Dispose(); Display.Reset(); }
+    public void Dispose() => _w.Dispose();
 
     static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");

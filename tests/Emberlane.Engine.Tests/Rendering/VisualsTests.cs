@@ -7,8 +7,7 @@ namespace Emberlane.Engine.Tests.Rendering;
 public sealed class VisualsTests : IDisposable
 {
     readonly TestWorld _w = new();
-    public VisualsTests() => GraphicsQuality.Reset();
-    public void Dispose() { _w.Dispose(); GraphicsQuality.Reset(); }
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void Visuals_are_listed_while_enabled_on_an_active_object()
@@ -147,13 +146,13 @@ public sealed class VisualsTests : IDisposable
         Assert.True(levels[^1].MaxPointLights >= 16);
 
         var seen = new List<int>();
-        GraphicsQuality.Changed += seen.Add;
-        Assert.True(GraphicsQuality.SetLevel(0));
-        Assert.True(GraphicsQuality.SetLevel(0));   // no change, no notice
-        Assert.False(GraphicsQuality.SetLevel(3));
-        Assert.False(GraphicsQuality.SetLevel(-1));
+        _w.GraphicsQuality.Changed += seen.Add;
+        Assert.True(_w.GraphicsQuality.SetLevel(0));
+        Assert.True(_w.GraphicsQuality.SetLevel(0));   // no change, no notice
+        Assert.False(_w.GraphicsQuality.SetLevel(3));
+        Assert.False(_w.GraphicsQuality.SetLevel(-1));
         Assert.Equal(new[] { 0 }, seen);
-        Assert.Equal("Low", GraphicsQuality.Current.Name);
+        Assert.Equal("Low", _w.GraphicsQuality.Current.Name);
         Assert.Equal(2, _w.Errors.Count(e => e.StartsWith("Quality level")));
         Assert.Equal(1, GraphicsQuality.IndexOf("medium"));
         Assert.Equal(-1, GraphicsQuality.IndexOf("Ultra"));
@@ -162,23 +161,21 @@ public sealed class VisualsTests : IDisposable
     [Fact]
     public void Display_requests_wait_for_the_window_and_apply_at_once_without_one()
     {
-        Display.Reset();
         int resized = 0;
-        Display.Resized += () => resized++;
-        Display.SetResolution(800, 600, fullScreen: true);
-        Assert.Equal((800, 600, true), (Display.Width, Display.Height, Display.FullScreen));
-        Display.AttachWindow(1280, 720, false);
-        Display.SetResolution(1920, 1080, fullScreen: false);
-        Assert.Equal(1280, Display.Width);
-        Assert.Equal(new Resolution(1920, 1080), Display.PendingChange!.Value.size);
-        Display.Apply(1920, 1080, false);
-        Assert.Null(Display.PendingChange);
-        Display.SetResolution(0, 600, false);
+        _w.Display.Resized += () => resized++;
+        _w.Display.SetResolution(800, 600, fullScreen: true);
+        Assert.Equal((800, 600, true), (_w.Display.Width, _w.Display.Height, _w.Display.FullScreen));
+        _w.Display.AttachWindow(1280, 720, false);
+        _w.Display.SetResolution(1920, 1080, fullScreen: false);
+        Assert.Equal(1280, _w.Display.Width);
+        Assert.Equal(new Resolution(1920, 1080), _w.Display.PendingChange!.Value.size);
+        _w.Display.Apply(1920, 1080, false);
+        Assert.Null(_w.Display.PendingChange);
+        _w.Display.SetResolution(0, 600, false);
         Assert.Equal(3, resized);
         Assert.Contains(_w.Errors, e => e.Contains("0x600"));
-        Display.ReportResolutions(new[] { new Resolution(1920, 1080), new Resolution(800, 600), new Resolution(0, 0) });
-        Assert.Equal(new[] { new Resolution(800, 600), new Resolution(1920, 1080) }, Display.Resolutions);
-        Display.Reset();
+        _w.Display.ReportResolutions(new[] { new Resolution(1920, 1080), new Resolution(800, 600), new Resolution(0, 0) });
+        Assert.Equal(new[] { new Resolution(800, 600), new Resolution(1920, 1080) }, _w.Display.Resolutions);
     }
 
     [Fact]
@@ -199,31 +196,30 @@ public sealed class VisualsTests : IDisposable
 public sealed class TextureLibraryTests : IDisposable
 {
     readonly TestWorld _w = new();
-    public TextureLibraryTests() => TextureLibrary.Reset();
-    public void Dispose() { TextureLibrary.Reset(); _w.Dispose(); }
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void Named_pictures_come_from_registrations_assets_or_the_built_in_set()
     {
         var mine = TextureData.Checker(8, Color.Red, Color.Blue);
-        TextureLibrary.Register("checks", mine);
-        Assets.Register("Textures/icon", TextureData.Glow(16));
-        Assert.Same(mine, TextureLibrary.Get("checks"));
-        Assert.Same(Assets.Load<TextureData>("Textures/icon"), TextureLibrary.Get("icon"));
-        var spark = TextureLibrary.Get("spark");
-        Assert.Same(spark, TextureLibrary.Get("spark"));    // made once
-        Assert.Equal(1, TextureLibrary.Get("white").Width);
+        _w.Textures.Register("checks", mine);
+        _w.Assets.Register("Textures/icon", TextureData.Glow(16));
+        Assert.Same(mine, _w.Textures.Get("checks"));
+        Assert.Same(_w.Assets.Load<TextureData>("Textures/icon"), _w.Textures.Get("icon"));
+        var spark = _w.Textures.Get("spark");
+        Assert.Same(spark, _w.Textures.Get("spark"));    // made once
+        Assert.Equal(1, _w.Textures.Get("white").Width);
         Assert.Empty(_w.Errors);
     }
 
     [Fact]
     public void An_unknown_name_gets_the_glow_and_one_error_line()
     {
-        var a = TextureLibrary.Get("no-such-picture");
-        var b = TextureLibrary.Get("no-such-picture");
+        var a = _w.Textures.Get("no-such-picture");
+        var b = _w.Textures.Get("no-such-picture");
         Assert.Same(a, b);
         Assert.True(a.GetPixel(a.Width / 2, a.Height / 2).A > 0.9f);
         Assert.Single(_w.Errors, e => e == "No texture named \"no-such-picture\"; a soft glow stands in");
-        Assert.False(TextureLibrary.Contains("still-missing"));
+        Assert.False(_w.Textures.Contains("still-missing"));
     }
 }

@@ -6,7 +6,13 @@ namespace Emberlane.Engine.Tests.Scene;
 /// <summary>Records every hook call into a shared journal as "name.Hook".</summary>
 public class Recorder : Component
 {
-    public static readonly List<string> Journal = new();
+    /// <summary>The hooks heard in the running loop, in order: each test world keeps its own.</summary>
+    public static List<string> Journal => GameLoop.Running.Service<JournalKeeper>().Lines;
+
+    public sealed class JournalKeeper : EngineService
+    {
+        public readonly List<string> Lines = new();
+    }
     public string Label = "r";
     public Action<Recorder, string>? OnHook;
 
@@ -217,6 +223,6 @@ public sealed class LifecycleTests : IDisposable
         _w.FrameTime = 0.05f; // 2.5 steps per frame
         _w.Step(2);
         Assert.Equal(5, Recorder.Journal.Count(s => s == "s.Step"));
-        Assert.Equal(5, Clock.StepCount);
+        Assert.Equal(5, _w.Clock.StepCount);
     }
 }

@@ -25,7 +25,7 @@ public sealed class ReentrancyTests : IDisposable
     {
         while (true)
         {
-            ticks.Add(Clock.FrameCount);
+            ticks.Add(GameLoop.Running.Clock.FrameCount);
             yield return Wait.NextFrame;
         }
     }

@@ -18,7 +18,7 @@ public sealed class RoutineTests : IDisposable
         for (int i = 0; i < waits.Length; i++)
         {
             yield return waits[i];
-            _log.Add($"step{i + 1}@{Clock.FrameCount}");
+            _log.Add($"step{i + 1}@{_w.Clock.FrameCount}");
         }
         _log.Add("end");
     }
@@ -49,7 +49,7 @@ public sealed class RoutineTests : IDisposable
     [InlineData(0.1f, 1f, 7)]     // resumes in the first frame at or past the time
     public void Seconds_are_game_seconds(float seconds, float scale, int expectedFrame)
     {
-        Clock.Scale = scale;
+        _w.Clock.Scale = scale;
         Owner().StartRoutine(Steps(Wait.Seconds(seconds)));
         _w.Step(200);
         Assert.Contains($"step1@{expectedFrame}", _log);
@@ -58,7 +58,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void Unscaled_seconds_ignore_the_time_scale()
     {
-        Clock.Scale = 0f;
+        _w.Clock.Scale = 0f;
         Owner().StartRoutine(Steps(Wait.UnscaledSeconds(0.1f), Wait.Seconds(0.1f)));
         _w.Step(100);
         Assert.Contains("step1@7", _log);
@@ -75,11 +75,11 @@ public sealed class RoutineTests : IDisposable
         IEnumerator<Wait> Outer()
         {
             yield return Wait.Until(() => flag);
-            log2.Add($"cond@{Clock.FrameCount}");
+            log2.Add($"cond@{_w.Clock.FrameCount}");
             yield return Wait.PhysicsStep;
-            log2.Add($"step@{Clock.FrameCount}:{Clock.InPhysicsStep}");
+            log2.Add($"step@{_w.Clock.FrameCount}:{_w.Clock.InPhysicsStep}");
             yield return Wait.For(inner);
-            log2.Add($"inner@{Clock.FrameCount}");
+            log2.Add($"inner@{_w.Clock.FrameCount}");
         }
         owner.StartRoutine(Outer());
         _w.Step(3);

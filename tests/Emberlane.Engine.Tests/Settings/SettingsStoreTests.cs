@@ -230,23 +230,20 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void Every_test_world_starts_with_an_empty_store_in_memory()
     {
-        SettingsStore.Current.SetInt("leak", 1);
+        _w.Settings.SetInt("leak", 1);
         using var next = new TestWorld();
-        Assert.True(SettingsStore.Current.IsInMemory);
-        Assert.False(SettingsStore.Current.Has("leak"));
+        Assert.True(next.Settings.IsInMemory);
+        Assert.False(next.Settings.Has("leak"));
+        Assert.Equal(1, _w.Settings.GetInt("leak"));
     }
 
     [Fact]
-    public void The_shared_store_can_be_pointed_at_a_folder()
+    public void A_loop_s_store_can_be_pointed_at_a_folder()
     {
-        var previous = SettingsStore.Current;
-        try
-        {
-            var s = SettingsStore.UseFolder(_dir);
-            Assert.Same(s, SettingsStore.Current);
-            SettingsStore.Current.SetString("x", "y");
-            Assert.Equal("y", Open().GetString("x"));
-        }
-        finally { SettingsStore.Current = previous; }
+        var s = new SettingsStore(_dir);
+        _w.Loop.Settings = s;
+        Assert.Same(s, _w.Loop.Settings);
+        _w.Loop.Settings.SetString("x", "y");
+        Assert.Equal("y", Open().GetString("x"));
     }
 }

@@ -183,7 +183,7 @@ public sealed class TransformTweenTests : IDisposable
         Vector3 Run(int seed)
         {
             Tweens.Service.KillAll(); // an earlier shake would draw from the same source
-            Rand.Seed(seed);
+            _w.Rand.Seed(seed);
             var t = _w.Object().Transform;
             t.ShakeRotation(1f, new Vector3(20), vibrato: 8);
             _w.Step();

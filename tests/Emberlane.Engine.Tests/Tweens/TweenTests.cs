@@ -125,13 +125,13 @@ public sealed class TweenTests : IDisposable
         Tweens.DelayedCall(0.25f, () => calls.Add("game"));
         Tweens.DelayedCall(0.25f, () => calls.Add("real"), unscaled: true);
 
-        Clock.Scale = 0f;
+        _w.Clock.Scale = 0f;
         _w.Step(4);
         Assert.Equal(0f, scaled.LocalPosition.X);
         Assert.Equal(1f, unscaled.LocalPosition.X);
         Assert.Equal(new[] { "real" }, calls);
 
-        Clock.Scale = 1f;
+        _w.Clock.Scale = 1f;
         _w.Step(4);
         Assert.Equal(1f, scaled.LocalPosition.X);
         Assert.Equal(new[] { "real", "game" }, calls);

@@ -80,6 +80,30 @@ public class WidgetTests : UIFixture
         Assert.Equal(new[] { 1 }, heard);
     }
 
+    [Fact]
+    public void An_open_dropdown_draws_every_row_dark_under_light_text_not_only_the_one_under_the_pointer()
+    {
+        var d = UIBuild.Dropdown(Canvas.Transform, "d");
+        d.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 60), Vector2.Zero);
+        d.AddOptions(new[] { "Low", "Medium", "High" });
+        Click(150, 130);
+        Assert.True(d.IsOpen);
+        MouseTo(1500, 900);                  // the pointer away from every row
+        var rows = new List<UIButton>();
+        d.SceneObject.Scene!.FindAll(rows);
+        var optionRows = rows.Where(b => b.SceneObject.Name.StartsWith("Option ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, optionRows.Count);
+        foreach (var row in optionRows)
+        {
+            var fill = row.Get<UIImage>()!.Color;
+            var text = row.SceneObject.FindInChildren<UIText>()!;
+            Assert.False(string.IsNullOrEmpty(text.Text));
+            // the text must stand out from its row: a white row under white text is a blank box
+            float rowLight = (fill.R + fill.G + fill.B) / 3f, textLight = (text.Color.R + text.Color.G + text.Color.B) / 3f;
+            Assert.True(textLight - rowLight > 0.4f, $"{row.SceneObject.Name}: row {fill}, text {text.Color}");
+        }
+    }
+
     [Theory]
     [InlineData(0f, 10f, false, 0.75f, 7.5f)]
     [InlineData(0f, 10f, true, 0.77f, 8f)]

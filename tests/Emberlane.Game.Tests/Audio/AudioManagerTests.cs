@@ -11,8 +11,8 @@ public class AudioManagerTests
     static TestWorld World()
     {
         var w = new TestWorld { FrameTime = 0.1f };
-        Assets.Register("AudioClip/short", SoundClip.Silence("short", 0.5f, 1000));
-        Assets.Register("AudioClip/long", SoundClip.Silence("long", 2f, 1000));
+        w.Assets.Register("AudioClip/short", SoundClip.Silence("short", 0.5f, 1000));
+        w.Assets.Register("AudioClip/long", SoundClip.Silence("long", 2f, 1000));
         return w;
     }
 
@@ -133,7 +133,7 @@ public class AudioManagerTests
         var m = AudioManager.Instance;
         m.PlaySound("short", Vector3.Zero);
         var first = m.Active[0].Clip;
-        Assets.Register("AudioClip/short", SoundClip.Silence("replaced", 1f, 1000));
+        GameLoop.Running.Assets.Register("AudioClip/short", SoundClip.Silence("replaced", 1f, 1000));
         m.PlaySound("short", Vector3.Zero);
         Assert.Same(first, m.Active[1].Clip);
         Assert.Equal(1, m.CachedClipCount);
@@ -345,7 +345,7 @@ public class AudioManagerTests
         using var w = World();
         var tone = new float[44100];
         Array.Fill(tone, 0.5f);
-        Assets.Register("AudioClip/tone", new SoundClip("tone", tone, 44100));
+        GameLoop.Running.Assets.Register("AudioClip/tone", new SoundClip("tone", tone, 44100));
         var rec = new RecordingAudioDevice();
         w.Loop.Service<AudioService>().InstallDevice(rec);
         w.Make<SoundListener>("ears");
@@ -380,7 +380,7 @@ public class AudioManagerTests
     public void A_placed_sound_carries_as_far_as_its_clip_says(float near, float far, float distance, float level)
     {
         using var w = World();
-        Assets.Register("AudioClip/carry", new SoundClip("carry", new float[44100], 44100) { NearDistance = near, FarDistance = far });
+        GameLoop.Running.Assets.Register("AudioClip/carry", new SoundClip("carry", new float[44100], 44100) { NearDistance = near, FarDistance = far });
         w.Make<SoundListener>("ears");
         var m = AudioManager.Instance;
         m.PlaySound("carry", new Vector3(0, 0, -distance));
@@ -415,7 +415,7 @@ public class AudioManagerTests
     public void Steady_frames_with_a_hundred_sounds_playing_allocate_nothing()
     {
         using var w = World();
-        Assets.Register("AudioClip/endless", SoundClip.Silence("endless", 600f, 100));
+        GameLoop.Running.Assets.Register("AudioClip/endless", SoundClip.Silence("endless", 600f, 100));
         w.Make<SoundListener>("ears");
         var m = AudioManager.Instance;
         var owner = w.Object("owner").Transform;

@@ -11,7 +11,7 @@ public class MasterAudioManagerTests
     static TestWorld World(out MasterAudioManager manager, bool withListener = true)
     {
         var w = new TestWorld { FrameTime = 0.05f };
-        SoundGroup.Register(new SoundGroup("boom", SoundClip.Silence("boom", 3f, 1000)));
+        SoundGroup.Register(GameLoop.Running.Assets, new SoundGroup("boom", SoundClip.Silence("boom", 3f, 1000)));
         if (withListener) w.Make<SoundListener>("camera", new Vector3(0, 0, 0));
         manager = w.Make<MasterAudioManager>("MasterAudio");
         return w;
@@ -28,9 +28,9 @@ public class MasterAudioManagerTests
     /// <summary>Seconds of game time from now until the voice starts sounding.</summary>
     static float TimeToStart(TestWorld w, SoundSource v)
     {
-        float start = Clock.GameTime;
-        while (v.State == PlaybackState.Waiting && Clock.GameTime - start < 5f) w.Step(1);
-        return Clock.GameTime - start;
+        float start = (float)w.Clock.GameTime;
+        while (v.State == PlaybackState.Waiting && w.Clock.GameTime - start < 5f) w.Step(1);
+        return (float)w.Clock.GameTime - start;
     }
 
     [Theory]
@@ -41,7 +41,7 @@ public class MasterAudioManagerTests
     public void A_point_sound_with_delay_starts_after_the_travel_time_to_the_listener(float distance, float delay)
     {
         using var w = World(out _);
-        Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3,
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3,
             new PlaySoundAtVector3MessengerEvent("boom", new Vector3(0, 0, -distance), true));
         var v = OnlyVoice(w);
         Assert.Equal(new Vector3(0, 0, -distance), v.Transform.Position);
@@ -59,7 +59,7 @@ public class MasterAudioManagerTests
     public void Without_the_delay_flag_a_far_sound_starts_at_once()
     {
         using var w = World(out _);
-        Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3,
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3,
             new PlaySoundAtVector3MessengerEvent("boom", new Vector3(0, 0, -1000), false));
         Assert.Equal(PlaybackState.Playing, OnlyVoice(w).State);
     }
@@ -78,7 +78,7 @@ public class MasterAudioManagerTests
         var ears = w.Loop.Scenes.FindFirst<SoundListener>()!;
         ears.Transform.Position = new Vector3(0, 0, -343f);
         var rocket = w.Object("rocket", new Vector3(0, 0, -343f));
-        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", rocket.Transform, true, false));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", rocket.Transform, true, false));
         Assert.Equal(PlaybackState.Playing, OnlyVoice(w).State);
     }
 
@@ -87,8 +87,8 @@ public class MasterAudioManagerTests
     {
         using var w = World(out _);
         var rocket = w.Object("rocket", new Vector3(0, 2, 0));
-        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", rocket.Transform, false, true));
-        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", rocket.Transform, false, false));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", rocket.Transform, false, true));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", rocket.Transform, false, false));
         var follow = Groups(w).GetVoice(0);
         var stay = Groups(w).GetVoice(1);
         for (int i = 0; i < 10; i++)
@@ -105,13 +105,13 @@ public class MasterAudioManagerTests
     public void Stop_sound_stops_the_group_on_that_transform_only()
     {
         using var w = World(out _);
-        SoundGroup.Register(new SoundGroup("hiss", SoundClip.Silence("hiss", 3f, 1000)));
+        SoundGroup.Register(GameLoop.Running.Assets, new SoundGroup("hiss", SoundClip.Silence("hiss", 3f, 1000)));
         var fuse = w.Object("fuse").Transform;
         var other = w.Object("other").Transform;
-        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("hiss", fuse, false, true));
-        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", fuse, false, true));
-        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("hiss", other, false, true));
-        Broadcaster.Broadcast(MessengerEventIds.StopSound, new StopSoundMessengerEvent("hiss", fuse));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("hiss", fuse, false, true));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", fuse, false, true));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("hiss", other, false, true));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.StopSound, new StopSoundMessengerEvent("hiss", fuse));
         Assert.False(Groups(w).GetVoice(0).IsPlaying);
         Assert.True(Groups(w).GetVoice(1).IsPlaying);
         Assert.True(Groups(w).GetVoice(2).IsPlaying);
@@ -124,18 +124,18 @@ public class MasterAudioManagerTests
         manager.SceneObject.Add<MessengerHelper>();
         w.Loop.Scenes.Register("map", _ => new SceneObject("camera").Add<SoundListener>());
         int heard = 0;
-        Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => heard++);
-        Assert.True(Broadcaster.IsPermanent(MessengerEventIds.PlaySound));
-        Assert.True(Broadcaster.IsPermanent(MessengerEventIds.PlaySoundAtVector3));
-        Assert.True(Broadcaster.IsPermanent(MessengerEventIds.StopSound));
+        GameLoop.Running.Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => heard++);
+        Assert.True(GameLoop.Running.Broadcaster.IsPermanent(MessengerEventIds.PlaySound));
+        Assert.True(GameLoop.Running.Broadcaster.IsPermanent(MessengerEventIds.PlaySoundAtVector3));
+        Assert.True(GameLoop.Running.Broadcaster.IsPermanent(MessengerEventIds.StopSound));
         w.Loop.Scenes.Load("map");
         w.Step(1);
-        Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
         Assert.Equal(0, heard);
         var box = w.Object("box", new Vector3(0, 0, -34.3f));
-        Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("boom", Vector3.Zero, false));
-        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", box.Transform, true, true));
-        Broadcaster.Broadcast(MessengerEventIds.StopSound, new StopSoundMessengerEvent("boom", box.Transform));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("boom", Vector3.Zero, false));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", box.Transform, true, true));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.StopSound, new StopSoundMessengerEvent("boom", box.Transform));
         Assert.Equal(2, Groups(w).VoiceCount);
         Assert.True(Groups(w).GetVoice(0).IsPlaying);
         Assert.False(Groups(w).GetVoice(1).IsPlaying);
@@ -152,7 +152,7 @@ public class MasterAudioManagerTests
         w.Loop.Scenes.Register("empty", _ => { });
         w.Loop.Scenes.Load("empty");
         Assert.Equal(2, w.Logs.Count(NoListener));
-        Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3,
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3,
             new PlaySoundAtVector3MessengerEvent("boom", new Vector3(0, 0, -343f), true));
         Assert.Equal(PlaybackState.Playing, OnlyVoice(w).State);
         Assert.Equal(2, w.Logs.Count(NoListener));
@@ -180,7 +180,7 @@ public class MasterAudioManagerTests
     public void An_unknown_group_is_reported_by_the_group_player()
     {
         using var w = World(out _);
-        Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("nope", Vector3.Zero, true));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("nope", Vector3.Zero, true));
         Assert.Contains("Sound group \"nope\" is not defined", w.Errors);
         Assert.Equal(0, Groups(w).VoiceCount);
     }
@@ -192,11 +192,11 @@ public class MasterAudioManagerTests
         var box = w.Object("box").Transform;
         SceneObject.Destroy(manager.SceneObject);
         w.Step(1);
-        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.PlaySound));
-        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.PlaySoundAtVector3));
-        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.StopSound));
-        Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("boom", Vector3.Zero, false));
-        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", box, false, false));
+        Assert.Equal(0, GameLoop.Running.Broadcaster.ListenerCount(MessengerEventIds.PlaySound));
+        Assert.Equal(0, GameLoop.Running.Broadcaster.ListenerCount(MessengerEventIds.PlaySoundAtVector3));
+        Assert.Equal(0, GameLoop.Running.Broadcaster.ListenerCount(MessengerEventIds.StopSound));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("boom", Vector3.Zero, false));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("boom", box, false, false));
         Assert.Equal(0, Groups(w).VoiceCount);
         w.Loop.Scenes.Register("empty", _ => { });
         w.Loop.Scenes.Load("empty");
@@ -208,7 +208,7 @@ public class MasterAudioManagerTests
     {
         using var w = World(out _);
         w.Make<MasterAudioManager>("second");
-        Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("boom", Vector3.Zero, false));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("boom", Vector3.Zero, false));
         Assert.Equal(2, Groups(w).VoiceCount);
     }
 }

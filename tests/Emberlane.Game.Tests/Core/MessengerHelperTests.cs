@@ -22,23 +22,23 @@ public sealed class MessengerHelperTests : IDisposable
         RegisterScenes();
         _w.Loop.Scenes.Load("First");
         var heard = new List<string>();
-        Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, _ => heard.Add("spawn"));
-        Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => heard.Add("toggle"));
-        Broadcaster.AddListener<PlaySoundMessengerEvent>(MessengerEventIds.PlaySound, _ => heard.Add("play"));
-        Broadcaster.AddListener<PlaySoundAtVector3MessengerEvent>(MessengerEventIds.PlaySoundAtVector3, _ => heard.Add("playAt"));
-        Broadcaster.AddListener<StopSoundMessengerEvent>(MessengerEventIds.StopSound, _ => heard.Add("stop"));
-        foreach (var n in SoundNames) Broadcaster.MarkPermanent(n);
+        _w.Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, _ => heard.Add("spawn"));
+        _w.Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => heard.Add("toggle"));
+        _w.Broadcaster.AddListener<PlaySoundMessengerEvent>(MessengerEventIds.PlaySound, _ => heard.Add("play"));
+        _w.Broadcaster.AddListener<PlaySoundAtVector3MessengerEvent>(MessengerEventIds.PlaySoundAtVector3, _ => heard.Add("playAt"));
+        _w.Broadcaster.AddListener<StopSoundMessengerEvent>(MessengerEventIds.StopSound, _ => heard.Add("stop"));
+        foreach (var n in SoundNames) _w.Broadcaster.MarkPermanent(n);
 
         _w.Loop.Scenes.Load("Second");
         var t = _w.Object("src").Transform;
-        Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(new FireworkItem()));
-        Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
-        Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("bang", t, false, false));
-        Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("bang", default, false));
-        Broadcaster.Broadcast(MessengerEventIds.StopSound, new StopSoundMessengerEvent("bang", t));
+        _w.Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(new FireworkItem()));
+        _w.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+        _w.Broadcaster.Broadcast(MessengerEventIds.PlaySound, new PlaySoundMessengerEvent("bang", t, false, false));
+        _w.Broadcaster.Broadcast(MessengerEventIds.PlaySoundAtVector3, new PlaySoundAtVector3MessengerEvent("bang", default, false));
+        _w.Broadcaster.Broadcast(MessengerEventIds.StopSound, new StopSoundMessengerEvent("bang", t));
 
         Assert.Equal(new[] { "play", "playAt", "stop" }, heard);
-        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.ActivateSpawnTool));
+        Assert.Equal(0, _w.Broadcaster.ListenerCount(MessengerEventIds.ActivateSpawnTool));
         Assert.Empty(_w.Errors);
     }
 
@@ -50,14 +50,14 @@ public sealed class MessengerHelperTests : IDisposable
         _w.Loop.Scenes.Load("First");
         var helper = _w.Loop.Scenes.FindFirst<MessengerHelper>()!;
 
-        Broadcaster.AddListener(MessengerEventIds.MovementEnabled, () => { });
+        _w.Broadcaster.AddListener(MessengerEventIds.MovementEnabled, () => { });
         _w.Loop.Scenes.Load("Extra", SceneLoadMode.Additive);
-        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.MovementEnabled));
+        Assert.Equal(0, _w.Broadcaster.ListenerCount(MessengerEventIds.MovementEnabled));
 
-        Broadcaster.AddListener(MessengerEventIds.MovementEnabled, () => { });
+        _w.Broadcaster.AddListener(MessengerEventIds.MovementEnabled, () => { });
         var load = _w.Loop.Scenes.LoadOverFrames("Second");
         Assert.True(_w.RunUntil(() => load.IsFinished, 1f));
-        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.MovementEnabled));
+        Assert.Equal(0, _w.Broadcaster.ListenerCount(MessengerEventIds.MovementEnabled));
         Assert.True(helper.IsAlive());
         Assert.Same(_w.Loop.Scenes.PersistentScene, helper.SceneObject.Scene);
     }
@@ -68,9 +68,9 @@ public sealed class MessengerHelperTests : IDisposable
         RegisterScenes();
         _w.Loop.Scenes.Load("First");
         int toggles = 0;
-        Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => toggles++);
+        _w.Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => toggles++);
         _w.Loop.Scenes.Load("Second");
-        var ex = Record.Exception(() => Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
+        var ex = Record.Exception(() => _w.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory));
         Assert.Null(ex);
         Assert.Equal(0, toggles);
         Assert.Empty(_w.Errors);
@@ -93,7 +93,7 @@ public sealed class MessengerHelperTests : IDisposable
         RegisterScenes();
         _w.Loop.Scenes.Register("Map", _ => new SceneObject("ui").Add<ListensWhileEnabled>());
         _w.Loop.Scenes.Load("First");
-        Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => { }); // the old scene's, to be dropped
+        _w.Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => { }); // the old scene's, to be dropped
 
         if (overFrames)
         {
@@ -102,10 +102,10 @@ public sealed class MessengerHelperTests : IDisposable
         }
         else _w.Loop.Scenes.Load("Map");
         var ui = _w.Loop.Scenes.FindFirst<ListensWhileEnabled>()!;
-        Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+        _w.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
 
         Assert.Equal(1, ui.Heard);
-        Assert.Equal(1, Broadcaster.ListenerCount(MessengerEventIds.ToggleInventory));
+        Assert.Equal(1, _w.Broadcaster.ListenerCount(MessengerEventIds.ToggleInventory));
     }
 
     [Fact]
@@ -113,8 +113,8 @@ public sealed class MessengerHelperTests : IDisposable
     {
         // guards against the clean-up happening by itself rather than through the helper
         _w.Loop.Scenes.Register("Plain", _ => new SceneObject("ground"));
-        Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => { });
+        _w.Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => { });
         _w.Loop.Scenes.Load("Plain");
-        Assert.Equal(1, Broadcaster.ListenerCount(MessengerEventIds.ToggleInventory));
+        Assert.Equal(1, _w.Broadcaster.ListenerCount(MessengerEventIds.ToggleInventory));
     }
 }

@@ -70,8 +70,8 @@ public sealed class PayloadTests : IDisposable
     {
         MessengerEventObjectInfo? heard = null;
         bool called = false;
-        Broadcaster.AddListener<MessengerEventObjectInfo>("LookInfo", e => { called = true; heard = e; });
-        Broadcaster.Broadcast("LookInfo", new MessengerEventObjectInfo(null));
+        _w.Broadcaster.AddListener<MessengerEventObjectInfo>("LookInfo", e => { called = true; heard = e; });
+        _w.Broadcaster.Broadcast("LookInfo", new MessengerEventObjectInfo(null));
         Assert.True(called);
         Assert.Null(heard!.ObjectInfo);
     }

@@ -41,7 +41,7 @@ internal sealed class BlastScene : IDisposable
         World = new TestWorld { FrameTime = Clock.StepTime };
         beforeLoop?.Invoke();
         Physics.Gravity = Vector3.Zero;
-        Assets.Register("AudioClip/bang", SoundClip.Silence("bang", 0.5f, 1000));
+        World.Assets.Register("AudioClip/bang", SoundClip.Silence("bang", 0.5f, 1000));
     }
 
     /// <summary>A blast source at <paramref name="at"/> looking at every layer.</summary>

@@ -104,7 +104,7 @@ public class DestructibleWrapperTests
     public void A_blast_breaks_a_crate_and_throws_its_pieces_on_the_debris_layer()
     {
         using var s = new BlastScene();
-        Assets.Register("AudioClip/" + FireKit.LoopSound, SoundClip.Silence(FireKit.LoopSound, 2f, 1000));
+        GameLoop.Running.Assets.Register("AudioClip/" + FireKit.LoopSound, SoundClip.Silence(FireKit.LoopSound, 2f, 1000));
         var e = s.Effect(Vector3.Zero, range: 2f, force: 100f, relativeToMass: true);
         e._layers = LayerMask.Everything.Without(Layers.Debris);
         var (b, wrapper) = Crate(new Vector3(0.7f, 0, 0), hitPoints: 50f, pieces: 3);

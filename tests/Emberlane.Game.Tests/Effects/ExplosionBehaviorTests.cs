@@ -81,9 +81,9 @@ public class ExplosionBehaviorTests
         var (boom, _, burst) = Make(s, Vector3.Zero);
         s.World.Step(1);
         boom.Explode();
-        float start = Clock.GameTime;
+        float start = (float)GameLoop.Running.Clock.GameTime;
         Assert.True(s.World.RunUntil(() => !boom.IsExploding, 5f));
-        float lasted = Clock.GameTime - start;
+        float lasted = (float)GameLoop.Running.Clock.GameTime - start;
         Assert.InRange(lasted, Lifetime, Lifetime + 0.1f);
         Assert.False(burst.IsEffectAlive());
     }

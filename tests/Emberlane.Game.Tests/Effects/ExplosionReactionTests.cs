@@ -255,7 +255,7 @@ public class ExplosionReactionTests
     [InlineData(Layers.Interactable, "InteractableLayer name not found!")]
     public void A_missing_layer_is_reported_by_name_with_the_component_as_source(int layer, string message)
     {
-        using var s = new BlastScene(() => Layers.Name(layer, "Renamed"));
+        using var s = new BlastScene(() => GameLoop.Running.Layers.Name(layer, "Renamed"));
         var e = s.Effect(Vector3.Zero);
         var entry = Assert.Single(s.World.Logs.Entries, x => x.Level == LogLevel.Error);
         Assert.Equal(message, entry.Message);

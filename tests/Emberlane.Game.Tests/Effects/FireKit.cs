@@ -14,7 +14,7 @@ internal static class FireKit
     {
         var w = new TestWorld { FrameTime = Clock.StepTime };
         Physics.Gravity = Vector3.Zero;
-        Assets.Register("AudioClip/" + LoopSound, SoundClip.Silence(LoopSound, 2f, 1000));
+        w.Assets.Register("AudioClip/" + LoopSound, SoundClip.Silence(LoopSound, 2f, 1000));
         return w;
     }
 

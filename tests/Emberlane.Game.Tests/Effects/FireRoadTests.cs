@@ -16,7 +16,7 @@ public class FireRoadTests
     {
         using var w = FireworkFixtures.World();
         Physics.Gravity = Vector3.Zero;
-        Assets.Register("AudioClip/" + FireKit.LoopSound, SoundClip.Silence(FireKit.LoopSound, 2f, 1000));
+        GameLoop.Running.Assets.Register("AudioClip/" + FireKit.LoopSound, SoundClip.Silence(FireKit.LoopSound, 2f, 1000));
 
         var fireTemplate = FireKit.Fire(flameSeconds: 0.2f, radius: 0.5f);
         var hay = FireKit.Prop(fireTemplate, positions: 2, threshold: 40f, cooldown: 20f);
@@ -28,7 +28,7 @@ public class FireRoadTests
         cracker.Get<PhysicsBody>()!.AffectedByGravity = false;
         var fuse = FireworkFixtures.FuseOf(cracker);
         bool fuseCaught = false;
-        fuse.OnFuseIgnited += () => fuseCaught = true;
+        fuse.OnFuseIgnited.Add(() => fuseCaught = true);
         var (crate, wrapper) = DestructibleWrapperTests.Crate(new Vector3(0, 0, 1.5f), hitPoints: 50f, pieces: 2);
 
         var blast = w.Object("blast", new Vector3(-1.5f, 0, 0)).Add<ExplosionPhysicsForceEffect>();
@@ -40,7 +40,7 @@ public class FireRoadTests
         // the points are drawn: the first fire at the right, the second at the front
         w.ScriptRandom(0.1f, 0.9f);
         blast.ApplyExplosionForce(true, false, true);
-        float heated = Clock.GameTime;
+        float heated = (float)GameLoop.Running.Clock.GameTime;
         Assert.Equal(100f, hay._currentFlammableAmount);
         Assert.Equal(50f, crate.HitPointsLeft);
         Assert.False(fuse.IsIgnited);
@@ -62,7 +62,7 @@ public class FireRoadTests
 
         // the bale falls under its threshold after three seconds and both fires go out
         Assert.True(w.RunUntil(() => hay._currentActiveFires.Count == 0, 2.5f));
-        Assert.InRange(Clock.GameTime - heated, 2.95f, 3.1f);
+        Assert.InRange(GameLoop.Running.Clock.GameTime - heated, 2.95f, 3.1f);
         Assert.True(w.RunUntil(() => fires.All(f => SharedPool.Current.IsResting(f.SceneObject)), 1f));
         Assert.All(fires, f => Assert.False(f._sound!.Enabled));
         Assert.Equal(2, SharedPool.Current.RestingCount(fireTemplate.SceneObject));

@@ -181,12 +181,12 @@ public class FlammableBehaviorTests
         using var w = FireKit.World();
         var f = FireKit.Prop(FireKit.Fire(flameSeconds: 0.05f), positions: 3);
         f.ApplyFireForce(2500f);
-        float start = Clock.GameTime;
+        float start = (float)GameLoop.Running.Clock.GameTime;
         float lastAtFull = -1f, lastBurning = -1f;
         for (int frame = 0; frame < 1600; frame++)
         {
             w.Step(1);
-            float t = Clock.GameTime - start;
+            float t = (float)GameLoop.Running.Clock.GameTime - start;
             if (Fires(f) == 3) lastAtFull = t;
             if (Fires(f) > 0) lastBurning = t;
         }

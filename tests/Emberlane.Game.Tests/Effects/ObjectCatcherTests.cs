@@ -39,6 +39,38 @@ public class ObjectCatcherTests
     }
 
     [Fact]
+    public void A_thing_with_a_home_falling_in_goes_back_there_at_rest_and_one_without_is_removed()
+    {
+        using var w = FireKit.World();
+        Physics.Gravity = new Vector3(0, -9.81f, 0);
+        Catcher(w, trigger: true);
+        var homed = w.Object("homed", new Vector3(1, 2, 3));
+        homed.Add<ColliderBox>().Size = new Vector3(0.5f);
+        var body = homed.Add<PhysicsBody>();
+        body.Kinematic = true;
+        homed.Add<HomePose>();
+        var stray = w.Object("stray", new Vector3(-3, -15, 0));
+        stray.Add<ColliderBox>().Size = new Vector3(0.5f);
+        stray.Add<PhysicsBody>();
+        w.Step(1);
+
+        // knocked off the world, turned and flung downwards
+        body.Kinematic = false;
+        body.Position = new Vector3(5, -15, 0);
+        body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f);
+        body.Velocity = new Vector3(0, -8, 0);
+        w.Step(1);
+        Assert.True(body.Velocity.Y < -5f);
+        // (no ground here: once home it starts to fall again, so it is looked at the step it arrives)
+        Assert.True(w.RunUntil(() => Vector3.Distance(new Vector3(1, 2, 3), homed.Transform.Position) < 0.05f, 3f), $"it never came home: at {homed.Transform.Position}");
+        Assert.True(homed.IsAlive());
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, homed.Transform.Rotation)) > 0.999f);
+        Assert.True(body.Velocity.Length() < 1f, $"it came home still moving at {body.Velocity}");
+        Assert.True(w.RunUntil(() => !stray.IsAlive(), 3f), "the stray was not removed");
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void The_player_falling_in_is_put_back_at_its_start_and_stays()
     {
         using var w = FireKit.World();

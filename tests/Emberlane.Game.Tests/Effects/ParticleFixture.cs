@@ -18,8 +18,8 @@ internal static class ParticleFixture
     {
         var w = new TestWorld { FrameTime = 0.05f };
         Physics.Gravity = Vector3.Zero;
-        Assets.Register("AudioClip/" + Pop, SoundClip.Silence(Pop, 5f, 1000));
-        Assets.Register("AudioClip/" + Crackle, SoundClip.Silence(Crackle, 5f, 1000));
+        w.Assets.Register("AudioClip/" + Pop, SoundClip.Silence(Pop, 5f, 1000));
+        w.Assets.Register("AudioClip/" + Crackle, SoundClip.Silence(Crackle, 5f, 1000));
         return w;
     }
 

@@ -13,7 +13,7 @@ public class ReactivePropTests
     {
         var w = FireKit.World();
         // long clips: every sound played stays listed while a test runs, so plays can be counted
-        foreach (var n in new[] { On, Off, Knock }) Assets.Register("AudioClip/" + n, SoundClip.Silence(n, 100f, 1000));
+        foreach (var n in new[] { On, Off, Knock }) GameLoop.Running.Assets.Register("AudioClip/" + n, SoundClip.Silence(n, 100f, 1000));
         return w;
     }
 
@@ -76,14 +76,14 @@ public class ReactivePropTests
         w.Step(1);
 
         PassThrough(w, walker);
-        float firstPass = Clock.GameTime;
+        float firstPass = (float)GameLoop.Running.Clock.GameTime;
         Assert.True(sensor.IsLightTurnedOn);
         Assert.All(lamps, l => Assert.True(l.ActiveSelf));
         Assert.Equal(1, Played(On));
 
-        w.RunFor(10f - (Clock.GameTime - firstPass));
+        w.RunFor(10f - ((float)GameLoop.Running.Clock.GameTime - firstPass));
         PassThrough(w, walker);
-        float secondPass = Clock.GameTime;
+        float secondPass = (float)GameLoop.Running.Clock.GameTime;
         Assert.Equal(1, Played(On));
 
         w.RunFor(14.8f);
@@ -91,7 +91,7 @@ public class ReactivePropTests
         Assert.Equal(0, Played(Off));
         bool wentOff = w.RunUntil(() => !sensor.IsLightTurnedOn, 1f);
         Assert.True(wentOff);
-        Assert.InRange(Clock.GameTime - secondPass, 14.9f, 15.1f);
+        Assert.InRange(GameLoop.Running.Clock.GameTime - secondPass, 14.9f, 15.1f);
         Assert.All(lamps, l => Assert.False(l.ActiveSelf));
         Assert.Equal(1, Played(Off));
         Assert.Equal(0f, sensor.CurrentTimeToTurnOff);

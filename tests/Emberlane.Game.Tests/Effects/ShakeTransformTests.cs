@@ -60,7 +60,7 @@ public class ShakeTransformTests
         w.Step(1);
 
         float s = MathF.Pow(trauma, exponent);
-        float t = Clock.GameTime * shake.frequency;
+        float t = (float)w.Clock.GameTime * shake.frequency;
         float U(int k) => 2f * Noise.Perlin(0.3f + k, t) - 1f;
         var expectedPos = startPos + s * new Vector3(1f * U(0), 2f * U(1), 3f * U(2));
         var expectedRot = startRot * MathX.Euler(s * 10f * U(3), s * 20f * U(4), s * 30f * U(5));

@@ -20,17 +20,17 @@ public sealed class DelayedDestroyReviewTests
         dd.Delay = 0.5f;
         dd.Animate = atStart;
         w.Step(1);
-        float start = Clock.GameTime;
+        float start = (float)GameLoop.Running.Clock.GameTime;
         w.RunFor(0.2f);
         dd.Animate = later;
 
         bool scaled = false;
-        while (obj.IsAlive && Clock.GameTime < start + 2f)
+        while (obj.IsAlive && GameLoop.Running.Clock.GameTime < start + 2f)
         {
             w.Step(1);
             if (obj.IsAlive && obj.Transform.LocalScale != Vector3.One) scaled = true;
         }
-        float took = Clock.GameTime - start;
+        float took = (float)GameLoop.Running.Clock.GameTime - start;
         Assert.False(obj.IsAlive);
         Assert.Equal(atStart, scaled);
         if (atStart) Assert.InRange(took, 0.5f + 0.4f - Frame, 0.5f + 0.5f + 4 * Frame);

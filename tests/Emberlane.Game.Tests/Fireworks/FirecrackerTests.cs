@@ -47,7 +47,7 @@ public class FirecrackerTests
         var cracker = obj.Get<FirecrackerBehavior>()!;
         var explosion = ExplosionOf(obj)!;
         int destroyed = 0;
-        cracker.OnDestroyed += _ => destroyed++;
+        cracker.OnDestroyed.Add(_ => destroyed++);
         w.Step(1);
         FuseOf(obj).IgniteInstant();
         Assert.True(w.RunUntil(() => !explosion.IsExploding, 3f));

@@ -28,7 +28,7 @@ public static class FireworkFixtures
     {
         var w = FuseKit.World(frameTime);
         foreach (var name in new[] { Thrust, Bang, Crack, WhistleStart, WhistleEnd, Whistling, TankBlast })
-            Assets.Register("AudioClip/" + name, SoundClip.Silence(name, 1f, 1000));
+            GameLoop.Running.Assets.Register("AudioClip/" + name, SoundClip.Silence(name, 1f, 1000));
         return w;
     }
 

@@ -73,7 +73,7 @@ public sealed class FuseBurnTests
         Assert.Equal(0f, fuse._remainingFuseTime);
         Assert.Equal(0, FuseKit.IgniteSoundsPlaying());
         Assert.False(fuse._particleSystem!.IsPlaying);
-        Assert.Equal(1, Rand.ScriptedLeft);
+        Assert.Equal(1, GameLoop.Running.Rand.ScriptedLeft);
         Assert.Empty(tasks.Reports);
         Assert.DoesNotContain("点燃之后", w.Infos);
 
@@ -270,7 +270,7 @@ public sealed class FuseBurnTests
         using var w = FuseKit.World();
         var j = new Journal();
         var fuse = FuseKit.PlaceFuse(new FuseKit.Options { FuseTime = 0f });
-        fuse.OnFuseCompleted += () => throw new InvalidOperationException("broken line");
+        fuse.OnFuseCompleted.Add(() => throw new InvalidOperationException("broken line"));
         FuseKit.Listen(fuse, j);
         w.Step(1);
         fuse.IgniteInstant();

@@ -40,8 +40,8 @@ public sealed class FuseConnectionTests
         var fw = FuseKit.PlaceFirework(FuseKit.FireworkTemplate(new FuseKit.Options { FuseTime = fuseTime }, launchSeconds: 10f),
             at, FireworksManager.Instance.Transform);
         var fuse = fw.GetFuse();
-        fuse.OnFuseIgnited += () => j.Add($"{name} ignited @{Clock.FrameCount}");
-        fuse.OnFuseCompleted += () => j.Add($"{name} completed @{Clock.FrameCount}");
+        fuse.OnFuseIgnited.Add(() => j.Add($"{name} ignited @{GameLoop.Running.Clock.FrameCount}"));
+        fuse.OnFuseCompleted.Add(() => j.Add($"{name} completed @{GameLoop.Running.Clock.FrameCount}"));
         return fw;
     }
 
@@ -117,7 +117,7 @@ public sealed class FuseConnectionTests
         w.Step(1);
 
         Light(w, a.GetFuse());
-        long lit = Clock.FrameCount;
+        long lit = GameLoop.Running.Clock.FrameCount;
         Assert.True(conn._fuseASparklingEffect!.ActiveSelf);
         Assert.False(conn._fuseBSparklingEffect!.ActiveSelf);
         Assert.Equal(PointOffset, conn._fuseASparklingEffect.Transform.Position);
@@ -150,20 +150,20 @@ public sealed class FuseConnectionTests
         w.Step(1);
         Light(w, a.GetFuse());
         Light(w, b.GetFuse());
-        long lit = Clock.FrameCount;
+        long lit = GameLoop.Running.Clock.FrameCount;
 
         Vector3 lastA = default, lastB = default;
-        while (conn.SceneObject.IsAlive && Clock.FrameCount < lit + 200)
+        while (conn.SceneObject.IsAlive && GameLoop.Running.Clock.FrameCount < lit + 200)
         {
             lastA = conn.SparkAPosition; lastB = conn.SparkBPosition;
             w.Step(1);
         }
         Assert.False(conn.SceneObject.IsAlive);
-        Assert.InRange(Clock.FrameCount - lit, 49, 51);
+        Assert.InRange(GameLoop.Running.Clock.FrameCount - lit, 49, 51);
         Assert.Equal(1f, (lastA.X + lastB.X) / 2f, 3);
         // both still had most of their time; the meeting cuts it to nothing for both at once
-        Assert.Equal(Clock.FrameCount, FrameOf(j, "A completed"));
-        Assert.Equal(Clock.FrameCount, FrameOf(j, "B completed"));
+        Assert.Equal(GameLoop.Running.Clock.FrameCount, FrameOf(j, "A completed"));
+        Assert.Equal(GameLoop.Running.Clock.FrameCount, FrameOf(j, "B completed"));
     }
 
     [Theory]
@@ -179,7 +179,7 @@ public sealed class FuseConnectionTests
         for (int i = 0; i < links; i++) Connect(fws[i].GetFuse(), fws[i + 1].GetFuse(), type);
         w.Step(1);
         Light(w, fws[0].GetFuse());
-        long lit = Clock.FrameCount;
+        long lit = GameLoop.Running.Clock.FrameCount;
         w.RunFor(links * framesPerLink * Frame + 0.5f);
         for (int i = 1; i <= links; i++)
         {

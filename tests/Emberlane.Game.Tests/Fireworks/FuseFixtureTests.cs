@@ -70,7 +70,7 @@ public static class FuseKit
     public static TestWorld World(float frameTime = 0.02f)
     {
         var w = new TestWorld { FrameTime = frameTime };
-        Assets.Register("AudioClip/" + IgniteSound, SoundClip.Silence(IgniteSound, IgniteSoundSeconds, 1000));
+        w.Assets.Register("AudioClip/" + IgniteSound, SoundClip.Silence(IgniteSound, IgniteSoundSeconds, 1000));
         return w;
     }
 
@@ -153,8 +153,8 @@ public static class FuseKit
     /// <summary>Record the fuse's callbacks into the journal as "ignited" and "completed".</summary>
     public static void Listen(Fuse fuse, Journal journal)
     {
-        fuse.OnFuseIgnited += () => journal.Add("ignited");
-        fuse.OnFuseCompleted += () => journal.Add("completed");
+        fuse.OnFuseIgnited.Add(() => journal.Add("ignited"));
+        fuse.OnFuseCompleted.Add(() => journal.Add("completed"));
     }
 
     /// <summary>Sources of the sound player that are playing the ignite sound right now.</summary>

@@ -41,7 +41,7 @@ public sealed class FuseIgnitionTests
         Assert.Equal(catches ? new[] { "ignited" } : Array.Empty<string>(), j.Lines);
         Assert.Equal(catches ? 1 : 0, w.Logs.Count(AfterCatch));
         Assert.Equal(4f, fuse._remainingFuseTime);
-        Assert.Equal(catches ? 0 : 1, Rand.ScriptedLeft); // the time draw is only made once caught
+        Assert.Equal(catches ? 0 : 1, GameLoop.Running.Rand.ScriptedLeft); // the time draw is only made once caught
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class FuseIgnitionTests
         fuse.Ignite(6f);
         Assert.True(fuse.IsIgnited);
         Assert.Equal(new[] { "ignited" }, j.Lines);
-        Assert.Equal(0, Rand.ScriptedLeft);
+        Assert.Equal(0, GameLoop.Running.Rand.ScriptedLeft);
     }
 
     // frame time 0.02: the cut is 0.02 x force. Draws: pass, keep-or-cut, floor.
@@ -83,7 +83,7 @@ public sealed class FuseIgnitionTests
         fuse.Ignite(force);
         Assert.Equal(expected, fuse._remainingFuseTime, 4);
         Assert.True(fuse.IsIgnited);
-        Assert.Equal(cutDraw < 0.5f ? 1 : 0, Rand.ScriptedLeft); // no floor is drawn when the time is kept
+        Assert.Equal(cutDraw < 0.5f ? 1 : 0, GameLoop.Running.Rand.ScriptedLeft); // no floor is drawn when the time is kept
     }
 
     [Theory]

@@ -58,9 +58,9 @@ public class PropaneTankTests
             Assert.True(w.RunUntil(() => !tank._thruster.IsThrusting, 5f));
         }
         else Assert.True(tank._rigidbody!.Kinematic);
-        float stopped = Clock.GameTime;
+        float stopped = (float)GameLoop.Running.Clock.GameTime;
         Assert.True(w.RunUntil(() => explosion.IsExploding, 1f));
-        Assert.InRange(Clock.GameTime - stopped, 0.4f - w.FrameTime - 1e-3f, 0.4f + w.FrameTime + 1e-3f);
+        Assert.InRange(GameLoop.Running.Clock.GameTime - stopped, 0.4f - w.FrameTime - 1e-3f, 0.4f + w.FrameTime + 1e-3f);
         Assert.True(tank._rigidbody.Kinematic);
         Assert.False(tank._model!.ActiveSelf);
     }
@@ -81,9 +81,9 @@ public class PropaneTankTests
         float start = tank.Transform.Position.Y;
         Assert.True(w.RunUntil(() => !tank._thruster.IsThrusting, 5f));
         Assert.True(tank.Transform.Position.Y > start + 1f, "it flew");
-        float stopped = Clock.GameTime;
+        float stopped = (float)GameLoop.Running.Clock.GameTime;
         Assert.True(w.RunUntil(() => tank._explosion!.IsExploding, 1f));
-        Assert.InRange(Clock.GameTime - stopped, 0.4f * pauseDraw - w.FrameTime - 1e-3f, 0.4f * pauseDraw + w.FrameTime + 1e-3f);
+        Assert.InRange(GameLoop.Running.Clock.GameTime - stopped, 0.4f * pauseDraw - w.FrameTime - 1e-3f, 0.4f * pauseDraw + w.FrameTime + 1e-3f);
     }
 
     [Fact]

@@ -22,13 +22,13 @@ public sealed class RegistryFireworkLifeTests
     static EndWatch Watch(TestFirework fw)
     {
         var watch = new EndWatch();
-        fw.OnDestroyed += f =>
+        fw.OnDestroyed.Add(f =>
         {
             watch.DestroyedCalls++;
-            watch.DestroyedAt = Clock.GameTime;
+            watch.DestroyedAt = (float)GameLoop.Running.Clock.GameTime;
             watch.ScaleWhenDestroyed = f.Transform.LocalScale;
             watch.Reported = f;
-        };
+        });
         return watch;
     }
 
@@ -39,9 +39,9 @@ public sealed class RegistryFireworkLifeTests
         var j = new Journal();
         var fw = FuseKit.PlaceFirework(FuseKit.FireworkTemplate(journal: j));
         var fuse = fw.GetFuse();
-        fuse.OnFuseCompleted += () => j.Add("completed (earlier listener)");
+        fuse.OnFuseCompleted.Add(() => j.Add("completed (earlier listener)"));
         w.Step(1); // the firework starts listening before its first frame
-        fuse.OnFuseCompleted += () => j.Add("completed (later listener)");
+        fuse.OnFuseCompleted.Add(() => j.Add("completed (later listener)"));
         fuse.IgniteInstant();
         Assert.Equal(new[] { "completed (earlier listener)", "launch used=False", "completed (later listener)" }, j.Lines);
         Assert.Equal(1, fw.Launches);
@@ -58,9 +58,9 @@ public sealed class RegistryFireworkLifeTests
         w.Step(1);
         fw.GetFuse().IgniteInstant();
         Assert.True(w.RunUntil(() => fw.LaunchEnded, 1f));
-        float ended = Clock.GameTime;
+        float ended = (float)GameLoop.Running.Clock.GameTime;
 
-        while (fw.SceneObject.IsAlive && Clock.GameTime < ended + 2f)
+        while (fw.SceneObject.IsAlive && GameLoop.Running.Clock.GameTime < ended + 2f)
         {
             if (watch.DestroyedCalls == 0) watch.Scales.Add(fw.Transform.LocalScale);
             w.Step(1);
@@ -148,14 +148,14 @@ public sealed class RegistryFireworkLifeTests
         dd.Delay = delay;
         dd.Animate = animate;
         w.Step(1);
-        float start = Clock.GameTime;
+        float start = (float)GameLoop.Running.Clock.GameTime;
         bool scaled = false;
-        while (obj.IsAlive && Clock.GameTime < start + delay + 2f)
+        while (obj.IsAlive && GameLoop.Running.Clock.GameTime < start + delay + 2f)
         {
             w.Step(1);
             if (obj.IsAlive && obj.Transform.LocalScale != Vector3.One) scaled = true;
         }
-        float took = Clock.GameTime - start;
+        float took = (float)GameLoop.Running.Clock.GameTime - start;
         Assert.False(obj.IsAlive);
         Assert.False(child.IsAlive);
         Assert.Equal(animate, scaled);

@@ -123,7 +123,7 @@ public sealed class RegistryTests
         if (first >= 0.2f || second >= 0.2f) w.ScriptRandom(0f);
         button.IgniteAll();
         Assert.Equal(lit, fw.GetFuse().IsIgnited);
-        Assert.Equal(0, Rand.ScriptedLeft);
+        Assert.Equal(0, GameLoop.Running.Rand.ScriptedLeft);
         Assert.Equal(4f, fw.GetFuse()._remainingFuseTime); // the keep draws left the time whole
     }
 

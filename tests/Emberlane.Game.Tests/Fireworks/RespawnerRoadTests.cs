@@ -31,10 +31,10 @@ public sealed class RespawnerRoadTests
         while (!first.GetFuse().IsIgnited && calls < 100)
         {
             w.ScriptRandom(0.5f, 0.1f);
-            target.Ignite(100f * Clock.FrameTime);
+            target.Ignite(100f * GameLoop.Running.Clock.FrameTime);
             calls++;
             w.Step(1);
-            Rand.ClearScript();
+            GameLoop.Running.Rand.ClearScript();
         }
         Assert.Equal(25, calls);
         Assert.Equal(1f, first.GetFuse()._remainingFuseTime, 1);
@@ -56,7 +56,7 @@ public sealed class RespawnerRoadTests
         w.ScriptRandom(0.5f, 0.1f, 0.5f, 0.1f); // the firework's call and the fuse's own: both pass, time kept
         w.Make<IgniteAllButton>("Button").IgniteAll();
         Assert.True(second.GetFuse().IsIgnited);
-        Assert.Equal(0, Rand.ScriptedLeft);
+        Assert.Equal(0, GameLoop.Running.Rand.ScriptedLeft);
         Assert.True(w.RunUntil(() => tasks.Reports.Count == 2, 5f));
         Assert.Empty(w.Errors);
     }

@@ -13,7 +13,7 @@ public sealed class RespawnerTests
     static TestWorld World()
     {
         var w = FuseKit.World(Frame);
-        Assets.Register("AudioClip/" + SpawnSound, SoundClip.Silence(SpawnSound, 0.5f, 1000));
+        GameLoop.Running.Assets.Register("AudioClip/" + SpawnSound, SoundClip.Silence(SpawnSound, 0.5f, 1000));
         return w;
     }
 
@@ -102,7 +102,7 @@ public sealed class RespawnerTests
         w.Step(1);
         var first = Standing(w)[0];
         float destroyedAt = -1f;
-        first.OnDestroyed += _ => destroyedAt = Clock.GameTime;
+        first.OnDestroyed.Add(_ => destroyedAt = (float)GameLoop.Running.Clock.GameTime);
         w.RunFor(0.6f); // let the spawn animation finish
         first.GetFuse().IgniteInstant();
         Assert.True(w.RunUntil(() => destroyedAt >= 0f, 2f));
@@ -112,7 +112,7 @@ public sealed class RespawnerTests
         Assert.False(first.SceneObject.IsAlive);
 
         Assert.True(w.RunUntil(() => Standing(w).Count == 1, 3f));
-        float took = Clock.GameTime - destroyedAt;
+        float took = (float)GameLoop.Running.Clock.GameTime - destroyedAt;
         Assert.InRange(took, 2f - 1e-3f, 2f + 2 * Frame);
         Assert.False(s.Effect.ActiveSelf);
         var second = Standing(w)[0];

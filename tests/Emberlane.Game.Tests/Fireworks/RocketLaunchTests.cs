@@ -42,12 +42,12 @@ public class RocketLaunchTests
         Assert.True(Playing(Thrust));
 
         Assert.True(w.RunUntil(() => !rocket._thruster.IsThrusting, 5f));
-        float thrustEnd = Clock.GameTime;
+        float thrustEnd = (float)GameLoop.Running.Clock.GameTime;
         Assert.True(rocket.Transform.Position.Y > 3f, $"rose to {rocket.Transform.Position.Y}");
         Assert.False(explosion.IsExploding);
 
         Assert.True(w.RunUntil(() => explosion.IsExploding, 1f));
-        Assert.InRange(Clock.GameTime - thrustEnd, 0.1f * delayDraw - w.FrameTime - 1e-4f, 0.1f * delayDraw + w.FrameTime + 1e-4f);
+        Assert.InRange(GameLoop.Running.Clock.GameTime - thrustEnd, 0.1f * delayDraw - w.FrameTime - 1e-4f, 0.1f * delayDraw + w.FrameTime + 1e-4f);
         var body = rocket._rigidbody;
         Assert.True(body.Kinematic);
         Assert.False(body.AffectedByGravity);
@@ -71,18 +71,18 @@ public class RocketLaunchTests
         var rocket = obj.Get<RocketBehavior>()!;
         var explosion = ExplosionOf(obj)!;
         int destroyed = 0;
-        rocket.OnDestroyed += f => { Assert.Same(rocket, f); Assert.True(obj.IsAlive); destroyed++; };
+        rocket.OnDestroyed.Add(f => { Assert.Same(rocket, f); Assert.True(obj.IsAlive); destroyed++; });
         w.Step(1);
         FuseOf(obj).IgniteInstant();
         Assert.True(w.RunUntil(() => explosion.IsExploding, 5f));
         Assert.True(w.RunUntil(() => !explosion.IsExploding, 5f));
-        float faded = Clock.GameTime;
+        float faded = (float)GameLoop.Running.Clock.GameTime;
         Assert.False(rocket.IsBeingDestroyed);
         w.Step(1);
         Assert.True(rocket.IsBeingDestroyed);
         Assert.True(w.RunUntil(() => !obj.IsAlive, 2f));
         Assert.Equal(1, destroyed);
-        Assert.InRange(Clock.GameTime - faded, 0.3f + 0.1f - 0.05f, 0.3f + 0.2f + 0.1f);
+        Assert.InRange(GameLoop.Running.Clock.GameTime - faded, 0.3f + 0.1f - 0.05f, 0.3f + 0.2f + 0.1f);
         Assert.Empty(w.Errors);
     }
 
@@ -154,9 +154,9 @@ public class RocketLaunchTests
         Assert.True(w.RunUntil(() => !strobe._thruster!.IsThrusting, 5f));
         // the end whistle comes in the routine pass of the frame that stopped the thrust
         Assert.True(Playing(WhistleEnd));
-        float thrustEnd = Clock.GameTime;
+        float thrustEnd = (float)GameLoop.Running.Clock.GameTime;
         Assert.True(w.RunUntil(() => explosion.IsExploding, 3f));
-        Assert.InRange(Clock.GameTime - thrustEnd, hang - w.FrameTime - 1e-3f, hang + w.FrameTime + 1e-3f);
+        Assert.InRange(GameLoop.Running.Clock.GameTime - thrustEnd, hang - w.FrameTime - 1e-3f, hang + w.FrameTime + 1e-3f);
         Assert.True(strobe._rigidbody!.Kinematic);
         Assert.False(ModelOf(obj)!.ActiveSelf);
         Assert.True(fuse.SceneObject.ActiveSelf);
@@ -208,12 +208,12 @@ public class RocketLaunchTests
         w.Step(1);
         Assert.Equal(bursts, explosion.IsExploding);
         Assert.Equal(!bursts, ModelOf(obj)!.ActiveSelf);
-        float from = Clock.GameTime;
+        float from = (float)GameLoop.Running.Clock.GameTime;
         if (bursts)
         {
             Assert.True(whistler._rigidbody!.Kinematic);
             Assert.True(w.RunUntil(() => !explosion.IsExploding, 3f));
-            from = Clock.GameTime;
+            from = (float)GameLoop.Running.Clock.GameTime;
         }
         // five seconds of lying there, then the shake-and-shrink
         w.RunFor(WhistlerBehavior.LingerTime - 0.1f);
@@ -221,7 +221,7 @@ public class RocketLaunchTests
         w.RunFor(0.2f);
         Assert.True(whistler.IsBeingDestroyed);
         Assert.True(w.RunUntil(() => !obj.IsAlive, 1f));
-        Assert.InRange(Clock.GameTime - from, WhistlerBehavior.LingerTime + 0.4f - 0.05f, WhistlerBehavior.LingerTime + 0.6f);
+        Assert.InRange(GameLoop.Running.Clock.GameTime - from, WhistlerBehavior.LingerTime + 0.4f - 0.05f, WhistlerBehavior.LingerTime + 0.6f);
     }
 
     // --- set-up errors ------------------------------------------------------------------------------

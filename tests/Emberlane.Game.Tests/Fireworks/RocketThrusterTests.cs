@@ -38,7 +38,7 @@ public class RocketThrusterTests
     static BlastScene Scene()
     {
         var s = new BlastScene();
-        Assets.Register("AudioClip/roar", SoundClip.Silence("roar", 4f, 1000));
+        GameLoop.Running.Assets.Register("AudioClip/roar", SoundClip.Silence("roar", 4f, 1000));
         return s;
     }
 

@@ -89,7 +89,7 @@ public class ScenarioFireworkRoadTests
 
         // the shake and shrink, the destroyed callback, and the removal with the fuse
         int destroyed = 0;
-        rocket.OnDestroyed += _ => destroyed++;
+        rocket.OnDestroyed.Add(_ => destroyed++);
         Assert.True(w.RunUntil(() => rocket.IsBeingDestroyed, 3f));
         w.RunFor(0.35f);
         Assert.True(rocketObj.IsAlive);

@@ -48,8 +48,8 @@ public sealed class InputContextTests : InputHubFixture
     public void Context_listeners_hear_the_new_context_in_the_order_they_were_added_after_it_is_stored()
     {
         var heard = new List<string>();
-        Hub.OnInputContextChanged += c => heard.Add($"a:{c}:{Hub.CurrentContext}");
-        Hub.OnInputContextChanged += c => heard.Add($"b:{c}");
+        Hub.OnInputContextChanged.Add(c => heard.Add($"a:{c}:{Hub.CurrentContext}"));
+        Hub.OnInputContextChanged.Add(c => heard.Add($"b:{c}"));
         Hub.SetContext(InputContext.GameInventory);
         Hub.SetContext(InputContext.GamePlay);
         Assert.Equal(new[] { "a:GameInventory:GameInventory", "b:GameInventory", "a:GamePlay:GamePlay", "b:GamePlay" }, heard);
@@ -65,8 +65,7 @@ public sealed class InputContextTests : InputHubFixture
         World.Logs.Clear();
         var before = string.Join(" ", LiveActions(Hub));
         var heard = new List<InputContext>();
-        Hub.OnInputContextChanged += heard.Add;
-
+        Hub.OnInputContextChanged.Add(heard.Add);
         Hub.SetContext((InputContext)value);
 
         Assert.Equal(new[] { $"Unknown InputContext: '{value}'" }, World.Errors);
@@ -447,7 +446,7 @@ public sealed class InputSlotTests : InputHubFixture
         Hub.OnToolMenuButtonStateChanged.Add(() =>
             Hub.SetContext(Hub.CurrentContext == InputContext.GamePlay ? InputContext.GameToolMenu : InputContext.GamePlay));
         var contexts = new List<InputContext>();
-        Hub.OnInputContextChanged += contexts.Add;
+        Hub.OnInputContextChanged.Add(contexts.Add);
         Script.Press(Key.Q);
         World.Step(2);
         Assert.Equal(InputContext.GameToolMenu, Hub.CurrentContext);

@@ -74,12 +74,12 @@ public class MobilePanelTests
 
         // game time at half speed: the wait is counted in real seconds all the same (40 frames; a frame's
         // slack either way is left to the sums of frame times)
-        Clock.Scale = 0.5f;
+        GameLoop.Running.Clock.Scale = 0.5f;
         try
         {
             f.World.Step(38);
             Assert.Equal(MobileFixture.TaskOut, panel.LocalPosition);
-            Clock.Scale = 1f;
+            GameLoop.Running.Clock.Scale = 1f;
             f.World.Step(5);
             Assert.True(panel.LocalPosition.X is > 0f and < 400f);
             f.World.Step(14);
@@ -87,7 +87,7 @@ public class MobilePanelTests
             f.World.Step(10);
             Assert.Equal(MobileFixture.TaskHome, panel.LocalPosition);
         }
-        finally { Clock.Scale = 1f; }
+        finally { GameLoop.Running.Clock.Scale = 1f; }
     }
 
     [Fact]

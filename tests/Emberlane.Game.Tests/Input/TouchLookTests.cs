@@ -10,19 +10,15 @@ public sealed class PlayerMobileCameraConTests : PlayerRigFixture
 
     public PlayerMobileCameraConTests()
     {
-        Display.TargetFrameRate = 30;
-        Display.VSync = true;
+        GameLoop.Running.Display.TargetFrameRate = 30;
+        GameLoop.Running.Display.VSync = true;
         var cam = World.Object("Camera");
         cam.Transform.Rotation = MathX.Euler(10, 20, 0);
         _look = cam.Add<PlayerMobileCameraCon>();
         World.Step();
     }
 
-    public override void Dispose()
-    {
-        Display.Reset();
-        base.Dispose();
-    }
+    public override void Dispose() => base.Dispose();
 
     void Drag(int finger, Vector2 from, Vector2 by, int steps = 1)
     {
@@ -33,8 +29,8 @@ public sealed class PlayerMobileCameraConTests : PlayerRigFixture
     [Fact]
     public void Before_the_first_frame_it_asks_for_60_fps_without_vsync_and_keeps_the_angles_it_has()
     {
-        Assert.Equal(60, Display.TargetFrameRate);
-        Assert.False(Display.VSync);
+        Assert.Equal(60, GameLoop.Running.Display.TargetFrameRate);
+        Assert.False(GameLoop.Running.Display.VSync);
         Assert.Equal(10f, _look.currentRotation.X, 3);
         Assert.Equal(20f, _look.currentRotation.Y, 3);
         Assert.Equal(-1, _look.touchFingerId);

@@ -7,14 +7,12 @@ public sealed class GlobalSettingsTests : IDisposable
 {
     readonly TestWorld _w = new();
     readonly string _dir = Path.Combine(Path.GetTempPath(), "emberlane-global-" + Guid.NewGuid().ToString("N"));
-    readonly SettingsStore _previous = SettingsStore.Current;
     readonly SettingsStore _store;
 
-    public GlobalSettingsTests() => _store = SettingsStore.UseFolder(_dir);
+    public GlobalSettingsTests() => _w.Loop.Settings = _store = new SettingsStore(_dir);
 
     public void Dispose()
     {
-        SettingsStore.Current = _previous;
         _w.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
@@ -63,9 +61,9 @@ public sealed class GlobalSettingsTests : IDisposable
         _store.SetFloat(GlobalSettings.MasterVolumeKey, 0.2f);
         Assert.Equal(0.4f, GlobalSettings.LookSensitivity);
         Assert.Equal(0.2f, GlobalSettings.MasterVolume);
-        SettingsStore.UseFolder(_dir + "-other");
+        _w.Loop.Settings = new SettingsStore(_dir + "-other");
         try { Assert.Equal(1f, GlobalSettings.LookSensitivity); }
-        finally { SettingsStore.Current = _store; try { Directory.Delete(_dir + "-other", true); } catch (IOException) { } }
+        finally { _w.Loop.Settings = _store; try { Directory.Delete(_dir + "-other", true); } catch (IOException) { } }
     }
 
     [Fact]

@@ -11,15 +11,12 @@ public sealed class ScreenWidgetTests : IDisposable
 
     public ScreenWidgetTests()
     {
-        Analytics.AddSink(_analytics);
-        WebBrowser.Opener = _opened.Add;
+        _f.W.Analytics.AddSink(_analytics);
+        _f.W.Loop.WebBrowser.Opener = _opened.Add;
     }
 
     public void Dispose()
     {
-        Analytics.Reset();
-        WebBrowser.Opener = null;
-        AppInfo.Version = "";
         _f.Dispose();
     }
 
@@ -48,7 +45,7 @@ public sealed class ScreenWidgetTests : IDisposable
     [Fact]
     public void The_version_label_shows_v_and_the_version()
     {
-        AppInfo.Version = "1.4.2";
+        _f.W.AppInfo.Version = "1.4.2";
         var text = UIBuild.Text(UIBuild.Canvas().Transform, "Version", "");
         text.SceneObject.Add<VersionLabel>();
         _f.W.Step();
@@ -71,7 +68,7 @@ public sealed class ScreenWidgetTests : IDisposable
         var button = new SceneObject("Site").Add<GotoUrlButton>();
         button.Url = "https://example.org/emberlane";
         int reportedBeforeOpen = -1;
-        WebBrowser.Opener = url => { reportedBeforeOpen = _analytics.Events.Count; _opened.Add(url); };
+        _f.W.Loop.WebBrowser.Opener = url => { reportedBeforeOpen = _analytics.Events.Count; _opened.Add(url); };
         button.GotoUrl();
         var e = Assert.Single(_analytics.Events);
         Assert.Equal("UrlOpened", e.Name);

@@ -15,7 +15,7 @@ public sealed class SettingsScreenTests : IDisposable
 
     public SettingsScreenTests()
     {
-        Display.ReportResolutions(new[]
+        GameLoop.Running.Display.ReportResolutions(new[]
         {
             new Resolution(1280, 720, 60), new Resolution(1920, 1080, 60), new Resolution(1920, 1080, 144), new Resolution(2560, 1440, 60),
         });
@@ -62,7 +62,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(m.MotionBlurToggle!.IsOn);
         Assert.False(m.FullscreenToggle!.IsOn);
         Assert.Equal(GraphicsQuality.Names, m.QualityDropDown!.Options);
-        Assert.Equal(GraphicsQuality.CurrentIndex, m.QualityDropDown.Value);
+        Assert.Equal(GameLoop.Running.GraphicsQuality.CurrentIndex, m.QualityDropDown.Value);
         Assert.Contains("Initial resolution '1280x720', Fullscreen = 'False', FullscreenMode = 'Windowed'", _f.W.Infos);
         Assert.Empty(_f.W.Errors);
     }
@@ -78,7 +78,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void The_resolution_caption_names_the_size_in_use_without_choosing_it()
     {
-        Display.Apply(1920, 1080, false);
+        GameLoop.Running.Display.Apply(1920, 1080, false);
         var m = Screen();
         Assert.Equal("1920x1080", m.ResolutionDropDown!.Caption!.Text);
         Assert.Equal(-1, m._selectedResolutionIndex);
@@ -92,7 +92,7 @@ public sealed class SettingsScreenTests : IDisposable
     [InlineData(2, 2)]
     public void At_start_the_chosen_quality_is_the_current_level_unless_that_is_the_first(int current, int chosen)
     {
-        GraphicsQuality.SetLevel(current);
+        GameLoop.Running.GraphicsQuality.SetLevel(current);
         var m = Screen();
         Assert.Equal(chosen, m._selectedQualityIndex);
         Assert.Equal(current, m.QualityDropDown!.Value);
@@ -103,13 +103,13 @@ public sealed class SettingsScreenTests : IDisposable
     [InlineData(true)]
     public void Apply_with_nothing_touched_changes_no_graphics_and_still_announces_the_sensitivity(bool fullScreen)
     {
-        Display.Apply(1920, 1080, fullScreen);
-        GraphicsQuality.SetLevel(1);
+        GameLoop.Running.Display.Apply(1920, 1080, fullScreen);
+        GameLoop.Running.GraphicsQuality.SetLevel(1);
         var m = Screen();
         int qualityChanges = 0;
-        GraphicsQuality.Changed += _ => qualityChanges++;
+        GameLoop.Running.GraphicsQuality.Changed += _ => qualityChanges++;
         m.Apply();
-        Assert.Equal((1920, 1080, fullScreen), (Display.Width, Display.Height, Display.FullScreen));
+        Assert.Equal((1920, 1080, fullScreen), (GameLoop.Running.Display.Width, GameLoop.Running.Display.Height, GameLoop.Running.Display.FullScreen));
         Assert.Equal(0, qualityChanges);
         Assert.Empty(_blur);
         Assert.Equal(new[] { 1f }, _sensitivity);
@@ -120,16 +120,16 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void Apply_with_the_first_quality_level_in_use_sets_no_level_and_still_stores_the_rest()
     {
-        GraphicsQuality.SetLevel(0);
+        GameLoop.Running.GraphicsQuality.SetLevel(0);
         var m = Screen();
         Assert.Equal(-1, m._selectedQualityIndex);
         int qualityChanges = 0;
         Action<int> count = _ => qualityChanges++;
-        GraphicsQuality.Changed += count;
+        GameLoop.Running.GraphicsQuality.Changed += count;
         m.MasterVolumeSlider!.Value = 0.5f;
         try { m.Apply(); }
-        finally { GraphicsQuality.Changed -= count; }
-        Assert.Equal(0, GraphicsQuality.CurrentIndex);
+        finally { GameLoop.Running.GraphicsQuality.Changed -= count; }
+        Assert.Equal(0, GameLoop.Running.GraphicsQuality.CurrentIndex);
         Assert.Equal(0, qualityChanges);
         Assert.Equal(0.5f, GlobalSettings.MasterVolume);
         Assert.Equal(new[] { 1f }, _sensitivity);
@@ -144,21 +144,21 @@ public sealed class SettingsScreenTests : IDisposable
         m.QualityDropDown!.Choose(0);
         m.ResolutionDropDown!.Choose(2);
         m.FullscreenToggle!.IsOn = true;
-        Assert.Equal(1280, Display.Width);   // nothing until Apply
+        Assert.Equal(1280, GameLoop.Running.Display.Width);   // nothing until Apply
         m.Apply();
-        Assert.Equal(0, GraphicsQuality.CurrentIndex);
-        Assert.Equal((2560, 1440, true), (Display.Width, Display.Height, Display.FullScreen));
+        Assert.Equal(0, GameLoop.Running.GraphicsQuality.CurrentIndex);
+        Assert.Equal((2560, 1440, true), (GameLoop.Running.Display.Width, GameLoop.Running.Display.Height, GameLoop.Running.Display.FullScreen));
         Assert.Contains("Appled Settings resolution '2560x1440', Fullscreen = 'True', FullscreenMode = 'ExclusiveFullScreen'", _f.W.Infos);
     }
 
     [Fact]
     public void With_a_window_the_change_waits_for_the_backend_and_the_log_names_what_was_asked()
     {
-        Display.AttachWindow(1280, 720, false);
+        GameLoop.Running.Display.AttachWindow(1280, 720, false);
         var m = Screen();
         m.ResolutionDropDown!.Choose(1);
         m.Apply();
-        Assert.Equal((new Resolution(1920, 1080), false), Display.PendingChange);
+        Assert.Equal((new Resolution(1920, 1080), false), GameLoop.Running.Display.PendingChange);
         Assert.Contains("Appled Settings resolution '1920x1080', Fullscreen = 'False', FullscreenMode = 'Windowed'", _f.W.Infos);
     }
 
@@ -168,7 +168,7 @@ public sealed class SettingsScreenTests : IDisposable
         var m = Screen();
         m.ResolutionDropDown!.Choose(1);
         m.Apply();
-        Assert.Equal((1920, 1080, false), (Display.Width, Display.Height, Display.FullScreen));
+        Assert.Equal((1920, 1080, false), (GameLoop.Running.Display.Width, GameLoop.Running.Display.Height, GameLoop.Running.Display.FullScreen));
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public sealed class SettingsScreenTests : IDisposable
         var m = Screen();
         m.FullscreenToggle!.IsOn = true;
         m.Apply();
-        Assert.Equal((1280, 720, true), (Display.Width, Display.Height, Display.FullScreen));
+        Assert.Equal((1280, 720, true), (GameLoop.Running.Display.Width, GameLoop.Running.Display.Height, GameLoop.Running.Display.FullScreen));
     }
 
     [Fact]
@@ -213,8 +213,8 @@ public sealed class SettingsScreenTests : IDisposable
     {
         var m = Screen();
         m.SceneObject.SetActive(false);
-        GraphicsQuality.SetLevel(1);
-        Display.Apply(1920, 1080, true);
+        GameLoop.Running.GraphicsQuality.SetLevel(1);
+        GameLoop.Running.Display.Apply(1920, 1080, true);
         GlobalSettings.LookSensitivity = 3f;
         m.SceneObject.SetActive(true);
         Assert.Equal(1, m._selectedQualityIndex);

@@ -23,8 +23,6 @@ public sealed class ShellFixture : IDisposable
     public ShellFixture(bool loadingHasLoader = true)
     {
         SceneLoadingManager.NAME_OF_SCENE_TO_LOAD = "MainMenu";
-        Display.Reset();
-        GraphicsQuality.Reset();
         var scenes = W.Loop.Scenes;
         scenes.SceneLoaded += (s, _) => Loaded.Add(s.Name);
         scenes.Register("Loading", s =>
@@ -52,7 +50,5 @@ public sealed class ShellFixture : IDisposable
     {
         W.Dispose();
         SceneLoadingManager.NAME_OF_SCENE_TO_LOAD = "MainMenu";
-        Display.Reset();
-        GraphicsQuality.Reset();
     }
 }

@@ -40,6 +40,24 @@ public class TaskTrackingTests
         return new Panel { Manager = manager, UI = ui, Template = template, List = list };
     }
 
+    [Theory]
+    [InlineData("the scene itself", 1)]
+    [InlineData("MainMenu", 0)]
+    [InlineData("", 1)]
+    public void A_report_counts_only_from_the_scene_the_goals_belong_to(string counted, int expected)
+    {
+        using var w = new TestWorld();
+        var p = Build(w, NewTask("X", 3));
+        var scene = w.Scene;
+        p.Manager.countedScene = counted == "the scene itself" ? scene.Name : counted;
+        p.Manager.BoomObject("X", scene);
+        Assert.Equal(expected, p.Manager.tasks[0].currentCount);
+        Assert.Equal(expected, p.Manager.Reports.Count);
+        // a report that names no scene is always heard
+        p.Manager.BoomObject("X", null);
+        Assert.Equal(expected + 1, p.Manager.tasks[0].currentCount);
+    }
+
     [Fact]
     public void A_task_counts_its_target_up_to_completion_then_ignores_further_reports()
     {

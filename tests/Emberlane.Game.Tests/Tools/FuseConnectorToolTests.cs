@@ -383,7 +383,7 @@ public sealed class FuseConnectorToolTests
         Assert.True(rig.World.RunUntil(() => c.IsUsed, 2f));
         Assert.True(b.IsUsed);
         Assert.Empty(set.Lines());
-        Assert.InRange(Clock.GameTime, 0.4f, 1.0f);
+        Assert.InRange(GameLoop.Running.Clock.GameTime, 0.4f, 1.0f);
     }
 
     [Fact]
@@ -401,11 +401,11 @@ public sealed class FuseConnectorToolTests
         set.Aim(b);
         rig.World.Logs.Clear();
         rig.Step(80); // past the strip sound's return to the pool
-        Log.RemoveSink(rig.World.Logs);
+        rig.World.Log.RemoveSink(rig.World.Logs);
         long before = GC.GetAllocatedBytesForCurrentThread();
         rig.Step(60);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Log.AddSink(rig.World.Logs);
+        rig.World.Log.AddSink(rig.World.Logs);
         Assert.Same(a.ConnectionPoint, set.Tool.CurrentSource);
         Assert.Equal(0, allocated);
     }

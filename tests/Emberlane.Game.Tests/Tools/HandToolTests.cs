@@ -39,8 +39,8 @@ public sealed class HandSetup
         Hand = handObj.Add<HandTool>();
         if (tracker) Hand._lookingAtGameObject = rig.Tracker;
         if (manager) Hand._toolsManager = Manager;
-        Hand.OnPickedUpObject += () => Picked++;
-        Hand.OnDroppedObject += () => Dropped++;
+        Hand.OnPickedUpObject.Add(() => Picked++);
+        Hand.OnDroppedObject.Add(() => Dropped++);
         handObj.SetActive(true);
     }
 
@@ -290,11 +290,11 @@ public sealed class HandToolTests
         set.Click();
         rig.Mouse.Press(MouseButton.Left);
         rig.Step(60);
-        Log.RemoveSink(rig.World.Logs);
+        rig.World.Log.RemoveSink(rig.World.Logs);
         long before = GC.GetAllocatedBytesForCurrentThread();
         rig.Step(60);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Log.AddSink(rig.World.Logs);
+        rig.World.Log.AddSink(rig.World.Logs);
         Assert.True(set.Hand.IsHoldingObject);
         Assert.Equal(0, allocated);
     }

@@ -36,7 +36,7 @@ public sealed class HeldToolsRig : IDisposable
     {
         World = new TestWorld { FrameTime = frameTime };
         foreach (var name in new[] { PressSound, StripSound, TypeSound, ClickOn, ClickOff, Hiss })
-            Assets.Register("AudioClip/" + name, SoundClip.Silence(name, 1f, 1000));
+            World.Assets.Register("AudioClip/" + name, SoundClip.Silence(name, 1f, 1000));
         Mouse = World.Loop.Service<InputService>().Script!;
 
         Camera = World.Make<ViewCamera>("Camera");

@@ -106,7 +106,7 @@ public sealed class IgniteToolTests
         rig.Mouse.Press(MouseButton.Left);
         Assert.True(rig.World.RunUntil(() => fuse.IsIgnited, 2f));
         // 50 units of threshold at 100 a second: about half a second of contact
-        Assert.InRange(Clock.GameTime, 0.5f, 0.65f);
+        Assert.InRange(GameLoop.Running.Clock.GameTime, 0.5f, 0.65f);
     }
 
     [Fact]
@@ -250,13 +250,13 @@ public sealed class IgniteToolTests
         rig.Step(2);
         rig.Mouse.Press(MouseButton.Left);
         rig.Step(60);
-        Log.RemoveSink(rig.World.Logs);
+        rig.World.Log.RemoveSink(rig.World.Logs);
         long before = GC.GetAllocatedBytesForCurrentThread();
         rig.Step(30);
         rig.LookAway();
         rig.Step(30);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Log.AddSink(rig.World.Logs);
+        rig.World.Log.AddSink(rig.World.Logs);
         Assert.True(set.Torch.IsTurnedOn);
         Assert.True(probe.Calls >= 88);
         Assert.Equal(0, allocated);

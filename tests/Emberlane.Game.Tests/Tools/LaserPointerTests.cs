@@ -44,7 +44,7 @@ public class LaserPointerTests
         using var __ = rig;
         var heard = new List<bool>();
         var rotated = new List<bool>();
-        Broadcaster.AddListener<MessengerEventBool>(MessengerEventIds.PlayerLockRotationRequest, e => heard.Add(e.Value));
+        GameLoop.Running.Broadcaster.AddListener<MessengerEventBool>(MessengerEventIds.PlayerLockRotationRequest, e => heard.Add(e.Value));
         lp.OnRotation.AddListener(rotated.Add);
         var rigObject = rig.World.Object("Player");
         var fp = rigObject.Add<FirstPersonRig>();

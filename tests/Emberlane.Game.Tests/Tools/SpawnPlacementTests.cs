@@ -97,9 +97,9 @@ public class SpawnPlacementTests
         var rocket = FireworkFixtures.Rocket();
         var item = rocket.Get<BaseFireworkBehavior>()!._metadata!;
         int toggles = 0;
-        Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => toggles++);
+        GameLoop.Running.Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => toggles++);
 
-        Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(item));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(item));
         Assert.True(s.Tool.SceneObject.ActiveSelf);
         Assert.Equal(1, toggles);
         var placeholder = s.Tool.Placeholder!;
@@ -111,7 +111,7 @@ public class SpawnPlacementTests
         var firework = placed.Get<RocketBehavior>()!;
         Assert.Equal(item.chineseItemName, ((IIgniteable)firework).beIgiteableObjName);
         // a second pick replaces the placeholder: the tools manager puts the tool away first
-        Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(SpawnRig.Item()));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(SpawnRig.Item()));
         s.Rig.Step();
         Assert.False(placeholder.IsAlive);
         Assert.Equal("Little Cake - SpawnPlaceholder", s.Tool.Placeholder!.Name);

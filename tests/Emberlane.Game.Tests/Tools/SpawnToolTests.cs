@@ -30,8 +30,8 @@ public sealed class SpawnRig : IDisposable
     {
         Rig = new CarryRig();
         beforeTools?.Invoke();
-        Assets.Register("AudioClip/" + PlaceSound, SoundClip.Silence(PlaceSound, 0.1f, 1000));
-        Assets.Register("AudioClip/" + FreezeSound, SoundClip.Silence(FreezeSound, 0.1f, 1000));
+        GameLoop.Running.Assets.Register("AudioClip/" + PlaceSound, SoundClip.Silence(PlaceSound, 0.1f, 1000));
+        GameLoop.Running.Assets.Register("AudioClip/" + FreezeSound, SoundClip.Silence(FreezeSound, 0.1f, 1000));
         var o = new SceneObject("SpawnTool");
         o.SetActive(false);
         o.Transform.SetParent(Rig.Camera.Transform, keepWorldPose: false);
@@ -132,7 +132,7 @@ public class SpawnPlaceholderTests
         using var s = new SpawnRig();
         s.Rig.Turn(30);
         int toggles = 0;
-        Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => toggles++);
+        GameLoop.Running.Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => toggles++);
         var shown = new List<string>();
         Action<TooltipMetadata> onShow = t => shown.Add(t.Description);
         TooltipMetadata.OnTooltipShown += onShow;
@@ -165,7 +165,7 @@ public class SpawnPlaceholderTests
         TooltipMetadata.OnTooltipHidden += onHide;
         try
         {
-            Broadcaster.Broadcast(MessengerEventIds.ToolMenuItemSelected,
+            GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToolMenuItemSelected,
                 new ToolMenuItemSelectedMessengerEvent(ToolMenuItemSelectedMessengerEvent.ToolMenuItemType.HandTool));
         }
         finally { TooltipMetadata.OnTooltipHidden -= onHide; }

@@ -97,7 +97,7 @@ public sealed class ToolsBobbingTests
         bob._toolBobFactor = 1f;
         bob.bobSharpness = 0f; // hold the intensity
         rig.Step();
-        float t = Clock.GameTime;
+        float t = (float)GameLoop.Running.Clock.GameTime;
         var offset = bob.Transform.LocalPosition - Rest;
         Assert.Equal(0.05f * MathF.Sin(10f * t), offset.X, 5);
         Assert.Equal(0.05f * (MathF.Sin(20f * t) * 0.5f + 0.5f), offset.Y, 5);

@@ -109,7 +109,7 @@ public sealed class ManagerSetup
 public sealed class ToolsManagerTests
 {
     static void Select(Item item) =>
-        Broadcaster.Broadcast(MessengerEventIds.ToolMenuItemSelected, new ToolMenuItemSelectedMessengerEvent(item));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToolMenuItemSelected, new ToolMenuItemSelectedMessengerEvent(item));
 
     [Fact]
     public void The_fuse_connector_slot_is_the_only_tool_out_at_start()
@@ -157,7 +157,7 @@ public sealed class ToolsManagerTests
         rig.Step(2);
         Select(Item.IgnitorTool);
         var item = new FireworkItem { ItemName = "Rocket" };
-        Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(item));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(item));
         Assert.Equal("spawn", set.Active());
         Assert.Equal(1, rig.Logged("激活生成工具"));
         Assert.Equal("放置", set.PlaceLabel.Text);
@@ -218,8 +218,8 @@ public sealed class ToolsManagerTests
         rig.Step(2);
         SceneObject.Destroy(set.Manager.SceneObject);
         rig.Step();
-        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.ToolMenuItemSelected));
-        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.ActivateSpawnTool));
+        Assert.Equal(0, GameLoop.Running.Broadcaster.ListenerCount(MessengerEventIds.ToolMenuItemSelected));
+        Assert.Equal(0, GameLoop.Running.Broadcaster.ListenerCount(MessengerEventIds.ActivateSpawnTool));
         Assert.Equal(0, rig.Input.OnFlashlightToggled.Count);
         Select(Item.HandTool);
         rig.Input.SetContext(InputContext.GameMenu);
@@ -279,7 +279,7 @@ public sealed class ToolsManagerTests
         Assert.False(igniter.Torch.IsTurnedOn);
 
         // the inventory hands over to the spawn tool; the menu hands back
-        Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(new PropItem()));
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ActivateSpawnTool, new ActivateSpawnToolEvent(new PropItem()));
         Assert.False(igniter.Tool.SceneObject.ActiveSelf);
         Select(Item.FuseConnectionTool);
         Assert.True(connector.Tool.SceneObject.ActiveSelf);

@@ -84,11 +84,11 @@ public sealed class ZoomToolTests
         lamp.Tool.Toggle();
         rig.Mouse.Press(MouseButton.Middle);
         for (int i = 0; i < 80; i++) { player.Position += new Vector3(0.1f, 0, 0); rig.Step(); }
-        Log.RemoveSink(rig.World.Logs);
+        rig.World.Log.RemoveSink(rig.World.Logs);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) { player.Position += new Vector3(0.1f, 0, 0); rig.Step(); }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Log.AddSink(rig.World.Logs);
+        rig.World.Log.AddSink(rig.World.Logs);
         Assert.True(bob._toolBobFactor > 0.5f);
         Assert.True(rig.Camera.FieldOfView < 16f);
         Assert.Equal(0, allocated);

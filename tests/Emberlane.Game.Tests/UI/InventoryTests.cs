@@ -19,7 +19,7 @@ public class InventoryTests
     static T Item<T>(string path, string chinese, string? icon = null) where T : BaseEntityMetadata, new()
     {
         var item = new T { ItemName = path, chineseItemName = chinese, Icon = icon is null ? null : new Picture(icon) };
-        Assets.Register(path, item);
+        GameLoop.Running.Assets.Register(path, item);
         return item;
     }
 
@@ -117,7 +117,7 @@ public class InventoryTests
             }
         }
         // not items, or not in a category folder: never offered
-        Assets.Register(Folders[0] + "/help", new TooltipMetadata());
+        w.Assets.Register(Folders[0] + "/help", new TooltipMetadata());
         Item<FireworkItem>("InventoryItems/Elsewhere/stray", "外面");
         Item<FireworkItem>("InventoryItems/RocketsExtra/stray", "近似");
 
@@ -207,7 +207,7 @@ public class InventoryTests
         var first = Item<FireworkItem>(Folders[0] + "/a", "一号");
         var second = Item<FireworkItem>(Folders[0] + "/b", "二号");
         var heard = new List<BaseEntityMetadata>();
-        Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, e => heard.Add(e.Item));
+        w.Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, e => heard.Add(e.Item));
         Build(w);
         w.Step(2);
 
@@ -226,7 +226,7 @@ public class InventoryTests
     {
         using var w = new TestWorld();
         int heard = 0;
-        Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, _ => heard++);
+        w.Broadcaster.AddListener<ActivateSpawnToolEvent>(MessengerEventIds.ActivateSpawnTool, _ => heard++);
         var slot = w.Object("slot").Add<InventoryItemSlotUI>();
         slot.OnClick();
         Assert.Equal(0, heard);
@@ -332,8 +332,8 @@ public class InventoryTests
 
         var item = new FireworkItem();
         var log = new List<string>();
-        inv.OnItemAdded += i => log.Add("+" + (i == item));
-        inv.OnItemRemoved += i => log.Add("-" + (i == item));
+        inv.OnItemAdded.Add(i => log.Add("+" + (i == item)));
+        inv.OnItemRemoved.Add(i => log.Add("-" + (i == item)));
         inv.Add(item);
         Assert.True(inv.Remove(item));
         Assert.False(inv.Remove(item));

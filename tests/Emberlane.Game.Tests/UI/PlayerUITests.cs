@@ -150,7 +150,7 @@ public class PlayerUITests
     {
         using var r = new PlayerUIRig();
         r.Press(Key.Q);
-        Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
         Assert.Equal(InputContext.GameInventory, r.Hub.CurrentContext);
         Assert.True(r.Inventory.IsShown);
         Assert.Equal(new[] { "ShowToolMenu" }, r.Events);
@@ -159,7 +159,7 @@ public class PlayerUITests
         // the tool menu key is dead in the inventory: letting go changes nothing
         r.Release(Key.Q);
         Assert.Equal(InputContext.GameInventory, r.Hub.CurrentContext);
-        Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
         Assert.Equal(InputContext.GamePlay, r.Hub.CurrentContext);
         Assert.False(r.Inventory.IsShown);
     }
@@ -200,7 +200,7 @@ public class PlayerUITests
 
         Assert.Equal(0, views.ListenerCount(PlayerUIManager.EventIds.ShowIngameMenu));
         Assert.Equal(0, views.ListenerCount(PlayerUIManager.EventIds.HideIngameMenu));
-        Assert.Equal(0, Broadcaster.ListenerCount(MessengerEventIds.ToggleInventory));
+        Assert.Equal(0, GameLoop.Running.Broadcaster.ListenerCount(MessengerEventIds.ToggleInventory));
         r.Tap(Key.Tab);
         r.Tap(Key.Backspace);
         Assert.False(r.Inventory.IsShown);
@@ -214,10 +214,10 @@ public class PlayerUITests
     {
         using var r = new PlayerUIRig();
         r.UI.Enabled = false;
-        Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
         Assert.False(r.Inventory.IsShown);
         r.UI.Enabled = true;
-        Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
+        GameLoop.Running.Broadcaster.Broadcast(MessengerEventIds.ToggleInventory);
         Assert.True(r.Inventory.IsShown);
     }
 

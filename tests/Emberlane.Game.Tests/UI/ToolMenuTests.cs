@@ -32,7 +32,7 @@ public class ToolMenuTests
         f.World.Step(1);
         f.Manager.ShowUI_IgniteTool();
         var heard = new List<Type>();
-        Broadcaster.AddListener<ToolMenuItemSelectedMessengerEvent>(MessengerEventIds.ToolMenuItemSelected, e => heard.Add(e.Type));
+        f.World.Broadcaster.AddListener<ToolMenuItemSelectedMessengerEvent>(MessengerEventIds.ToolMenuItemSelected, e => heard.Add(e.Type));
 
         Selections[selection](menu);
 
@@ -53,7 +53,7 @@ public class ToolMenuTests
         var menu = w.Make<ToolMenuManager>("ToolMenu");
         w.Step(1);
         int heard = 0;
-        Broadcaster.AddListener<ToolMenuItemSelectedMessengerEvent>(MessengerEventIds.ToolMenuItemSelected, _ => heard++);
+        w.Broadcaster.AddListener<ToolMenuItemSelectedMessengerEvent>(MessengerEventIds.ToolMenuItemSelected, _ => heard++);
         Selections[selection](menu);
         Assert.Equal(1, heard);
         Assert.Empty(w.Errors);

@@ -52,12 +52,8 @@ public sealed class TooltipPanelTests : IDisposable
             .Select(i => new TooltipIconMetadata { Icon = new Picture($"key{i}"), Name = $"k{i}" }).ToArray(),
     };
 
-    static int HandlersOf(string eventName, object target)
-    {
-        var field = typeof(TooltipMetadata).GetField(eventName, BindingFlags.NonPublic | BindingFlags.Static)!;
-        var d = (Delegate?)field.GetValue(null);
-        return d?.GetInvocationList().Count(h => ReferenceEquals(h.Target, target)) ?? 0;
-    }
+    static int HandlersOf(string eventName, object target) =>
+        TooltipMetadata.ListenersOf(target, hidden: eventName == nameof(TooltipMetadata.OnTooltipHidden));
 
     [Fact]
     public void Without_an_items_parent_it_logs_once_and_carries_on()

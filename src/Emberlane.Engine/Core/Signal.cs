@@ -1,12 +1,17 @@
-namespace Emberlane.Engine.UI;
+namespace Emberlane.Engine;
 
 /// <summary>
-/// A list of listeners called in the order they were added. Listeners may add or remove listeners
-/// (themselves included) while it runs: removed ones are skipped, added ones wait for the next call.
-/// A listener that throws is logged and the rest still run. Invoking allocates nothing.
+/// The engine's one kind of listener list, for every event a component exposes. Listeners are
+/// called in the order they were added. Listeners may add or remove listeners (themselves included)
+/// while it runs: removed ones are skipped, added ones wait for the next call. A listener that
+/// throws is logged (about the object it belongs to) and the rest still run. Invoking allocates
+/// nothing. The named-event broadcaster is the other road, for the game's string events.
 /// </summary>
-public sealed class Signal
+public class Signal
 {
+    // lines about a failing listener name the component or object it belongs to; a closure says nothing useful
+    internal static object? Owner(object? target) => target is Component or SceneObject ? target : null;
+
     readonly List<Action?> _listeners = new();
     int _running;
     bool _holes;
@@ -15,6 +20,7 @@ public sealed class Signal
 
     public void Add(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
 
+    /// <summary>Remove one registration of the listener (the earliest); unknown listeners are ignored.</summary>
     public void Remove(Action listener)
     {
         int i = _listeners.IndexOf(listener);
@@ -30,9 +36,19 @@ public sealed class Signal
         else _listeners.Clear();
     }
 
+    /// <summary>How many registrations belong to <paramref name="owner"/> (a listener's target object).</summary>
+    public int CountOf(object owner) { int n = 0; foreach (var l in _listeners) if (l is not null && ReferenceEquals(l.Target, owner)) n++; return n; }
+
+    // the names the game's own event fields have always used
+    public int ListenerCount => Count;
+    public void AddListener(Action listener) => Add(listener);
+    public void RemoveListener(Action listener) => Remove(listener);
+    public void RemoveAllListeners() => Clear();
+
     public void Invoke()
     {
         int n = _listeners.Count;
+        if (n == 0) return;
         _running++;
         try
         {
@@ -41,7 +57,7 @@ public sealed class Signal
                 var l = _listeners[i];
                 if (l is null) continue;
                 try { l(); }
-                catch (Exception e) { Log.Error($"UI listener failed: {e}"); }
+                catch (Exception e) { Log.Error($"Listener failed: {e}", Signal.Owner(l.Target)); }
             }
         }
         finally
@@ -52,7 +68,7 @@ public sealed class Signal
 }
 
 /// <summary>A <see cref="Signal"/> whose listeners take one value.</summary>
-public sealed class Signal<T>
+public class Signal<T>
 {
     readonly List<Action<T>?> _listeners = new();
     int _running;
@@ -62,6 +78,7 @@ public sealed class Signal<T>
 
     public void Add(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
 
+    /// <summary>Remove one registration of the listener (the earliest); unknown listeners are ignored.</summary>
     public void Remove(Action<T> listener)
     {
         int i = _listeners.IndexOf(listener);
@@ -76,9 +93,19 @@ public sealed class Signal<T>
         else _listeners.Clear();
     }
 
+    /// <summary>How many registrations belong to <paramref name="owner"/> (a listener's target object).</summary>
+    public int CountOf(object owner) { int n = 0; foreach (var l in _listeners) if (l is not null && ReferenceEquals(l.Target, owner)) n++; return n; }
+
+    // the names the game's own event fields have always used
+    public int ListenerCount => Count;
+    public void AddListener(Action<T> listener) => Add(listener);
+    public void RemoveListener(Action<T> listener) => Remove(listener);
+    public void RemoveAllListeners() => Clear();
+
     public void Invoke(T value)
     {
         int n = _listeners.Count;
+        if (n == 0) return;
         _running++;
         try
         {
@@ -87,7 +114,7 @@ public sealed class Signal<T>
                 var l = _listeners[i];
                 if (l is null) continue;
                 try { l(value); }
-                catch (Exception e) { Log.Error($"UI listener failed: {e}"); }
+                catch (Exception e) { Log.Error($"Listener failed: {e}", Signal.Owner(l.Target)); }
             }
         }
         finally
