@@ -293,8 +293,10 @@ public static class BurstPresets
         p.Basics.GravityModifier = 0.28f;
         p.Motion.ColorOverLifetime = Gradient.Fade(Color.White, 1f, 0f);
         Streaks(p, 0.35f);
-        var trail = SparkTrail(p, Hot(gold, 2f), 5f, FloatSource.Between(1.6f, 2.6f), 0.18f, stars * 180, 0.14f);
+        var trail = SparkTrail(p, Hot(gold, 2f), 5f, FloatSource.Between(1.6f, 2.6f), 0.18f, stars * 220, 0.14f);
         trail.Motion.Drag = 2.5f;
+        // shed by the second too, so the slow fall at the end still draws its drooping line
+        trail.Emission.RateOverTime = 14f;
         p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Birth, trail) };
     }
 
@@ -311,6 +313,7 @@ public static class BurstPresets
         // the glitter that hangs behind: sparks that twinkle out of step as they drift down
         var trail = SparkTrail(p, Hot(silverGold, 2.6f), 6f, FloatSource.Between(1.8f, 2.8f), 0.15f, stars * 220, 0.14f);
         trail.Motion.Drag = 2.8f;
+        trail.Emission.RateOverTime = 14f;
         trail.Motion.ColorOverLifetime = new Gradient(new[] { new ColorStop(0f, Color.White) }, Blinks(12, 0.25f), GradientBlend.Stepped);
         p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Birth, trail) };
     }
@@ -455,7 +458,9 @@ public static class BurstPresets
     public static void Crackle(ParticleEmitter p, Color main, Calibre c)
     {
         int stars = Math.Max(40, (int)(c.Stars * 0.4f));
-        Ball(p, c, stars, FloatSource.Between(0.8f, 1.2f), 2f, 0.8f, 0.7f);
+        // a firecracker's crackle is over in a moment; a shell's stars fly out first
+        var life = c.Inches < 1f ? FloatSource.Between(0.5f, 0.9f) : FloatSource.Between(0.8f, 1.2f);
+        Ball(p, c, stars, life, 2f, life.Min, 0.7f);
         p.Basics.StartSize = 0.18f;
         p.Basics.StartColor = Hot(main, 2.5f);
         p.Basics.GravityModifier = 0.4f;
@@ -468,10 +473,13 @@ public static class BurstPresets
         pops.Basics.StartSpeed = FloatSource.Between(1f, 4f);
         pops.Basics.StartSize = FloatSource.Between(0.16f, 0.3f);
         pops.Basics.StartColor = Hot(Color.White, 4f);
-        // each pop is a little later than the last: a crackle, not one flash
-        pops.Basics.StartDelay = 0f;
-        pops.Emission.Bursts = new[] { new Burst(0f, 2, 3), new Burst(0.08f, 2, 3), new Burst(0.16f, 1, 3) };
-        pops.Basics.Duration = 0.2f;
+        // a shell's stars pop one a little after another: a crackle, not one flash (a firecracker's
+        // are all one bang)
+        if (c.Inches >= 1f)
+        {
+            pops.Emission.Bursts = new[] { new Burst(0f, 2, 3), new Burst(0.08f, 2, 3), new Burst(0.16f, 1, 3) };
+            pops.Basics.Duration = 0.2f;
+        }
         p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Death, pops) };
     }
 

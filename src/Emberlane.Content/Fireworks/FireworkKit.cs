@@ -107,6 +107,9 @@ public static class FireworkKit
         FireworkKind.Rocket or FireworkKind.StrobeRocket or FireworkKind.Whistler => 1.25f,
         FireworkKind.Cake => 1f,
         FireworkKind.PreloadedTube => 1.75f,
+        // a firecracker's flash and a tank's fireball are small things, close to the ground
+        FireworkKind.Firecracker => Fireworks.Calibre.Smallest,
+        FireworkKind.PropaneTank => 1f,
         _ => Fireworks.Calibre.Standard.Inches,
     };
 
@@ -199,7 +202,7 @@ public static class FireworkKit
         Mesh(model, "Nose", Kit.Cone, PaperFor(s.Accent), new Vector3(0, 0.25f, 0), new Vector3(0.1f, 0.14f, 0.1f));
         var r = new T { _model = model, _fuse = fuse };
         r._thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), s.LaunchSound ?? Sounds.SoundNames.RocketLaunch);
-        r._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        r._explosion = BlastOn(root, kind, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
         Finish(root, r, kind, s);
         return root;
     }
@@ -222,7 +225,7 @@ public static class FireworkKit
         Mesh(model, "Nose", Kit.Cone, Kit.PaperGold, new Vector3(0, 0.225f, 0), new Vector3(0.1f, 0.12f, 0.1f));
         var w = new WhistlerBehavior { _model = model, _fuse = fuse, _whistlingSound = Sounds.SoundNames.WhistleRise };
         w._thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar);
-        w._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        w._explosion = BlastOn(root, FireworkKind.Whistler, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
         if (s.Calibre is { } inches) w._thruster._thrustTime = ThrustTimeFor(new Calibre(inches).BreakHeight, s.Thrust);
         var zone = Child(root, "StepZone");
         var trigger = zone.Add<ColliderBox>();
@@ -328,7 +331,7 @@ public static class FireworkKit
     {
         var root = Shell(FireworkKind.Firecracker, s, new Vector3(0.05f, 0.16f, 0.05f), out var fuse, out var model, Kit.Paper, mass: 0.1f, fuseAt: new Vector3(0, 0.1f, 0));
         var f = new FirecrackerBehavior { _fuse = fuse, _model = model };
-        f._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
+        f._explosion = BlastOn(root, FireworkKind.Firecracker, s, s.BurstSound ?? Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
         Finish(root, f, FireworkKind.Firecracker, s);
         return root;
     }
@@ -367,7 +370,7 @@ public static class FireworkKit
         // of a 0.02 s step), so a standing tank leaves the ground and climbs several metres
         tank._thruster._thrustForcePerSecond = TankThrust;
         tank._thruster._thrustTime = 1.4f;
-        tank._explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
+        tank._explosion = BlastOn(root, FireworkKind.PropaneTank, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
         root.Add(tank);
         root.Add<ShowcaseItemTag>().Item = item;
         root.Add<ObjectLabel>().Shown = item.ItemName;
@@ -547,7 +550,7 @@ public static class FireworkKit
         return t;
     }
 
-    static ExplosionBehavior BlastOn(SceneObject root, FireworkStyle s, string sound, float range, float force)
+    static ExplosionBehavior BlastOn(SceneObject root, FireworkKind kind, FireworkStyle s, string sound, float range, float force)
     {
         var obj = Child(root, "Explosion");
         var blast = obj.Add<ExplosionPhysicsForceEffect>();
@@ -556,7 +559,7 @@ public static class FireworkKit
         blast._layers = new LayerMask(0).With(Layers.Default).With(Layers.Interactable).With(Layers.Player);
         var burstObj = Child(obj, "Burst");
         var burst = burstObj.Add<ParticleEmitter>();
-        var c = s.Calibre is { } inches ? new Calibre(inches) : Fireworks.Calibre.FromScale(s.Scale);
+        var c = CalibreOf(kind, s);
         BurstPresets.Build(burst, s.Pattern, s.Main, s.Accent, c);
         ShellSounds.AddStarSounds(burst, s.Pattern);
         // a salute's report is the loudest bang there is

@@ -20,8 +20,8 @@ public sealed class WatchView : Component
     public ViewCamera? PlayerCamera;
     /// <summary>Fireworks farther than this from the player are not part of the show being watched.</summary>
     public float Reach = 80f;
-    /// <summary>Degrees the view looks up from level: the horizon and the roofs sit along the bottom of the picture.</summary>
-    public float Pitch = 32f;
+    /// <summary>Most degrees the view looks up from level; less when the ground the show stands on would leave the picture.</summary>
+    public float Pitch = 36f;
     /// <summary>Metres above the ground the viewpoint stands (over parked cars and fences).</summary>
     public float EyeHeight = 3f;
 
@@ -66,7 +66,7 @@ public sealed class WatchView : Component
         var player = Transform.Position;
         Gather(player);
         Vector3 centre;
-        float top, spread;
+        float top, spread, breakRadius = 0f;
         if (_shows.Count == 0)
         {
             // nothing standing: frame the sky ahead, where a rocket of the usual size would break
@@ -75,7 +75,7 @@ public sealed class WatchView : Component
             centre = player + Vector3.Normalize(ahead) * 10f;
             var standard = new Calibre(FireworkKit.StandardCalibre(FireworkKind.Rocket));
             top = standard.BreakHeight + standard.BreakRadius;
-            spread = standard.BreakRadius;
+            spread = breakRadius = standard.BreakRadius;
         }
         else
         {
@@ -87,6 +87,7 @@ public sealed class WatchView : Component
             {
                 var (at, f) = _shows[i];
                 top = MathF.Max(top, at.Y - centre.Y + f.HighestBreak + f.BreakRadius);
+                breakRadius = MathF.Max(breakRadius, f.BreakRadius);
                 spread = MathF.Max(spread, Flat(at - centre).Length() + f.BreakRadius);
             }
         }
@@ -102,18 +103,27 @@ public sealed class WatchView : Component
 
         float fov = (PlayerCamera?.FieldOfView ?? 72f) * MathX.Deg2Rad;
         float aspect = PlayerCamera?.Aspect ?? 16f / 9f;
-        float margin = 6f * MathX.Deg2Rad, pitch = Pitch * MathX.Deg2Rad;
-        // far enough back that the top of the highest burst sits under the top edge, and the widest
-        // one inside the sides
-        float upTo = pitch + fov * 0.5f - margin;
+        float margin = 6f * MathX.Deg2Rad, pitch = Pitch * MathX.Deg2Rad, distance = 15f;
         float halfWide = MathF.Atan(MathF.Tan(fov * 0.5f) * aspect) - margin;
-        float distance = MathF.Max((top - EyeHeight) / MathF.Tan(upTo), spread / MathF.Tan(halfWide));
-        distance = MathF.Max(distance, 15f);
+        float middle = MathF.Max(0f, top - breakRadius);
+        // the look up and the step back depend on each other: a few rounds settle them
+        for (int round = 0; round < 4; round++)
+        {
+            // far enough back that the break's middle is in the upper third of the picture, the top of
+            // the highest burst under the top edge and the widest one inside the sides
+            float upTo = pitch + fov * 0.5f - margin;
+            distance = MathF.Max((middle - EyeHeight) / MathF.Tan(pitch + fov * 0.3f), (top - EyeHeight) / MathF.Tan(upTo));
+            distance = MathF.Max(distance, spread / MathF.Tan(halfWide));
+            distance = MathF.Max(distance, 15f);
+            // and looking up no more than keeps the ground the show stands on above the bottom edge
+            float down = MathF.Atan(EyeHeight / distance) + 3f * MathX.Deg2Rad;
+            pitch = MathF.Min(Pitch * MathX.Deg2Rad, fov * 0.5f - down);
+        }
 
         var position = centre + back * distance + new Vector3(0, EyeHeight, 0);
         var look = -back;
         float yaw = MathF.Atan2(-look.X, -look.Z) / MathX.Deg2Rad;
-        var rotation = MathX.Euler(Pitch, yaw, 0f);
+        var rotation = MathX.Euler(pitch / MathX.Deg2Rad, yaw, 0f);
         return (position, rotation);
     }
 
