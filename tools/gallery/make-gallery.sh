@@ -16,8 +16,8 @@ shots='
 peony|Rockets/RedPeony|1.1
 chrysanthemum|Tubes/ChrysanthemumShell|1.3
 dahlia|Tubes/DahliaShell|1.5
-willow|Tubes/WillowShell|2.6
-kamuro|Tubes/KamuroShell|2.6
+willow|Tubes/WillowShell|4.0
+kamuro|Tubes/KamuroShell|4.0
 palm|Tubes/PalmShell|1.2
 horsetail|Tubes/HorsetailShell|2.2
 ring|Tubes/RingShell|1.0

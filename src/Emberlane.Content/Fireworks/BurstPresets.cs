@@ -635,17 +635,17 @@ public static class BurstPresets
 
     public static void Hummer(ParticleEmitter p, Color main, Calibre c)
     {
-        int stars = Math.Max(12, (int)(c.Stars * 0.12f));
+        int stars = Math.Max(18, (int)(c.Stars * 0.25f));
         Ball(p, c, stars, FloatSource.Between(1.8f, 2.4f), 0.9f, 1.2f, 0.6f);
         p.Shape.Kind = EmitterShapeKind.Hemisphere;
-        p.Basics.StartSize = 0.26f;
+        p.Basics.StartSize = 0.34f;
         p.Basics.StartColor = Hot(Color.Lerp(main, Color.White, 0.2f), 2.6f);
         p.Basics.GravityModifier = 0.3f;
-        // whirling: each heading turns more than a full circle a second
-        p.Motion.Swirl = 540f;
+        // whirling: each heading turns most of a circle a second, looping out in wide curls
+        p.Motion.Swirl = 260f;
         p.Motion.ColorOverLifetime = Gradient.Fade(Color.White, 1f, 0f);
         Streaks(p, 0.15f);
-        var trail = SparkTrail(p, Hot(main, 2.2f), 8f, FloatSource.Between(0.4f, 0.7f), 0.2f, stars * 200, 0.08f);
+        var trail = SparkTrail(p, Hot(main, 2.4f), 10f, FloatSource.Between(0.5f, 0.9f), 0.2f, stars * 300, 0.12f);
         p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Birth, trail) };
     }
 
@@ -659,7 +659,7 @@ public static class BurstPresets
         p.Shape.Radius = 0.05f;
         p.Shape.FromSurface = true;
         p.Basics.StartSpeed = FloatSource.Between(4f, 6f);
-        p.Basics.StartSize = FloatSource.Between(0.06f, 0.11f);
+        p.Basics.StartSize = FloatSource.Between(0.1f, 0.18f);
         p.Basics.StartColor = ColorSource.Between(Hot(main, 2.2f), Hot(accent, 2.2f));
         p.Basics.GravityModifier = 0.1f;
         p.Motion.Drag = 1.2f;
@@ -681,11 +681,14 @@ public static class BurstPresets
         p.Shape.Angle = 4f;
         p.Shape.Radius = 0.02f;
         p.Basics.StartSpeed = FloatSource.Between(speed * 0.92f, speed);
-        p.Basics.StartSize = 0.36f;
+        // a comet is one big star, seen from across the street
+        p.Basics.StartSize = 0.8f;
         p.Basics.StartColor = Hot(main);
         p.Basics.GravityModifier = 1f;
-        p.Look.TrailLength = 0.06f;
-        var tail = SparkTrail(p, Hot(Color.Lerp(main, new Color(1f, 0.75f, 0.4f), 0.5f), 2f), 6f, FloatSource.Between(0.3f, 0.6f), 0.3f, Math.Max(1, count) * 200, 0.1f);
+        p.Look.Facing = ParticleFacing.VelocityStretched;
+        p.Look.StretchPerSpeed = 0.05f;
+        p.Look.TrailLength = 0.1f;
+        var tail = SparkTrail(p, Hot(Color.Lerp(main, new Color(1f, 0.75f, 0.4f), 0.5f), 2.4f), 8f, FloatSource.Between(0.4f, 0.8f), 0.3f, Math.Max(1, count) * 300, 0.22f);
         p.SubEmitters = new[] { new SubEmitter(SubEmitterTrigger.Birth, tail) };
     }
 

@@ -118,6 +118,8 @@ public sealed class WatchView : Component
             // and looking up no more than keeps the ground the show stands on above the bottom edge
             float down = MathF.Atan(EyeHeight / distance) + 3f * MathX.Deg2Rad;
             pitch = MathF.Min(Pitch * MathX.Deg2Rad, fov * 0.5f - down);
+            // a show near the ground (fountains, wheels, candles) is looked at, not over
+            pitch = MathF.Min(pitch, MathF.Max(0f, MathF.Atan((top * 0.5f - EyeHeight) / distance)) + 10f * MathX.Deg2Rad);
         }
 
         var position = centre + back * distance + new Vector3(0, EyeHeight, 0);
