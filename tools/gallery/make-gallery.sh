@@ -40,10 +40,19 @@ finale-shells|Tubes/KamuroShell,Tubes/DahliaShell,Tubes/RingShell,Tubes/PalmShel
 finale-cakes|Cakes/HundredShots,Cakes/GoldenMums,Cakes/CrossetteBarrage,Cakes/FishCake,Cakes/StrobeCake|9
 finale-all|Tubes/MultiBreakShell,Tubes/WillowShell,Tubes/BrocadeShell,Rockets/RedPeony,Rockets/ColourChange,Tubes/Mine,Cakes/HundredShots|1.6
 '
-echo "$shots" | while IFS='|' read -r name items after; do
-  [ -z "$name" ] && continue
-  [ $# -gt 0 ] && [ "$1" != "$name" ] && continue
+shoot() {
+  local name="$1" items="$2" after="$3"
   dotnet "$bin/Emberlane.dll" --launch "$items" --watch --hide-hud --after-break "$after" --screenshot "/tmp/gallery-$name.png" >/dev/null
   convert "/tmp/gallery-$name.png" -resize 640x360 -strip "$out/$name.png"
   echo "$name: ./scripts/play.sh --launch $items --watch --hide-hud --after-break $after --screenshot $name.png"
-done
+}
+# a few at a time: each picture is a whole run of the game
+jobs=0
+while IFS='|' read -r name items after; do
+  [ -z "$name" ] && continue
+  [ $# -gt 0 ] && [ "$1" != "$name" ] && continue
+  shoot "$name" "$items" "$after" &
+  jobs=$((jobs + 1))
+  if [ "$jobs" -ge "${GALLERY_JOBS:-4}" ]; then wait -n; jobs=$((jobs - 1)); fi
+done <<< "$shots"
+wait

@@ -31,8 +31,9 @@ public static class ShellSounds
             var blast = Blast(obj, range: 2.5f * c.Inches, force: 20f);
             obj.Add<ParticleSystemExplosion>()._particleDestroyedPhysicsEffect = blast;
         }
+        // the break is the first thing the shell's end sets off; what follows it (a pistil, smoke) makes no noise
         foreach (var sub in lift.SubEmitters)
-            if (sub.Trigger == SubEmitterTrigger.Death && sub.Emitter is { } brk) AddStarSounds(brk, pattern);
+            if (sub.Trigger == SubEmitterTrigger.Death && sub.Emitter is { } brk) { AddStarSounds(brk, pattern); break; }
     }
 
     /// <summary>On a mine's own stars: the lift thump once, and a pop and a small blast where each comes down.</summary>

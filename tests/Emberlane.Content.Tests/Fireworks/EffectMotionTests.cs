@@ -373,6 +373,29 @@ public sealed class EffectMotionTests : IDisposable
         Assert.True(sparks.Select(t => MathF.Atan2(t.First.Velocity.Z, t.First.Velocity.X)).Distinct().Count() > 100);
     }
 
+    // --- smoke ---------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_break_leaves_smoke_that_glows_with_its_colour_then_lingers_and_drifts_on_the_breeze()
+    {
+        var trace = Shell(BurstPattern.Peony);
+        var stars = trace.FirstBreak(ShellStars);
+        var smoke = trace.From("Break/Smoke").Concat(trace.From("Muzzle/Smoke")).ToList();
+        Assert.InRange(smoke.Count, 6, 8);
+        var c = Centre(stars);
+        Assert.All(smoke, t => Assert.True(Vector3.Distance(t.First.Position, c) < 5f, "smoke away from the break"));
+        // it outlasts the stars
+        Assert.All(smoke, t => Assert.True(t.Lifetime > 1.4f * stars.Max(s => s.Lifetime)));
+        // and moves off downwind, metres
+        var wind = Vector3.Normalize(new Vector3(BurstPresets.Breeze.X, 0, BurstPresets.Breeze.Z));
+        Assert.All(smoke, t => Assert.True(Vector3.Dot(t.Last.Position - t.First.Position, wind) > 4f));
+        // while the stars burn it carries their red; later it is a faint grey
+        var early = At(smoke[0], 0.05f).Color;
+        var late = At(smoke[0], 0.6f).Color;
+        Assert.True(early.R > 2f * early.G, $"early smoke {early}");
+        Assert.True(MathF.Abs(late.R - late.G) < 0.05f && late.A < early.A, $"late smoke {late}");
+    }
+
     // --- from the ground -----------------------------------------------------------------------
 
     [Fact]
