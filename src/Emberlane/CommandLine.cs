@@ -15,6 +15,8 @@ public sealed class CommandLine
     public int Sparks;
     /// <summary>Measure batched sprites against one raylib billboard per sprite, in the window.</summary>
     public bool RenderBench;
+    /// <summary>For --render-bench: keep this many fireworks going (0: the bench's own number).</summary>
+    public int Fireworks;
     /// <summary>Turn the test scene's camera at this many degrees per second (shows the motion blur).</summary>
     public float Pan;
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
@@ -31,7 +33,25 @@ public sealed class CommandLine
     public bool Touch;
     /// <summary>The least level the console shows (null: warnings and errors, or what EMBERLANE_LOG asks for).</summary>
     public LogLevel? ConsoleLevel;
+    /// <summary>A play script fed in at the device layer (see <see cref="Play.PlayScript"/>).</summary>
+    public string? Play;
+    /// <summary>Where to write the state report when the run ends.</summary>
+    public string? State;
+    /// <summary>Mix the scripted fireworks scene to this WAV file and exit.</summary>
+    public string? RenderAudio;
+    public bool PlayHelp;
+    /// <summary>Seconds of seeded random play on the map (--scene) before the leak check; 0: no soak.</summary>
+    public double Soak;
+    /// <summary>Random events to feed in; 0: no monkey.</summary>
+    public int Monkey;
+    public int Seed = 1;
+    /// <summary>A frame that takes longer than this (seconds) counts as a hang in a monkey run.</summary>
+    public double HangSeconds = 5;
+    public bool FramesGiven;
     public string? Error;
+
+    /// <summary>The largest window asked for: beyond it the driver's buffers fail (a native crash, not a message).</summary>
+    public const int MaxWidth = Display.MaxWidth, MaxHeight = Display.MaxHeight, MinSize = 64;
 
     public const string Usage =
         "usage: Emberlane [--headless --frames N] [--screenshot FILE --frames N] [--scene NAME]\n" +
@@ -45,7 +65,9 @@ public sealed class CommandLine
         "  --fullscreen      switch to full screen once the window is open\n" +
         "  --touch           start with the touch layout (stick and big buttons) instead of mouse and keyboard\n" +
         "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
-        "  --render-bench    time batched sprites against one billboard call per sprite (20,000 sparks unless --sparks)\n" +
+        "  --render-bench    the night town with 12 fireworks from the item files kept going (about 20,000\n" +
+        "                    sparks out): time batched sprites against one billboard call per sprite\n" +
+        "  --fireworks N     for --render-bench: keep N fireworks going instead of 12\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
         "  --launch ITEMS    once the map is up, stand these items (Tubes/RingShell,Rockets/RedPeony) ahead of the player and light them\n" +
         "  --watch           once the map is up, look through the watch view (B)\n" +
@@ -53,7 +75,31 @@ public sealed class CommandLine
         "  --after-break S   with --launch and --screenshot: take the picture S seconds after the first break (or the lighting)\n" +
         "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
         "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
-        "  --verbose         the same as --log info";
+        "  --verbose         the same as --log info\n" +
+        "  --play FILE       play a script of timed input events into the game (--play-help lists its commands)\n" +
+        "  --state FILE      write a report of the game's state (JSON) when the run ends\n" +
+        "  --headless --soak SECONDS --scene MAP [--seed N]   seeded random play of a map through its input, then a leak check\n" +
+        "  --monkey EVENTS [--seed N] [--hang SECONDS]        seeded random input on every screen (a frame over SECONDS, 5, is a hang)";
+
+    /// <summary>"WIDTHxHEIGHT" within the sizes a window can have; otherwise a reason to show.</summary>
+    public static bool TryParseSize(string text, out int width, out int height, out string? why)
+    {
+        width = height = 0;
+        why = null;
+        var parts = text.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height))
+        {
+            why = $"needs WIDTHxHEIGHT in whole pixels, not \"{text}\"";
+            return false;
+        }
+        if (width < MinSize || height < MinSize || width > MaxWidth || height > MaxHeight)
+        {
+            why = $"{width}x{height} is out of range: from {MinSize}x{MinSize} to {MaxWidth}x{MaxHeight}";
+            return false;
+        }
+        return true;
+    }
 
     public static CommandLine Parse(string[] args)
     {
@@ -73,7 +119,8 @@ public sealed class CommandLine
                 case "--frames":
                     var n = Next();
                     if (n is null) return o;
-                    if (!int.TryParse(n, out o.Frames) || o.Frames < 1) { o.Error = $"--frames needs a positive whole number, not \"{n}\""; return o; }
+                    o.FramesGiven = true;
+                    if (!int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1) { o.Error = $"--frames needs a positive whole number, not \"{n}\""; return o; }
                     break;
                 case "--screenshot":
                     o.Screenshot = Next();
@@ -113,6 +160,11 @@ public sealed class CommandLine
                     }
                     if (o.Launch.Count == 0) { o.Error = "--launch needs at least one item"; return o; }
                     break;
+                case "--fireworks":
+                    var fw = Next();
+                    if (fw is null) return o;
+                    if (!int.TryParse(fw, out o.Fireworks) || o.Fireworks < 1 || o.Fireworks > 10_000) { o.Error = $"--fireworks needs a whole number from 1 to 10000, not \"{fw}\""; return o; }
+                    break;
                 case "--verbose": o.ConsoleLevel = LogLevel.Info; break;
                 case "--log":
                     var lv = Next();
@@ -125,24 +177,64 @@ public sealed class CommandLine
                 case "--size":
                     var size = Next();
                     if (size is null) return o;
-                    var parts = size.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 64 || o.Height < 64)
-                    { o.Error = $"--size needs WIDTHxHEIGHT of at least 64x64, not \"{size}\""; return o; }
+                    if (!TryParseSize(size, out o.Width, out o.Height, out string? why)) { o.Error = "--size " + why; return o; }
+                    break;
+                case "--play":
+                    o.Play = Next();
+                    if (o.Play is null) return o;
+                    break;
+                case "--state":
+                    o.State = Next();
+                    if (o.State is null) return o;
+                    break;
+                case "--render-audio":
+                    o.RenderAudio = Next();
+                    if (o.RenderAudio is null) return o;
+                    break;
+                case "--play-help": o.PlayHelp = true; break;
+                case "--soak":
+                    var soak = Next();
+                    if (soak is null) return o;
+                    if (!double.TryParse(soak, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.Soak) || !(o.Soak >= 1 && o.Soak <= 86400))
+                    { o.Error = $"--soak needs seconds of play from 1 to 86400, not \"{soak}\""; return o; }
+                    break;
+                case "--monkey":
+                    var monkey = Next();
+                    if (monkey is null) return o;
+                    if (!int.TryParse(monkey, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.Monkey) || o.Monkey is < 1 or > 10_000_000)
+                    { o.Error = $"--monkey needs a number of events from 1 to 10000000, not \"{monkey}\""; return o; }
+                    break;
+                case "--seed":
+                    var seed = Next();
+                    if (seed is null) return o;
+                    if (!int.TryParse(seed, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out o.Seed)) { o.Error = $"--seed needs a whole number, not \"{seed}\""; return o; }
+                    break;
+                case "--hang":
+                    var hang = Next();
+                    if (hang is null) return o;
+                    if (!double.TryParse(hang, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.HangSeconds) || !(o.HangSeconds >= 1 && o.HangSeconds <= 600))
+                    { o.Error = $"--hang needs seconds from 1 to 600, not \"{hang}\""; return o; }
                     break;
                 case "--pan":
                     var pan = Next();
                     if (pan is null) return o;
-                    if (!float.TryParse(pan, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.Pan)) { o.Error = $"--pan needs a number, not \"{pan}\""; return o; }
+                    if (!float.TryParse(pan, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.Pan) || !float.IsFinite(o.Pan) || MathF.Abs(o.Pan) > 3600) { o.Error = $"--pan needs a number of degrees a second (-3600 to 3600), not \"{pan}\""; return o; }
                     break;
                 case "--sparks":
                     var sp = Next();
                     if (sp is null) return o;
-                    if (!int.TryParse(sp, out o.Sparks) || o.Sparks < 0) { o.Error = $"--sparks needs a whole number, not \"{sp}\""; return o; }
+                    if (!int.TryParse(sp, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.Sparks) || o.Sparks > 1_000_000) { o.Error = $"--sparks needs a whole number from 0 to 1000000, not \"{sp}\""; return o; }
                     break;
                 default: o.Error = $"unknown option \"{a}\""; return o;
             }
         }
-        if (o.RenderBench && o.Sparks == 0) o.Sparks = 20000;
+        if (o.Screenshot is "" || o.Play is "" || o.State is "" || o.RenderAudio is "") { o.Error = "a file name cannot be empty"; return o; }
+        if ((o.Soak > 0 ? 1 : 0) + (o.Monkey > 0 ? 1 : 0) + (o.Play is not null ? 1 : 0) > 1) { o.Error = "--play, --soak and --monkey cannot be combined"; return o; }
+        if (o.Soak > 0 && !o.Headless) { o.Error = "--soak runs headless: add --headless"; return o; }
+        if (o.Soak > 0) o.Scene ??= "TheTown-Night";
+        if ((o.Soak > 0 || o.Monkey > 0) && o.Screenshot is not null) { o.Error = "--soak and --monkey cannot be combined with --screenshot"; return o; }
+        if (o.Play is not null && o.Screenshot is not null) { o.Error = "--play and --screenshot cannot be combined (the script takes its own with \"shot FILE\")"; return o; }
+        if (o.Fireworks > 0 && !o.RenderBench) o.Error = "--fireworks goes with --render-bench";
         if ((o.Launch.Count > 0 || o.Watch || o.HideHud) && o.Scene is null) o.Scene = "TheTown-Night";
         if (o.AfterBreak >= 0f && (o.Launch.Count == 0 || o.Screenshot is null)) o.Error = "--after-break needs --launch and --screenshot";
         // the picture is taken by the break, so the frame count is only a limit

@@ -32,12 +32,12 @@ public static class DemoScene
 
     sealed class Kit
     {
-        public readonly MeshData Cube = Shapes.Cube();
-        public readonly MeshData Roof = Shapes.Roof(new Vector3(1, 1, 1));
-        public readonly MeshData Cylinder = Shapes.Cylinder(0.5f, 1f, 20);
-        public readonly MeshData Cone = Shapes.Cylinder(0.5f, 1f, 16, 0f);
-        public readonly MeshData Sphere = Shapes.Sphere(0.5f, 10, 18);
-        public readonly MeshData Quad = Shapes.Quad();
+        public readonly MeshData Cube = MeshShapes.Cube();
+        public readonly MeshData Roof = MeshShapes.Roof(new Vector3(1, 1, 1));
+        public readonly MeshData Cylinder = MeshShapes.Cylinder(0.5f, 1f, 20);
+        public readonly MeshData Cone = MeshShapes.Cylinder(0.5f, 1f, 16, 0f);
+        public readonly MeshData Sphere = MeshShapes.Sphere(0.5f, 10, 18);
+        public readonly MeshData Quad = MeshShapes.Quad();
     }
 
     public static void Build(Scene scene, bool night, int steadySparks, float pan)
@@ -89,10 +89,10 @@ public static class DemoScene
         var grass = Lit("Grass", night ? new Color(0.32f, 0.42f, 0.26f) : new Color(0.42f, 0.58f, 0.3f));
         grass.Texture = Noise("GrassNoise", new Color(0.75f, 0.85f, 0.7f), new Color(1f, 1f, 0.95f), 7);
         grass.TextureScale = new Vector2(1, 1);
-        Put(scene, "Ground", Shapes.Terrain(240, 240, 48, Hills, uvTile: 3f), grass, Vector3.Zero);
+        Put(scene, "Ground", MeshShapes.Terrain(240, 240, 48, Hills, uvTile: 3f), grass, Vector3.Zero);
         var asphalt = Lit("Road", new Color(0.16f, 0.16f, 0.17f));
         asphalt.Texture = RoadTexture(dashHalfWidth: 0.025f, edgeWidth: 0.04f);
-        Put(scene, "Road", Shapes.Plane(7f, 240f, 1, 40, 0f), asphalt, new Vector3(0, 0.02f, 0)).Material!.TextureScale = new Vector2(1, 40);
+        Put(scene, "Road", MeshShapes.Plane(7f, 240f, 1, 40, 0f), asphalt, new Vector3(0, 0.02f, 0)).Material!.TextureScale = new Vector2(1, 40);
 
         // --- houses on both sides ----------------------------------------------------------
         var walls = new[] { new Color(0.86f, 0.8f, 0.68f), new Color(0.66f, 0.34f, 0.26f), new Color(0.55f, 0.62f, 0.68f), new Color(0.9f, 0.88f, 0.82f) };

@@ -6,11 +6,12 @@ namespace Emberlane;
 /// <summary>Runs the engine without a window: a fixed 60 Hz frame time, as fast as it goes; the show lights itself.</summary>
 public static class Headless
 {
-    public static int Run(CommandLine options)
+    public static int Run(CommandLine options, IReadOnlyList<Play.PlayCommand>? script = null)
     {
         // the log outlives the loop, so that what the loop says while shutting down is kept too
         using var logs = LogSetup.Attach(new GameLoop(), options);
         using var loop = logs.Loop;
+        using var session = new Play.PlaySession(loop, script, options, window: false);
         GameAudio.Start(loop, speakers: false);
         DemoScene.Register(loop.Scenes);
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: 1);
@@ -31,8 +32,12 @@ public static class Headless
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int ran = 0;
         var arrival = new WindowRun.Arrival(options);
-        for (; ran < options.Frames && !loop.AppInfo.QuitRequested; ran++)
+        // a script runs to its end unless --frames stops it sooner
+        int limit = (script is not null || options.Soak > 0 || options.Monkey > 0) && !options.FramesGiven ? int.MaxValue : options.Frames;
+        for (; ran < limit && (!loop.AppInfo.QuitRequested || options.Monkey > 0); ran++)
         {
+            session.BeforeFrame(1f / 60f);
+            if (session.Done) break;
             loop.Frame(1f / 60f);
             arrival.Check(loop);
         }
@@ -41,6 +46,6 @@ public static class Headless
         int objects = loop.Scenes.AllScenes().Sum(s => s.Roots.Count);
         Console.WriteLine($"headless: {ran} frames in {loop.Scenes.ActiveScene.Name}, game time {loop.Clock.GameTime:0.00} s, {objects} root objects, " +
                           $"{sw.Elapsed.TotalMilliseconds / Math.Max(1, ran):0.000} ms/frame, {alloc / Math.Max(1, ran)} bytes/frame");
-        return 0;
+        return session.Finish(0);
     }
 }

@@ -6,8 +6,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == "--render-audio")
-            return Emberlane.Content.Sounds.ScriptedMix.RenderToFile(args[1]);
         if (args.Length == 1 && args[0] == Emberlane.Engine.Raylib.GameWindow.ProbeArgument) return Emberlane.Engine.Raylib.GameWindow.RunProbe();
         var options = CommandLine.Parse(args);
         if (options.Error is not null)
@@ -17,6 +15,14 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
-        return options.Headless ? Headless.Run(options) : WindowRun.Run(options);
+        if (options.PlayHelp) { Console.WriteLine(Play.PlayScript.Help); return 0; }
+        if (options.RenderAudio is not null) return Emberlane.Content.Sounds.ScriptedMix.RenderToFile(options.RenderAudio);
+        List<Play.PlayCommand>? script = null;
+        if (options.Play is not null)
+        {
+            script = Play.PlayScript.Load(options.Play, out string? error);
+            if (error is not null) { Console.Error.WriteLine(error); return 2; }
+        }
+        return options.Headless ? Headless.Run(options, script) : WindowRun.Run(options, script);
     }
 }

@@ -6,47 +6,61 @@ namespace Emberlane;
 
 /// <summary>
 /// Times the sprite path two ways in one run, on the same scene: our batches (one instanced draw
-/// per material) and one raylib billboard call per sprite. Reports our own filling time, the time
-/// spent handing sprites over, the rest of the renderer, and the driver's time in the buffer swap.
+/// per material) and one raylib billboard call per sprite. The two ways take turns frame by frame,
+/// so both draw the same moments of a show that changes as it goes. Reports the simulation, our own
+/// filling time, the time spent handing sprites over, the rest of the renderer, and the driver's
+/// time in the buffer swap.
 /// </summary>
 internal static class RenderBench
 {
+    sealed class Way
+    {
+        public double Fill, Submit, Cpu, Present, Frame, Sim, Live, Sprites;
+        public int Calls, N;
+    }
+
     public static int Run(GameLoop loop, RenderWorld world, SceneRenderer renderer, int frames)
     {
         loop.Display.TargetFrameRate = 0;
         Console.WriteLine($"render bench: {frames} frames per way, {loop.GraphicsQuality.Current.Name} quality, {loop.Display.Width}x{loop.Display.Height}");
-        for (int pass = 0; pass < 2; pass++)
+        var ways = new[] { new Way(), new Way() };
+        var sw = new Stopwatch();
+        // the first 6 s warm both ways up while caches and buffers settle and the show builds up
+        const int warm = 360;
+        for (int f = 0; f < warm + 2 * frames; f++)
         {
-            foreach (bool oneByOne in new[] { false, true })
-            {
-                renderer.OneCallPerSprite = oneByOne;
-                double fill = 0, submit = 0, cpu = 0, present = 0, frame = 0;
-                int calls = 0, sprites = 0, n = 0;
-                var sw = new Stopwatch();
-                for (int f = 0; f < frames + 10; f++)
-                {
-                    long t0 = Stopwatch.GetTimestamp();
-                    GameWindow.Update();
-                    loop.Frame(1f / 60f);
-                    renderer.Render(world, (float)loop.Clock.UnscaledTime);
-                    sw.Restart();
-                    renderer.Present();
-                    sw.Stop();
-                    if (f < 10) continue; // caches and buffers settle
-                    n++;
-                    fill += renderer.SpriteFillMilliseconds;
-                    submit += renderer.SpriteSubmitMilliseconds;
-                    cpu += world.Stats.CpuMilliseconds;
-                    present += sw.Elapsed.TotalMilliseconds;
-                    frame += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    calls = world.Stats.DrawCalls;
-                    sprites = world.Stats.SpritesDrawn;
-                }
-                if (pass == 0) continue; // the first pass warms both ways up
-                string way = oneByOne ? "one DrawBillboard per sprite" : "batched, one draw per material";
-                Console.WriteLine($"  {way,-32} sprites {sprites}, draw calls {calls}, sprite CPU (no driver) {fill / n:0.00} ms, sprite driver calls {submit / n:0.00} ms, " +
-                                  $"whole renderer {cpu / n:0.00} ms, driver (swap) {present / n:0.00} ms, frame {frame / n:0.00} ms");
-            }
+            bool oneByOne = (f & 1) == 1;
+            renderer.OneCallPerSprite = oneByOne;
+            long t0 = Stopwatch.GetTimestamp();
+            GameWindow.Update();
+            long s0 = Stopwatch.GetTimestamp();
+            loop.Frame(1f / 60f);
+            double simMs = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+            renderer.Render(world, (float)loop.Clock.UnscaledTime);
+            sw.Restart();
+            renderer.Present();
+            sw.Stop();
+            if (f < warm) continue;
+            var w = ways[oneByOne ? 1 : 0];
+            w.N++;
+            w.Sim += simMs;
+            w.Live += loop.ServiceIfPresent<ParticleService>()?.TotalParticleCount ?? 0;
+            w.Fill += renderer.SpriteFillMilliseconds;
+            w.Submit += renderer.SpriteSubmitMilliseconds;
+            w.Cpu += world.Stats.CpuMilliseconds;
+            w.Present += sw.Elapsed.TotalMilliseconds;
+            w.Frame += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            w.Calls = world.Stats.DrawCalls;
+            w.Sprites += world.Stats.SpritesDrawn;
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            var w = ways[i];
+            int n = Math.Max(1, w.N);
+            string name = i == 1 ? "one DrawBillboard per sprite" : "batched, one draw per material";
+            Console.WriteLine($"  {name,-32} live particles {w.Live / n:0}, sprites {w.Sprites / n:0}, draw calls {w.Calls}, simulation {w.Sim / n:0.00} ms, " +
+                              $"sprite CPU (no driver) {w.Fill / n:0.00} ms, sprite driver calls {w.Submit / n:0.00} ms, " +
+                              $"whole renderer {w.Cpu / n:0.00} ms, driver (swap) {w.Present / n:0.00} ms, frame {w.Frame / n:0.00} ms");
         }
         renderer.OneCallPerSprite = false;
         return 0;

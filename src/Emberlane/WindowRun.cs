@@ -12,9 +12,10 @@ public static class WindowRun
 {
     public const string FontRelativePath = "Fonts/emberlane-ui.otf";
 
-    public static int Run(CommandLine options)
+    public static int Run(CommandLine options, IReadOnlyList<Play.PlayCommand>? script = null)
     {
-        bool shot = options.Screenshot is not null;
+        // a scripted run repeats: fixed frame time, no waiting for the screen
+        bool shot = options.Screenshot is not null || script is not null || options.Monkey > 0;
         // the log outlives the loop, so that what the loop says while shutting down is kept too
         using var logs = LogSetup.Attach(new GameLoop(), options);
         using var loop = logs.Loop;
@@ -23,11 +24,11 @@ public static class WindowRun
             Console.Error.WriteLine(error);
             return 3;
         }
-        try { return Loop(loop, options, shot); }
+        try { return Loop(loop, options, shot, script); }
         finally { BrowserOpener.Uninstall(loop); GameWindow.Close(); }
     }
 
-    static int Loop(GameLoop loop, CommandLine options, bool shot)
+    static int Loop(GameLoop loop, CommandLine options, bool shot, IReadOnlyList<Play.PlayCommand>? script)
     {
         var display = loop.Display;
         GameAudio.Start(loop, speakers: !shot && !options.RenderBench);
@@ -49,6 +50,7 @@ public static class WindowRun
             return 3;
         }
         Emberlane.Engine.Raylib.Input.RaylibInput.Install(loop);
+        using var session = new Play.PlaySession(loop, script, options, window: true);
         loop.Service<Emberlane.Engine.UI.UIService>().TextMeasurer = fonts;
         DemoScene.Register(loop.Scenes, options.Sparks, options.Pan);
         // a picture of the show should show the show: it lights itself at once
@@ -57,10 +59,13 @@ public static class WindowRun
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
+        Emberlane.Content.Maps.MapShots.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
-        BrowserOpener.Install(loop);
+        // a scripted run must not open the player's web browser
+        if (!session.Scripted) BrowserOpener.Install(loop);
         loop.AppInfo.ResetQuit();
-        string start = options.Scene ?? Emberlane.Content.Screens.GameScenes.Start;
+        // the bench draws a show from the item files in the night town, unless another scene is named
+        string start = options.Scene ?? (options.RenderBench ? Emberlane.Content.Maps.MapScenes.TownNight : Emberlane.Content.Screens.GameScenes.Start);
         if (!loop.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"unknown scene \"{start}\"; known: {string.Join(", ", loop.Scenes.RegisteredNames)}");
@@ -68,7 +73,15 @@ public static class WindowRun
         }
         loop.Scenes.Load(start);
 
-        if (options.RenderBench) return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
+        if (options.RenderBench)
+        {
+            if (options.Scene is null)
+            {
+                var show = new SceneObject("RenderBenchShow").Add<RenderBenchShow>();
+                if (options.Fireworks > 0) show.Fireworks = options.Fireworks;
+            }
+            return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
+        }
         var arrival = new Arrival(options);
         var overlay = new Overlay(fonts, loop);
         var keys = new WindowKeys();
@@ -76,13 +89,16 @@ public static class WindowRun
         int frames = options.Frames;
         float fixedDt = 1f / 60f;
         var present = new Stopwatch();
+        bool menuShown = false;
         for (int frame = 0; ; frame++)
         {
-            if (!shot && frames < 0 && GameWindow.CloseRequested) break;
-            if (loop.AppInfo.QuitRequested) break;
+            if (GameWindow.CloseRequested && (frames < 0 || session.Scripted)) break;
+            if (loop.AppInfo.QuitRequested && options.Monkey == 0) break;
             if (frames > 0 && frame >= frames) break;
             GameWindow.Update();
             float dt = shot || frames > 0 ? fixedDt : Raylib_cs.Raylib.GetFrameTime();
+            session.BeforeFrame(dt);
+            if (session.Done) break;
             loop.Frame(dt);
             arrival.Check(loop);
             renderer.Render(world, (float)loop.Clock.UnscaledTime);
@@ -91,24 +107,38 @@ public static class WindowRun
             // the picture is the view the player sees, taken before the note about it is drawn over it
             if (keys.ScreenshotPressed) overlay.Note(TakeScreenshot(loop));
             overlay.Draw(world, stats, (float)present.Elapsed.TotalMilliseconds);
+            if (session.Driver?.PendingShot is { } pending)
+            {
+                session.Driver.PendingShot = null;
+                if (!SceneRenderer.SaveScreenshot(pending)) { Console.Error.WriteLine($"could not write the screenshot \"{pending}\""); return session.Finish(1); }
+                session.Driver.Shots.Add(pending);
+                Console.WriteLine($"shot: {Path.GetFullPath(pending)}");
+            }
             bool last = frames > 0 && frame == frames - 1 || arrival.ShotDue;
-            if (last && shot)
+            if (last && options.Screenshot is not null)
             {
                 if (!SceneRenderer.SaveScreenshot(options.Screenshot!))
                 {
                     Console.Error.WriteLine($"could not write the screenshot \"{options.Screenshot}\"");
-                    return 1;
+                    return session.Finish(1);
                 }
             }
             present.Restart();
             renderer.Present();
             present.Stop();
             stats.Add(frame, world.Stats, present.Elapsed.TotalMilliseconds);
+            if (!menuShown && loop.Scenes.ActiveScene.Name == Emberlane.Content.Screens.GameScenes.MainMenu)
+            {
+                // from the process's start, the runtime's own start-up included
+                menuShown = true;
+                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Console.WriteLine($"main menu on screen {ms:F0} ms after start (frame {frame})");
+            }
             if (shot && arrival.ShotDue) break;
         }
         Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr, loop.GraphicsQuality.Current.Name));
-        if (shot) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot!)}");
-        return 0;
+        if (options.Screenshot is not null) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot)}");
+        return session.Finish(0);
     }
 
     /// <summary>What --launch and --watch ask for, done once the map and its player are up and settled.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Emberlane.Window.Tests;
@@ -193,6 +194,20 @@ public sealed class CommandLineTests
     [InlineData("--bogus", "unknown option \"--bogus\"")]
     [InlineData("--size|12x", "--size needs WIDTHxHEIGHT")]
     [InlineData("--headless|--screenshot|a.png", "--headless and --screenshot cannot be combined")]
+    // a size no window can have used to reach the graphics driver and end in a native crash
+    [InlineData("--size|32767x32767", "--size 32767x32767 is out of range: from 64x64 to 7680x4320")]
+    [InlineData("--size|99999999999x10", "--size needs WIDTHxHEIGHT in whole pixels")]
+    [InlineData("--size|-640x480", "--size needs WIDTHxHEIGHT in whole pixels")]
+    [InlineData("--size|7681x600", "--size 7681x600 is out of range")]
+    [InlineData("--size|63x600", "--size 63x600 is out of range")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames|1e3|--headless", "--frames needs a positive whole number")]
+    [InlineData("--play", "--play needs a value")]
+    [InlineData("--state", "--state needs a value")]
+    [InlineData("--render-audio", "--render-audio needs a value")]
+    [InlineData("--play||--headless", "a file name cannot be empty")]
+    [InlineData("--play|a.play|--screenshot|b.png", "--play and --screenshot cannot be combined")]
+    [InlineData("--pan|NaN", "--pan needs a number")]
     public async Task Bad_options_are_refused_with_the_reason_and_the_usage(string args, string reason)
     {
         var run = await Repo.RunGameAsync(null, args.Split('|'));
@@ -240,5 +255,106 @@ public sealed class NoDisplayTests
         Assert.Single(lines);
         Assert.Contains("OpenGL 3.3", lines[0]);
         Assert.Contains("libgl1-mesa-dri", lines[0]);
+    }
+}
+
+/// <summary>Files named on the command line are outside input: each bad one gives one clear line and a non-zero exit.</summary>
+public sealed class CommandLineFileTests
+{
+    static readonly string Scratch = Path.Combine(Path.GetTempPath(), $"emberlane-cli-{Environment.ProcessId}");
+
+    [Fact]
+    public async Task A_sound_file_that_cannot_be_written_is_named_with_the_reason_not_an_unhandled_exception()
+    {
+        // even the superuser cannot make a file in /proc
+        var run = await Repo.RunGameAsync(null, "--render-audio", "/proc/emberlane-test.wav");
+        Assert.Equal(1, run.ExitCode);
+        Assert.StartsWith("could not write the sound file \"/proc/emberlane-test.wav\"", run.Stderr.Trim());
+        Assert.DoesNotContain("Unhandled", run.Stdout + run.Stderr);
+    }
+
+    public static TheoryData<string, string, string> BadScripts => new()
+    {
+        // name, content ("" for none; "dir" makes a folder, "zero" a link to /dev/zero, "fifo" a named pipe), start of the message
+        { "missing.play", "", "play script \"{0}\" cannot be used: it does not exist" },
+        { "folder.play", "dir", "play script \"{0}\" cannot be used: it is a folder, not a file" },
+        { "endless.play", "zero", "play script \"{0}\" cannot be used: it is not a regular file" },
+        { "pipe.play", "fifo", "play script \"{0}\" cannot be used: it is not a regular file" },
+        { "empty.play", "\n", "" },
+        { "typo.play", "wait 1\nkey tap tab\nkye tap w\n", "{0}:3: unknown command \"kye\"" },
+        { "key.play", "key tap nosuchkey\n", "{0}:1: unknown key \"nosuchkey\"" },
+        { "nan.play", "wait NaN\n", "{0}:1: wait needs SECONDS" },
+        { "huge.play", "mouse move 1e30 0\n", "{0}:1: mouse move needs two numbers" },
+        { "until.play", "until colour == red\n", "{0}:1: unknown value \"colour\"" },
+        { "size.play", "resize 32767x32767\n", "{0}:1: resize 32767x32767 is out of range" },
+        { "binary.play", "\u0000\u00ff\u00fe", "{0}:1: unknown command" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScripts))]
+    public async Task A_play_script_that_cannot_be_used_stops_the_run_before_a_window_opens(string name, string content, string message)
+    {
+        Directory.CreateDirectory(Scratch);
+        string path = Path.Combine(Scratch, name);
+        if (File.Exists(path) || Directory.Exists(path)) { if (Directory.Exists(path)) Directory.Delete(path); else File.Delete(path); }
+        switch (content)
+        {
+            case "": break;
+            case "dir": Directory.CreateDirectory(path); break;
+            case "zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "fifo": Process.Start("mkfifo", path).WaitForExit(); break;
+            default: File.WriteAllText(path, content); break;
+        }
+        // no display: a script that passed its checks would fail on the missing screen (exit 3) instead
+        var run = await Repo.RunGameAsync(null, "--play", path);
+        if (message == "")
+        {
+            Assert.Equal(3, run.ExitCode);   // an empty script is a valid one: the run gets as far as the window
+            return;
+        }
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith(string.Format(message, path), run.Stderr.Trim());
+        Assert.Single(run.Stderr.Trim().Split('\n'));
+    }
+}
+
+/// <summary>The game started over a bad settings file: it says so once, plays with the defaults and saves anew.</summary>
+public sealed class BadSettingsRunTests
+{
+    [Fact]
+    public async Task Over_a_bad_settings_file_the_game_reaches_the_map_looks_around_and_logs_one_line()
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"emberlane-bad-settings-{Environment.ProcessId}");
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        var cases = new (string name, Action<string> make, string line)[]
+        {
+            ("nan", f => File.WriteAllText(f, "{\"float\": {\"MouseSensitivity\": \"NaN\", \"MasterVolume\": 0.5}}"), "Setting \"MouseSensitivity\" holds NaN"),
+            ("pipe", f => Process.Start("mkfifo", f).WaitForExit(), "it is not a regular file"),
+            ("zero", f => File.CreateSymbolicLink(f, "/dev/zero"), "it is a link out of its folder"),
+            ("folder", f => Directory.CreateDirectory(f), "it is a folder"),
+            ("truncated", f => File.WriteAllText(f, "{\"float\": {\"MouseSensi"), "could not be read"),
+        };
+        var runs = cases.Select(c =>
+        {
+            string home = Path.Combine(root, c.name);
+            Directory.CreateDirectory(Path.Combine(home, "emberlane"));
+            c.make(Path.Combine(home, "emberlane", "settings.json"));
+            var env = new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = home, ["XDG_STATE_HOME"] = home, ["XDG_DATA_HOME"] = home };
+            return Repo.RunGameInAsync(home, TimeSpan.FromMinutes(3), null, env, "--headless", "--scene", "TheTown-Night",
+                "--play", Path.Combine(AppContext.BaseDirectory, "Plays", "look-around.play"), "--state", "end.json");
+        }).ToArray();
+        var results = await Task.WhenAll(runs);
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var (name, _, line) = cases[i];
+            var r = results[i];
+            Assert.True(r.ExitCode == 0, $"{name}: exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            using var state = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, name, "end.json")));
+            var errors = state.RootElement.GetProperty("errors");
+            Assert.True(errors.GetArrayLength() == 1, $"{name}: {errors}");
+            Assert.Contains(line, errors[0].GetString());
+            Assert.Equal("TheTown-Night", state.RootElement.GetProperty("scene").GetString());
+        }
+        Directory.Delete(root, recursive: true);
     }
 }

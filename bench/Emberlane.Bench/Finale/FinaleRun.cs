@@ -18,7 +18,7 @@ public static class FinaleRun
     public static void Run(string[] args)
     {
         int count = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 300;
-        string map = args.Length > 1 ? args[1] : "TheTown-Night";
+        string map = args.Length > 1 && args[1] != "cold" && args[1] != "warm" ? args[1] : "TheTown-Night";
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
         var report = ItemCatalog.EnsureLoaded();
         var items = new List<FireworkItem>();
@@ -27,9 +27,23 @@ public static class FinaleRun
                 items.Add(f);
         if (items.Count == 0) { Console.Error.WriteLine("no firework items found"); return; }
 
-        // one warm-up finale, so the JIT, the pools and the particle buffers have seen it all
-        Measure(map, Math.Min(count, 60), items, print: false);
+        // one warm-up finale, so the JIT, the pools and the particle buffers have seen it all;
+        // "cold" leaves it out, to see the first show of a process against its second
+        bool cold = args.Contains("cold");
+        if (!cold) Measure(map, Math.Min(count, 60), items, print: false);
         Measure(map, count, items, print: true);
+    }
+
+    /// <summary>The process's peak resident set (VmHWM), in MiB; 0 where /proc is not there.</summary>
+    static double PeakRssMiB()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:")) return long.Parse(line[6..].Trim().Split(' ')[0]) / 1024.0;
+        }
+        catch (IOException) { }
+        return 0;
     }
 
     static void Measure(string map, int count, List<FireworkItem> items, bool print)
@@ -39,6 +53,8 @@ public static class FinaleRun
         loop.Scenes.Load(map);
         for (int i = 0; i < 30; i++) loop.Frame(1f / 60f);
         var particles = loop.Service<ParticleService>();
+        if (Environment.GetEnvironmentVariable("EMBERLANE_PHYSICS_THREADS") == "1") loop.Service<PhysicsWorld>().MultiThreaded = true;
+        if (Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_THREADS") == "0") particles.Parallel = false;
         Show(loop, count, items, print ? "first show" : null, map);
         if (!print) return;
         // the same show again in the same loop: its particle storage should come from the first's
@@ -70,30 +86,35 @@ public static class FinaleRun
         press.IgniteAll();
 
         var times = new List<double>(20000);
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         long bytes = 0, steadyBytes = 0;
         int frames = 0, steadyFrames = 0, peakParticles = 0, lastLive = 0;
         long peakStorage = 0;
+        double particleMs = 0, kernelMs = 0;
+        int peakEmitters = 0, busyEmitters = 0;
         var particles = loop.Service<ParticleService>();
         while (frames < 60 * 90)
         {
-            long a = GC.GetAllocatedBytesForCurrentThread();
+            long a = GC.GetTotalAllocatedBytes(true);
             long t = Stopwatch.GetTimestamp();
             loop.Frame(1f / 60f);
             double ms = (Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency;
-            long used = GC.GetAllocatedBytesForCurrentThread() - a;
+            long used = GC.GetTotalAllocatedBytes(true) - a;
             times.Add(ms);
+            particleMs += particles.LastRunMilliseconds; kernelMs += particles.LastKernelMilliseconds;
             bytes += used;
             // the second half of the show: buffers have grown to their size by then
             if (frames >= 60 * 10) { steadyBytes += used; steadyFrames++; }
             int live = particles.TotalParticleCount;
             if (live > 0) lastLive = frames;
-            if (live > peakParticles) { peakParticles = live; peakStorage = StorageReport.HeldBytes(particles); }
+            if (live > peakParticles) { peakParticles = live; peakEmitters = particles.Emitters.Length; busyEmitters = 0; foreach (var em in particles.Emitters) if (em.ParticleCount > 0 || em.IsEmitting) busyEmitters++; peakStorage = StorageReport.HeldBytes(particles); }
             frames++;
             if (frames % 60 == 0 && placed.TrueForAll(p => !p.IsAlive()) && particles.TotalParticleCount == 0) break;
             // a firework knocked over before its fuse caught never goes: 3 s with nothing out ends the show
             if (frames > 60 * 5 && frames - lastLive > 180) break;
         }
         if (ticks is not null) ticks.Print();
+        gc0 = GC.CollectionCount(0) - gc0; gc1 = GC.CollectionCount(1) - gc1; gc2 = GC.CollectionCount(2) - gc2;
         int left = placed.Count(p => p.IsAlive());
         foreach (var p in placed) if (p.IsAlive()) SceneObject.Destroy(p);
         SceneObject.Destroy(press.SceneObject);
@@ -107,8 +128,11 @@ public static class FinaleRun
         double P(double q) => show[Math.Min(show.Length - 1, (int)(q * show.Length))];
         Console.WriteLine($"Finale on {map}, {title}: {count} fireworks of {items.Count} kinds of item lit by one press; {frames} frames of 1/60 s until the last is gone ({left} left), {show.Length} with particles out");
         Console.WriteLine($"| frame while particles are out (simulation, no drawing) | median {P(0.5):F2} ms | 95th {P(0.95):F2} ms | 99th {P(0.99):F2} ms | worst {show[^1]:F2} ms |");
-        Console.WriteLine($"| peak live particles | {peakParticles} | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
-        Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
+        Console.WriteLine($"| particle run, mean over the frames | {particleMs / frames:F2} ms, of it kernels {kernelMs / frames:F2} ms | mean frame {times.Average():F2} ms |");
+        Console.WriteLine($"| peak live particles | {peakParticles} in {busyEmitters} busy emitters of {peakEmitters} | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
+        Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {bytes / (double)frames:F0} B per frame over the show, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
+        Console.WriteLine($"| collections during the show | {gc0} (gen1 {gc1}, full {gc2}) | peak RSS so far {PeakRssMiB():F0} MiB |");
+        Console.WriteLine($"SUMMARY {title}: n={count} p50={P(0.5):F2} p99={P(0.99):F2} worst={show[^1]:F2} peak={peakParticles} rss={PeakRssMiB():F0}MiB perframe={bytes / (double)frames:F0}B gc={gc0}/{gc1}/{gc2}");
     }
 }
 

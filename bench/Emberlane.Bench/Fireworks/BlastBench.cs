@@ -65,9 +65,9 @@ public class BlastBench
         player.Add<ColliderCapsule>();
         player.Add<ShakeableTransform>();
         var e = w.Object("blast").Add<ExplosionPhysicsForceEffect>();
-        e._range = 4f;
-        e._shakeRangeMultipler = 2f;
-        e._layers = LayerMask.Everything;
+        e.Range = 4f;
+        e.ShakeRangeMultipler = 2f;
+        e.LayersHit = LayerMask.Everything;
         w.Step(2);
         e.ApplyExplosionForce(true, true, true);
         return (w, e);

@@ -23,17 +23,17 @@ public class FuseLineBench
     {
         var root = SceneObject.CreateTemplate("Fuse");
         var fuse = root.Add<Fuse>();
-        fuse._fuseTime = 1e6f; // burns for the whole run
+        fuse.FuseTime = 1e6f; // burns for the whole run
         root.Add<ColliderSphere>();
         var point = SceneObject.CreateTemplate("ConnectionPoint");
         point.Transform.SetParent(root.Transform, keepWorldPose: false);
         point.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
         var cp = point.Add<FuseConnectionPoint>();
-        cp._fuse = fuse;
+        cp.Fuse = fuse;
         var marker = SceneObject.CreateTemplate("Indicator");
         marker.Transform.SetParent(point.Transform, keepWorldPose: false);
         marker.SetActive(false);
-        cp._activeIndicator = marker;
+        cp.ActiveIndicator = marker;
         return root;
     }
 
@@ -46,7 +46,7 @@ public class FuseLineBench
         {
             var spark = SceneObject.CreateTemplate(name);
             spark.Transform.SetParent(root.Transform, keepWorldPose: false);
-            if (name == "SparkA") line._fuseASparklingEffect = spark; else line._fuseBSparklingEffect = spark;
+            if (name == "SparkA") line.FuseASparklingEffect = spark; else line.FuseBSparklingEffect = spark;
         }
         return root;
     }

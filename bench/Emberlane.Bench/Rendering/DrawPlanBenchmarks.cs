@@ -29,7 +29,7 @@ public class DrawPlanBenchmarks
         _loop = new GameLoop();
         var kinds = new MeshData[40];
         for (int k = 0; k < kinds.Length; k++)
-            kinds[k] = (k % 3) switch { 0 => Shapes.Box(new Vector3(1 + k * 0.1f, 2, 1)), 1 => Shapes.Cylinder(0.3f, 1 + k * 0.05f, 12), _ => Shapes.Roof(new Vector3(4, 1.5f, 3)) };
+            kinds[k] = (k % 3) switch { 0 => MeshShapes.Box(new Vector3(1 + k * 0.1f, 2, 1)), 1 => MeshShapes.Cylinder(0.3f, 1 + k * 0.05f, 12), _ => MeshShapes.Roof(new Vector3(4, 1.5f, 3)) };
         var materials = new Material[10];
         for (int m = 0; m < materials.Length; m++)
             materials[m] = new Material("m" + m, new Color(0.1f * m, 0.5f, 0.5f, m == 9 ? 0.5f : 1f));

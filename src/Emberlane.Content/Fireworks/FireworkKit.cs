@@ -171,12 +171,12 @@ public static class FireworkKit
     sealed class Parts
     {
         /// <summary>A tube standing on its origin: for parts placed by their foot (a fuse cord, a band, a valve).</summary>
-        public readonly MeshData Tube = Shapes.Cylinder(0.5f, 1f, 16);
+        public readonly MeshData Tube = MeshShapes.Cylinder(0.5f, 1f, 16);
         /// <summary>A tube with its middle on the origin: for bodies, which are placed by their middle like their colliders.</summary>
         public readonly MeshData BodyTube = Maps.CentredShapes.Cylinder(0.5f, 1f, 16);
-        public readonly MeshData Cone = Shapes.Cylinder(0.5f, 1f, 12, 0f);
-        public readonly MeshData Box = Shapes.Cube();
-        public readonly MeshData Ball = Shapes.Sphere(0.5f, 8, 12);
+        public readonly MeshData Cone = MeshShapes.Cylinder(0.5f, 1f, 12, 0f);
+        public readonly MeshData Box = MeshShapes.Cube();
+        public readonly MeshData Ball = MeshShapes.Sphere(0.5f, 8, 12);
         public readonly Material Paper = new("FireworkPaper", new Color(0.8f, 0.12f, 0.1f));
         public readonly Material PaperBlue = new("FireworkPaperBlue", new Color(0.15f, 0.3f, 0.8f));
         public readonly Material PaperGold = new("FireworkPaperGold", new Color(0.9f, 0.7f, 0.2f));
@@ -200,9 +200,9 @@ public static class FireworkKit
         // stood on the ground, its end is pushed into it
         Mesh(model, "Stick", Kit.Box, Kit.Stick, new Vector3(0.06f, -0.325f, 0), new Vector3(0.015f, 0.85f, 0.015f));
         Mesh(model, "Nose", Kit.Cone, PaperFor(s.Accent), new Vector3(0, 0.25f, 0), new Vector3(0.1f, 0.14f, 0.1f));
-        var r = new T { _model = model, _fuse = fuse };
-        r._thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), s.LaunchSound ?? Sounds.SoundNames.RocketLaunch);
-        r._explosion = BlastOn(root, kind, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        var r = new T { Model = model, Fuse = fuse };
+        r.Thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), s.LaunchSound ?? Sounds.SoundNames.RocketLaunch);
+        r.Explosion = BlastOn(root, kind, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
         Finish(root, r, kind, s);
         return root;
     }
@@ -213,9 +213,9 @@ public static class FireworkKit
         var strobe = root.Get<RocketStrobeBehavior>()!;
         // it coasts on after its motor stops, before it breaks: a shorter burn reaches the same height
         if (s.Calibre is { } inches)
-            strobe._thruster!._thrustTime = ThrustTimeFor(new Calibre(inches).BreakHeight, s.Thrust, strobe._hangTimeInSecondsAfterThrusterFinish);
-        strobe._startWhistleSound = Sounds.SoundNames.WhistleRise;
-        strobe._endWhistleSound = Sounds.SoundNames.WhistleFall;
+            strobe.Thruster!.ThrustTime = ThrustTimeFor(new Calibre(inches).BreakHeight, s.Thrust, strobe.HangTimeInSecondsAfterThrusterFinish);
+        strobe.StartWhistleSound = Sounds.SoundNames.WhistleRise;
+        strobe.EndWhistleSound = Sounds.SoundNames.WhistleFall;
         return root;
     }
 
@@ -223,10 +223,10 @@ public static class FireworkKit
     {
         var root = Shell(FireworkKind.Whistler, s, new Vector3(0.09f, 0.45f, 0.09f), out var fuse, out var model, PaperFor(s.Main));
         Mesh(model, "Nose", Kit.Cone, Kit.PaperGold, new Vector3(0, 0.225f, 0), new Vector3(0.1f, 0.12f, 0.1f));
-        var w = new WhistlerBehavior { _model = model, _fuse = fuse, _whistlingSound = Sounds.SoundNames.WhistleRise };
-        w._thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar);
-        w._explosion = BlastOn(root, FireworkKind.Whistler, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
-        if (s.Calibre is { } inches) w._thruster._thrustTime = ThrustTimeFor(new Calibre(inches).BreakHeight, s.Thrust);
+        var w = new WhistlerBehavior { Model = model, Fuse = fuse, WhistlingSound = Sounds.SoundNames.WhistleRise };
+        w.Thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar);
+        w.Explosion = BlastOn(root, FireworkKind.Whistler, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        if (s.Calibre is { } inches) w.Thruster.ThrustTime = ThrustTimeFor(new Calibre(inches).BreakHeight, s.Thrust);
         var zone = Child(root, "StepZone");
         var trigger = zone.Add<ColliderBox>();
         trigger.IsTrigger = true;
@@ -245,7 +245,7 @@ public static class FireworkKit
         var a = Shots(root, "Battery A", s, new Vector3(-0.12f, 0.18f, 0), s.Pattern, each, 0f, c);
         var b = Shots(root, "Battery B", s, new Vector3(0.12f, 0.18f, 0), s.Pattern == BurstPattern.Peony ? BurstPattern.Crossette : BurstPattern.Peony, each, s.Interval * 0.5f, c);
         var finale = Shots(root, "Finale", s, new Vector3(0, 0.18f, 0.12f), BurstPattern.Willow, 4, each * s.Interval + 0.8f, new Calibre(c.Inches * 1.3f));
-        var cake = new CakeBehavior { _fuse = fuse, _effects = new[] { a, b, finale } };
+        var cake = new CakeBehavior { Fuse = fuse, Effects = new[] { a, b, finale } };
         Finish(root, cake, FireworkKind.Cake, s);
         return root;
     }
@@ -278,7 +278,7 @@ public static class FireworkKit
         p.Basics.StartColor = ColorSource.Between(new Color(s.Main.R * BurstPresets.Glow, s.Main.G * BurstPresets.Glow, s.Main.B * BurstPresets.Glow),
                                                   new Color(s.Accent.R * BurstPresets.Glow, s.Accent.G * BurstPresets.Glow, s.Accent.B * BurstPresets.Glow));
         p.Basics.StartLifetime = FloatSource.Between(1.4f, 1.8f);
-        var c = new RomanCandleBehavior { _fuse = fuse, _effects = new[] { p } };
+        var c = new RomanCandleBehavior { Fuse = fuse, Effects = new[] { p } };
         Finish(root, c, FireworkKind.RomanCandle, s);
         return root;
     }
@@ -299,7 +299,7 @@ public static class FireworkKit
             p.Basics.StartDelay = i * s.Interval * 0.5f;
             effects[i] = p;
         }
-        var z = new ZipperBehavior { _fuse = fuse, _model = model, _effects = effects };
+        var z = new ZipperBehavior { Fuse = fuse, Model = model, Effects = effects };
         Finish(root, z, FireworkKind.Zipper, s);
         return root;
     }
@@ -324,7 +324,7 @@ public static class FireworkKit
             SmokeAfter(p, c, s.Main, 1);
             ShellSounds.Add(p, c, s.Pattern);
         }
-        var t = new PreloadedTubeBehavior { _fuse = fuse, _effect = p, _recoilForce = 40f };
+        var t = new PreloadedTubeBehavior { Fuse = fuse, Effect = p, RecoilForce = 40f };
         Finish(root, t, FireworkKind.PreloadedTube, s);
         return root;
     }
@@ -332,8 +332,8 @@ public static class FireworkKit
     static SceneObject Firecracker(FireworkStyle s)
     {
         var root = Shell(FireworkKind.Firecracker, s, new Vector3(0.05f, 0.16f, 0.05f), out var fuse, out var model, Kit.Paper, mass: 0.1f, fuseAt: new Vector3(0, 0.1f, 0));
-        var f = new FirecrackerBehavior { _fuse = fuse, _model = model };
-        f._explosion = BlastOn(root, FireworkKind.Firecracker, s, s.BurstSound ?? Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
+        var f = new FirecrackerBehavior { Fuse = fuse, Model = model };
+        f.Explosion = BlastOn(root, FireworkKind.Firecracker, s, s.BurstSound ?? Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
         Finish(root, f, FireworkKind.Firecracker, s);
         return root;
     }
@@ -365,18 +365,18 @@ public static class FireworkKit
         var item = NewItem(FireworkKind.PropaneTank, s, root);
         // warm enough to give way after a couple of seconds of the torch, a few in a fire or two
         // firecrackers beside it; a hit above three times that at once blows it where it stands
-        var tank = new PropaneTankBehavior { _igitionPosition = valve.Transform, _model = model, fireworkItemName = item.chineseItemName ?? "" };
-        tank._ignitionThreshold = TankWarmth;
-        tank._thruster = MotorOn(root, s, new Vector3(0, 0.6f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar, vent: true);
+        var tank = new PropaneTankBehavior { IgitionPosition = valve.Transform, Model = model, fireworkItemName = item.chineseItemName ?? "" };
+        tank.IgnitionThreshold = TankWarmth;
+        tank.Thruster = MotorOn(root, s, new Vector3(0, 0.6f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar, vent: true);
         // the vent pushes about 1.7 times the tank's weight (the thrust is per second
         // of a 0.02 s step), so a standing tank leaves the ground and climbs several metres
-        tank._thruster._thrustForcePerSecond = TankThrust;
-        tank._thruster._thrustTime = 1.4f;
-        tank._explosion = BlastOn(root, FireworkKind.PropaneTank, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
+        tank.Thruster.ThrustForcePerSecond = TankThrust;
+        tank.Thruster.ThrustTime = 1.4f;
+        tank.Explosion = BlastOn(root, FireworkKind.PropaneTank, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
         root.Add(tank);
         root.Add<ShowcaseItemTag>().Item = item;
         root.Add<ObjectLabel>().Shown = item.ItemName;
-        root.Add<BurstFlash>().Set(tank._explosion._explosionParticleEffect!, s.Main, 14f, 35f);
+        root.Add<BurstFlash>().Set(tank.Explosion.ExplosionParticleEffect!, s.Main, 14f, 35f);
         return root;
     }
 
@@ -409,10 +409,10 @@ public static class FireworkKit
         var ignite = Child(obj, "IgnitePoint");
         ignite.Transform.LocalPosition = new Vector3(0, 0.08f, 0.05f);
         var fuse = obj.Add<Fuse>();
-        fuse._fuseTime = fuseTime;
-        fuse._ignitionThreshold = 50f;
-        fuse._ignitePosition = ignite.Transform;
-        fuse._fuseIgnitedSound = Sounds.SoundNames.FuseHiss;
+        fuse.FuseTime = fuseTime;
+        fuse.IgnitionThreshold = 50f;
+        fuse.IgnitePosition = ignite.Transform;
+        fuse.FuseIgnitedSound = Sounds.SoundNames.FuseHiss;
         obj.Add<ColliderSphere>();
 
         var sparksObj = Child(ignite, "Sparks");
@@ -432,22 +432,22 @@ public static class FireworkKit
         sparks.Shape.Radius = 0.01f;
         sparks.Look.Facing = ParticleFacing.VelocityStretched;
         sparks.Look.StretchPerSpeed = 0.03f;
-        fuse._particleSystem = sparks;
+        fuse.ParticleSystem = sparks;
 
         var pointObj = Child(obj, "ConnectionPoint");
         pointObj.Transform.LocalPosition = new Vector3(0, 0.1f, 0.04f);
         var point = pointObj.Add<FuseConnectionPoint>();
-        point._fuse = fuse;
+        point.Fuse = fuse;
         var marker = Child(pointObj, "Indicator");
         Mesh(marker, "Glow", Kit.Ball, Kit.Marker, Vector3.Zero, new Vector3(0.05f));
         marker.SetActive(false);
-        point._activeIndicator = marker;
+        point.ActiveIndicator = marker;
         return fuse;
     }
 
     static void Finish(SceneObject root, BaseFireworkBehavior kind, FireworkKind k, FireworkStyle s)
     {
-        kind._metadata = NewItem(k, s, root);
+        kind.Metadata = NewItem(k, s, root);
         root.Add(kind);
         // light from the bursts, so the street sees them
         // the light reaches down from the break to the street and the houses: its range grows with the
@@ -456,12 +456,12 @@ public static class FireworkKit
         float reach = c.BreakHeight * 2f + 15f, bright = 5f + 4f * c.Inches;
         (ParticleEmitter[] watched, Color color, float intensity, float range) flash = kind switch
         {
-            RocketBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, s.Main, bright, reach),
-            WhistlerBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, s.Main, bright, reach),
-            FirecrackerBehavior { _explosion: { } e } => (new[] { e._explosionParticleEffect! }, new Color(1f, 0.9f, 0.7f), 6f, 12f),
-            CakeBehavior cake => (BreakOf(cake._effects), s.Main, bright * 0.8f, reach),
-            PreloadedTubeBehavior { _effect: { } t } when s.Pattern == BurstPattern.Mine => (new[] { t }, s.Main, bright, c.BreakHeight + 15f),
-            PreloadedTubeBehavior { _effect: { } t } => (BreakOf(new[] { t }), s.Main, bright, reach),
+            RocketBehavior { Explosion: { } e } => (new[] { e.ExplosionParticleEffect! }, s.Main, bright, reach),
+            WhistlerBehavior { Explosion: { } e } => (new[] { e.ExplosionParticleEffect! }, s.Main, bright, reach),
+            FirecrackerBehavior { Explosion: { } e } => (new[] { e.ExplosionParticleEffect! }, new Color(1f, 0.9f, 0.7f), 6f, 12f),
+            CakeBehavior cake => (BreakOf(cake.Effects), s.Main, bright * 0.8f, reach),
+            PreloadedTubeBehavior { Effect: { } t } when s.Pattern == BurstPattern.Mine => (new[] { t }, s.Main, bright, c.BreakHeight + 15f),
+            PreloadedTubeBehavior { Effect: { } t } => (BreakOf(new[] { t }), s.Main, bright, reach),
             _ => (Array.Empty<ParticleEmitter>(), s.Main, 0f, 0f),
         };
         if (flash.watched.Length > 0)
@@ -558,10 +558,10 @@ public static class FireworkKit
         flame.Look.Facing = ParticleFacing.VelocityStretched;
         flame.Look.StretchPerSpeed = 0.04f;
         var t = motor.Add<Thruster>();
-        t._thrustTime = s.ThrustTime;
-        t._thrustForcePerSecond = s.Thrust;
-        t._thrustSound = sound;
-        t._thrustParticleSystems = new[] { flame };
+        t.ThrustTime = s.ThrustTime;
+        t.ThrustForcePerSecond = s.Thrust;
+        t.ThrustSound = sound;
+        t.ThrustParticleSystems = new[] { flame };
         return t;
     }
 
@@ -569,9 +569,9 @@ public static class FireworkKit
     {
         var obj = Child(root, "Explosion");
         var blast = obj.Add<ExplosionPhysicsForceEffect>();
-        blast._range = range;
-        blast._explosionForce = force;
-        blast._layers = new LayerMask(0).With(Layers.Default).With(Layers.Interactable).With(Layers.Player);
+        blast.Range = range;
+        blast.ExplosionForce = force;
+        blast.LayersHit = new LayerMask(0).With(Layers.Default).With(Layers.Interactable).With(Layers.Player);
         var burstObj = Child(obj, "Burst");
         var burst = burstObj.Add<ParticleEmitter>();
         var c = CalibreOf(kind, s);
@@ -581,7 +581,7 @@ public static class FireworkKit
         if (kind is FireworkKind.Rocket or FireworkKind.StrobeRocket) BurstPresets.Smoke(burst, c, s.Main);
         // a salute's report is the loudest bang there is
         if (s.Pattern == BurstPattern.Salute && s.BurstSound is null) sound = Sounds.SoundNames.BangLarge;
-        var e = new ExplosionBehavior { _explosionParticleEffect = burst, _explosionSound = sound };
+        var e = new ExplosionBehavior { ExplosionParticleEffect = burst, ExplosionSound = sound };
         obj.Add(e);
         return e;
     }

@@ -74,9 +74,9 @@ public static class ShellSounds
     static ExplosionPhysicsForceEffect Blast(SceneObject on, float range, float force)
     {
         var blast = on.Add<ExplosionPhysicsForceEffect>();
-        blast._range = range;
-        blast._explosionForce = force;
-        blast._layers = new LayerMask(0).With(Layers.Default).With(Layers.Interactable).With(Layers.Player);
+        blast.Range = range;
+        blast.ExplosionForce = force;
+        blast.LayersHit = new LayerMask(0).With(Layers.Default).With(Layers.Interactable).With(Layers.Player);
         return blast;
     }
 }

@@ -89,10 +89,10 @@ public static class PropKit
     };
 
     static MeshData? _cube, _cylinder, _cone, _sphere;
-    static MeshData Cube => _cube ??= Shapes.Cube();
+    static MeshData Cube => _cube ??= MeshShapes.Cube();
     static MeshData Cylinder => _cylinder ??= CentredShapes.Cylinder(0.5f, 1f, 18);
     static MeshData Cone => _cone ??= CentredShapes.Cylinder(0.5f, 1f, 16, 0.12f);
-    static MeshData Sphere => _sphere ??= Shapes.Sphere(0.5f, 10, 16);
+    static MeshData Sphere => _sphere ??= MeshShapes.Sphere(0.5f, 10, 16);
     static TextureData? _crateTex, _hayTex;
 
     /// <summary>A template of <paramref name="kind"/> named <paramref name="name"/>; the propane tank is the firework kit's.</summary>

@@ -13,7 +13,7 @@ public static class CentredShapes
     /// <summary>A cylinder (a cone with a zero <paramref name="topRadius"/>) reaching half its height above and below the origin.</summary>
     public static MeshData Cylinder(float radius = 0.5f, float height = 1f, int segments = 24, float topRadius = -1f)
     {
-        var mesh = Shapes.Cylinder(radius, height, segments, topRadius);
+        var mesh = MeshShapes.Cylinder(radius, height, segments, topRadius);
         var down = new Vector3(0f, -height * 0.5f, 0f);
         var p = mesh.Positions;
         for (int i = 0; i < p.Length; i++) p[i] += down;

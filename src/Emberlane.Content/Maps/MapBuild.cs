@@ -110,9 +110,9 @@ public sealed class MapBuild
         spot.Transform.Position = at;
         spot.SetActive(false);
         var respawner = spot.Add<FireworkRespawner>();
-        respawner._fireworkToRespawn = item;
-        respawner._spawnSound = Sounds.SoundNames.PlacePop;
-        respawner._spawnEffect = SpawnGlow(Scene, spot.Transform);
+        respawner.FireworkToRespawn = item;
+        respawner.SpawnSound = Sounds.SoundNames.PlacePop;
+        respawner.SpawnEffect = SpawnGlow(Scene, spot.Transform);
         // a ring on the ground marks the spot
         Kit.Mesh(spot, "Pad", Kit.Cylinder, new Material("SpotPad", new Color(0.3f, 0.9f, 0.5f)) { Emission = new Color(0.1f, 0.5f, 0.2f) }, new Vector3(0, ground - at.Y + 0.012f, 0), new Vector3(0.8f, 0.02f, 0.8f));
         spot.SetActive(true);

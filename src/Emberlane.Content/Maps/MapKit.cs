@@ -12,12 +12,12 @@ namespace Emberlane.Content.Maps;
 public sealed class MapKit
 {
     readonly Scene _scene;
-    public readonly MeshData Cube = Shapes.Cube();
+    public readonly MeshData Cube = MeshShapes.Cube();
     public readonly MeshData Cylinder = CentredShapes.Cylinder(0.5f, 1f, 16);
     public readonly MeshData Cone = CentredShapes.Cylinder(0.5f, 1f, 12, 0f);
-    public readonly MeshData Sphere = Shapes.Sphere(0.5f, 8, 14);
-    public readonly MeshData Quad = Shapes.Quad();
-    public readonly MeshData RoofMesh = Shapes.Roof(new Vector3(1, 1, 1));
+    public readonly MeshData Sphere = MeshShapes.Sphere(0.5f, 8, 14);
+    public readonly MeshData Quad = MeshShapes.Quad();
+    public readonly MeshData RoofMesh = MeshShapes.Roof(new Vector3(1, 1, 1));
 
     readonly Material _pole = new("LampPole", new Color(0.12f, 0.12f, 0.13f));
     readonly Material _bulbLit = new("LampBulb", new Color(1f, 0.9f, 0.7f)) { Unlit = true, Emission = new Color(2.6f, 2.0f, 1.2f) };
@@ -131,7 +131,7 @@ public sealed class MapKit
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.Add<ColliderBox>().Size = new Vector3(size, 1f, size);
         // the ground takes shadows but casts none: lying flat under the roads it would darken them
-        StreetParts.Put(_scene, "Ground", Shapes.Terrain(size, size, 48, hills ?? StreetParts.Hills, uvTile: 3f), grass, Vector3.Zero).CastsShadows = false;
+        StreetParts.Put(_scene, "Ground", MeshShapes.Terrain(size, size, 48, hills ?? StreetParts.Hills, uvTile: 3f), grass, Vector3.Zero).CastsShadows = false;
     }
 
     /// <summary>A straight road <paramref name="width"/> wide from <paramref name="from"/> to <paramref name="to"/>; its surface is made for its length.</summary>
@@ -142,7 +142,7 @@ public sealed class MapKit
         float yaw = MathF.Atan2(-d.X, -d.Z) * MathX.Rad2Deg;
         var road = Piece("Road", (from + to) * 0.5f + new Vector3(0, lift, 0), yaw);
         var v = road.Add<MeshVisual>();
-        v.Mesh = Shapes.Plane(width, length, 1, Math.Max(1, (int)(length / 6f)), 0f);
+        v.Mesh = MeshShapes.Plane(width, length, 1, Math.Max(1, (int)(length / 6f)), 0f);
         v.Material = surface(length);
         v.CastsShadows = false;
     }
@@ -201,8 +201,8 @@ public sealed class MapKit
         Mesh(mill, "Cap", Cone, new Material("MillCap", new Color(0.3f, 0.2f, 0.15f)), new Vector3(0, 12.8f, 0), new Vector3(3.4f, 2f, 3.4f));
         var hub = Piece("Sails", new Vector3(0f, 11.5f, 1.9f), 0f, mill.Transform);
         var spin = hub.Add<MillRotationBehavior>();
-        spin._rotationSpeed = 16f;
-        spin._rotateAxis = new Vector3(0f, 0f, -1f);
+        spin.RotationSpeed = 16f;
+        spin.RotateAxis = new Vector3(0f, 0f, -1f);
         var sail = new Material("Sail", new Color(0.85f, 0.82f, 0.74f)) { TwoSided = true };
         for (int i = 0; i < 4; i++)
         {
@@ -253,10 +253,10 @@ public sealed class MapKit
         zone.IsTrigger = true;
         zone.Size = new Vector3(reach * 2f, 2f, reach * 2f);
         var sensor = sensorObj.Add<LightSensorBehavior>();
-        sensor._lights = new List<SceneObject> { glow, lightObj };
-        sensor._timeOutInMilliseconds = 20000f;
-        sensor._turnOnSound = Sounds.SoundNames.LampOn;
-        sensor._turnOffSound = Sounds.SoundNames.LampOff;
+        sensor.Lights = new List<SceneObject> { glow, lightObj };
+        sensor.TimeOutInMilliseconds = 20000f;
+        sensor.TurnOnSound = Sounds.SoundNames.LampOn;
+        sensor.TurnOffSound = Sounds.SoundNames.LampOff;
         return sensor;
     }
 
@@ -351,11 +351,11 @@ public sealed class MapKit
             }
         car.Add(new CarBehavior
         {
-            _centerOfMass = balance.Transform,
-            _wheelColliderFrontLeft = wheels[0], _wheelColliderFrontRight = wheels[1],
-            _wheelColliderRearLeft = wheels[2], _wheelColliderRearRight = wheels[3],
-            _wheelTransformFrontLeft = models[0], _wheelTransformFrontRight = models[1],
-            _wheelTransformRearLeft = models[2], _wheelTransformRearRight = models[3],
+            CenterOfMass = balance.Transform,
+            WheelColliderFrontLeft = wheels[0], WheelColliderFrontRight = wheels[1],
+            WheelColliderRearLeft = wheels[2], WheelColliderRearRight = wheels[3],
+            WheelTransformFrontLeft = models[0], WheelTransformFrontRight = models[1],
+            WheelTransformRearLeft = models[2], WheelTransformRearRight = models[3],
         });
         return car;
     }

@@ -37,7 +37,7 @@ public static class MapScenes
     static readonly Color[] Paints = { new(0.6f, 0.08f, 0.08f), new(0.12f, 0.22f, 0.45f), new(0.8f, 0.8f, 0.78f), new(0.15f, 0.15f, 0.16f), new(0.2f, 0.4f, 0.25f) };
     const float CrossZ = -36f;
 
-    static IEnumerable<float> Town(Scene scene, string name, bool night)
+    internal static IEnumerable<float> Town(Scene scene, string name, bool night)
     {
         GameLoop.Running.Rand.Seed(night ? 4401 : 4400);
         var map = new MapBuild(scene, name, night);
@@ -136,7 +136,7 @@ public static class MapScenes
         return far * far * (9f + 5f * MathF.Sin(x * 0.05f + 1f) * MathF.Cos(z * 0.04f));
     }
 
-    static IEnumerable<float> RanchAtNight(Scene scene)
+    internal static IEnumerable<float> RanchAtNight(Scene scene)
     {
         GameLoop.Running.Rand.Seed(5150);
         var map = new MapBuild(scene, Ranch, night: true);
@@ -222,7 +222,7 @@ public static class MapScenes
             }),
             TextureScale = new Vector2(15, 15),
         };
-        StreetParts.Put(scene, "LabFloor", Shapes.Plane(60f, 60f, 1, 1, 0f), grid, new Vector3(0, 0.02f, 0)).CastsShadows = false;
+        StreetParts.Put(scene, "LabFloor", MeshShapes.Plane(60f, 60f, 1, 1, 0f), grid, new Vector3(0, 0.02f, 0)).CastsShadows = false;
         yield return 0.25f;
 
         var walls = kit.Piece("LabWalls", Vector3.Zero);

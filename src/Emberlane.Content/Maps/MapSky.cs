@@ -65,13 +65,13 @@ public static class MapSky
         moon.Kind = LightKind.Directional;
 
         var cycle = obj.Add<DayNightCycle>();
-        cycle._targetDayLength = time.DayLengthMinutes;
-        cycle._timeOfDay = time.TimeOfDay;
+        cycle.TargetDayLength = time.DayLengthMinutes;
+        cycle.TimeOfDay = time.TimeOfDay;
         // the clock reads the real time through the day: start it where the sun stands
         cycle.elapsedTime = time.TimeOfDay * time.DayLengthMinutes * 60f;
         cycle.pause = time.Paused;
-        cycle._dayNumber = 172;
-        cycle._yearLength = 365;
+        cycle.DayNumber = 172;
+        cycle.YearLength = 365;
         cycle.maxSeasonalTilt = 12f;
         cycle.dailyRotation = daily.Transform;
         cycle.sunSeasonalRotation = season.Transform;

@@ -31,7 +31,7 @@ public static class MeshMerger
             sensors.Clear();
             root.FindAllInChildren(sensors, includeInactive: true);
             foreach (var sensor in sensors)
-                if (sensor._lights is { } lights) keep.UnionWith(lights.Where(l => l is not null));
+                if (sensor.Lights is { } lights) keep.UnionWith(lights.Where(l => l is not null));
         }
 
         var found = new List<MeshVisual>();

@@ -61,8 +61,8 @@ public static class FuseLines
         line.StartWidth = line.EndWidth = 0.02f;
         line.StartColor = line.EndColor = Color.White;
         var conn = root.Add<FuseConnection>();
-        conn._fuseASparklingEffect = Spark(root, "SparkA");
-        conn._fuseBSparklingEffect = Spark(root, "SparkB");
+        conn.FuseASparklingEffect = Spark(root, "SparkA");
+        conn.FuseBSparklingEffect = Spark(root, "SparkB");
         return _template = conn;
     }
 

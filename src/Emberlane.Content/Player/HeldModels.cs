@@ -11,9 +11,9 @@ namespace Emberlane.Content.Player;
 /// </summary>
 public static class HeldModels
 {
-    static readonly MeshData Box = Shapes.Cube(1f);
-    static readonly MeshData Tube = Shapes.Cylinder(0.5f, 1f, 16);
-    static readonly MeshData Ball = Shapes.Sphere(0.5f, 10, 16);
+    static readonly MeshData Box = MeshShapes.Cube(1f);
+    static readonly MeshData Tube = MeshShapes.Cylinder(0.5f, 1f, 16);
+    static readonly MeshData Ball = MeshShapes.Sphere(0.5f, 10, 16);
 
     public static readonly Material Metal = new("ToolMetal", new Color(0.55f, 0.57f, 0.6f));
     public static readonly Material DarkGrip = new("ToolGrip", new Color(0.09f, 0.09f, 0.1f));

@@ -76,8 +76,8 @@ public static class PlayerRig
         kit.UI = PlayerHud.PlayerUI(scene, hud);
         var ui = kit.UI;
         // the name of what is looked at goes under the crosshair, clear of the clock at the top
-        ui._interactableInfoView?.Get<UIRect>()?.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(520, 64), new Vector2(0.5f, 0f));
-        foreach (var part in new Component?[] { ui._interactableInfoView, ui._interactableInfoLabel })
+        ui.InteractableInfoView?.Get<UIRect>()?.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(520, 64), new Vector2(0.5f, 0f));
+        foreach (var part in new Component?[] { ui.InteractableInfoView, ui.InteractableInfoLabel })
             if (part?.Get<UIRect>() is { } r) r.BlocksPointer = false;
         (kit.ToolMenuButton, kit.InventoryButton) = PlayerHud.TouchToggles(hud.Transform, ui);
         kit.Watch = WatchViewKit.Add(scene, parts, hud, out var watchButton);
@@ -164,7 +164,7 @@ public static class PlayerRig
         var rig = body.Add<FirstPersonRig>();
         rig.Head = head.Transform;
         kit.Marker = body.Add<global::Player>();
-        body.Add<PhysicsToolFPControllerBridge>()._fpsController = rig;
+        body.Add<PhysicsToolFPControllerBridge>().FpsController = rig;
         body.Add(kit);
 
         var holder = new SceneObject("CameraHolder", scene);
@@ -189,7 +189,7 @@ public static class PlayerRig
         DressCamera(camObj);
         camObj.Add<OutlinePass>();
         var zoom = camObj.Add<ZoomTool>();
-        zoom._playerCamera = cam;
+        zoom.PlayerCamera = cam;
         kit.Zoom = zoom;
 
         return new PlayerParts { Body = body, Head = head.Transform, CameraHolder = holder, Camera = cam, Rig = rig, Mover = mover, Shake = shake, Input = kit.Input! };
@@ -226,8 +226,8 @@ public static class PlayerRig
 
         var toolsObj = ToolObject(cam.Transform, "Tools", Vector3.Zero);
         var bob = toolsObj.Add<ToolsBobbing>();
-        bob._playerTransform = body;
-        bob._maxSpeedOnGround = parts.Rig.WalkSpeed;
+        bob.PlayerTransform = body;
+        bob.MaxSpeedOnGround = parts.Rig.WalkSpeed;
         bob.defaultBobAmount = 0.012f;
         kit.Bobbing = bob;
         var tools = toolsObj.Transform;
@@ -235,11 +235,11 @@ public static class PlayerRig
         // the looked-at tracker and outline ride on the action tool; the other tools share its tracker
         var actionObj = ToolObject(tools, "ActionTool", Vector3.Zero);
         var tracker = actionObj.Add<LookingAtGameObject>();
-        tracker._camera = cam;
-        tracker._mask = AimMask;
-        tracker._interactDistance = 6f;
+        tracker.Camera = cam;
+        tracker.Mask = AimMask;
+        tracker.InteractDistance = 6f;
         var highlighter = actionObj.Add<ObjectHighlighter>();
-        highlighter._outlineEffect = cam.Get<OutlinePass>();
+        highlighter.OutlineEffect = cam.Get<OutlinePass>();
         kit.Tracker = tracker;
         kit.Highlighter = highlighter;
         kit.Action = actionObj.Add<ActionTool>();
@@ -251,11 +251,11 @@ public static class PlayerRig
         var handObj = ToolObject(tools, "HandTool", HandRest + new Vector3(0.02f, 0.02f, 0.02f));
         HeldModels.Hand(handObj.Transform);
         var pickup = handObj.Add<ObjectPickup>();
-        pickup._camera = cam;
-        pickup._playerTransform = body;
+        pickup.Camera = cam;
+        pickup.PlayerTransform = body;
         var hand = handObj.Add<HandTool>();
-        hand._toolsManager = manager;
-        hand._lookingAtGameObject = tracker;
+        hand.ToolsManager = manager;
+        hand.LookingAtGameObject = tracker;
         kit.Hand = hand;
 
         // slot 2: the beam gun
@@ -266,16 +266,16 @@ public static class PlayerRig
         beamLine.StartWidth = 0.012f;
         beamLine.EndWidth = 0.03f;
         beamLine.Material = BeamMaterial();
-        beamObj.Add<Laserbeam>()._attachEffectPrefab = BeamSpark();
+        beamObj.Add<Laserbeam>().AttachEffectPrefab = BeamSpark();
         var physics = gunObj.Add<PhysicsTool>();
-        physics._camera = cam;
-        physics._laserStartPoint = mouth;
-        physics._switch = gunSwitch;
-        physics._switchOnLocalPositionX = gunSwitch.LocalPosition.X + 0.012f;
-        physics._switchOnSound = Sounds.SoundNames.SwitchClickOn;
-        physics._switchOffSound = Sounds.SoundNames.SwitchClickOff;
-        physics._grabLayer = AimMask;
-        physics._placementMarker = Marker(scene, "PhysicsPlacementMarker");
+        physics.Camera = cam;
+        physics.LaserStartPoint = mouth;
+        physics.Switch = gunSwitch;
+        physics.SwitchOnLocalPositionX = gunSwitch.LocalPosition.X + 0.012f;
+        physics.SwitchOnSound = Sounds.SoundNames.SwitchClickOn;
+        physics.SwitchOffSound = Sounds.SoundNames.SwitchClickOff;
+        physics.GrabLayer = AimMask;
+        physics.PlacementMarker = Marker(scene, "PhysicsPlacementMarker");
         physics.PlayerTransform = body;
         physics.GrabTooltip = tips.Grab;
         physics.FreezeToolTip = tips.Freeze;
@@ -291,13 +291,13 @@ public static class PlayerRig
         var tip = HeldModels.Torch(torchObj.Transform);
         var flame = HeldModels.Flame(tip);
         var torch = torchObj.Add<TorchTool>();
-        torch._torchEffect = flame;
-        torch._torchIgnitionPoint = tip;
+        torch.TorchEffect = flame;
+        torch.TorchIgnitionPoint = tip;
         var igniter = igniteObj.Add<IgniteTool>();
-        igniter._activeTorchTool = torch;
-        igniter._lookingAtGameObject = tracker;
+        igniter.ActiveTorchTool = torch;
+        igniter.LookingAtGameObject = tracker;
         igniter.IgniteToolTip = tips.Ignite;
-        igniter._torchBeginSound = Sounds.SoundNames.TorchBurner;
+        igniter.TorchBeginSound = Sounds.SoundNames.TorchBurner;
         kit.Igniter = igniter;
         kit.Torch = torch;
 
@@ -314,15 +314,15 @@ public static class PlayerRig
         var fuseLabel = UIBuild.Text(labelCanvas.Transform, "FuseType", "", 30);
         fuseLabel.SceneObject.Get<UIRect>()!.Stretch();
         var connector = connObj.Add<FuseConnectorTool>();
-        connector._fuseTypeText = fuseLabel;
-        connector._lookingAtGameObject = tracker;
-        connector._fuseToToolLineRenderer = toSource;
-        connector._toolTipRenderer = spoolTip;
-        connector._fuseConnectionPointAtTool = spoolTip.Transform;
-        connector._fuseConnectionPrefab = FuseLines.Template();
-        connector._fuseConnectionTypes = FuseLines.Types();
-        connector._fuseConnectionStripSound = Sounds.SoundNames.FuseLineStrip;
-        connector._fuseTypeSelectedSound = Sounds.SoundNames.SwitchClickOn;
+        connector.FuseTypeText = fuseLabel;
+        connector.LookingAtGameObject = tracker;
+        connector.FuseToToolLineRenderer = toSource;
+        connector.ToolTipRenderer = spoolTip;
+        connector.FuseConnectionPointAtTool = spoolTip.Transform;
+        connector.FuseConnectionPrefab = FuseLines.Template();
+        connector.FuseConnectionTypes = FuseLines.Types();
+        connector.FuseConnectionStripSound = Sounds.SoundNames.FuseLineStrip;
+        connector.FuseTypeSelectedSound = Sounds.SoundNames.SwitchClickOn;
         connector.BeginConnectFuseTooltip = tips.BeginConnect;
         connector.CancelConnectFuseTooltip = tips.CancelConnect;
         connector.DetachConnectedFusesToolTip = tips.DetachConnected;
@@ -331,22 +331,22 @@ public static class PlayerRig
 
         // the spawn tool: a nozzle that carries the placeholder on the laser pointer
         var spawnObj = ToolObject(tools, "SpawnTool", HandRest);
-        var nozzle = HeldModels.Part(spawnObj.Transform, "Nozzle", Shapes.Cylinder(0.5f, 1f, 12, 0.2f), HeldModels.GunGlow, new Vector3(0, 0, -0.05f), new Vector3(0.05f, 0.1f, 0.05f), new Vector3(-90f, 0, 0));
-        HeldModels.Part(spawnObj.Transform, "Grip", Shapes.Cube(1f), HeldModels.DarkGrip, new Vector3(0, -0.04f, 0.03f), new Vector3(0.035f, 0.08f, 0.04f));
+        var nozzle = HeldModels.Part(spawnObj.Transform, "Nozzle", MeshShapes.Cylinder(0.5f, 1f, 12, 0.2f), HeldModels.GunGlow, new Vector3(0, 0, -0.05f), new Vector3(0.05f, 0.1f, 0.05f), new Vector3(-90f, 0, 0));
+        HeldModels.Part(spawnObj.Transform, "Grip", MeshShapes.Cube(1f), HeldModels.DarkGrip, new Vector3(0, -0.04f, 0.03f), new Vector3(0.035f, 0.08f, 0.04f));
         var pointer = spawnObj.Add<LaserPointer>();
-        pointer._camera = cam;
-        pointer._placementMarker = Marker(scene, "SpawnPlacementMarker");
-        pointer._playerTransform = body;
+        pointer.Camera = cam;
+        pointer.PlacementMarker = Marker(scene, "SpawnPlacementMarker");
+        pointer.PlayerTransform = body;
         pointer.BeginRotateToolTip = tips.BeginRotate;
         pointer.RotateToolTip = tips.Rotate;
         pointer.RotateSnappedToolTip = tips.RotateSnapped;
         pointer.DistanceToolTip = tips.Distance;
         var spawn = spawnObj.Add<SpawnTool>();
-        spawn._camera = cam;
-        spawn._spawnPlaceholderEffectMaterial = new Material("SpawnPlaceholder", new Color(0.4f, 0.9f, 1f, 0.35f), BlendKind.Alpha) { Emission = new Color(0.1f, 0.35f, 0.45f) };
-        spawn._toolTip = nozzle;
-        spawn._defaultSpawnSound = Sounds.SoundNames.PlacePop;
-        spawn._freezeSpawnSound = Sounds.SoundNames.FreezeClunk;
+        spawn.Camera = cam;
+        spawn.SpawnPlaceholderEffectMaterial = new Material("SpawnPlaceholder", new Color(0.4f, 0.9f, 1f, 0.35f), BlendKind.Alpha) { Emission = new Color(0.1f, 0.35f, 0.45f) };
+        spawn.ToolTip = nozzle;
+        spawn.DefaultSpawnSound = Sounds.SoundNames.PlacePop;
+        spawn.FreezeSpawnSound = Sounds.SoundNames.FreezeClunk;
         spawn.SpawnNormalToolTip = tips.SpawnNormal;
         spawn.SpawnFrozenToolTip = tips.SpawnFrozen;
         kit.Spawn = spawn;
@@ -366,21 +366,21 @@ public static class PlayerRig
         light.Range = 28f;
         light.SpotAngle = 28f;
         var lamp = lampObj.Add<Flashlight>();
-        lamp._light = light;
-        lamp._switch = thumb;
-        lamp._switchOnLocalPositionX = thumb.LocalPosition.X + 0.006f;
-        lamp._switchOnSound = Sounds.SoundNames.SwitchClickOn;
-        lamp._switchOffSound = Sounds.SoundNames.SwitchClickOff;
+        lamp.Light = light;
+        lamp.Switch = thumb;
+        lamp.SwitchOnLocalPositionX = thumb.LocalPosition.X + 0.006f;
+        lamp.SwitchOnSound = Sounds.SoundNames.SwitchClickOn;
+        lamp.SwitchOffSound = Sounds.SoundNames.SwitchClickOff;
         var flashlight = lightToolObj.Add<FlashlightTool>();
-        flashlight._flashlight = lamp;
+        flashlight.Flashlight = lamp;
         flashlight.TurnOnToolTip = tips.LightOn;
         flashlight.TurnOffToolTip = tips.LightOff;
         kit.Flashlight = flashlight;
 
-        manager._actionTool = kit.Action;
-        manager._spawnerTool = spawn;
-        manager._flashlightTool = flashlight;
-        manager._toolItems = [hand, physics, igniter, connector];
+        manager.ActionTool = kit.Action;
+        manager.SpawnerTool = spawn;
+        manager.FlashlightTool = flashlight;
+        manager.ToolItems = [hand, physics, igniter, connector];
 
         // tools not in hand start put away; the manager brings out the first one before the first frame
         foreach (var o in new[] { handObj, gunObj, igniteObj, spawnObj }) o.SetActive(false);
@@ -390,7 +390,7 @@ public static class PlayerRig
     {
         var o = new SceneObject(name, scene);
         var marker = o.Add<PlacementMarker>();
-        marker._lineMaterial = new Material("PlacementLine", new Color(0.5f, 1f, 0.9f, 0.8f), BlendKind.Additive);
+        marker.LineMaterial = new Material("PlacementLine", new Color(0.5f, 1f, 0.9f, 0.8f), BlendKind.Additive);
         // its tool is built put away and only resets the marker when it is brought out or put away:
         // until then a fresh marker would show its sphere at the origin
         o.Add<MarkerAtRest>();

@@ -44,7 +44,7 @@ public static class FireProps
         light.Color = new Color(1f, 0.55f, 0.2f);
         light.Range = 5f * scale;
         light.Intensity = 0f;
-        var flicker = new FireLightFlicker { _light = light, _flames = flames, _intensity = 1.8f * scale };
+        var flicker = new FireLightFlicker { Light = light, Flames = flames, Intensity = 1.8f * scale };
         glowObj.Add(flicker);
 
         var loop = root.Add<AmbientLoop>();
@@ -60,7 +60,7 @@ public static class FireProps
         volume.Radius = 0.45f * scale;
         volume.Center = new Vector3(0, 0.25f * scale, 0);
 
-        var fire = new FireBehavior { _effect = flames };
+        var fire = new FireBehavior { Effect = flames };
         root.Add(fire);
         return fire;
     }
@@ -85,11 +85,11 @@ public static class FireProps
         }
         var f = new FlammableBehavior
         {
-            _flammableThreshold = threshold,
-            _flammableCooldownPerSecond = cooldownPerSecond,
-            _potentialFirePositions = list,
-            _firePrefab = Fire,
-            _largeFirePrefab = LargeFire,
+            FlammableThreshold = threshold,
+            FlammableCooldownPerSecond = cooldownPerSecond,
+            PotentialFirePositions = list,
+            FirePrefab = Fire,
+            LargeFirePrefab = LargeFire,
         };
         prop.Add(f);
         return f;
@@ -121,7 +121,7 @@ public static class FireProps
             var model = Child(board, "Model");
             model.Transform.LocalScale = boardSize;
             var v = model.Add<MeshVisual>();
-            v.Mesh = _cube ??= Shapes.Cube();
+            v.Mesh = _cube ??= MeshShapes.Cube();
             v.Material = material;
             b.DebrisPieces.Add(board);
         }

@@ -10,8 +10,6 @@ namespace Emberlane.Content.Screens;
 /// </summary>
 public static class LoadingScene
 {
-    public const float ShortestShowing = 1.2f;
-
     public static SceneLoadingBehavior Build(Scene scene)
     {
         ScreenKit.FlatCamera(scene);
@@ -31,8 +29,8 @@ public static class LoadingScene
 
         var o = new SceneObject("SceneLoader", scene);
         var loader = o.Add<SceneLoader>();
-        // long enough to be seen and read, short enough not to be waited on
-        loader.MinimumSeconds = ShortestShowing;
+        // no fixed wait: the bar follows the build's own steps and the scene takes over once built
+        loader.MinimumSeconds = 0f;
         loader.ProgressBar = bar;
         loader.ProgressLabel = percent;
         var behavior = o.Add<SceneLoadingBehavior>();

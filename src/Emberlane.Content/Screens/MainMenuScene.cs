@@ -20,7 +20,7 @@ public static class MainMenuScene
         public SceneLoadingActions Actions = null!;
         public SettingUIManager Settings = null!;
         public MenuBackdrop Backdrop = null!;
-        public UIButton Play = null!, OpenSettings = null!, Quit = null!, Back = null!;
+        public UIButton Play = null!, OpenSettings = null!, Quit = null!, Back = null!, About = null!;
         public readonly Dictionary<string, UIButton> MapButtons = new();
     }
 
@@ -48,6 +48,9 @@ public static class MainMenuScene
 
     static float Sq(float x) => x * x;
 
+    /// <summary>The game's home page, opened from the menu's "about" line.</summary>
+    public const string AboutUrl = "https://emberlane.example.org/";
+
     public static Parts Build(Scene scene)
     {
         var parts = new Parts();
@@ -73,6 +76,11 @@ public static class MainMenuScene
         parts.OpenSettings = ScreenKit.Button(c, "SettingsButton", "设置 Settings", left, new Vector2(80, 545), new Vector2(480, 100), Key.S, fontSize: 44);
         parts.Quit = ScreenKit.Button(c, "QuitButton", "退出 Quit", left, new Vector2(80, 670), new Vector2(480, 100), Key.Q, fontSize: 44);
         ScreenKit.Label(c, "Hint", "点击按钮或按下按钮上的键 · Click a button or press its key", Vector2.Zero, new Vector2(86, 1000), new Vector2(1200, 44), 28, TextAlign.Left, new Color(0.75f, 0.75f, 0.8f));
+        // the about line: where the game lives, opened in the browser
+        parts.About = ScreenKit.Button(c, "AboutButton", "关于 About · " + AboutUrl.Replace("https://", "").TrimEnd('/'), left, new Vector2(80, 800), new Vector2(480, 64), Key.A, new Color(0.12f, 0.13f, 0.2f, 0.7f), 26);
+        var link = parts.About.SceneObject.Add<GotoUrlButton>();
+        link.Url = AboutUrl;
+        parts.About.Clicked.Add(link.GotoUrl);
         var version = ScreenKit.Label(c, "Version", "", new Vector2(1f, 1f), new Vector2(-30, -20), new Vector2(300, 40), 28, TextAlign.Right, new Color(0.75f, 0.75f, 0.8f));
         version.SceneObject.Add<VersionLabel>();
 

@@ -14,12 +14,12 @@ public static class NightStreet
     public static void Build(Scene scene)
     {
         var world = RenderWorld.Current!;
-        var cube = Shapes.Cube();
-        var roofMesh = Shapes.Roof(new Vector3(1, 1, 1));
-        var cylinder = Shapes.Cylinder(0.5f, 1f, 20);
-        var cone = Shapes.Cylinder(0.5f, 1f, 16, 0f);
-        var sphere = Shapes.Sphere(0.5f, 10, 18);
-        var quad = Shapes.Quad();
+        var cube = MeshShapes.Cube();
+        var roofMesh = MeshShapes.Roof(new Vector3(1, 1, 1));
+        var cylinder = MeshShapes.Cylinder(0.5f, 1f, 20);
+        var cone = MeshShapes.Cylinder(0.5f, 1f, 16, 0f);
+        var sphere = MeshShapes.Sphere(0.5f, 10, 18);
+        var quad = MeshShapes.Quad();
 
         var sky = new Sky();
         world.Sky = sky;
@@ -51,9 +51,9 @@ public static class NightStreet
         {
             Texture = Noise("GrassNoise", new Color(0.75f, 0.85f, 0.7f), new Color(1f, 1f, 0.95f), 7),
         };
-        Put(scene, "Ground", Shapes.Terrain(240, 240, 48, Hills, uvTile: 3f), grass, Vector3.Zero);
+        Put(scene, "Ground", MeshShapes.Terrain(240, 240, 48, Hills, uvTile: 3f), grass, Vector3.Zero);
         var asphalt = new Material("Road", new Color(0.16f, 0.16f, 0.17f)) { Texture = RoadTexture(), TextureScale = new Vector2(1, 40) };
-        Put(scene, "Road", Shapes.Plane(9f, 240f, 1, 40, 0f), asphalt, new Vector3(0, 0.02f, 0));
+        Put(scene, "Road", MeshShapes.Plane(9f, 240f, 1, 40, 0f), asphalt, new Vector3(0, 0.02f, 0));
 
         var walls = new[] { new Color(0.86f, 0.8f, 0.68f), new Color(0.66f, 0.34f, 0.26f), new Color(0.55f, 0.62f, 0.68f), new Color(0.9f, 0.88f, 0.82f) };
         var roofs = new[] { new Color(0.42f, 0.16f, 0.12f), new Color(0.22f, 0.23f, 0.26f), new Color(0.35f, 0.24f, 0.16f) };

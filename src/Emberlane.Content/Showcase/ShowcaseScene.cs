@@ -41,7 +41,7 @@ public static class ShowcaseScene
     static void Props(Scene scene)
     {
         var crateMat = new Material("Crate", new Color(0.72f, 0.52f, 0.3f)) { Texture = StreetParts.CrateTexture() };
-        var cube = Shapes.Cube();
+        var cube = MeshShapes.Cube();
         foreach (var (at, size, yaw) in new[] { (new Vector3(-3.4f, 0.45f, 5.4f), 0.9f, 25f), (new Vector3(3.8f, 0.35f, 5.6f), 0.7f, -10f) })
         {
             var crate = new SceneObject("Crate", scene);
@@ -150,9 +150,9 @@ public sealed class ShowcaseDirector : Component
         spot.Transform.Position = new Vector3(0.2f, 0.26f, -0.6f);
         spot.SetActive(false);
         Respawner = spot.Add<FireworkRespawner>();
-        Respawner._fireworkToRespawn = RespawnedItem;
-        Respawner._spawnSound = Sounds.SoundNames.PlacePop;
-        Respawner._spawnEffect = Maps.MapBuild.SpawnGlow(spot.Scene, spot.Transform);
+        Respawner.FireworkToRespawn = RespawnedItem;
+        Respawner.SpawnSound = Sounds.SoundNames.PlacePop;
+        Respawner.SpawnEffect = Maps.MapBuild.SpawnGlow(spot.Scene, spot.Transform);
         spot.SetActive(true);
     }
 
@@ -195,8 +195,8 @@ public sealed class ShowcaseDirector : Component
         line.StartWidth = line.EndWidth = 0.025f;
         line.StartColor = line.EndColor = new Color(1f, 0.8f, 0.5f);
         var conn = root.Add<FuseConnection>();
-        conn._fuseASparklingEffect = Player.FuseLines.Spark(root, "SparkA");
-        conn._fuseBSparklingEffect = Player.FuseLines.Spark(root, "SparkB");
+        conn.FuseASparklingEffect = Player.FuseLines.Spark(root, "SparkA");
+        conn.FuseBSparklingEffect = Player.FuseLines.Spark(root, "SparkB");
         return root;
     }
 }

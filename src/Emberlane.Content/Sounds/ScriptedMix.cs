@@ -60,10 +60,19 @@ public static class ScriptedMix
         float peak = 0;
         double energy = 0;
         foreach (var v in samples) { peak = MathF.Max(peak, MathF.Abs(v)); energy += v * v; }
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(full, WavFile.Encode16(samples, 2, rec.SampleRate));
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, WavFile.Encode16(samples, 2, rec.SampleRate));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"could not write the sound file \"{path}\": {e.Message}");
+            return 1;
+        }
         double rms = Math.Sqrt(energy / Math.Max(1, samples.Length));
         Console.WriteLine($"Wrote {rec.FrameCount / (float)rec.SampleRate:0.00} s of stereo sound to {full} " +
                           $"(peak {Mixer.GainToDecibels(peak):0.0} dBFS, rms {Mixer.GainToDecibels((float)rms):0.0} dBFS)");

@@ -32,7 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     RlMaterial _depthMat, _depthManyMat, _flatMat, _skyMat;
     readonly DrawPlan _plan = new();
     Matrix4x4[] _instances = new Matrix4x4[64];
-    readonly MeshData _skyDome = Shapes.Sphere(1f, 16, 32);
+    readonly MeshData _skyDome = MeshShapes.Sphere(1f, 16, 32);
 
     RenderTarget? _scene, _mask, _bloomA, _bloomB, _bloomC, _bloomD, _shadow;
     int _shadowSize;

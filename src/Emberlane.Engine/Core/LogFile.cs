@@ -51,13 +51,16 @@ public sealed class LogFileSink : ILogSink, IDisposable
     /// $EMBERLANE_STATE_DIR when set; else $XDG_STATE_HOME/emberlane when that is an absolute path;
     /// else ~/.local/state/emberlane.
     /// </summary>
-    public static string DefaultFolder()
+    public static string DefaultFolder() => DefaultFolder(Environment.GetEnvironmentVariable);
+
+    /// <summary>The same, reading the environment through <paramref name="variable"/>.</summary>
+    public static string DefaultFolder(Func<string, string?> variable)
     {
-        var own = Environment.GetEnvironmentVariable(FolderVariable);
+        var own = variable(FolderVariable);
         if (!string.IsNullOrWhiteSpace(own)) return own;
-        var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        var xdg = variable("XDG_STATE_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "emberlane");
-        var home = Environment.GetEnvironmentVariable("HOME");
+        var home = variable("HOME");
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "state", "emberlane");
     }

@@ -8,9 +8,12 @@ namespace Emberlane.Engine;
 /// Arrays come in power-of-two lengths. An emitter takes the next size when it grows and gives the
 /// old one back; a removed, hidden or long-idle emitter gives back everything it holds.
 ///
-/// The pool does not keep a show's peak forever: arrays that lay unused on a shelf through a whole
-/// <see cref="KeepSeconds"/> window are let go at the end of that window, so memory falls back
-/// within two windows of the last demand.
+/// The pool keeps what a show needs for as long as the show goes on: a <see cref="KeepSeconds"/>
+/// window in which any emitter borrowed storage is a busy one and nothing is let go at its end, so
+/// the lengths a show outgrew are there when its next shells burst and when the next show starts.
+/// It does not keep a show's peak forever: at the end of a quiet window (nothing borrowed) the
+/// arrays that lay unused through it are let go, so memory falls back within two windows of the
+/// last demand.
 /// </summary>
 public sealed class ParticleArrayPool
 {
@@ -55,10 +58,16 @@ public sealed class ParticleArrayPool
         Trim();
     }
 
-    /// <summary>Let go of every array that lay unused through the window now ending, and start a new window.</summary>
+    /// <summary>
+    /// End the window: when nothing was borrowed during it, let go of every array that lay unused
+    /// through it; then start a new window.
+    /// </summary>
     public void Trim()
     {
-        Vectors.Trim(); Colors.Trim(); Floats.Trim(); Uints.Trim(); Ints.Trim(); Spawners.Trim();
+        // trimming inside a show gave back the very lengths its next bursts asked for again: the
+        // collector then made them afresh, and a big show spent most of what it allocated on that
+        bool busy = Vectors.Taken | Colors.Taken | Floats.Taken | Uints.Taken | Ints.Taken | Spawners.Taken;
+        Vectors.Trim(busy); Colors.Trim(busy); Floats.Trim(busy); Uints.Trim(busy); Ints.Trim(busy); Spawners.Trim(busy);
     }
 
     /// <summary>Let go of every array on the shelves now.</summary>
@@ -84,6 +93,8 @@ internal sealed class ArrayShelf<T>
     readonly int _elementBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
 
     public long Made { get; private set; }
+    /// <summary>Something was taken (off the shelf or made) since the window began.</summary>
+    public bool Taken { get; private set; }
     public int KeptCount { get; private set; }
     public long KeptBytes { get; private set; }
 
@@ -92,6 +103,7 @@ internal sealed class ArrayShelf<T>
     {
         int len = ParticleArrayPool.SizeFor(minLength);
         int s = BitOperations.Log2((uint)len);
+        Taken = true;
         int c = _count[s];
         if (c == 0)
         {
@@ -124,15 +136,18 @@ internal sealed class ArrayShelf<T>
         KeptBytes += (long)len * _elementBytes;
     }
 
-    /// <summary>Drop the arrays that nobody took during the window now ending.</summary>
-    public void Trim()
+    /// <summary>
+    /// End the window: unless <paramref name="keep"/>, drop the arrays that nobody took during it.
+    /// </summary>
+    public void Trim(bool keep = false)
     {
         for (int s = 0; s < Shelves; s++)
         {
             int drop = _lowWater[s];
-            if (drop > 0) DropTop(s, drop);
+            if (drop > 0 && !keep) DropTop(s, drop);
             _lowWater[s] = _count[s];
         }
+        Taken = false;
     }
 
     public void Drain()

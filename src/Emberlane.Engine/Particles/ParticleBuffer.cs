@@ -30,6 +30,12 @@ internal sealed class ParticleBuffer
     public int FollowerStride;
     public int Count;
 
+    // this frame's deaths that reach other emitters: slot and how the particle was last seen
+    public int[] DeadSlot = Array.Empty<int>();
+    public Vector3[] DeadPosition = Array.Empty<Vector3>();
+    public Vector3[] DeadVelocity = Array.Empty<Vector3>();
+    public Color[] DeadColor = Array.Empty<Color>();
+
     /// <summary>Where the arrays come from and go back to; null makes and drops them as plain arrays.</summary>
     public ParticleArrayPool? Pool;
 
@@ -96,6 +102,12 @@ internal sealed class ParticleBuffer
 
     void MoveTo(ParticleArrayPool pool, int cap)
     {
+        // births on the particle workers grow their emitters' storage at the same time
+        lock (pool) MoveToLocked(pool, cap);
+    }
+
+    void MoveToLocked(ParticleArrayPool pool, int cap)
+    {
         int n = Count;
         Move(pool.Vectors, ref Position, cap, n);
         Move(pool.Vectors, ref Velocity, cap, n);
@@ -127,6 +139,26 @@ internal sealed class ParticleBuffer
         array = next;
     }
 
+    /// <summary>Room for at least <paramref name="n"/> deaths in a frame, keeping the ones noted so far.</summary>
+    public void GrowDeaths(int n)
+    {
+        int len = ParticleArrayPool.SizeFor(Math.Max(16, n));
+        int keep = Math.Min(DeadSlot.Length, n);
+        if (Pool is not { } pool)
+        {
+            Array.Resize(ref DeadSlot, len); Array.Resize(ref DeadPosition, len);
+            Array.Resize(ref DeadVelocity, len); Array.Resize(ref DeadColor, len);
+            return;
+        }
+        lock (pool)
+        {
+            Move(pool.Ints, ref DeadSlot, len, keep);
+            Move(pool.Vectors, ref DeadPosition, len, keep);
+            Move(pool.Vectors, ref DeadVelocity, len, keep);
+            Move(pool.Colors, ref DeadColor, len, keep);
+        }
+    }
+
     /// <summary>Change how many follower handles each particle carries; existing handles are dropped.</summary>
     public void SetFollowerStride(int stride)
     {
@@ -155,7 +187,9 @@ internal sealed class ParticleBuffer
             pool.Floats.Give(InverseLifetime); pool.Floats.Give(Progress);
             pool.Uints.Give(Seed);
             pool.Ints.Give(Followers);
+            pool.Ints.Give(DeadSlot); pool.Vectors.Give(DeadPosition); pool.Vectors.Give(DeadVelocity); pool.Colors.Give(DeadColor);
         }
+        DeadSlot = Array.Empty<int>(); DeadPosition = Array.Empty<Vector3>(); DeadVelocity = Array.Empty<Vector3>(); DeadColor = Array.Empty<Color>();
         Position = Array.Empty<Vector3>(); Velocity = Array.Empty<Vector3>();
         Color = Array.Empty<Color>(); StartColor = Array.Empty<Color>();
         Size = Array.Empty<float>(); StartSize = Array.Empty<float>(); Rotation = Array.Empty<float>();

@@ -7,10 +7,33 @@ public sealed partial class ParticleEmitter
 {
     // --- simulation -------------------------------------------------------------------------
 
-    internal void Simulate(float frameDt, Vector3 gravity)
+    // One frame runs in three steps so the service can run the middle one of many emitters at
+    // once: BeginStep and FinishStep touch other emitters, the pool and the transforms and stay on
+    // the loop's thread; RunKernels touches nothing but this emitter's own particles.
+    float _stepDt;
+    Vector3 _stepGravity;
+    Quaternion _stepToSim, _stepFromLocal;
+    float _stepScroll;
+    bool _stepKernels;
+    bool _stepBirths;   // this frame's births run with the kernels rather than in FinishStep
+    bool _inStep;       // between BeginStep and FinishStep: the transform is read from the copies below
+    Vector3 _stepPosition, _stepScale;
+    Quaternion _stepRotation;
+    Matrix4x4 _stepWorldToLocal;
+    Exception? _stepError;
+    // particles that died in this frame's kernels and set off sub-emitters or end followers: their
+    // index and how they were last seen, handled in FinishStep in the order the serial loop met them
+    int _deadCount;
+
+    /// <summary>The first, serial step of a frame; false when the emitter does not run this frame.</summary>
+    internal bool BeginStep(float frameDt, Vector3 gravity)
     {
-        if (_paused) return;
-        float dt = MathF.Max(0f, frameDt * Basics.SimulationSpeed);
+        _stepKernels = false;
+        _stepBirths = false;
+        _inStep = false;
+        if (_paused) return false;
+        _stepDt = MathF.Max(0f, frameDt * Basics.SimulationSpeed);
+        _stepGravity = gravity;
         if (!ReferenceEquals(SubEmitters, _orderedSubs))
         {
             // a new list of sub-emitters changes who feeds whom: work the order out again next frame
@@ -19,13 +42,104 @@ public sealed partial class ParticleEmitter
         }
         PrepareFollowers();
         RefreshTables();
-        if (_p.Count > 0) UpdateParticles(dt, gravity);
-        if (_p.FollowerStride > 0 && _p.Count > 0) MoveFollowers();
-        if (_playing) RunOwnEmission(dt);
-        if (_spawnerLive > 0) RunSpawners(dt);
+        bool births = _playing || _spawnerLive > 0;
+        if (_p.Count == 0 && !births) return true;
+        // the transform works its world pose out when first asked, which is not safe on two threads:
+        // what the kernels and births need of it is read here
+        var tr = Transform;
+        _stepPosition = tr.Position;
+        _stepRotation = tr.Rotation;
+        _stepScale = tr.LossyScale;
+        bool local = Basics.Space == SimulationSpace.Local;
+        if (local) _stepWorldToLocal = tr.WorldToLocal;
+        _stepToSim = local ? Quaternion.Inverse(_stepRotation) : Quaternion.Identity;
+        _stepFromLocal = local ? Quaternion.Identity : _stepRotation;
+        // the noise repeats every 256 units: folding keeps the float small after hours of play
+        _stepScroll = (float)(Clock.GameTime * Turbulence.ScrollSpeed % 256.0);
+        _inStep = true;
+        _stepKernels = _p.Count > 0;
+        // births reach no other emitter unless particles carry followers; an emitter not yet seeded
+        // asks the service for its seed, which must happen in the serial order. Which step runs the
+        // births does not depend on whether the workers are used, so the result does not either.
+        _stepBirths = births && _p.FollowerStride == 0 && _seeded;
+        return true;
+    }
+
+    /// <summary>Work for the middle step: particles to age and move, plus something for births (0 when it has nothing to do).</summary>
+    internal int KernelWork => (_stepKernels ? _p.Count : 0) + (_stepBirths ? 64 : 0);
+
+    /// <summary>
+    /// The middle step: ageing, deaths, motion, colour and size, and the births of an emitter whose
+    /// particles set nothing off at birth. Touches nothing but this emitter (and the pool, which
+    /// locks), so it is safe on any thread.
+    /// </summary>
+    internal void RunKernels()
+    {
+        try
+        {
+            if (_stepKernels) UpdateParticles(_stepDt, _stepGravity);
+            if (_stepBirths) RunBirths();
+        }
+        catch (Exception ex) { _stepError = ex; }
+    }
+
+    void RunBirths()
+    {
+        if (_playing) RunOwnEmission(_stepDt);
+        if (_spawnerLive > 0) RunSpawners(_stepDt);
+    }
+
+    /// <summary>The last, serial step: deaths that set sub-emitters off, followers, births if not run yet, storage.</summary>
+    internal void FinishStep()
+    {
+        if (_deadCount > 0) HandleDeaths();
+        if (!_stepBirths)
+        {
+            if (_p.FollowerStride > 0 && _p.Count > 0) MoveFollowers();
+            RunBirths();
+        }
+        _inStep = false;
         if (_playing && CycleOver && _p.Count == 0 && _spawnerLive == 0) _playing = false;
         if (_p.Capacity > 0) ReleaseWhenIdle();
         _p.ShrinkIfSparse();
+    }
+
+    /// <summary>A kernel error of the last step, taken (the service logs it).</summary>
+    internal Exception? TakeStepError()
+    {
+        var ex = _stepError;
+        _stepError = null;
+        if (ex is not null) _inStep = false;   // the step ends here
+        return ex;
+    }
+
+    void HandleDeaths()
+    {
+        // highest index first, as they were found: the particle moved into a dead one's place is
+        // always one that has already been checked and lives. Without followers the kernels have
+        // taken the particles out already; with them, a death ends its followers by its slot.
+        int n = _deadCount;
+        _deadCount = 0;
+        var p = _p;
+        bool removeHere = p.FollowerStride > 0;
+        for (int k = 0; k < n; k++)
+        {
+            int at = p.DeadSlot[k];
+            if (removeHere && at >= p.Count) continue;   // cleared since
+            OnParticleDeath(removeHere ? at : -1, p.DeadPosition[k], p.DeadVelocity[k], p.DeadColor[k]);
+            if (removeHere) p.RemoveAt(at);
+        }
+    }
+
+    void RecordDeath(int at)
+    {
+        var p = _p;
+        int k = _deadCount++;
+        if (k == p.DeadSlot.Length) p.GrowDeaths(k + 1);
+        p.DeadSlot[k] = at;
+        p.DeadPosition[k] = p.Position[at];
+        p.DeadVelocity[k] = p.Velocity[at];
+        p.DeadColor[k] = p.Color[at];
     }
 
     // An emitter with nothing out and nothing to make gives its particle arrays back after a while,
@@ -47,19 +161,23 @@ public sealed partial class ParticleEmitter
         // ageing and deaths first: a particle dies where it was last seen
         ParticleKernels.Age(age.AsSpan(0, p.Count), invLife.AsSpan(0, p.Count), progress.AsSpan(0, p.Count), dt);
         bool deathSubs = HasSubEmitters(SubEmitterTrigger.Death) || p.FollowerStride > 0;
-        // from the back, so the particle moved into a dead one's place has already been checked
+        // from the back, so the particle moved into a dead one's place has already been checked;
+        // deaths that reach other emitters are only noted here (with how the particle was last
+        // seen) and handled by the serial step, and those particles move on with the rest meanwhile
         int at = p.Count;
+        _deadCount = 0;
+        bool keepSlots = p.FollowerStride > 0;
         while ((at = ParticleKernels.LastExpired(age, life, at)) >= 0)
         {
-            if (deathSubs) OnParticleDeath(at);
-            p.RemoveAt(at);
+            if (deathSubs) RecordDeath(at);
+            if (!keepSlots) p.RemoveAt(at);
         }
         int n = p.Count;
         if (n == 0) return;
 
         bool local = Basics.Space == SimulationSpace.Local;
-        var toSim = local ? Quaternion.Inverse(Transform.Rotation) : Quaternion.Identity;
-        var fromLocal = local ? Quaternion.Identity : Transform.Rotation;
+        var toSim = _stepToSim;
+        var fromLocal = _stepFromLocal;
 
         var accel = gravity * Basics.GravityModifier;
         if (local) accel = Vector3.Transform(accel, toSim);
@@ -93,8 +211,7 @@ public sealed partial class ParticleEmitter
     {
         var pos = _p.Position; var seed = _p.Seed; int n = _p.Count;
         float f = Turbulence.Frequency, s = Turbulence.Strength * 2f * dt;
-        // the noise repeats every 256 units: folding keeps the float small after hours of play
-        float scroll = (float)(Clock.GameTime * Turbulence.ScrollSpeed % 256.0);
+        float scroll = _stepScroll;
         for (int i = 0; i < n; i++)
         {
             var q = pos[i] * f;
@@ -156,7 +273,13 @@ public sealed partial class ParticleEmitter
 
     // --- own emission -----------------------------------------------------------------------
 
-    Vector3 CurrentOrigin() => Basics.Space == SimulationSpace.World ? Transform.Position : Vector3.Zero;
+    Vector3 CurrentOrigin() => Basics.Space == SimulationSpace.World ? StepPosition : Vector3.Zero;
+
+    // the transform as of this frame's BeginStep inside a particle run, read afresh outside one
+    Vector3 StepPosition => _inStep ? _stepPosition : Transform.Position;
+    Quaternion StepRotation => _inStep ? _stepRotation : Transform.Rotation;
+    Vector3 StepScale => _inStep ? _stepScale : Transform.LossyScale;
+    Matrix4x4 StepWorldToLocal => _inStep ? _stepWorldToLocal : Transform.WorldToLocal;
 
     float CycleProgress(float elapsed)
     {
@@ -169,8 +292,7 @@ public sealed partial class ParticleEmitter
 
     void RunOwnEmission(float dt)
     {
-        var tr = Transform;
-        var worldPos = tr.Position;
+        var worldPos = StepPosition;
         if (!_hasLastOrigin) { _lastOrigin = worldPos; _hasLastOrigin = true; }
         var lastPos = _lastOrigin;
         _lastOrigin = worldPos;
@@ -193,7 +315,7 @@ public sealed partial class ParticleEmitter
             to = MathF.Min(to, duration);
         }
 
-        var rot = tr.Rotation;
+        var rot = StepRotation;
         bool world = Basics.Space == SimulationSpace.World;
         var frame = new FrameSpan(a0, a1, world ? lastPos : Vector3.Zero, world ? worldPos : Vector3.Zero);
         int budget = Math.Min(MaxBirthsPerFrame, Math.Max(0, Basics.MaxParticles));

@@ -27,7 +27,7 @@ public sealed partial class ParticleEmitter
         }
         else
         {
-            var scale = Transform.LossyScale;
+            var scale = StepScale;
             pos = origin + Vector3.Transform(lp * scale, worldRotation);
             dir = Vector3.Transform(ld, worldRotation);
         }

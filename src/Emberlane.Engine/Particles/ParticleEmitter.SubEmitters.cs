@@ -34,7 +34,9 @@ public sealed partial class ParticleEmitter
         }
     }
 
-    void OnParticleDeath(int i)
+    // i: the dying particle's slot, for its followers (-1 when it has none and has gone already);
+    // the rest: how it was last seen
+    void OnParticleDeath(int i, Vector3 lastPosition, Vector3 lastVelocity, Color lastColor)
     {
         var subs = SubEmitters;
         int stride = _p.FollowerStride;
@@ -46,7 +48,7 @@ public sealed partial class ParticleEmitter
             if (s is null || s.Emitter is not { } target) continue;
             if (s.Trigger == SubEmitterTrigger.Birth)
             {
-                if (k < stride)
+                if (k < stride && i >= 0)
                 {
                     int h = _p.Followers[i * stride + k];
                     if (h >= 0) target.EndSpawner(h);
@@ -56,9 +58,9 @@ public sealed partial class ParticleEmitter
             }
             if (!target._registered || ReferenceEquals(target, this)) continue;
             if (s.Probability < 1f && _rng.Unit() >= s.Probability) continue;
-            if (!have) { WorldState(i, out pos, out vel); have = true; }
+            if (!have) { WorldState(lastPosition, lastVelocity, out pos, out vel); have = true; }
             if (!target._isSubEmitter) _service?.MarkOrderStale();
-            target.StartSpawner(s, pos, vel, _p.Color[i], following: false);
+            target.StartSpawner(s, pos, vel, lastColor, following: false);
         }
     }
 
@@ -95,10 +97,12 @@ public sealed partial class ParticleEmitter
             }
     }
 
-    void WorldState(int i, out Vector3 pos, out Vector3 vel)
+    void WorldState(int i, out Vector3 pos, out Vector3 vel) => WorldState(_p.Position[i], _p.Velocity[i], out pos, out vel);
+
+    void WorldState(Vector3 simPosition, Vector3 simVelocity, out Vector3 pos, out Vector3 vel)
     {
-        pos = _p.Position[i];
-        vel = _p.Velocity[i];
+        pos = simPosition;
+        vel = simVelocity;
         if (Basics.Space == SimulationSpace.Local)
         {
             var m = Transform.LocalToWorld;
@@ -287,12 +291,12 @@ public sealed partial class ParticleEmitter
     {
         SampleShape(out var lp, out var ld);
         var rot = s.Rotation;
-        var world = Vector3.Lerp(frame.O0, frame.O1, fraction) + Vector3.Transform(lp * Transform.LossyScale, rot);
+        var world = Vector3.Lerp(frame.O0, frame.O1, fraction) + Vector3.Transform(lp * StepScale, rot);
         var dir = Vector3.Transform(ld, rot);
         var added = s.AddedVelocity;
         if (Basics.Space == SimulationSpace.Local)
         {
-            var inv = Transform.WorldToLocal;
+            var inv = StepWorldToLocal;
             world = Vector3.Transform(world, inv);
             dir = Vector3.TransformNormal(dir, inv);
             if (dir.LengthSquared() > 1e-12f) dir = Vector3.Normalize(dir);

@@ -87,13 +87,75 @@ public sealed class ParticleService : EngineService
         if (_orderStale) Reorder();
         Pool.Advance(Clock.UnscaledFrameTime);
         var gravity = Gravity;
-        for (int i = 0; i < _emitters.Count; i++)
+        // emitters that feed others come first (by depth); within one depth nobody feeds anybody,
+        // so the per-particle work of a whole depth can run at once, on the workers
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long kernelTicks = 0;
+        _frame.Clear();
+        _frame.AddRange(_emitters);
+        int count = _frame.Count;
+        for (int i = 0; i < count;)
         {
-            var e = _emitters[i];
-            try { e.Simulate(dt, gravity); }
-            catch (Exception ex) { Log.Error($"Particle emitter failed: {ex}", e); }
+            int depth = _frame[i]._depth, end = i;
+            _running.Clear();
+            _due.Clear();
+            long work = 0;
+            for (; end < count && _frame[end]._depth == depth; end++)
+            {
+                var e = _frame[end];
+                try
+                {
+                    if (!e.BeginStep(dt, gravity)) continue;
+                    _running.Add(e);
+                    int w = e.KernelWork;
+                    if (w > 0) { _due.Add(e); work += w; }
+                }
+                catch (Exception ex) { Log.Error($"Particle emitter failed: {ex}", e); }
+            }
+            long k0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (Parallel && _due.Count > 1 && work >= ParallelFrom) { if (ParticleWorkers.Run(_due)) ParallelRuns++; }
+            else
+                for (int k = 0; k < _due.Count; k++) _due[k].RunKernels();
+            kernelTicks += System.Diagnostics.Stopwatch.GetTimestamp() - k0;
+            for (int k = 0; k < _running.Count; k++)
+            {
+                var e = _running[k];
+                try
+                {
+                    if (e.TakeStepError() is { } failed) throw failed;
+                    e.FinishStep();
+                }
+                catch (Exception ex) { Log.Error($"Particle emitter failed: {ex}", e); }
+            }
+            i = end;
         }
+        _frame.Clear();
+        _running.Clear();
+        _due.Clear();
+        long total = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        LastKernelMilliseconds = kernelTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastRunMilliseconds = total * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
+
+    /// <summary>Wall time of the last particle run, and of its per-particle kernels within it (for measuring).</summary>
+    public double LastRunMilliseconds { get; private set; }
+
+    /// <inheritdoc cref="LastRunMilliseconds"/>
+    public double LastKernelMilliseconds { get; private set; }
+
+    readonly List<ParticleEmitter> _frame = new(), _running = new(), _due = new();
+
+    /// <summary>
+    /// Run the per-particle work of many emitters on the particle workers (on by default). The
+    /// result is the same either way; off, everything runs on the loop's thread.
+    /// </summary>
+    public bool Parallel { get; set; } = true;
+
+    /// <summary>Depths of emitters whose kernels ran on the workers so far (for measuring).</summary>
+    public long ParallelRuns { get; private set; }
+
+    /// <summary>Live particles in one depth of emitters below which the work stays on the loop's thread (waking the workers costs more).</summary>
+    public int ParallelFrom { get; set; } = 12_000;
 
     void Reorder()
     {

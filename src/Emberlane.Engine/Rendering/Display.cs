@@ -34,11 +34,22 @@ public sealed class Display
 
     public event Action? Resized;
 
+    /// <summary>
+    /// The largest window the game asks for: the renderer's full-screen buffers at a size beyond it
+    /// fail inside the graphics driver (a native crash, not an error the game can report).
+    /// </summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320;
+
     public void SetResolution(int width, int height, bool fullScreen)
     {
         if (width <= 0 || height <= 0)
         {
             Log.Error($"Resolution {width}x{height} is not a size");
+            return;
+        }
+        if (width > MaxWidth || height > MaxHeight)
+        {
+            Log.Error($"Resolution {width}x{height} is larger than the {MaxWidth}x{MaxHeight} the game draws at");
             return;
         }
         if (!HasWindow) { Apply(width, height, fullScreen); return; }

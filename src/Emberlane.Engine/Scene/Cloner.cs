@@ -8,6 +8,10 @@ namespace Emberlane.Engine;
 /// <summary>
 /// Marks a non-public field as authored (copied when an object is cloned), or a class as authored
 /// data (copied deeply, field by field, instead of shared, when a component holding it is cloned).
+/// The game's components keep each authored setting in an internal field under the name the game's
+/// data gives it (underscore included) and expose it as a public property of the same name without
+/// the underscore (<c>_fuseTime</c> is set through <c>FuseTime</c>): that property is how content
+/// builds the game and how tests read it.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Class | AttributeTargets.Struct, Inherited = true)]
 public sealed class AuthoredAttribute : Attribute { }

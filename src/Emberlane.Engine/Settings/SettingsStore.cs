@@ -9,8 +9,10 @@ namespace Emberlane.Engine;
 /// user's configuration folder. Every change is written at once, atomically: the new content goes
 /// to a temporary file next to the real one, is flushed to disk and then renamed over it, so a
 /// crash at any moment leaves either the old file or the new one, never a torn mix.
-/// A file that cannot be read or parsed counts as empty (one error line says so); it is left alone
-/// until the next change, which keeps a copy of it beside the new file before replacing it.
+/// The file is outside input: only a small regular file is read (a folder, a pipe, a device or a
+/// link out of the folder in its place is refused unopened). A file that cannot be used counts as
+/// empty (one error line says why); it is left alone until the next change, which first moves it
+/// aside (renamed, so even a file the game may not read keeps its content) and then writes anew.
 /// A key holds one type at a time; reading it as another type gives the default.
 /// </summary>
 public sealed class SettingsStore
@@ -18,6 +20,9 @@ public sealed class SettingsStore
     public const string FileName = "settings.json";
     const string TempSuffix = ".tmp";
     const string UnreadableSuffix = ".unreadable";
+
+    /// <summary>A settings file is a few hundred bytes; anything past this is not one.</summary>
+    public const int MaxFileBytes = 64 * 1024;
 
     /// <summary>Environment variable that names the settings folder outright.</summary>
     public const string FolderVariable = "EMBERLANE_CONFIG_DIR";
@@ -143,7 +148,7 @@ public sealed class SettingsStore
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (_fileUnreadable) KeepCopyOfUnreadableFile();
+            if (_fileUnreadable) MoveUnreadableFileAside();
             File.Move(temp, FilePath, overwrite: true);
             _fileUnreadable = false;
             _saveFailing = false;
@@ -158,14 +163,29 @@ public sealed class SettingsStore
         }
     }
 
-    void KeepCopyOfUnreadableFile()
+    /// <summary>Where the unusable file was put at the last save; null when none was.</summary>
+    public string? KeptAsidePath { get; private set; }
+
+    void MoveUnreadableFileAside()
     {
         if (FilePath is null) return;
-        // best effort: a file we could not read may not be copyable either, and must not block the save
-        try { if (File.Exists(FilePath)) File.Copy(FilePath, FilePath + UnreadableSuffix, overwrite: true); }
+        // renamed, not copied: a file the game may not read can still be moved, and a folder or a
+        // pipe in the file's place is moved the same way
+        string aside = FilePath + UnreadableSuffix;
+        for (int n = 2; Exists(aside) && n < 100; n++) aside = FilePath + UnreadableSuffix + "-" + n;
+        try
+        {
+            if (Directory.Exists(FilePath) && new DirectoryInfo(FilePath).LinkTarget is null) Directory.Move(FilePath, aside);
+            else if (Exists(FilePath)) File.Move(FilePath, aside);
+            else return;
+            KeptAsidePath = aside;
+            (_log ?? Log.For(null)).Info($"The settings file that could not be used was kept as {aside}");
+        }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+
+    static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
     // --- the file ---------------------------------------------------------------------------------
 
@@ -208,10 +228,18 @@ public sealed class SettingsStore
 
     void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath)) return;
+        if (FilePath is null) return;
+        var read = SmallFile.TryRead(FilePath, MaxFileBytes, Folder, out string? refused);
+        if (read is null)
+        {
+            if (refused is null) return;   // no file yet: a fresh install
+            _fileUnreadable = true;
+            (_log ?? Log.For(null)).Error($"Settings file {FilePath} could not be read ({refused}); starting with default settings");
+            return;
+        }
         try
         {
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
+            ReadOnlyMemory<byte> bytes = read;
             // editors may start a UTF-8 file with a byte order mark, which the JSON reader refuses
             if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
             using var doc = JsonDocument.Parse(bytes);

@@ -8,18 +8,27 @@ public class CarBehavior : Component
 {
     // --- general --------------------------------------------------------------------------------
     [Authored] internal Transform? _centerOfMass;
+    public Transform? CenterOfMass { get => _centerOfMass; set => _centerOfMass = value; }
 
     // --- wheel transforms -----------------------------------------------------------------------
     [Authored] internal Transform? _wheelTransformFrontLeft;
+    public Transform? WheelTransformFrontLeft { get => _wheelTransformFrontLeft; set => _wheelTransformFrontLeft = value; }
     [Authored] internal Transform? _wheelTransformFrontRight;
+    public Transform? WheelTransformFrontRight { get => _wheelTransformFrontRight; set => _wheelTransformFrontRight = value; }
     [Authored] internal Transform? _wheelTransformRearLeft;
+    public Transform? WheelTransformRearLeft { get => _wheelTransformRearLeft; set => _wheelTransformRearLeft = value; }
     [Authored] internal Transform? _wheelTransformRearRight;
+    public Transform? WheelTransformRearRight { get => _wheelTransformRearRight; set => _wheelTransformRearRight = value; }
 
     // --- wheel colliders ------------------------------------------------------------------------
     [Authored] internal Wheel? _wheelColliderFrontLeft;
+    public Wheel? WheelColliderFrontLeft { get => _wheelColliderFrontLeft; set => _wheelColliderFrontLeft = value; }
     [Authored] internal Wheel? _wheelColliderFrontRight;
+    public Wheel? WheelColliderFrontRight { get => _wheelColliderFrontRight; set => _wheelColliderFrontRight = value; }
     [Authored] internal Wheel? _wheelColliderRearLeft;
+    public Wheel? WheelColliderRearLeft { get => _wheelColliderRearLeft; set => _wheelColliderRearLeft = value; }
     [Authored] internal Wheel? _wheelColliderRearRight;
+    public Wheel? WheelColliderRearRight { get => _wheelColliderRearRight; set => _wheelColliderRearRight = value; }
 
     internal PhysicsBody? _rigidbody;
 

@@ -10,6 +10,7 @@ public class DestructibleWrapper : Component, IDestructible, IPoolAware
 {
     // --- general --------------------------------------------------------------------------------
     [Authored] internal float _ignoreDamageUnder;
+    public float IgnoreDamageUnder { get => _ignoreDamageUnder; set => _ignoreDamageUnder = value; }
 
     internal Breakable? _destructible;
 

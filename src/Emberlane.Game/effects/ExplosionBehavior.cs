@@ -10,11 +10,15 @@ public class ExplosionBehavior : Component, IExplosion
 {
     // --- general --------------------------------------------------------------------------------
     [Authored] internal ParticleEmitter? _explosionParticleEffect;
+    public ParticleEmitter? ExplosionParticleEffect { get => _explosionParticleEffect; set => _explosionParticleEffect = value; }
     [Authored] internal bool _playOnStart;
+    public bool PlayOnStart { get => _playOnStart; set => _playOnStart = value; }
     [Authored] internal bool _forceExplosionAlwaysUp;
+    public bool ForceExplosionAlwaysUp { get => _forceExplosionAlwaysUp; set => _forceExplosionAlwaysUp = value; }
 
     // --- sound ----------------------------------------------------------------------------------
     [Authored] internal string _explosionSound = "";
+    public string ExplosionSound { get => _explosionSound; set => _explosionSound = value; }
 
     internal ExplosionPhysicsForceEffect? _explosionForceEffect;
 

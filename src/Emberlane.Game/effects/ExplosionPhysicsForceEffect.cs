@@ -17,20 +17,32 @@ public class ExplosionPhysicsForceEffect : Component
 
     // --- explosion effect -----------------------------------------------------------------------
     [Authored] internal float _range = 0.2f;
+    public float Range { get => _range; set => _range = value; }
     [Authored] internal float _upwardsmodifier = 0.25f;
+    public float Upwardsmodifier { get => _upwardsmodifier; set => _upwardsmodifier = value; }
     [Authored] internal ForceKind _forceMode = ForceKind.Impulse;
+    public ForceKind ForceMode { get => _forceMode; set => _forceMode = value; }
     [Authored] internal float _explosionForce = 100f;
+    public float ExplosionForce { get => _explosionForce; set => _explosionForce = value; }
     [Authored] internal bool _applyForceRelativeToMass = true;
+    public bool ApplyForceRelativeToMass { get => _applyForceRelativeToMass; set => _applyForceRelativeToMass = value; }
     [Authored] internal bool _ignoreKinematic = true;
+    public bool IgnoreKinematic { get => _ignoreKinematic; set => _ignoreKinematic = value; }
     [Authored] internal List<PhysicsBody>? _ignoreRigidbodies = new();
+    public List<PhysicsBody>? IgnoreRigidbodies { get => _ignoreRigidbodies; set => _ignoreRigidbodies = value; }
     [Authored] internal LayerMask _layers = LayerMask.Nothing;
+    // not "Layers": inside a component that name is its loop's layer names
+    public LayerMask LayersHit { get => _layers; set => _layers = value; }
 
     // --- igniteable effect ----------------------------------------------------------------------
     [Authored] internal bool _igniteSurroundingIgnitables = true;
+    public bool IgniteSurroundingIgnitables { get => _igniteSurroundingIgnitables; set => _igniteSurroundingIgnitables = value; }
 
     // --- shake effect ---------------------------------------------------------------------------
     [Authored] internal bool _enableShakeEffect = true;
+    public bool EnableShakeEffect { get => _enableShakeEffect; set => _enableShakeEffect = value; }
     [Authored] internal float _shakeRangeMultipler = 1f;
+    public float ShakeRangeMultipler { get => _shakeRangeMultipler; set => _shakeRangeMultipler = value; }
 
     internal int _interactableLayerIndex = -1;
     internal LayerMask _debrisLayer;

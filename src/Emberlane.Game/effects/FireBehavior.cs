@@ -15,6 +15,7 @@ public class FireBehavior : Component, IPoolAware
     public const float DamagePerSecond = 100f;
 
     [Authored] internal ParticleEmitter? _effect;
+    public ParticleEmitter? Effect { get => _effect; set => _effect = value; }
     internal AmbientLoop? _sound;
 
     protected override void OnCreate()

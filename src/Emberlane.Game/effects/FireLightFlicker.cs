@@ -7,12 +7,18 @@ using Emberlane.Engine;
 public class FireLightFlicker : Component
 {
     [Authored] internal LightSource? _light;
+    public LightSource? Light { get => _light; set => _light = value; }
     [Authored] internal ParticleEmitter? _flames;
+    public ParticleEmitter? Flames { get => _flames; set => _flames = value; }
     [Authored] internal float _intensity = 2f;
+    public float Intensity { get => _intensity; set => _intensity = value; }
     /// <summary>Share of the intensity the flicker swings by, up and down.</summary>
     [Authored] internal float _flickerAmount = 0.35f;
+    public float FlickerAmount { get => _flickerAmount; set => _flickerAmount = value; }
     [Authored] internal float _flickerSpeed = 9f;
+    public float FlickerSpeed { get => _flickerSpeed; set => _flickerSpeed = value; }
     [Authored] internal float _fadeSeconds = 0.4f;
+    public float FadeSeconds { get => _fadeSeconds; set => _fadeSeconds = value; }
 
     float _level;
     float _seed;

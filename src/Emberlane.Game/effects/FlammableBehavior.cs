@@ -17,21 +17,25 @@ public class FlammableBehavior : Component, IFlammable
 
     // --- flammable settings ---------------------------------------------------------------------
     [Authored] internal float _flammableThreshold = 1000f;
+    public float FlammableThreshold { get => _flammableThreshold; set => _flammableThreshold = value; }
     [Authored] internal float _maxFlammableAmount;
+    public float MaxFlammableAmount { get => _maxFlammableAmount; set => _maxFlammableAmount = value; }
     [Authored] internal float _flammableCooldownPerSecond = 50f;
+    public float FlammableCooldownPerSecond { get => _flammableCooldownPerSecond; set => _flammableCooldownPerSecond = value; }
     [Authored] internal List<Transform>? _potentialFirePositions = new();
+    public List<Transform>? PotentialFirePositions { get => _potentialFirePositions; set => _potentialFirePositions = value; }
     [Authored] internal FireBehavior? _firePrefab;
+    public FireBehavior? FirePrefab { get => _firePrefab; set => _firePrefab = value; }
     [Authored] internal FireBehavior? _largeFirePrefab;
+    public FireBehavior? LargeFirePrefab { get => _largeFirePrefab; set => _largeFirePrefab = value; }
 
     [Authored] internal float _currentFlammableAmount;
+    public float CurrentFlammableAmount { get => _currentFlammableAmount; set => _currentFlammableAmount = value; }
     internal readonly List<FireBehavior> _currentActiveFires = new();
 
     // fires whose stop has begun but that are not back in the pool yet
     readonly List<FireBehavior> _goingOut = new();
 
-    public float CurrentFlammableAmount => _currentFlammableAmount;
-    public float FlammableThreshold => _flammableThreshold;
-    public float MaxFlammableAmount => _maxFlammableAmount;
     public IReadOnlyList<FireBehavior> CurrentActiveFires => _currentActiveFires;
 
     /// <summary>Hot enough to burn: the amount has reached the threshold.</summary>

@@ -7,10 +7,14 @@ using Emberlane.Engine;
 public class LightSensorBehavior : Component
 {
     [Authored] internal float _timeOutInMilliseconds = 15000f;
+    public float TimeOutInMilliseconds { get => _timeOutInMilliseconds; set => _timeOutInMilliseconds = value; }
     internal float _currentTimeToTurnOff;
     [Authored] internal string? _turnOnSound;
+    public string? TurnOnSound { get => _turnOnSound; set => _turnOnSound = value; }
     [Authored] internal string? _turnOffSound;
+    public string? TurnOffSound { get => _turnOffSound; set => _turnOffSound = value; }
     [Authored] internal List<SceneObject>? _lights;
+    public List<SceneObject>? Lights { get => _lights; set => _lights = value; }
     internal bool _isLightTurnedOn;
 
     public bool IsLightTurnedOn => _isLightTurnedOn;

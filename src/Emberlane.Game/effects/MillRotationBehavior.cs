@@ -5,9 +5,10 @@ using Emberlane.Engine;
 public class MillRotationBehavior : Component
 {
     [Authored] internal float _rotationSpeed = 5f;
+    public float RotationSpeed { get => _rotationSpeed; set => _rotationSpeed = value; }
     [Authored] internal Vector3 _rotateAxis = new(0f, 0f, -1f);
+    public Vector3 RotateAxis { get => _rotateAxis; set => _rotateAxis = value; }
 
-    public float RotationSpeed => _rotationSpeed;
 
     protected override void OnCreate()
     {

@@ -16,16 +16,22 @@ public class DayNightCycle : Component
     // --- time
     /// <summary>Length of a whole day in real minutes.</summary>
     [Authored] internal float _targetDayLength = 0.5f;
+    public float TargetDayLength { get => _targetDayLength; set => _targetDayLength = value; }
     /// <summary>Real seconds since the current day began.</summary>
     public float elapsedTime;
     public bool use24Clock = true;
     public UIText? clockText;
     [Authored] internal float _timeOfDay;
+    public float TimeOfDay { get => _timeOfDay; set => _timeOfDay = value; }
     [Authored] internal int _dayNumber;
+    public int DayNumber { get => _dayNumber; set => _dayNumber = value; }
     [Authored] internal int _yearNumber;
+    public int YearNumber { get => _yearNumber; set => _yearNumber = value; }
     /// <summary>Game seconds per real second; worked out again every frame.</summary>
     [Authored] internal float _timeScale = 100f;
+    public float TimeScale { get => _timeScale; set => _timeScale = value; }
     [Authored] internal int _yearLength = 100;
+    public int YearLength { get => _yearLength; set => _yearLength = value; }
     /// <summary>Stops the time; the sun, its light and the modules are still applied every frame.</summary>
     public bool pause;
     /// <summary>Relative speed of time over the day, by the real-time fraction of the day; none runs evenly.</summary>
@@ -77,12 +83,15 @@ public class DayNightCycle : Component
     {
         _shownHour = _shownMinute = -1;
         NormalTimeCurve();
+        // a minute shown for the first time used to make its text then: every minute of a day in
+        // this clock's form is made here, with the map, so a running clock never allocates
+        if (clockText is not null) PrepareClockTexts(use24Clock);
     }
 
     protected override void OnUpdate() => Advance(Clock.FrameTime);
 
     /// <summary>One frame of the cycle with <paramref name="frameTime"/> real seconds.</summary>
-    internal void Advance(float frameTime)
+    public void Advance(float frameTime)
     {
         if (!pause)
         {
@@ -97,7 +106,7 @@ public class DayNightCycle : Component
     }
 
     /// <summary>Write the clock for the current time even while paused, when the frames leave it alone.</summary>
-    internal void ShowClock() => UpdateClock();
+    public void ShowClock() => UpdateClock();
 
     void NormalTimeCurve()
     {
@@ -175,6 +184,22 @@ public class DayNightCycle : Component
         if (cached) _clockTexts[form][slot] = text;
         return text;
     }
+
+    /// <summary>Make every text of a day (and the last minute's turn to 24:00) in one clock form, once per run.</summary>
+    public static void PrepareClockTexts(bool use24Clock)
+    {
+        int form = use24Clock ? 0 : 1;
+        if (_prepared[form]) return;
+        _prepared[form] = true;
+        for (int hour = 0; hour <= 24; hour++)
+            for (int minute = 0; minute < 60; minute++)
+            {
+                if (use24Clock) ClockString(hour, minute, true, false);
+                else if (hour <= 12) { ClockString(hour, minute, false, false); ClockString(hour, minute, false, true); }
+            }
+    }
+
+    static readonly bool[] _prepared = new bool[2];
 
     static string TwoDigits(int n) => n < 10 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
 

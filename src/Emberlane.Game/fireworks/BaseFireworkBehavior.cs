@@ -4,9 +4,10 @@ using Emberlane.Engine;
 /// <summary>
 /// What every firework kind shares: the fuse decides when it goes off (its launch routine starts
 /// when the fuse has burnt down), and when the kind is done it ends with a short shake and shrink,
-/// tells its listeners and removes itself, fuse included.
+/// tells its listeners and removes itself, fuse included. Every kind is lit, linked and named
+/// through its fuse, so the fuse's contracts are answered here once for all of them.
 /// </summary>
-public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
+public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
 {
     // the end-of-life animation, shared with DelayedDestroy and (growing) the respawner
     internal const float ShakeDuration = 0.3f;
@@ -18,9 +19,11 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
 
     /// <summary>The item that describes this firework.</summary>
     [Authored] protected internal FireworkItem? _metadata;
+    public FireworkItem? Metadata { get => _metadata; set => _metadata = value; }
 
     /// <summary>The firework's fuse, usually on a child object.</summary>
     [Authored] protected internal Fuse? _fuse;
+    public Fuse? Fuse { get => _fuse; set => _fuse = value; }
 
     /// <summary>The firework's own scene object, stored on creation.</summary>
     protected SceneObject? _gameObject;
@@ -35,9 +38,6 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
     string IHaveObjectInfo.Name => _metadata?.ItemName ?? "";
 
     SceneObject IHaveObjectInfo.SceneObject => _gameObject ?? SceneObject;
-
-    /// <summary>The item that describes this firework, if set.</summary>
-    public FireworkItem? Metadata => _metadata;
 
     /// <summary>True once the end-of-life animation has begun.</summary>
     public bool IsBeingDestroyed => _destroying is not null;
@@ -95,4 +95,20 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo
         var shrink = target.ScaleTo(Vector3.Zero, rand.Range(MinShrinkTime, MaxShrinkTime));
         yield return Wait.For(shrink);
     }
+
+    // --- the fuse's contracts, passed on -------------------------------------------------------
+
+    /// <summary>Per-instance display name; tasks count explosions by it.</summary>
+    public virtual string beIgiteableObjName { get; set; } = "";
+
+    public Fuse GetFuse() => _fuse!;
+
+    public virtual void Ignite(float ignitionForce)
+    {
+        if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce);
+    }
+
+    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
+
+    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
 }

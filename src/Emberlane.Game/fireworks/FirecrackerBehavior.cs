@@ -4,13 +4,13 @@ using Emberlane.Engine;
 /// A firecracker: when its fuse has burnt down it freezes, hides its body, bangs and is gone at once,
 /// with no shrink and no destroyed callback.
 /// </summary>
-public class FirecrackerBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+public class FirecrackerBehavior : BaseFireworkBehavior
 {
-    public string beIgiteableObjName { get; set; } = "";
-
     // --- firecracker settings -------------------------------------------------------------------
     [Authored] internal SceneObject? _model;
+    public SceneObject? Model { get => _model; set => _model = value; }
     [Authored] internal ExplosionBehavior? _explosion;
+    public ExplosionBehavior? Explosion { get => _explosion; set => _explosion = value; }
 
     internal PhysicsBody? _rigidbody;
     internal Collider[] _colliders = Array.Empty<Collider>();
@@ -38,9 +38,4 @@ public class FirecrackerBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable,
         }
         SceneObject.Destroy(SceneObject);
     }
-
-    public Fuse GetFuse() => _fuse!;
-    public void Ignite(float ignitionForce) { if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce); }
-    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
-    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
 }

@@ -12,9 +12,13 @@ public class FireworkRespawner : Component
     internal const float ReplaceDelay = 2f;
 
     [Authored] internal FireworkItem? _fireworkToRespawn;
+    public FireworkItem? FireworkToRespawn { get => _fireworkToRespawn; set => _fireworkToRespawn = value; }
     [Authored] internal SceneObject? _spawnEffect;
+    public SceneObject? SpawnEffect { get => _spawnEffect; set => _spawnEffect = value; }
     [Authored] internal Transform? _spawnLocation;
+    public Transform? SpawnLocation { get => _spawnLocation; set => _spawnLocation = value; }
     [Authored] internal string? _spawnSound;
+    public string? SpawnSound { get => _spawnSound; set => _spawnSound = value; }
 
     BaseFireworkBehavior? _currentlySpawned;
     Action<BaseFireworkBehavior>? _onDestroyed;

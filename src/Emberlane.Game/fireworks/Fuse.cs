@@ -20,22 +20,27 @@ public class Fuse : Component, IIgniteable, IHaveFuseConnectionPoint
     /// <summary>Heat never cuts a lit fuse below a floor drawn up to this.</summary>
     internal const float MaxFloor = 0.2f;
 
-    internal const float ColliderRadius = 0.1f;
+    public const float ColliderRadius = 0.1f;
 
     // --- set up on the template -------------------------------------------------------------
 
     /// <summary>Full burn time in seconds (0 to 50).</summary>
     [Authored] internal float _fuseTime = 4f;
+    public float FuseTime { get => _fuseTime; set => _fuseTime = value; }
 
     /// <summary>Burn time left; taken from <see cref="_fuseTime"/> on creation.</summary>
     internal float _remainingFuseTime;
 
     /// <summary>Ignition force still needed before the fuse catches.</summary>
     [Authored] internal float _ignitionThreshold = 50f;
+    public float IgnitionThreshold { get => _ignitionThreshold; set => _ignitionThreshold = value; }
 
     [Authored] internal Transform? _ignitePosition;
+    public Transform? IgnitePosition { get => _ignitePosition; set => _ignitePosition = value; }
     [Authored] internal ParticleEmitter? _particleSystem;
+    public ParticleEmitter? ParticleSystem { get => _particleSystem; set => _particleSystem = value; }
     [Authored] internal string? _fuseIgnitedSound;
+    public string? FuseIgnitedSound { get => _fuseIgnitedSound; set => _fuseIgnitedSound = value; }
 
     // --- state ------------------------------------------------------------------------------
 

@@ -13,7 +13,9 @@ public class FuseConnection : Component
     internal const float MeetDistance = 0.002f;
 
     [Authored] internal SceneObject? _fuseASparklingEffect;
+    public SceneObject? FuseASparklingEffect { get => _fuseASparklingEffect; set => _fuseASparklingEffect = value; }
     [Authored] internal SceneObject? _fuseBSparklingEffect;
+    public SceneObject? FuseBSparklingEffect { get => _fuseBSparklingEffect; set => _fuseBSparklingEffect = value; }
 
     LineVisual? _line;
     Fuse? _fuseA;

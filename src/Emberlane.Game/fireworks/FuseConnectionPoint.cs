@@ -13,13 +13,15 @@ public class FuseConnectionPoint : Component
     internal const float PulseElasticity = 1f;
 
     [Authored] internal SceneObject? _activeIndicator;
+    public SceneObject? ActiveIndicator { get => _activeIndicator; set => _activeIndicator = value; }
     [Authored] internal Fuse? _fuse;
+    public Fuse? Fuse { get => _fuse; set => _fuse = value; }
     [Authored] internal Vector3 _punchScaleFactor = new(3f, 3f, 3f);
+    public Vector3 PunchScaleFactor { get => _punchScaleFactor; set => _punchScaleFactor = value; }
 
     Action? _show, _hide;
     Fuse? _subscribedFuse;
 
-    public Fuse? Fuse => _fuse;
 
     protected override void OnCreate()
     {

@@ -1,24 +1,26 @@
 using Emberlane.Engine;
 
 /// <summary>
-/// A cake: fires all its effects (the shots are particles) where it stands, and goes once the last
-/// particle of every effect has died out.
+/// A firework that fires all its effects (the shots are particles) from where it stands, and goes
+/// once the last particle of every effect has died out. Cakes and roman candles are both this; they
+/// differ only in how they name what is missing.
 /// </summary>
-public class CakeBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+public abstract class StandingShowBehavior : BaseFireworkBehavior
 {
-    public string beIgiteableObjName { get; set; } = "";
-
-    // --- cake settings --------------------------------------------------------------------------
     [Authored] internal ParticleEmitter[]? _effects;
+    public ParticleEmitter[]? Effects { get => _effects; set => _effects = value; }
 
     internal PhysicsBody? _rigidbody;
+
+    protected abstract string MissingBodyLine { get; }
+    protected abstract string MissingEffectsLine { get; }
 
     protected override void OnCreate()
     {
         base.OnCreate();
         _rigidbody = SceneObject.Get<PhysicsBody>();
-        if (_rigidbody is null) Log.Error("Missing Rigidbody on CakeBehavior", this);
-        if (_effects is null || _effects.Length == 0) Log.Error("Missing particle effects in CakeBehavior!", this);
+        if (_rigidbody is null) Log.Error(MissingBodyLine, this);
+        if (_effects is null || _effects.Length == 0) Log.Error(MissingEffectsLine, this);
         StopAllEffects();
     }
 
@@ -30,58 +32,33 @@ public class CakeBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveF
         while (FireworkParts.AnyRunning(_effects)) yield return Wait.NextFrame;
         DestroyFirework();
     }
+}
 
-    public Fuse GetFuse() => _fuse!;
-    public void Ignite(float ignitionForce) { if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce); }
-    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
-    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
+/// <summary>A cake: a box of shots fired one after another where it stands.</summary>
+public class CakeBehavior : StandingShowBehavior
+{
+    protected override string MissingBodyLine => "Missing Rigidbody on CakeBehavior";
+    protected override string MissingEffectsLine => "Missing particle effects in CakeBehavior!";
 }
 
 /// <summary>A roman candle: like a cake, shot after shot from where it stands.</summary>
-public class RomanCandleBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+public class RomanCandleBehavior : StandingShowBehavior
 {
-    public string beIgiteableObjName { get; set; } = "";
-
-    // --- roman candle settings ------------------------------------------------------------------
-    [Authored] internal ParticleEmitter[]? _effects;
-
-    internal PhysicsBody? _rigidbody;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        _rigidbody = SceneObject.Get<PhysicsBody>();
-        if (_rigidbody is null) Log.Error("Missing Rigidbody", this);
-        if (_effects is null || _effects.Length == 0) Log.Error("Missing particle effects", this);
-        StopAllEffects();
-    }
-
-    public void StopAllEffects() => GroundShow.StopAll(_effects, this);
-
-    protected override IEnumerator<Wait> LaunchInternal()
-    {
-        GroundShow.StartAll(_effects, upright: false);
-        while (FireworkParts.AnyRunning(_effects)) yield return Wait.NextFrame;
-        DestroyFirework();
-    }
-
-    public Fuse GetFuse() => _fuse!;
-    public void Ignite(float ignitionForce) { if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce); }
-    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
-    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
+    protected override string MissingBodyLine => "Missing Rigidbody";
+    protected override string MissingEffectsLine => "Missing particle effects";
 }
 
 /// <summary>
 /// A zipper: hides its body, stops colliding, and plays its effects pointing straight up however it
 /// lies.
 /// </summary>
-public class ZipperBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+public class ZipperBehavior : BaseFireworkBehavior
 {
-    public string beIgiteableObjName { get; set; } = "";
-
     // --- zipper settings ------------------------------------------------------------------------
     [Authored] internal SceneObject? _model;
+    public SceneObject? Model { get => _model; set => _model = value; }
     [Authored] internal ParticleEmitter[]? _effects;
+    public ParticleEmitter[]? Effects { get => _effects; set => _effects = value; }
 
     internal PhysicsBody? _rigidbody;
 
@@ -109,21 +86,16 @@ public class ZipperBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHav
         while (FireworkParts.AnyRunning(_effects)) yield return Wait.NextFrame;
         DestroyFirework();
     }
-
-    public Fuse GetFuse() => _fuse!;
-    public void Ignite(float ignitionForce) { if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce); }
-    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
-    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
 }
 
 /// <summary>A preloaded tube: one shot, and the tube kicks back from where the shot leaves it.</summary>
-public class PreloadedTubeBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+public class PreloadedTubeBehavior : BaseFireworkBehavior
 {
-    public string beIgiteableObjName { get; set; } = "";
-
     // --- preloaded tube settings ----------------------------------------------------------------
     [Authored] internal ParticleEmitter? _effect;
+    public ParticleEmitter? Effect { get => _effect; set => _effect = value; }
     [Authored] internal float _recoilForce = 100f;
+    public float RecoilForce { get => _recoilForce; set => _recoilForce = value; }
 
     internal PhysicsBody? _rigidbody;
 
@@ -153,11 +125,6 @@ public class PreloadedTubeBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteabl
         while (FireworkParts.IsRunning(_effect)) yield return Wait.NextFrame;
         DestroyFirework();
     }
-
-    public Fuse GetFuse() => _fuse!;
-    public void Ignite(float ignitionForce) { if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce); }
-    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
-    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
 }
 
 /// <summary>Starting and stopping the effect sets of the ground fireworks.</summary>

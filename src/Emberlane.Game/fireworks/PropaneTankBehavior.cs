@@ -12,13 +12,19 @@ public class PropaneTankBehavior : Component, IIgniteable
 
     // --- general --------------------------------------------------------------------------------
     [Authored] internal Transform? _igitionPosition;
+    public Transform? IgitionPosition { get => _igitionPosition; set => _igitionPosition = value; }
     [Authored] internal SceneObject? _model;
+    public SceneObject? Model { get => _model; set => _model = value; }
     [Authored] internal Thruster? _thruster;
+    public Thruster? Thruster { get => _thruster; set => _thruster = value; }
     [Authored] internal ExplosionBehavior? _explosion;
+    public ExplosionBehavior? Explosion { get => _explosion; set => _explosion = value; }
 
     // --- propane settings -----------------------------------------------------------------------
     [Authored] internal float _ignitionThreshold = 5000f;
+    public float IgnitionThreshold { get => _ignitionThreshold; set => _ignitionThreshold = value; }
     [Authored] internal float _ignitionThresholdForExplosion = -500f;
+    public float IgnitionThresholdForExplosion { get => _ignitionThresholdForExplosion; set => _ignitionThresholdForExplosion = value; }
 
     internal PhysicsBody? _rigidbody;
     internal bool _isIgnited;

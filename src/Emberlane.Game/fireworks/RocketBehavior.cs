@@ -4,14 +4,15 @@ using Emberlane.Engine;
 /// A rocket: when its fuse has burnt down it flies on its thruster, and shortly after the thrust
 /// ends it stops dead in the air, hides its body and bursts.
 /// </summary>
-public class RocketBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+public class RocketBehavior : BaseFireworkBehavior
 {
-    public string beIgiteableObjName { get; set; } = "";
-
     // --- rocket settings ------------------------------------------------------------------------
     [Authored] internal SceneObject? _model;
+    public SceneObject? Model { get => _model; set => _model = value; }
     [Authored] internal Thruster? _thruster;
+    public Thruster? Thruster { get => _thruster; set => _thruster = value; }
     [Authored] internal ExplosionBehavior? _explosion;
+    public ExplosionBehavior? Explosion { get => _explosion; set => _explosion = value; }
 
     internal PhysicsBody? _rigidbody;
     internal Collider[] _colliders = Array.Empty<Collider>();
@@ -61,17 +62,4 @@ public class RocketBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHav
         explosion!.Explode();
         while (explosion.IsAlive() && explosion.IsExploding) yield return Wait.NextFrame;
     }
-
-    // --- the fuse's contracts, passed on -------------------------------------------------------
-
-    public Fuse GetFuse() => _fuse!;
-
-    public void Ignite(float ignitionForce)
-    {
-        if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce);
-    }
-
-    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
-
-    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
 }

@@ -8,8 +8,11 @@ public class RocketStrobeBehavior : RocketBehavior
 {
     // --- rocket strobe settings -----------------------------------------------------------------
     [Authored] internal string _startWhistleSound = "";
+    public string StartWhistleSound { get => _startWhistleSound; set => _startWhistleSound = value; }
     [Authored] internal string _endWhistleSound = "";
+    public string EndWhistleSound { get => _endWhistleSound; set => _endWhistleSound = value; }
     [Authored] internal float _hangTimeInSecondsAfterThrusterFinish = 1.5f;
+    public float HangTimeInSecondsAfterThrusterFinish { get => _hangTimeInSecondsAfterThrusterFinish; set => _hangTimeInSecondsAfterThrusterFinish = value; }
 
     protected override IEnumerator<Wait> LaunchInternal()
     {

@@ -9,14 +9,21 @@ public class Thruster : Component
 {
     // --- general --------------------------------------------------------------------------------
     [Authored] internal float _thrustForcePerSecond = 2500f;
+    public float ThrustForcePerSecond { get => _thrustForcePerSecond; set => _thrustForcePerSecond = value; }
     [Authored] internal float _thrustTime = 3f;
+    public float ThrustTime { get => _thrustTime; set => _thrustTime = value; }
     [Authored] internal Curve _thrustEffectCurve = Curve.Linear(0f, 1f, 1f, 1f);
+    public Curve ThrustEffectCurve { get => _thrustEffectCurve; set => _thrustEffectCurve = value; }
     [Authored] internal ForceKind _thrustForceMode = ForceKind.Force;
+    public ForceKind ThrustForceMode { get => _thrustForceMode; set => _thrustForceMode = value; }
     [Authored] internal ParticleEmitter[]? _thrustParticleSystems;
+    public ParticleEmitter[]? ThrustParticleSystems { get => _thrustParticleSystems; set => _thrustParticleSystems = value; }
     [Authored] internal bool _thrustAtPosition;
+    public bool ThrustAtPosition { get => _thrustAtPosition; set => _thrustAtPosition = value; }
 
     // --- sound ----------------------------------------------------------------------------------
     [Authored] internal string _thrustSound = "";
+    public string ThrustSound { get => _thrustSound; set => _thrustSound = value; }
 
     internal float _curveDeltaTime;
     internal float _remainingThrustTime;

@@ -4,17 +4,19 @@ using Emberlane.Engine;
 /// A ground spinner that whistles along on its thruster. It bursts at the end only if the player
 /// has stepped on it at some point (lit or not); otherwise it just burns out.
 /// </summary>
-public class WhistlerBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+public class WhistlerBehavior : BaseFireworkBehavior
 {
-    public string beIgiteableObjName { get; set; } = "";
-
     // --- whistler settings ----------------------------------------------------------------------
     [Authored] internal SceneObject? _model;
+    public SceneObject? Model { get => _model; set => _model = value; }
     [Authored] internal Thruster? _thruster;
+    public Thruster? Thruster { get => _thruster; set => _thruster = value; }
     [Authored] internal ExplosionBehavior? _explosion;
+    public ExplosionBehavior? Explosion { get => _explosion; set => _explosion = value; }
 
     // --- sound ----------------------------------------------------------------------------------
     [Authored] internal string _whistlingSound = "";
+    public string WhistlingSound { get => _whistlingSound; set => _whistlingSound = value; }
 
     internal PhysicsBody? _rigidbody;
     internal bool _isSteppedOn;
@@ -65,17 +67,4 @@ public class WhistlerBehavior : BaseFireworkBehavior, IHaveFuse, IIgniteable, IH
         yield return Wait.Seconds(LingerTime);
         DestroyFirework();
     }
-
-    // --- the fuse's contracts, passed on -------------------------------------------------------
-
-    public Fuse GetFuse() => _fuse!;
-
-    public void Ignite(float ignitionForce)
-    {
-        if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce);
-    }
-
-    public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
-
-    public FuseConnectionPoint ConnectionPoint => _fuse.IsAlive() ? _fuse!.ConnectionPoint! : null!;
 }

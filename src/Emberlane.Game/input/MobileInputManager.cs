@@ -293,6 +293,16 @@ public class MobileInputManager : Component
         SetLabel(interactableBtnText, "点火");
     }
 
+    /// <summary>The bare hand: the big button picks up what is looked at, or throws what is carried.</summary>
+    public void ShowUI_HandTool(bool holding = false)
+    {
+        ShowUI(interactableBtn, null);
+        SetLabel(interactableBtnText, holding ? "扔出" : "拿起");
+    }
+
+    /// <summary>Nothing in hand: no tool button is shown, since none would do anything.</summary>
+    public void ShowUI_NoTool() => ShowUI(null, null);
+
     public void ShowUI_FuseConnectorTool()
     {
         ShowUI(interactableBtn, ModifierBtn);

@@ -46,24 +46,56 @@ public static class GlobalSettings
         public Action<float>? FieldOfView;
         public Action<bool>? InvertY;
         public Action? Volumes;
+        /// <summary>Bad stored numbers already reported, so a value read every frame is reported once.</summary>
+        public readonly HashSet<(SettingsStore, string, float)> Reported = new();
     }
 
-    /// <summary>Look-delta multiplier; 1 when never set.</summary>
+    /// <summary>The look sensitivities the settings screen offers; a stored value outside reads as the default.</summary>
+    public const float MinLookSensitivity = 0.1f, MaxLookSensitivity = 5f;
+
+    /// <summary>Look-delta multiplier; 1 when never set or not a number; a stored value out of range reads as the nearest allowed.</summary>
     public static float LookSensitivity
     {
-        get => Store.GetFloat(MouseSensitivityKey, 1f);
+        get => Checked(MouseSensitivityKey, 1f, MinLookSensitivity, MaxLookSensitivity);
         set
         {
+            // a NaN multiplier turns the view into NaN and the map draws nothing: keep the last good value
+            if (!Accept(MouseSensitivityKey, value, MinLookSensitivity, MaxLookSensitivity)) return;
             Store.SetFloat(MouseSensitivityKey, value);
             Raise(Listeners.LookSensitivity, value);
         }
     }
 
-    /// <summary>Linear master volume, 0 to 1; 1 when never set. No change callback.</summary>
+    /// <summary>Linear master volume, 0 to 1; 1 when never set or not a number, the nearest allowed when out of range. No change callback.</summary>
     public static float MasterVolume
     {
-        get => Store.GetFloat(MasterVolumeKey, 1f);
-        set => Store.SetFloat(MasterVolumeKey, value);
+        get => Checked(MasterVolumeKey, 1f, 0f, 1f);
+        set
+        {
+            if (!Accept(MasterVolumeKey, value, 0f, 1f)) return;
+            Store.SetFloat(MasterVolumeKey, value);
+        }
+    }
+
+    // The store is the player's file: every number is checked against its range when read. A bad
+    // one reads as the default and is reported once (per store and key) rather than on every read.
+    static float Checked(string key, float fallback, float min, float max)
+    {
+        var store = Store;
+        float v = store.GetFloat(key, fallback);
+        if (float.IsFinite(v) && v >= min && v <= max) return v;
+        // like the other stored numbers: a finite one reads as the nearest allowed, NaN and the infinities as the default
+        float use = float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
+        if (Listeners.Reported.Add((store, key, v)))
+            Log.Error($"Setting \"{key}\" holds {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}, outside {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}; using {use.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return use;
+    }
+
+    static bool Accept(string key, float v, float min, float max)
+    {
+        if (float.IsFinite(v) && v >= min && v <= max) return true;
+        Log.Error($"Setting \"{key}\" cannot be {v.ToString(System.Globalization.CultureInfo.InvariantCulture)} (it goes from {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}); it stays {Checked(key, 1f, min, max).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return false;
     }
 
     /// <summary>Stored as 1 (on) or 0; any stored value other than 1 reads as off; on when never set.</summary>
@@ -133,7 +165,7 @@ public static class GlobalSettings
         get
         {
             int w = Store.GetInt(ScreenWidthKey, 0), h = Store.GetInt(ScreenHeightKey, 0);
-            return w is >= 320 and <= 16384 && h is >= 200 and <= 16384 ? (w, h) : null;
+            return w is >= 320 and <= Display.MaxWidth && h is >= 200 and <= Display.MaxHeight ? (w, h) : null;
         }
         set
         {

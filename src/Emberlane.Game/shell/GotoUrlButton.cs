@@ -10,7 +10,14 @@ public class GotoUrlButton : Component
 
     public void GotoUrl()
     {
-        Analytics.CustomEvent(UrlOpenedEvent, UrlKey, Url ?? "");
+        // only a plain web address goes to the browser; anything else is neither opened nor
+        // reported as opened
+        if (!WebBrowser.IsSafeWebAddress(Url))
+        {
+            Log.Error($"Refusing to open \"{Url}\": not an http or https address", this);
+            return;
+        }
+        Analytics.CustomEvent(UrlOpenedEvent, UrlKey, Url);
         WebBrowser.Open(Url);
     }
 }

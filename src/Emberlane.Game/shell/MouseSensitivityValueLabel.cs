@@ -7,6 +7,7 @@ public class MouseSensitivityValueLabel : Component
 {
     public UISlider? Slider;
     internal UIText? _textLabel;
+    public UIText? TextLabel { get => _textLabel; set => _textLabel = value; }
 
     float _shownFor = float.NaN;
 

@@ -37,6 +37,7 @@ public class SceneLoadingManager : Component
     }
 
     [Authored] internal string _loadingSceneName = "Loading";
+    public string LoadingSceneName { get => _loadingSceneName; set => _loadingSceneName = value; }
     internal bool _isLoadingScene;
 
     Scenes? _scenes;

@@ -23,6 +23,7 @@ public class SettingUIManager : Component
     public Mixer? MasterAudioMixer;
 
     [Authored] internal string _masterVolumeMixerName = MasterVolumeParameter;
+    public string MasterVolumeMixerName { get => _masterVolumeMixerName; set => _masterVolumeMixerName = value; }
 
     internal int _selectedQualityIndex = -1;
     internal int _selectedResolutionIndex = -1;

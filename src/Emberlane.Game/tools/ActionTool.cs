@@ -10,6 +10,7 @@ public class ActionTool : BaseTool
     internal const string MissingFormat = "ActionTool: Missing '{0}'!";
 
     internal LookingAtGameObject? _lookingAtGameObject;
+    public LookingAtGameObject? LookingAtGameObject { get => _lookingAtGameObject; set => _lookingAtGameObject = value; }
     internal ObjectHighlighter? _objectHighlighter;
     internal IHaveObjectInfo? _currentLookingAtObjectInfo;
     internal IHaveObjectInfo? _previousLookingAtObjectInfo;

@@ -9,7 +9,9 @@ using Emberlane.Engine;
 public abstract class BaseTool : Component
 {
     [Authored] internal Vector3 _equipScaleEffectStrength = new(0f, 0f, -0.3f);
+    public Vector3 EquipScaleEffectStrength { get => _equipScaleEffectStrength; set => _equipScaleEffectStrength = value; }
     [Authored] internal float _equipScaleEffectDuration = 0.1f;
+    public float EquipScaleEffectDuration { get => _equipScaleEffectDuration; set => _equipScaleEffectDuration = value; }
 
     protected override void OnEnable() => PlayEquipAnimation();
 

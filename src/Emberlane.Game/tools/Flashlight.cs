@@ -7,10 +7,15 @@ public class Flashlight : Component
     internal const float SwitchSeconds = 0.07f;
 
     [Authored] internal LightSource? _light;
+    public LightSource? Light { get => _light; set => _light = value; }
     [Authored] internal string? _switchOnSound;
+    public string? SwitchOnSound { get => _switchOnSound; set => _switchOnSound = value; }
     [Authored] internal string? _switchOffSound;
+    public string? SwitchOffSound { get => _switchOffSound; set => _switchOffSound = value; }
     [Authored] internal Transform? _switch;
+    public Transform? Switch { get => _switch; set => _switch = value; }
     [Authored] internal float _switchOnLocalPositionX = 0.0058f;
+    public float SwitchOnLocalPositionX { get => _switchOnLocalPositionX; set => _switchOnLocalPositionX = value; }
 
     internal Vector3 _switchOffLocalPosition;
     bool _restRecorded;

@@ -9,6 +9,7 @@ using Emberlane.Input;
 public class FlashlightTool : BaseTool
 {
     [Authored] internal Flashlight? _flashlight;
+    public Flashlight? Flashlight { get => _flashlight; set => _flashlight = value; }
     [Authored] public TooltipMetadata? TurnOnToolTip;
     [Authored] public TooltipMetadata? TurnOffToolTip;
 

@@ -18,14 +18,23 @@ public partial class FuseConnectorTool : BaseTool
     internal const string FuseTypeLogPrefix = "切换引线,当前引线索引：";
 
     [Authored] internal UIText? _fuseTypeText;
+    public UIText? FuseTypeText { get => _fuseTypeText; set => _fuseTypeText = value; }
     [Authored] internal string? _fuseConnectionStripSound;
+    public string? FuseConnectionStripSound { get => _fuseConnectionStripSound; set => _fuseConnectionStripSound = value; }
     [Authored] internal string? _fuseTypeSelectedSound;
+    public string? FuseTypeSelectedSound { get => _fuseTypeSelectedSound; set => _fuseTypeSelectedSound = value; }
     [Authored] internal Transform? _fuseConnectionPointAtTool;
+    public Transform? FuseConnectionPointAtTool { get => _fuseConnectionPointAtTool; set => _fuseConnectionPointAtTool = value; }
     [Authored] internal LookingAtGameObject? _lookingAtGameObject;
+    public LookingAtGameObject? LookingAtGameObject { get => _lookingAtGameObject; set => _lookingAtGameObject = value; }
     [Authored] internal FuseConnection? _fuseConnectionPrefab;
+    public FuseConnection? FuseConnectionPrefab { get => _fuseConnectionPrefab; set => _fuseConnectionPrefab = value; }
     [Authored] internal FuseConnectionMetadata[]? _fuseConnectionTypes;
+    public FuseConnectionMetadata[]? FuseConnectionTypes { get => _fuseConnectionTypes; set => _fuseConnectionTypes = value; }
     [Authored] internal LineVisual? _fuseToToolLineRenderer;
+    public LineVisual? FuseToToolLineRenderer { get => _fuseToToolLineRenderer; set => _fuseToToolLineRenderer = value; }
     [Authored] internal MeshVisual? _toolTipRenderer;
+    public MeshVisual? ToolTipRenderer { get => _toolTipRenderer; set => _toolTipRenderer = value; }
     [Authored] public TooltipMetadata? BeginConnectFuseTooltip;
     [Authored] public TooltipMetadata? CancelConnectFuseTooltip;
     [Authored] public TooltipMetadata? DetachConnectedFusesToolTip;

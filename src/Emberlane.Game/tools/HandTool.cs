@@ -8,8 +8,11 @@ using Emberlane.Input;
 public class HandTool : BaseTool
 {
     [Authored] internal ToolsManager? _toolsManager;
+    public ToolsManager? ToolsManager { get => _toolsManager; set => _toolsManager = value; }
     [Authored] internal LookingAtGameObject? _lookingAtGameObject;
+    public LookingAtGameObject? LookingAtGameObject { get => _lookingAtGameObject; set => _lookingAtGameObject = value; }
     [Authored] internal float _maxPickupWeight = 20f;
+    public float MaxPickupWeight { get => _maxPickupWeight; set => _maxPickupWeight = value; }
 
     internal ObjectPickup? _objectPickup;
     internal SceneObject? _currentLookingAtGameObject;
@@ -51,6 +54,7 @@ public class HandTool : BaseTool
     void RelayDropped()
     {
         OnDroppedObject.Invoke();
+        ShowButtons();
         if (!_actionToolPutAway || IsHoldingObject) return;
         _actionToolPutAway = false;
         _toolsManager?.EnableActionTool();
@@ -105,6 +109,7 @@ public class HandTool : BaseTool
         {
             carrier.Pickup(body);
             OnPickedUpObject.Invoke();
+            ShowButtons();
             _toolsManager?.DisableActionTool();
             _actionToolPutAway = true;
         }
@@ -119,6 +124,7 @@ public class HandTool : BaseTool
         if (_objectPickup is not null && _objectPickup.IsHoldingObject) _objectPickup.Drop();
         _actionToolPutAway = false;
         _toolsManager?.EnableActionTool();
+        ShowButtons();
     }
 
     public void TryThrowObject()
@@ -126,5 +132,14 @@ public class HandTool : BaseTool
         _objectPickup?.Throw();
         _actionToolPutAway = false;
         _toolsManager?.EnableActionTool();
+        ShowButtons();
+    }
+
+    // the big button says what a press does now: take, or throw what is carried
+    void ShowButtons()
+    {
+        if (!IsActiveAndEnabled) return;
+        var mobile = MobileInputManager.Instance;
+        if (mobile.IsAlive()) mobile!.ShowUI_HandTool(IsHoldingObject);
     }
 }

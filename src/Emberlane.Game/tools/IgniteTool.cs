@@ -8,9 +8,12 @@ using Emberlane.Input;
 public class IgniteTool : BaseTool
 {
     [Authored] internal TorchTool? _activeTorchTool;
+    public TorchTool? ActiveTorchTool { get => _activeTorchTool; set => _activeTorchTool = value; }
     [Authored] internal LookingAtGameObject? _lookingAtGameObject;
+    public LookingAtGameObject? LookingAtGameObject { get => _lookingAtGameObject; set => _lookingAtGameObject = value; }
     [Authored] public TooltipMetadata? IgniteToolTip;
     [Authored] internal string? _torchBeginSound;
+    public string? TorchBeginSound { get => _torchBeginSound; set => _torchBeginSound = value; }
 
     Action<SceneObject?>? _onLookChanged;
     Action? _ppSound;

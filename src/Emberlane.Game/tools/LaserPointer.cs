@@ -18,16 +18,27 @@ public partial class LaserPointer : Component
     internal const float DistanceStep = 0.5f;
 
     [Authored] internal ViewCamera? _camera;
+    public ViewCamera? Camera { get => _camera; set => _camera = value; }
     [Authored] internal PlacementMarker? _placementMarker;
+    public PlacementMarker? PlacementMarker { get => _placementMarker; set => _placementMarker = value; }
     [Authored] internal Transform? _playerTransform;
+    public Transform? PlayerTransform { get => _playerTransform; set => _playerTransform = value; }
     [Authored] internal float _rotationSenstivity = 0.1f;
+    public float RotationSenstivity { get => _rotationSenstivity; set => _rotationSenstivity = value; }
     [Authored] internal float _snapRotationDegrees = 45f;
+    public float SnapRotationDegrees { get => _snapRotationDegrees; set => _snapRotationDegrees = value; }
     [Authored] internal float _snappedRotationSens = 15f;
+    public float SnappedRotationSens { get => _snappedRotationSens; set => _snappedRotationSens = value; }
     [Authored] internal float _rotationSpeed = 5f;
+    public float RotationSpeed { get => _rotationSpeed; set => _rotationSpeed = value; }
     [Authored] internal float _rotationTollerance = 0.5f;
+    public float RotationTollerance { get => _rotationTollerance; set => _rotationTollerance = value; }
     [Authored] internal float _scrollWheelSensitivity = 5f;
+    public float ScrollWheelSensitivity { get => _scrollWheelSensitivity; set => _scrollWheelSensitivity = value; }
     [Authored] internal float _minObjectDistance = 1f;
+    public float MinObjectDistance { get => _minObjectDistance; set => _minObjectDistance = value; }
     [Authored] internal float _maxGrabDistance = 50f;
+    public float MaxGrabDistance { get => _maxGrabDistance; set => _maxGrabDistance = value; }
 
     public TooltipMetadata? BeginRotateToolTip, RotateToolTip, RotateSnappedToolTip, DistanceToolTip;
 

@@ -14,8 +14,11 @@ public class Laserbeam : Component
     public int MainTex = Material.MainTexId;
 
     [Authored] internal Vector2 _uvAnimationRate = new(1f, 0f);
+    public Vector2 UvAnimationRate { get => _uvAnimationRate; set => _uvAnimationRate = value; }
     [Authored] internal int _arcResolution = 12;
+    public int ArcResolution { get => _arcResolution; set => _arcResolution = value; }
     [Authored] internal SceneObject? _attachEffectPrefab;
+    public SceneObject? AttachEffectPrefab { get => _attachEffectPrefab; set => _attachEffectPrefab = value; }
 
     internal Vector2 _uvOffset;
     internal Vector3[] _inputPoints = [];

@@ -11,8 +11,11 @@ public class LookingAtGameObject : Component
     internal const string NoCameraError = "LookingAtInteractable: No camera referenced!";
 
     [Authored] internal ViewCamera? _camera;
+    public ViewCamera? Camera { get => _camera; set => _camera = value; }
     [Authored] internal float _interactDistance = 10f;
+    public float InteractDistance { get => _interactDistance; set => _interactDistance = value; }
     [Authored] internal LayerMask _mask = LayerMask.Nothing;
+    public LayerMask Mask { get => _mask; set => _mask = value; }
 
     SceneObject? _currentLookingAtGameObject;
 

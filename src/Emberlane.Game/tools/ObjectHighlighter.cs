@@ -10,7 +10,9 @@ public class ObjectHighlighter : Component
     internal const string MissingOutlineError = "ObjectHighlighter: the outline effect is missing, nothing will be outlined!";
 
     [Authored] internal OutlinePass? _outlineEffect;
+    public OutlinePass? OutlineEffect { get => _outlineEffect; set => _outlineEffect = value; }
     [Authored] internal int _outlineEffectColour = 1;
+    public int OutlineEffectColour { get => _outlineEffectColour; set => _outlineEffectColour = value; }
 
     SceneObject? _objectToHightlight;
     readonly List<Visual> _renderers = new();

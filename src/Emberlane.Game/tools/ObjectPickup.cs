@@ -14,13 +14,21 @@ public class ObjectPickup : Component
     internal const float CatchUp = 1.2f;
 
     [Authored] internal ViewCamera? _camera;
+    public ViewCamera? Camera { get => _camera; set => _camera = value; }
     [Authored] internal Transform? _playerTransform;
+    public Transform? PlayerTransform { get => _playerTransform; set => _playerTransform = value; }
     [Authored] internal float _holdingDistanceFromCamera = 2.5f;
+    public float HoldingDistanceFromCamera { get => _holdingDistanceFromCamera; set => _holdingDistanceFromCamera = value; }
     [Authored] internal float _defaultThrowingForce = 5f;
+    public float DefaultThrowingForce { get => _defaultThrowingForce; set => _defaultThrowingForce = value; }
     [Authored] internal float _throwingForceIncreaseSpeed = 50f;
+    public float ThrowingForceIncreaseSpeed { get => _throwingForceIncreaseSpeed; set => _throwingForceIncreaseSpeed = value; }
     [Authored] internal float _maxThrowingForce = 40f;
+    public float MaxThrowingForce { get => _maxThrowingForce; set => _maxThrowingForce = value; }
     [Authored] internal float _rotationSpeed = 5f;
+    public float RotationSpeed { get => _rotationSpeed; set => _rotationSpeed = value; }
     [Authored] internal float _maxHoldDistance = 5f;
+    public float MaxHoldDistance { get => _maxHoldDistance; set => _maxHoldDistance = value; }
 
     internal float _currentThrowingForce;
     internal PhysicsBody? _grabbedRigidbody;

@@ -5,6 +5,7 @@ public partial class PhysicsTool
 {
     // The tools manager and the control layer's hooks are wired here.
     [Authored] internal ToolsManager? _toolsManager;
+    public ToolsManager? ToolsManager { get => _toolsManager; set => _toolsManager = value; }
 
     void FindToolsManager()
     {

@@ -26,23 +26,38 @@ public partial class PhysicsTool : BaseTool
     internal const float DistanceStep = 0.5f;
 
     [Authored] internal LayerMask _grabLayer = LayerMask.Nothing;
+    public LayerMask GrabLayer { get => _grabLayer; set => _grabLayer = value; }
     [Authored] internal ViewCamera? _camera;
+    public ViewCamera? Camera { get => _camera; set => _camera = value; }
     [Authored] internal Transform? _laserStartPoint;
+    public Transform? LaserStartPoint { get => _laserStartPoint; set => _laserStartPoint = value; }
     [Authored] internal Transform? _switch;
+    public Transform? Switch { get => _switch; set => _switch = value; }
     [Authored] internal float _switchOnLocalPositionX = 0.0058f;
+    public float SwitchOnLocalPositionX { get => _switchOnLocalPositionX; set => _switchOnLocalPositionX = value; }
     [Authored] internal string? _switchOnSound, _switchOffSound;
+    public string? SwitchOnSound { get => _switchOnSound; set => _switchOnSound = value; }
+    public string? SwitchOffSound { get => _switchOffSound; set => _switchOffSound = value; }
     [Authored] internal PlacementMarker? _placementMarker;
+    public PlacementMarker? PlacementMarker { get => _placementMarker; set => _placementMarker = value; }
     public Transform? PlayerTransform;
     [Authored] internal float _rotationSpeed = 5f;
+    public float RotationSpeed { get => _rotationSpeed; set => _rotationSpeed = value; }
     [Authored] internal float _minObjectDistance = 1f;
+    public float MinObjectDistance { get => _minObjectDistance; set => _minObjectDistance = value; }
     [Authored] internal float _maxGrabDistance = 50f;
+    public float MaxGrabDistance { get => _maxGrabDistance; set => _maxGrabDistance = value; }
 
     // settings of the shared carry's user rotation; nothing turns that mode on in this tool
     [Authored] internal float _rotationSenstivity = 1.5f;
+    public float RotationSenstivity { get => _rotationSenstivity; set => _rotationSenstivity = value; }
     public float SnapRotationDegrees = 45f;
     [Authored] internal float _snappedRotationSens = 15f;
+    public float SnappedRotationSens { get => _snappedRotationSens; set => _snappedRotationSens = value; }
     [Authored] internal float _rotationTollerance = 0.8f;
+    public float RotationTollerance { get => _rotationTollerance; set => _rotationTollerance = value; }
     [Authored] internal float _scrollWheelSensitivity = 5f;
+    public float ScrollWheelSensitivity { get => _scrollWheelSensitivity; set => _scrollWheelSensitivity = value; }
     public readonly BoolEvent OnRotation = new();
     public readonly BoolEvent OnRotationSnapped = new();
     public readonly BoolEvent OnAxisChanged = new();

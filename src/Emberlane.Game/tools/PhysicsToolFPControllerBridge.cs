@@ -5,6 +5,7 @@ using Emberlane.Engine.Characters;
 public class PhysicsToolFPControllerBridge : Component
 {
     [Authored] internal FirstPersonRig? _fpsController;
+    public FirstPersonRig? FpsController { get => _fpsController; set => _fpsController = value; }
 
     Action<MessengerEventBool>? _handler;
 

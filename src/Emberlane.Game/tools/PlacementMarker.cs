@@ -12,7 +12,9 @@ public class PlacementMarker : Component
     internal const float CursorScale = 0.08f;
 
     [Authored] internal Material? _lineMaterial;
+    public Material? LineMaterial { get => _lineMaterial; set => _lineMaterial = value; }
     [Authored] internal LayerMask _collisionLayers = LayerMask.Everything.Without(Layers.ObjectSpawnCollisionIgnore);
+    public LayerMask CollisionLayers { get => _collisionLayers; set => _collisionLayers = value; }
 
     internal LineVisual? _line;
     internal SceneObject? _cursor;
@@ -44,7 +46,7 @@ public class PlacementMarker : Component
         _cursor.Transform.SetParent(Transform, keepWorldPose: false);
         _cursor.Transform.LocalScale = new Vector3(CursorScale);
         var visual = _cursor.Add<MeshVisual>();
-        visual.Mesh = _sphereMesh ??= Shapes.Sphere(0.5f);
+        visual.Mesh = _sphereMesh ??= MeshShapes.Sphere(0.5f);
         visual.Material = _lineMaterial;
         visual.CastsShadows = false;
     }

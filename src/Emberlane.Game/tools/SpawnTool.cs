@@ -24,13 +24,20 @@ public class SpawnTool : BaseTool
     internal const float SpinSeconds = 0.5f;
 
     [Authored] internal ViewCamera? _camera;
+    public ViewCamera? Camera { get => _camera; set => _camera = value; }
     [Authored] internal Material? _spawnPlaceholderEffectMaterial;
+    public Material? SpawnPlaceholderEffectMaterial { get => _spawnPlaceholderEffectMaterial; set => _spawnPlaceholderEffectMaterial = value; }
     [Authored] internal SceneObject? _toolTip;
+    public SceneObject? ToolTip { get => _toolTip; set => _toolTip = value; }
     [Authored] internal string? _defaultSpawnSound;
+    public string? DefaultSpawnSound { get => _defaultSpawnSound; set => _defaultSpawnSound = value; }
     [Authored] internal string? _freezeSpawnSound;
+    public string? FreezeSpawnSound { get => _freezeSpawnSound; set => _freezeSpawnSound = value; }
     public TooltipMetadata? SpawnNormalToolTip, SpawnFrozenToolTip;
     [Authored] internal Vector3 _spawnScaleEffectStrength = new(0.1f, 0.1f, 1f);
+    public Vector3 SpawnScaleEffectStrength { get => _spawnScaleEffectStrength; set => _spawnScaleEffectStrength = value; }
     [Authored] internal float _spawnScaleEffectDuration = 0.2f;
+    public float SpawnScaleEffectDuration { get => _spawnScaleEffectDuration; set => _spawnScaleEffectDuration = value; }
 
     internal int _ignoreCollisionLayer = -1;
     internal BaseEntityMetadata? _itemToSpawn;

@@ -8,8 +8,11 @@ using Emberlane.Engine;
 public class ToolsBobbing : Component
 {
     [Authored] internal Transform? _playerTransform;
+    public Transform? PlayerTransform { get => _playerTransform; set => _playerTransform = value; }
     [Authored] internal float _maxSpeedOnGround = 4f;
+    public float MaxSpeedOnGround { get => _maxSpeedOnGround; set => _maxSpeedOnGround = value; }
     [Authored] internal float _sprintSpeedModifier = 2f;
+    public float SprintSpeedModifier { get => _sprintSpeedModifier; set => _sprintSpeedModifier = value; }
     [Authored] public float bobFrequency = 10f;
     [Authored] public float bobSharpness = 10f;
     [Authored] public float defaultBobAmount = 0.05f;

@@ -12,10 +12,14 @@ public class ToolsManager : Component
     internal const int StartSlot = 4;
 
     [Authored] internal ActionTool? _actionTool;
+    public ActionTool? ActionTool { get => _actionTool; set => _actionTool = value; }
     [Authored] internal SpawnTool? _spawnerTool;
+    public SpawnTool? SpawnerTool { get => _spawnerTool; set => _spawnerTool = value; }
     [Authored] internal FlashlightTool? _flashlightTool;
+    public FlashlightTool? FlashlightTool { get => _flashlightTool; set => _flashlightTool = value; }
     /// <summary>Slot 1 hand, 2 physics, 3 igniter, 4 fuse connector: the tool menu's mapping needs this order.</summary>
     [Authored] internal BaseTool?[] _toolItems = [];
+    public BaseTool?[] ToolItems { get => _toolItems; set => _toolItems = value; }
 
     internal BaseTool? _currentSelectedTool;
 

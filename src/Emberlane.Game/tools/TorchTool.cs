@@ -11,9 +11,13 @@ public class TorchTool : Component
     internal const float MoveSeconds = 0.1f;
 
     [Authored] internal float _ignitionForcePerSecond = 100f;
+    public float IgnitionForcePerSecond { get => _ignitionForcePerSecond; set => _ignitionForcePerSecond = value; }
     [Authored] internal ParticleEmitter? _torchEffect;
+    public ParticleEmitter? TorchEffect { get => _torchEffect; set => _torchEffect = value; }
     [Authored] internal Transform? _torchIgnitionPoint;
+    public Transform? TorchIgnitionPoint { get => _torchIgnitionPoint; set => _torchIgnitionPoint = value; }
     [Authored] internal float _torchMaxMoveDistance = 5f;
+    public float TorchMaxMoveDistance { get => _torchMaxMoveDistance; set => _torchMaxMoveDistance = value; }
 
     internal Vector3 _initialLocalPosition;
     internal IIgniteable? _currentTarget;

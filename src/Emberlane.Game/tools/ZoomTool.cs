@@ -7,8 +7,11 @@ public class ZoomTool : Component
     internal const float SettleDegrees = 1e-3f;
 
     [Authored] internal ViewCamera? _playerCamera;
+    public ViewCamera? PlayerCamera { get => _playerCamera; set => _playerCamera = value; }
     [Authored] internal float _targetZoomFieldOfView = 15f;
+    public float TargetZoomFieldOfView { get => _targetZoomFieldOfView; set => _targetZoomFieldOfView = value; }
     [Authored] internal float _zoomSpeed = 10f;
+    public float ZoomSpeed { get => _zoomSpeed; set => _zoomSpeed = value; }
     [Authored] public bool isZoom;
 
     internal float _initialFieldOfView;

@@ -53,7 +53,7 @@ public static partial class LabelLanguage
         ["把一个烟花的引线连到另一个"] = "Link one firework's fuse to another",
         ["打开物品栏，挑选烟花和道具"] = "Open the inventory to pick fireworks and props",
         ["手电筒"] = "Flashlight", ["缩放"] = "Zoom", ["取消"] = "Cancel", ["连接"] = "Connect", ["放置"] = "Place",
-        ["拖动"] = "Drag", ["拖动中"] = "Dragging", ["固定"] = "Freeze", ["更换引线"] = "Fuse type", ["拉远"] = "Farther",
+        ["拖动"] = "Drag", ["拖动中"] = "Dragging", ["拿起"] = "Pick up", ["扔出"] = "Throw", ["固定"] = "Freeze", ["更换引线"] = "Fuse type", ["拉远"] = "Farther",
         ["拉近"] = "Nearer", ["松开"] = "Let go", ["跳"] = "Jump", ["左键"] = "LMB", ["右键"] = "RMB", ["空"] = "Empty",
         ["重置"] = "Reset", ["还原视角"] = "Reset view", ["放大视角"] = "Zoom in",
         ["快引线"] = "Fast fuse", ["慢引线"] = "Slow fuse", ["普通引线"] = "Normal fuse", ["延时引线"] = "Delay fuse",

@@ -13,8 +13,11 @@ public partial class PlayerUIManager : Component
     public const string MissingLabelMessage = "InteractableInfoLabel cannot be null";
 
     [Authored] internal UIText? _interactableInfoLabel;
+    public UIText? InteractableInfoLabel { get => _interactableInfoLabel; set => _interactableInfoLabel = value; }
     [Authored] internal UIView? _interactableInfoView;
+    public UIView? InteractableInfoView { get => _interactableInfoView; set => _interactableInfoView = value; }
     [Authored] internal UICanvas[]? _hudCanvases;
+    public UICanvas[]? HudCanvases { get => _hudCanvases; set => _hudCanvases = value; }
     public TooltipMetadata? ToolMenuToggleToolTip;
     public TooltipMetadata? InventoryToggleToolTip;
     internal Player? _player;

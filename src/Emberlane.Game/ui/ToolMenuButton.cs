@@ -33,8 +33,11 @@ public class ToolMenuButtonTooltipView : Component
     public const float LabelFontSize = 70;
 
     [Authored] internal SceneObject? _panel;
+    public SceneObject? Panel { get => _panel; set => _panel = value; }
     [Authored] internal UIText? _toolNameText;
+    public UIText? ToolNameText { get => _toolNameText; set => _toolNameText = value; }
     [Authored] internal UIText? _toolDescriptionText;
+    public UIText? ToolDescriptionText { get => _toolDescriptionText; set => _toolDescriptionText = value; }
 
     /// <summary>Give the view its parts (scenes built in code).</summary>
     public void Setup(SceneObject? panel, UIText? toolNameText, UIText? toolDescriptionText)

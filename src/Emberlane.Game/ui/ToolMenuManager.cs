@@ -10,6 +10,7 @@ using Type = ToolMenuItemSelectedMessengerEvent.ToolMenuItemType;
 public class ToolMenuManager : Component
 {
     [Authored] internal ToolMenuButtonTooltipView? _toolMenuButtonTooltipView;
+    public ToolMenuButtonTooltipView? ToolMenuButtonTooltipView { get => _toolMenuButtonTooltipView; set => _toolMenuButtonTooltipView = value; }
 
     readonly List<(ToolMenuButton Button, Action<ToolMenuButton> Enter, Action<ToolMenuButton> Exit)> _hooked = new();
 
@@ -45,8 +46,17 @@ public class ToolMenuManager : Component
         _hooked.Clear();
     }
 
-    public void SelectNoneTool() => Select(Type.None);
-    public void SelectHandTool() => Select(Type.HandTool);
+    public void SelectNoneTool()
+    {
+        Select(Type.None);
+        MobileInputManager.Instance?.ShowUI_NoTool();
+    }
+
+    public void SelectHandTool()
+    {
+        Select(Type.HandTool);
+        MobileInputManager.Instance?.ShowUI_HandTool();
+    }
 
     public void SelectIgnitorTool()
     {

@@ -42,7 +42,7 @@ public sealed class ItemLoaderTests : IDisposable
         var template = item.PrefabGameObject!;
         var cake = template.Get<CakeBehavior>()!;
         Assert.Same(item, cake.Metadata);
-        Assert.Equal(4.5f, template.FindInChildren<Fuse>(includeInactive: true)!._fuseTime);
+        Assert.Equal(4.5f, template.FindInChildren<Fuse>(includeInactive: true)!.FuseTime);
         Assert.Empty(_w.Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Rockets"));
         Assert.Empty(_w.Errors);
     }
@@ -56,8 +56,8 @@ public sealed class ItemLoaderTests : IDisposable
         var item = ItemCatalog.Read(json, "Rockets", "a", out var reason)!;
         Assert.Null(reason);
         var template = item.PrefabGameObject!;
-        Assert.Equal(burst, template.FindInChildren<ExplosionBehavior>(includeInactive: true)!._explosionSound);
-        Assert.Equal(launch, template.FindInChildren<Thruster>(includeInactive: true)?._thrustSound);
+        Assert.Equal(burst, template.FindInChildren<ExplosionBehavior>(includeInactive: true)!.ExplosionSound);
+        Assert.Equal(launch, template.FindInChildren<Thruster>(includeInactive: true)?.ThrustSound);
     }
 
     [Theory]
@@ -91,7 +91,7 @@ public sealed class ItemLoaderTests : IDisposable
         var template = item.PrefabGameObject!;
         Assert.Equal(burns, template.Get<FlammableBehavior>() is not null);
         Assert.Equal(breaks, template.Get<DestructibleWrapper>() is not null);
-        if (burns) Assert.NotEmpty(template.Get<FlammableBehavior>()!._potentialFirePositions!);
+        if (burns) Assert.NotEmpty(template.Get<FlammableBehavior>()!.PotentialFirePositions!);
     }
 
     [Theory]

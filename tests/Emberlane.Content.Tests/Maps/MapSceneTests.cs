@@ -7,6 +7,7 @@ using Emberlane.TestKit;
 namespace Emberlane.Content.Tests.Maps;
 
 /// <summary>Each map, headless: it loads without an error line, stands its things up, and its fireworks go off when lit.</summary>
+[Collection(Emberlane.Content.Tests.SteadyFrameRuns.Name)]
 public sealed class MapSceneTests : IDisposable
 {
     readonly TestWorld _w = new();
@@ -128,7 +129,7 @@ public sealed class MapSceneTests : IDisposable
         var height = new List<float>();
         for (float t = 0.70f; t <= 0.90f; t += 1f / 1440f)
         {
-            map.Cycle._timeOfDay = t;
+            map.Cycle.TimeOfDay = t;
             _w.Step();
             zenith.Add(Brightness(sky.Zenith));
             horizon.Add(Brightness(sky.Horizon));
@@ -179,7 +180,7 @@ public sealed class MapSceneTests : IDisposable
 
         foreach (var (time, on) in new[] { (0.95f, true), (0.5f, false), (0.02f, true), (0.3f, false) })
         {
-            map.Cycle!._timeOfDay = time;
+            map.Cycle!.TimeOfDay = time;
             _w.Step(2);
             Assert.Equal(on, dusk.LightsOn);
             Assert.All(dusk.Lights, l => Assert.Equal(on, l.ActiveSelf));
@@ -271,7 +272,7 @@ public sealed class MapSceneTests : IDisposable
         long used = GC.GetAllocatedBytesForCurrentThread() - start;
         _w.RunFor(60f);
         // the same two minutes of the clock again, now from its made texts
-        map.Cycle._timeOfDay -= 60f * map.Cycle.timeScale / 86400f;
+        map.Cycle.TimeOfDay -= 60f * map.Cycle.timeScale / 86400f;
         map.Cycle.elapsedTime -= 60f;
         _w.Step(10);
         start = GC.GetAllocatedBytesForCurrentThread();
@@ -280,6 +281,8 @@ public sealed class MapSceneTests : IDisposable
         _w.Log.RemoveSink(counter);
         _w.Log.AddSink(_w.Logs);
         Assert.True(again == 0, $"{name}: {again} bytes over 120 frames (first pass {used}); clock {before} → {map.Cycle.clockText.Text}");
+        // minutes the clock shows for the first time cost nothing either: their texts were made with the map
+        Assert.True(used == 0, $"{name}: {used} bytes over the first 120 idle frames; clock {before}");
         Assert.Equal(0, counter.Errors);
         Assert.Empty(_w.Errors);
     }

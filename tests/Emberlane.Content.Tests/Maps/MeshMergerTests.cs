@@ -9,7 +9,7 @@ namespace Emberlane.Content.Tests.Maps;
 public sealed class MeshMergerTests : IDisposable
 {
     readonly TestWorld _w = new();
-    readonly MeshData _cube = Shapes.Cube();
+    readonly MeshData _cube = MeshShapes.Cube();
     readonly Material _stone = new("Stone", Color.Gray), _wood = new("Wood", new Color(0.5f, 0.3f, 0.1f));
 
     public void Dispose() => _w.Dispose();

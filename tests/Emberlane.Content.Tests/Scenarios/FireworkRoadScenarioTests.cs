@@ -83,11 +83,11 @@ public sealed class FireworkRoadScenarioTests : IDisposable
         _p.AimAt(fuse.Transform.Position);
         Assert.True(MapPlayer.IsPartOf(_p.Kit.Tracker!.CurrentLookingAtGameObject, rocket), "the igniter is not aimed at the rocket");
         // the name of the firework the fuse belongs to shows under the crosshair
-        var label = _p.Kit.UI!._interactableInfoLabel!;
+        var label = _p.Kit.UI!.InteractableInfoLabel!;
         Assert.True(label.SceneObject.ActiveInHierarchy);
         Assert.Equal(rocket.Get<BaseFireworkBehavior>()!.Metadata!.ItemName, label.Text);
         _p.World.RunFor(0.3f);
-        var frame = _p.Kit.UI._interactableInfoView!.Get<Emberlane.Engine.UI.UIRect>()!.ScreenRect;
+        var frame = _p.Kit.UI.InteractableInfoView!.Get<Emberlane.Engine.UI.UIRect>()!.ScreenRect;
         Assert.True(frame.Y > 540 && frame.Bottom < 1080 && frame.X < 960 && frame.Right > 960, $"the name is not under the crosshair: {frame}");
         _p.Input.Press(MouseButton.Left);
         Assert.True(_p.World.RunUntil(() => fuse.IsIgnited, 4f), "the torch did not light the fuse");

@@ -25,14 +25,14 @@ public sealed class PlayerRigTests
         Assert.Same(kit.Input, InputManager.Instance);
         Assert.Same(kit.Mobile, MobileInputManager.Instance);
         Assert.Same(kit.Inventory, InventoryUI.Instance);
-        Assert.Equal(new BaseTool?[] { kit.Hand, kit.Physics, kit.Igniter, kit.Connector }, kit.Tools!._toolItems);
+        Assert.Equal(new BaseTool?[] { kit.Hand, kit.Physics, kit.Igniter, kit.Connector }, kit.Tools!.ToolItems);
         // the fuse connector is in hand at the start, the other slot tools and the spawn tool are put away
         Assert.Same(kit.Connector, kit.Tools.CurrentSelectedTool);
         Assert.True(kit.Connector!.SceneObject.ActiveInHierarchy);
         foreach (var t in new Component[] { kit.Hand!, kit.Physics!, kit.Igniter!, kit.Spawn! })
             Assert.False(t.SceneObject.ActiveInHierarchy, t.SceneObject.Name);
-        Assert.Equal(FuseLines.Kinds.Length, kit.Connector._fuseConnectionTypes!.Length);
-        Assert.Same(kit.Connector._fuseConnectionTypes[0], kit.Connector.CurrentFuseConnectionType);
+        Assert.Equal(FuseLines.Kinds.Length, kit.Connector.FuseConnectionTypes!.Length);
+        Assert.Same(kit.Connector.FuseConnectionTypes[0], kit.Connector.CurrentFuseConnectionType);
 
         // the goals are this map's, each row naming its target with the item's picture
         var expected = MapTasks.For(map);
@@ -104,7 +104,7 @@ public sealed class PlayerRigTests
     public void The_flashlight_zoom_and_hide_keys_work_their_parts()
     {
         using var p = new MapPlayer("TheTown-Night");
-        var lamp = p.Kit.Flashlight!._flashlight!;
+        var lamp = p.Kit.Flashlight!.Flashlight!;
         Assert.False(lamp.IsTurnedOn);
         p.Tap(Key.F);
         Assert.True(lamp.IsTurnedOn);

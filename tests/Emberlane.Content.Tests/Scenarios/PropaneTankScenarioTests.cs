@@ -18,7 +18,7 @@ public sealed class PropaneTankScenarioTests
     static float RiseUntilItExplodes(MapPlayer p, SceneObject tank, float seconds = 15f)
     {
         var behaviour = tank.Get<PropaneTankBehavior>()!;
-        var explosion = behaviour._explosion!;
+        var explosion = behaviour.Explosion!;
         float ground = tank.Transform.Position.Y, highest = ground;
         bool exploded = p.World.RunUntil(() =>
         {
@@ -48,7 +48,7 @@ public sealed class PropaneTankScenarioTests
         Assert.True(MapPlayer.IsPartOf(p.Kit.Tracker!.CurrentLookingAtGameObject, tank), $"the igniter is not aimed at the tank but at {p.Kit.Tracker!.CurrentLookingAtGameObject?.Name} from {p.Player.Camera.Transform.Position} to {valve}, tank at {tank.Transform.Position}");
 
         // looked at, it says what it is
-        var label = p.Kit.UI!._interactableInfoLabel!;
+        var label = p.Kit.UI!.InteractableInfoLabel!;
         Assert.True(label.SceneObject.ActiveInHierarchy, "no name shows for the tank");
         Assert.Equal("Propane Tank", label.Text);
 
@@ -92,6 +92,55 @@ public sealed class PropaneTankScenarioTests
             if (set == 1) Assert.False(behaviour._isIgnited, "a single firecracker set the tank off");
         }
         Assert.Equal(2, set);
+        Assert.True(RiseUntilItExplodes(p, tank) > 2f, "the tank did not vent and fly");
+        Assert.Empty(p.Errors);
+    }
+
+    [Fact]
+    public void A_tank_put_on_a_hay_bale_that_a_firecracker_sets_burning_is_warmed_by_the_fire_until_it_vents()
+    {
+        using var p = new MapPlayer("TheRanch-NightCOPY");
+        var start = p.Player.Body.Transform.Position;
+        var hay = p.Map.Placed.Where(o => o.IsAlive() && o.Get<FlammableBehavior>() is not null && o.Get<Emberlane.Content.Items.PropItemTag>()?.Item?.chineseItemName == "干草捆")
+            .OrderBy(o => Vector3.Distance(o.Transform.Position, start)).First();
+        var bale = hay.Transform.Position;
+        // the tank put down on the bale, in what will be its flames
+        var tank = p.PlaceFromInventory(Tank, bale + new Vector3(0, 0.3f, 0));
+        p.World.RunFor(1.5f);
+        var behaviour = tank.Get<PropaneTankBehavior>()!;
+        var off = tank.Transform.Position - bale;
+        Assert.True(new Vector2(off.X, off.Z).Length() < 0.6f, $"the tank is not at the bale: {tank.Transform.Position}, bale at {bale}");
+
+        // a firecracker off the end of the bale, to set the hay burning
+        var end = Vector3.Normalize(hay.Transform.Right with { Y = 0 });
+        if (Vector3.Dot(end, start - bale) < 0) end = -end;
+        var cracker = p.PlaceFromInventory("大地红", (bale + end * 3.5f) with { Y = 0.05f });
+        p.World.RunFor(1f);
+        Assert.Equal(Emberlane.Content.Fireworks.FireworkKit.TankWarmth, behaviour._ignitionThreshold);
+        var fuse = cracker.FindInChildren<Fuse>()!;
+        // light it from the side, so the torch is not aimed through the tank
+        var side = new Vector3(-end.Z, 0, end.X);
+        if (Vector3.Dot(side, start - bale) < 0) side = -side;
+        p.WalkTowards(cracker.Transform.Position + side * 2.2f, 0.5f);
+        LightWithTheIgniter(p, fuse.Transform.Position);
+        Assert.True(MapPlayer.IsPartOf(p.Kit.Tracker!.CurrentLookingAtGameObject, cracker), "the igniter is not aimed at the firecracker");
+        p.Input.Press(MouseButton.Left);
+        Assert.True(p.World.RunUntil(() => fuse.IsIgnited, 4f), "the torch did not light the firecracker");
+        p.Input.Release(MouseButton.Left);
+        var bang = cracker.Get<FirecrackerBehavior>()!._explosion!;
+        Assert.True(p.World.RunUntil(() => bang.IsExploding, 10f), "the firecracker did not go off");
+        p.Step();
+        // one bang alone does not set a tank off, however close
+        Assert.False(behaviour._isIgnited, "the bang alone set the tank off");
+        float afterBang = behaviour._ignitionThreshold;
+        Assert.True(afterBang >= Emberlane.Content.Fireworks.FireworkKit.TankWarmth - 130f, $"{afterBang}");
+        var burning = hay.Get<FlammableBehavior>()!;
+        Assert.True(p.World.RunUntil(() => burning.IsBurning, 1f), "the bang did not set the hay burning");
+        // then the flames warm it, step by step, until it gives way
+        double began = p.World.Clock.GameTime;
+        Assert.True(p.World.RunUntil(() => behaviour._isIgnited, 15f), "the burning hay never set the tank off");
+        Assert.InRange(p.World.Clock.GameTime - began, 0.3, 12.0);
+        Assert.True(burning.IsBurning);
         Assert.True(RiseUntilItExplodes(p, tank) > 2f, "the tank did not vent and fly");
         Assert.Empty(p.Errors);
     }

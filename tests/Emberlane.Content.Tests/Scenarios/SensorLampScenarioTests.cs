@@ -14,7 +14,7 @@ public sealed class SensorLampScenarioTests
     {
         var points = new List<Vector3>();
         var meshes = new List<MeshVisual>();
-        foreach (var o in sensor._lights!)
+        foreach (var o in sensor.Lights!)
         {
             meshes.Clear();
             o.FindAllInChildren(meshes, includeInactive: true);
@@ -40,7 +40,7 @@ public sealed class SensorLampScenarioTests
     }
 
     static bool LightShining(LightSensorBehavior sensor) =>
-        RenderWorld.Current!.Lights.Any(l => l.SceneObject.ActiveInHierarchy && l.Enabled && sensor._lights!.Any(o => MapPlayer.IsPartOf(l.SceneObject, o)));
+        RenderWorld.Current!.Lights.Any(l => l.SceneObject.ActiveInHierarchy && l.Enabled && sensor.Lights!.Any(o => MapPlayer.IsPartOf(l.SceneObject, o)));
 
     static void AssertLooksAsSwitched(LightSensorBehavior sensor, string when)
     {
@@ -71,7 +71,7 @@ public sealed class SensorLampScenarioTests
         var joined = p.World.Loop.Scenes.FindAll<MeshVisual>(includeInactive: true).Where(m => m.SceneObject.Name.StartsWith("Merged ")).ToList();
         Assert.NotEmpty(joined);
         foreach (var s in sensors)
-            foreach (var o in s._lights!)
+            foreach (var o in s.Lights!)
             {
                 var own = new List<MeshVisual>();
                 o.FindAllInChildren(own, includeInactive: true);
@@ -107,7 +107,7 @@ public sealed class SensorLampScenarioTests
 
             // walk back and wait out its time
             foreach (var at in route.Reverse().Skip(1).Append(start)) p.WalkTowards(at, 1f);
-            Assert.True(p.World.RunUntil(() => !sensor.IsLightTurnedOn, sensor._timeOutInMilliseconds / 1000f + 2f), "the lamp never went off");
+            Assert.True(p.World.RunUntil(() => !sensor.IsLightTurnedOn, sensor.TimeOutInMilliseconds / 1000f + 2f), "the lamp never went off");
             p.Step();
             AssertLooksAsSwitched(sensor, "once the player has gone");
         }

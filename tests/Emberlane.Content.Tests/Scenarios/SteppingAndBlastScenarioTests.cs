@@ -33,7 +33,7 @@ public sealed class SteppingAndBlastScenarioTests
         p.Input.Press(Emberlane.Engine.Input.MouseButton.Left);
         Assert.True(p.World.RunUntil(() => fuse.IsIgnited, 4f), "the torch did not light the whistler");
         p.Input.Release(Emberlane.Engine.Input.MouseButton.Left);
-        var explosion = behaviour._explosion!;
+        var explosion = behaviour.Explosion!;
         Assert.True(p.World.RunUntil(() => !explosion.IsAlive() || explosion.IsExploding, 20f), "the whistler never burst");
         Assert.True(explosion.IsAlive() && explosion.IsExploding);
         Assert.Empty(p.Errors);
@@ -51,7 +51,7 @@ public sealed class SteppingAndBlastScenarioTests
         p.Input.Press(Emberlane.Engine.Input.MouseButton.Left);
         Assert.True(p.World.RunUntil(() => fuse.IsIgnited, 4f));
         p.Input.Release(Emberlane.Engine.Input.MouseButton.Left);
-        var explosion = behaviour._explosion!;
+        var explosion = behaviour.Explosion!;
         bool burst = false;
         p.World.RunUntil(() => { burst |= explosion.IsAlive() && explosion.IsExploding; return !behaviour.IsAlive(); }, 25f);
         Assert.False(behaviour._isSteppedOn);

@@ -111,15 +111,20 @@ public sealed class ScreenFlowTests : IDisposable
         var percent = _w.Loop.Scenes.FindObject("ProgressLabel")!.Get<UIText>()!;
         var shown = new List<string>();
         float began = (float)_w.Clock.UnscaledTime;
+        int frames = 0, builtAt = -1;
         while (Active == GameScenes.Loading && _w.Clock.UnscaledTime - began < 5f)
         {
             if (shown.Count == 0 || shown[^1] != percent.Text) shown.Add(percent.Text);
+            if (builtAt < 0 && loader.Progress >= 0.9f) builtAt = frames;
             _w.Step();
+            frames++;
         }
         Assert.Equal("TheLab", Active);
-        // seen for its shortest showing time, the percentage climbing on the way
-        Assert.True(_w.Clock.UnscaledTime - began >= LoadingScene.ShortestShowing - 1e-3f);
-        Assert.True(shown.Count >= 10, string.Join(" ", shown));
+        // no fixed wait: the percentage climbs with the build's steps, and the lab takes over in
+        // the frames right after its last one
+        Assert.True(builtAt >= 0, "the bar never reached the end of the build");
+        Assert.True(frames <= builtAt + 2, $"built at frame {builtAt}, taken over at {frames}");
+        Assert.True(shown.Count >= 4, string.Join(" ", shown));
         Assert.Equal(shown.Select(t => int.Parse(t.TrimEnd('%'))).OrderBy(x => x), shown.Select(t => int.Parse(t.TrimEnd('%'))));
     }
 

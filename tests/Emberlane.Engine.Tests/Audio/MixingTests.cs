@@ -4,6 +4,7 @@ using Emberlane.TestKit;
 
 namespace Emberlane.Engine.Tests.Audio;
 
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public class MixingTests
 {
     static SoundClip Constant(float level, float seconds = 2f, int rate = 44100)

@@ -15,6 +15,7 @@ internal sealed class PoolProbe : Component, IPoolAware
     public void OnReturnedToPool() => Returned++;
 }
 
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public sealed class SharedPoolTests : IDisposable
 {
     readonly TestWorld _w = new();

@@ -3,6 +3,7 @@ using Emberlane.Engine.Input;
 
 namespace Emberlane.Engine.Tests.Input;
 
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public class DeviceTests : InputFixture
 {
     [Fact]

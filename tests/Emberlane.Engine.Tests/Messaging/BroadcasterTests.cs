@@ -2,6 +2,7 @@ using Emberlane.TestKit;
 
 namespace Emberlane.Engine.Tests.Messaging;
 
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public sealed class BroadcasterTests : IDisposable
 {
     readonly TestWorld _w = new(); // resets the broadcaster

@@ -7,6 +7,7 @@ using Emberlane.TestKit;
 namespace Emberlane.Engine.Tests.Particles;
 
 /// <summary>Particle storage borrowed from the loop's pool: reuse, growth, exclusive use and trimming.</summary>
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public sealed class StoragePoolTests : IDisposable
 {
     readonly TestWorld _w = new();
@@ -283,11 +284,12 @@ public sealed class StoragePoolTests : IDisposable
     // --- trimming ---------------------------------------------------------------------------
 
     [Theory]
-    // given at the start, taken during the first window: what lay unused through a window goes
+    // given at the start, taken during the first window: what lay unused through a quiet window
+    // goes; a window in which anything was borrowed keeps everything
     [InlineData(5, 0, 5)]
-    [InlineData(5, 2, 3)]
+    [InlineData(5, 2, 0)]
     [InlineData(5, 5, 0)]
-    public void Trimming_lets_go_of_what_lay_unused_through_a_whole_window(int given, int takenInFirstWindow, int droppedAtFirstEnd)
+    public void Trimming_lets_go_of_what_lay_unused_through_a_whole_quiet_window(int given, int takenInFirstWindow, int droppedAtFirstEnd)
     {
         var pool = new ParticleArrayPool { KeepSeconds = 2f };
         pool.Advance(2f);   // the first window begins
@@ -303,6 +305,33 @@ public sealed class StoragePoolTests : IDisposable
         Assert.Equal((given - droppedAtFirstEnd) * 64L * sizeof(float), pool.KeptBytes);
 
         pool.Advance(2f);   // nobody asked any more
+        Assert.Equal(0, pool.KeptArrays);
+        Assert.Equal(0, pool.KeptBytes);
+    }
+
+    [Fact]
+    public void While_a_show_keeps_borrowing_the_lengths_it_outgrew_stay_and_the_first_quiet_window_lets_them_go()
+    {
+        var pool = new ParticleArrayPool { KeepSeconds = 1f };
+        pool.Advance(1f);
+        for (int i = 0; i < 4; i++) pool.Floats.Give(new float[64]);
+        pool.Colors.Give(new Color[256]);
+        for (int w = 0; w < 5; w++)
+        {
+            // each window something else is borrowed (another type, another length) and given back
+            var big = pool.Vectors.Take(1024);
+            pool.Advance(0.5f);
+            pool.Vectors.Give(big);
+            pool.Advance(0.5f);
+            Assert.Equal(6, pool.KeptArrays);
+        }
+        long before = pool.ArraysMade;
+        var again = pool.Floats.Take(64);
+        Assert.Equal(before, pool.ArraysMade);   // came off the shelf
+        pool.Floats.Give(again);
+        pool.Advance(1f);   // the window in which it was taken: kept
+        Assert.Equal(6, pool.KeptArrays);
+        pool.Advance(1f);   // a quiet one
         Assert.Equal(0, pool.KeptArrays);
         Assert.Equal(0, pool.KeptBytes);
     }

@@ -5,6 +5,7 @@ using Emberlane.TestKit;
 namespace Emberlane.Engine.Tests.Particles;
 
 /// <summary>Emitters inside templates, and what a steady frame costs in allocations.</summary>
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public sealed class TemplateAndCostTests : IDisposable
 {
     readonly TestWorld _w = new();

@@ -4,6 +4,7 @@ using P = Emberlane.Engine.Physics;
 
 namespace Emberlane.Engine.Tests.Physics;
 
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public class PhysicsAllocationTests
 {
     /// <summary>Listens to every hook and counts, without allocating.</summary>

@@ -49,11 +49,12 @@ public sealed class ViewVolumeTests
     }
 }
 
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public sealed class DrawPlanTests : IDisposable
 {
     readonly TestWorld _w = new();
     readonly List<MeshVisual> _meshes = new();
-    readonly MeshData _box = Shapes.Cube(1f), _ball = Shapes.Sphere(0.5f);
+    readonly MeshData _box = MeshShapes.Cube(1f), _ball = MeshShapes.Sphere(0.5f);
     readonly Material _red = new("red", Color.Red), _blue = new("blue", Color.Blue), _glass = new("glass", new Color(1, 1, 1, 0.5f));
     static readonly ViewVolume Ahead = ViewVolume.Perspective(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, 16f / 9f, 0.1f, 200f);
 
@@ -204,7 +205,7 @@ public sealed class DrawPlanTests : IDisposable
     [Fact]
     public void A_mesh_sphere_follows_marked_changes_and_new_arrays_and_a_material_copy_sorts_apart()
     {
-        var mesh = Shapes.Box(new Vector3(2, 4, 6));
+        var mesh = MeshShapes.Box(new Vector3(2, 4, 6));
         var (c, r) = mesh.BoundingSphere;
         Assert.Equal(Vector3.Zero, c);
         Assert.Equal(MathF.Sqrt(1 + 4 + 9), r, 4);

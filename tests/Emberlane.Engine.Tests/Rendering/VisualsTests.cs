@@ -178,6 +178,20 @@ public sealed class VisualsTests : IDisposable
         Assert.Equal(new[] { new Resolution(800, 600), new Resolution(1920, 1080) }, _w.Display.Resolutions);
     }
 
+    [Theory]
+    [InlineData(32767, 32767)]
+    [InlineData(7681, 1080)]
+    [InlineData(1920, 4321)]
+    public void A_size_beyond_what_the_renderer_can_draw_at_is_refused_with_an_error_line(int width, int height)
+    {
+        _w.Display.AttachWindow(1280, 720, false);
+        _w.Display.SetResolution(width, height, fullScreen: false);
+        Assert.Null(_w.Display.PendingChange);
+        Assert.Contains(_w.Errors, e => e == $"Resolution {width}x{height} is larger than the 7680x4320 the game draws at");
+        _w.Display.SetResolution(Display.MaxWidth, Display.MaxHeight, fullScreen: false);
+        Assert.Equal(new Resolution(7680, 4320), _w.Display.PendingChange!.Value.size);
+    }
+
     [Fact]
     public void Sprite_clouds_grow_and_keep_their_sprites_until_cleared()
     {

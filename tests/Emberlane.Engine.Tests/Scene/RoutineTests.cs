@@ -170,4 +170,47 @@ public sealed class RoutineTests : IDisposable
         Assert.Empty(_log);
         Assert.Single(_w.Errors);
     }
+
+    // A clock summed in single precision stops growing once a frame is below half its last digit
+    // (about 80 hours for 60 Hz frames); waits then never end and time-based effects freeze.
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1.0)]
+    [InlineData(100.0)]
+    [InlineData(145.0)]
+    [InlineData(10000.0)]
+    public void After_long_play_each_frame_still_moves_the_clock_by_its_time_and_waits_end_on_time(double hours)
+    {
+        _w.Clock.AdvanceTotals(hours * 3600);
+        double start = _w.Clock.GameTime;
+        var owner = Owner();
+        var r = owner.StartRoutine(Steps(Wait.Seconds(0.5f), Wait.UnscaledSeconds(0.25f)));
+        _w.Step(31);
+        Assert.False(r.IsFinished);
+        _w.Step(1);
+        Assert.Equal(new[] { "step0", "step1@32" }, _log);
+        _w.Step(16);
+        Assert.True(r.IsFinished);
+        Assert.Equal(48 / 64.0, _w.Clock.GameTime - start, 9);
+        Assert.Equal(48 / 64f, _w.Clock.Since(start), 5);
+    }
+
+    [Fact]
+    public void An_hour_of_frames_reads_an_hour()
+    {
+        _w.FrameTime = 1f / 60f;
+        for (int i = 0; i < 60 * 3600; i++) _w.Loop.Frame(_w.FrameTime);
+        Assert.Equal(3600.0, _w.Clock.GameTime, 2);
+        Assert.Equal(3600.0, _w.Clock.UnscaledTime, 2);
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(-1.0)]
+    [InlineData(double.PositiveInfinity)]
+    public void The_clock_cannot_be_moved_back_or_by_no_number(double seconds)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => _w.Clock.AdvanceTotals(seconds));
+        Assert.Equal(0.0, _w.Clock.GameTime);
+    }
 }

@@ -2,6 +2,7 @@ using Emberlane.TestKit;
 
 namespace Emberlane.Engine.Tests.Scene;
 
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public sealed class SteadyFrameAllocationTests : IDisposable
 {
     readonly TestWorld _w = new();

@@ -10,7 +10,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose()
     {
         _w.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        try { if (File.Exists(_dir)) File.Delete(_dir); else Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     string FilePath => Path.Combine(_dir, SettingsStore.FileName);
@@ -157,8 +157,8 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void A_write_that_cannot_reach_the_disk_is_reported_once_and_keeps_the_value_in_memory()
     {
-        Directory.CreateDirectory(_dir);
-        Directory.CreateDirectory(FilePath); // a folder where the file should be: every write fails
+        // a file where the settings folder should be: every write fails, even for the superuser
+        File.WriteAllText(_dir, "not a folder");
         var s = Open();
         s.SetInt("a", 1);
         s.SetInt("b", 2);

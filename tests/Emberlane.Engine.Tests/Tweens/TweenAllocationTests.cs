@@ -3,6 +3,7 @@ using Emberlane.TestKit;
 
 namespace Emberlane.Engine.Tests.Tweening;
 
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public sealed class TweenAllocationTests : IDisposable
 {
     readonly TestWorld _w = new() { FrameTime = 1f / 64f };
@@ -33,6 +34,7 @@ public sealed class TweenAllocationTests : IDisposable
     }
 }
 
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public sealed class TweenRestartTests : IDisposable
 {
     readonly TestWorld _w = new() { FrameTime = 1f / 16f };

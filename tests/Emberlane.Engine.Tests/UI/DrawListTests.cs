@@ -3,6 +3,7 @@ using Emberlane.Engine.UI;
 
 namespace Emberlane.Engine.Tests.UI;
 
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public class DrawListTests : UIFixture
 {
     static string Describe(in UIDrawCommand c) => c.Kind switch

@@ -4,6 +4,7 @@ using Emberlane.TestKit;
 
 namespace Emberlane.Game.Tests.Audio;
 
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class AudioManagerTests
 {
     const string Missing = "AudioManager: Sound 'nothing' not found in Resources/Audio/";

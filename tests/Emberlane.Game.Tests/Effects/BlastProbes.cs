@@ -50,12 +50,12 @@ internal sealed class BlastScene : IDisposable
     {
         var o = World.Object("blast", at);
         var e = o.Add<ExplosionPhysicsForceEffect>();
-        e._range = range;
-        e._explosionForce = force;
-        e._applyForceRelativeToMass = relativeToMass;
-        e._forceMode = mode;
-        e._upwardsmodifier = upwards;
-        e._layers = LayerMask.Everything;
+        e.Range = range;
+        e.ExplosionForce = force;
+        e.ApplyForceRelativeToMass = relativeToMass;
+        e.ForceMode = mode;
+        e.Upwardsmodifier = upwards;
+        e.LayersHit = LayerMask.Everything;
         return e;
     }
 

@@ -106,7 +106,7 @@ public class DestructibleWrapperTests
         using var s = new BlastScene();
         GameLoop.Running.Assets.Register("AudioClip/" + FireKit.LoopSound, SoundClip.Silence(FireKit.LoopSound, 2f, 1000));
         var e = s.Effect(Vector3.Zero, range: 2f, force: 100f, relativeToMass: true);
-        e._layers = LayerMask.Everything.Without(Layers.Debris);
+        e.LayersHit = LayerMask.Everything.Without(Layers.Debris);
         var (b, wrapper) = Crate(new Vector3(0.7f, 0, 0), hitPoints: 50f, pieces: 3);
         // the pieces fly by the blast alone, so what moves them is the blast's debris push
         b.DebrisSpeed = 0f;

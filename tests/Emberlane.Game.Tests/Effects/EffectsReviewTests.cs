@@ -61,11 +61,11 @@ public class EffectsReviewTests
         // the second point sits on a plank of its own that can break under its fire
         var plank = w.Object("plank", new Vector3(0.5f, 0.5f, 0f));
         var plankBreaks = plank.Add<Breakable>();
-        hay._potentialFirePositions!.Add(plank.Transform);
+        hay.PotentialFirePositions!.Add(plank.Transform);
         w.ScriptRandom(0.1f, 0.9f);
         hay.ApplyFireForce(2500f);
         w.Step(1);
-        var onPlank = hay._currentActiveFires[1];
+        var onPlank = hay.CurrentActiveFires[1];
         Assert.Same(plank.Transform, onPlank.Transform.Parent);
 
         plankBreaks.Break();
@@ -78,12 +78,12 @@ public class EffectsReviewTests
 
         // the hot hay lights a fire of its own again, and cooling it never touches the other fire
         w.Step(1);
-        Assert.Equal(2, hay._currentActiveFires.Count);
-        Assert.DoesNotContain(onPlank, hay._currentActiveFires);
-        Assert.All(hay._currentActiveFires, x => Assert.True(FireKit.IsLit(x)));
-        hay._currentFlammableAmount = 0f;
+        Assert.Equal(2, hay.CurrentActiveFires.Count);
+        Assert.DoesNotContain(onPlank, hay.CurrentActiveFires);
+        Assert.All(hay.CurrentActiveFires, x => Assert.True(FireKit.IsLit(x)));
+        hay.CurrentFlammableAmount = 0f;
         w.RunFor(1f);
-        Assert.Empty(hay._currentActiveFires);
+        Assert.Empty(hay.CurrentActiveFires);
         Assert.True(FireKit.IsLit(onPlank));
         Assert.Same(stand.Transform, onPlank.Transform.Parent);
     }
@@ -95,16 +95,16 @@ public class EffectsReviewTests
         var plank = w.Object("plank", new Vector3(0.5f, 0.5f, 0f));
         var plankBreaks = plank.Add<Breakable>();
         var hay = FireKit.Prop(template, positions: 0);
-        hay._potentialFirePositions = new List<Transform> { plank.Transform };
+        hay.PotentialFirePositions = new List<Transform> { plank.Transform };
         hay.ApplyFireForce(1200f);
         w.Step(1);
-        var fire = Assert.Single(hay._currentActiveFires);
+        var fire = Assert.Single(hay.CurrentActiveFires);
 
         // cooled: the fire starts going out, its flames still burning down
-        hay._currentFlammableAmount = 0f;
+        hay.CurrentFlammableAmount = 0f;
         w.Step(1);
-        Assert.Empty(hay._currentActiveFires);
-        Assert.False(fire._effect!.IsEmitting);
+        Assert.Empty(hay.CurrentActiveFires);
+        Assert.False(fire.Effect!.IsEmitting);
 
         plankBreaks.Break();
         var stand = w.Object("stand", new Vector3(6, 0, 0));

@@ -30,8 +30,8 @@ public class ExplosionBehaviorTests
     {
         var o = s.World.Object("explosion", at);
         var blast = o.Add<ExplosionPhysicsForceEffect>();
-        blast._range = 2f;
-        blast._layers = LayerMask.Everything;
+        blast.Range = 2f;
+        blast.LayersHit = LayerMask.Everything;
         var burst = Burst(o);
         var boom = new ExplosionBehavior { _explosionSound = sound, _explosionParticleEffect = withEffect ? burst : null };
         o.Add(boom);
@@ -123,7 +123,7 @@ public class ExplosionBehaviorTests
         parent.Transform.Rotation = MathX.Euler(80, 20, 0);
         var (boom, _, _) = Make(s, Vector3.Zero);
         boom.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        boom._forceExplosionAlwaysUp = true;
+        boom.ForceExplosionAlwaysUp = true;
         s.World.Step(1);
         boom.Explode();
         Assert.True(MathX.Angle(boom.Transform.Rotation, Quaternion.Identity) < 0.01f);
@@ -141,8 +141,8 @@ public class ExplosionBehaviorTests
         var o = s.World.Object("explosion");
         o.SetActive(false);
         var blast = o.Add<ExplosionPhysicsForceEffect>();
-        blast._layers = LayerMask.Everything;
-        blast._range = 2f;
+        blast.LayersHit = LayerMask.Everything;
+        blast.Range = 2f;
         var burst = Burst(o);
         o.Add(new ExplosionBehavior { _explosionParticleEffect = burst, _playOnStart = true, _explosionSound = "bang" });
         var fire = s.Fixed(new Vector3(1, 0, 0)).SceneObject.Add<FlammableProbe>();
@@ -160,7 +160,7 @@ public class ExplosionBehaviorTests
         var o = s.World.Object("explosion");
         o.SetActive(false);
         var blast = o.Add<ExplosionPhysicsForceEffect>();
-        blast._layers = LayerMask.Everything;
+        blast.LayersHit = LayerMask.Everything;
         var own = o.Add<ParticleEmitter>();
         own.Basics.PlayOnCreate = false;
         own.Basics.Looping = false;
@@ -216,8 +216,8 @@ public class ExplosionBehaviorTests
         var o = s.World.Object("old", new Vector3(0, 2, 0));
         o.SetActive(false);
         var blast = o.Add<ExplosionPhysicsForceEffect>();
-        blast._layers = LayerMask.Everything;
-        blast._range = 2f;
+        blast.LayersHit = LayerMask.Everything;
+        blast.Range = 2f;
         o.Add(new Explosion { ExplosionSound = "bang" });
         var fire = s.Fixed(new Vector3(0, 3, 0)).SceneObject.Add<FlammableProbe>();
         o.SetActive(true);

@@ -97,12 +97,12 @@ public class ExplosionForceTests
     {
         using var s = new BlastScene();
         var e = s.Effect(Vector3.Zero, Range);
-        e._ignoreKinematic = ignoreKinematic;
+        e.IgnoreKinematic = ignoreKinematic;
         var body = s.Body(new Vector3(1f, 0, 0), layer: layer, kinematic: kinematic);
         var probe = body.SceneObject.Add<IgniteProbe>();
         e.ApplyExplosionForce(applyPhysics, false, applyIgnition);
         Assert.Equal(lit, probe.Forces.Count == 1);
-        if (lit) Assert.Equal(e._explosionForce, probe.Forces[0]);
+        if (lit) Assert.Equal(e.ExplosionForce, probe.Forces[0]);
         Assert.Equal(kinematicAfter, body.Kinematic);
         Assert.Equal(pushed, body.Velocity.X > 0.01f);
     }
@@ -118,7 +118,7 @@ public class ExplosionForceTests
         Assert.Equal(new[] { 70f }, near.Forces);
         Assert.Equal(new[] { 70f }, edge.Forces);
 
-        e._igniteSurroundingIgnitables = false;
+        e.IgniteSurroundingIgnitables = false;
         e.ApplyExplosionForce(true, true, true);
         Assert.Single(near.Forces);
         Assert.Single(edge.Forces);
@@ -149,7 +149,7 @@ public class ExplosionForceTests
         var fire = body.SceneObject.Add<FlammableProbe>();
         var hurt = body.SceneObject.Add<DestructibleProbe>();
         var other = s.Body(new Vector3(-1f, 0, 0), name: "other");
-        e._ignoreRigidbodies = new List<PhysicsBody> { body };
+        e.IgnoreRigidbodies = new List<PhysicsBody> { body };
         e.ApplyExplosionForce(true, false, true);
         Assert.Empty(lit.Forces);
         Assert.Equal(Vector3.Zero, body.Velocity);

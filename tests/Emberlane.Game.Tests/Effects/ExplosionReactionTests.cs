@@ -4,6 +4,7 @@ using Emberlane.Engine;
 namespace Emberlane.Game.Tests.Effects;
 
 /// <summary>What a blast does to flammables, destructibles, debris and the player's view, and its limits.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class ExplosionReactionTests
 {
     static LayerMask AllButDebris => LayerMask.Everything.Without(Layers.Debris);
@@ -63,7 +64,7 @@ public class ExplosionReactionTests
     {
         using var s = new BlastScene();
         var e = s.Effect(Vector3.Zero, range: 2f, force: 100f);
-        e._layers = AllButDebris;
+        e.LayersHit = AllButDebris;
         var wall = s.Fixed(new Vector3(1f, 0, 0), name: "wall").SceneObject.Add<DestructibleProbe>();
         wall.Health = breaks ? 10f : 1000f;
         var chunk = s.Body(new Vector3(0, 1f, 0), size: 0.5f, mass: 20f, layer: Layers.Debris, name: "chunk");
@@ -81,7 +82,7 @@ public class ExplosionReactionTests
     {
         using var s = new BlastScene();
         var e = s.Effect(Vector3.Zero, range: 2f);
-        e._layers = AllButDebris;
+        e.LayersHit = AllButDebris;
         var ruin = s.Fixed(new Vector3(1f, 0, 0)).SceneObject.Add<DestructibleProbe>();
         ruin.Health = 0f;
         var chunk = s.Body(new Vector3(0, 1f, 0), size: 0.5f, layer: Layers.Debris, name: "chunk");
@@ -110,7 +111,7 @@ public class ExplosionReactionTests
     {
         using var s = new BlastScene();
         var e = s.Effect(Vector3.Zero, range: 3f);
-        e._layers = AllButDebris;
+        e.LayersHit = AllButDebris;
         var wall = s.Fixed(new Vector3(0, -2f, 0)).SceneObject.Add<DestructibleProbe>();
         wall.Health = 1f;
         var chunks = new List<PhysicsBody>();
@@ -136,7 +137,7 @@ public class ExplosionReactionTests
     {
         using var s = new BlastScene();
         var e = s.Effect(Vector3.Zero, range: 2f);
-        e._shakeRangeMultipler = multiplier;
+        e.ShakeRangeMultipler = multiplier;
         var player = s.Player(new Vector3(0, 0, distance));
         player.trauma = before;
         e.ApplyExplosionForce(true, true, true);
@@ -150,7 +151,7 @@ public class ExplosionReactionTests
     {
         using var s = new BlastScene();
         var e = s.Effect(Vector3.Zero);
-        e._enableShakeEffect = enabled;
+        e.EnableShakeEffect = enabled;
         var player = s.Player(new Vector3(1, 0, 0));
         e.ApplyExplosionForce(true, ask, true);
         Assert.Equal(0f, player.trauma);
@@ -161,12 +162,12 @@ public class ExplosionReactionTests
     {
         using var s = new BlastScene();
         var e = s.Effect(Vector3.Zero);
-        e._layers = LayerMask.Everything.Without(Layers.Player);
+        e.LayersHit = LayerMask.Everything.Without(Layers.Player);
         var player = s.Player(new Vector3(1, 0, 0));
         e.ApplyExplosionForce(true, true, true);
         Assert.Equal(0f, player.trauma);
 
-        e._layers = new LayerMask(0).With(Layers.Player);
+        e.LayersHit = new LayerMask(0).With(Layers.Player);
         e.ApplyExplosionForce(true, true, true);
         Assert.Equal(0.5f, player.trauma, 4);
     }
@@ -227,7 +228,7 @@ public class ExplosionReactionTests
     {
         using var s = new BlastScene();
         var e = s.Effect(Vector3.Zero, range: 3f);
-        e._layers = AllButDebris;
+        e.LayersHit = AllButDebris;
         var bodies = new List<PhysicsBody>();
         for (int i = 0; i < 60; i++)
         {

@@ -4,6 +4,7 @@ using Emberlane.Engine;
 namespace Emberlane.Game.Tests.Effects;
 
 /// <summary>Props burning steadily, with things standing in their flames, allocate nothing per frame.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class FireAllocationTests
 {
     [Fact]
@@ -31,7 +32,7 @@ public class FireAllocationTests
         foreach (var p in props) p.ApplyFireForce(5000f);
         // warm up until the flame buffers have stopped growing
         w.Step(120);
-        Assert.All(props, p => Assert.Equal(3, p._currentActiveFires.Count));
+        Assert.All(props, p => Assert.Equal(3, p.CurrentActiveFires.Count));
         int before = lit.Sum(l => l.Forces.Count) + hurt.Sum(h => h.Damage.Count);
 
         long bytes = GC.GetAllocatedBytesForCurrentThread();

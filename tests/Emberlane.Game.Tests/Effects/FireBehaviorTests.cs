@@ -29,12 +29,12 @@ public class FireBehaviorTests
         using var w = FireKit.World();
         var fire = SharedPool.Current.Take(FireKit.Fire(), Vector3.Zero, Quaternion.Identity)!;
         Assert.False(fire._sound!.Enabled);
-        Assert.False(fire._effect!.SceneObject.ActiveSelf);
+        Assert.False(fire.Effect!.SceneObject.ActiveSelf);
         fire.IgniteFire();
         w.Step(5);
         Assert.True(FireKit.IsLit(fire));
         Assert.True(fire._sound.IsSounding);
-        Assert.True(fire._effect.ParticleCount > 0);
+        Assert.True(fire.Effect.ParticleCount > 0);
     }
 
     [Theory]
@@ -47,15 +47,15 @@ public class FireBehaviorTests
         fire.IgniteFire();
         w.Step(10);
         var routine = fire.ExtinguishFire(destroyAfter);
-        Assert.False(fire._effect!.IsEmitting);
+        Assert.False(fire.Effect!.IsEmitting);
         w.Step(1);
         // the flames already out live on, and the loop keeps sounding while they do
-        Assert.True(fire._effect.ParticleCount > 0);
+        Assert.True(fire.Effect.ParticleCount > 0);
         Assert.True(fire._sound!.Enabled);
         Assert.False(routine.IsFinished);
 
         Assert.True(w.RunUntil(() => routine.IsFinished, 1f));
-        Assert.False(fire._effect.IsEffectAlive(withChildren: true));
+        Assert.False(fire.Effect.IsEffectAlive(withChildren: true));
         Assert.False(fire._sound.Enabled);
         w.Step(1);
         Assert.Equal(!destroyAfter, fire.SceneObject.IsAlive());

@@ -37,7 +37,7 @@ internal static class FireKit
             e.Basics.StartLifetime = flameSeconds;
             e.Basics.StartSpeed = 1f;
             e.Emission.RateOverTime = 50f;
-            fire._effect = e;
+            fire.Effect = e;
         }
         if (sound)
         {
@@ -99,5 +99,5 @@ internal static class FireKit
     }
 
     public static bool IsLit(FireBehavior fire) =>
-        fire._sound is { Enabled: true } && fire._effect is { } e && e.SceneObject.ActiveInHierarchy && e.IsPlaying;
+        fire._sound is { Enabled: true } && fire.Effect is { } e && e.SceneObject.ActiveInHierarchy && e.IsPlaying;
 }

@@ -13,7 +13,7 @@ public class FireLightFlickerTests
         var glow = SceneObject.CreateTemplate("Glow");
         glow.Transform.SetParent(template.Transform, keepWorldPose: false);
         var light = glow.Add<LightSource>();
-        glow.Add(new FireLightFlicker { _light = light, _flames = template._effect, _intensity = 2f, _flickerAmount = 0.3f, _fadeSeconds = 0.4f });
+        glow.Add(new FireLightFlicker { _light = light, _flames = template.Effect, _intensity = 2f, _flickerAmount = 0.3f, _fadeSeconds = 0.4f });
 
         var fire = SharedPool.Current.Take(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
         var lamp = fire.FindInChildren<LightSource>()!;

@@ -20,7 +20,7 @@ public class FireRoadTests
 
         var fireTemplate = FireKit.Fire(flameSeconds: 0.2f, radius: 0.5f);
         var hay = FireKit.Prop(fireTemplate, positions: 2, threshold: 40f, cooldown: 20f);
-        var points = hay._potentialFirePositions!;
+        var points = hay.PotentialFirePositions!;
         points[0].LocalPosition = new Vector3(1.2f, 0, 0);
         points[1].LocalPosition = new Vector3(0, 0, 1.2f);
 
@@ -32,21 +32,21 @@ public class FireRoadTests
         var (crate, wrapper) = DestructibleWrapperTests.Crate(new Vector3(0, 0, 1.5f), hitPoints: 50f, pieces: 2);
 
         var blast = w.Object("blast", new Vector3(-1.5f, 0, 0)).Add<ExplosionPhysicsForceEffect>();
-        blast._range = 1.6f;
-        blast._explosionForce = 100f;
-        blast._layers = LayerMask.Everything.Without(Layers.Debris);
+        blast.Range = 1.6f;
+        blast.ExplosionForce = 100f;
+        blast.LayersHit = LayerMask.Everything.Without(Layers.Debris);
         w.Step(1);
 
         // the points are drawn: the first fire at the right, the second at the front
         w.ScriptRandom(0.1f, 0.9f);
         blast.ApplyExplosionForce(true, false, true);
         float heated = (float)GameLoop.Running.Clock.GameTime;
-        Assert.Equal(100f, hay._currentFlammableAmount);
+        Assert.Equal(100f, hay.CurrentFlammableAmount);
         Assert.Equal(50f, crate.HitPointsLeft);
         Assert.False(fuse.IsIgnited);
 
         w.Step(1);
-        var fires = hay._currentActiveFires.ToList();
+        var fires = hay.CurrentActiveFires.ToList();
         Assert.Equal(2, fires.Count);
         Assert.Same(points[0], fires[0].Transform.Parent);
         Assert.Same(points[1], fires[1].Transform.Parent);
@@ -61,7 +61,7 @@ public class FireRoadTests
         Assert.True(w.RunUntil(() => fuseCaught, 0.6f));
 
         // the bale falls under its threshold after three seconds and both fires go out
-        Assert.True(w.RunUntil(() => hay._currentActiveFires.Count == 0, 2.5f));
+        Assert.True(w.RunUntil(() => hay.CurrentActiveFires.Count == 0, 2.5f));
         Assert.InRange(GameLoop.Running.Clock.GameTime - heated, 2.95f, 3.1f);
         Assert.True(w.RunUntil(() => fires.All(f => SharedPool.Current.IsResting(f.SceneObject)), 1f));
         Assert.All(fires, f => Assert.False(f._sound!.Enabled));
@@ -69,7 +69,7 @@ public class FireRoadTests
 
         w.RunFor(2.5f);
         Assert.False(hay.Enabled);
-        Assert.Equal(0f, hay._currentFlammableAmount);
+        Assert.Equal(0f, hay.CurrentFlammableAmount);
         Assert.Empty(w.Errors);
     }
 }

@@ -6,7 +6,7 @@ namespace Emberlane.Game.Tests.Effects;
 /// <summary>How a flammable prop warms, burns with more or fewer fires, cools and goes idle.</summary>
 public class FlammableBehaviorTests
 {
-    static int Fires(FlammableBehavior f) => f._currentActiveFires.Count;
+    static int Fires(FlammableBehavior f) => f.CurrentActiveFires.Count;
 
     [Theory]
     [InlineData(999f, 1, 0)]
@@ -24,13 +24,13 @@ public class FlammableBehaviorTests
     {
         using var w = FireKit.World();
         var f = FireKit.Prop(FireKit.Fire(), positions: positions);
-        f._currentFlammableAmount = amount;
+        f.CurrentFlammableAmount = amount;
         Assert.Equal(fires, f.CalculateTargetNumberOfFires());
         // heated by one frame's cooling more, the first frame counts the fires at exactly the amount
-        f._currentFlammableAmount = 0f;
+        f.CurrentFlammableAmount = 0f;
         f.ApplyFireForce(amount + 50f * Clock.StepTime);
         w.Step(1);
-        Assert.Equal(amount, f._currentFlammableAmount, 3);
+        Assert.Equal(amount, f.CurrentFlammableAmount, 3);
         Assert.Equal(fires, Fires(f));
     }
 
@@ -41,16 +41,16 @@ public class FlammableBehaviorTests
         var f = FireKit.Prop(FireKit.Fire(flameSeconds: 0.1f), positions: 1);
         f.ApplyFireForce(1700f);
         w.Step(1);
-        var point = f._potentialFirePositions![0];
+        var point = f.PotentialFirePositions![0];
         Assert.Equal(2, Fires(f));
-        Assert.All(f._currentActiveFires, x => Assert.Same(point, x.Transform.Parent));
-        var first = f._currentActiveFires[0];
-        var second = f._currentActiveFires[1];
+        Assert.All(f.CurrentActiveFires, x => Assert.Same(point, x.Transform.Parent));
+        var first = f.CurrentActiveFires[0];
+        var second = f.CurrentActiveFires[1];
 
         f.ApplyFireForce(400f);
         w.Step(1);
-        Assert.Same(first, Assert.Single(f._currentActiveFires));
-        Assert.False(second._effect!.IsEmitting);
+        Assert.Same(first, Assert.Single(f.CurrentActiveFires));
+        Assert.False(second.Effect!.IsEmitting);
         Assert.True(w.RunUntil(() => SharedPool.Current.IsResting(second.SceneObject), 1f));
         Assert.True(FireKit.IsLit(first));
     }
@@ -64,8 +64,8 @@ public class FlammableBehaviorTests
         f.SceneObject.Add(t);
         Assert.Equal(new[] { "Missing Fire prefab", "Missing Fire prefab" }, w.Errors);
         Assert.Same(f, w.Logs.Entries[0].Context);
-        Assert.Same(f.Transform, Assert.Single(f._potentialFirePositions!));
-        Assert.Equal(1000f, t._maxFlammableAmount);
+        Assert.Same(f.Transform, Assert.Single(f.PotentialFirePositions!));
+        Assert.Equal(1000f, t.MaxFlammableAmount);
 
         // heated without a fire template it burns with nothing, and says nothing more
         f.ApplyFireForce(2000f);
@@ -83,9 +83,9 @@ public class FlammableBehaviorTests
         f.ApplyFireForce(100f);
         Assert.True(f.Enabled);
         f.ApplyFireForce(9000f);
-        Assert.Equal(2500f, f._currentFlammableAmount);
+        Assert.Equal(2500f, f.CurrentFlammableAmount);
         f.ApplyFireForce(-90000f);
-        Assert.Equal(0f, f._currentFlammableAmount);
+        Assert.Equal(0f, f.CurrentFlammableAmount);
         // the first frame that starts at nothing turns it off
         w.Step(1);
         Assert.False(f.Enabled);
@@ -101,7 +101,7 @@ public class FlammableBehaviorTests
         var f = FireKit.Prop(FireKit.Fire("Fire"), FireKit.Fire("Large"), positions: positions);
         f.ApplyFireForce(2500f);
         w.Step(1);
-        Assert.Equal(kinds, f._currentActiveFires.Select(x => x.SceneObject.Name));
+        Assert.Equal(kinds, f.CurrentActiveFires.Select(x => x.SceneObject.Name));
     }
 
     [Fact]
@@ -110,13 +110,13 @@ public class FlammableBehaviorTests
         using var w = FireKit.World();
         var f = FireKit.Prop(FireKit.Fire(), positions: 4);
         f.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
-        var points = f._potentialFirePositions!;
+        var points = f.PotentialFirePositions!;
         points[3].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
         // the draws pick points 3, 0, 3, 2
         w.ScriptRandom(0.8f, 0.1f, 0.99f, 0.6f);
         f.ApplyFireForce(2500f);
         w.Step(1);
-        var fires = f._currentActiveFires;
+        var fires = f.CurrentActiveFires;
         Assert.Equal(new[] { points[3], points[0], points[3], points[2] }, fires.Select(x => x.Transform.Parent));
         Assert.All(fires, x =>
         {
@@ -135,7 +135,7 @@ public class FlammableBehaviorTests
         var f = FireKit.Prop(fireTemplate, positions: 3, cooldown: 2000f);
         f.ApplyFireForce(2500f);
         w.Step(1);
-        var lit = f._currentActiveFires.ToList();
+        var lit = f.CurrentActiveFires.ToList();
         Assert.Equal(3, lit.Count);
 
         var outOrder = new List<FireBehavior>();
@@ -143,7 +143,7 @@ public class FlammableBehaviorTests
         {
             w.Step(1);
             foreach (var x in lit)
-                if (!x._effect!.IsEmitting && !outOrder.Contains(x)) outOrder.Add(x);
+                if (!x.Effect!.IsEmitting && !outOrder.Contains(x)) outOrder.Add(x);
         }
         Assert.Equal(new[] { lit[2], lit[1], lit[0] }, outOrder);
         Assert.True(w.RunUntil(() => lit.All(x => SharedPool.Current.IsResting(x.SceneObject)), 2f));
@@ -155,7 +155,7 @@ public class FlammableBehaviorTests
         // lit again, the same fires come back out of the pool
         f.ApplyFireForce(2500f);
         w.Step(1);
-        Assert.Equal(lit.ToHashSet(), f._currentActiveFires.ToHashSet());
+        Assert.Equal(lit.ToHashSet(), f.CurrentActiveFires.ToHashSet());
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public class FlammableBehaviorTests
         w.Step(1);
         Assert.Equal(2, Fires(f));
         // the amount is gone behind the prop's back, as when a blast takes it all away
-        f._currentFlammableAmount = 0f;
+        f.CurrentFlammableAmount = 0f;
         w.Step(1);
         Assert.False(f.Enabled);
         Assert.Equal(1, Fires(f));
@@ -204,7 +204,7 @@ public class FlammableBehaviorTests
         var breakable = f.SceneObject.Add<Breakable>();
         f.ApplyFireForce(2500f);
         w.Step(1);
-        var fires = f._currentActiveFires.ToList();
+        var fires = f.CurrentActiveFires.ToList();
         Assert.Equal(2, fires.Count);
 
         breakable.Break();
@@ -219,8 +219,8 @@ public class FlammableBehaviorTests
         var next = FireKit.Prop(template, positions: 2, at: new Vector3(5, 0, 0));
         next.ApplyFireForce(2500f);
         w.Step(1);
-        Assert.Equal(fires.ToHashSet(), next._currentActiveFires.ToHashSet());
-        Assert.All(next._currentActiveFires, x => Assert.True(FireKit.IsLit(x)));
+        Assert.Equal(fires.ToHashSet(), next.CurrentActiveFires.ToHashSet());
+        Assert.All(next.CurrentActiveFires, x => Assert.True(FireKit.IsLit(x)));
     }
 
     [Fact]
@@ -230,12 +230,12 @@ public class FlammableBehaviorTests
         var template = FireKit.Fire();
         var f = FireKit.Prop(template, positions: 1);
         var elsewhere = w.Object("torch stand", new Vector3(5, 0, 0));
-        f._potentialFirePositions!.Add(elsewhere.Transform);
+        f.PotentialFirePositions!.Add(elsewhere.Transform);
         w.ScriptRandom(0.1f, 0.9f);
         f.ApplyFireForce(2500f);
         w.Step(1);
-        var own = f._currentActiveFires[0];
-        var away = f._currentActiveFires[1];
+        var own = f.CurrentActiveFires[0];
+        var away = f.CurrentActiveFires[1];
         Assert.Same(elsewhere.Transform, away.Transform.Parent);
 
         SceneObject.Destroy(f.SceneObject);

@@ -4,6 +4,7 @@ using static Emberlane.Game.Tests.Effects.ParticleFixture;
 namespace Emberlane.Game.Tests.Effects;
 
 /// <summary>Watching a busy emitter allocates nothing once its buffers have grown.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class ParticleAllocationTests
 {
     [Fact]

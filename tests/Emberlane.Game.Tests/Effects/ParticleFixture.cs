@@ -49,9 +49,9 @@ internal static class ParticleFixture
     public static ExplosionPhysicsForceEffect Blast(SceneObject on, float range = 100f)
     {
         var b = on.Add<ExplosionPhysicsForceEffect>();
-        b._range = range;
-        b._layers = LayerMask.Everything;
-        b._enableShakeEffect = false;
+        b.Range = range;
+        b.LayersHit = LayerMask.Everything;
+        b.EnableShakeEffect = false;
         return b;
     }
 

@@ -68,13 +68,13 @@ public class ParticleReviewTests
         var e = Emitter(w, Spot);
         if (allInOne)
         {
-            Blast(e.SceneObject, range: 2f)._enableShakeEffect = true;
+            Blast(e.SceneObject, range: 2f).EnableShakeEffect = true;
             e.SceneObject.Add(new FireworksParticleSoundSystem { BornSound = Pop, DieSound = Crackle });
         }
         else
         {
             var blast = Blast(w.Object("blast"), range: 2f);
-            blast._enableShakeEffect = true;
+            blast.EnableShakeEffect = true;
             e.SceneObject.Add<ParticleSystemObserver>();
             e.SceneObject.Add(new ParticleSystemExplosion { _particleSpawnedPhysicsEffect = blast });
         }

@@ -42,7 +42,7 @@ public sealed class DayNightCycleTests : IDisposable
     public void The_clock_shows_the_real_time_through_the_day(float elapsed, bool use24, string expected)
     {
         var f = new DayNightFixture(_w);
-        f.Cycle._targetDayLength = 24f;
+        f.Cycle.TargetDayLength = 24f;
         f.Cycle.use24Clock = use24;
         f.Cycle.elapsedTime = elapsed;
         f.Start();
@@ -66,12 +66,34 @@ public sealed class DayNightCycleTests : IDisposable
         Assert.Equal(hour < 48, ReferenceEquals(first, second));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Once_a_form_is_prepared_every_minute_of_the_day_comes_without_allocating(bool use24)
+    {
+        DayNightCycle.PrepareClockTexts(use24);
+        int hours = use24 ? 25 : 13;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int checkedTexts = 0;
+        for (int hour = 0; hour < hours; hour++)
+            for (int minute = 0; minute < 60; minute++)
+            {
+                var am = DayNightCycle.ClockString(hour, minute, use24, pm: false);
+                var pm = DayNightCycle.ClockString(hour, minute, use24, pm: true);
+                checkedTexts += am.Length > 0 && pm.Length > 0 ? 2 : 0;
+            }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(hours * 60 * 2, checkedTexts);
+        Assert.Equal(0, used);
+        Assert.Equal(use24 ? "23 : 59" : "11 : 59 pm", DayNightCycle.ClockString(use24 ? 23 : 11, 59, use24, pm: true));
+    }
+
     /// <summary>The clock is rewritten when its form or its label changes, not only when the minute does.</summary>
     [Fact]
     public void Switching_the_clocks_form_or_label_shows_the_time_at_once()
     {
         var f = new DayNightFixture(_w);
-        f.Cycle._targetDayLength = 24f;
+        f.Cycle.TargetDayLength = 24f;
         f.Cycle.elapsedTime = 5 * 60f;
         f.Start();
         f.Cycle.Advance(0f);
@@ -91,8 +113,8 @@ public sealed class DayNightCycleTests : IDisposable
     public void The_clock_follows_real_time_not_the_sun()
     {
         var f = new DayNightFixture(_w);
-        f.Cycle._targetDayLength = 24f;
-        f.Cycle._timeOfDay = 0.75f;
+        f.Cycle.TargetDayLength = 24f;
+        f.Cycle.TimeOfDay = 0.75f;
         f.Start();
         f.Cycle.Advance(0f);
         Assert.Equal("00 : 00", f.Clock.Text);
@@ -108,7 +130,7 @@ public sealed class DayNightCycleTests : IDisposable
     public void The_sun_turns_with_the_day_and_shines_by_how_high_it_stands(float timeOfDay, float height, float light)
     {
         var f = new DayNightFixture(_w);
-        f.Cycle._timeOfDay = timeOfDay;
+        f.Cycle.TimeOfDay = timeOfDay;
         f.Cycle.pause = true;
         var moonObj = _w.Object("Moon");
         moonObj.SetActive(false);
@@ -135,8 +157,8 @@ public sealed class DayNightCycleTests : IDisposable
     {
         var f = new DayNightFixture(_w);
         f.Cycle.maxSeasonalTilt = 20f;
-        f.Cycle._yearLength = yearLength;
-        f.Cycle._dayNumber = day;
+        f.Cycle.YearLength = yearLength;
+        f.Cycle.DayNumber = day;
         f.Start();
         _w.Step();
         var expected = MathX.Euler(tilt, 0f, 0f);
@@ -150,9 +172,9 @@ public sealed class DayNightCycleTests : IDisposable
     public void A_day_ending_starts_the_next_and_the_year_turns_after_the_last(int day, int yearLength, int nextDay, int years)
     {
         var f = new DayNightFixture(_w);
-        f.Cycle._dayNumber = day;
-        f.Cycle._yearLength = yearLength;
-        f.Cycle._timeOfDay = 0.999f;
+        f.Cycle.DayNumber = day;
+        f.Cycle.YearLength = yearLength;
+        f.Cycle.TimeOfDay = 0.999f;
         f.Cycle.elapsedTime = 29.9f;
         f.Start();
         _w.Step();
@@ -167,7 +189,7 @@ public sealed class DayNightCycleTests : IDisposable
     {
         var f = new DayNightFixture(_w);
         var module = f.Cycle.SceneObject.Add<RecordingModule>();
-        f.Cycle._timeOfDay = 0.4f;
+        f.Cycle.TimeOfDay = 0.4f;
         f.Start();
         _w.Step(3);
         string clock = f.Clock.Text;
@@ -259,7 +281,7 @@ public sealed class DayNightCycleTests : IDisposable
         moon.moon = _w.Make<LightSource>("Moon");
         moon.moonColor = Gradient.Between(Color.Black, new Color(0.5f, 0.6f, 1f));
         moon.baseIntensity = 0.3f;
-        f.Cycle._timeOfDay = 0.5f;
+        f.Cycle.TimeOfDay = 0.5f;
         f.Cycle.pause = true;
         f.Start();
         _w.Step();
@@ -269,7 +291,7 @@ public sealed class DayNightCycleTests : IDisposable
         Assert.Equal(0.05f, moon.moon.Intensity, 4);
         Assert.Equal(Color.Black, moon.moon.Color);
 
-        f.Cycle._timeOfDay = 0f;
+        f.Cycle.TimeOfDay = 0f;
         _w.Step();
         Assert.Equal(new Color(0f, 0f, 0.1f), material.GetColor("_SkyTint"));
         Assert.Equal(new Color(0.1f, 0f, 0f), material.GetColor("_GroundColor"));
@@ -282,7 +304,7 @@ public sealed class DayNightCycleTests : IDisposable
     {
         var f = new DayNightFixture(_w);
         f.Cycle.sunColor = Gradient.Between(new Color(1f, 0.3f, 0.1f), Color.White);
-        f.Cycle._timeOfDay = 0.5f;
+        f.Cycle.TimeOfDay = 0.5f;
         f.Start();
         _w.Step();
         Assert.Equal(f.Cycle.sunColor.Evaluate(f.Cycle.intensity), f.Sun.Color);
@@ -308,8 +330,8 @@ public sealed class DayNightCycleTests : IDisposable
     public void A_day_of_no_length_is_reported_once_and_the_time_stands(float minutes)
     {
         var f = new DayNightFixture(_w);
-        f.Cycle._targetDayLength = minutes;
-        f.Cycle._timeOfDay = 0.3f;
+        f.Cycle.TargetDayLength = minutes;
+        f.Cycle.TimeOfDay = 0.3f;
         f.Start();
         _w.Step(5);
         Assert.Equal(0.3f, f.Cycle.timeOfDay);

@@ -22,19 +22,19 @@ public sealed class FireworkCloneReviewTests
         foreach (var fw in new[] { a, b })
         {
             var fuse = fw.GetFuse();
-            Assert.NotSame(templateFw._fuse, fuse);
+            Assert.NotSame(templateFw.Fuse, fuse);
             Assert.Same(fw.SceneObject, fuse.SceneObject.Transform.Parent!.SceneObject);
-            Assert.Equal(fuseTime, fuse._fuseTime);
+            Assert.Equal(fuseTime, fuse.FuseTime);
             Assert.Equal(fuseTime, fuse._remainingFuseTime);
-            Assert.Equal(threshold, fuse._ignitionThreshold);
-            Assert.Equal(sound, fuse._fuseIgnitedSound);
-            Assert.Same(fuse.FindInChildren<ParticleEmitter>(), fuse._particleSystem);
+            Assert.Equal(threshold, fuse.IgnitionThreshold);
+            Assert.Equal(sound, fuse.FuseIgnitedSound);
+            Assert.Same(fuse.FindInChildren<ParticleEmitter>(), fuse.ParticleSystem);
             Assert.Same(fuse.SceneObject, fuse.IgnitePositionTransform.Parent!.SceneObject);
-            Assert.Same(templateFw._metadata, fw._metadata); // the item is shared, not copied
+            Assert.Same(templateFw.Metadata, fw.Metadata); // the item is shared, not copied
             var point = fuse.ConnectionPoint!;
             Assert.NotSame(templatePoint, point);
             Assert.Same(fuse, point.Fuse);
-            Assert.Same(point.SceneObject, point._activeIndicator!.Transform.Parent!.SceneObject);
+            Assert.Same(point.SceneObject, point.ActiveIndicator!.Transform.Parent!.SceneObject);
         }
         w.Step(1);
 

@@ -59,8 +59,8 @@ public static class FireworkFixtures
     {
         var root = RocketLike<RocketStrobeBehavior>("Strobe Rocket", o);
         var strobe = root.Get<RocketStrobeBehavior>()!;
-        strobe._startWhistleSound = WhistleStart;
-        strobe._endWhistleSound = WhistleEnd;
+        strobe.StartWhistleSound = WhistleStart;
+        strobe.EndWhistleSound = WhistleEnd;
         return root;
     }
 
@@ -69,8 +69,8 @@ public static class FireworkFixtures
         o ??= new Options();
         var root = Shell("Whistler", o, out var fuse, out var model);
         var w = new WhistlerBehavior { _model = model, _fuse = fuse, _whistlingSound = Whistling };
-        if (o.Thruster) w._thruster = MotorOn(root, o);
-        if (o.Explosion) w._explosion = BlastOn(root, o, Bang, Peony);
+        if (o.Thruster) w.Thruster = MotorOn(root, o);
+        if (o.Explosion) w.Explosion = BlastOn(root, o, Bang, Peony);
         // the zone the player steps into
         var zone = Child(root, "StepZone");
         var trigger = zone.Add<ColliderBox>();
@@ -125,7 +125,7 @@ public static class FireworkFixtures
         o ??= new Options();
         var root = Shell("Firecracker", o, out var fuse, out var model);
         var f = new FirecrackerBehavior { _fuse = fuse, _model = model };
-        if (o.Explosion) f._explosion = BlastOn(root, o, Crack, Crackle);
+        if (o.Explosion) f.Explosion = BlastOn(root, o, Crack, Crackle);
         Finish(root, f, o);
         return root;
     }
@@ -141,8 +141,8 @@ public static class FireworkFixtures
         var valve = Child(root, "Valve");
         valve.Transform.LocalPosition = new Vector3(0, 0.55f, 0);
         var tank = new PropaneTankBehavior { _igitionPosition = valve.Transform, _model = model, fireworkItemName = o.Display };
-        if (o.Thruster) tank._thruster = MotorOn(root, o);
-        if (o.Explosion) tank._explosion = BlastOn(root, o, TankBlast, Peony);
+        if (o.Thruster) tank.Thruster = MotorOn(root, o);
+        if (o.Explosion) tank.Explosion = BlastOn(root, o, TankBlast, Peony);
         root.Add(tank);
         return root;
     }
@@ -179,8 +179,8 @@ public static class FireworkFixtures
         o ??= new Options();
         var root = Shell(name, o, out var fuse, out var model);
         var r = new T { _model = model, _fuse = fuse };
-        if (o.Thruster) r._thruster = MotorOn(root, o);
-        if (o.Explosion) r._explosion = BlastOn(root, o, Bang, Peony);
+        if (o.Thruster) r.Thruster = MotorOn(root, o);
+        if (o.Explosion) r.Explosion = BlastOn(root, o, Bang, Peony);
         Finish(root, r, o);
         return root;
     }
@@ -205,7 +205,7 @@ public static class FireworkFixtures
 
     static void Finish(SceneObject root, BaseFireworkBehavior kind, Options o)
     {
-        kind._metadata = new FireworkItem { ItemName = root.Name, chineseItemName = o.Display, PrefabGameObject = root };
+        kind.Metadata = new FireworkItem { ItemName = root.Name, chineseItemName = o.Display, PrefabGameObject = root };
         root.Add(kind);
     }
 
@@ -240,10 +240,10 @@ public static class FireworkFixtures
         flame.Shape.Radius = 0.03f;
         flame.Shape.Rotation = new Vector3(180f, 0, 0); // out of the back
         var t = motor.Add<Thruster>();
-        t._thrustTime = o.ThrustTime;
-        t._thrustForcePerSecond = o.ThrustForcePerSecond;
-        t._thrustSound = Thrust;
-        t._thrustParticleSystems = new[] { flame };
+        t.ThrustTime = o.ThrustTime;
+        t.ThrustForcePerSecond = o.ThrustForcePerSecond;
+        t.ThrustSound = Thrust;
+        t.ThrustParticleSystems = new[] { flame };
         return t;
     }
 
@@ -251,9 +251,9 @@ public static class FireworkFixtures
     {
         var obj = Child(root, "Explosion");
         var force = obj.Add<ExplosionPhysicsForceEffect>();
-        force._range = o.BlastRange;
-        force._explosionForce = o.BlastForce;
-        force._layers = BlastLayers;
+        force.Range = o.BlastRange;
+        force.ExplosionForce = o.BlastForce;
+        force.LayersHit = BlastLayers;
         var burstObj = Child(obj, "Burst");
         var burst = burstObj.Add<ParticleEmitter>();
         look(burst, o);

@@ -29,7 +29,7 @@ public sealed class FuseBurnTests
         var source = AudioManager.Instance.Active[0];
         Assert.Equal(1f, source.SpatialBlend);
         Assert.Equal(fuse.Transform.Position, source.Transform.Position);
-        Assert.True(fuse._particleSystem!.IsPlaying);
+        Assert.True(fuse.ParticleSystem!.IsPlaying);
 
         // 1 s at 0.02 s a frame: 50 frames, give or take one for rounding
         int frames = 0;
@@ -43,7 +43,7 @@ public sealed class FuseBurnTests
         Assert.Equal(new[] { "ignited", "completed" }, j.Lines);
         Assert.True(fuse.IsUsed);
         Assert.False(fuse.IsIgnited);
-        Assert.False(fuse._particleSystem.IsPlaying);
+        Assert.False(fuse.ParticleSystem.IsPlaying);
         // the ignite sound was played at a point, so putting the fuse out leaves it playing
         Assert.Equal(1, FuseKit.IgniteSoundsPlaying());
         Assert.Equal(new[] { "测试火箭" }, tasks.Reports);
@@ -69,10 +69,10 @@ public sealed class FuseBurnTests
         Assert.Equal(new[] { "ignited", "completed" }, j.Lines);
         Assert.True(fuse.IsUsed);
         Assert.False(fuse.IsIgnited);
-        Assert.Equal(0f, fuse._ignitionThreshold);
+        Assert.Equal(0f, fuse.IgnitionThreshold);
         Assert.Equal(0f, fuse._remainingFuseTime);
         Assert.Equal(0, FuseKit.IgniteSoundsPlaying());
-        Assert.False(fuse._particleSystem!.IsPlaying);
+        Assert.False(fuse.ParticleSystem!.IsPlaying);
         Assert.Equal(1, GameLoop.Running.Rand.ScriptedLeft);
         Assert.Empty(tasks.Reports);
         Assert.DoesNotContain("点燃之后", w.Infos);
@@ -163,7 +163,7 @@ public sealed class FuseBurnTests
         float left = fuse._remainingFuseTime;
         Assert.InRange(left, 2.9f, 3.1f);
         Assert.Equal(new[] { "测试火箭" }, tasks.Reports);
-        Assert.False(fuse._particleSystem!.IsPlaying);
+        Assert.False(fuse.ParticleSystem!.IsPlaying);
         w.RunFor(4f);
         Assert.Equal(new[] { "ignited" }, j.Lines); // out: it never completes on its own
         Assert.Equal(left, fuse._remainingFuseTime);
@@ -233,12 +233,12 @@ public sealed class FuseBurnTests
     {
         using var w = FuseKit.World();
         var template = FuseKit.FuseTemplate();
-        template.Get<Fuse>()!._particleSystem!.Basics.PlayOnCreate = true;
+        template.Get<Fuse>()!.ParticleSystem!.Basics.PlayOnCreate = true;
         template.Get<ColliderSphere>()!.Radius = 2f;
         var fuse = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity).Get<Fuse>()!;
-        Assert.True(fuse._particleSystem!.IsPlaying);
+        Assert.True(fuse.ParticleSystem!.IsPlaying);
         w.Step(1);
-        Assert.False(fuse._particleSystem.IsPlaying);
+        Assert.False(fuse.ParticleSystem.IsPlaying);
         Assert.Same(fuse.Get<ColliderSphere>(), fuse.sphereCollider);
         Assert.Equal(0.1f, fuse.sphereCollider!.Radius);
         Assert.Equal(4f, fuse._remainingFuseTime);
@@ -257,7 +257,7 @@ public sealed class FuseBurnTests
         fuse.Ignite(50f);
         w.Step(1);
         Assert.True(fuse.IsIgnited);
-        Assert.True(fuse._particleSystem!.IsPlaying);
+        Assert.True(fuse.ParticleSystem!.IsPlaying);
         Assert.Empty(tasks.Reports);
         w.RunFor(0.6f);
         Assert.Equal(new[] { "ignited", "completed" }, j.Lines);

@@ -5,6 +5,7 @@ using Emberlane.TestKit;
 namespace Emberlane.Game.Tests.Fireworks;
 
 /// <summary>Burning fuses and fuse lines allocate nothing in a steady frame.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class FuseConnectionAllocationTests
 {
     [Fact]
@@ -18,8 +19,8 @@ public sealed class FuseConnectionAllocationTests
         var lineC = lineT.Add<FuseConnection>();
         var sa = SceneObject.CreateTemplate("SparkA"); sa.Transform.SetParent(lineT.Transform, false);
         var sb = SceneObject.CreateTemplate("SparkB"); sb.Transform.SetParent(lineT.Transform, false);
-        lineC._fuseASparklingEffect = sa;
-        lineC._fuseBSparklingEffect = sb;
+        lineC.FuseASparklingEffect = sa;
+        lineC.FuseBSparklingEffect = sb;
         var slow = new FuseConnectionMetadata { BurnRateInMeterPerSecond = 0.01f };
 
         var lines = new List<FuseConnection>();

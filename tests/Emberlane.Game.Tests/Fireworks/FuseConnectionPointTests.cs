@@ -52,7 +52,7 @@ public sealed class FuseConnectionPointTests
         var point = FuseKit.Point(fuse);
         var outside = w.Object("OutsideMarker");
         outside.SetActive(false);
-        point._activeIndicator = outside;
+        point.ActiveIndicator = outside;
         w.Step(1);
 
         SceneObject.Destroy(point.SceneObject);
@@ -93,7 +93,7 @@ public sealed class FuseConnectionPointTests
         using var w = FuseKit.World(frameTime: 0.01f);
         var fuse = FuseKit.PlaceFuse();
         var point = FuseKit.Point(fuse);
-        point._punchScaleFactor = new Vector3(x, y, z);
+        point.PunchScaleFactor = new Vector3(x, y, z);
         w.Step(1);
 
         point.SetAsActiveSource(true);

@@ -15,8 +15,8 @@ public sealed class FuseConnectionTests
         var root = SceneObject.CreateTemplate("FuseLine");
         if (line) root.Add<LineVisual>();
         var conn = root.Add<FuseConnection>();
-        if (sparkA) conn._fuseASparklingEffect = Child(root, "SparkA");
-        if (sparkB) conn._fuseBSparklingEffect = Child(root, "SparkB");
+        if (sparkA) conn.FuseASparklingEffect = Child(root, "SparkA");
+        if (sparkB) conn.FuseBSparklingEffect = Child(root, "SparkB");
         return root;
     }
 
@@ -89,14 +89,14 @@ public sealed class FuseConnectionTests
         var look = new Material("fuse cord");
         var type = new FuseConnectionMetadata { Material = look, BurnRateInMeterPerSecond = 0.5f };
         var template = LineTemplate();
-        template.Get<FuseConnection>()!._fuseASparklingEffect!.SetActive(true);
+        template.Get<FuseConnection>()!.FuseASparklingEffect!.SetActive(true);
         var conn = Connect(a.GetFuse(), b.GetFuse(), type, template);
 
         Assert.Same(a.GetFuse(), conn.FuseA);
         Assert.Same(b.GetFuse(), conn.FuseB);
         Assert.Same(type, conn.ConnectionData);
-        Assert.False(conn._fuseASparklingEffect!.ActiveSelf);
-        Assert.False(conn._fuseBSparklingEffect!.ActiveSelf);
+        Assert.False(conn.FuseASparklingEffect!.ActiveSelf);
+        Assert.False(conn.FuseBSparklingEffect!.ActiveSelf);
         Assert.Same(look, conn.Line!.Material);
         Assert.True(conn.Line.Visible);
         w.Step(1);
@@ -118,13 +118,13 @@ public sealed class FuseConnectionTests
 
         Light(w, a.GetFuse());
         long lit = GameLoop.Running.Clock.FrameCount;
-        Assert.True(conn._fuseASparklingEffect!.ActiveSelf);
-        Assert.False(conn._fuseBSparklingEffect!.ActiveSelf);
-        Assert.Equal(PointOffset, conn._fuseASparklingEffect.Transform.Position);
+        Assert.True(conn.FuseASparklingEffect!.ActiveSelf);
+        Assert.False(conn.FuseBSparklingEffect!.ActiveSelf);
+        Assert.Equal(PointOffset, conn.FuseASparklingEffect.Transform.Position);
 
         w.Step(50); // half way: the spark is 1 m along and the drawn line starts at it
         Assert.Equal(1f, conn.SparkAPosition.X, 3);
-        Assert.Equal(conn.SparkAPosition, conn._fuseASparklingEffect.Transform.Position);
+        Assert.Equal(conn.SparkAPosition, conn.FuseASparklingEffect.Transform.Position);
         Assert.Equal(conn.SparkAPosition, conn.Line!.GetPoint(0));
         Assert.Equal(new Vector3(2, 0, 0) + PointOffset, conn.Line.GetPoint(1));
 
@@ -260,7 +260,7 @@ public sealed class FuseConnectionTests
         var a = Firework(new Vector3(0, 0, 0), j, "A");
         var b = Firework(new Vector3(0.5f, 0, 0), j, "B");
         var conn = Connect(a.GetFuse(), b.GetFuse());
-        var sparkA = conn._fuseASparklingEffect!;
+        var sparkA = conn.FuseASparklingEffect!;
         sparkA.Transform.SetParent(null); // keep the spark object around to see it stay hidden
         w.Step(1);
         SceneObject.Destroy(conn.SceneObject);

@@ -16,7 +16,7 @@ public sealed class Journal
 /// The smallest firework kind: it passes ignition to its fuse, notes its launch, waits
 /// <see cref="LaunchSeconds"/> and ends through the shared shake-and-shrink.
 /// </summary>
-public sealed class TestFirework : BaseFireworkBehavior, IIgniteable, IHaveFuse, IHaveFuseConnectionPoint
+public sealed class TestFirework : BaseFireworkBehavior
 {
     public float LaunchSeconds = 0.5f;
     public Journal? Journal;
@@ -25,15 +25,12 @@ public sealed class TestFirework : BaseFireworkBehavior, IIgniteable, IHaveFuse,
     public int Launches;
     public bool LaunchEnded;
 
-    public string beIgiteableObjName { get => DisplayName!; set => DisplayName = value; }
-    public Transform IgnitePositionTransform => _fuse!.IgnitePositionTransform;
-    public FuseConnectionPoint ConnectionPoint => _fuse!.ConnectionPoint!;
-    public Fuse GetFuse() => _fuse!;
+    public override string beIgiteableObjName { get => DisplayName!; set => DisplayName = value; }
 
     /// <summary>End the firework the way the kinds do, from outside.</summary>
     public void EndNow() => DestroyFirework();
 
-    public void Ignite(float ignitionForce)
+    public override void Ignite(float ignitionForce)
     {
         Journal?.Add("firework ignite");
         _fuse?.Ignite(ignitionForce);
@@ -96,10 +93,10 @@ public static class FuseKit
         ignite.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
 
         var fuse = root.Add<Fuse>();
-        fuse._fuseTime = o.FuseTime;
-        fuse._ignitionThreshold = o.Threshold;
-        fuse._ignitePosition = ignite.Transform;
-        fuse._fuseIgnitedSound = o.Sound;
+        fuse.FuseTime = o.FuseTime;
+        fuse.IgnitionThreshold = o.Threshold;
+        fuse.IgnitePosition = ignite.Transform;
+        fuse.FuseIgnitedSound = o.Sound;
         if (o.Collider) root.Add<ColliderSphere>();
 
         if (o.Sparks)
@@ -108,7 +105,7 @@ public static class FuseKit
             sparks.Transform.SetParent(root.Transform, keepWorldPose: false);
             var emitter = sparks.Add<ParticleEmitter>();
             emitter.Basics.PlayOnCreate = false;
-            fuse._particleSystem = emitter;
+            fuse.ParticleSystem = emitter;
         }
 
         if (o.ConnectionPoint)
@@ -117,13 +114,13 @@ public static class FuseKit
             pointObj.Transform.SetParent(root.Transform, keepWorldPose: false);
             pointObj.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
             var point = pointObj.Add<FuseConnectionPoint>();
-            if (o.PointKnowsFuse) point._fuse = fuse;
+            if (o.PointKnowsFuse) point.Fuse = fuse;
             if (o.Indicator)
             {
                 var marker = SceneObject.CreateTemplate("Indicator");
                 marker.Transform.SetParent(pointObj.Transform, keepWorldPose: false);
                 marker.SetActive(false);
-                point._activeIndicator = marker;
+                point.ActiveIndicator = marker;
             }
         }
         return root;
@@ -137,8 +134,8 @@ public static class FuseKit
         fuseObj.Transform.SetParent(root.Transform, keepWorldPose: false);
         var item = new FireworkItem { ItemName = "Test Rocket", chineseItemName = display, PrefabGameObject = root };
         var fw = root.Add<TestFirework>();
-        fw._metadata = item;
-        fw._fuse = fuseObj.Get<Fuse>();
+        fw.Metadata = item;
+        fw.Fuse = fuseObj.Get<Fuse>();
         fw.Journal = journal;
         fw.LaunchSeconds = launchSeconds;
         return root;
@@ -167,5 +164,5 @@ public static class FuseKit
     }
 
     public static FuseConnectionPoint Point(Fuse fuse) => fuse.ConnectionPoint!;
-    public static SceneObject Indicator(Fuse fuse) => fuse.ConnectionPoint!._activeIndicator!;
+    public static SceneObject Indicator(Fuse fuse) => fuse.ConnectionPoint!.ActiveIndicator!;
 }

@@ -36,7 +36,7 @@ public sealed class FuseIgnitionTests
         w.ScriptRandom(draw, 0f);
         fuse.Ignite(force);
 
-        Assert.Equal(threshold, fuse._ignitionThreshold, 3);
+        Assert.Equal(threshold, fuse.IgnitionThreshold, 3);
         Assert.Equal(catches, fuse.IsIgnited);
         Assert.Equal(catches ? new[] { "ignited" } : Array.Empty<string>(), j.Lines);
         Assert.Equal(catches ? 1 : 0, w.Logs.Count(AfterCatch));
@@ -57,7 +57,7 @@ public sealed class FuseIgnitionTests
             fuse.Ignite(6f);
             Assert.False(fuse.IsIgnited);
         }
-        Assert.Equal(2f, fuse._ignitionThreshold, 3);
+        Assert.Equal(2f, fuse.IgnitionThreshold, 3);
         w.ScriptRandom(0.5f, 0.3f); // passes, then keeps the time
         fuse.Ignite(6f);
         Assert.True(fuse.IsIgnited);
@@ -78,7 +78,7 @@ public sealed class FuseIgnitionTests
     {
         var (w, fuse, _) = Lit(new FuseKit.Options { FuseTime = fuseTime });
         using var __ = w;
-        fuse._ignitionThreshold = -1000f; // already caught, whatever the force
+        fuse.IgnitionThreshold = -1000f; // already caught, whatever the force
         w.ScriptRandom(0.5f, cutDraw, floorDraw);
         fuse.Ignite(force);
         Assert.Equal(expected, fuse._remainingFuseTime, 4);
@@ -134,7 +134,7 @@ public sealed class FuseIgnitionTests
         using var _ = w;
         w.ScriptRandom(0.5f);
         fuse.Ignite(float.NaN);
-        Assert.Equal(50f, fuse._ignitionThreshold);
+        Assert.Equal(50f, fuse.IgnitionThreshold);
         Assert.False(fuse.IsIgnited);
         Assert.Empty(j.Lines);
     }

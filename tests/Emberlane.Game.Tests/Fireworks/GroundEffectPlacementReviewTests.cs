@@ -28,10 +28,10 @@ public class GroundEffectPlacementReviewTests
         var own = OwnEffect(template);
         switch (template.Get<BaseFireworkBehavior>())
         {
-            case CakeBehavior c: c._effects![0] = own; break;
-            case RomanCandleBehavior r: r._effects![0] = own; break;
-            case ZipperBehavior z: z._effects![0] = own; break;
-            case PreloadedTubeBehavior t: t._effect = own; break;
+            case CakeBehavior c: c.Effects![0] = own; break;
+            case RomanCandleBehavior r: r.Effects![0] = own; break;
+            case ZipperBehavior z: z.Effects![0] = own; break;
+            case PreloadedTubeBehavior t: t.Effect = own; break;
             default: throw new InvalidOperationException();
         }
         return own;

@@ -18,10 +18,10 @@ public class GroundFireworkTests
 
     static ParticleEmitter[] EffectsOf(SceneObject obj) => obj.Get<BaseFireworkBehavior>() switch
     {
-        CakeBehavior c => c._effects!,
-        RomanCandleBehavior r => r._effects!,
-        ZipperBehavior z => z._effects!,
-        PreloadedTubeBehavior t => new[] { t._effect! },
+        CakeBehavior c => c.Effects!,
+        RomanCandleBehavior r => r.Effects!,
+        ZipperBehavior z => z.Effects!,
+        PreloadedTubeBehavior t => new[] { t.Effect! },
         _ => throw new InvalidOperationException(),
     };
 
@@ -109,7 +109,7 @@ public class GroundFireworkTests
         using var w = Ground();
         var m = missing.Split(',');
         var template = Kind(kind, new Options { Body = !m.Contains("body"), Model = !m.Contains("model"), Effects = m.Contains("effects") ? 0 : 2 });
-        if (kind == "tube" && m.Contains("effects")) template.Get<PreloadedTubeBehavior>()!._effect = null;
+        if (kind == "tube" && m.Contains("effects")) template.Get<PreloadedTubeBehavior>()!.Effect = null;
         var obj = Place(template);
         var errors = w.Logs.Entries.Where(e => e.Level == LogLevel.Error).ToList();
         Assert.Equal(expected.Split('|'), errors.Select(e => e.Message));
@@ -145,13 +145,13 @@ public class GroundFireworkTests
         var zipper = obj.Get<ZipperBehavior>()!;
         w.Step(1);
         FuseOf(obj).IgniteInstant();
-        Assert.All(zipper._effects!, e => Assert.True(MathX.Angle(e.Transform.Rotation, Quaternion.Identity) < 0.01f));
+        Assert.All(zipper.Effects!, e => Assert.True(MathX.Angle(e.Transform.Rotation, Quaternion.Identity) < 0.01f));
         Assert.False(zipper._rigidbody!.CollisionsEnabled);
         Assert.True(zipper._rigidbody.Kinematic);
         Assert.False(ModelOf(obj)!.ActiveSelf);
         // the sparks head upwards in the world
         w.Step(10);
-        var fountain = zipper._effects![0];
+        var fountain = zipper.Effects![0];
         Assert.True(fountain.ParticleCount > 0);
         var into = new Particle[fountain.ParticleCount];
         fountain.GetParticles(into);
@@ -167,7 +167,7 @@ public class GroundFireworkTests
     {
         using var w = Ground();
         var template = PreloadedTube(new Options { Mass = mass });
-        template.Get<PreloadedTubeBehavior>()!._recoilForce = recoil;
+        template.Get<PreloadedTubeBehavior>()!.RecoilForce = recoil;
         var obj = Place(template, new Vector3(0, 30f, 0), rotation: MathX.Euler(tiltX, 0, tiltZ));
         var tube = obj.Get<PreloadedTubeBehavior>()!;
         tube._rigidbody!.AffectedByGravity = false;

@@ -30,10 +30,10 @@ public class PropaneTankTests
         var tank = Tank(w);
         tank.Ignite(5000f);
         Assert.False(tank._isIgnited);
-        Assert.Equal(0f, tank._ignitionThreshold);
+        Assert.Equal(0f, tank.IgnitionThreshold);
         tank.Ignite(0.001f);
         Assert.True(tank._isIgnited);
-        Assert.True(tank._thruster!.IsThrusting);
+        Assert.True(tank.Thruster!.IsThrusting);
         Assert.False(tank._rigidbody!.Kinematic);
         Assert.True(tank._rigidbody.AffectedByGravity);
     }
@@ -47,22 +47,22 @@ public class PropaneTankTests
     {
         using var w = Ground();
         var tank = Tank(w);
-        var explosion = tank._explosion!;
+        var explosion = tank.Explosion!;
         w.ScriptRandom(draw, 1f); // the vent draw, then the longest pause before the blast
         tank.Ignite(6000f);
-        Assert.Equal(-1000f, tank._ignitionThreshold);
-        Assert.Equal(vents, tank._thruster!.IsThrusting);
+        Assert.Equal(-1000f, tank.IgnitionThreshold);
+        Assert.Equal(vents, tank.Thruster!.IsThrusting);
         if (vents)
         {
             Assert.False(tank._rigidbody!.Kinematic);
-            Assert.True(w.RunUntil(() => !tank._thruster.IsThrusting, 5f));
+            Assert.True(w.RunUntil(() => !tank.Thruster.IsThrusting, 5f));
         }
         else Assert.True(tank._rigidbody!.Kinematic);
         float stopped = (float)GameLoop.Running.Clock.GameTime;
         Assert.True(w.RunUntil(() => explosion.IsExploding, 1f));
         Assert.InRange(GameLoop.Running.Clock.GameTime - stopped, 0.4f - w.FrameTime - 1e-3f, 0.4f + w.FrameTime + 1e-3f);
         Assert.True(tank._rigidbody.Kinematic);
-        Assert.False(tank._model!.ActiveSelf);
+        Assert.False(tank.Model!.ActiveSelf);
     }
 
     [Theory]
@@ -77,12 +77,12 @@ public class PropaneTankTests
         Assert.False(tank._isIgnited);
         w.ScriptRandom(pauseDraw); // nothing else draws on the way: the slow tank has no vent draw
         tank.Ignite(100f);
-        Assert.True(tank._thruster!.IsThrusting);
+        Assert.True(tank.Thruster!.IsThrusting);
         float start = tank.Transform.Position.Y;
-        Assert.True(w.RunUntil(() => !tank._thruster.IsThrusting, 5f));
+        Assert.True(w.RunUntil(() => !tank.Thruster.IsThrusting, 5f));
         Assert.True(tank.Transform.Position.Y > start + 1f, "it flew");
         float stopped = (float)GameLoop.Running.Clock.GameTime;
-        Assert.True(w.RunUntil(() => tank._explosion!.IsExploding, 1f));
+        Assert.True(w.RunUntil(() => tank.Explosion!.IsExploding, 1f));
         Assert.InRange(GameLoop.Running.Clock.GameTime - stopped, 0.4f * pauseDraw - w.FrameTime - 1e-3f, 0.4f * pauseDraw + w.FrameTime + 1e-3f);
     }
 
@@ -92,11 +92,11 @@ public class PropaneTankTests
         using var w = Ground();
         var tank = Tank(w);
         tank.Ignite(5001f);
-        float left = tank._ignitionThreshold;
+        float left = tank.IgnitionThreshold;
         tank.Ignite(100000f);
         tank.Ignite(-50f);
-        Assert.Equal(left, tank._ignitionThreshold);
-        Assert.True(tank._thruster!.IsThrusting);
+        Assert.Equal(left, tank.IgnitionThreshold);
+        Assert.True(tank.Thruster!.IsThrusting);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class PropaneTankTests
         Assert.Empty(tasks.Reports);
         tank.Ignite(2000f);
         Assert.Equal(new[] { "煤气罐" }, tasks.Reports);
-        Assert.False(tank._explosion!.IsExploding);
+        Assert.False(tank.Explosion!.IsExploding);
         tank.Ignite(2000f);
         Assert.True(w.RunUntil(() => !tank.IsAlive, 8f));
         Assert.Equal(new[] { "煤气罐" }, tasks.Reports);
@@ -133,8 +133,8 @@ public class PropaneTankTests
         var obj = tank.SceneObject;
         w.ScriptRandom(0f, 0f); // no flight, no pause
         tank.Ignite(9000f);
-        Assert.True(w.RunUntil(() => tank._explosion!.IsExploding, 0.1f));
-        Assert.True(w.RunUntil(() => !tank._explosion!.IsExploding, 3f));
+        Assert.True(w.RunUntil(() => tank.Explosion!.IsExploding, 0.1f));
+        Assert.True(w.RunUntil(() => !tank.Explosion!.IsExploding, 3f));
         w.Step(2);
         Assert.False(obj.IsAlive);
         Assert.Equal(Vector3.One, obj.Transform.LocalScale);
@@ -160,14 +160,14 @@ public class PropaneTankTests
         var tank = Tank(w);
         var blastObj = w.Object("blast", new Vector3(1f, 0.5f, 0));
         var blast = blastObj.Add<ExplosionPhysicsForceEffect>();
-        blast._range = 3f;
-        blast._explosionForce = 5500f;
-        blast._layers = BlastLayers;
+        blast.Range = 3f;
+        blast.ExplosionForce = 5500f;
+        blast.LayersHit = BlastLayers;
         w.ScriptRandom(0.2f, 0.5f); // the threshold ends at -500: no flight this time
         blast.ApplyExplosionForce(true, false, true);
         Assert.True(tank._isIgnited);
-        Assert.Equal(-500f, tank._ignitionThreshold);
-        Assert.False(tank._thruster!.IsThrusting);
+        Assert.Equal(-500f, tank.IgnitionThreshold);
+        Assert.False(tank.Thruster!.IsThrusting);
         Assert.True(tank._rigidbody!.Kinematic, "without a flight it is held where it stands");
     }
 
@@ -182,7 +182,7 @@ public class PropaneTankTests
         using var w = Ground();
         var m = missing.Split(',');
         var template = PropaneTank(new Options { Thruster = !m.Contains("thruster"), Explosion = !m.Contains("explosion"), Body = !m.Contains("body") });
-        if (m.Contains("valve")) template.Get<PropaneTankBehavior>()!._igitionPosition = null;
+        if (m.Contains("valve")) template.Get<PropaneTankBehavior>()!.IgitionPosition = null;
         var obj = Place(template);
         var errors = w.Logs.Entries.Where(e => e.Level == LogLevel.Error).ToList();
         Assert.Equal(expected.Split('|'), errors.Select(e => e.Message));

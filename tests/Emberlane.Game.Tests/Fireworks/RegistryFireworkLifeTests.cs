@@ -107,7 +107,7 @@ public sealed class RegistryFireworkLifeTests
         var fuse = FuseKit.PlaceFuse(new FuseKit.Options { FuseTime = 0.2f });
         var template = FuseKit.FireworkTemplate();
         var fw = FuseKit.PlaceFirework(template);
-        fw._fuse = fuse;
+        fw.Fuse = fuse;
         var j = new Journal();
         fw.Journal = j;
         w.Step(1);

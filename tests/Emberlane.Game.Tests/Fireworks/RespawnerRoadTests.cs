@@ -18,7 +18,7 @@ public sealed class RespawnerRoadTests
         var spot = w.Object("Spawner", new Vector3(2, 0, -4));
         spot.SetActive(false);
         var respawner = spot.Add<FireworkRespawner>();
-        respawner._fireworkToRespawn = template.Get<TestFirework>()!._metadata;
+        respawner.FireworkToRespawn = template.Get<TestFirework>()!.Metadata;
         spot.SetActive(true);
         w.Step(1);
         var first = Assert.Single(w.Loop.Scenes.FindAll<TestFirework>());

@@ -33,19 +33,19 @@ public sealed class RespawnerTests
         obj.Transform.Rotation = MathX.Euler(new Vector3(0, 90, 0));
         obj.SetActive(false);
         s.Respawner = obj.Add<FireworkRespawner>();
-        s.Item = template?.Get<TestFirework>()?._metadata ?? new FireworkItem { PrefabGameObject = template };
-        s.Respawner._fireworkToRespawn = template is null ? null : s.Item;
-        s.Respawner._spawnSound = sound;
+        s.Item = template?.Get<TestFirework>()?.Metadata ?? new FireworkItem { PrefabGameObject = template };
+        s.Respawner.FireworkToRespawn = template is null ? null : s.Item;
+        s.Respawner.SpawnSound = sound;
         if (withEffect)
         {
             s.Effect = w.Object("SpawnEffect", parent: obj.Transform);
-            s.Respawner._spawnEffect = s.Effect;
+            s.Respawner.SpawnEffect = s.Effect;
         }
         if (withLocation)
         {
             var loc = w.Object("Spot", new Vector3(-3, 1, 2));
             loc.Transform.Rotation = MathX.Euler(new Vector3(0, -45, 0));
-            s.Respawner._spawnLocation = s.Location = loc.Transform;
+            s.Respawner.SpawnLocation = s.Location = loc.Transform;
         }
         obj.SetActive(true);
         return s;

@@ -19,6 +19,28 @@ public class RocketLaunchTests
     static bool Playing(string clip) => AudioManager.Instance.Active.Any(s => s.Clip?.Name == clip);
 
     [Theory]
+    [InlineData(1.0)]
+    [InlineData(100.0)]
+    [InlineData(145.0)]
+    public void A_rocket_lit_after_long_play_still_burns_its_fuse_flies_and_bursts_on_time(double hours)
+    {
+        using var w = Ground();
+        w.Clock.AdvanceTotals(hours * 3600);
+        var obj = Place(Rocket(), new Vector3(0, 0.25f, 0), FireworksManager.Instance.Transform);
+        var rocket = obj.Get<RocketBehavior>()!;
+        var explosion = ExplosionOf(obj)!;
+        w.Step(1);
+        w.ScriptRandom(0.5f, 0f, 1f);
+        FuseOf(obj).Ignite(50f);
+        Assert.True(w.RunUntil(() => rocket.Thruster!.IsThrusting, 5f));
+        Assert.True(w.RunUntil(() => !rocket.Thruster!.IsThrusting, 5f));
+        double thrustEnd = w.Clock.GameTime;
+        Assert.True(rocket.Transform.Position.Y > 3f, $"rose to {rocket.Transform.Position.Y}");
+        Assert.True(w.RunUntil(() => explosion.IsExploding, 1f), "no burst");
+        Assert.InRange(w.Clock.GameTime - thrustEnd, 0.1 - w.FrameTime - 1e-4, 0.1 + w.FrameTime + 1e-4);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(1f)]
@@ -32,16 +54,16 @@ public class RocketLaunchTests
         var model = ModelOf(obj)!;
         w.Step(1);
         Assert.Empty(w.Errors);
-        Assert.Same(rocket._rigidbody, rocket._thruster!._rigidbody);
+        Assert.Same(rocket._rigidbody, rocket.Thruster!._rigidbody);
 
         w.ScriptRandom(delayDraw);
         fuse.IgniteInstant();
-        Assert.True(rocket._thruster.IsThrusting);
+        Assert.True(rocket.Thruster.IsThrusting);
         Assert.False(rocket._rigidbody!.Kinematic);
         Assert.True(rocket._rigidbody.AffectedByGravity);
         Assert.True(Playing(Thrust));
 
-        Assert.True(w.RunUntil(() => !rocket._thruster.IsThrusting, 5f));
+        Assert.True(w.RunUntil(() => !rocket.Thruster.IsThrusting, 5f));
         float thrustEnd = (float)GameLoop.Running.Clock.GameTime;
         Assert.True(rocket.Transform.Position.Y > 3f, $"rose to {rocket.Transform.Position.Y}");
         Assert.False(explosion.IsExploding);
@@ -108,7 +130,7 @@ public class RocketLaunchTests
     {
         using var w = Ground();
         var template = Rocket();
-        template.Get<RocketBehavior>()!._model = template;
+        template.Get<RocketBehavior>()!.Model = template;
         var obj = Place(template, new Vector3(0, 0.25f, 0));
         var explosion = ExplosionOf(obj)!;
         w.Step(1);
@@ -124,7 +146,7 @@ public class RocketLaunchTests
         using var w = Ground();
         var obj = Place(Rocket(), new Vector3(0, 0.25f, 0));
         var rocket = obj.Get<RocketBehavior>()!;
-        var thruster = rocket._thruster!;
+        var thruster = rocket.Thruster!;
         w.Step(1);
         w.ScriptRandom(0.9f, 0.1f); // the ignition draw passes; the fuse keeps its time
         rocket.Ignite(1000f);
@@ -151,7 +173,7 @@ public class RocketLaunchTests
         fuse.IgniteInstant();
         Assert.True(Playing(WhistleStart));
         Assert.False(Playing(WhistleEnd));
-        Assert.True(w.RunUntil(() => !strobe._thruster!.IsThrusting, 5f));
+        Assert.True(w.RunUntil(() => !strobe.Thruster!.IsThrusting, 5f));
         // the end whistle comes in the routine pass of the frame that stopped the thrust
         Assert.True(Playing(WhistleEnd));
         float thrustEnd = (float)GameLoop.Running.Clock.GameTime;
@@ -204,7 +226,7 @@ public class RocketLaunchTests
         if (when == "after") StepOn();
         Assert.Equal(bursts, whistler._isSteppedOn);
 
-        Assert.True(w.RunUntil(() => !whistler._thruster!.IsThrusting, 5f));
+        Assert.True(w.RunUntil(() => !whistler.Thruster!.IsThrusting, 5f));
         w.Step(1);
         Assert.Equal(bursts, explosion.IsExploding);
         Assert.Equal(!bursts, ModelOf(obj)!.ActiveSelf);

@@ -27,8 +27,8 @@ public class RocketThrusterTests
         motor.Transform.LocalPosition = thrusterOffset ?? Vector3.Zero;
         motor.SetActive(false);
         var thruster = motor.Add<Thruster>();
-        thruster._thrustSound = "roar";
-        thruster._thrustParticleSystems = new[] { Flame(motor) };
+        thruster.ThrustSound = "roar";
+        thruster.ThrustParticleSystems = new[] { Flame(motor) };
         s.World.ScriptRandom(factorDraw);
         motor.SetActive(true);
         if (setup) thruster.Setup(body);
@@ -61,7 +61,7 @@ public class RocketThrusterTests
             if (body.Velocity.Y > before + 1e-4f) pushes++;
         }
         Assert.InRange(pushes * Clock.StepTime, seconds - Clock.StepTime - 1e-3f, seconds + 1e-3f);
-        Assert.False(thruster._thrustParticleSystems![0].IsPlaying);
+        Assert.False(thruster.ThrustParticleSystems![0].IsPlaying);
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public class RocketThrusterTests
         using var s = Scene();
         var (thruster, body) = Make(s);
         // zero for the first tenth of a second, then two
-        thruster._thrustEffectCurve = new Curve(new CurveKey(0f, 0f, 0f, 0f), new CurveKey(0.1f, 0f, 0f, 0f), new CurveKey(0.1001f, 2f, 0f, 0f), new CurveKey(5f, 2f, 0f, 0f));
+        thruster.ThrustEffectCurve = new Curve(new CurveKey(0f, 0f, 0f, 0f), new CurveKey(0.1f, 0f, 0f, 0f), new CurveKey(0.1001f, 2f, 0f, 0f), new CurveKey(5f, 2f, 0f, 0f));
         thruster.TurnOn();
         s.World.Step(4); // curve times 0.02 … 0.08
         Assert.True(body.Velocity.Length() < 1e-4f);
@@ -103,7 +103,7 @@ public class RocketThrusterTests
         var (centred, a) = Make(s, thrusterOffset: new Vector3(0.3f, 0, 0));
         var (offset, b) = Make(s, thrusterOffset: new Vector3(0.3f, 0, 0));
         b.Position = new Vector3(10, 5, 0);
-        offset._thrustAtPosition = true;
+        offset.ThrustAtPosition = true;
         centred.TurnOn();
         offset.TurnOn();
         s.World.Step(5);
@@ -118,7 +118,7 @@ public class RocketThrusterTests
         using var s = Scene();
         var (thruster, body) = Make(s);
         s.World.Step(1);
-        var flame = thruster._thrustParticleSystems![0];
+        var flame = thruster.ThrustParticleSystems![0];
         Assert.False(flame.IsPlaying);
         thruster.TurnOn();
         Assert.True(thruster.IsThrusting);
@@ -143,7 +143,7 @@ public class RocketThrusterTests
         Assert.False(thruster.IsThrusting);
         Assert.Contains("Missing Rigidbody to apply thrust to! Did you forget to call Setup()?", s.World.Errors);
         Assert.Contains(AudioManager.Instance.Active, src => src.Clip?.Name == "roar");
-        Assert.False(thruster._thrustParticleSystems![0].IsPlaying);
+        Assert.False(thruster.ThrustParticleSystems![0].IsPlaying);
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public class RocketThrusterTests
     {
         using var s = Scene();
         var (thruster, body) = Make(s, factorDraw: 0f);
-        thruster._thrustTime = 0.1f;
+        thruster.ThrustTime = 0.1f;
         thruster._remainingThrustTime = 0.1f;
         thruster.TurnOn();
         s.World.Step(10);

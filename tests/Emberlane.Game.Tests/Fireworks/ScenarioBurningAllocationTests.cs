@@ -7,6 +7,7 @@ using static Emberlane.Game.Tests.Fireworks.FireworkFixtures;
 namespace Emberlane.Game.Tests.Fireworks;
 
 /// <summary>A field of fireworks in the middle of going off allocates nothing from frame to frame.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class ScenarioBurningAllocationTests
 {
     [Fact]
@@ -35,8 +36,8 @@ public class ScenarioBurningAllocationTests
         foreach (var s in shows)
         {
             if (s is CakeBehavior or RomanCandleBehavior)
-                foreach (var e in s is CakeBehavior c ? c._effects! : ((RomanCandleBehavior)s)._effects!) e.Basics.Looping = true;
-            if (s is ZipperBehavior z) foreach (var e in z._effects!) e.Basics.Looping = true;
+                foreach (var e in s is CakeBehavior c ? c.Effects! : ((RomanCandleBehavior)s).Effects!) e.Basics.Looping = true;
+            if (s is ZipperBehavior z) foreach (var e in z.Effects!) e.Basics.Looping = true;
         }
         var view = w.World_Player();
         w.Step(2);
@@ -61,7 +62,7 @@ public class ScenarioBurningAllocationTests
         Assert.Equal(0, allocated);
     }
 
-    static Thruster ThrusterOf(BaseFireworkBehavior f) => f is RocketBehavior r ? r._thruster! : ((WhistlerBehavior)f)._thruster!;
+    static Thruster ThrusterOf(BaseFireworkBehavior f) => f is RocketBehavior r ? r.Thruster! : ((WhistlerBehavior)f).Thruster!;
 }
 
 internal static class PlayerInWorld

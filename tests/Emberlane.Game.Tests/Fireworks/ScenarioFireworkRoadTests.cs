@@ -35,9 +35,9 @@ public class ScenarioFireworkRoadTests
         var spot = w.Object("launch spot", new Vector3(0, 0.25f, 0));
         spot.SetActive(false);
         var respawner = spot.Add<FireworkRespawner>();
-        respawner._fireworkToRespawn = rocketTemplate.Get<RocketBehavior>()!._metadata;
+        respawner.FireworkToRespawn = rocketTemplate.Get<RocketBehavior>()!.Metadata;
         var spawnEffect = w.Object("spawn effect", parent: spot.Transform);
-        respawner._spawnEffect = spawnEffect;
+        respawner.SpawnEffect = spawnEffect;
         spot.SetActive(true);
         w.Step(1);
         var rocket = Assert.IsType<RocketBehavior>(respawner.CurrentlySpawned);
@@ -69,13 +69,13 @@ public class ScenarioFireworkRoadTests
         }
         Assert.True(fuse.IsIgnited);
         Assert.InRange(calls, 13, 40); // 50 of threshold at 4 a call, one call in five lost
-        Assert.False(rocket._thruster!.IsThrusting);
+        Assert.False(rocket.Thruster!.IsThrusting);
 
         // burning its time, then up on the thruster
-        Assert.True(w.RunUntil(() => rocket._thruster.IsThrusting, 3f));
+        Assert.True(w.RunUntil(() => rocket.Thruster.IsThrusting, 3f));
         Assert.True(fuse.IsUsed);
         Assert.Equal(new[] { "冲天炮" }, tasks.Reports);
-        Assert.True(w.RunUntil(() => !rocket._thruster.IsThrusting, 3f));
+        Assert.True(w.RunUntil(() => !rocket.Thruster.IsThrusting, 3f));
         float height = rocket.Transform.Position.Y;
         Assert.True(height > 5f, $"rose to {height}");
 

@@ -6,6 +6,7 @@ using Emberlane.Input;
 namespace Emberlane.Game.Tests.Input;
 
 /// <summary>Steady frames of walking, looking and holding buttons allocate nothing in the input layer.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class InputAllocationTests : PlayerRigFixture
 {
     [Fact]

@@ -129,4 +129,65 @@ public sealed class GlobalSettingsTests : IDisposable
         finally { GlobalSettings.OnMotionBlurEnabledChanged -= onBlur; }
         Assert.False(heard);
     }
+
+    // numbers a hand-edited or damaged file can hold: NaN and the infinities read as the default, the
+    // rest as the nearest allowed, each with one error line however often it is read
+    [Theory]
+    [InlineData("MouseSensitivity", "\"NaN\"", 1f)]
+    [InlineData("MouseSensitivity", "\"Infinity\"", 1f)]
+    [InlineData("MouseSensitivity", "\"-Infinity\"", 1f)]
+    [InlineData("MouseSensitivity", "-3", 0.1f)]
+    [InlineData("MouseSensitivity", "0", 0.1f)]
+    [InlineData("MouseSensitivity", "1e30", 5f)]
+    [InlineData("MouseSensitivity", "5.5", 5f)]
+    [InlineData("MasterVolume", "\"NaN\"", 1f)]
+    [InlineData("MasterVolume", "-0.5", 0f)]
+    [InlineData("MasterVolume", "40", 1f)]
+    public void A_stored_number_outside_its_range_reads_as_the_default_or_the_nearest_allowed_with_one_error_line(string key, string stored, float expected)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), $"{{\"float\": {{\"{key}\": {stored}}}}}");
+        _w.Loop.Settings = new SettingsStore(_dir, _w.Loop.Log);
+        try
+        {
+            float Read() => key == GlobalSettings.MouseSensitivityKey ? GlobalSettings.LookSensitivity : GlobalSettings.MasterVolume;
+            Assert.Equal(expected, Read());
+            Assert.Equal(expected, Read());
+            var error = Assert.Single(_w.Errors);
+            Assert.StartsWith($"Setting \"{key}\" holds ", error);
+        }
+        finally { _w.Loop.Settings = _store; }
+    }
+
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(5f, true)]
+    [InlineData(float.NaN, false)]
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(-1f, false)]
+    [InlineData(0.05f, false)]
+    [InlineData(50f, false)]
+    public void A_sensitivity_out_of_range_is_refused_and_the_last_good_value_stays(float value, bool taken)
+    {
+        GlobalSettings.LookSensitivity = 2f;
+        var heard = new List<float>();
+        Action<float> listen = heard.Add;
+        GlobalSettings.OnLookSensitivityChanged += listen;
+        try { GlobalSettings.LookSensitivity = value; }
+        finally { GlobalSettings.OnLookSensitivityChanged -= listen; }
+        float now = new SettingsStore(_dir).GetFloat(GlobalSettings.MouseSensitivityKey);
+        if (taken)
+        {
+            Assert.Equal(value, now);
+            Assert.Equal(new[] { value }, heard);
+            Assert.Empty(_w.Errors);
+        }
+        else
+        {
+            Assert.Equal(2f, now);
+            Assert.Equal(2f, GlobalSettings.LookSensitivity);
+            Assert.Empty(heard);
+            Assert.Contains("it stays 2", Assert.Single(_w.Errors));
+        }
+    }
 }

@@ -76,4 +76,23 @@ public sealed class ScreenWidgetTests : IDisposable
         Assert.Equal(new[] { "https://example.org/emberlane" }, _opened);
         Assert.Equal(1, reportedBeforeOpen);
     }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.org/file")]
+    [InlineData("example.org")]
+    [InlineData("https://example.org/a b")]
+    [InlineData("https://example.org/\"; rm -rf ~")]
+    [InlineData("")]
+    public void An_address_that_is_not_a_plain_web_address_is_neither_opened_nor_reported(string url)
+    {
+        var button = new SceneObject("Site").Add<GotoUrlButton>();
+        button.Url = url;
+        button.GotoUrl();
+        Assert.Empty(_opened);
+        Assert.Empty(_analytics.Events);
+        var e = Assert.Single(_f.W.Logs.Entries, x => x.Level == LogLevel.Error);
+        Assert.Same(button, e.Context);
+    }
 }

@@ -88,6 +88,8 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData(GlobalSettings.FrameRateCapKey, "int", "7", 60f)]
     [InlineData(GlobalSettings.QualityKey, "int", "99", -1f)]
     [InlineData(GlobalSettings.ScreenWidthKey, "int", "5", -1f)]
+    // a size the graphics driver cannot make its buffers at would end in a native crash at start
+    [InlineData(GlobalSettings.ScreenWidthKey, "int", "16000", -1f)]
     public void A_hand_edited_value_out_of_range_reads_as_the_nearest_allowed_one(string key, string kind, string stored, float reads)
     {
         if (kind == "float") _w.Loop.Settings.SetFloat(key, float.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));

@@ -37,12 +37,12 @@ public sealed class CarryRig : IDisposable
         var action = new SceneObject("ActionTool");
         action.SetActive(false);
         var tracker = action.Add<LookingAtGameObject>();
-        tracker._camera = Camera;
+        tracker.Camera = Camera;
         action.Add<ObjectHighlighter>();
         ActionTool = action.Add<ActionTool>();
         action.SetActive(true);
         Tools = Camera.SceneObject.Add<ToolsManager>();
-        Tools._actionTool = ActionTool;
+        Tools.ActionTool = ActionTool;
         World.Step(); // the hub and the control layer start and say so
         World.Logs.Clear();
     }
@@ -53,7 +53,7 @@ public sealed class CarryRig : IDisposable
         var o = World.Object("Crate", at);
         o.Layer = layer;
         o.Add<ColliderBox>().Size = new Vector3(size);
-        o.Add<MeshVisual>().Mesh = Shapes.Cube(size);
+        o.Add<MeshVisual>().Mesh = MeshShapes.Cube(size);
         var body = o.Add<PhysicsBody>();
         body.Mass = mass;
         return body;
@@ -63,7 +63,7 @@ public sealed class CarryRig : IDisposable
     {
         var o = new SceneObject("PlacementMarker");
         o.SetActive(false);
-        o.Add<PlacementMarker>()._lineMaterial = new Material("marker");
+        o.Add<PlacementMarker>().LineMaterial = new Material("marker");
         o.SetActive(true);
         return o.Get<PlacementMarker>()!;
     }
@@ -98,12 +98,12 @@ public sealed class CarryRig : IDisposable
             sw.LocalPosition = new Vector3(-0.01f, 0, 0);
         }
         var tool = o.Add<PhysicsTool>();
-        tool._camera = parts.Camera ? Camera : null;
-        tool._grabLayer = new LayerMask(0).With(Layers.Interactable);
-        tool._switch = sw;
-        tool._placementMarker = parts.Marker ? Marker() : null;
+        tool.Camera = parts.Camera ? Camera : null;
+        tool.GrabLayer = new LayerMask(0).With(Layers.Interactable);
+        tool.Switch = sw;
+        tool.PlacementMarker = parts.Marker ? Marker() : null;
         tool.PlayerTransform = Camera.Transform;
-        tool._laserStartPoint = o.Transform;
+        tool.LaserStartPoint = o.Transform;
         tool.GrabTooltip = new TooltipMetadata { Description = "grab" };
         tool.FreezeToolTip = new TooltipMetadata { Description = "freeze" };
         o.SetActive(true);
@@ -117,9 +117,9 @@ public sealed class CarryRig : IDisposable
         o.SetActive(false);
         o.Transform.SetParent(Camera.Transform, keepWorldPose: false);
         var lp = o.Add<LaserPointer>();
-        lp._camera = camera ? Camera : null;
-        lp._placementMarker = marker ? Marker() : null;
-        lp._playerTransform = player ? Camera.Transform : null;
+        lp.Camera = camera ? Camera : null;
+        lp.PlacementMarker = marker ? Marker() : null;
+        lp.PlayerTransform = player ? Camera.Transform : null;
         o.SetActive(true);
         return lp;
     }

@@ -48,15 +48,15 @@ public sealed class ConnectorSetup
         end.Transform.LocalPosition = new Vector3(0.1f, -0.1f, -0.4f);
         LineEnd = end.Transform;
 
-        if (label) Tool._fuseTypeText = Label;
-        if (tracker) Tool._lookingAtGameObject = rig.Tracker;
-        if (line) Tool._fuseToToolLineRenderer = SourceLine;
-        if (types) Tool._fuseConnectionTypes = [Fast, Slow];
-        Tool._toolTipRenderer = TipModel;
-        Tool._fuseConnectionPointAtTool = LineEnd;
-        Tool._fuseConnectionPrefab = LineTemplate();
-        Tool._fuseConnectionStripSound = HeldToolsRig.StripSound;
-        Tool._fuseTypeSelectedSound = HeldToolsRig.TypeSound;
+        if (label) Tool.FuseTypeText = Label;
+        if (tracker) Tool.LookingAtGameObject = rig.Tracker;
+        if (line) Tool.FuseToToolLineRenderer = SourceLine;
+        if (types) Tool.FuseConnectionTypes = [Fast, Slow];
+        Tool.ToolTipRenderer = TipModel;
+        Tool.FuseConnectionPointAtTool = LineEnd;
+        Tool.FuseConnectionPrefab = LineTemplate();
+        Tool.FuseConnectionStripSound = HeldToolsRig.StripSound;
+        Tool.FuseTypeSelectedSound = HeldToolsRig.TypeSound;
         Tool.BeginConnectFuseTooltip = Begin;
         Tool.CancelConnectFuseTooltip = Cancel;
         Tool.DetachConnectedFusesToolTip = Detach;
@@ -74,8 +74,8 @@ public sealed class ConnectorSetup
         var c = t.Add<FuseConnection>();
         var a = SceneObject.CreateTemplate("SparkA"); a.Transform.SetParent(t.Transform, false);
         var b = SceneObject.CreateTemplate("SparkB"); b.Transform.SetParent(t.Transform, false);
-        c._fuseASparklingEffect = a;
-        c._fuseBSparklingEffect = b;
+        c.FuseASparklingEffect = a;
+        c.FuseBSparklingEffect = b;
         return c;
     }
 
@@ -101,6 +101,7 @@ public sealed class ConnectorSetup
         (line.FuseA == a && line.FuseB == b) || (line.FuseA == b && line.FuseB == a);
 }
 
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class FuseConnectorToolTests
 {
     [Theory]
@@ -223,7 +224,7 @@ public sealed class FuseConnectorToolTests
         var pointObj = new SceneObject("SecondPoint");
         pointObj.Transform.SetParent(other.Transform, keepWorldPose: false);
         var second = pointObj.Add<FuseConnectionPoint>();
-        second._fuse = fuse;
+        second.Fuse = fuse;
         other.Add<PointHolder>().Point = second;
         rig.LookAway();
         rig.Step(2);

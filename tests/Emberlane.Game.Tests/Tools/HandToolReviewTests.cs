@@ -13,9 +13,9 @@ public sealed class HandToolReviewTests
     {
         var set = new HandSetup(rig);
         var tracker = set.Action.Get<LookingAtGameObject>()!;
-        tracker._mask = LayerMask.Everything;
+        tracker.Mask = LayerMask.Everything;
         set.Hand.SceneObject.SetActive(false);
-        set.Hand._lookingAtGameObject = tracker;
+        set.Hand.LookingAtGameObject = tracker;
         set.Hand.SceneObject.SetActive(true);
         return set;
     }

@@ -19,12 +19,12 @@ public sealed class HandSetup
         _rig = rig;
         var actionObj = new SceneObject("ActionTool");
         actionObj.SetActive(false);
-        actionObj.Add<LookingAtGameObject>()._camera = rig.Camera;
-        actionObj.Add<ObjectHighlighter>()._outlineEffect = rig.Camera.SceneObject.Add<OutlinePass>();
+        actionObj.Add<LookingAtGameObject>().Camera = rig.Camera;
+        actionObj.Add<ObjectHighlighter>().OutlineEffect = rig.Camera.SceneObject.Add<OutlinePass>();
         Action = actionObj.Add<ActionTool>();
         actionObj.SetActive(true);
         Manager = rig.World.Make<ToolsManager>("Tools");
-        Manager._actionTool = Action;
+        Manager.ActionTool = Action;
 
         var handObj = new SceneObject("Hand");
         handObj.SetActive(false);
@@ -32,13 +32,13 @@ public sealed class HandSetup
         if (carrier)
         {
             Carrier = handObj.Add<ObjectPickup>();
-            Carrier._camera = rig.Camera;
-            Carrier._playerTransform = rig.Camera.Transform;
+            Carrier.Camera = rig.Camera;
+            Carrier.PlayerTransform = rig.Camera.Transform;
         }
         else Carrier = null!;
         Hand = handObj.Add<HandTool>();
-        if (tracker) Hand._lookingAtGameObject = rig.Tracker;
-        if (manager) Hand._toolsManager = Manager;
+        if (tracker) Hand.LookingAtGameObject = rig.Tracker;
+        if (manager) Hand.ToolsManager = Manager;
         Hand.OnPickedUpObject.Add(() => Picked++);
         Hand.OnDroppedObject.Add(() => Dropped++);
         handObj.SetActive(true);
@@ -61,6 +61,7 @@ public sealed class HandSetup
     }
 }
 
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class HandToolTests
 {
     [Theory]

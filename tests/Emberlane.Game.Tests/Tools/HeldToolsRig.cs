@@ -42,8 +42,8 @@ public sealed class HeldToolsRig : IDisposable
         Camera = World.Make<ViewCamera>("Camera");
         Camera.AspectOverride = 16f / 9f;
         Tracker = Camera.SceneObject.Add<LookingAtGameObject>();
-        Tracker._camera = Camera;
-        Tracker._mask = LayerMask.Everything;
+        Tracker.Camera = Camera;
+        Tracker.Mask = LayerMask.Everything;
         Hand = World.Object("Hand", parent: Camera.Transform).Transform;
 
         Input = World.Make<InputManager>("Input");

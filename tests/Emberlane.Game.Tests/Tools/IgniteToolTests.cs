@@ -31,8 +31,8 @@ public sealed class IgniterSetup
         toolObj.Transform.SetParent(rig.Hand, keepWorldPose: false);
         Tool = toolObj.Add<IgniteTool>();
         Tool.IgniteToolTip = Tip_;
-        Tool._torchBeginSound = HeldToolsRig.PressSound;
-        if (tracker) Tool._lookingAtGameObject = rig.Tracker;
+        Tool.TorchBeginSound = HeldToolsRig.PressSound;
+        if (tracker) Tool.LookingAtGameObject = rig.Tracker;
 
         var torchObj = new SceneObject("Torch");
         torchObj.Transform.SetParent(toolObj.Transform, keepWorldPose: false);
@@ -48,15 +48,16 @@ public sealed class IgniterSetup
         tipObj.Transform.SetParent(torchObj.Transform, keepWorldPose: false);
         tipObj.Transform.LocalPosition = new Vector3(0f, 0f, -0.2f);
         Tip = tipObj.Transform;
-        Torch._torchEffect = Flame;
-        Torch._torchIgnitionPoint = Tip;
-        if (torch) Tool._activeTorchTool = Torch;
+        Torch.TorchEffect = Flame;
+        Torch.TorchIgnitionPoint = Tip;
+        if (torch) Tool.ActiveTorchTool = Torch;
         if (active) toolObj.SetActive(true);
     }
 
     public Vector3 TorchLocal => Torch.Transform.LocalPosition;
 }
 
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class IgniteToolTests
 {
     [Theory]

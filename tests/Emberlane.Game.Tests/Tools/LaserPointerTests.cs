@@ -6,13 +6,14 @@ using Emberlane.Engine.Input;
 namespace Emberlane.Game.Tests.Tools;
 
 /// <summary>The laser pointer carrying a placeholder: turning, snapping, the wheel and the view lock.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class LaserPointerTests
 {
     static (CarryRig rig, LaserPointer lp, PhysicsBody held) Holding(Vector3? at = null, float sensitivity = 0.1f)
     {
         var rig = new CarryRig();
         var lp = rig.LaserPointer();
-        lp._rotationSenstivity = sensitivity;
+        lp.RotationSenstivity = sensitivity;
         var held = rig.Crate(at ?? new Vector3(0, 1.6f, -2), layer: Layers.ObjectSpawnCollisionIgnore, size: 0.3f);
         held.Kinematic = true;
         rig.Step();
@@ -31,10 +32,10 @@ public class LaserPointerTests
         Assert.Equal(PoseSmoothing.Interpolate, held.Smoothing);
         Assert.Equal(CollisionDetection.ContinuousDynamic, held.Detection);
         Assert.Equal(2f, lp.CurrentGrabDistance, 3);
-        Assert.Same(held.Transform, lp._placementMarker!.Target);
+        Assert.Same(held.Transform, lp.PlacementMarker!.Target);
         rig.Step(60);
         Assert.True(Vector3.Distance(new Vector3(0, 1.6f, -2), held.Position) < 0.05f, $"{held.Position}");
-        Assert.Equal(0f, lp._placementMarker.LandingPoint.Y, 3);
+        Assert.Equal(0f, lp.PlacementMarker.LandingPoint.Y, 3);
     }
 
     [Fact]
@@ -48,7 +49,7 @@ public class LaserPointerTests
         lp.OnRotation.AddListener(rotated.Add);
         var rigObject = rig.World.Object("Player");
         var fp = rigObject.Add<FirstPersonRig>();
-        rigObject.Add<PhysicsToolFPControllerBridge>()._fpsController = fp;
+        rigObject.Add<PhysicsToolFPControllerBridge>().FpsController = fp;
         rig.Step();
 
         rig.Script.Press(Key.E);
@@ -192,7 +193,7 @@ public class LaserPointerTests
         using var _ = rig;
         lp.SceneObject.SetActive(false);
         Assert.False(lp.IsHolding);
-        Assert.False(lp._placementMarker!.HaveTarget);
+        Assert.False(lp.PlacementMarker!.HaveTarget);
         Assert.Equal(0, rig.Mobile.IncreaseDisAction.Count);
         Assert.Equal(0, rig.Mobile.DecreaseDisAcrion.Count);
     }
@@ -209,7 +210,7 @@ public class LaserPointerTests
         Assert.Equal(isError ? LogLevel.Error : LogLevel.Info, entry.Level);
         Assert.Same(lp, entry.Context);
         Assert.Equal(isError ? 1 : 0, rig.World.Errors.Count());
-        if (!player) Assert.Same(lp.Transform, lp._playerTransform);
+        if (!player) Assert.Same(lp.Transform, lp.PlayerTransform);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class LaserbeamTests
         // the caught point on the crate, wherever the crate has got to
         var caught = crate.Transform.TransformPoint(new Vector3(0, 0, 0.5f));
         Assert.True(Vector3.Distance(caught, line.GetPoint(11)) < 1e-4f);
-        Assert.Equal(tool._laserStartPoint!.Position, line.GetPoint(0));
+        Assert.Equal(tool.LaserStartPoint!.Position, line.GetPoint(0));
         // the effect stands on the face it hit: its up is the face's normal
         Assert.True(Vector3.Dot(effect.Up, crate.Transform.TransformDirection(Vector3.UnitZ)) > 0.999f);
     }

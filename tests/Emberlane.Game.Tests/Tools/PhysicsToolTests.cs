@@ -68,9 +68,9 @@ public class PhysicsToolGrabTests
         rig.Press();
         Assert.Null(tool.GrabbedBody);
         Assert.Equal(["按下事件"], rig.World.Infos.ToArray());
-        Assert.Equal(1, tool._switch!.TweenCount());
+        Assert.Equal(1, tool.Switch!.TweenCount());
         rig.Step(10);
-        Assert.Equal(0.0058f, tool._switch!.LocalPosition.X, 5);
+        Assert.Equal(0.0058f, tool.Switch!.LocalPosition.X, 5);
         Assert.True(rig.ActionTool.SceneObject.ActiveSelf);
     }
 
@@ -113,15 +113,16 @@ public class PhysicsToolGrabTests
         }
         Assert.False(rig.ActionTool.SceneObject.ActiveSelf);
         var effect = tool._laserbeam!.AttachedEffectTransform!;
-        Assert.Same(effect, tool._placementMarker!.Target);
+        Assert.Same(effect, tool.PlacementMarker!.Target);
         Assert.Equal(new Vector3(0, 1.6f, -4.5f), effect.Position);
         // the marker looks down from the caught point, past the crate it sits on, to the floor
         rig.Step();
-        Assert.Equal(0f, tool._placementMarker.LandingPoint.Y, 2);
+        Assert.Equal(0f, tool.PlacementMarker.LandingPoint.Y, 2);
     }
 }
 
 /// <summary>Carrying, letting go, freezing and the distance buttons.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class PhysicsToolCarryTests
 {
     static (CarryRig rig, PhysicsTool tool, PhysicsBody crate) Holding(float z = -5f)
@@ -200,11 +201,11 @@ public class PhysicsToolCarryTests
         Assert.Equal(CollisionDetection.ContinuousDynamic, crate.Detection);
         Assert.Equal(PoseSmoothing.None, crate.Smoothing);
         Assert.Equal(thrown, crate.Velocity);
-        Assert.False(tool._placementMarker!.HaveTarget);
+        Assert.False(tool.PlacementMarker!.HaveTarget);
         Assert.False(tool._laserbeam!.IsShown);
         Assert.True(rig.ActionTool.SceneObject.ActiveSelf);
         rig.Step(10);
-        Assert.Equal(-0.01f, tool._switch!.LocalPosition.X, 5);
+        Assert.Equal(-0.01f, tool.Switch!.LocalPosition.X, 5);
     }
 
     [Fact]
@@ -275,7 +276,7 @@ public class PhysicsToolCarryTests
         Assert.Null(tool.GrabbedBody);
         rig.Release();
         Assert.Null(tool.CurrentGrabbedTransform);
-        Assert.False(tool._placementMarker!.HaveTarget);
+        Assert.False(tool.PlacementMarker!.HaveTarget);
         Assert.Empty(rig.World.Errors);
     }
 
@@ -326,7 +327,7 @@ public class PhysicsToolSetupTests
         var o = new SceneObject("Bare");
         o.SetActive(false);
         var tool = o.Add<PhysicsTool>();
-        tool._camera = rig.Camera;
+        tool.Camera = rig.Camera;
         o.SetActive(true);
         rig.Step();
         Assert.Same(tool.Transform, tool.PlayerTransform);

@@ -10,7 +10,7 @@ public class PlacementMarkerTests
         var o = rig.World.Object("Marker");
         o.SetActive(false);
         var m = o.Add<PlacementMarker>();
-        m._lineMaterial = new Material("marker");
+        m.LineMaterial = new Material("marker");
         o.SetActive(true);
         return m;
     }
@@ -29,8 +29,8 @@ public class PlacementMarkerTests
         Assert.True(cursor.ActiveSelf);
         Assert.Same(m.Transform, cursor.Transform.Parent);
         Assert.Equal(new Vector3(0.08f), cursor.Transform.LocalScale);
-        Assert.Same(m._lineMaterial, cursor.Get<MeshVisual>()!.Material);
-        Assert.Same(m._lineMaterial, line.Material);
+        Assert.Same(m.LineMaterial, cursor.Get<MeshVisual>()!.Material);
+        Assert.Same(m.LineMaterial, line.Material);
         Assert.Null(cursor.Get<Collider>());
         m.ResetMarker();
         Assert.False(cursor.ActiveSelf);

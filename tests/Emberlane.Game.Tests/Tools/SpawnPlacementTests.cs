@@ -5,6 +5,7 @@ using Emberlane.Game.Tests.Fireworks;
 namespace Emberlane.Game.Tests.Tools;
 
 /// <summary>Placing copies: free ones that carry on and fall, frozen ones that stay, and the road from the inventory.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class SpawnPlacementTests
 {
     [Fact]
@@ -37,9 +38,9 @@ public class SpawnPlacementTests
         Assert.Equal("小烟花", copy.Get<NamedIgniteable>()!.beIgiteableObjName);
         // both shake, the tool's tip spins 560 degrees
         Assert.Equal(1, copy.Transform.TweenCount());
-        Assert.Equal(1, s.Tool._toolTip!.Transform.TweenCount());
+        Assert.Equal(1, s.Tool.ToolTip!.Transform.TweenCount());
         s.Rig.World.RunFor(0.6f);
-        Assert.Equal(200f, MathX.ToEuler(s.Tool._toolTip.Transform.LocalRotation).Z, 1);
+        Assert.Equal(200f, MathX.ToEuler(s.Tool.ToolTip.Transform.LocalRotation).Z, 1);
         Assert.Equal(new Vector3(1.5f), copy.Transform.LocalScale);
         s.Rig.World.RunFor(1.5f);
         Assert.True(copy.Transform.Position.Y < 0.3f, $"{copy.Transform.Position}");
@@ -61,7 +62,7 @@ public class SpawnPlacementTests
         var body = copy.Get<PhysicsBody>()!;
         Assert.True(body.Kinematic);
         Assert.Equal(Vector3.Zero, body.Velocity);
-        Assert.Equal(0, s.Tool._toolTip!.Transform.TweenCount()); // no spin for a frozen one
+        Assert.Equal(0, s.Tool.ToolTip!.Transform.TweenCount()); // no spin for a frozen one
         var at = copy.Transform.Position;
         body.Push(new Vector3(0, 0, 50), ForceKind.Impulse);
         s.Rig.World.RunFor(1f);
@@ -95,7 +96,7 @@ public class SpawnPlacementTests
     {
         using var s = new SpawnRig();
         var rocket = FireworkFixtures.Rocket();
-        var item = rocket.Get<BaseFireworkBehavior>()!._metadata!;
+        var item = rocket.Get<BaseFireworkBehavior>()!.Metadata!;
         int toggles = 0;
         GameLoop.Running.Broadcaster.AddListener(MessengerEventIds.ToggleInventory, () => toggles++);
 
@@ -129,7 +130,7 @@ public class SpawnPlacementTests
         s.Rig.Step(60);
         long allocated = SteadyFrames.Allocated(s.Rig.Step);
         Assert.True(s.Pointer.IsHolding);
-        Assert.True(s.Pointer._placementMarker!.HaveTarget);
+        Assert.True(s.Pointer.PlacementMarker!.HaveTarget);
         Assert.Equal(0, allocated);
     }
 }

@@ -41,24 +41,24 @@ public sealed class SpawnRig : IDisposable
         if (pointer)
         {
             Pointer = o.Add<LaserPointer>();
-            Pointer._camera = Rig.Camera;
-            Pointer._placementMarker = Rig.Marker();
-            Pointer._playerTransform = Rig.Camera.Transform;
+            Pointer.Camera = Rig.Camera;
+            Pointer.PlacementMarker = Rig.Marker();
+            Pointer.PlayerTransform = Rig.Camera.Transform;
         }
         else Pointer = null!;
         Tool = o.Add<SpawnTool>();
-        Tool._camera = camera ? Rig.Camera : null;
-        Tool._spawnPlaceholderEffectMaterial = material ? Ghost : null;
-        Tool._toolTip = tip ? tipObject : null;
-        Tool._defaultSpawnSound = PlaceSound;
-        Tool._freezeSpawnSound = FreezeSound;
+        Tool.Camera = camera ? Rig.Camera : null;
+        Tool.SpawnPlaceholderEffectMaterial = material ? Ghost : null;
+        Tool.ToolTip = tip ? tipObject : null;
+        Tool.DefaultSpawnSound = PlaceSound;
+        Tool.FreezeSpawnSound = FreezeSound;
         Tool.SpawnNormalToolTip = Normal;
         Tool.SpawnFrozenToolTip = Frozen;
         // as the tools manager has it at the start of a map: met once, then put away
         o.SetActive(true);
         o.SetActive(false);
-        Rig.Tools._spawnerTool = Tool;
-        Rig.Tools._toolItems = new BaseTool?[4];
+        Rig.Tools.SpawnerTool = Tool;
+        Rig.Tools.ToolItems = new BaseTool?[4];
         captured?.AddRange(Rig.World.Logs.Entries);
         Rig.World.Logs.Clear();
     }
@@ -71,11 +71,11 @@ public sealed class SpawnRig : IDisposable
         root.Transform.LocalScale = new Vector3(1.5f);
         root.Add<ColliderBox>().Size = new Vector3(0.3f);
         root.Add<PhysicsBody>().Mass = 1f;
-        root.Add<MeshVisual>().Mesh = Shapes.Cube(0.3f);
+        root.Add<MeshVisual>().Mesh = MeshShapes.Cube(0.3f);
         root.Add<NamedIgniteable>();
         var part = SceneObject.CreateTemplate("Part");
         part.Transform.SetParent(root.Transform, keepWorldPose: false);
-        part.Add<MeshVisual>().Mesh = Shapes.Cube(0.1f);
+        part.Add<MeshVisual>().Mesh = MeshShapes.Cube(0.1f);
         var deep = SceneObject.CreateTemplate("Deep");
         deep.Transform.SetParent(part.Transform, keepWorldPose: false);
         deep.Add<LineVisual>();

@@ -36,7 +36,7 @@ public sealed class TargetingRig : IDisposable
         o.Layer = layer;
         o.Add<ColliderBox>().Size = new Vector3(size);
         var v = o.Add<MeshVisual>();
-        v.Mesh = Shapes.Cube(size);
+        v.Mesh = MeshShapes.Cube(size);
         if (named) o.Add<NamedThing>().Shown = name;
         return o;
     }
@@ -46,15 +46,15 @@ public sealed class TargetingRig : IDisposable
     {
         var c = new SceneObject(name);
         c.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        c.Add<MeshVisual>().Mesh = Shapes.Cube(0.2f);
+        c.Add<MeshVisual>().Mesh = MeshShapes.Cube(0.2f);
         return c;
     }
 
     public LookingAtGameObject Tracker(SceneObject on, bool withCamera = true)
     {
         var t = on.Add<LookingAtGameObject>();
-        if (withCamera) t._camera = Camera;
-        t._mask = LayerMask.Everything;
+        if (withCamera) t.Camera = Camera;
+        t.Mask = LayerMask.Everything;
         return t;
     }
 
@@ -64,7 +64,7 @@ public sealed class TargetingRig : IDisposable
         var o = new SceneObject("ActionTool");
         o.SetActive(false);
         if (tracker) Tracker(o);
-        if (highlighter) o.Add<ObjectHighlighter>()._outlineEffect = outline ? Outline : null;
+        if (highlighter) o.Add<ObjectHighlighter>().OutlineEffect = outline ? Outline : null;
         var tool = o.Add<ActionTool>();
         o.SetActive(true);
         return tool;

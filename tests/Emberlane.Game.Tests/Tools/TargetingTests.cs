@@ -53,7 +53,7 @@ public class LookedAtTrackerTests
         rig.Box("Glass", new Vector3(0, 0, -3), layer: Layers.IgnoreRaycast);
         var wall = rig.Box("Wall", new Vector3(0, 0, -6));
         var tracker = rig.Tracker(rig.World.Object("Tracker"));
-        tracker._mask = LayerMask.Everything.Without(Layers.IgnoreRaycast);
+        tracker.Mask = LayerMask.Everything.Without(Layers.IgnoreRaycast);
         rig.Step();
         Assert.Same(wall, tracker.CurrentLookingAtGameObject);
     }
@@ -75,6 +75,7 @@ public class LookedAtTrackerTests
 }
 
 /// <summary>The action tool keeps the outline on what the player looks at, and lets it go.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class ActionToolOutlineTests
 {
     static bool Outlined(TargetingRig rig, SceneObject o)
@@ -90,7 +91,7 @@ public class ActionToolOutlineTests
         var a = rig.Box("A", new Vector3(0, 0, -5));
         var part = TargetingRig.VisualChild(a, "Part");
         var tool = rig.ActionTool();
-        tool.Get<ObjectHighlighter>()!._outlineEffectColour = 2;
+        tool.Get<ObjectHighlighter>()!.OutlineEffectColour = 2;
 
         rig.Step(2);
         Assert.True(Outlined(rig, a));
@@ -182,7 +183,7 @@ public class ActionToolOutlineTests
 
         rig.LookAt(a.Transform.Position);
         tool.Enable();
-        Assert.Same(tool._currentLookingAtObjectInfo, tool._previousLookingAtObjectInfo);
+        Assert.Same(tool.CurrentLookingAtObjectInfo, tool._previousLookingAtObjectInfo);
         rig.Step(2);
         // the tracker never saw the sky: it still holds A and has nothing new to say
         Assert.Equal(0, heard);

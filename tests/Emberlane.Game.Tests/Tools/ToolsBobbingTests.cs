@@ -12,7 +12,7 @@ public sealed class ToolsBobbingTests
         var p = rig.World.Object("Player", new Vector3(0, 0, 0)).Transform;
         var bob = rig.World.Make<ToolsBobbing>("Tools", parent: rig.Camera.Transform);
         bob.Transform.LocalPosition = Rest;
-        if (player) bob._playerTransform = p;
+        if (player) bob.PlayerTransform = p;
         return (bob, p);
     }
 

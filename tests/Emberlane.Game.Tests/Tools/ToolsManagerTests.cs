@@ -39,12 +39,12 @@ public sealed class FlashlightSetup
         switchObj.Transform.SetParent(lampObj.Transform, keepWorldPose: false);
         switchObj.Transform.LocalPosition = SwitchRest;
         Switch = switchObj.Transform;
-        if (light) Lamp._light = Light;
-        if (@switch) Lamp._switch = Switch;
-        Lamp._switchOnSound = HeldToolsRig.ClickOn;
-        Lamp._switchOffSound = HeldToolsRig.ClickOff;
+        if (light) Lamp.Light = Light;
+        if (@switch) Lamp.Switch = Switch;
+        Lamp.SwitchOnSound = HeldToolsRig.ClickOn;
+        Lamp.SwitchOffSound = HeldToolsRig.ClickOff;
         Tool = toolObj.Add<FlashlightTool>();
-        if (lamp) Tool._flashlight = Lamp;
+        if (lamp) Tool.Flashlight = Lamp;
         Tool.TurnOnToolTip = On;
         Tool.TurnOffToolTip = Off;
         toolObj.SetActive(true);
@@ -77,8 +77,8 @@ public sealed class ManagerSetup
         var actionObj = new SceneObject("ActionTool");
         actionObj.SetActive(false);
         var tracker = actionObj.Add<LookingAtGameObject>();
-        tracker._camera = rig.Camera;
-        actionObj.Add<ObjectHighlighter>()._outlineEffect = rig.Camera.SceneObject.Add<OutlinePass>();
+        tracker.Camera = rig.Camera;
+        actionObj.Add<ObjectHighlighter>().OutlineEffect = rig.Camera.SceneObject.Add<OutlinePass>();
         Action = actionObj.Add<ActionTool>();
         actionObj.SetActive(true);
 
@@ -91,10 +91,10 @@ public sealed class ManagerSetup
         rig.Mobile.interactableBtn = button.Add<UIButton>();
 
         Manager = rig.World.Make<ToolsManager>("Tools");
-        Manager._toolItems = [Slots[0], Slots[1], Slots[2], Slots[3]];
-        Manager._spawnerTool = Spawn;
-        Manager._flashlightTool = Flash.Tool;
-        Manager._actionTool = Action;
+        Manager.ToolItems = [Slots[0], Slots[1], Slots[2], Slots[3]];
+        Manager.SpawnerTool = Spawn;
+        Manager.FlashlightTool = Flash.Tool;
+        Manager.ActionTool = Action;
     }
 
     public string Active()
@@ -244,8 +244,8 @@ public sealed class ToolsManagerTests
         var spawnObj = new SceneObject("Spawn");
         spawnObj.SetActive(false);
         var manager = hand.Manager;
-        manager._toolItems = [hand.Hand, new SceneObject("Physics").Add<PlainTool>(), igniter.Tool, connector.Tool];
-        manager._spawnerTool = spawnObj.Add<SpawnTool>();
+        manager.ToolItems = [hand.Hand, new SceneObject("Physics").Add<PlainTool>(), igniter.Tool, connector.Tool];
+        manager.SpawnerTool = spawnObj.Add<SpawnTool>();
         rig.LookAway();
         rig.Step(2);
 

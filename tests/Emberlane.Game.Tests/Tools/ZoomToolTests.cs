@@ -4,12 +4,13 @@ using Emberlane.Engine.Input;
 
 namespace Emberlane.Game.Tests.Tools;
 
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class ZoomToolTests
 {
     static ZoomTool Zoom(HeldToolsRig rig, bool camera = true)
     {
         var z = rig.Camera.SceneObject.Add<ZoomTool>();
-        if (camera) z._playerCamera = rig.Camera;
+        if (camera) z.PlayerCamera = rig.Camera;
         return z;
     }
 
@@ -78,7 +79,7 @@ public sealed class ZoomToolTests
         Zoom(rig);
         var player = rig.World.Object("Player").Transform;
         var bob = rig.World.Make<ToolsBobbing>("Sway", parent: rig.Camera.Transform);
-        bob._playerTransform = player;
+        bob.PlayerTransform = player;
         var lamp = new FlashlightSetup(rig);
         rig.Step(2);
         lamp.Tool.Toggle();

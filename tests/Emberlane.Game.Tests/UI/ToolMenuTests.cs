@@ -20,12 +20,12 @@ public class ToolMenuTests
     };
 
     [Theory]
-    [InlineData("none", Type.None, "点火")]          // layout left as it was
-    [InlineData("hand", Type.HandTool, "点火")]
+    [InlineData("none", Type.None, null)]          // nothing in hand: no main button at all
+    [InlineData("hand", Type.HandTool, "拿起")]
     [InlineData("ignite", Type.IgnitorTool, "点火")]
     [InlineData("physics", Type.PhysicsTool, "拖动")]
     [InlineData("fuse", Type.FuseConnectionTool, "连接")]
-    public void Selecting_a_tool_broadcasts_its_type_and_sets_the_on_screen_layout(string selection, Type type, string mainLabel)
+    public void Selecting_a_tool_broadcasts_its_type_and_sets_the_on_screen_layout(string selection, Type type, string? mainLabel)
     {
         using var f = new MobileFixture();
         var menu = f.World.Make<ToolMenuManager>("ToolMenu");
@@ -37,7 +37,8 @@ public class ToolMenuTests
         Selections[selection](menu);
 
         Assert.Equal(new[] { type }, heard);
-        Assert.Equal(mainLabel, MobileFixture.LabelOf(f.Main));
+        Assert.Equal(mainLabel is not null, f.Main.SceneObject.ActiveSelf);
+        if (mainLabel is not null) Assert.Equal(mainLabel, MobileFixture.LabelOf(f.Main));
         // the physics layout shows the fix button too; the others do not bring it
         Assert.Equal(type == Type.PhysicsTool, f.Fix.SceneObject.ActiveSelf);
     }

@@ -30,7 +30,38 @@ public static class Repo
     /// <summary>Run the game with arguments; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
     public static Task<RunResult> RunGameAsync(string? display, params string[] args) => RunGameAsync(display, null, args);
 
-    public static async Task<RunResult> RunGameAsync(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static Task<RunResult> RunGameAsync(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        RunGameInAsync(null, TimeSpan.FromSeconds(120), display, environment, args);
+
+    /// <summary>Start the game in a working folder (a play script's files land there); the caller reads its output.</summary>
+    public static Process StartGame(string folder, string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var psi = StartInfo(display, environment, args);
+        psi.WorkingDirectory = folder;
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Run the game in a working folder with a time limit; on the limit the game is killed and the output so far returned with exit code -1.</summary>
+    public static async Task<RunResult> RunGameInAsync(string? folder, TimeSpan limit, string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var psi = StartInfo(display, environment, args);
+        if (folder is not null) psi.WorkingDirectory = folder;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(limit);
+        try { await p.WaitForExitAsync(cts.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            if (folder is null) throw new TimeoutException($"the game did not finish: {string.Join(' ', args)}");
+            await p.WaitForExitAsync();
+            return new RunResult(-1, await stdout, await stderr + $"\n(killed after {limit.TotalSeconds:0} s)");
+        }
+        return new RunResult(p.ExitCode, await stdout, await stderr);
+    }
+
+    static ProcessStartInfo StartInfo(string? display, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameDll);
@@ -43,17 +74,7 @@ public static class Repo
         psi.Environment["XDG_CONFIG_HOME"] = home;
         psi.Environment["XDG_STATE_HOME"] = home;
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try { await p.WaitForExitAsync(cts.Token); }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish: {string.Join(' ', args)}");
-        }
-        return new RunResult(p.ExitCode, await stdout, await stderr);
+        return psi;
     }
 }
 

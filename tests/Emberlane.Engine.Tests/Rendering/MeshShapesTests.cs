@@ -3,20 +3,20 @@ using Emberlane.Engine;
 
 namespace Emberlane.Engine.Tests.Rendering;
 
-public sealed class ShapesTests
+public sealed class MeshShapesTests
 {
     public static TheoryData<string> ShapeNames => new() { "box", "plane", "quad", "sphere", "cylinder", "cone", "roof", "terrain" };
 
     static MeshData Make(string name) => name switch
     {
-        "box" => Shapes.Box(new Vector3(2, 1, 3)),
-        "plane" => Shapes.Plane(4, 6, 3, 2),
-        "quad" => Shapes.Quad(2),
-        "sphere" => Shapes.Sphere(1.5f, 8, 12),
-        "cylinder" => Shapes.Cylinder(0.5f, 2f, 12),
-        "cone" => Shapes.Cylinder(0.5f, 2f, 10, 0f),
-        "roof" => Shapes.Roof(new Vector3(4, 2, 6)),
-        "terrain" => Shapes.Terrain(10, 10, 8, (x, z) => 0.2f * x + 0.1f * MathF.Sin(z)),
+        "box" => MeshShapes.Box(new Vector3(2, 1, 3)),
+        "plane" => MeshShapes.Plane(4, 6, 3, 2),
+        "quad" => MeshShapes.Quad(2),
+        "sphere" => MeshShapes.Sphere(1.5f, 8, 12),
+        "cylinder" => MeshShapes.Cylinder(0.5f, 2f, 12),
+        "cone" => MeshShapes.Cylinder(0.5f, 2f, 10, 0f),
+        "roof" => MeshShapes.Roof(new Vector3(4, 2, 6)),
+        "terrain" => MeshShapes.Terrain(10, 10, 8, (x, z) => 0.2f * x + 0.1f * MathF.Sin(z)),
         _ => throw new ArgumentException(name),
     };
 
