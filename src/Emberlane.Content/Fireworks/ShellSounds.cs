@@ -12,6 +12,9 @@ namespace Emberlane.Content.Fireworks;
 /// </summary>
 public static class ShellSounds
 {
+    /// <summary>Least seconds between two of a break's star sounds (crackles, reports, pops).</summary>
+    public const float StarSoundSpacing = 0.06f;
+
     /// <summary>The bang a break of this size makes.</summary>
     public static string BreakSound(Calibre c, BurstPattern pattern) =>
         pattern == BurstPattern.Salute || c.Inches >= 1.5f ? SoundNames.BangLarge : c.Inches >= 0.9f ? SoundNames.BangMedium : SoundNames.BangSmall;
@@ -46,6 +49,7 @@ public static class ShellSounds
         sound._playSingleSpawnSound = true;
         sound._particleDestroyedSound = SoundNames.BangSmall;
         sound._playAtParticle = true;
+        sound._minSecondsBetween = StarSoundSpacing;
         var blast = Blast(obj, range: 1.5f, force: 6f);
         obj.Add<ParticleSystemExplosion>()._particleDestroyedPhysicsEffect = blast;
     }
@@ -69,6 +73,8 @@ public static class ShellSounds
         // the hum is one for the whole break, not one per star
         sound._playSingleSpawnSound = born is not null;
         sound._playAtParticle = true;
+        // stars die in a rush: a few sounds a second carry it, hundreds would only fill the mixer
+        sound._minSecondsBetween = StarSoundSpacing;
     }
 
     static ExplosionPhysicsForceEffect Blast(SceneObject on, float range, float force)

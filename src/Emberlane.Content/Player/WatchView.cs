@@ -22,6 +22,8 @@ public sealed class WatchView : Component
     public float Reach = 80f;
     /// <summary>Most degrees the view looks up from level; less when the ground the show stands on would leave the picture.</summary>
     public float Pitch = 36f;
+    /// <summary>Vertical field of view of the watch camera, degrees.</summary>
+    public float FieldOfView = 45f;
     /// <summary>Metres above the ground the viewpoint stands (over parked cars and fences).</summary>
     public float EyeHeight = 3f;
 
@@ -44,7 +46,7 @@ public sealed class WatchView : Component
         var pose = Frame();
         Camera.Transform.Position = pose.Position;
         Camera.Transform.Rotation = pose.Rotation;
-        if (PlayerCamera is not null) Camera.FieldOfView = PlayerCamera.FieldOfView;
+        Camera.FieldOfView = FieldOfView;
         Camera.SceneObject.SetActive(true);
         IsWatching = true;
     }
@@ -66,7 +68,7 @@ public sealed class WatchView : Component
         var player = Transform.Position;
         Gather(player);
         Vector3 centre;
-        float top, spread, breakRadius = 0f;
+        float top, spread;
         if (_shows.Count == 0)
         {
             // nothing standing: frame the sky ahead, where a rocket of the usual size would break
@@ -75,7 +77,7 @@ public sealed class WatchView : Component
             centre = player + Vector3.Normalize(ahead) * 10f;
             var standard = new Calibre(FireworkKit.StandardCalibre(FireworkKind.Rocket));
             top = standard.BreakHeight + standard.BreakRadius;
-            spread = breakRadius = standard.BreakRadius;
+            spread = standard.BreakRadius;
         }
         else
         {
@@ -87,7 +89,6 @@ public sealed class WatchView : Component
             {
                 var (at, f) = _shows[i];
                 top = MathF.Max(top, at.Y - centre.Y + f.HighestBreak + f.BreakRadius);
-                breakRadius = MathF.Max(breakRadius, f.BreakRadius);
                 spread = MathF.Max(spread, Flat(at - centre).Length() + f.BreakRadius);
             }
         }
@@ -101,22 +102,21 @@ public sealed class WatchView : Component
         if (back.LengthSquared() < 1e-4f) back = Vector3.UnitZ;
         back = Vector3.Normalize(back);
 
-        float fov = (PlayerCamera?.FieldOfView ?? 72f) * MathX.Deg2Rad;
+        // a longer lens than the eyes': from farther back the street fills the bottom of the picture
+        // and the bursts the rest, as a photograph of a show over a town does
+        float fov = FieldOfView * MathX.Deg2Rad;
         float aspect = PlayerCamera?.Aspect ?? 16f / 9f;
-        float margin = 6f * MathX.Deg2Rad, pitch = Pitch * MathX.Deg2Rad, distance = 15f;
+        float margin = 3f * MathX.Deg2Rad, pitch = fov * 0.5f, distance = 15f;
         float halfWide = MathF.Atan(MathF.Tan(fov * 0.5f) * aspect) - margin;
-        float middle = MathF.Max(0f, top - breakRadius);
         // the look up and the step back depend on each other: a few rounds settle them
-        for (int round = 0; round < 4; round++)
+        for (int round = 0; round < 6; round++)
         {
-            // far enough back that the break's middle is in the upper third of the picture, the top of
-            // the highest burst under the top edge and the widest one inside the sides
-            float upTo = pitch + fov * 0.5f - margin;
-            distance = MathF.Max((middle - EyeHeight) / MathF.Tan(pitch + fov * 0.3f), (top - EyeHeight) / MathF.Tan(upTo));
-            distance = MathF.Max(distance, spread / MathF.Tan(halfWide));
+            // far enough back that the top of the highest burst sits under the top edge and the
+            // widest one inside the sides
+            distance = MathF.Max((top - EyeHeight) / MathF.Tan(pitch + fov * 0.5f - margin), spread / MathF.Tan(halfWide));
             distance = MathF.Max(distance, 15f);
-            // and looking up no more than keeps the ground the show stands on above the bottom edge
-            float down = MathF.Atan(EyeHeight / distance) + 3f * MathX.Deg2Rad;
+            // looking up no more than keeps the ground the show stands on just above the bottom edge
+            float down = MathF.Atan(EyeHeight / distance) + 2f * MathX.Deg2Rad;
             pitch = MathF.Min(Pitch * MathX.Deg2Rad, fov * 0.5f - down);
             // a show near the ground (fountains, wheels, candles) is looked at, not over
             pitch = MathF.Min(pitch, MathF.Max(0f, MathF.Atan((top * 0.5f - EyeHeight) / distance)) + 10f * MathX.Deg2Rad);

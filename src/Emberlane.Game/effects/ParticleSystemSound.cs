@@ -22,6 +22,13 @@ public class ParticleSystemSound : Component
     /// tube that fired them, so the sound comes from the break and takes its time to arrive.
     /// </summary>
     public bool _playAtParticle;
+    /// <summary>
+    /// Least seconds between two sounds of this component (0: every event sounds). A cake of crackling
+    /// shells makes hundreds of dying stars a second; one crackle clip every so often is what is heard.
+    /// </summary>
+    public float _minSecondsBetween;
+
+    double _lastSpawnSound = double.NegativeInfinity, _lastDestroySound = double.NegativeInfinity;
 
     internal bool _havePlayedSpawnySound;
     internal bool _havePlayedDestroySound;
@@ -51,6 +58,8 @@ public class ParticleSystemSound : Component
     public void PlaySpawnedSound(Vector3 particlePosition)
     {
         if (_playSingleSpawnSound && _havePlayedSpawnySound) return;
+        if (_minSecondsBetween > 0f && Clock.GameTime - _lastSpawnSound < _minSecondsBetween) return;
+        _lastSpawnSound = Clock.GameTime;
         AudioManager.Instance.PlaySound(_particleSpawnedSound!, _playAtParticle ? particlePosition : Transform.Position);
         _havePlayedSpawnySound = true;
     }
@@ -58,6 +67,8 @@ public class ParticleSystemSound : Component
     public void PlayDestroyedSound(Vector3 particlePosition)
     {
         if (_playSingleDestroySound && _havePlayedDestroySound) return;
+        if (_minSecondsBetween > 0f && Clock.GameTime - _lastDestroySound < _minSecondsBetween) return;
+        _lastDestroySound = Clock.GameTime;
         AudioManager.Instance.PlaySound(_particleDestroyedSound!, _playAtParticle ? particlePosition : Transform.Position);
         _havePlayedDestroySound = true;
     }

@@ -9,8 +9,9 @@ namespace Emberlane.Content.Tests.Scenarios;
 
 /// <summary>
 /// Stars that make their own noise, on the night town: a star mine placed from the inventory fires
-/// its stars from the road and each pops where it comes down; the crossette rocket on
-/// its spot splits every star with a report high up; a crackle shell's stars crackle where they die.
+/// its stars from the road and they pop where they come down; the crossette rocket on its spot
+/// splits its stars with reports high up; a crackle shell's stars crackle where they die. The
+/// sounds come a few a second, from the stars' own places.
 /// </summary>
 public sealed class StarSoundsScenarioTests : IDisposable
 {
@@ -23,11 +24,24 @@ public sealed class StarSoundsScenarioTests : IDisposable
     {
         readonly HashSet<(SoundSource, int)> _seen = new();
         public readonly List<Vector3> Where = new();
+        public readonly List<double> When = new();
 
         public void Look()
         {
             foreach (var s in AudioManager.Instance.Active)
-                if (s.Clip?.Name == clip && s.IsPlaying && _seen.Add((s, s.PlaybackCount))) Where.Add(s.Transform.Position);
+                if (s.Clip?.Name == clip && s.IsPlaying && _seen.Add((s, s.PlaybackCount)))
+                {
+                    Where.Add(s.Transform.Position);
+                    When.Add(GameLoop.Running.Clock.GameTime);
+                }
+        }
+
+        /// <summary>The sounds came one by one as the stars died, never two in the same moment, and kept coming while they died.</summary>
+        public void AssertSpacedOver(int stars)
+        {
+            Assert.InRange(Where.Count, 3, stars);
+            for (int i = 1; i < When.Count; i++)
+                Assert.True(When[i] - When[i - 1] >= ShellSounds.StarSoundSpacing - 0.03, $"two sounds {When[i] - When[i - 1]:0.000} s apart");
         }
     }
 
@@ -76,7 +90,7 @@ public sealed class StarSoundsScenarioTests : IDisposable
     }
 
     [Fact]
-    public void A_star_mines_stars_each_pop_where_they_come_down_on_the_road()
+    public void A_star_mines_stars_pop_where_they_come_down_on_the_road()
     {
         var feet = _p.Player.Body.Transform.Position;
         var mine = PlaceFromInventory("地雷花", feet + new Vector3(0, PlayerRig.EyeHeight, -3f));
@@ -94,15 +108,15 @@ public sealed class StarSoundsScenarioTests : IDisposable
         Assert.False(mine.IsAlive(), "the mine never finished");
         Assert.True(most >= 20, $"{most} stars");
         Assert.Single(thump.Where);
-        // a pop for (nearly) every star, each down by the road, not up where the stars burnt out
-        Assert.InRange(pops.Where.Count, most * 9 / 10, most);
+        // pops as the stars come down, each by the road, not up where the stars burnt out
+        pops.AssertSpacedOver(most);
         Assert.All(pops.Where, at => Assert.True(at.Y < 5f, $"a pop {at.Y} m up"));
         Assert.Contains(pops.Where, at => Vector3.Distance(at, mine.Transform.Position) > 2f);
         Assert.Empty(_p.Errors);
     }
 
     [Fact]
-    public void The_crossette_rocket_splits_each_star_with_a_report_and_a_crackle_shell_crackles_where_its_stars_die()
+    public void The_crossette_rockets_splits_report_and_a_crackle_shells_stars_crackle_where_they_die()
     {
         // the one standing on its spot
         var rocket = _p.Map.Registry!.Transform.Children.Select(t => t.SceneObject)
@@ -119,7 +133,7 @@ public sealed class StarSoundsScenarioTests : IDisposable
             return rocket.IsAlive();
         }, reports);
         Assert.True(stars >= 12);
-        Assert.InRange(reports.Where.Count, stars * 9 / 10, stars);
+        reports.AssertSpacedOver(stars);
         var c = new Calibre(rocket.Get<ShellFigures>() is { } f ? f.Inches : 1.25f);
         Assert.All(reports.Where, at => Assert.True(at.Y > c.BreakHeight * 0.6f, $"a report {at.Y} m up"));
 
@@ -138,7 +152,7 @@ public sealed class StarSoundsScenarioTests : IDisposable
             return shell.IsAlive();
         }, crackles);
         Assert.True(most >= 40, $"{most} crackling stars");
-        Assert.InRange(crackles.Where.Count, most * 9 / 10, most);
+        crackles.AssertSpacedOver(most);
         Assert.All(crackles.Where, at => Assert.True(at.Y > 30f, $"a crackle {at.Y} m up"));
         Assert.Empty(_p.Errors);
     }
