@@ -38,7 +38,7 @@ spinner|Novelties/GroundSpinner|3.0
 fountain|Novelties/GoldZipper|3.0
 finale-shells|Tubes/KamuroShell,Tubes/DahliaShell,Tubes/RingShell,Tubes/PalmShell,Tubes/DoubleRingShell|2.4
 finale-cakes|Cakes/HundredShots,Cakes/GoldenMums,Cakes/CrossetteBarrage,Cakes/FishCake,Cakes/StrobeCake|9
-finale-all|Tubes/MultiBreakShell,Tubes/WillowShell,Tubes/BrocadeShell,Rockets/RedPeony,Rockets/ColourChange,Tubes/Mine,Cakes/HundredShots|1.6
+finale-all|Tubes/MultiBreakShell,Tubes/WillowShell,Tubes/BrocadeShell,Rockets/RedPeony,Rockets/ColourChange,Tubes/Mine,Cakes/HundredShots|4.5
 '
 shoot() {
   local name="$1" items="$2" after="$3"
