@@ -30,6 +30,8 @@ public sealed class CommandLine
     public bool HideHud;
     /// <summary>With --launch and --screenshot: take the picture this many seconds after the first break (negative: at --frames).</summary>
     public float AfterBreak = -1f;
+    /// <summary>A show file to play (with --headless: without a window, printing its bursts).</summary>
+    public string? Show;
     public bool Touch;
     /// <summary>The least level the console shows (null: warnings and errors, or what EMBERLANE_LOG asks for).</summary>
     public LogLevel? ConsoleLevel;
@@ -73,6 +75,7 @@ public sealed class CommandLine
         "  --watch           once the map is up, look through the watch view (B)\n" +
         "  --hide-hud        once the map is up, hide the on-screen interface (as Backspace does)\n" +
         "  --after-break S   with --launch and --screenshot: take the picture S seconds after the first break (or the lighting)\n" +
+        "  --show FILE       with --headless: play a show file and print a line per burst and a summary\n" +
         "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
         "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
         "  --verbose         the same as --log info\n" +
@@ -138,6 +141,10 @@ public sealed class CommandLine
                         o.Error = $"unknown quality \"{o.Quality}\"; choose one of {string.Join(", ", Emberlane.Engine.GraphicsQuality.Names)}";
                         return o;
                     }
+                    break;
+                case "--show":
+                    o.Show = Next();
+                    if (o.Show is null) return o;
                     break;
                 case "--render-bench": o.RenderBench = true; break;
                 case "--watch": o.Watch = true; break;
@@ -228,6 +235,9 @@ public sealed class CommandLine
                 default: o.Error = $"unknown option \"{a}\""; return o;
             }
         }
+        if (o.Show is "") { o.Error = "a file name cannot be empty"; return o; }
+        if (o.Show is not null && !o.Headless) { o.Error = "--show plays a show without a window: add --headless"; return o; }
+        if (o.Show is not null && (o.Play is not null || o.Soak > 0 || o.Monkey > 0 || o.Scene is not null)) { o.Error = "--show plays the show's own map and script: it takes no --play, --soak, --monkey or --scene"; return o; }
         if (o.Screenshot is "" || o.Play is "" || o.State is "" || o.RenderAudio is "") { o.Error = "a file name cannot be empty"; return o; }
         if ((o.Soak > 0 ? 1 : 0) + (o.Monkey > 0 ? 1 : 0) + (o.Play is not null ? 1 : 0) > 1) { o.Error = "--play, --soak and --monkey cannot be combined"; return o; }
         if (o.Soak > 0 && !o.Headless) { o.Error = "--soak runs headless: add --headless"; return o; }

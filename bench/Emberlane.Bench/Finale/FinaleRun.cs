@@ -19,19 +19,23 @@ public static class FinaleRun
     {
         int count = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 300;
         string map = args.Length > 1 && args[1] != "cold" && args[1] != "warm" ? args[1] : "TheTown-Night";
+        // one warm-up finale, so the JIT, the pools and the particle buffers have seen it all;
+        // "cold" leaves it out, to see the first show of a process against its second
+        bool cold = args.Contains("cold");
+        if (!cold) Measure(map, Math.Min(count, 60), print: false);
+        Measure(map, count, print: true);
+    }
+
+    // every loop has its own assets: the item files are read into each
+    static List<FireworkItem> LoadItems()
+    {
         SoundBank.Install(Path.Combine(Path.GetTempPath(), "emberlane-no-sounds-here"));
         var report = ItemCatalog.EnsureLoaded();
         var items = new List<FireworkItem>();
         foreach (var path in report.Loaded)
             if (GameLoop.Running.Assets.Load<BaseEntityMetadata>(path) is FireworkItem f && f.PrefabGameObject is not null && f.PrefabGameObject.FindInChildren<BaseFireworkBehavior>() is not null)
                 items.Add(f);
-        if (items.Count == 0) { Console.Error.WriteLine("no firework items found"); return; }
-
-        // one warm-up finale, so the JIT, the pools and the particle buffers have seen it all;
-        // "cold" leaves it out, to see the first show of a process against its second
-        bool cold = args.Contains("cold");
-        if (!cold) Measure(map, Math.Min(count, 60), items, print: false);
-        Measure(map, count, items, print: true);
+        return items;
     }
 
     /// <summary>The process's peak resident set (VmHWM), in MiB; 0 where /proc is not there.</summary>
@@ -46,9 +50,12 @@ public static class FinaleRun
         return 0;
     }
 
-    static void Measure(string map, int count, List<FireworkItem> items, bool print)
+    static void Measure(string map, int count, bool print)
     {
         using var loop = new GameLoop();
+        loop.MakeCurrent();
+        var items = LoadItems();
+        if (items.Count == 0) { Console.Error.WriteLine("no firework items found"); return; }
         MapScenes.Register(loop.Scenes);
         loop.Scenes.Load(map);
         for (int i = 0; i < 30; i++) loop.Frame(1f / 60f);

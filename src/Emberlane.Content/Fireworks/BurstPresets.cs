@@ -230,7 +230,7 @@ public static class BurstPresets
     public static void Peony(ParticleEmitter p, Color main, Color accent, Calibre c)
     {
         int stars = c.Stars;
-        Ball(p, c, stars, FloatSource.Between(1.6f, 2.4f), 1.6f, 1.3f);
+        Ball(p, c, stars, FloatSource.Between(1.5f, 2.0f), 1.6f, 1.3f);
         p.Basics.StartSize = FloatSource.Between(0.3f, 0.42f);
         p.Basics.StartColor = ColorSource.Between(Hot(main), Hot(Color.Lerp(main, accent, 0.5f)));
         p.Basics.GravityModifier = 0.35f;
@@ -673,22 +673,20 @@ public static class BurstPresets
     public static readonly Vector3 Breeze = new(1.4f, 0.15f, 0.5f);
 
     /// <summary>
-    /// The smoke a break leaves: a few big soft puffs the size of the break, glowing with the break's
-    /// own colour while its stars burn, then a faint grey drifting off on the breeze for a few
-    /// seconds more. Unlit, it is seen at night only while its own break lights it.
+    /// The look of the smoke breaks leave: big soft puffs that glow with their break's colour while
+    /// its stars burn, then a faint grey drifting off on the breeze for several seconds. Unlit, it is
+    /// seen at night only while its own break lights it. One such emitter serves a whole scene
+    /// (<see cref="SmokeField"/>), so a firework need not wait for its smoke before it is gone.
     /// </summary>
-    public static ParticleEmitter Smoke(ParticleEmitter brk, Calibre c, Color tint)
+    public static void Smoke(ParticleEmitter e, int maxParticles)
     {
-        var e = ChildEmitter(brk, "Smoke");
-        // it lingers after the stars, but not for so long that the firework which made it is kept waiting
-        OneShot(e, FloatSource.Between(3.6f, 4.4f), 12);
-        e.Emission.Bursts = new[] { new Burst(0f, 6, 8) };
+        OneShot(e, FloatSource.Between(7f, 9f), maxParticles);
         e.Look.Texture = "smoke";
         e.Look.Blend = ParticleBlend.Alpha;
         e.Shape.Kind = EmitterShapeKind.Sphere;
-        e.Shape.Radius = c.BreakRadius * 0.3f;
+        e.Shape.Radius = 1f;
         e.Basics.StartSpeed = FloatSource.Between(0.2f, 1f);
-        e.Basics.StartSize = FloatSource.Between(c.BreakRadius * 0.6f, c.BreakRadius * 0.9f);
+        e.Basics.StartSize = FloatSource.Between(3f, 4.5f);
         e.Basics.StartRotation = FloatSource.Between(0f, 360f);
         e.Basics.StartColor = Color.White;
         e.Motion.Velocity = Breeze;
@@ -696,11 +694,10 @@ public static class BurstPresets
         e.Motion.Drag = 0.3f;
         e.Motion.AngularVelocity = FloatSource.Between(-8f, 8f);
         e.Motion.SizeOverLifetime = Curve.Linear(0f, 0.7f, 1f, 1.6f);
-        var glow = Color.Lerp(tint, Color.White, 0.2f);
+        var grey = new Color(0.12f, 0.12f, 0.13f);
         e.Motion.ColorOverLifetime = new Gradient(
-            new[] { new ColorStop(0f, glow), new ColorStop(0.15f, Color.Lerp(glow, new Color(0.12f, 0.12f, 0.13f), 0.6f)), new ColorStop(0.4f, new Color(0.12f, 0.12f, 0.13f)), new ColorStop(1f, new Color(0.1f, 0.1f, 0.11f)) },
-            new[] { new AlphaStop(0f, 0f), new AlphaStop(0.04f, 0.22f), new AlphaStop(0.25f, 0.12f), new AlphaStop(1f, 0f) });
-        return e;
+            new[] { new ColorStop(0f, Color.White), new ColorStop(0.1f, Color.Lerp(Color.White, grey, 0.6f)), new ColorStop(0.3f, grey), new ColorStop(1f, new Color(0.1f, 0.1f, 0.11f)) },
+            new[] { new AlphaStop(0f, 0f), new AlphaStop(0.03f, 0.22f), new AlphaStop(0.2f, 0.12f), new AlphaStop(1f, 0f) });
     }
 
     /// <summary><paramref name="count"/> comets thrown straight up at <paramref name="speed"/>, each with a glittering tail.</summary>

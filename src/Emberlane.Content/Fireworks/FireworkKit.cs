@@ -257,7 +257,6 @@ public static class FireworkKit
         var p = obj.Add<ParticleEmitter>();
         bool second = name.EndsWith('B');
         BurstPresets.ShotsEndingIn(p, shots, s.Interval, second ? s.Accent : s.Main, second ? s.Main : s.Accent, pattern, c);
-        SmokeAfter(p, c, second ? s.Accent : s.Main, shots);
         p.Basics.StartDelay = delay;
         ShellSounds.Add(p, c, pattern);
         return p;
@@ -321,7 +320,6 @@ public static class FireworkKit
         else
         {
             BurstPresets.ShotsEndingIn(p, 1, 0.1f, s.Main, s.Accent, s.Pattern, c);
-            SmokeAfter(p, c, s.Main, 1);
             ShellSounds.Add(p, c, s.Pattern);
         }
         var t = new PreloadedTubeBehavior { Fuse = fuse, Effect = p, RecoilForce = 40f };
@@ -469,21 +467,10 @@ public static class FireworkKit
             var f = root.Add<BurstFlash>();
             f.Set(flash.watched, flash.color, flash.intensity, flash.range);
             if (kind is not FirecrackerBehavior) f.Duration = s.Pattern == BurstPattern.Salute ? 0.35f : 1.1f + 0.3f * c.Inches;
+            // every break in the sky leaves its smoke; a mine's stars and a firecracker's bang leave none to speak of
+            if (kind is not FirecrackerBehavior && s.Pattern != BurstPattern.Mine) f.SmokeRadius = c.BreakRadius;
         }
-        root.Add<ShellFigures>().Set(k, c, s.Pattern);
-    }
-
-    /// <summary>Smoke where each of a mortar's shells breaks: set off by the shell's end, beside its break.</summary>
-    static void SmokeAfter(ParticleEmitter lift, Calibre c, Color tint, int shots)
-    {
-        ParticleEmitter? brk = null;
-        foreach (var sub in lift.SubEmitters)
-            if (sub.Trigger == SubEmitterTrigger.Death) { brk = sub.Emitter; break; }
-        if (brk is null) return;
-        var smoke = BurstPresets.Smoke(brk, c, tint);
-        smoke.Basics.MaxParticles *= shots;
-        var subs = new List<SubEmitter>(lift.SubEmitters) { new SubEmitter(SubEmitterTrigger.Death, smoke) };
-        lift.SubEmitters = subs.ToArray();
+        root.Add<BreakFigures>().Set(k, c, s.Pattern);
     }
 
     /// <summary>The emitters where mortar shots break, for the flash to watch.</summary>
@@ -577,8 +564,6 @@ public static class FireworkKit
         var c = CalibreOf(kind, s);
         BurstPresets.Build(burst, s.Pattern, s.Main, s.Accent, c);
         ShellSounds.AddStarSounds(burst, s.Pattern);
-        // a rocket's break leaves its smoke hanging where it was; a firecracker's is its own puff
-        if (kind is FireworkKind.Rocket or FireworkKind.StrobeRocket) BurstPresets.Smoke(burst, c, s.Main);
         // a salute's report is the loudest bang there is
         if (s.Pattern == BurstPattern.Salute && s.BurstSound is null) sound = Sounds.SoundNames.BangLarge;
         var e = new ExplosionBehavior { ExplosionParticleEffect = burst, ExplosionSound = sound };

@@ -14,18 +14,28 @@ public sealed class ItemLoadReport
     public List<string> Loaded { get; } = new();
     /// <summary>Files left out, each with the reason given in the log.</summary>
     public List<(string File, string Reason)> Skipped { get; } = new();
+    /// <summary>Where each registered item came from, by asset path.</summary>
+    public Dictionary<string, ItemSource> Sources { get; } = new(StringComparer.Ordinal);
 }
+
+/// <summary>The file an item was read from, what it said, and whether it is one of the player's own.</summary>
+public sealed record ItemSource(string FilePath, string Category, ItemFile File, bool IsUsers);
 
 /// <summary>
 /// The inventory's items, read from one JSON file per item under content/items/&lt;Category&gt;/
-/// (copied next to the executable). Each file becomes a <see cref="FireworkItem"/> or
-/// <see cref="PropItem"/> with its template built by the kits and its picture drawn from its colours,
-/// registered at "InventoryItems/&lt;Category&gt;/&lt;file name&gt;". A file that cannot be read is
-/// reported once with its name and the reason, and the rest still load.
+/// (copied next to the executable) and then from the player's own item folder, laid out the same
+/// way. Each file becomes a <see cref="FireworkItem"/> or <see cref="PropItem"/> with its template
+/// built by the kits and its picture drawn from its colours, registered at
+/// "InventoryItems/&lt;Category&gt;/&lt;file name&gt;" (the player's at
+/// "InventoryItems/&lt;Category&gt;/~&lt;file name&gt;", after the shipped ones). A file that cannot
+/// be read is reported once with its name and the reason, and the rest still load.
 /// </summary>
 public static class ItemCatalog
 {
     public const string AssetRoot = "InventoryItems";
+
+    /// <summary>Put before the file name in the asset path of a player's item: never a shipped one's, and sorted after them.</summary>
+    public const string UserMark = "~";
 
     /// <summary>The inventory's pages, in the order the inventory fills them.</summary>
     public static readonly IReadOnlyList<string> Categories = new[] { "Rockets", "Cakes", "Firecrackers", "Novelties", "Tubes", "Props", "newItem" };
@@ -33,9 +43,50 @@ public static class ItemCatalog
     /// <summary>Where the item folders are next to the executable.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "items");
 
+    /// <summary>
+    /// The player's item folder: $XDG_DATA_HOME/emberlane/items when that is an absolute path, else
+    /// ~/.local/share/emberlane/items.
+    /// </summary>
+    public static string DefaultUserFolder(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "emberlane", "items");
+        var home = environment("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "emberlane", "items");
+    }
+
+    const string UserFolderKey = "ItemCatalog/userFolder";
+    sealed class FolderChoice { public string Folder = ""; }
+
+    /// <summary>
+    /// Read the player's items from <paramref name="folder"/> from now on, for this loop only (tests
+    /// give each world a folder of its own); the next load or <see cref="Reload"/> uses it.
+    /// </summary>
+    public static void UseUserFolder(string folder)
+    {
+        var assets = GameLoop.Running.Assets;
+        assets.Register(UserFolderKey, new FolderChoice { Folder = folder });
+        if (assets.Load<Marker>(LoadedMarker) is { } m) m.UserFolder = folder;
+    }
+
+    static string ChosenUserFolder() => GameLoop.Running.Assets.Load<FolderChoice>(UserFolderKey)?.Folder ?? DefaultUserFolder();
+
+    /// <summary>More of the player's items than this are not read: each costs a template, and the game must start.</summary>
+    public const int MaxUserItems = 200;
+
+    /// <summary>Files of the player's looked at, good or bad, before the rest are left unread.</summary>
+    public const int MaxUserFilesRead = 1000;
+
+    const int LoggedUnread = 20;
+
     // registered with the items, so a clearing of the assets (a fresh test world) is noticed
     const string LoadedMarker = "ItemCatalog/loaded";
-    sealed class Marker { public ItemLoadReport? Report; }
+    sealed class Marker { public ItemLoadReport? Report; public string? Folder, UserFolder; }
+
+    /// <summary>The last load's report, if the items were read since the assets were last cleared.</summary>
+    public static ItemLoadReport? Current => GameLoop.Running.Assets.Load<Marker>(LoadedMarker)?.Report;
 
     /// <summary>Read the item folders unless they were read since the assets were last cleared.</summary>
     public static ItemLoadReport EnsureLoaded(string? folder = null)
@@ -44,56 +95,106 @@ public static class ItemCatalog
         return Load(folder);
     }
 
-    /// <summary>Read every category folder under <paramref name="folder"/> and register its items.</summary>
-    public static ItemLoadReport Load(string? folder = null)
+    /// <summary>
+    /// Read every category folder under <paramref name="folder"/>, then under the player's
+    /// <paramref name="userFolder"/> (by default <see cref="DefaultUserFolder"/>), and register the
+    /// items. The shipped items come first: a player's file never takes the place or the display
+    /// name of one of them, since maps place the shipped items by path and tasks count them by name.
+    /// </summary>
+    public static ItemLoadReport Load(string? folder = null, string? userFolder = null)
     {
         folder ??= DefaultFolder;
+        userFolder ??= ChosenUserFolder();
         var report = new ItemLoadReport();
-        GameLoop.Running.Assets.Register(LoadedMarker, new Marker { Report = report });
-        if (!Directory.Exists(folder))
-        {
-            Log.Error($"No item folder at \"{folder}\"; the inventory is empty");
-            return report;
-        }
-        var roots = RootForms(folder);
+        GameLoop.Running.Assets.Register(LoadedMarker, new Marker { Report = report, Folder = folder, UserFolder = userFolder });
         var taken = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!Directory.Exists(folder)) Log.Error($"No item folder at \"{folder}\"; the inventory is empty");
+        else ReadRoot(folder, user: false, report, taken);
+        if (Directory.Exists(userFolder)) ReadRoot(userFolder, user: true, report, taken);
+        return report;
+    }
+
+    /// <summary>
+    /// Read the player's item folder again after a file was written there: the new and changed
+    /// items are registered (a changed one under its old path) and the report says what happened.
+    /// </summary>
+    public static ItemLoadReport Reload()
+    {
+        var marker = GameLoop.Running.Assets.Load<Marker>(LoadedMarker);
+        foreach (var path in GameLoop.Running.Assets.PathsIn(AssetRoot))
+            if (marker?.Report?.Sources.TryGetValue(path, out var src) == true && src.IsUsers) GameLoop.Running.Assets.Remove(path);
+        return Load(marker?.Folder, marker?.UserFolder);
+    }
+
+    /// <summary>The folder the last load read the player's items from.</summary>
+    public static string UserFolderInUse => GameLoop.Running.Assets.Load<Marker>(LoadedMarker)?.UserFolder ?? ChosenUserFolder();
+
+    static void ReadRoot(string folder, bool user, ItemLoadReport report, Dictionary<string, string> taken)
+    {
+        var roots = RootForms(folder);
+        int userItems = 0, looked = 0, unread = 0;
         foreach (var category in Categories)
         {
             var dir = Path.Combine(folder, category);
-            if (File.Exists(dir)) { Skip(report, category, "it is a file, not a folder", folder: true); continue; }
+            string shownDir = user ? Path.Combine(folder, category) : category;
+            if (File.Exists(dir)) { Skip(report, shownDir, "it is a file, not a folder", folder: true); continue; }
             if (!Directory.Exists(dir)) continue;
-            if (!StaysInside(new DirectoryInfo(dir), roots)) { Skip(report, category, "it leads outside the item folder", folder: true); continue; }
+            if (!StaysInside(new DirectoryInfo(dir), roots)) { Skip(report, shownDir, "it leads outside the item folder", folder: true); continue; }
             string[] files;
             try { files = Directory.GetFiles(dir, "*.json"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Skip(report, category, e.Message, folder: true);
+                Skip(report, shownDir, e.Message, folder: true);
                 continue;
             }
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var file in files)
             {
-                string shown = category + "/" + Path.GetFileName(file);
+                string shown = user ? file : category + "/" + Path.GetFileName(file);
+                if (user && (userItems >= MaxUserItems || looked >= MaxUserFilesRead))
+                {
+                    // named in the report, but only the first few in the log: a folder of many thousands
+                    // would otherwise fill it
+                    var why = $"the player's item folder holds more than {MaxUserItems} items or {MaxUserFilesRead} files; the rest are not read";
+                    report.Skipped.Add((shown, why));
+                    if (++unread <= LoggedUnread) Log.Error($"Item file \"{shown}\" skipped: {why}");
+                    continue;
+                }
+                if (user) looked++;
                 if (!StaysInside(new FileInfo(file), roots)) { Skip(report, shown, "it points outside the item folder"); continue; }
                 if (ReadText(file, out var readFailure) is not { } text) { Skip(report, shown, readFailure!); continue; }
                 var name = Path.GetFileNameWithoutExtension(file);
-                var item = Read(text, category, name, out var reason);
+                var assetName = user ? UserMark + name : name;
+                var item = Read(text, category, assetName, out var reason, out var parsed);
                 if (item is null) { Skip(report, shown, reason!); continue; }
                 // tasks count by the display name and the inventory labels by it: two items under one name
-                // could not be told apart, so the first one read keeps it
+                // could not be told apart, so the first one read keeps it, and the shipped ones are read first
                 if (taken.TryGetValue(item.chineseItemName!, out var owner))
                 {
                     Skip(report, shown, $"\"{item.chineseItemName}\" is already the name of {owner}");
                     continue;
                 }
                 taken[item.chineseItemName!] = shown;
-                var path = AssetRoot + "/" + category + "/" + name;
+                var path = AssetRoot + "/" + category + "/" + assetName;
                 GameLoop.Running.Assets.Register(path, item);
                 LabelLanguage.Add(item.chineseItemName, item.ItemName);
                 report.Loaded.Add(path);
+                report.Sources[path] = new ItemSource(Path.GetFullPath(file), category, parsed!, user);
+                if (user) userItems++;
             }
         }
-        return report;
+        if (unread > LoggedUnread) Log.Error($"{unread - LoggedUnread} more of the player's item files skipped: the folder holds more than the game reads");
+    }
+
+    /// <summary>
+    /// The text of a file in <paramref name="folder"/> read as the loader reads items: not through a
+    /// link leading out of the folder, not too long, UTF-8; null with the reason otherwise.
+    /// </summary>
+    public static string? ReadUserFile(string folder, string file, out string? reason)
+    {
+        reason = null;
+        if (!StaysInside(new FileInfo(file), RootForms(folder))) { reason = "it points outside the item folder"; return null; }
+        return ReadText(file, out reason);
     }
 
     static void Skip(ItemLoadReport report, string file, string reason, bool folder = false)
@@ -113,6 +214,9 @@ public static class ItemCatalog
         failure = null;
         try
         {
+            // a pipe or a device says it is empty, and opening a pipe would wait for a writer: read as
+            // the empty text it claims to be
+            if (new FileInfo(file).Length == 0) return "";
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
             var buffer = new byte[MaxFileBytes + 1];
             int length = 0, got;
@@ -163,8 +267,12 @@ public static class ItemCatalog
     /// Make the item described by <paramref name="json"/>, with its template and picture; null with
     /// the <paramref name="reason"/> when the text is not a valid item.
     /// </summary>
-    public static BaseEntityMetadata? Read(string json, string category, string name, out string? reason)
+    public static BaseEntityMetadata? Read(string json, string category, string name, out string? reason) => Read(json, category, name, out reason, out _);
+
+    /// <summary>As <see cref="Read(string, string, string, out string?)"/>, also handing back what the file said.</summary>
+    public static BaseEntityMetadata? Read(string json, string category, string name, out string? reason, out ItemFile? parsed)
     {
+        parsed = null;
         ItemFile? file;
         try { file = JsonSerializer.Deserialize(json, ItemFileJson.Default.ItemFile); }
         catch (JsonException e)
@@ -176,6 +284,7 @@ public static class ItemCatalog
         try
         {
             reason = null;
+            parsed = file;
             return Build(file, category + "/" + name, name);
         }
         catch (ItemFileException e)
@@ -185,7 +294,7 @@ public static class ItemCatalog
         }
     }
 
-    sealed class ItemFileException(string message) : Exception(message);
+    internal sealed class ItemFileException(string message) : Exception(message);
 
     static BaseEntityMetadata Build(ItemFile f, string assetPath, string assetName)
     {
@@ -207,10 +316,15 @@ public static class ItemCatalog
         {
             RejectPropFields(f, kind.ToString());
             var style = FireworkStyleOf(f, kind, main, accent);
+            var design = ItemDesign.Read(f, kind, style);
             var template = FireworkKit.Build(kind, style);
+            if (design is not null) DesignedFireworks.Apply(template, kind, style, design);
             var item = FireworkKit.ItemOf(template)!;
             item.name = assetName;
-            item.Icon = ItemIcons.Make(assetPath, shape, main, accent, background, burst: true);
+            // a designed firework is pictured by its breaks, unless the file asks for a shape
+            item.Icon = design is { Breaks.Count: > 0 } && f.Icon?.Shape is null
+                ? DesignIcon.Make(assetPath, design, background)
+                : ItemIcons.Make(assetPath, shape, style.Main, style.Accent, background, burst: true);
             return item;
         }
         return PropOf(f, prop, assetPath, assetName, shape, main, accent, background);
@@ -289,19 +403,21 @@ public static class ItemCatalog
 
     static void RejectFireworkFields(ItemFile f, string kind)
     {
-        if (f.Pattern is not null || f.FuseTime is not null || f.ThrustTime is not null || f.Thrust is not null || f.Effects is not null || f.Interval is not null || f.Scale is not null || f.Calibre is not null || f.Sounds is not null)
+        if (f.Calibre is not null || f.Breaks is not null || f.Shots is not null || f.Angles is not null)
+            throw new ItemFileException($"a {kind} is a prop and takes no firework settings (calibre, breaks, shots, angles)");
+        if (f.Pattern is not null || f.FuseTime is not null || f.ThrustTime is not null || f.Thrust is not null || f.Effects is not null || f.Interval is not null || f.Scale is not null || f.Sounds is not null)
             throw new ItemFileException($"a {kind} is a prop and takes no firework settings (pattern, timings, sounds)");
     }
 
     /// <summary>An enumeration value by its name, any case; numbers and lists are not names.</summary>
-    static bool TryName<T>(string? text, out T value) where T : struct, Enum
+    internal static bool TryName<T>(string? text, out T value) where T : struct, Enum
     {
         value = default;
         // a list of names ("Rocket,Cake") would parse as the two values or-ed together: some third kind
         return !string.IsNullOrEmpty(text) && char.IsLetter(text[0]) && !text.Contains(',') && Enum.TryParse(text, true, out value) && Enum.IsDefined(value);
     }
 
-    static float? InRange(float? value, string field, float lo, float hi)
+    internal static float? InRange(float? value, string field, float lo, float hi)
     {
         if (value is not { } v) return null;
         if (!(v >= lo && v <= hi)) throw new ItemFileException($"\"{field}\" must be {lo.ToString(CultureInfo.InvariantCulture)} to {hi.ToString(CultureInfo.InvariantCulture)}, not {v.ToString(CultureInfo.InvariantCulture)}");
@@ -333,7 +449,7 @@ public static class ItemCatalog
         ["silver"] = new(0.8f, 0.85f, 0.95f),
     };
 
-    static Color? ParseColor(string? text, string field)
+    internal static Color? ParseColor(string? text, string field)
     {
         if (text is null) return null;
         if (Palette.TryGetValue(text, out var named)) return named;

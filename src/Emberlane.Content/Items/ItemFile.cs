@@ -41,6 +41,29 @@ public sealed class ItemFile
 
     /// <summary>How the inventory picture is drawn; by default from the kind and colours.</summary>
     public ItemIconFile? Icon { get; set; }
+
+    /// <summary>Up to three breaks, each its own stars; cakes fire them in turn, one a shot.</summary>
+    public ItemBreakFile[]? Breaks { get; set; }
+    /// <summary>Cakes and candles: how many shots, and how the tubes lean (straight, fan, zigzag).</summary>
+    public int? Shots { get; set; }
+    public string? Angles { get; set; }
+}
+
+/// <summary>One break of a shell: what its stars look like and do.</summary>
+public sealed class ItemBreakFile
+{
+    public string? Pattern { get; set; }
+    public int? Stars { get; set; }
+    /// <summary>The stars' first colour and the one they turn to, at <see cref="ChangeAt"/> of their life (0 to 1).</summary>
+    public string? Main { get; set; }
+    public string? Second { get; set; }
+    public float? ChangeAt { get; set; }
+    /// <summary>Seconds a star burns.</summary>
+    public float? StarLife { get; set; }
+    /// <summary>Width of the break against the calibre's own (1 is the calibre's figure).</summary>
+    public float? Spread { get; set; }
+    /// <summary>How long a tail each star draws, 0 (none) to 1.</summary>
+    public float? Trail { get; set; }
 }
 
 public sealed class ItemSounds

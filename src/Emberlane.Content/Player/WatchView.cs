@@ -32,10 +32,14 @@ public sealed class WatchView : Component
     [RuntimeState] public Vector3 Target;
     [RuntimeState] public float Top;
 
-    readonly List<(Vector3 At, ShellFigures Figures)> _shows = new();
+    readonly List<(Vector3 At, BreakFigures Figures)> _shows = new();
+
+    /// <summary>Times the view has been switched either way (for tests).</summary>
+    [RuntimeState] public int Switches;
 
     public void Toggle()
     {
+        Switches++;
         if (IsWatching) Leave();
         else Enter();
     }
@@ -139,7 +143,7 @@ public sealed class WatchView : Component
             for (int i = 0; i < registry.ChildCount; i++)
             {
                 var o = registry.GetChild(i).SceneObject;
-                if (!o.ActiveInHierarchy || o.Get<ShellFigures>() is not { } f) continue;
+                if (!o.ActiveInHierarchy || o.Get<BreakFigures>() is not { } f) continue;
                 if (pass == 0 && o.FindInChildren<Fuse>(includeInactive: true) is not { IsUsed: true } and not { IsIgnited: true }) continue;
                 var at = o.Transform.Position;
                 if (Flat(at - player).Length() > Reach) continue;
@@ -175,7 +179,8 @@ public static class WatchViewKit
         watch.Camera = cam;
         watch.PlayerCamera = parts.Camera;
 
-        button = Screens.ScreenKit.Button(hud.Transform, "WatchButton", Label, new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-24, 124),
+        // along the top, left of the menu button (the show and tool buttons stand below that)
+        button = Screens.ScreenKit.Button(hud.Transform, "WatchButton", Label, new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-280, 30),
             new System.Numerics.Vector2(170, 80), Key, Screens.PlayerHud.TileColor, fontSize: 36);
         button.Clicked.Add(watch.Toggle);
         return watch;

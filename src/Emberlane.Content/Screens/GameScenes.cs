@@ -21,5 +21,6 @@ public static class GameScenes
         scenes.Register(Start, s => StartScene.Build(s));
         scenes.Register(Loading, s => LoadingScene.Build(s));
         scenes.Register(MainMenu, s => MainMenuScene.Build(s));
+        Workshop.WorkshopScene.Register(scenes);
     }
 }

@@ -21,7 +21,7 @@ public static class InGameMenu
 
     public sealed class Parts
     {
-        public UIButton Open = null!, Resume = null!, Restart = null!, Settings = null!, MainMenu = null!, Quit = null!;
+        public UIButton Open = null!, Resume = null!, Restart = null!, Settings = null!, Workshop = null!, MainMenu = null!, Quit = null!;
         public UIView View = null!;
         public SceneLoadingActions Actions = null!;
         public SettingUIManager SettingsPanel = null!;
@@ -46,18 +46,19 @@ public static class InGameMenu
         shade.SceneObject.SetActive(false);
         parts.View = view;
 
-        var panel = ScreenKit.Panel(shade.Transform, "IngameMenuPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 770));
+        var panel = ScreenKit.Panel(shade.Transform, "IngameMenuPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 800));
         var p = panel.Transform;
         ScreenKit.Label(p, "Title", "菜单 Menu", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(600, 80), 52, color: ScreenKit.TitleColor);
-        Vector2 at(int row) => new(0, 130 + row * 120);
-        var size = new Vector2(520, 96);
+        Vector2 at(int row) => new(0, 130 + row * 104);
+        var size = new Vector2(520, 88);
         var top = new Vector2(0.5f, 0f);
         parts.Resume = ScreenKit.Button(p, "InGameResumeButton", "继续 Resume", top, at(0), size);
         parts.Restart = ScreenKit.Button(p, "InGameRestartButton", "重新开始 Restart", top, at(1), size, Key.R);
         parts.Settings = ScreenKit.Button(p, "InGameSettingsButton", "设置 Settings", top, at(2), size);
-        parts.MainMenu = ScreenKit.Button(p, "InGameMainMenuButton", "返回主菜单 Main menu", top, at(3), size, Key.Enter, ScreenKit.AccentColor);
+        parts.Workshop = ScreenKit.Button(p, "InGameWorkshopButton", "烟花工坊 Workshop", top, at(3), size, Key.K);
+        parts.MainMenu = ScreenKit.Button(p, "InGameMainMenuButton", "返回主菜单 Main menu", top, at(4), size, Key.Enter, ScreenKit.AccentColor);
         // no key: a slip of the hand must not end the game
-        parts.Quit = ScreenKit.Button(p, "InGameQuitButton", "退出 Quit", top, at(4), size);
+        parts.Quit = ScreenKit.Button(p, "InGameQuitButton", "退出 Quit", top, at(5), size);
 
         // the menu's own keys close it again: printed here, read by the control below
         Player.PlayerControls.KeyCaption(parts.Resume, Control.KeyCaption(Key.M));
@@ -79,6 +80,12 @@ public static class InGameMenu
         parts.Restart.Clicked.Add(parts.Actions.RestartCurrentMap);
         parts.Settings.Clicked.Add(control.OpenSettings);
         parts.MainMenu.Clicked.Add(parts.Actions.LoadMainMenu);
+        // the workshop comes back to this map, where the inventory then holds what was saved there
+        parts.Workshop.Clicked.Add(() =>
+        {
+            Workshop.WorkshopScene.ReturnTo = scene.Name;
+            SceneLoadingManager.Instance.LoadSceneWithLoadingScreen(Workshop.WorkshopScene.Name);
+        });
         parts.Quit.Clicked.Add(GameLoop.Running.AppInfo.Quit);
         FindButton(settingsShade.SceneObject, SettingsScreen.BackButtonName)?.Clicked.Add(control.CloseSettings);
         control.SettingsPanel = parts.SettingsPanel.SceneObject;
@@ -115,7 +122,11 @@ public sealed class InGameMenuControl : Component
     {
         var input = GameLoop.Current?.ServiceIfPresent<InputService>();
         // a key binding waiting for its key takes Escape as "never mind"
-        if (input is null || !input.WasKeyPressed(Key.Escape) || KeyBindingPage.AnyListening) return;
+        if (input is null || KeyBindingPage.AnyListening) return;
+        // a controller's Start is the Escape key; its B steps back out of a menu but never opens one
+        bool back = input.WasKeyPressed(Key.Escape) || input.WasPadPressed(PadButton.Start)
+            || (input.WasPadPressed(PadButton.East) && (SettingsOpen || IsOpen));
+        if (!back) return;
         if (SettingsOpen) { CloseSettings(); return; }
         if (IsOpen) { Resume(); return; }
         // a panel open over play closes first, as a step back

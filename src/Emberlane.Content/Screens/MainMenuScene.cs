@@ -20,7 +20,7 @@ public static class MainMenuScene
         public SceneLoadingActions Actions = null!;
         public SettingUIManager Settings = null!;
         public MenuBackdrop Backdrop = null!;
-        public UIButton Play = null!, OpenSettings = null!, Quit = null!, Back = null!, About = null!;
+        public UIButton Play = null!, OpenSettings = null!, Workshop = null!, Quit = null!, Back = null!, About = null!;
         public readonly Dictionary<string, UIButton> MapButtons = new();
     }
 
@@ -74,10 +74,11 @@ public static class MainMenuScene
         var left = Vector2.Zero;
         parts.Play = ScreenKit.Button(c, "PlayButton", "开始游戏 Play", left, new Vector2(80, 420), new Vector2(480, 100), Key.P, ScreenKit.AccentColor, 44);
         parts.OpenSettings = ScreenKit.Button(c, "SettingsButton", "设置 Settings", left, new Vector2(80, 545), new Vector2(480, 100), Key.S, fontSize: 44);
-        parts.Quit = ScreenKit.Button(c, "QuitButton", "退出 Quit", left, new Vector2(80, 670), new Vector2(480, 100), Key.Q, fontSize: 44);
+        parts.Workshop = ScreenKit.Button(c, "WorkshopButton", "烟花工坊 Workshop", left, new Vector2(80, 670), new Vector2(480, 100), Key.W, fontSize: 44);
+        parts.Quit = ScreenKit.Button(c, "QuitButton", "退出 Quit", left, new Vector2(80, 795), new Vector2(480, 100), Key.Q, fontSize: 44);
         ScreenKit.Label(c, "Hint", "点击按钮或按下按钮上的键 · Click a button or press its key", Vector2.Zero, new Vector2(86, 1000), new Vector2(1200, 44), 28, TextAlign.Left, new Color(0.75f, 0.75f, 0.8f));
         // the about line: where the game lives, opened in the browser
-        parts.About = ScreenKit.Button(c, "AboutButton", "关于 About · " + AboutUrl.Replace("https://", "").TrimEnd('/'), left, new Vector2(80, 800), new Vector2(480, 64), Key.A, new Color(0.12f, 0.13f, 0.2f, 0.7f), 26);
+        parts.About = ScreenKit.Button(c, "AboutButton", "关于 About · " + AboutUrl.Replace("https://", "").TrimEnd('/'), left, new Vector2(80, 915), new Vector2(480, 64), Key.A, new Color(0.12f, 0.13f, 0.2f, 0.7f), 26);
         var link = parts.About.SceneObject.Add<GotoUrlButton>();
         link.Url = AboutUrl;
         parts.About.Clicked.Add(link.GotoUrl);
@@ -112,6 +113,11 @@ public static class MainMenuScene
         var settings = parts.Settings;
         parts.Play.Clicked.Add(() => { settings.SceneObject.SetActive(false); menu.OpenChooseMap(); });
         parts.OpenSettings.Clicked.Add(() => { panel.SceneObject.SetActive(false); settings.SceneObject.SetActive(true); });
+        parts.Workshop.Clicked.Add(() =>
+        {
+            Workshop.WorkshopScene.ReturnTo = GameScenes.MainMenu;
+            SceneLoadingManager.Instance.LoadSceneWithLoadingScreen(Workshop.WorkshopScene.Name);
+        });
         parts.Quit.Clicked.Add(GameLoop.Running.AppInfo.Quit);
         return parts;
     }

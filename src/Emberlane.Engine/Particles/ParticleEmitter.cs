@@ -69,6 +69,7 @@ public sealed partial class ParticleEmitter : Component
     internal int _depth;
     internal bool _isSubEmitter;
     int _visitMark;
+    // one counter for every emitter of every loop: marks stay unique across threads
     static int _visitCounter;
 
     internal struct Spawner
@@ -161,7 +162,8 @@ public sealed partial class ParticleEmitter : Component
         Walk(Op.Count, StopMode.LetFinish);
         return _countScratch;
     }
-    static int _countScratch;
+    // per thread: loops on other threads count their own effects at the same time
+    [ThreadStatic] static int _countScratch;
 
     // --- control ----------------------------------------------------------------------------
 
@@ -259,7 +261,7 @@ public sealed partial class ParticleEmitter : Component
     // Visits every emitter of the effect once; for the alive test, returns as soon as one is alive.
     bool Walk(Op op, StopMode mode)
     {
-        int mark = ++_visitCounter;
+        int mark = Interlocked.Increment(ref _visitCounter);
         return Visit(this, this, op, mode, mark, 0);
     }
 

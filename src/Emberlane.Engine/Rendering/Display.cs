@@ -32,7 +32,7 @@ public sealed class Display
     /// <summary>Whether a window backend is attached (it applies the requests).</summary>
     public bool HasWindow { get; private set; }
 
-    public event Action? Resized;
+    public readonly Signal Resized = new();
 
     /// <summary>
     /// The largest window the game asks for: the renderer's full-screen buffers at a size beyond it
@@ -80,6 +80,7 @@ public sealed class Display
         PendingChange = null;
         bool changed = width != Width || height != Height || fullScreen != FullScreen;
         Width = width; Height = height; FullScreen = fullScreen;
-        if (changed) Resized?.Invoke();
+        // a listener that throws is logged: the window backend calling this must not fall over
+        if (changed) Resized.Invoke();
     }
 }

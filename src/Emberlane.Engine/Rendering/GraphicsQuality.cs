@@ -40,7 +40,7 @@ public sealed class GraphicsQuality
     }
 
     /// <summary>Called with the new level's index after it changes.</summary>
-    public event Action<int>? Changed;
+    public readonly Signal<int> Changed = new();
 
     /// <summary>
     /// Switch to a level. An index outside the list is refused with an error line and changes
@@ -56,7 +56,7 @@ public sealed class GraphicsQuality
         }
         if (index == _index) return true;
         _index = index;
-        Changed?.Invoke(index);
+        Changed.Invoke(index);
         return true;
     }
 

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Emberlane.Engine;
 
 /// <summary>
-/// Making tweens on the current loop. The same operations exist as extension methods on
+/// Making tweens on the loop of the transform they move (the running loop for a transform outside
+/// every scene). The same operations exist as extension methods on
 /// <see cref="Transform"/>: <c>transform.PunchScale(new Vector3(3), 0.2f, 10, 1)</c>.
 /// </summary>
 public static class Tweens
@@ -12,7 +13,12 @@ public static class Tweens
     public static TweenService Service =>
         (GameLoop.Current ?? throw new InvalidOperationException("no game loop is running")).Service<TweenService>();
 
-    static T Start<T>(T tween) where T : Tween => Service.Add(tween);
+    static T Start<T>(T tween) where T : Tween => ServiceOf(tween.Target).Add(tween);
+
+    static GameLoop? LoopOf(Transform? t) => t?.SceneObject.Scene?.Loop ?? GameLoop.Current;
+
+    static TweenService ServiceOf(Transform? t) =>
+        (LoopOf(t) ?? throw new InvalidOperationException("no game loop is running")).Service<TweenService>();
 
     public static VectorTween ScaleTo(Transform target, Vector3 scale, float duration) =>
         Start(new VectorTween(Need(target), TweenChannel.LocalScale, scale, duration));
@@ -77,7 +83,7 @@ public static class Tweens
 
     /// <summary>Kill every tween of a transform; with <paramref name="complete"/> each jumps to its end and runs its callbacks.</summary>
     public static int Kill(Transform target, bool complete = false) =>
-        GameLoop.Current?.ServiceIfPresent<TweenService>()?.Kill(target, complete) ?? 0;
+        LoopOf(target)?.ServiceIfPresent<TweenService>()?.Kill(target, complete) ?? 0;
 
     static Transform Need(Transform target) => target ?? throw new ArgumentNullException(nameof(target));
 }
@@ -107,5 +113,5 @@ public static class TransformTweenExtensions
     public static int KillTweens(this Transform t, bool complete = false) => Tweens.Kill(t, complete);
 
     /// <summary>Running tweens on this transform.</summary>
-    public static int TweenCount(this Transform t) => GameLoop.Current?.ServiceIfPresent<TweenService>()?.CountOn(t) ?? 0;
+    public static int TweenCount(this Transform t) => (t.SceneObject.Scene?.Loop ?? GameLoop.Current)?.ServiceIfPresent<TweenService>()?.CountOn(t) ?? 0;
 }

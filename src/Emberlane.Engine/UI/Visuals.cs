@@ -53,11 +53,15 @@ public sealed class UIText : Component, IUIDrawable
         if (Get<UIRect>() is { } r && Get<UIImage>() is null) r.BlocksPointer = false;
     }
 
+    /// <summary>Shown exactly as written, never through the label filter (what a player typed).</summary>
+    public bool AsWritten;
+
     /// <summary>What the label shows: its text through the UI's label filter (the same string until either changes).</summary>
     public string ShownText
     {
         get
         {
+            if (AsWritten) return _text;
             var ui = GameLoop.Current?.ServiceIfPresent<UIService>();
             if (ui?.TextShown is not { } filter) return _text;
             if (!ReferenceEquals(_shownFor, _text) || _shownVersion != ui.TextShownVersion)

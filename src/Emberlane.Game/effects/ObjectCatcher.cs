@@ -26,6 +26,13 @@ public class ObjectCatcher : Component
             home.ReturnHome();
             return;
         }
+        // a firework goes whole, whichever of its parts fell in first, and says so: the spot that
+        // stood it up puts up another
+        if (obj.FindInParents<BaseFireworkBehavior>() is { } firework && firework.IsAlive)
+        {
+            firework.RemoveAtOnce();
+            return;
+        }
         SceneObject.Destroy(obj);
     }
 }

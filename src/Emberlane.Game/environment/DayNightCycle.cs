@@ -133,15 +133,26 @@ public class DayNightCycle : Component
         _timeScale = timeCurveNormalization > 0f ? baseScale * speed / timeCurveNormalization : 0f;
     }
 
+    // The day's fraction and seconds add up in double precision: a float steps a long day's tiny
+    // frames in rounded amounts, and the clock of a 90-minute day drifted by a minute an hour. The
+    // float fields show them; one set from outside is taken up as the new start.
+    double _dayFraction, _daySeconds;
+
     void UpdateTime(float frameTime)
     {
-        _timeOfDay += frameTime * _timeScale / SecondsPerDay;
-        elapsedTime += frameTime;
-        if (_timeOfDay > 1f)
+        if ((float)_dayFraction != _timeOfDay) _dayFraction = _timeOfDay;
+        if ((float)_daySeconds != elapsedTime) _daySeconds = elapsedTime;
+        _dayFraction += (double)frameTime * _timeScale / SecondsPerDay;
+        _daySeconds += frameTime;
+        _timeOfDay = (float)_dayFraction;
+        elapsedTime = (float)_daySeconds;
+        if (_dayFraction > 1.0)
         {
             elapsedTime = 0f;
+            _daySeconds = 0.0;
             _dayNumber += 1;
-            _timeOfDay -= 1f;
+            _dayFraction -= 1.0;
+            _timeOfDay = (float)_dayFraction;
             if (_dayNumber > _yearLength)
             {
                 _dayNumber = 0;

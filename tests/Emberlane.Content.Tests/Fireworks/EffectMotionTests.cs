@@ -25,7 +25,7 @@ public sealed class EffectMotionTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>Fire one firework of <paramref name="kind"/> breaking into <paramref name="pattern"/> and trace every particle it makes.</summary>
-    ParticleTrace Fire(FireworkKind kind, BurstPattern pattern, float inches = 2f, int effects = 1)
+    ParticleTrace Fire(FireworkKind kind, BurstPattern pattern, float inches = 2f, int effects = 1, ParticleTrace? record = null)
     {
         var style = FireworkKit.StyleFor(kind);
         style.Pattern = pattern;
@@ -44,13 +44,21 @@ public sealed class EffectMotionTests : IDisposable
             _w.Step();
             t += _w.FrameTime;
             trace.Record(t);
+            record?.Record(t);
+        }
+        // what outlives the firework (its smoke) is followed to its end
+        for (int i = 0; i < 12 * 60 && record is not null; i++)
+        {
+            _w.Step();
+            t += _w.FrameTime;
+            record.Record(t);
         }
         Assert.False(placed.IsAlive(), $"{pattern} was still going after 25 s");
         Assert.Empty(_w.Errors);
         return trace;
     }
 
-    ParticleTrace Shell(BurstPattern pattern, float inches = 2f) => Fire(FireworkKind.PreloadedTube, pattern, inches);
+    ParticleTrace Shell(BurstPattern pattern, float inches = 2f, ParticleTrace? record = null) => Fire(FireworkKind.PreloadedTube, pattern, inches, record: record);
 
     const string ShellStars = "Muzzle/Break", ShellTrails = "Break/Trail";
 
@@ -378,22 +386,24 @@ public sealed class EffectMotionTests : IDisposable
     [Fact]
     public void A_break_leaves_smoke_that_glows_with_its_colour_then_lingers_and_drifts_on_the_breeze()
     {
-        var trace = Shell(BurstPattern.Peony);
+        var field = SmokeField.For(_w.Scene);
+        var smokeTrace = new ParticleTrace(("smoke", field));
+        var trace = Shell(BurstPattern.Peony, record: smokeTrace);
         var stars = trace.FirstBreak(ShellStars);
-        var smoke = trace.From("Break/Smoke").Concat(trace.From("Muzzle/Smoke")).ToList();
+        var smoke = smokeTrace.From("smoke").ToList();
         Assert.InRange(smoke.Count, 6, 8);
         var c = Centre(stars);
         Assert.All(smoke, t => Assert.True(Vector3.Distance(t.First.Position, c) < 5f, "smoke away from the break"));
-        // it outlasts the stars
-        Assert.All(smoke, t => Assert.True(t.Lifetime > 1.4f * stars.Max(s => s.Lifetime)));
-        // and moves off downwind, metres
+        // it outlasts the stars by seconds, and outlasts the firework too: the shell was gone long before
+        Assert.All(smoke, t => Assert.True(t.Lifetime > 2.5f * stars.Max(s => s.Lifetime)));
+        // and moves off downwind, several metres
         var wind = Vector3.Normalize(new Vector3(BurstPresets.Breeze.X, 0, BurstPresets.Breeze.Z));
-        Assert.All(smoke, t => Assert.True(Vector3.Dot(t.Last.Position - t.First.Position, wind) > 4f));
-        // while the stars burn it carries their red; later it is a faint grey
+        Assert.All(smoke, t => Assert.True(Vector3.Dot(t.Last.Position - t.First.Position, wind) > 6f));
+        // while the stars burn it carries their red; later it is a faint dark haze
         var early = At(smoke[0], 0.05f).Color;
         var late = At(smoke[0], 0.6f).Color;
         Assert.True(early.R > 2f * early.G, $"early smoke {early}");
-        Assert.True(MathF.Abs(late.R - late.G) < 0.05f && late.A < early.A, $"late smoke {late}");
+        Assert.True(late.R + late.G + late.B < (early.R + early.G + early.B) / 3f && late.A < early.A, $"late smoke {late}");
     }
 
     // --- from the ground -----------------------------------------------------------------------

@@ -71,7 +71,7 @@ public sealed class ShellScaleTests : IDisposable
         var placed = SceneObject.Instantiate(item.PrefabGameObject!, ground, Quaternion.Identity, FireworksManager.Instance.Transform);
         _w.Step(2);
         var flash = placed.Get<BurstFlash>()!;
-        var figures = placed.Get<ShellFigures>()!;
+        var figures = placed.Get<BreakFigures>()!;
         var c = new Calibre(inches);
         Assert.Equal(c.Inches, figures.Inches);
         // a mine's stars go half as high as a shell of its size would break

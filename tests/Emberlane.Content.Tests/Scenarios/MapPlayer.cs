@@ -37,6 +37,15 @@ public sealed class MapPlayer : IDisposable
         World.RunFor(1f);
     }
 
+    /// <summary>After the map was loaded again (coming back from another screen): wait for it and take its new player.</summary>
+    public void Rebind(string map)
+    {
+        Assert.True(World.RunUntil(() => World.Loop.Scenes.ActiveScene.Name == map && World.Loop.Scenes.FindFirst<MapInfo>() is { Player: not null }, 20f), "the map did not come back");
+        Map = World.Loop.Scenes.FindFirst<MapInfo>()!;
+        Kit = Player.Body.Get<PlayerEquipment>()!;
+        World.RunFor(1f);
+    }
+
     public void Dispose()
     {
         Input.ReleaseAll();

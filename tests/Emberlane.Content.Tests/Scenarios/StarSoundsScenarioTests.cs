@@ -134,7 +134,7 @@ public sealed class StarSoundsScenarioTests : IDisposable
         }, reports);
         Assert.True(stars >= 12);
         reports.AssertSpacedOver(stars);
-        var c = new Calibre(rocket.Get<ShellFigures>() is { } f ? f.Inches : 1.25f);
+        var c = new Calibre(rocket.Get<BreakFigures>() is { } f ? f.Inches : 1.25f);
         Assert.All(reports.Where, at => Assert.True(at.Y > c.BreakHeight * 0.6f, $"a report {at.Y} m up"));
 
         var feet = _p.Player.Body.Transform.Position;

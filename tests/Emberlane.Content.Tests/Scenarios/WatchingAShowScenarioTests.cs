@@ -43,7 +43,7 @@ public sealed class WatchingAShowScenarioTests : IDisposable
     {
         var shell = LightStanding("礼花弹筒");
         var flash = shell.Get<BurstFlash>()!;
-        var figures = shell.Get<ShellFigures>()!;
+        var figures = shell.Get<BreakFigures>()!;
         string bang = ShellSounds.BreakSound(new Calibre(figures.Inches), figures.Pattern);
         if (watching)
         {
@@ -104,11 +104,13 @@ public sealed class WatchingAShowScenarioTests : IDisposable
         Assert.True(Inside(own) < stars.ParticleCount / 2, $"{Inside(own)} of {stars.ParticleCount} stars in the player's own view");
 
         // a finger on the on-screen button switches to the watch view: every star is in the picture, and so is the street
+        // (a player on a touch screen has no mouse held by the game: let it go first)
+        _p.Tap(Key.LeftAlt);
         var button = _p.Kit.WatchButton!.Get<Emberlane.Engine.UI.UIRect>()!.ScreenRect.Center;
         _p.Input.TouchDown(3, button); _p.Step();
         _p.Input.TouchUp(3); _p.Step();
         var watch = _p.Kit.Watch!;
-        Assert.True(watch.IsWatching);
+        Assert.True(watch.IsWatching, $"switched {watch.Switches} times by one tap");
         Assert.Same(watch.Camera, ViewCamera.Main);
         Assert.Equal(stars.ParticleCount, Inside(watch.Camera!));
         var road = watch.Camera!.WorldToViewportPoint(shell.Transform.Position);

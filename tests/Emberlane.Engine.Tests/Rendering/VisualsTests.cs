@@ -146,7 +146,7 @@ public sealed class VisualsTests : IDisposable
         Assert.True(levels[^1].MaxPointLights >= 16);
 
         var seen = new List<int>();
-        _w.GraphicsQuality.Changed += seen.Add;
+        _w.GraphicsQuality.Changed.Add(seen.Add);
         Assert.True(_w.GraphicsQuality.SetLevel(0));
         Assert.True(_w.GraphicsQuality.SetLevel(0));   // no change, no notice
         Assert.False(_w.GraphicsQuality.SetLevel(3));
@@ -162,7 +162,7 @@ public sealed class VisualsTests : IDisposable
     public void Display_requests_wait_for_the_window_and_apply_at_once_without_one()
     {
         int resized = 0;
-        _w.Display.Resized += () => resized++;
+        _w.Display.Resized.Add(() => resized++);
         _w.Display.SetResolution(800, 600, fullScreen: true);
         Assert.Equal((800, 600, true), (_w.Display.Width, _w.Display.Height, _w.Display.FullScreen));
         _w.Display.AttachWindow(1280, 720, false);

@@ -114,6 +114,20 @@ public sealed class TwoLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_started_while_the_other_loop_runs_moves_with_its_transform_s_loop()
+    {
+        var moved = new SceneObject("moved", _a.Scene);
+        _b.Step(1);
+        moved.Transform.MoveTo(new Vector3(1, 0, 0), 0.1f);
+        Assert.Equal(1, moved.Transform.TweenCount());
+        _b.RunFor(0.5f);
+        Assert.Equal(Vector3.Zero, moved.Transform.Position);
+        _a.RunFor(0.2f);
+        Assert.Equal(new Vector3(1, 0, 0), moved.Transform.Position);
+        Assert.Null(_b.Loop.ServiceIfPresent<TweenService>());
+    }
+
+    [Fact]
     public void Settings_assets_and_timed_routines_stay_with_their_loop()
     {
         _a.Settings.SetInt("volume", 3);

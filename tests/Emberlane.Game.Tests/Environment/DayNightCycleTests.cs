@@ -31,6 +31,24 @@ public sealed class DayNightCycleTests : IDisposable
         Assert.Equal("06 : 00", f.Clock.Text);
     }
 
+    // 1/60 s is not exact in binary: summed in single precision, these frames drift the clock
+    [Theory]
+    [InlineData(90f, 60, "16 : 00")]     // an hour of a 90-minute day is 16 hours on the clock
+    [InlineData(90f, 30, "08 : 00")]
+    [InlineData(20f, 15, "18 : 00")]
+    public void An_hour_of_sixtieth_second_frames_moves_the_clock_by_exactly_its_share_of_the_day(float dayMinutes, int realMinutes, string expected)
+    {
+        var f = new DayNightFixture(_w);
+        f.Cycle.TargetDayLength = dayMinutes;
+        f.Cycle.timeCurve = Curve.Constant(1f);
+        f.Start();
+        int frames = realMinutes * 60 * 60;
+        for (int i = 0; i < frames; i++) f.Cycle.Advance(1f / 60f);
+        Assert.Equal(expected, f.Clock.Text);
+        Assert.Equal(realMinutes * 60f, f.Cycle.elapsedTime, 2);
+        Assert.Equal(realMinutes / dayMinutes, f.Cycle.timeOfDay, 5);
+    }
+
     /// <summary>A day of 24 real minutes: one real second is one minute on the clock.</summary>
     [Theory]
     [InlineData(13 * 60f, false, "01 : 00 pm")]

@@ -130,6 +130,29 @@ public sealed class RespawnerTests
     }
 
     [Fact]
+    public void A_firework_of_the_spot_that_falls_into_the_catcher_goes_whole_and_the_spot_stands_up_another()
+    {
+        using var w = World();
+        var s = Respawner(w, FuseKit.FireworkTemplate());
+        var catcher = w.Object("Catcher", new Vector3(0, -30, 0)).Add<ObjectCatcher>();
+        w.Step(1);
+        var first = Standing(w)[0];
+        w.RunFor(0.6f);
+        int told = 0;
+        first.OnDestroyed.Add(_ => told++);
+        // its fuse is the part that reached the catcher first
+        catcher.Handle(first.GetFuse().SceneObject);
+        catcher.Handle(first.SceneObject);
+        w.Step(1);
+        Assert.Equal(1, told);
+        Assert.False(first.SceneObject.IsAlive);
+        Assert.True(w.RunUntil(() => Standing(w).Count == 1, 3f), "the spot stood nothing up again");
+        Assert.NotSame(first, Standing(w)[0]);
+        Assert.Same(Standing(w)[0], s.Respawner.CurrentlySpawned);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void A_removed_respawner_leaves_its_firework_standing_and_nothing_replaces_it()
     {
         using var w = World();

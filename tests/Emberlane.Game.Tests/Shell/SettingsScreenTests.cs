@@ -107,7 +107,7 @@ public sealed class SettingsScreenTests : IDisposable
         GameLoop.Running.GraphicsQuality.SetLevel(1);
         var m = Screen();
         int qualityChanges = 0;
-        GameLoop.Running.GraphicsQuality.Changed += _ => qualityChanges++;
+        GameLoop.Running.GraphicsQuality.Changed.Add(_ => qualityChanges++);
         m.Apply();
         Assert.Equal((1920, 1080, fullScreen), (GameLoop.Running.Display.Width, GameLoop.Running.Display.Height, GameLoop.Running.Display.FullScreen));
         Assert.Equal(0, qualityChanges);
@@ -125,10 +125,10 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(-1, m._selectedQualityIndex);
         int qualityChanges = 0;
         Action<int> count = _ => qualityChanges++;
-        GameLoop.Running.GraphicsQuality.Changed += count;
+        GameLoop.Running.GraphicsQuality.Changed.Add(count);
         m.MasterVolumeSlider!.Value = 0.5f;
         try { m.Apply(); }
-        finally { GameLoop.Running.GraphicsQuality.Changed -= count; }
+        finally { GameLoop.Running.GraphicsQuality.Changed.Remove(count); }
         Assert.Equal(0, GameLoop.Running.GraphicsQuality.CurrentIndex);
         Assert.Equal(0, qualityChanges);
         Assert.Equal(0.5f, GlobalSettings.MasterVolume);

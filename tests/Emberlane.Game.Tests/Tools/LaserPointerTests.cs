@@ -70,6 +70,26 @@ public class LaserPointerTests
         Assert.False(lp.IsHolding);
     }
 
+    [Fact]
+    public void A_rotation_listener_that_throws_is_logged_and_the_view_still_locks_for_the_others()
+    {
+        var (rig, lp, _) = Holding();
+        using var __ = rig;
+        var heard = new List<bool>();
+        var rotated = new List<bool>();
+        GameLoop.Running.Broadcaster.AddListener<MessengerEventBool>(MessengerEventIds.PlayerLockRotationRequest, e => heard.Add(e.Value));
+        lp.OnRotation.AddListener(_ => throw new InvalidOperationException("turning broke"));
+        lp.OnRotation.AddListener(rotated.Add);
+        rig.Step();
+        rig.Script.Press(Key.E);
+        rig.Step(5);
+        rig.Script.Release(Key.E);
+        rig.Step(3);
+        Assert.Equal([true, false], heard);
+        Assert.Equal(heard, rotated);
+        Assert.Equal(2, rig.World.Errors.Count(e => e.Contains("turning broke")));
+    }
+
     [Theory]
     [InlineData(0.25f, 0f)]   // read as 0.5 after the binding's doubling: at the tolerance, ignored
     [InlineData(0.3f, 6f)]    // 0.6 × a sensitivity of 10

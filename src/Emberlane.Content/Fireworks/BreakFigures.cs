@@ -6,7 +6,7 @@ namespace Emberlane.Content.Fireworks;
 /// What a placed firework will do in the sky, for whoever wants to frame it: how high it breaks
 /// above where it stands and how wide. Ground pieces (zippers, firecrackers, tanks) say so.
 /// </summary>
-public sealed class ShellFigures : Component
+public sealed class BreakFigures : Component
 {
     public float Inches;
     /// <summary>Metres above the firework where its burst is at its fullest.</summary>

@@ -1,0 +1,357 @@
+using System.Numerics;
+using Emberlane.Content.Fireworks;
+using Emberlane.Content.Items;
+using Emberlane.Content.Player;
+using Emberlane.Content.Screens;
+using Emberlane.Content.Workshop;
+using Emberlane.Engine;
+using Emberlane.Engine.Input;
+using Emberlane.Engine.UI;
+using Emberlane.Input;
+
+namespace Emberlane.Content.Tests.Scenarios;
+
+/// <summary>
+/// The workshop played through the game's own input: opened from the in-game menu of the night
+/// town, a firework designed with the panel's buttons, saved, and back in the town picked from the
+/// inventory, placed, lit with the torch, and seen to fire as designed.
+/// </summary>
+public sealed class WorkshopScenarioTests : IDisposable
+{
+    const string Town = "TheTown-Night";
+    readonly string _data = Path.Combine(Path.GetTempPath(), "emberlane-workshop-" + Guid.NewGuid().ToString("N"));
+    readonly MapPlayer _p;
+
+    public WorkshopScenarioTests()
+    {
+        _p = new MapPlayer(Town);
+        // this world's own player folders: what it saves is seen by no other test
+        ItemCatalog.UseUserFolder(UserItems);
+        GameScenes.RegisterAll(_p.World.Loop.Scenes);
+    }
+
+    public void Dispose()
+    {
+        _p.Dispose();
+        if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
+    }
+
+    string UserItems => Path.Combine(_data, "emberlane", "items");
+
+    UIButton Button(string name) => _p.World.Loop.Scenes.FindObject(name)!.Get<UIButton>()!;
+
+    WorkshopScene.Parts OpenWorkshopFromTheMenu()
+    {
+        _p.Tap(Key.M);
+        _p.Click(Button("InGameWorkshopButton"));
+        Assert.True(_p.World.RunUntil(() => _p.World.Loop.Scenes.ActiveScene.Name == WorkshopScene.Name && _p.World.Loop.Scenes.FindFirst<WorkshopBench>() is { Parts: not null }, 20f), "the workshop did not open");
+        var bench = _p.World.Loop.Scenes.FindFirst<WorkshopBench>()!;
+        _p.World.RunFor(0.5f);
+        // it fires what it shows as soon as it opens
+        Assert.True(bench.Fired >= 1);
+        return bench.Parts!;
+    }
+
+    /// <summary>Click a row's arrow until its value reads as wanted.</summary>
+    void SetRow(WorkshopScene.Parts w, string row, string wanted, bool up = true)
+    {
+        var r = w.Rows[row];
+        for (int i = 0; i < 40 && !r.Value.Text.Contains(wanted); i++) _p.Click(up ? r.More : r.Less);
+        Assert.Contains(wanted, r.Value.Text);
+    }
+
+    InventoryItemSlotUI Tile(string shownName)
+    {
+        var tiles = new List<InventoryItemSlotUI>();
+        _p.Kit.Inventory!.SceneObject.FindAllInChildren(tiles);
+        return tiles.Single(t => t.Item?.chineseItemName == shownName && t.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_design_saved_in_the_workshop_is_in_the_towns_inventory_and_fires_as_designed_when_placed_and_lit()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var bench = w.Bench;
+        SetRow(w, "kind", "Preloaded Tube");
+        SetRow(w, "calibre", "1.5 in");
+        SetRow(w, "pattern", "Chrysanthemum");
+        SetRow(w, "stars", "80", up: false);
+        SetRow(w, "main", "Blue");
+        SetRow(w, "second", "Silver");
+        SetRow(w, "fuse", "1 s", up: false);
+        // a second break, a ring of its own colours and count
+        _p.Click(w.Rows["breaks"].More);
+        Assert.Equal("2", w.Rows["breaks"].Value.Text);
+        Assert.Equal("2 / 2", w.Rows["edit"].Value.Text);
+        SetRow(w, "pattern", "Ring");
+        SetRow(w, "stars", "50", up: false);
+        SetRow(w, "main", "Pink");
+        SetRow(w, "second", "White");
+        // every click fires it again on the pad, once the clicking settles
+        int fired = bench.Fired;
+        _p.World.RunFor(0.6f);
+        Assert.Equal(fired + 1, bench.Fired);
+        Assert.Contains(bench.Previews, f => f.IsAlive());
+
+        var shown = bench.Design.ChineseName;
+        Assert.Equal("蓝菊花礼花弹筒", shown);
+        _p.Click(w.Save);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        var file = Path.Combine(UserItems, "newItem", "BlueChrysanthemumPreloadedTube.json");
+        Assert.Equal(file, bench.LastResult!.File);
+        Assert.True(File.Exists(file));
+        // loaded at once, with the shipped items
+        var item = Assert.IsType<FireworkItem>(GameLoop.Running.Assets.Load<BaseEntityMetadata>(bench.LastResult.AssetPath!));
+        Assert.Equal(shown, item.chineseItemName);
+        Assert.NotNull(GameLoop.Running.Assets.Load<BaseEntityMetadata>("InventoryItems/Rockets/RedPeony"));
+
+        _p.Click(w.Back);
+        _p.Rebind(Town);
+        Assert.Empty(_p.Errors);
+
+        // the new item's tile is on the page it was saved to
+        _p.Tap(Key.Tab);
+        _p.Click(Button("Tab 新品"));
+        _p.Click(Tile(shown));
+        var feet = _p.Player.Body.Transform.Position;
+        _p.AimAt(feet + new Vector3(0, PlayerRig.EyeHeight, -3f));
+        _p.World.RunFor(0.5f);
+        _p.Input.Press(MouseButton.Left); _p.Step();
+        _p.Input.Release(MouseButton.Left); _p.Step();
+        var tube = Children().Single(c => c.Get<IIgniteable>() is { } lit && lit.beIgiteableObjName == shown);
+        _p.World.RunFor(2f);
+
+        _p.ChooseTool(k => k.MenuIgniter);
+        var fuse = tube.FindInChildren<Fuse>()!;
+        _p.AimAt(fuse.Transform.Position);
+        _p.Input.Press(MouseButton.Left);
+        Assert.True(_p.World.RunUntil(() => fuse.IsIgnited, 4f), "the torch did not light the fuse");
+        _p.Input.Release(MouseButton.Left);
+
+        var breaks = new List<ParticleEmitter>();
+        tube.FindAllInChildren(breaks, includeInactive: true);
+        breaks = breaks.Where(e => e.SceneObject.Name.StartsWith("Break ")).OrderBy(e => e.SceneObject.Name).ToList();
+        Assert.Equal(2, breaks.Count);
+        var peak = new int[2];
+        var at = new Vector3[2];
+        var firstColour = new Color[2];
+        for (float t = 0; t < 12f && tube.IsAlive(); t += _p.World.FrameTime)
+        {
+            _p.Step();
+            for (int i = 0; i < 2; i++)
+            {
+                if (!breaks[i].IsAlive() || breaks[i].ParticleCount == 0) continue;
+                if (peak[i] == 0) { at[i] = breaks[i].Positions[0]; firstColour[i] = breaks[i].Colors[0]; }
+                peak[i] = Math.Max(peak[i], breaks[i].ParticleCount);
+            }
+        }
+        Assert.InRange(peak[0], 72, 88);
+        Assert.InRange(peak[1], 45, 55);
+        // an inch and a half: the break high over the street, by the shell's figure
+        Assert.InRange(at[0].Y - feet.Y, ShellFigures.BreakHeight(1.5f) * 0.85f, ShellFigures.BreakHeight(1.5f) * 1.15f);
+        Hue(ItemCatalog.Palette["blue"], firstColour[0]);
+        Hue(ItemCatalog.Palette["pink"], firstColour[1]);
+        Assert.True(_p.World.RunUntil(() => !tube.IsAlive(), 10f));
+        Assert.Contains(shown, TaskManager.Instance!.Reports);
+        Assert.Empty(_p.Errors);
+    }
+
+    static List<SceneObject> Children()
+    {
+        var list = new List<SceneObject>();
+        var t = FireworksManager.Instance.Transform;
+        for (int i = 0; i < t.ChildCount; i++) list.Add(t.GetChild(i).SceneObject);
+        return list;
+    }
+
+    static void Hue(Color want, Color seen)
+    {
+        var a = Vector3.Normalize(new Vector3(want.R, want.G, want.B));
+        var b = Vector3.Normalize(new Vector3(seen.R, seen.G, seen.B));
+        Assert.True(Vector3.Dot(a, b) > 0.99f, $"wanted {want}, saw {seen}");
+    }
+
+    [Fact]
+    public void A_shipped_item_opened_and_saved_becomes_a_copy_and_its_own_file_is_left_as_it_was()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var shippedFile = Path.Combine(ItemCatalog.DefaultFolder, "Rockets", "RedPeony.json");
+        var before = File.ReadAllBytes(shippedFile);
+        var stamp = File.GetLastWriteTimeUtc(shippedFile);
+
+        SetRow(w, "from", "红牡丹火箭");
+        _p.Click(w.Open);
+        Assert.Equal(FireworkKind.Rocket, w.Bench.Design.Kind);
+        Assert.Equal("Rockets", w.Rows["page"].Value.Text);
+        Assert.Contains("副本", w.Bench.Status);
+        SetRow(w, "stars", "200");
+        _p.Click(w.Save);
+        Assert.True(w.Bench.LastResult is { Done: true }, w.Bench.Status);
+
+        Assert.Equal(before, File.ReadAllBytes(shippedFile));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(shippedFile));
+        // the copy has a name of its own, so both are in the inventory and tasks still count the shipped one
+        var copy = GameLoop.Running.Assets.Load<BaseEntityMetadata>(w.Bench.LastResult!.AssetPath!)!;
+        Assert.Equal("红牡丹火箭 2", copy.chineseItemName);
+        Assert.StartsWith(UserItems, w.Bench.LastResult.File);
+        Assert.Equal("红牡丹火箭", GameLoop.Running.Assets.Load<BaseEntityMetadata>("InventoryItems/Rockets/RedPeony")!.chineseItemName);
+
+        // saved again, the player's copy is written over, not copied once more
+        SetRow(w, "stars", "220");
+        _p.Click(w.Save);
+        Assert.Single(Directory.GetFiles(Path.Combine(UserItems, "Rockets")));
+        Assert.Equal("红牡丹火箭 2", w.Bench.Design.ChineseName);
+        Assert.Contains("220", File.ReadAllText(w.Bench.LastResult!.File!));
+        Assert.Equal(before, File.ReadAllBytes(shippedFile));
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
+    public void Random_makes_a_new_design_each_press_and_every_one_saves_as_an_item_the_loader_takes()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            _p.Tap(Key.R);
+            var json = w.Bench.Design.ToJson();
+            Assert.True(seen.Add(json), "the same design twice");
+            Assert.NotNull(ItemCatalog.Read(json, "newItem", "~check", out var reason));
+            Assert.Null(reason);
+            Assert.InRange(w.Bench.Design.Breaks.Count, 1, 3);
+        }
+        _p.Tap(Key.Enter);
+        Assert.True(w.Bench.LastResult is { Done: true }, w.Bench.Status);
+        Assert.Single(Directory.GetFiles(Path.Combine(UserItems, "newItem")));
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
+    public void Exported_files_are_imported_through_the_strict_loader_and_bad_ones_are_reported_and_left_out()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        _p.Click(w.Export);
+        Assert.True(w.Bench.LastResult is { Done: true }, w.Bench.Status);
+        var exported = w.Bench.LastResult!.File!;
+        Assert.StartsWith(Path.Combine(_data, "emberlane", "exports"), exported);
+
+        // a friend's folder of shared files: the exported one, and two that must not get in
+        var imports = Path.Combine(_data, "emberlane", "imports");
+        Directory.CreateDirectory(imports);
+        File.Copy(exported, Path.Combine(imports, "Shared.json"));
+        File.WriteAllText(Path.Combine(imports, "Bad.json"), """{ "chineseItemName": "坏的", "kind": "Rocket", "fuseTime": -5 }""");
+        var secret = Path.Combine(_data, "secret.json");
+        File.WriteAllText(secret, """{ "chineseItemName": "秘密", "kind": "Rocket" }""");
+        File.CreateSymbolicLink(Path.Combine(imports, "Link.json"), secret);
+
+        _p.Click(w.Import);
+        Assert.Contains("Imported 1", w.Bench.Status);
+        Assert.Contains("skipped 2", w.Bench.Status);
+        var errors = _p.Errors.ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.Contains("Bad.json") && e.Contains("\"fuseTime\" must be"));
+        Assert.Contains(errors, e => e.Contains("Link.json") && e.Contains("outside the item folder"));
+        // the shared one is in the inventory under a name of its own, the others nowhere
+        var names = GameLoop.Running.Assets.LoadAll<BaseEntityMetadata>(ItemCatalog.AssetRoot).Select(i => i.chineseItemName).ToList();
+        Assert.Contains(w.Bench.Design.ChineseName, names);
+        Assert.DoesNotContain("坏的", names);
+        Assert.DoesNotContain("秘密", names);
+    }
+
+    [Fact]
+    public void The_view_turns_round_the_pad_with_a_drag_of_the_mouse_or_a_finger_and_a_bigger_shell_is_seen_from_farther()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var cam = w.Camera;
+        var input = _p.Input;
+        float yaw = cam.Yaw;
+        // a drag on the view turns it
+        input.SetMousePosition(new Vector2(1400, 500)); _p.Step();
+        input.Press(MouseButton.Left); _p.Step();
+        for (int i = 0; i < 10; i++) { input.MoveMouse(new Vector2(-20, 0)); _p.Step(); }
+        input.Release(MouseButton.Left); _p.Step();
+        Assert.InRange(cam.Yaw - yaw, 40f, 60f);
+        // a drag that starts on the panel does not
+        yaw = cam.Yaw;
+        input.SetMousePosition(new Vector2(200, 600)); _p.Step();
+        input.Press(MouseButton.Left); _p.Step();
+        for (int i = 0; i < 10; i++) { input.MoveMouse(new Vector2(60, 0)); _p.Step(); }
+        input.Release(MouseButton.Left); _p.Step();
+        Assert.Equal(yaw, cam.Yaw);
+        // a finger on the view turns it too
+        input.TouchDown(1, new Vector2(1500, 500)); _p.Step();
+        for (int i = 0; i < 5; i++) { input.TouchMove(1, new Vector2(1500 + 20 * (i + 1), 500)); _p.Step(); }
+        input.TouchUp(1); _p.Step();
+        Assert.InRange(yaw - cam.Yaw, 20f, 30f);
+        // the view always looks at what it circles, from above the field
+        Assert.True(cam.Transform.Position.Y >= 1.5f);
+
+        float near = cam.Distance;
+        SetRow(w, "calibre", "6 in");
+        Assert.True(cam.Distance > near * 2f, $"{near} → {cam.Distance}");
+        float far = cam.Distance;
+        input.SetMousePosition(new Vector2(1400, 500)); _p.Step();
+        input.Scroll(3); _p.Step();
+        Assert.True(cam.Distance < far * 0.9f);
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
+    public void Names_typed_into_the_fields_are_kept_while_the_design_changes_and_saved_with_it()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var before = w.Bench.Design.ToJson();
+        _p.Click(w.ChineseName);
+        Assert.True(w.ChineseName.IsTyping);
+        // typing clears nothing by itself: take the made name out first
+        for (int i = 0; i < 12; i++) _p.Tap(Key.Backspace);
+        _p.Input.Type("我的烟花礼"); _p.Step();
+        _p.Tap(Key.Backspace);
+        // keys printed on buttons are letters too: while typing they only type
+        _p.Input.Type("r"); _p.Input.Press(Key.R); _p.Step(); _p.Input.Release(Key.R); _p.Step();
+        Assert.Equal(before, w.Bench.Design.ToJson());
+        Assert.Equal("我的烟花r", w.ChineseName.Text);
+        _p.Tap(Key.Backspace);
+        _p.Tap(Key.Enter);
+        Assert.False(w.ChineseName.IsTyping);
+        // the Enter that ended the typing did not save
+        Assert.Null(w.Bench.LastResult);
+        Assert.Equal("我的烟花", w.Bench.Design.ChineseName);
+
+        _p.Click(w.EnglishName);
+        for (int i = 0; i < 30; i++) _p.Tap(Key.Backspace);
+        _p.Input.Type("My ../Shell"); _p.Step();
+        // a click elsewhere ends it as well
+        _p.ClickAt(new Vector2(1500, 500));
+        Assert.False(w.EnglishName.IsTyping);
+        Assert.Equal("My ../Shell", w.Bench.Design.EnglishName);
+
+        // the names stay through changes of the design, and go with it into the file
+        SetRow(w, "pattern", "Willow");
+        Assert.Equal("我的烟花", w.Bench.Design.ChineseName);
+        _p.Click(w.Save);
+        Assert.True(w.Bench.LastResult is { Done: true }, w.Bench.Status);
+        Assert.Equal(Path.Combine(UserItems, "newItem", "MyShell.json"), w.Bench.LastResult!.File);
+        var item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(w.Bench.LastResult.AssetPath!)!;
+        Assert.Equal("我的烟花", item.chineseItemName);
+        Assert.Equal("My ../Shell", item.ItemName);
+        // a new random design names itself again
+        _p.Tap(Key.R);
+        Assert.NotEqual("我的烟花", w.Bench.Design.ChineseName);
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
+    public void The_workshop_opens_from_the_main_menu_and_goes_back_to_it()
+    {
+        _p.World.Loop.Scenes.Load(GameScenes.MainMenu);
+        Assert.True(_p.World.RunUntil(() => _p.World.Loop.Scenes.ActiveScene.Name == GameScenes.MainMenu, 10f));
+        _p.World.RunFor(0.5f);
+        _p.Tap(Key.W);
+        Assert.True(_p.World.RunUntil(() => _p.World.Loop.Scenes.ActiveScene.Name == WorkshopScene.Name, 20f), "the workshop did not open");
+        _p.World.RunFor(0.5f);
+        _p.Tap(Key.Backspace);
+        Assert.True(_p.World.RunUntil(() => _p.World.Loop.Scenes.ActiveScene.Name == GameScenes.MainMenu, 20f), "back did not go to the menu");
+        Assert.Empty(_p.Errors);
+    }
+}
