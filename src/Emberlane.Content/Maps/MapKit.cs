@@ -282,7 +282,7 @@ public sealed class MapKit
         var crown = crowns[(int)(MapSurfaces.Hash(cx, cz, 1) * crowns.Length) % crowns.Length];
         // a little wider or narrower than tall, so no two trees of one shape match
         float squash = 0.88f + 0.24f * MapSurfaces.Hash(cx, cz, 2);
-        Mesh(tree, "Crown", crown, _foliage, new Vector3(0, (pine ? 1.6f : 2.2f) * scale, 0), new Vector3(squash, 1f, 2f - squash) * scale);
+        Mesh(tree, "Crown", crown, _foliage, new Vector3(0, (pine ? 1.5f : 1.9f) * scale, 0), new Vector3(squash, 1f, 2f - squash) * scale);
         return tree;
     }
 

@@ -279,7 +279,7 @@ void main() {
     }
     // the halo: a tight corona, a wider pale ring, and the faint wash the haze spreads far round it
     float mc = max(md, 0.0);
-    float halo = pow(mc, 3000.0) * 0.35 + pow(mc, 500.0) * 0.16 + pow(mc, 50.0) * 0.045;
+    float halo = pow(mc, 2500.0) * 0.45 + pow(mc, 300.0) * 0.3 + pow(mc, 40.0) * 0.06;
     col += moonColor * halo * moonHalo;
 
     // stars: a dense field of faint ones and a sparser one of bright ones, washed out near the moon
