@@ -10,6 +10,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "physics") { Physics.PhysicsSideBySide.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "finale") { Finale.FinaleRun.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "startup") { StartupParts.Run(); return; }
+        if (args.Length > 0 && args[0] == "show") { Show.ShowPlayback.Run(args[1..]); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -22,6 +22,8 @@ public sealed class CommandLine
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
     public int Width, Height;
     public bool FullScreen;
+    /// <summary>A show file to play (with --headless: without a window, printing its bursts).</summary>
+    public string? Show;
     public bool Touch;
     /// <summary>The least level the console shows (null: warnings and errors, or what EMBERLANE_LOG asks for).</summary>
     public LogLevel? ConsoleLevel;
@@ -61,6 +63,7 @@ public sealed class CommandLine
         "                    sparks out): time batched sprites against one billboard call per sprite\n" +
         "  --fireworks N     for --render-bench: keep N fireworks going instead of 12\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
+        "  --show FILE       with --headless: play a show file and print a line per burst and a summary\n" +
         "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
         "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
         "  --verbose         the same as --log info\n" +
@@ -126,6 +129,10 @@ public sealed class CommandLine
                         o.Error = $"unknown quality \"{o.Quality}\"; choose one of {string.Join(", ", Emberlane.Engine.GraphicsQuality.Names)}";
                         return o;
                     }
+                    break;
+                case "--show":
+                    o.Show = Next();
+                    if (o.Show is null) return o;
                     break;
                 case "--render-bench": o.RenderBench = true; break;
                 case "--fireworks":
@@ -196,6 +203,9 @@ public sealed class CommandLine
                 default: o.Error = $"unknown option \"{a}\""; return o;
             }
         }
+        if (o.Show is "") { o.Error = "a file name cannot be empty"; return o; }
+        if (o.Show is not null && !o.Headless) { o.Error = "--show plays a show without a window: add --headless"; return o; }
+        if (o.Show is not null && (o.Play is not null || o.Soak > 0 || o.Monkey > 0 || o.Scene is not null)) { o.Error = "--show plays the show's own map and script: it takes no --play, --soak, --monkey or --scene"; return o; }
         if (o.Screenshot is "" || o.Play is "" || o.State is "" || o.RenderAudio is "") { o.Error = "a file name cannot be empty"; return o; }
         if ((o.Soak > 0 ? 1 : 0) + (o.Monkey > 0 ? 1 : 0) + (o.Play is not null ? 1 : 0) > 1) { o.Error = "--play, --soak and --monkey cannot be combined"; return o; }
         if (o.Soak > 0 && !o.Headless) { o.Error = "--soak runs headless: add --headless"; return o; }

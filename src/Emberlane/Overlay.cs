@@ -37,7 +37,8 @@ internal sealed class Overlay
 
     public void Draw(RenderWorld world, object _, float presentMs)
     {
-        _fonts.Draw(Title, new Vector2(18, 14), 26, new RlColor(255, 236, 200, 230));
+        // the title names the game on its own screens; over a map it would sit on the task panel and the touch buttons
+        if (!InMap()) _fonts.Draw(Title, new Vector2(18, 14), 26, new RlColor(255, 236, 200, 230));
         _frameMs[_frameAt] = _loop.Clock.UnscaledFrameTime * 1000f;
         _frameAt = (_frameAt + 1) % _frameMs.Length;
         _frameCount = Math.Min(_frameCount + 1, _frameMs.Length);
@@ -72,6 +73,15 @@ internal sealed class Overlay
         Write(span, ref n, _loop.GraphicsQuality.Current.Name);
         _line[n] = 0;
         _fonts.Draw(_line.AsSpan(0, n + 1), new Vector2(18, _loop.Display.Height - 30), 18, new RlColor(200, 220, 255, 220));
+    }
+
+    bool InMap()
+    {
+        var name = _loop.Scenes.ActiveScene?.Name;
+        var maps = Emberlane.Content.Maps.MapScenes.Names;
+        for (int i = 0; i < maps.Count; i++)
+            if (maps[i] == name) return true;
+        return false;
     }
 
     static void Write(Span<byte> to, ref int at, string ascii)

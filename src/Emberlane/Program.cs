@@ -23,6 +23,7 @@ public static class Program
             script = Play.PlayScript.Load(options.Play, out string? error);
             if (error is not null) { Console.Error.WriteLine(error); return 2; }
         }
+        if (options.Show is not null) return ShowRun.Run(options);
         return options.Headless ? Headless.Run(options, script) : WindowRun.Run(options, script);
     }
 }

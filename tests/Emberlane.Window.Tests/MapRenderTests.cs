@@ -36,6 +36,7 @@ public sealed class MapRuns : IDisposable
 /// pictures and regenerate them with
 /// <c>EMBERLANE_UPDATE_REFERENCE=1 dotnet test tests/Emberlane.Window.Tests --filter MapRenderTests</c>.
 /// </summary>
+[Collection(ScreenRuns.Name)]
 public sealed class MapRenderTests : IClassFixture<MapRuns>
 {
     readonly MapRuns _runs;

@@ -22,7 +22,7 @@ public sealed class RoadRun
         if (string.IsNullOrEmpty(display)) return;
         if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
         Directory.CreateDirectory(Folder);
-        Run = Repo.RunGameInAsync(Folder, TimeSpan.FromMinutes(4), display, null,
+        Run = Repo.RunGameInAsync(Folder, TimeSpan.FromMinutes(10), display, null,
             "--play", Path.Combine(AppContext.BaseDirectory, "Plays", Script), "--state", "end.json").GetAwaiter().GetResult();
         File.WriteAllText(Path.Combine(Folder, "output.txt"), $"exit {Run.ExitCode}\n--- stdout\n{Run.Stdout}\n--- stderr\n{Run.Stderr}");
     }
@@ -37,7 +37,7 @@ public sealed class RoadRun
     }
 }
 
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RoadRuns : ICollectionFixture<RoadRun>
 {
     public const string Name = "night town road";

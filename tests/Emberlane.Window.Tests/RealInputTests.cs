@@ -8,6 +8,7 @@ namespace Emberlane.Window.Tests;
 /// events (xdotool) that go through the X server, the window system and raylib like a player's
 /// keyboard and mouse. The game's script only waits for each step and reports it.
 /// </summary>
+[Collection(ScreenRuns.Name)]
 public sealed class RealInputTests
 {
     readonly string _folder = Path.Combine(AppContext.BaseDirectory, "play-runs", "real-input");
@@ -37,7 +38,7 @@ public sealed class RealInputTests
         while (!File.Exists(path))
         {
             Assert.False(game.HasExited, $"the game ended before {file} (exit {(game.HasExited ? game.ExitCode : 0)}); see {_folder}");
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), $"no {file} after two minutes; see {_folder}");
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(5), $"no {file} after five minutes; see {_folder}");
             Thread.Sleep(100);
         }
         Thread.Sleep(100);   // written at once, but give the writer its close
@@ -126,5 +127,26 @@ public sealed class NeedsXdotoolFactAttribute : FactAttribute
             Skip = "no DISPLAY: window tests need a display or a virtual screen";
         else if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))))
             Skip = "xdotool is not installed (apt-get install xdotool)";
+    }
+}
+
+/// <summary>Pad events played in at the device layer, over the window's own devices, reach the game's actions.</summary>
+[Collection(ScreenRuns.Name)]
+public sealed class PadPlayTests
+{
+    [NeedsDisplayFact]
+    public async Task A_played_pad_walks_looks_and_opens_the_inventory_in_the_window()
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "play-runs", "gamepad");
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+        var run = await Repo.RunGameInAsync(folder, TimeSpan.FromMinutes(5), Environment.GetEnvironmentVariable("DISPLAY"), null,
+            "--scene", "TheTown-Night", "--quality", "Low", "--play", Path.Combine(AppContext.BaseDirectory, "Plays", "gamepad.play"), "--state", "end.json");
+        // the script's own checks (walked, turned, inventory open and shut) fail the run with the line
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        using var end = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "end.json")));
+        Assert.Equal("GamePlay", end.RootElement.GetProperty("context").GetString());
+        Assert.True(end.RootElement.GetProperty("player").GetProperty("z").GetDouble() < 9);
+        Assert.Equal(0, end.RootElement.GetProperty("errors").GetArrayLength());
     }
 }

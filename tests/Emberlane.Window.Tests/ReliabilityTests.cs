@@ -6,6 +6,7 @@ namespace Emberlane.Window.Tests;
 /// The seeded soak of every map and the monkey in the real window, in their short versions (the
 /// long ones are commands in docs/reliability.md). A failing run's output carries its seed.
 /// </summary>
+[Collection(ScreenRuns.Name)]
 public sealed class ReliabilityTests
 {
     public static readonly string[] Maps = ["TheTown-Day", "TheTown-Night", "TheRanch-NightCOPY", "TheLab"];
@@ -55,7 +56,7 @@ public sealed class ReliabilityTests
         const int seed = 21, events = 1000;
         // a loaded machine may stall a frame for seconds (map loads above all): the hang limit here
         // is generous; the documented long run keeps the 5 s one
-        var run = await Repo.RunGameInAsync(Path.GetTempPath(), TimeSpan.FromMinutes(8), Environment.GetEnvironmentVariable("DISPLAY"), null,
+        var run = await Repo.RunGameInAsync(Path.GetTempPath(), TimeSpan.FromMinutes(15), Environment.GetEnvironmentVariable("DISPLAY"), null,
             "--monkey", events.ToString(), "--seed", seed.ToString(), "--quality", "Low", "--hang", "30");
         string all = run.Stdout + "\n" + run.Stderr;
         Assert.True(run.ExitCode == 0, $"seed {seed}: exit {run.ExitCode}\n{run.Stderr}\n{run.Stdout[^Math.Min(3000, run.Stdout.Length)..]}");

@@ -34,7 +34,7 @@ public sealed class ScreenshotRuns : IDisposable
 }
 
 /// <summary>The tests that share one set of screenshot runs.</summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowRuns : ICollectionFixture<ScreenshotRuns>
 {
     public const string Name = "window runs";
@@ -185,6 +185,7 @@ public sealed class QualityTests
     }
 }
 
+[Collection(ScreenRuns.Name)]
 public sealed class CommandLineTests
 {
     [Theory]
@@ -208,6 +209,8 @@ public sealed class CommandLineTests
     [InlineData("--play||--headless", "a file name cannot be empty")]
     [InlineData("--play|a.play|--screenshot|b.png", "--play and --screenshot cannot be combined")]
     [InlineData("--pan|NaN", "--pan needs a number")]
+    [InlineData("--log|loud", "--log needs debug, info, warning or error, not \"loud\"")]
+    [InlineData("--log", "--log needs a value")]
     public async Task Bad_options_are_refused_with_the_reason_and_the_usage(string args, string reason)
     {
         var run = await Repo.RunGameAsync(null, args.Split('|'));
@@ -218,6 +221,7 @@ public sealed class CommandLineTests
     }
 }
 
+[Collection(ScreenRuns.Name)]
 public sealed class NoDisplayTests
 {
     [Fact]
@@ -259,6 +263,7 @@ public sealed class NoDisplayTests
 }
 
 /// <summary>Files named on the command line are outside input: each bad one gives one clear line and a non-zero exit.</summary>
+[Collection(ScreenRuns.Name)]
 public sealed class CommandLineFileTests
 {
     static readonly string Scratch = Path.Combine(Path.GetTempPath(), $"emberlane-cli-{Environment.ProcessId}");
@@ -288,6 +293,8 @@ public sealed class CommandLineFileTests
         { "until.play", "until colour == red\n", "{0}:1: unknown value \"colour\"" },
         { "size.play", "resize 32767x32767\n", "{0}:1: resize 32767x32767 is out of range" },
         { "binary.play", "\u0000\u00ff\u00fe", "{0}:1: unknown command" },
+        { "pad.play", "pad stick left 2 0\n", "{0}:1: pad stick needs left or right and X Y from -1 to 1" },
+        { "padbutton.play", "pad tap select\n", "{0}:1: unknown pad button \"select\"" },
     };
 
     [Theory]
@@ -319,6 +326,7 @@ public sealed class CommandLineFileTests
 }
 
 /// <summary>The game started over a bad settings file: it says so once, plays with the defaults and saves anew.</summary>
+[Collection(ScreenRuns.Name)]
 public sealed class BadSettingsRunTests
 {
     [Fact]

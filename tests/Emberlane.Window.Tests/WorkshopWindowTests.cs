@@ -4,6 +4,7 @@ namespace Emberlane.Window.Tests;
 /// The workshop in a real window: its panel on the left, and over the test ground on the right the
 /// starting design (a red peony turning gold) bursting red and then, later in the stars' lives, gold.
 /// </summary>
+[Collection(ScreenRuns.Name)]
 public sealed class WorkshopWindowTests
 {
     static (int Red, int Gold, int PanelText) Count(string png)

@@ -37,7 +37,7 @@ public class ItemLoadBench
             var dir = Path.Combine(_root, pages[i % pages.Length]);
             Directory.CreateDirectory(dir);
             File.WriteAllText(Path.Combine(dir, $"Design{i:D5}.json"),
-                $$"""{ "chineseItemName": "设计{{i}}", "kind": "PreloadedTube", "calibre": 50, "breaks": [ { "pattern": "Peony", "stars": 120 }, { "pattern": "Ring", "stars": 60 } ] }""");
+                $$"""{ "chineseItemName": "设计{{i}}", "kind": "PreloadedTube", "calibre": 2, "breaks": [ { "pattern": "Peony", "stars": 120 }, { "pattern": "Ring", "stars": 60 } ] }""");
         }
         Directory.CreateDirectory(Path.Combine(_root, "newItem"));
         for (int i = 0; i < broken; i++)

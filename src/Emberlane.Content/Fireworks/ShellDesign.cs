@@ -41,20 +41,21 @@ public sealed class BreakDesign
 }
 
 /// <summary>
-/// Shell sizes from the rules of thumb display operators use: a shell climbs about 100 feet and
-/// breaks about 70 feet across for every inch of its calibre. Here in metres per millimetre.
+/// Shell sizes by calibre, in inches across the shell (or a rocket's head): a shell climbs about
+/// 100 feet for every inch, here 30 m, and the game's breaks open about 11 m wide per inch.
 /// </summary>
 public static class ShellFigures
 {
-    public const float MinCalibre = 10f, MaxCalibre = 150f;
-    public const float HeightPerMillimetre = 1.2f;
-    public const float DiameterPerMillimetre = 0.84f;
+    public const float MinCalibre = 0.5f, MaxCalibre = 6f;
+    public const float HeightPerInch = 30f;
+    public const float DiameterPerInch = 11f;
+    public const float MillimetresPerInch = 25.4f;
 
-    public static float BreakHeight(float calibre) => calibre * HeightPerMillimetre;
-    public static float BreakDiameter(float calibre) => calibre * DiameterPerMillimetre;
+    public static float BreakHeight(float calibre) => calibre * HeightPerInch;
+    public static float BreakDiameter(float calibre) => calibre * DiameterPerInch;
 
     /// <summary>The calibres the workshop steps through.</summary>
-    public static readonly float[] Steps = { 20f, 30f, 40f, 50f, 65f, 75f, 100f, 125f, 150f };
+    public static readonly float[] Steps = { 0.75f, 1f, 1.25f, 1.5f, 2f, 2.5f, 3f, 4f, 5f, 6f };
 }
 
 /// <summary>The parts of a design beyond the kit's own style: calibre, the breaks, shots and their angles.</summary>

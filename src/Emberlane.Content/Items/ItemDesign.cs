@@ -23,12 +23,16 @@ public static class ItemDesign
     internal static ShellDesign? Read(ItemFile f, FireworkKind kind, FireworkStyle style)
     {
         if (f.Calibre is null && f.Breaks is null && f.Shots is null && f.Angles is null) return null;
-        var d = new ShellDesign();
-        if (f.Calibre is not null)
+        if (f.Calibre is not null && !TakesCalibre(kind) && f.Breaks is null && f.Shots is null && f.Angles is null)
         {
-            if (!TakesCalibre(kind)) throw new ItemFileException($"a {kind} takes no \"calibre\"; rockets and tubes do");
-            d.Calibre = InRange(f.Calibre, "calibre", ShellFigures.MinCalibre, ShellFigures.MaxCalibre);
+            InRange(f.Calibre, "calibre", ShellFigures.MinCalibre, ShellFigures.MaxCalibre);
+            return null;
         }
+        var d = new ShellDesign();
+        // a cake's or a candle's shots have a calibre of their own too; the designed climb and width
+        // are the rockets' and the tubes'
+        var calibre = InRange(f.Calibre, "calibre", ShellFigures.MinCalibre, ShellFigures.MaxCalibre);
+        if (calibre is not null && TakesCalibre(kind)) d.Calibre = calibre;
         if (f.Shots is { } shots)
         {
             if (!TakesShots(kind)) throw new ItemFileException($"a {kind} takes no \"shots\"; cakes, candles and zippers do");

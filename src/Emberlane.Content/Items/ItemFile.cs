@@ -21,6 +21,8 @@ public sealed class ItemFile
     /// <summary>The burst: Peony, Chrysanthemum, Willow, Palm, Ring, Crossette, Strobe, Crackle, Comet, Glitter, Fountain.</summary>
     public string? Pattern { get; set; }
     public float? Scale { get; set; }
+    /// <summary>Inches across the shell or the rocket's head (0.5 to 6): it breaks about 30 m up and 11 m wide per inch.</summary>
+    public float? Calibre { get; set; }
     public float? FuseTime { get; set; }
     public float? ThrustTime { get; set; }
     public float? Thrust { get; set; }
@@ -40,8 +42,6 @@ public sealed class ItemFile
     /// <summary>How the inventory picture is drawn; by default from the kind and colours.</summary>
     public ItemIconFile? Icon { get; set; }
 
-    /// <summary>Rockets and tubes: the shell's calibre in millimetres, which sets how high it breaks and how wide.</summary>
-    public float? Calibre { get; set; }
     /// <summary>Up to three breaks, each its own stars; cakes fire them in turn, one a shot.</summary>
     public ItemBreakFile[]? Breaks { get; set; }
     /// <summary>Cakes and candles: how many shots, and how the tubes lean (straight, fan, zigzag).</summary>

@@ -129,6 +129,8 @@ public sealed class MapBuild
             foreach (var e in stack.Effects)
                 if (e is BloomEffect bloom) { bloom.Threshold = 1.1f; bloom.Intensity = 0.6f; }
         Info.Player = player;
+        // show mode: the show button, the panel and the show's director
+        Show.ShowPanel.Build(Scene, Info);
         return player;
     }
 

@@ -60,7 +60,7 @@ public static class PlayerControls
         column.Spacing = 8;
 
         var row = UIBuild.Image(content, "TaskRow", new Color(1, 1, 1, 0.06f));
-        row.SceneObject.Get<UIRect>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(400, 56), Vector2.Zero);
+        row.SceneObject.Get<UIRect>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(720, 56), Vector2.Zero);
         var icon = UIBuild.Image(row.Transform, "iconBG", Color.White);
         icon.SceneObject.Get<UIRect>()!.Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
         var label = UIBuild.Text(row.Transform, "Label", "", 28, TextAlign.Left);

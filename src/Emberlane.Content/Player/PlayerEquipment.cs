@@ -39,6 +39,9 @@ public sealed class PlayerEquipment : Component
     [RuntimeState] public OnScreenJoystick? Joystick;
     [RuntimeState] public Screens.DesktopToolBar? ToolBar;
     [RuntimeState] public Screens.KeyHintBar? KeyHints;
+    [RuntimeState] public Screens.HoldToLightRing? LightingRing;
+    [RuntimeState] public UndoHistory? Undo;
+    [RuntimeState] public UIButton? UndoButton;
     [RuntimeState] public ControlSchemeLayout? Layout;
 
     /// <summary>The on-screen buttons of the control layer, by what they do.</summary>

@@ -85,6 +85,8 @@ public static class PlayerRig
         // mouse and keyboard get a tool bar and a line of key hints instead of the touch controls;
         // the touch buttons stay live under them, so both schemes work the same buttons
         kit.ToolBar = DesktopHud.ToolBar(hud, kit);
+        // in both layouts: the flame on a fuse shows how long to hold it there
+        kit.LightingRing = HoldToLightRing.Build(hud, kit.Torch);
         kit.KeyHints = DesktopHud.KeyHints(hud, kit);
         var layout = hud.SceneObject.Add<ControlSchemeLayout>();
         foreach (var part in new Component?[] { kit.Joystick, kit.JumpButton, kit.ToolMenuButton, kit.InventoryButton })
@@ -107,6 +109,14 @@ public static class PlayerRig
         var relay = helpers.Add<LookedAtNameRelay>();
         relay.Tracker = kit.Tracker;
         relay.UI = ui;
+        // what the player placed, laid or cut, for Ctrl+Z and the touch button to take back
+        var undo = kit.Undo = helpers.Add<UndoHistory>();
+        undo.Spawn = kit.Spawn;
+        undo.Connector = kit.Connector;
+        UndoControls.Message(hud, undo);
+        kit.UndoButton = UndoControls.TouchButton(hud, undo);
+        layout.TouchOnly.Add(kit.UndoButton.Get<UIRect>()!);
+        helpers.Add<GamepadPlay>().Kit = kit;
         var closer = helpers.Add<ToolMenuCloser>();
         closer.UI = ui;
         foreach (var b in new[] { kit.MenuHand, kit.MenuPhysics, kit.MenuIgniter, kit.MenuConnector, kit.MenuNone })

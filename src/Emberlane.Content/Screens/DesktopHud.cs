@@ -96,14 +96,8 @@ public sealed class DesktopToolBar : Component
             for (int i = 0; i < Slots.Length; i++)
                 if (input.WasKeyPressed(Key.Digit1 + i)) { Choose(i); break; }
             float wheel = input.Scroll.Y;
-            if (wheel != 0f && !Carrying())
-            {
-                int current = SlotInHand();
-                int n = PlayerHud.ToolButtons.Length;
-                // away from the player goes to the next tool, like turning pages
-                int next = ((current + (wheel < 0 ? 1 : -1)) % n + n) % n;
-                Choose(next);
-            }
+            // away from the player goes to the next tool, like turning pages
+            if (wheel != 0f && !Carrying()) Step(wheel < 0 ? 1 : -1);
         }
         int lit = SlotInHand();
         if (lit == Lit) return;
@@ -113,6 +107,13 @@ public sealed class DesktopToolBar : Component
             if (!Slots[i].IsAlive()) continue;
             if (i == lit) Slots[i].Select(); else Slots[i].Deselect();
         }
+    }
+
+    /// <summary>The next (1) or previous (-1) tool, round the bar's tool slots.</summary>
+    public void Step(int direction)
+    {
+        int n = PlayerHud.ToolButtons.Length;
+        Choose(((SlotInHand() + Math.Sign(direction)) % n + n) % n);
     }
 
     bool Carrying() =>
@@ -166,6 +167,7 @@ public sealed class KeyHintBar : Component
             h.Add(on);
             if (on) h.Add(ButtonLabel(b!));
         }
+        h.Add(Kit!.Undo is { Count: > 0 });
         h.Add(LabelLanguage.Current);
         h.Add(KeyBindings.Version);
         return h.ToHashCode();
@@ -197,6 +199,7 @@ public sealed class KeyHintBar : Component
         Pair(Control.KeyCaption(KeyBindings.Get(KeyBindings.ToolMenu)), "工具");
         Pair(Control.KeyCaption(KeyBindings.Get(KeyBindings.Inventory)), "物品");
         Pair(Control.KeyCaption(KeyBindings.Get(KeyBindings.Flashlight)), "手电筒");
+        if (k.Undo is { Count: > 0 }) Pair("Ctrl+Z", "撤销");
         Pair("Esc", "菜单");
         return _sb.ToString();
     }

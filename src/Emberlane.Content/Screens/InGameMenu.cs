@@ -46,11 +46,11 @@ public static class InGameMenu
         shade.SceneObject.SetActive(false);
         parts.View = view;
 
-        var panel = ScreenKit.Panel(shade.Transform, "IngameMenuPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 890));
+        var panel = ScreenKit.Panel(shade.Transform, "IngameMenuPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 800));
         var p = panel.Transform;
         ScreenKit.Label(p, "Title", "菜单 Menu", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(600, 80), 52, color: ScreenKit.TitleColor);
-        Vector2 at(int row) => new(0, 130 + row * 120);
-        var size = new Vector2(520, 96);
+        Vector2 at(int row) => new(0, 130 + row * 104);
+        var size = new Vector2(520, 88);
         var top = new Vector2(0.5f, 0f);
         parts.Resume = ScreenKit.Button(p, "InGameResumeButton", "继续 Resume", top, at(0), size);
         parts.Restart = ScreenKit.Button(p, "InGameRestartButton", "重新开始 Restart", top, at(1), size, Key.R);
@@ -122,7 +122,11 @@ public sealed class InGameMenuControl : Component
     {
         var input = GameLoop.Current?.ServiceIfPresent<InputService>();
         // a key binding waiting for its key takes Escape as "never mind"
-        if (input is null || !input.WasKeyPressed(Key.Escape) || KeyBindingPage.AnyListening) return;
+        if (input is null || KeyBindingPage.AnyListening) return;
+        // a controller's Start is the Escape key; its B steps back out of a menu but never opens one
+        bool back = input.WasKeyPressed(Key.Escape) || input.WasPadPressed(PadButton.Start)
+            || (input.WasPadPressed(PadButton.East) && (SettingsOpen || IsOpen));
+        if (!back) return;
         if (SettingsOpen) { CloseSettings(); return; }
         if (IsOpen) { Resume(); return; }
         // a panel open over play closes first, as a step back

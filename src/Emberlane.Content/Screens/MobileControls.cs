@@ -32,7 +32,7 @@ public static class MobileControls
     }
 
     /// <summary>How far (canvas units) the task panel slides in from its place beyond the left edge.</summary>
-    public const float TaskSlide = 500f;
+    public const float TaskSlide = 820f;
 
     /// <summary>Make the layer under <paramref name="canvas"/>; it sets itself up before its first frame.</summary>
     public static MobileInputManager Build(UICanvas canvas)
@@ -137,7 +137,10 @@ public static class MobileControls
     {
         var panel = UIBuild.Image(parent, MobileInputManager.TaskPanelName, PanelColor);
         // waits beyond the left edge; the tasks button slides it in
-        panel.SceneObject.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(40 - TaskSlide, 220), new Vector2(440, 360));
+        // wide enough for a task's words in both languages; what still runs long is cut at the panel's
+        // edge, so nothing of it shows at the screen's edge while it waits beyond
+        var rect = panel.SceneObject.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(40 - TaskSlide, 220), new Vector2(760, 360));
+        rect.ClipChildren = true;
         var title = UIBuild.Text(panel.Transform, "Title", "任务", 34, TextAlign.TopLeft);
         title.SceneObject.Get<UIRect>()!.Stretch(20, 16, 20, 16);
         var content = UIBuild.Element(panel.Transform, "Content");

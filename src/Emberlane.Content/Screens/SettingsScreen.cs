@@ -110,6 +110,26 @@ public static class SettingsScreen
         y += Row;
         RowLabel(page, "InvertYLabel", "反转上下 Invert Y", y);
         extras.InvertYToggle = Toggle(page, "InvertYToggle", y);
+        y += Row + 6;
+        GamepadRows(page, y);
+    }
+
+    /// <summary>What a controller's parts do, in two columns under the look settings (the look settings apply to the stick too).</summary>
+    static void GamepadRows(Transform page, float y)
+    {
+        ScreenKit.Label(page, "GamepadTitle", "手柄 Controller", Vector2.Zero, new Vector2(60, y), new Vector2(480, 50), 34, TextAlign.Left, ScreenKit.TitleColor);
+        y += 54;
+        var all = GamepadLayout.All;
+        int perColumn = (all.Length + 1) / 2;
+        const float rowH = 44;
+        for (int i = 0; i < all.Length; i++)
+        {
+            var e = all[i];
+            LabelLanguage.Add(e.Chinese, e.English);
+            float x = i < perColumn ? 60 : 600, ry = y + (i % perColumn) * rowH;
+            ScreenKit.Label(page, "GamepadButton " + i, e.Caption, Vector2.Zero, new Vector2(x, ry), new Vector2(170, rowH - 4), 26, TextAlign.Left, ScreenKit.AccentColor);
+            ScreenKit.Label(page, "GamepadAction " + i, e.Chinese, Vector2.Zero, new Vector2(x + 175, ry), new Vector2(360, rowH - 4), 26, TextAlign.Left);
+        }
     }
 
     static void AudioPage(Transform page, SettingUIManager manager, SettingsExtras extras)

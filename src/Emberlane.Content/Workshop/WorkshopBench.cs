@@ -58,7 +58,7 @@ public sealed class WorkshopBench : Component
 
     static WorkshopDesign StartingDesign()
     {
-        var d = new WorkshopDesign { Kind = FireworkKind.Rocket, Calibre = 30f };
+        var d = new WorkshopDesign { Kind = FireworkKind.Rocket, Calibre = 1.25f };
         d.Breaks[0] = new BreakDesign { Pattern = BurstPattern.Peony, Stars = 150, Main = ItemCatalog.Palette["red"], Second = ItemCatalog.Palette["gold"], ChangeAt = 0.55f, StarLife = 1.9f, Trail = 0.25f };
         d.NameFromDesign(n => WorkshopStore.NameTaken(n, null));
         return d;
@@ -202,7 +202,7 @@ public sealed class WorkshopBench : Component
         {
             "from" => _openable.Count == 0 ? "—" : GameLoop.Running.Assets.Load<BaseEntityMetadata>(_openable[_openIndex])?.chineseItemName ?? "—",
             "kind" => WorkshopDesign.KindCaption(d.Kind),
-            "calibre" => d.TakesCalibre ? $"{F(d.Calibre, " mm")} · {F(MathF.Round(ShellFigures.BreakHeight(d.Calibre)), " m")}" : "—",
+            "calibre" => d.TakesCalibre ? $"{F(d.Calibre, " in")} · {F(MathF.Round(d.Calibre * ShellFigures.MillimetresPerInch), " mm")} · {F(MathF.Round(ShellFigures.BreakHeight(d.Calibre)), " m")}" : "—",
             "fuse" => F(d.FuseTime, " s"),
             "shots" => d.TakesShots ? d.Shots.ToString(CultureInfo.InvariantCulture) : "—",
             "interval" => d.TakesShots ? F(d.Interval, " s") : "—",

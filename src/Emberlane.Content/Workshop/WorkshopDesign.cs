@@ -28,7 +28,8 @@ public sealed class WorkshopDesign
     public static readonly string[] Colours = ItemCatalog.Palette.Keys.ToArray();
 
     public FireworkKind Kind = FireworkKind.Rocket;
-    public float Calibre = 30f;
+    /// <summary>Inches.</summary>
+    public float Calibre = 1.25f;
     public float FuseTime = 2f;
     public int Shots = 12;
     public float Interval = 0.4f;

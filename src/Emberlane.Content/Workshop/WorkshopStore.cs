@@ -40,6 +40,7 @@ public static class WorkshopStore
     /// </summary>
     public static WorkshopResult Save(WorkshopDesign d)
     {
+        if (string.IsNullOrWhiteSpace(d.EnglishName)) d.EnglishName = d.MadeNames().En;
         if (string.IsNullOrWhiteSpace(d.ChineseName) || NameTaken(d.ChineseName, d.UserFile)) NumberName(d);
         if (!ItemCatalog.Categories.Contains(d.Page) || d.Page == "Props") return new(false, $"no inventory page \"{d.Page}\" for fireworks");
         var json = d.ToJson();
@@ -107,6 +108,8 @@ public static class WorkshopStore
                 continue;
             }
             var d = WorkshopDesign.FromItemFile(parsed, page);
+            // the same file taken in twice would be the same firework twice, under a second name
+            if (AlreadyHave(d) is { } have) { Refuse(file, $"it is already in the inventory as \"{have}\""); continue; }
             var saved = Save(d);
             if (saved.Done) taken.Add(saved); else Refuse(file, saved.Message);
         }
@@ -117,6 +120,20 @@ public static class WorkshopStore
             refused.Add((file, reason));
             Log.Error($"Item file \"{file}\" not imported: {reason}");
         }
+    }
+
+    /// <summary>The display name of a player's item that is this very design, names and all; null when there is none.</summary>
+    static string? AlreadyHave(WorkshopDesign d)
+    {
+        var report = ItemCatalog.Current;
+        if (report is null) return null;
+        var json = d.ToJson();
+        foreach (var (_, src) in report.Sources)
+        {
+            if (!src.IsUsers || src.File.ChineseItemName != d.ChineseName) continue;
+            if (WorkshopDesign.FromItemFile(src.File, d.Page).ToJson() == json) return d.ChineseName;
+        }
+        return null;
     }
 
     static void NumberName(WorkshopDesign d)

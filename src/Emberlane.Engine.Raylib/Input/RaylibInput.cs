@@ -123,6 +123,50 @@ public sealed class RaylibInput : InputSource
         frame.ScreenSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         frame.HasFocus = Raylib_cs.Raylib.IsWindowFocused();
         PollFingers(frame);
+        PollPad(frame);
+    }
+
+    /// <summary>Share of a stick's travel that reads as rest: worn sticks never quite centre.</summary>
+    public const float StickDeadZone = 0.15f;
+
+    static readonly (PadButton Ours, GamepadButton Theirs)[] _padMap =
+    {
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStickPress, GamepadButton.LeftThumb), (PadButton.RightStickPress, GamepadButton.RightThumb),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    // the first controller only: one player
+    static void PollPad(InputFrame frame)
+    {
+        const int pad = 0;
+        frame.PadConnected = Raylib_cs.Raylib.IsGamepadAvailable(pad);
+        if (!frame.PadConnected)
+        {
+            for (int i = 0; i < (int)PadButton.Count; i++) frame.SetPad((PadButton)i, false);
+            frame.LeftStick = frame.RightStick = Vector2.Zero;
+            frame.LeftTrigger = frame.RightTrigger = 0f;
+            return;
+        }
+        foreach (var (ours, theirs) in _padMap) frame.SetPad(ours, Raylib_cs.Raylib.IsGamepadButtonDown(pad, theirs));
+        frame.LeftStick = DeadZone(new Vector2(Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
+        frame.RightStick = DeadZone(new Vector2(Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY)));
+        // triggers rest at -1 and pull to 1
+        frame.LeftTrigger = Math.Clamp((Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
+        frame.RightTrigger = Math.Clamp((Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
+    }
+
+    /// <summary>Rest inside the dead zone; past it the stick's travel is stretched back over 0 to 1.</summary>
+    public static Vector2 DeadZone(Vector2 v)
+    {
+        float len = v.Length();
+        if (len <= StickDeadZone) return Vector2.Zero;
+        float scaled = Math.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+        return v / len * scaled;
     }
 
     void PollFingers(InputFrame frame)
@@ -153,6 +197,8 @@ public sealed class RaylibInput : InputSource
         for (int i = 0; i < list.Count; i++) if (list[i].id == id) return i;
         return -1;
     }
+
+    public override void MovePointer(Vector2 to) => Raylib_cs.Raylib.SetMousePosition((int)to.X, (int)to.Y);
 
     public override void SetPointerCaptured(bool captured)
     {

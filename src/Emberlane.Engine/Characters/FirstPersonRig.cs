@@ -85,6 +85,11 @@ public sealed class FirstPersonRig : Component
 
     public GameAction? MoveAction, LookAction, RunAction, JumpAction;
 
+    /// <summary>A stick that turns the view at <see cref="PadLookSpeed"/> when pushed all the way (captured or not).</summary>
+    public GameAction? PadLookAction;
+    /// <summary>Degrees a second the view turns with the look stick pushed all the way.</summary>
+    public float PadLookSpeed = 160f;
+
     /// <summary>The mover; before the first frame, when not set, a motor component on the same object or
     /// else its <see cref="CharacterMover"/> is taken.</summary>
     public ICharacterMotor? Motor;
@@ -164,13 +169,20 @@ public sealed class FirstPersonRig : Component
         var input = _input ??= GameLoopOrNull?.Service<InputService>();
         if (input is null) return;
         float dt = Clock.FrameTime;
-        Look(input);
+        Look(input, dt);
         Walk(input, dt);
     }
 
-    void Look(InputService input)
+    void Look(InputService input, float dt)
     {
         Vector2 delta = Vector2.Zero;
+        if (PadLookAction is not null)
+        {
+            // a stick is a speed, not a distance: it turns by the time it is held
+            var stick = PadLookAction.ReadVector() * (PadLookSpeed * dt);
+            if (InvertMouseY) stick.Y = -stick.Y;
+            delta += stick;
+        }
         if (input.PointerCaptured)
         {
             var mouse = (LookAction is not null ? LookAction.ReadVector() : input.MouseDelta) * MouseSensitivity;

@@ -9,7 +9,7 @@ namespace Emberlane.Engine.Input;
 /// </summary>
 public readonly struct Control
 {
-    enum Source : byte { Key, Button, Delta, Position, Scroll }
+    enum Source : byte { Key, Button, Delta, Position, Scroll, Pad, LeftStick, RightStick, LeftTrigger, RightTrigger }
 
     readonly Source _source;
     readonly int _index;      // key or button number
@@ -21,8 +21,8 @@ public readonly struct Control
     /// <summary>The path this control was made from.</summary>
     public string Path { get; }
 
-    /// <summary>True for keys and mouse buttons.</summary>
-    public bool IsButton => _source is Source.Key or Source.Button;
+    /// <summary>True for keys, mouse buttons, controller buttons and triggers.</summary>
+    public bool IsButton => _source is Source.Key or Source.Button or Source.Pad or Source.LeftTrigger or Source.RightTrigger;
 
     public Vector2 Read(InputFrame f)
     {
@@ -32,7 +32,12 @@ public readonly struct Control
             Source.Button => new Vector2(f.IsButtonDown((MouseButton)_index) && !f.ButtonsOnUI[_index] ? 1 : 0, 0),
             Source.Delta => f.MouseDelta,
             Source.Position => f.MousePosition,
-            _ => f.Scroll,
+            Source.Scroll => f.Scroll,
+            Source.Pad => new Vector2(f.IsPadDown((PadButton)_index) ? 1 : 0, 0),
+            Source.LeftStick => f.LeftStick,
+            Source.RightStick => f.RightStick,
+            Source.LeftTrigger => new Vector2(f.LeftTrigger, 0),
+            _ => new Vector2(f.RightTrigger, 0),
         };
         return _axis switch { 1 => new Vector2(v.X, 0), 2 => new Vector2(v.Y, 0), _ => v };
     }
@@ -84,6 +89,48 @@ public readonly struct Control
         _ => key.ToString(),
     };
 
+    /// <summary>The controller path of a button ("&lt;Gamepad&gt;/buttonSouth").</summary>
+    public static string PathOf(PadButton button)
+    {
+        var n = PadNames[(int)button];
+        return "<Gamepad>/" + n;
+    }
+
+    // path names: the face buttons as "button" + compass point, the rest as named
+    static readonly string[] PadNames = BuildPadNames();
+
+    static string[] BuildPadNames()
+    {
+        var names = new string[(int)PadButton.Count];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var n = ((PadButton)i).ToString();
+            names[i] = (PadButton)i is PadButton.South or PadButton.East or PadButton.West or PadButton.North
+                ? "button" + n : char.ToLowerInvariant(n[0]) + n.Substring(1);
+        }
+        return names;
+    }
+
+    /// <summary>How a controller button is printed on labels (the common face-button letters).</summary>
+    public static string PadCaption(PadButton button) => button switch
+    {
+        PadButton.South => "A",
+        PadButton.East => "B",
+        PadButton.West => "X",
+        PadButton.North => "Y",
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
+        PadButton.Back => "Back",
+        PadButton.Start => "Start",
+        PadButton.LeftStickPress => "L3",
+        PadButton.RightStickPress => "R3",
+        PadButton.DpadUp => "D-pad up",
+        PadButton.DpadDown => "D-pad down",
+        PadButton.DpadLeft => "D-pad left",
+        PadButton.DpadRight => "D-pad right",
+        _ => button.ToString(),
+    };
+
     public static Control Parse(string path) =>
         TryParse(path, out var c) ? c : throw new FormatException($"Unknown input control path \"{path}\"");
 
@@ -121,6 +168,30 @@ public readonly struct Control
                 case "position": c = new Control(Source.Position, 0, axis); break;
                 case "scroll": c = new Control(Source.Scroll, 0, axis); break;
                 default: return false;
+            }
+        }
+        else if (device.Equals("Gamepad", StringComparison.OrdinalIgnoreCase))
+        {
+            var parts = rest.Split('/');
+            byte axis = 0;
+            if (parts.Length == 2)
+            {
+                if (parts[1] == "x") axis = 1;
+                else if (parts[1] == "y") axis = 2;
+                else return false;
+            }
+            else if (parts.Length != 1) return false;
+            switch (parts[0])
+            {
+                case "leftStick": c = new Control(Source.LeftStick, 0, axis); break;
+                case "rightStick": c = new Control(Source.RightStick, 0, axis); break;
+                case "leftTrigger" when axis == 0: c = new Control(Source.LeftTrigger, 0, 0); break;
+                case "rightTrigger" when axis == 0: c = new Control(Source.RightTrigger, 0, 0); break;
+                default:
+                    int found = axis == 0 ? Array.IndexOf(PadNames, parts[0]) : -1;
+                    if (found < 0) return false;
+                    c = new Control(Source.Pad, found, 0);
+                    break;
             }
         }
         else return false;

@@ -19,6 +19,22 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>
+/// The buttons of a standard controller, named by where they sit: the four face buttons by compass
+/// point (South is the bottom one), the shoulders, the two small middle buttons, the sticks pressed
+/// in and the direction pad. Binding paths: "&lt;Gamepad&gt;/" and the name with a lower-case first letter.
+/// </summary>
+public enum PadButton
+{
+    South, East, West, North,
+    LeftShoulder, RightShoulder,
+    Back, Start,
+    LeftStickPress, RightStickPress,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    /// <summary>Number of buttons; not a button.</summary>
+    Count,
+}
+
 /// <summary>Where a finger is in its life on the screen, as seen by one frame.</summary>
 public enum FingerPhase
 {
@@ -65,6 +81,17 @@ public sealed class InputFrame
     /// <summary>Text typed since the last frame, as the keyboard layout (or an input method) made it.</summary>
     public readonly System.Text.StringBuilder Typed = new();
 
+    internal readonly bool[] PadButtons = new bool[(int)PadButton.Count];
+    /// <summary>A controller is plugged in.</summary>
+    public bool PadConnected;
+    /// <summary>The sticks, each axis -1 to 1 past the dead zone; y grows downwards (pushing a stick up reads negative).</summary>
+    public Vector2 LeftStick, RightStick;
+    /// <summary>The triggers, 0 released to 1 pulled.</summary>
+    public float LeftTrigger, RightTrigger;
+
+    public bool IsPadDown(PadButton button) => (uint)button < (uint)PadButtons.Length && PadButtons[(int)button];
+    public void SetPad(PadButton button, bool down) { if ((uint)button < (uint)PadButtons.Length) PadButtons[(int)button] = down; }
+
     public bool IsKeyDown(Key key) => (uint)key < (uint)Keys.Length && Keys[(int)key];
     public bool IsButtonDown(MouseButton button) => (uint)button < 3u && Buttons[(int)button];
 
@@ -81,6 +108,12 @@ public sealed class InputFrame
         other.Scroll = Scroll;
         other.ScreenSize = ScreenSize;
         other.HasFocus = HasFocus;
+        Array.Copy(PadButtons, other.PadButtons, PadButtons.Length);
+        other.PadConnected = PadConnected;
+        other.LeftStick = LeftStick;
+        other.RightStick = RightStick;
+        other.LeftTrigger = LeftTrigger;
+        other.RightTrigger = RightTrigger;
         other.Fingers.Clear();
         for (int i = 0; i < Fingers.Count; i++) other.Fingers.Add(Fingers[i]);
         other.Typed.Clear();
@@ -96,6 +129,9 @@ public sealed class InputFrame
         MouseDelta = Vector2.Zero;
         Scroll = Vector2.Zero;
         Fingers.Clear();
+        Array.Clear(PadButtons);
+        LeftStick = RightStick = Vector2.Zero;
+        LeftTrigger = RightTrigger = 0f;
         Typed.Clear();
     }
 }
@@ -114,4 +150,7 @@ public abstract class InputSource
     /// (false). While captured, the position is meaningless and motion arrives as delta.
     /// </summary>
     public abstract void SetPointerCaptured(bool captured);
+
+    /// <summary>Put the free pointer at a screen position (a controller steering it); the next poll reads it there.</summary>
+    public virtual void MovePointer(Vector2 to) { }
 }

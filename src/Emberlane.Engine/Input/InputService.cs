@@ -63,10 +63,19 @@ public sealed class InputService : EngineService
 
     // --- frame --------------------------------------------------------------------------------
 
-    protected internal override void Run(FramePhase phase, float dt) => Poll();
+    protected internal override void Run(FramePhase phase, float dt) => Poll(dt);
 
-    /// <summary>Poll the device and deliver notifications (the loop does this each frame).</summary>
-    public void Poll()
+    /// <summary>
+    /// While set (menus and panels), a controller steers the free pointer with its left stick and its
+    /// South button clicks, so every widget a mouse can work a controller can too.
+    /// </summary>
+    public bool PadMovesPointer { get; set; }
+
+    /// <summary>Pixels a second the pointer crosses with the stick pushed all the way.</summary>
+    public float PadPointerSpeed { get; set; } = 1100f;
+
+    /// <summary>Poll the device and deliver notifications (the loop does this each frame, with its frame time).</summary>
+    public void Poll(float dt = 0f)
     {
         (_previous, _current) = (_current, _previous);
         _previous.CopyTo(_current);
@@ -74,6 +83,7 @@ public sealed class InputService : EngineService
         _current.Scroll = Vector2.Zero;
         _device.Poll(_current);
         PollCount++;
+        if (PadMovesPointer && !_captured && _current.PadConnected) SteerPointer(dt);
 
         // losing focus while captured would leave the pointer trapped in a window the user has left
         for (int b = 0; b < 3; b++)
@@ -98,6 +108,19 @@ public sealed class InputService : EngineService
     /// </summary>
     public Func<Vector2, bool>? UIHitTest { get; set; }
 
+    void SteerPointer(float dt)
+    {
+        var stick = _current.LeftStick;
+        if (stick != Vector2.Zero && dt > 0f)
+        {
+            var size = _current.ScreenSize;
+            var to = Vector2.Clamp(_current.MousePosition + stick * PadPointerSpeed * dt, Vector2.Zero, size - Vector2.One);
+            _device.MovePointer(to);
+            _current.MousePosition = to;
+        }
+        if (_current.IsPadDown(PadButton.South)) _current.Buttons[(int)MouseButton.Left] = true;
+    }
+
     // --- direct reads -------------------------------------------------------------------------
 
     public bool IsKeyDown(Key key) => _current.IsKeyDown(key);
@@ -118,6 +141,15 @@ public sealed class InputService : EngineService
 
     /// <summary>The fingers of this frame, in the device's order, with their phases.</summary>
     public IReadOnlyList<Finger> Fingers => _current.Fingers;
+
+    public bool PadConnected => _current.PadConnected;
+    public bool IsPadDown(PadButton b) => _current.IsPadDown(b);
+    public bool WasPadPressed(PadButton b) => _current.IsPadDown(b) && !_previous.IsPadDown(b);
+    public bool WasPadReleased(PadButton b) => !_current.IsPadDown(b) && _previous.IsPadDown(b);
+    public Vector2 LeftStick => _current.LeftStick;
+    public Vector2 RightStick => _current.RightStick;
+    public float LeftTrigger => _current.LeftTrigger;
+    public float RightTrigger => _current.RightTrigger;
 
     // --- primary pointer ----------------------------------------------------------------------
 

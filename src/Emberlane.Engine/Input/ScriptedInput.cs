@@ -20,6 +20,12 @@ public sealed class ScriptedInput : InputSource
     readonly bool[] _keys = new bool[(int)Key.Count];
     readonly bool[] _buttons = new bool[3];
     readonly List<ScriptedFinger> _fingers = new();
+    readonly bool[] _pad = new bool[(int)PadButton.Count];
+    Vector2 _leftStick, _rightStick;
+    float _leftTrigger, _rightTrigger;
+
+    /// <summary>A controller is plugged in; set by any use of one, or outright.</summary>
+    public bool PadConnected { get; set; }
     Vector2 _position, _delta, _scroll;
 
     /// <summary>Screen size reported to the engine; 1920x1080 unless set.</summary>
@@ -33,6 +39,25 @@ public sealed class ScriptedInput : InputSource
     public void Release(Key key) => _keys[(int)key] = false;
     public void Press(MouseButton button) => _buttons[(int)button] = true;
     public void Release(MouseButton button) => _buttons[(int)button] = false;
+
+    public void Press(PadButton button) { _pad[(int)button] = true; PadConnected = true; }
+    public void Release(PadButton button) => _pad[(int)button] = false;
+
+    /// <summary>Hold a stick at a position (each axis -1 to 1, y down); zero lets it go.</summary>
+    public void SetStick(bool left, Vector2 at)
+    {
+        at = Vector2.Clamp(at, -Vector2.One, Vector2.One);
+        if (left) _leftStick = at; else _rightStick = at;
+        PadConnected = true;
+    }
+
+    /// <summary>Pull a trigger (0 to 1).</summary>
+    public void SetTrigger(bool left, float pulled)
+    {
+        pulled = Math.Clamp(pulled, 0f, 1f);
+        if (left) _leftTrigger = pulled; else _rightTrigger = pulled;
+        PadConnected = true;
+    }
 
     /// <summary>Move the pointer by <paramref name="delta"/> pixels; the motion is reported as delta too.</summary>
     public void MoveMouse(Vector2 delta) { _position += delta; _delta += delta; }
@@ -72,6 +97,9 @@ public sealed class ScriptedInput : InputSource
     {
         Array.Clear(_keys);
         Array.Clear(_buttons);
+        Array.Clear(_pad);
+        _leftStick = _rightStick = Vector2.Zero;
+        _leftTrigger = _rightTrigger = 0f;
         foreach (var f in _fingers) f.Ending ??= FingerPhase.Ended;
     }
 
@@ -89,6 +117,12 @@ public sealed class ScriptedInput : InputSource
         frame.MouseDelta = _delta;
         frame.Scroll = _scroll;
         frame.ScreenSize = ScreenSize;
+        Array.Copy(_pad, frame.PadButtons, _pad.Length);
+        frame.PadConnected = PadConnected;
+        frame.LeftStick = _leftStick;
+        frame.RightStick = _rightStick;
+        frame.LeftTrigger = _leftTrigger;
+        frame.RightTrigger = _rightTrigger;
         _delta = Vector2.Zero;
         _scroll = Vector2.Zero;
         frame.Typed.Clear();
@@ -109,4 +143,6 @@ public sealed class ScriptedInput : InputSource
     }
 
     public override void SetPointerCaptured(bool captured) => PointerCaptured = captured;
+
+    public override void MovePointer(Vector2 to) => _position = to;
 }

@@ -9,11 +9,12 @@ namespace Emberlane.Engine;
 /// old one back; a removed, hidden or long-idle emitter gives back everything it holds.
 ///
 /// The pool keeps what a show needs for as long as the show goes on: a <see cref="KeepSeconds"/>
-/// window in which any emitter borrowed storage is a busy one and nothing is let go at its end, so
-/// the lengths a show outgrew are there when its next shells burst and when the next show starts.
-/// It does not keep a show's peak forever: at the end of a quiet window (nothing borrowed) the
-/// arrays that lay unused through it are let go, so memory falls back within two windows of the
-/// last demand.
+/// window in which the emitters at some point held at least an eighth of what the shelves hold is a
+/// busy one and nothing is let go at its end, so the lengths a show outgrew are there when its next
+/// shells burst and when the next show starts. It does not keep a show's peak forever: at the end
+/// of a quiet window (a lamp's glow or a fuse's sparks holding a little is still quiet) the arrays
+/// that lay unused through it are let go, so memory falls back within two windows of the last
+/// show.
 /// </summary>
 public sealed class ParticleArrayPool
 {
@@ -27,7 +28,7 @@ public sealed class ParticleArrayPool
     float _windowLeft;
 
     /// <summary>Length of the trimming window in real seconds; arrays idle on a shelf for a whole window go.</summary>
-    public float KeepSeconds { get; set; } = 4f;
+    public float KeepSeconds { get; set; } = 12f;
 
     /// <summary>Real seconds an emitter must sit with nothing out and nothing to make before it gives its arrays back.</summary>
     public float IdleReleaseSeconds { get; set; } = 1.5f;
@@ -59,14 +60,15 @@ public sealed class ParticleArrayPool
     }
 
     /// <summary>
-    /// End the window: when nothing was borrowed during it, let go of every array that lay unused
-    /// through it; then start a new window.
+    /// End the window: unless it was a busy one, let go of every array that lay unused through it;
+    /// then start a new window.
     /// </summary>
     public void Trim()
     {
         // trimming inside a show gave back the very lengths its next bursts asked for again: the
         // collector then made them afresh, and a big show spent most of what it allocated on that
-        bool busy = Vectors.Taken | Colors.Taken | Floats.Taken | Uints.Taken | Ints.Taken | Spawners.Taken;
+        long held = Vectors.PeakLentBytes + Colors.PeakLentBytes + Floats.PeakLentBytes + Uints.PeakLentBytes + Ints.PeakLentBytes + Spawners.PeakLentBytes;
+        bool busy = held > 0 && held * 8 >= KeptBytes;
         Vectors.Trim(busy); Colors.Trim(busy); Floats.Trim(busy); Uints.Trim(busy); Ints.Trim(busy); Spawners.Trim(busy);
     }
 
@@ -93,8 +95,10 @@ internal sealed class ArrayShelf<T>
     readonly int _elementBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
 
     public long Made { get; private set; }
-    /// <summary>Something was taken (off the shelf or made) since the window began.</summary>
-    public bool Taken { get; private set; }
+    /// <summary>Bytes lent out now: taken (off the shelf or made) and not given back.</summary>
+    public long LentBytes { get; private set; }
+    /// <summary>The most bytes lent out at once since the window began.</summary>
+    public long PeakLentBytes { get; private set; }
     public int KeptCount { get; private set; }
     public long KeptBytes { get; private set; }
 
@@ -103,7 +107,8 @@ internal sealed class ArrayShelf<T>
     {
         int len = ParticleArrayPool.SizeFor(minLength);
         int s = BitOperations.Log2((uint)len);
-        Taken = true;
+        LentBytes += (long)len * _elementBytes;
+        if (LentBytes > PeakLentBytes) PeakLentBytes = LentBytes;
         int c = _count[s];
         if (c == 0)
         {
@@ -125,6 +130,8 @@ internal sealed class ArrayShelf<T>
     {
         int len = a.Length;
         if (len == 0 || !BitOperations.IsPow2(len)) return;
+        // arrays made elsewhere may be given too: what is lent never goes below nothing
+        LentBytes = Math.Max(0, LentBytes - (long)len * _elementBytes);
         int s = BitOperations.Log2((uint)len);
         var shelf = _free[s];
         int c = _count[s];
@@ -147,7 +154,7 @@ internal sealed class ArrayShelf<T>
             if (drop > 0 && !keep) DropTop(s, drop);
             _lowWater[s] = _count[s];
         }
-        Taken = false;
+        PeakLentBytes = LentBytes;
     }
 
     public void Drain()

@@ -82,6 +82,13 @@ public sealed class ParticleService : EngineService
 
     internal uint NextSeed() => Hash.Mix(++_seedCounter);
 
+    protected internal override void OnAttach()
+    {
+        // a scene loaded in place of the last has nothing of its show on screen: what the pool
+        // kept for that show's next bursts is let go at once (what a live emitter holds stays)
+        Loop.Scenes.SceneLoaded += (_, mode) => { if (mode == SceneLoadMode.Single) Pool.Drain(); };
+    }
+
     protected internal override void Run(FramePhase phase, float dt)
     {
         if (_orderStale) Reorder();

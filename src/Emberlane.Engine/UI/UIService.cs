@@ -324,13 +324,15 @@ public sealed class UIService : EngineService
             if (p.Id != PointerEvent.MouseId) { _pointers.RemoveAt(i); _spare.Add(p); }
         }
 
-        // keys printed on buttons, unless the keyboard is typing into a field
+        // keys printed on buttons, unless the keyboard is typing into a field; with Ctrl held a key is
+        // half of a shortcut (Ctrl+Z), not the button's
         if (TypingInto is { } field && !field.IsAlive()) TypingInto = null;
+        bool chord = input.IsKeyDown(Key.LeftCtrl) || input.IsKeyDown(Key.RightCtrl);
         for (int i = 0; i < _buttons.Count && TypingInto is null; i++)
         {
             var b = _buttons[i];
             if (b.Hotkey == Key.None) continue;
-            if (input.WasKeyPressed(b.Hotkey)) b.HotkeyDown();
+            if (input.WasKeyPressed(b.Hotkey)) { if (!chord || b.Hotkey is Key.LeftCtrl or Key.RightCtrl) b.HotkeyDown(); }
             else if (input.WasKeyReleased(b.Hotkey)) b.HotkeyUp();
         }
     }

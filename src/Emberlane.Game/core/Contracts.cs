@@ -15,6 +15,16 @@ public interface IIgniteable
     void Ignite(float ignitionForce);
 }
 
+/// <summary>
+/// Something lit by heat fed over time: how far the heat it has taken went towards catching, so a
+/// player holding a flame on it can see how much longer to hold.
+/// </summary>
+public interface ILightingProgress
+{
+    /// <summary>0 untouched, 1 caught (or burning, or burnt out).</summary>
+    float LightingProgress { get; }
+}
+
 /// <summary>Carries a fuse of its own.</summary>
 public interface IHaveFuse
 {

@@ -7,7 +7,7 @@ using Emberlane.Engine;
 /// tells its listeners and removes itself, fuse included. Every kind is lit, linked and named
 /// through its fuse, so the fuse's contracts are answered here once for all of them.
 /// </summary>
-public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint
+public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo, IHaveFuse, IIgniteable, IHaveFuseConnectionPoint, ILightingProgress
 {
     // the end-of-life animation, shared with DelayedDestroy and (growing) the respawner
     internal const float ShakeDuration = 0.3f;
@@ -122,6 +122,8 @@ public abstract class BaseFireworkBehavior : Component, IHaveObjectInfo, IHaveFu
     {
         if (_fuse.IsAlive()) _fuse!.Ignite(ignitionForce);
     }
+
+    public float LightingProgress => _fuse.IsAlive() ? _fuse!.LightingProgress : 1f;
 
     public Transform IgnitePositionTransform => _fuse.IsAlive() ? _fuse!.IgnitePositionTransform : Transform;
 

@@ -6,7 +6,7 @@ using Emberlane.Engine;
 /// burns its remaining time, which more heat may cut short at random, tells its listeners it has
 /// burnt down and goes dark for good.
 /// </summary>
-public class Fuse : Component, IIgniteable, IHaveFuseConnectionPoint
+public class Fuse : Component, IIgniteable, IHaveFuseConnectionPoint, ILightingProgress
 {
     /// <summary>The force of an ignition that cannot fail to wear the threshold down.</summary>
     public const float InstantForce = float.MaxValue;
@@ -52,6 +52,9 @@ public class Fuse : Component, IIgniteable, IHaveFuseConnectionPoint
 
     Routine? _currentIgnitedCoroutine;
 
+    // the threshold the fuse was made with, against which the heat taken so far is shown
+    float _startThreshold;
+
     /// <summary>True while the fuse burns.</summary>
     public bool IsIgnited { get; private set; }
 
@@ -80,6 +83,7 @@ public class Fuse : Component, IIgniteable, IHaveFuseConnectionPoint
         ConnectionPoint = SceneObject.FindInChildren<FuseConnectionPoint>();
         if (ConnectionPoint is null) Log.Error("Missing FuseConnectionPoint", this);
         _remainingFuseTime = _fuseTime;
+        _startThreshold = _ignitionThreshold;
     }
 
     protected override void OnStart()
@@ -92,6 +96,10 @@ public class Fuse : Component, IIgniteable, IHaveFuseConnectionPoint
     }
 
     // --- lighting ---------------------------------------------------------------------------
+
+    public float LightingProgress =>
+        IsIgnited || IsUsed || _ignitionThreshold <= 0f || _startThreshold <= 0f ? 1f
+        : Math.Clamp(1f - _ignitionThreshold / _startThreshold, 0f, 1f);
 
     /// <summary>An ordinary attempt to light the fuse with this much force.</summary>
     public void Ignite(float ignitionForce) => Ignite(ignitionForce, instant: false);

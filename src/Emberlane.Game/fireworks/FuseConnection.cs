@@ -34,6 +34,9 @@ public class FuseConnection : Component
     public FuseConnectionMetadata? ConnectionData => _connectionData;
 
     internal LineVisual? Line => _line;
+    /// <summary>A spark runs along the line from either end.</summary>
+    public bool IsBurning => _burningA || _burningB;
+
     internal bool IsBurningA => _burningA;
     internal bool IsBurningB => _burningB;
     internal Vector3 SparkAPosition => _sparkA;

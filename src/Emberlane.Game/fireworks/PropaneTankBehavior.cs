@@ -5,7 +5,7 @@ using Emberlane.Engine;
 /// once, then either vents (shoots off on its thruster) and explodes, or, given way by one hard hit,
 /// usually explodes where it stands.
 /// </summary>
-public class PropaneTankBehavior : Component, IIgniteable
+public class PropaneTankBehavior : Component, IIgniteable, ILightingProgress
 {
     /// <summary>The tank's display name, set by whoever places it; reported when it gives way.</summary>
     public string fireworkItemName = "";
@@ -39,8 +39,14 @@ public class PropaneTankBehavior : Component, IIgniteable
 
     public Transform IgnitePositionTransform => _igitionPosition.IsAlive() ? _igitionPosition! : Transform;
 
+    float _startThreshold;
+
+    public float LightingProgress =>
+        _isIgnited || _startThreshold <= 0f ? 1f : Math.Clamp(1f - _ignitionThreshold / _startThreshold, 0f, 1f);
+
     protected override void OnCreate()
     {
+        _startThreshold = _ignitionThreshold;
         if (_igitionPosition is null) Log.Error("Missing Ignition position", this);
         if (_thruster is null) Log.Error("Missing Thruster - this is not gonna fly!", this);
         if (_explosion is null) Log.Error("Missing IExplosion", this);

@@ -20,6 +20,9 @@ public class RocketBehavior : BaseFireworkBehavior
     /// <summary>Longest pause between the end of thrust and the burst.</summary>
     internal const float MaxBurstDelay = 0.1f;
 
+    /// <summary>When set (a show times its rockets), the pause before the burst instead of a random one.</summary>
+    internal float? _fixedBurstDelay;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -44,7 +47,7 @@ public class RocketBehavior : BaseFireworkBehavior
         if (_thruster.IsAlive()) _thruster!.TurnOn();
         while (_thruster.IsAlive() && _thruster!.IsThrusting) yield return Wait.NextFrame;
 
-        yield return Wait.Seconds(Rand.Range(0f, MaxBurstDelay));
+        yield return Wait.Seconds(_fixedBurstDelay ?? Rand.Range(0f, MaxBurstDelay));
 
         FireworkParts.Freeze(_rigidbody, _colliders);
         FireworkParts.Hide(_model, this);

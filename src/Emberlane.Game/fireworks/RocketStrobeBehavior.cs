@@ -22,7 +22,7 @@ public class RocketStrobeBehavior : RocketBehavior
         while (_thruster.IsAlive() && _thruster!.IsThrusting) yield return Wait.NextFrame;
 
         FireworkParts.PlayAt(_endWhistleSound, Transform);
-        yield return Wait.Seconds(_hangTimeInSecondsAfterThrusterFinish * Rand.Range(0.9f, 1.1f));
+        yield return Wait.Seconds(_hangTimeInSecondsAfterThrusterFinish * (_fixedBurstDelay is null ? Rand.Range(0.9f, 1.1f) : 1f));
 
         FireworkParts.Freeze(_rigidbody, _colliders);
         FireworkParts.Hide(_model, this);

@@ -73,6 +73,11 @@ public sealed class ControlSchemeService : EngineService
         for (int b = 0; b < 3; b++)
             if (input.WasMousePressed((MouseButton)b)) return ControlScheme.Desktop;
         if (input.Scroll != Vector2.Zero) return ControlScheme.Desktop;
+        // a controller plays with the desktop layout: its buttons are printed in the key hints' places
+        for (int b = 0; b < (int)PadButton.Count; b++)
+            if (input.WasPadPressed((PadButton)b)) return ControlScheme.Desktop;
+        if (input.LeftStick.LengthSquared() > 0.25f || input.RightStick.LengthSquared() > 0.25f || input.RightTrigger > 0.5f || input.LeftTrigger > 0.5f)
+            return ControlScheme.Desktop;
         if (input.MouseDelta.LengthSquared() >= MouseMoveThreshold * MouseMoveThreshold) return ControlScheme.Desktop;
         return null;
     }

@@ -47,20 +47,21 @@ public sealed class DefaultControls : IEnumerable<GameAction>, IDisposable
     static readonly Row[] Description =
     {
         new("Player", "Look", ActionKind.Value, PressMode.Hold, new[] { "<Mouse>/delta" }, Array.Empty<Processor>()),
+        new("Player", "Pad Look", ActionKind.Value, PressMode.Hold, new[] { "<Gamepad>/rightStick" }, Array.Empty<Processor>()),
         new("Player", "Movement", ActionKind.Value, PressMode.Hold, Array.Empty<string>(), Array.Empty<Processor>()),
-        new("Player", "Running", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.Run }, Array.Empty<Processor>()),
-        new("Player", "Jump", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.Jump }, Array.Empty<Processor>()),
-        new("Player", "Primary Action", ActionKind.Button, PressMode.Hold, new[] { "<Mouse>/leftButton" }, Array.Empty<Processor>()),
-        new("Player", "Secondary Action", ActionKind.Button, PressMode.Hold, new[] { "<Mouse>/rightButton" }, Array.Empty<Processor>()),
-        new("Player", "Third Action", ActionKind.Button, PressMode.PressAndRelease, new[] { "<Mouse>/middleButton" }, Array.Empty<Processor>()),
+        new("Player", "Running", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.Run, "<Gamepad>/leftStickPress" }, Array.Empty<Processor>()),
+        new("Player", "Jump", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.Jump, "<Gamepad>/buttonSouth" }, Array.Empty<Processor>()),
+        new("Player", "Primary Action", ActionKind.Button, PressMode.Hold, new[] { "<Mouse>/leftButton", "<Gamepad>/rightTrigger" }, Array.Empty<Processor>()),
+        new("Player", "Secondary Action", ActionKind.Button, PressMode.Hold, new[] { "<Mouse>/rightButton", "<Gamepad>/leftTrigger" }, Array.Empty<Processor>()),
+        new("Player", "Third Action", ActionKind.Button, PressMode.PressAndRelease, new[] { "<Mouse>/middleButton", "<Gamepad>/rightStickPress" }, Array.Empty<Processor>()),
         new("Player", "Interact", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.Interact }, Array.Empty<Processor>()),
         new("Player", "Rotate Axis", ActionKind.Value, PressMode.Hold, new[] { "<Mouse>/delta" }, new[] { Processor.Scale(2f, 2f) }),
         new("Player", "Modifier", ActionKind.Value, PressMode.Hold, new[] { "<Mouse>/scroll/y" }, new[] { Processor.Clamp(-1f, 1f) }),
         new("Player", "Rotate Snap", ActionKind.Button, PressMode.Hold, new[] { "<Keyboard>/leftShift" }, Array.Empty<Processor>()),
-        new("Player", "Inventory", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.Inventory }, Array.Empty<Processor>()),
-        new("Player", "Tool Menu", ActionKind.Button, PressMode.PressAndRelease, new[] { "key:" + KeyBindings.ToolMenu }, Array.Empty<Processor>()),
-        new("Player", "Flashlight", ActionKind.Button, PressMode.PressOnly, new[] { "key:" + KeyBindings.Flashlight }, Array.Empty<Processor>()),
-        new("UI", "Back", ActionKind.Button, PressMode.Hold, new[] { "<Keyboard>/escape" }, Array.Empty<Processor>()),
+        new("Player", "Inventory", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.Inventory, "<Gamepad>/buttonWest" }, Array.Empty<Processor>()),
+        new("Player", "Tool Menu", ActionKind.Button, PressMode.PressAndRelease, new[] { "key:" + KeyBindings.ToolMenu, "<Gamepad>/buttonNorth" }, Array.Empty<Processor>()),
+        new("Player", "Flashlight", ActionKind.Button, PressMode.PressOnly, new[] { "key:" + KeyBindings.Flashlight, "<Gamepad>/dpadUp" }, Array.Empty<Processor>()),
+        new("UI", "Back", ActionKind.Button, PressMode.Hold, new[] { "<Keyboard>/escape", "<Gamepad>/buttonEast" }, Array.Empty<Processor>()),
         new("UI", "Hide HUD", ActionKind.Button, PressMode.Hold, new[] { "key:" + KeyBindings.HideHud }, Array.Empty<Processor>()),
     };
 
@@ -70,6 +71,7 @@ public sealed class DefaultControls : IEnumerable<GameAction>, IDisposable
     readonly ActionMap m_Player;
     IPlayerActions? m_PlayerActionsCallbackInterface;
     readonly GameAction m_Player_Look;
+    readonly GameAction m_Player_PadLook;
     readonly GameAction m_Player_Movement;
     readonly GameAction m_Player_Running;
     readonly GameAction m_Player_Jump;
@@ -96,6 +98,7 @@ public sealed class DefaultControls : IEnumerable<GameAction>, IDisposable
         m_asset = Build(input);
         m_Player = m_asset.GetMap(PlayerMapName);
         m_Player_Look = m_Player.Get("Look");
+        m_Player_PadLook = m_Player.Get("Pad Look");
         m_Player_Movement = m_Player.Get("Movement");
         m_Player_Running = m_Player.Get("Running");
         m_Player_Jump = m_Player.Get("Jump");
@@ -146,6 +149,8 @@ public sealed class DefaultControls : IEnumerable<GameAction>, IDisposable
                 action.BindVector("Keyboard", KeyBindings.Path(KeyBindings.MoveForward), KeyBindings.Path(KeyBindings.MoveBack),
                     KeyBindings.Path(KeyBindings.MoveLeft), KeyBindings.Path(KeyBindings.MoveRight));
                 action.BindVector("Keyboard Alt", "<Keyboard>/upArrow", "<Keyboard>/downArrow", "<Keyboard>/leftArrow", "<Keyboard>/rightArrow");
+                // a stick pushed up reads negative; walking forward is positive
+                action.Bind("<Gamepad>/leftStick", new[] { Processor.Invert(x: false, y: true) });
             }
         }
     }
@@ -197,6 +202,8 @@ public sealed class DefaultControls : IEnumerable<GameAction>, IDisposable
         public PlayerActions(DefaultControls wrapper) { m_Wrapper = wrapper; }
 
         public GameAction Look => m_Wrapper.m_Player_Look;
+        /// <summary>The controller's look stick (a speed, read by the view itself).</summary>
+        public GameAction PadLook => m_Wrapper.m_Player_PadLook;
         public GameAction Movement => m_Wrapper.m_Player_Movement;
         public GameAction Running => m_Wrapper.m_Player_Running;
         public GameAction Jump => m_Wrapper.m_Player_Jump;

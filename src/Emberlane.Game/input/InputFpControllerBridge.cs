@@ -12,7 +12,7 @@ namespace Emberlane.Input;
 public sealed class InputFpControllerBridge : Component
 {
     FirstPersonRig? _fpsController;
-    float _baseMouseSensitivity, _baseTouchSensitivity;
+    float _baseMouseSensitivity, _baseTouchSensitivity, _basePadLookSpeed;
     bool _wired;
 
     public FirstPersonRig? FpsController => _fpsController;
@@ -23,6 +23,7 @@ public sealed class InputFpControllerBridge : Component
         if (_fpsController is null) return;
         _baseMouseSensitivity = _fpsController.MouseSensitivity;
         _baseTouchSensitivity = _fpsController.TouchSensitivity;
+        _basePadLookSpeed = _fpsController.PadLookSpeed;
         Wire();
     }
 
@@ -35,6 +36,7 @@ public sealed class InputFpControllerBridge : Component
         rig.LookAction = p.Look;
         rig.RunAction = p.Running;
         rig.JumpAction = p.Jump;
+        rig.PadLookAction = p.PadLook;
         _wired = true;
     }
 
@@ -48,6 +50,7 @@ public sealed class InputFpControllerBridge : Component
             float s = hub.LookDeltaSensitivity;
             rig.MouseSensitivity = _baseMouseSensitivity * s;
             rig.TouchSensitivity = _baseTouchSensitivity * s;
+            rig.PadLookSpeed = _basePadLookSpeed * s;
             rig.InvertMouseY = hub.InvertY;
         }
     }

@@ -217,6 +217,7 @@ public sealed class InputManager : Component
                     break;
                 case InputContext.GameToolMenu:
                     player.Look.Disable();
+                    player.PadLook.Disable();
                     player.Inventory.Disable();
                     player.Flashlight.Disable();
                     ui.Disable();

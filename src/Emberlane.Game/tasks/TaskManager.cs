@@ -27,17 +27,38 @@ public partial class TaskManager : Component
 
     public delegate void OnTaskProgressUpdated(Task task);
 
-    /// <summary>Heard by every panel that shows the tasks; called once per task that counted a report.</summary>
-    /// Listeners belong to the loop running when they are added and hear that loop's tasks only.
+    /// <summary>
+    /// Heard by every panel that shows the tasks; called once per task that counted a report.
+    /// Listeners belong to the loop running when they are added and hear that loop's tasks only; one
+    /// that throws is logged and the others still hear it.
+    /// </summary>
     public static event OnTaskProgressUpdated? TaskProgressUpdated
     {
-        add { if (GameLoop.Current is { } loop) loop.Service<ProgressListeners>().Listeners += value; }
-        remove { if (GameLoop.Current is { } loop) loop.Service<ProgressListeners>().Listeners -= value; }
+        add { if (value is not null && GameLoop.Current is { } loop) loop.Service<ProgressListeners>().Add(value); }
+        remove { if (value is not null) GameLoop.Current?.ServiceIfPresent<ProgressListeners>()?.Remove(value); }
     }
 
+    // The listeners are kept under their own delegate type, so that removing a method group finds the
+    // registration made from the same method; the calls go through one signal.
     sealed class ProgressListeners : EngineService
     {
-        public OnTaskProgressUpdated? Listeners;
+        readonly List<(OnTaskProgressUpdated key, Action<Task> call)> _keys = new();
+        public readonly Signal<Task> Listeners = new();
+
+        public void Add(OnTaskProgressUpdated l)
+        {
+            Action<Task> call = t => l(t);
+            _keys.Add((l, call));
+            Listeners.Add(call);
+        }
+
+        public void Remove(OnTaskProgressUpdated l)
+        {
+            int i = _keys.FindIndex(k => k.key.Equals(l));
+            if (i < 0) return;
+            Listeners.Remove(_keys[i].call);
+            _keys.RemoveAt(i);
+        }
     }
 
     /// <summary>The live tracker, if any; reporters check <c>instance.IsAlive()</c> first.</summary>
@@ -115,7 +136,7 @@ public partial class TaskManager : Component
                 task.isCompleted = true;
                 Log.Info("任务完成：" + task.taskName, this);
             }
-            GameLoop.ServiceIfPresent<ProgressListeners>()?.Listeners?.Invoke(task);
+            GameLoop.ServiceIfPresent<ProgressListeners>()?.Listeners.Invoke(task);
         }
     }
 

@@ -40,6 +40,15 @@ public partial class FuseConnectorTool : BaseTool
     [Authored] public TooltipMetadata? DetachConnectedFusesToolTip;
     [Authored] public TooltipMetadata? SwitchFuseTypeToolTip;
 
+    /// <summary>One line that a cut took away: its two fuses and its type, enough to lay it again.</summary>
+    public readonly record struct CutLine(Fuse A, Fuse B, FuseConnectionMetadata? Type);
+
+    /// <summary>Raised with a line just laid between two fuses.</summary>
+    public readonly Signal<FuseConnection> LineLaid = new();
+
+    /// <summary>Raised with the fuse whose lines were just cut and the lines it had (never empty).</summary>
+    public readonly Signal<(Fuse Fuse, IReadOnlyList<CutLine> Lines)> LinesCut = new();
+
     internal FuseConnectionPoint? _currentLookingAtFuseConnectionPoint;
     internal FuseConnectionPoint? _currentSourceFuseConnectionPoint;
     internal FuseConnectionMetadata? _currentFuseConnectionType;
@@ -223,6 +232,7 @@ public partial class FuseConnectorTool : BaseTool
                 var line = SceneObject.Instantiate(_fuseConnectionPrefab, Vector3.Zero, Quaternion.Identity, registry);
                 line.SetupConnection(sourceFuse, lookedFuse, type);
                 PlayFuseConnectionSound(looked.Transform.Position);
+                LineLaid.Invoke(line);
             }
             SetCurrentSourceFuseConnectionPoint(looked);
         }
@@ -294,8 +304,25 @@ public partial class FuseConnectorTool : BaseTool
     {
         if (!point.IsAlive() || point.Fuse is not { } fuse) return;
         var all = CollectConnections();
+        List<CutLine>? cut = null;
         for (int i = 0; i < all.Count; i++)
-            if (all[i].FuseA == fuse || all[i].FuseB == fuse) SceneObject.Destroy(all[i].SceneObject);
+        {
+            var line = all[i];
+            if (line.FuseA != fuse && line.FuseB != fuse) continue;
+            if (line.FuseA.IsAlive() && line.FuseB.IsAlive()) (cut ??= new()).Add(new CutLine(line.FuseA!, line.FuseB!, line.ConnectionData));
+            SceneObject.Destroy(line.SceneObject);
+        }
+        if (cut is not null) LinesCut.Invoke((fuse, cut));
+    }
+
+    /// <summary>Lay a line again between two fuses (undoing a cut); null when either cannot take one now.</summary>
+    public FuseConnection? Relay(Fuse a, Fuse b, FuseConnectionMetadata? type)
+    {
+        type ??= _currentFuseConnectionType;
+        if (type is null || _fuseConnectionPrefab is null || !IsFree(a) || !IsFree(b) || a == b || FuseConnectionExists(a, b)) return null;
+        var line = SceneObject.Instantiate(_fuseConnectionPrefab, Vector3.Zero, Quaternion.Identity, FireworksManager.Instance.Transform);
+        line.SetupConnection(a, b, type);
+        return line;
     }
 
     bool HasAnyConnection(Fuse fuse)

@@ -137,6 +137,9 @@ public class SpawnTool : BaseTool
         PlaySound(_freezeSpawnSound);
     }
 
+    /// <summary>Raised with each copy placed from the placeholder.</summary>
+    public readonly Signal<SceneObject> Placed = new();
+
     SceneObject? PlaceCopy()
     {
         var template = _itemToSpawn?.PrefabGameObject;
@@ -152,6 +155,7 @@ public class SpawnTool : BaseTool
             igniteable.beIgiteableObjName = shown;
             Log.Info(shown, this);
         }
+        Placed.Invoke(copy);
         return copy;
     }
 

@@ -27,7 +27,11 @@ public class TorchTool : Component
 
     public bool IsTurnedOn { get; private set; }
 
-    internal IIgniteable? CurrentTarget => _currentTarget;
+    /// <summary>True in a frame in which the flame reached its target and fed it heat.</summary>
+    public bool IsFeedingTarget { get; private set; }
+
+    /// <summary>What the flame is aimed at, if anything.</summary>
+    public IIgniteable? CurrentTarget => _currentTarget;
 
     protected override void OnStart()
     {
@@ -55,6 +59,7 @@ public class TorchTool : Component
             if (GameLoopOrNull is not null) AudioManager.Instance.StopAllSounds(Transform);
         }
         IsTurnedOn = false;
+        IsFeedingTarget = false;
     }
 
     /// <summary>Aim at whatever can be lit on the target's object; null or an unlightable object clears the aim.</summary>
@@ -65,6 +70,7 @@ public class TorchTool : Component
 
     protected override void OnUpdate()
     {
+        IsFeedingTarget = false;
         if (!IsTurnedOn) return;
         var target = _currentTarget;
         if (target is null || !target.IsAliveRef())
@@ -82,6 +88,7 @@ public class TorchTool : Component
         // land the tip, not the torch's own origin, on the target's ignition point
         Chase(goal + (Transform.Position - tip), local: false);
         target.Ignite(_ignitionForcePerSecond * Clock.FrameTime);
+        IsFeedingTarget = true;
     }
 
     // A 0.1 s move restarted every frame from wherever the torch is: each frame covers the eased

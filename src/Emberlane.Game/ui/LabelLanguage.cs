@@ -57,7 +57,7 @@ public static partial class LabelLanguage
         ["拉近"] = "Nearer", ["松开"] = "Let go", ["跳"] = "Jump", ["左键"] = "LMB", ["右键"] = "RMB", ["空"] = "Empty",
         ["重置"] = "Reset", ["还原视角"] = "Reset view", ["放大视角"] = "Zoom in",
         ["快引线"] = "Fast fuse", ["慢引线"] = "Slow fuse", ["普通引线"] = "Normal fuse", ["延时引线"] = "Delay fuse",
-        ["按住点火"] = "Hold to light", ["任务完成："] = "Task done: ",
+        ["按住点火"] = "Hold to light", ["已点燃"] = "Lit", ["任务完成："] = "Task done: ",
         // help lines
         ["按住 Q 打开工具菜单"] = "Hold Q for the tool menu", ["按 Tab 打开物品栏"] = "Press Tab for the inventory",
         ["按住左键 / 点火：点燃引信"] = "Hold LMB / Light: light the fuse", ["左键 / 放置：放下"] = "LMB / Place: put it down",

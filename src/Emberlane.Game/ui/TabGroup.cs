@@ -50,6 +50,8 @@ public class TabGroup : Component
         _selectedTabButton = button;
         foreach (var other in _tabButtons)
             if (other.IsAlive() && other != button) other.OnDeselected();
+        // the page shown first (or chosen from code) lights its tab as a click would
+        if (button.IsAlive()) button!.ShowSelected();
         foreach (var page in _tabPages)
             if (page.IsAlive()) page.SetActive(false);
         int index = button is null ? -1 : _tabButtons.IndexOf(button);
@@ -83,4 +85,7 @@ public class TabButton : Component
     }
 
     public void OnDeselected() => _button?.Deselect();
+
+    /// <summary>Take the selected look without telling the group (the group is the one asking).</summary>
+    public void ShowSelected() => _button?.Select();
 }

@@ -33,6 +33,8 @@ public sealed class Soak
     double _playUntil, _endBy;
     bool _restartedOnce;
     int _reportsAtStart, _wentOff;
+    Scene? _sceneBeforeRestart;
+    bool _restarted;
 
     /// <summary>Fireworks that went off and reported themselves while the soak played.</summary>
     public int WentOff => (TaskManager.Instance?.Reports.Count ?? 0) - _reportsAtStart;
@@ -118,7 +120,7 @@ public sealed class Soak
                 if (_loop.Scenes.ActiveScene.Name != _map) return Lines($"until scene == {_map} within 120\nuntil context == GamePlay within 60");
                 // the start is the map freshly restarted, so what a first restart makes once (the
                 // scene loader) is there at both ends
-                if (!_restartedOnce) { _restartedOnce = true; return Lines("wait 2\n" + Restart() + "wait 2"); }
+                if (!_restartedOnce) { _restartedOnce = true; return Lines("wait 2\n" + Restart() + "wait 8"); }
                 Baseline = Measure(_loop, collect: true);
                 _namesAtStart = Names();
                 _reportsAtStart = TaskManager.Instance?.Reports.Count ?? 0;
@@ -136,11 +138,14 @@ public sealed class Soak
                 var s = StateReport.Take(_loop, new ErrorLines());
                 if ((s.LitFuses > 0 || s.Fires > 0 || s.Particles > 2000) && Now < _endBy) return Lines("wait 1");
                 Settled = Measure(_loop, collect: true);
+                _sceneBeforeRestart = _loop.Scenes.ActiveScene;
                 _wentOff = WentOff;
                 _phase = Phase.Restarting;
-                return Lines(Normalise() + Restart() + "wait 3");
+                // past the particle pool's keep window, so arrays it holds for the next burst are let go
+                return Lines(Normalise() + Restart() + "wait 8");
             }
             case Phase.Restarting:
+                _restarted = _loop.Scenes.ActiveScene != _sceneBeforeRestart && _loop.Scenes.ActiveScene.Name == _map;
                 End = Measure(_loop, collect: true);
                 _namesAtEnd = Names();
                 _phase = Phase.Done;
@@ -185,7 +190,7 @@ public sealed class Soak
     string Tool(int key) => $"key down q\nuntil context == GameToolMenu within 2\nkey tap {key}\nkey up q\nuntil context == GamePlay within 2\n";
 
     string Restart() =>
-        $"key tap leftAlt\nuntil captured == false within 2\nclick InGameMenuButton\nuntil context == GameMenu within 3\nclick InGameRestartButton\n" +
+        $"key tap escape\nuntil context == GameMenu within 3\nclick InGameRestartButton\n" +
         $"until scene == {_map} within 120\nuntil context == GamePlay within 60\nwait 1\n";
 
     IReadOnlyList<PlayCommand> Action()
@@ -254,7 +259,7 @@ public sealed class Soak
                 b.Append(Restart());
                 break;
             case "menu":
-                b.Append($"key tap leftAlt\nuntil captured == false within 2\nclick InGameMenuButton\nuntil context == GameMenu within 3\nclick InGameMainMenuButton\nuntil scene == MainMenu within 120\nwait 0.5\n");
+                b.Append($"key tap escape\nuntil context == GameMenu within 3\nclick InGameMainMenuButton\nuntil scene == MainMenu within 120\nwait 0.5\n");
                 if (_rng.Next(2) == 0)
                 {
                     // change a setting on the way: the toggles and Apply, then back
@@ -272,6 +277,7 @@ public sealed class Soak
     public (string line, List<string> problems) Report(double realSeconds)
     {
         var problems = new List<string>();
+        if (_phase == Phase.Done && !_restarted) problems.Add("the map could not be restarted at the end through its in-game menu");
         if (_errors.Total > 0) problems.Add($"{_errors.Total} error lines (first: {_errors.Lines[0]})");
         if (End.Objects > Baseline.Objects)
         {

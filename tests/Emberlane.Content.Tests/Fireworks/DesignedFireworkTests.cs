@@ -121,7 +121,7 @@ public sealed class DesignedFireworkTests : IDisposable
         }.Take(count).ToArray();
         string breaks = string.Join(", ", designs.Select(d =>
             $$"""{ "pattern": "{{d.Item1}}", "stars": {{d.Item2}}, "main": "{{d.Item3}}", "second": "{{d.Item4}}", "changeAt": {{d.Item5.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "starLife": 2 }"""));
-        var placed = Light($$"""{ "chineseItemName": "设计", "kind": "{{kind}}", "calibre": 30, "breaks": [ {{breaks}} ] }""");
+        var placed = Light($$"""{ "chineseItemName": "设计", "kind": "{{kind}}", "calibre": 1.25, "breaks": [ {{breaks}} ] }""");
         var emitters = Breaks(placed);
         Assert.Equal(count, emitters.Count);
         var seen = Follow(emitters, 9f);
@@ -145,12 +145,12 @@ public sealed class DesignedFireworkTests : IDisposable
     }
 
     [Theory]
-    [InlineData("PreloadedTube", 50f, 1f)]
-    [InlineData("PreloadedTube", 100f, 0.6f)]
-    [InlineData("PreloadedTube", 20f, 1.5f)]
-    [InlineData("Rocket", 20f, 1f)]
-    [InlineData("Rocket", 40f, 1f)]
-    [InlineData("Rocket", 75f, 0.8f)]
+    [InlineData("PreloadedTube", 2f, 1f)]
+    [InlineData("PreloadedTube", 4f, 0.6f)]
+    [InlineData("PreloadedTube", 0.75f, 1.5f)]
+    [InlineData("Rocket", 0.75f, 1f)]
+    [InlineData("Rocket", 1.5f, 1f)]
+    [InlineData("Rocket", 3f, 0.8f)]
     public void The_calibre_sets_how_high_and_how_wide_the_shell_breaks(string kind, float calibre, float spread)
     {
         var c = calibre.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -39,7 +39,7 @@ public sealed class UserItemFolderTests : IDisposable
         Write(Shipped, "Rockets", "Fine", """{ "chineseItemName": "好火箭", "kind": "Rocket" }""");
     }
 
-    const string Own = """{ "chineseItemName": "我的火箭", "kind": "Rocket", "calibre": 40, "breaks": [ { "pattern": "Ring", "stars": 60, "main": "cyan" } ] }""";
+    const string Own = """{ "chineseItemName": "我的火箭", "kind": "Rocket", "calibre": 1.5, "breaks": [ { "pattern": "Ring", "stars": 60, "main": "cyan" } ] }""";
 
     [Fact]
     public void The_players_items_load_after_the_shipped_ones_on_the_same_pages()
@@ -55,7 +55,7 @@ public sealed class UserItemFolderTests : IDisposable
         Assert.Equal(new[] { "好火箭", "另一个", "我的火箭" }, rockets);
         Assert.True(report.Sources["InventoryItems/Rockets/~Mine"].IsUsers);
         Assert.False(report.Sources["InventoryItems/Rockets/Fine"].IsUsers);
-        Assert.Equal(40f, report.Sources["InventoryItems/Rockets/~Mine"].File.Calibre);
+        Assert.Equal(1.5f, report.Sources["InventoryItems/Rockets/~Mine"].File.Calibre);
     }
 
     /// <summary>Every kind of bad file the player's folder can hold: reported once with its path and why, the rest load.</summary>
@@ -70,8 +70,9 @@ public sealed class UserItemFolderTests : IDisposable
     [InlineData("huge thrust", """{ "chineseItemName": "坏", "kind": "Rocket", "thrust": 1e30 }""", "\"thrust\" must be")]
     [InlineData("beyond float", """{ "chineseItemName": "坏", "kind": "Rocket", "thrust": 1e300 }""", "\"thrust\" must be")]
     [InlineData("huge shots", """{ "chineseItemName": "坏", "kind": "Cake", "shots": 2000000000 }""", "\"shots\" must be 1 to 60")]
-    [InlineData("calibre too big", """{ "chineseItemName": "坏", "kind": "PreloadedTube", "calibre": 5000 }""", "\"calibre\" must be 10 to 150")]
-    [InlineData("calibre on a cake", """{ "chineseItemName": "坏", "kind": "Cake", "calibre": 50 }""", "takes no \"calibre\"")]
+    [InlineData("calibre too big", """{ "chineseItemName": "坏", "kind": "PreloadedTube", "calibre": 5000 }""", "\"calibre\" must be 0.5 to 6")]
+    [InlineData("calibre too big on a cake", """{ "chineseItemName": "坏", "kind": "Cake", "calibre": 50 }""", "\"calibre\" must be 0.5 to 6")]
+    [InlineData("calibre of nothing", """{ "chineseItemName": "坏", "kind": "Rocket", "calibre": 0 }""", "\"calibre\" must be 0.5 to 6")]
     [InlineData("shots on a rocket", """{ "chineseItemName": "坏", "kind": "Rocket", "shots": 5 }""", "takes no \"shots\"")]
     [InlineData("unknown angles", """{ "chineseItemName": "坏", "kind": "Cake", "angles": "spiral" }""", "\"angles\" must be straight, fan or zigzag")]
     [InlineData("four breaks", """{ "chineseItemName": "坏", "kind": "Rocket", "breaks": [ {}, {}, {}, {} ] }""", "1 to 3 breaks")]

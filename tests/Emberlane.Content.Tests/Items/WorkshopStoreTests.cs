@@ -75,6 +75,7 @@ public sealed class WorkshopStoreTests : IDisposable
     [InlineData("/etc/passwd")]
     [InlineData("con:; rm -rf ~")]
     [InlineData("")]
+    [InlineData("   ")]
     public void A_name_never_reaches_a_path_the_file_is_named_from_its_letters_and_digits_in_the_page_folder(string english)
     {
         var d = new WorkshopDesign { EnglishName = english, ChineseName = "路径" };
@@ -83,6 +84,8 @@ public sealed class WorkshopStoreTests : IDisposable
         Assert.Equal(Path.Combine(Items, "newItem"), Path.GetDirectoryName(saved.File));
         var stem = Path.GetFileNameWithoutExtension(saved.File)!;
         Assert.Matches("^[A-Za-z0-9]+$", stem);
+        // no name at all: the design's own is given
+        if (string.IsNullOrWhiteSpace(english)) Assert.Equal("Red Peony Rocket", d.EnglishName);
         Assert.Single(Directory.GetFiles(_root, "*", SearchOption.AllDirectories));
     }
 
@@ -99,6 +102,39 @@ public sealed class WorkshopStoreTests : IDisposable
         Assert.False(saved.Done);
         Assert.Contains("is a link", saved.Message);
         Assert.Empty(Directory.GetFiles(elsewhere));
+    }
+
+    [Fact]
+    public void A_shared_file_imported_twice_is_taken_in_once()
+    {
+        var imports = Path.Combine(_root, "emberlane", "imports");
+        Directory.CreateDirectory(imports);
+        File.WriteAllText(Path.Combine(imports, "Gift.json"), """{ "chineseItemName": "礼物", "itemName": "Gift", "kind": "Rocket", "breaks": [ { "pattern": "Palm", "main": "green" } ] }""");
+        var (taken, refused) = WorkshopStore.Import("Rockets");
+        Assert.Single(taken);
+        Assert.Empty(refused);
+        (taken, refused) = WorkshopStore.Import("Rockets");
+        Assert.Empty(taken);
+        Assert.Contains("already in the inventory as \"礼物\"", Assert.Single(refused).Reason);
+        Assert.Single(Directory.GetFiles(Path.Combine(Items, "Rockets")));
+        // a changed file under the same name is a new firework, and comes in under a numbered name
+        File.WriteAllText(Path.Combine(imports, "Gift.json"), """{ "chineseItemName": "礼物", "itemName": "Gift", "kind": "Rocket", "breaks": [ { "pattern": "Ring", "main": "green" } ] }""");
+        (taken, _) = WorkshopStore.Import("Rockets");
+        Assert.Equal("礼物 2", GameLoop.Running.Assets.Load<BaseEntityMetadata>(Assert.Single(taken).AssetPath!)!.chineseItemName);
+    }
+
+    [Fact]
+    public void When_the_items_folder_cannot_be_made_saving_says_why_and_nothing_breaks()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "emberlane"));
+        // a file where the folder should be
+        File.WriteAllText(Items, "not a folder");
+        var d = new WorkshopDesign();
+        d.NameFromDesign(_ => false);
+        var saved = WorkshopStore.Save(d);
+        Assert.False(saved.Done);
+        Assert.False(string.IsNullOrWhiteSpace(saved.Message));
+        Assert.Equal("not a folder", File.ReadAllText(Items));
     }
 
     [Fact]

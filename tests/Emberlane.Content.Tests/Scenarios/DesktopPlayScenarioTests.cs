@@ -155,6 +155,80 @@ public sealed class DesktopPlayScenarioTests
         Assert.Empty(p.Errors);
     }
 
+    [Fact]
+    public void The_settings_tabs_light_the_page_shown_from_the_first_opening_on()
+    {
+        using var p = new MapPlayer("TheTown-Night");
+        p.Tap(Key.Escape);
+        p.World.RunFor(0.3f);
+        p.Click(Find<UIButton>(p, "InGameSettingsButton"));
+        var tabs = SettingsScreen.PageNames.Select(n => Find<UIButton>(p, "SettingsTab " + n)).ToArray();
+        var pages = SettingsScreen.PageNames.Select(n => Find<UIRect>(p, "SettingsPage " + n)).ToArray();
+        for (int chosen = -1; chosen < tabs.Length; chosen++)
+        {
+            if (chosen >= 0) p.Click(tabs[chosen]);
+            int shown = Math.Max(chosen, 0);
+            for (int i = 0; i < tabs.Length; i++)
+            {
+                Assert.Equal(i == shown, pages[i].SceneObject.ActiveInHierarchy);
+                Assert.Equal(i == shown, tabs[i].IsSelected);
+            }
+            // the lit tab is drawn in its selected colour, the others not
+            var lit = tabs[shown].Get<UIImage>()!.Color;
+            Assert.Equal(tabs[shown].Look.Selected, lit);
+            Assert.NotEqual(lit, tabs[(shown + 1) % tabs.Length].Get<UIImage>()!.Color);
+        }
+        Assert.Empty(p.Errors);
+    }
+
+    [Fact]
+    public void The_task_rows_stay_inside_their_panel_and_nothing_of_them_shows_while_it_is_away()
+    {
+        using var p = new MapPlayer("TheTown-Night");
+        var panel = p.Kit.TaskPanel!.Get<UIRect>()!;
+        var rows = p.Kit.TaskPanel.taskTexts.Values.Select(t => t.Get<UIRect>()!).ToList();
+        Assert.NotEmpty(rows);
+        p.Step();
+        // away beyond the left edge: not one pixel of a row's words is drawn on screen, however long
+        // they run past their box (the renderer cuts text at the clip in force)
+        var words = p.Kit.TaskPanel.taskTexts.Values.Select(t => t.ShownText).ToHashSet();
+        int seen = 0;
+        foreach (var (text, clip) in TextsWithClip(p))
+        {
+            if (!words.Contains(text)) continue;
+            seen++;
+            Assert.True(clip.Right <= 0 || clip.Width <= 0, $"\"{text}\" may show within {clip}");
+        }
+        Assert.Equal(words.Count, seen);
+        // slid in by the tasks key: each row is drawn whole inside the panel
+        p.Tap(Key.T);
+        p.World.RunFor(MobileInputManager.TaskSlideOutSeconds + 0.2f);
+        foreach (var r in rows)
+        {
+            Assert.True(r.ClipRect.X >= panel.ScreenRect.X && r.ClipRect.Right <= panel.ScreenRect.Right, $"{r.ClipRect} outside {panel.ScreenRect}");
+            Assert.True(r.ClipRect.Width > 300f);
+        }
+        Assert.Empty(p.Errors);
+    }
+
+    /// <summary>Every text the screen's draw list holds, with the clip rectangle in force where it is drawn.</summary>
+    static List<(string Text, RectF Clip)> TextsWithClip(MapPlayer p)
+    {
+        var list = p.World.Loop.Service<UIService>().ScreenDrawList;
+        var clips = new Stack<RectF>();
+        var found = new List<(string, RectF)>();
+        foreach (var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case UIDrawKind.PushClip: clips.Push(c.Rect); break;
+                case UIDrawKind.PopClip: clips.Pop(); break;
+                case UIDrawKind.Text: found.Add((c.Text ?? "", clips.Count > 0 ? clips.Peek() : new RectF(0, 0, 1920, 1080))); break;
+            }
+        }
+        return found;
+    }
+
     static T Find<T>(MapPlayer p, string name) where T : Component =>
         p.World.Loop.Scenes.FindAll<T>(includeInactive: true).Single(c => c.SceneObject.Name == name);
 

@@ -73,7 +73,7 @@ public sealed class WorkshopScenarioTests : IDisposable
         var w = OpenWorkshopFromTheMenu();
         var bench = w.Bench;
         SetRow(w, "kind", "Preloaded Tube");
-        SetRow(w, "calibre", "40 mm");
+        SetRow(w, "calibre", "1.5 in");
         SetRow(w, "pattern", "Chrysanthemum");
         SetRow(w, "stars", "80", up: false);
         SetRow(w, "main", "Blue");
@@ -147,8 +147,8 @@ public sealed class WorkshopScenarioTests : IDisposable
         }
         Assert.InRange(peak[0], 72, 88);
         Assert.InRange(peak[1], 45, 55);
-        // 40 mm: the break high over the street, by the shell's figure
-        Assert.InRange(at[0].Y - feet.Y, ShellFigures.BreakHeight(40) * 0.85f, ShellFigures.BreakHeight(40) * 1.15f);
+        // an inch and a half: the break high over the street, by the shell's figure
+        Assert.InRange(at[0].Y - feet.Y, ShellFigures.BreakHeight(1.5f) * 0.85f, ShellFigures.BreakHeight(1.5f) * 1.15f);
         Hue(ItemCatalog.Palette["blue"], firstColour[0]);
         Hue(ItemCatalog.Palette["pink"], firstColour[1]);
         Assert.True(_p.World.RunUntil(() => !tube.IsAlive(), 10f));
@@ -287,7 +287,7 @@ public sealed class WorkshopScenarioTests : IDisposable
         Assert.True(cam.Transform.Position.Y >= 1.5f);
 
         float near = cam.Distance;
-        SetRow(w, "calibre", "150 mm");
+        SetRow(w, "calibre", "6 in");
         Assert.True(cam.Distance > near * 2f, $"{near} → {cam.Distance}");
         float far = cam.Distance;
         input.SetMousePosition(new Vector2(1400, 500)); _p.Step();

@@ -327,13 +327,53 @@ public sealed class StoragePoolTests : IDisposable
         }
         long before = pool.ArraysMade;
         var again = pool.Floats.Take(64);
-        Assert.Equal(before, pool.ArraysMade);   // came off the shelf
+        var vectors = pool.Vectors.Take(1024);
+        Assert.Equal(before, pool.ArraysMade);   // came off the shelves
         pool.Floats.Give(again);
+        pool.Vectors.Give(vectors);
         pool.Advance(1f);   // the window in which it was taken: kept
         Assert.Equal(6, pool.KeptArrays);
         pool.Advance(1f);   // a quiet one
         Assert.Equal(0, pool.KeptArrays);
         Assert.Equal(0, pool.KeptBytes);
+    }
+
+    [Fact]
+    public void Emitters_holding_a_little_do_not_keep_a_big_show_on_the_shelves()
+    {
+        var pool = new ParticleArrayPool { KeepSeconds = 1f };
+        pool.Advance(1f);
+        for (int i = 0; i < 10; i++) pool.Floats.Give(new float[4096]);   // what a show left behind
+        var lamp = pool.Floats.Take(256);   // a lamp's glow that holds a little all along
+        for (int w = 0; w < 2; w++)
+        {
+            // and a fuse's sparks growing again after lying idle: 64 floats a window
+            var small = pool.Floats.Take(64);
+            pool.Advance(0.5f);
+            pool.Floats.Give(small);
+            pool.Advance(0.5f);
+        }
+        Assert.Equal(256, lamp.Length);
+        Assert.Equal(0, pool.KeptBytes - 64L * sizeof(float) * Math.Min(1, pool.KeptArrays));
+        Assert.True(pool.KeptArrays <= 1, $"kept {pool.KeptArrays} arrays");
+    }
+
+    [Theory]
+    [InlineData(SceneLoadMode.Single, true)]
+    [InlineData(SceneLoadMode.Additive, false)]
+    public void Loading_a_scene_in_place_of_the_last_lets_go_of_what_the_pool_kept(SceneLoadMode mode, bool drained)
+    {
+        var shells = new List<ShellPreset>();
+        for (int i = 0; i < 3; i++) shells.Add(ShellPreset.Build(_w, new Vector3(i * 20f, 0f, 0f)));
+        foreach (var s in shells) s.Shell.Play();
+        _w.RunFor(2f);
+        foreach (var s in shells) SceneObject.Destroy(s.Shell.SceneObject);
+        _w.Step();
+        int kept = Pool.KeptArrays;
+        Assert.True(kept > 0);
+        _w.Loop.Scenes.Register("Next", _ => { });
+        _w.Loop.Scenes.Load("Next", mode);
+        Assert.Equal(drained ? 0 : kept, Pool.KeptArrays);
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class DefaultControlsTests : IDisposable
         foreach (var a in _controls) names.Add($"{a.Map.Name}/{a.Name}");
         Assert.Equal(new[]
         {
-            "Player/Look", "Player/Movement", "Player/Running", "Player/Jump", "Player/Primary Action",
+            "Player/Look", "Player/Pad Look", "Player/Movement", "Player/Running", "Player/Jump", "Player/Primary Action",
             "Player/Secondary Action", "Player/Third Action", "Player/Interact", "Player/Rotate Axis",
             "Player/Modifier", "Player/Rotate Snap", "Player/Inventory", "Player/Tool Menu", "Player/Flashlight",
             "UI/Back", "UI/Hide HUD",
@@ -67,18 +67,20 @@ public sealed class DefaultControlsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Jump", "<Keyboard>/space", PressMode.Hold)]
-    [InlineData("Tool Menu", "<Keyboard>/q", PressMode.PressAndRelease)]
-    [InlineData("Third Action", "<Mouse>/middleButton", PressMode.PressAndRelease)]
-    [InlineData("Flashlight", "<Keyboard>/f", PressMode.PressOnly)]
-    [InlineData("Rotate Snap", "<Keyboard>/leftShift", PressMode.Hold)]
-    [InlineData("Inventory", "<Keyboard>/tab", PressMode.Hold)]
-    public void Buttons_are_bound_to_their_keys_with_their_press_modes(string action, string path, PressMode mode)
+    [InlineData("Jump", "<Keyboard>/space", "<Gamepad>/buttonSouth", PressMode.Hold)]
+    [InlineData("Tool Menu", "<Keyboard>/q", "<Gamepad>/buttonNorth", PressMode.PressAndRelease)]
+    [InlineData("Third Action", "<Mouse>/middleButton", "<Gamepad>/rightStickPress", PressMode.PressAndRelease)]
+    [InlineData("Flashlight", "<Keyboard>/f", "<Gamepad>/dpadUp", PressMode.PressOnly)]
+    [InlineData("Rotate Snap", "<Keyboard>/leftShift", null, PressMode.Hold)]
+    [InlineData("Inventory", "<Keyboard>/tab", "<Gamepad>/buttonWest", PressMode.Hold)]
+    [InlineData("Primary Action", "<Mouse>/leftButton", "<Gamepad>/rightTrigger", PressMode.Hold)]
+    [InlineData("Secondary Action", "<Mouse>/rightButton", "<Gamepad>/leftTrigger", PressMode.Hold)]
+    public void Buttons_are_bound_to_their_keys_and_controller_buttons_with_their_press_modes(string action, string path, string? pad, PressMode mode)
     {
         var a = _controls.Player.Get().Get(action);
         Assert.Equal(ActionKind.Button, a.Kind);
         Assert.Equal(mode, a.Press);
-        Assert.Equal(path, Assert.Single(a.Bindings).Name);
+        Assert.Equal(pad is null ? new[] { path } : new[] { path, pad }, a.Bindings.Select(b => b.Name).ToArray());
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Emberlane.Game.Tests.Input;
 
 public sealed class InputContextTests : InputHubFixture
 {
-    const string AllPlayer = "Player/Look Player/Movement Player/Running Player/Jump Player/Primary Action " +
+    const string AllPlayer = "Player/Look Player/Pad Look Player/Movement Player/Running Player/Jump Player/Primary Action " +
         "Player/Secondary Action Player/Third Action Player/Interact Player/Rotate Axis Player/Modifier " +
         "Player/Rotate Snap Player/Inventory Player/Tool Menu Player/Flashlight";
 
@@ -30,7 +30,7 @@ public sealed class InputContextTests : InputHubFixture
     {
         Assert.Same(Hub, InputManager.Instance);
         Assert.Equal(InputContext.GamePlay, Hub.CurrentContext);
-        Assert.Equal(16, LiveActions(Hub).Count());
+        Assert.Equal(17, LiveActions(Hub).Count());
     }
 
     [Theory]
@@ -41,7 +41,7 @@ public sealed class InputContextTests : InputHubFixture
     {
         Hub.SetContext(panel);
         Hub.SetContext(InputContext.GamePlay);
-        Assert.Equal(16, LiveActions(Hub).Count());
+        Assert.Equal(17, LiveActions(Hub).Count());
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class InputContextTests : InputHubFixture
         World.Step();
         Assert.True(next.SceneObject.IsAlive);
         Assert.Same(next, InputManager.Instance);
-        Assert.Equal(16, LiveActions(next).Count());
+        Assert.Equal(17, LiveActions(next).Count());
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class InputContextTests : InputHubFixture
         World.Step();
         Assert.False(second.SceneObject.IsAlive);
         Assert.Same(Hub, InputManager.Instance);
-        Assert.Equal(16, LiveActions(Hub).Count());
+        Assert.Equal(17, LiveActions(Hub).Count());
 
         SceneObject.Destroy(Hub.SceneObject);
         World.Step();

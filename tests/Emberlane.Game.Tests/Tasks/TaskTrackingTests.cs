@@ -133,6 +133,28 @@ public class TaskTrackingTests
     }
 
     [Fact]
+    public void A_progress_listener_that_throws_is_logged_and_the_panel_and_the_count_still_go_on()
+    {
+        using var w = new TestWorld();
+        var p = Build(w, NewTask("X", 2, "goal"));
+        var announced = new List<TaskManager.Task>();
+        TaskManager.OnTaskProgressUpdated bad = _ => throw new InvalidOperationException("panel broke");
+        TaskManager.OnTaskProgressUpdated note = announced.Add;
+        TaskManager.TaskProgressUpdated += bad;
+        TaskManager.TaskProgressUpdated += note;
+        p.Manager.BoomObject("X");
+        Assert.Equal(new[] { p.Manager.tasks[0] }, announced);
+        Assert.Equal(1, p.Manager.tasks[0].currentCount);
+        Assert.Single(w.Errors, e => e.Contains("panel broke"));
+        TaskManager.TaskProgressUpdated -= bad;
+        p.Manager.BoomObject("X");
+        Assert.Equal(2, announced.Count);
+        Assert.Single(w.Errors);
+        Assert.True(p.Manager.tasks[0].isCompleted);
+        TaskManager.TaskProgressUpdated -= note;
+    }
+
+    [Fact]
     public void Every_open_task_with_the_target_counts_the_same_report_and_each_is_announced_once()
     {
         using var w = new TestWorld();

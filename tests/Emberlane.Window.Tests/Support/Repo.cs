@@ -46,6 +46,17 @@ public static class Repo
     {
         var psi = StartInfo(display, environment, args);
         if (folder is not null) psi.WorkingDirectory = folder;
+        string data = psi.Environment["XDG_DATA_HOME"]!;
+        try { return await Run(psi, folder, limit, args); }
+        finally
+        {
+            if (Path.GetFileName(data).StartsWith("data-", StringComparison.Ordinal) && Directory.Exists(data))
+                try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static async Task<RunResult> Run(ProcessStartInfo psi, string? folder, TimeSpan limit, string[] args)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -73,7 +84,9 @@ public static class Repo
         Directory.CreateDirectory(home);
         psi.Environment["XDG_CONFIG_HOME"] = home;
         psi.Environment["XDG_STATE_HOME"] = home;
-        psi.Environment["XDG_DATA_HOME"] = home;
+        // the player's items and exports: a folder of each run's own, so what one run saves (the
+        // monkey pressing Enter in the workshop) is never in another run's inventory
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data-" + Guid.NewGuid().ToString("N"));
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         return psi;
     }
