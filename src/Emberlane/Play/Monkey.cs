@@ -58,6 +58,8 @@ public sealed class Monkey
             "MainMenu" when _finishing < 6 => Lines("key tap leftAlt\nframes 2\nclick PlayButton\nframes 30\nclick BackButton\nframes 30\nexpect scene == MainMenu\n"),
             "MainMenu" => null,
             "Loading" or "Start" => Lines("until scene != Loading within 120\nframes 10"),
+            // the workshop has no in-game menu: its own back button leaves it
+            "Workshop" => Lines("key tap leftAlt\nframes 2\nclick BackButton\nuntil scene != Workshop within 120\nframes 10"),
             _ => Lines(s.Context == "GameMenu"
                 ? "click InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"
                 : "key tap escape\nuntil context == GameMenu within 3\nclick InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"),
