@@ -60,11 +60,16 @@ public sealed class Monkey
             "Loading" or "Start" => Lines("until scene != Loading within 120\nframes 10"),
             // the workshop has no in-game menu: its own back button leaves it
             "Workshop" => Lines("key tap leftAlt\nframes 2\nclick BackButton\nuntil scene != Workshop within 120\nframes 10"),
+            // the in-game settings sit over the menu: their back button first
+            _ when s.Context == "GameMenu" && !Shown("InGameMainMenuButton") && Shown(Emberlane.Content.Screens.SettingsScreen.BackButtonName) =>
+                Lines("click " + Emberlane.Content.Screens.SettingsScreen.BackButtonName + "\nframes 10"),
             _ => Lines(s.Context == "GameMenu"
                 ? "click InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"
                 : "key tap escape\nuntil context == GameMenu within 3\nclick InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"),
         };
     }
+
+    bool Shown(string name) => _loop.Scenes.FindObject(name) is { } o && o.ActiveInHierarchy;
 
     string Event()
     {
