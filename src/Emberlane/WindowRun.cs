@@ -97,7 +97,8 @@ public static class WindowRun
             GameWindow.Update();
             float dt = shot || frames > 0 ? fixedDt : Raylib_cs.Raylib.GetFrameTime();
             session.BeforeFrame(dt);
-            if (session.Done) break;
+            // a script that ended on a failure still draws this frame for the picture of it
+            if (session.Done && session.Driver?.PendingShot is null) break;
             loop.Frame(dt);
             renderer.Render(world, (float)loop.Clock.UnscaledTime);
             keys.Read(loop);
@@ -111,6 +112,7 @@ public static class WindowRun
                 if (!SceneRenderer.SaveScreenshot(pending)) { Console.Error.WriteLine($"could not write the screenshot \"{pending}\""); return session.Finish(1); }
                 session.Driver.Shots.Add(pending);
                 Console.WriteLine($"shot: {Path.GetFullPath(pending)}");
+                if (session.Done) break;
             }
             bool last = frames > 0 && frame == frames - 1;
             if (last && options.Screenshot is not null)

@@ -129,3 +129,24 @@ public sealed class NeedsXdotoolFactAttribute : FactAttribute
             Skip = "xdotool is not installed (apt-get install xdotool)";
     }
 }
+
+/// <summary>Pad events played in at the device layer, over the window's own devices, reach the game's actions.</summary>
+[Collection(ScreenRuns.Name)]
+public sealed class PadPlayTests
+{
+    [NeedsDisplayFact]
+    public async Task A_played_pad_walks_looks_and_opens_the_inventory_in_the_window()
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "play-runs", "gamepad");
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+        var run = await Repo.RunGameInAsync(folder, TimeSpan.FromMinutes(5), Environment.GetEnvironmentVariable("DISPLAY"), null,
+            "--scene", "TheTown-Night", "--quality", "Low", "--play", Path.Combine(AppContext.BaseDirectory, "Plays", "gamepad.play"), "--state", "end.json");
+        // the script's own checks (walked, turned, inventory open and shut) fail the run with the line
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        using var end = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "end.json")));
+        Assert.Equal("GamePlay", end.RootElement.GetProperty("context").GetString());
+        Assert.True(end.RootElement.GetProperty("player").GetProperty("z").GetDouble() < 9);
+        Assert.Equal(0, end.RootElement.GetProperty("errors").GetArrayLength());
+    }
+}

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 namespace Emberlane.Window.Tests;
 
 /// <summary>`--headless --show FILE` from the command line: one line per burst, a summary, and named failures.</summary>
+[Collection(ScreenRuns.Name)]
 public sealed class ShowRunTests
 {
     static string Demo => Path.Combine(Repo.Root, "content", "shows", "night-town-demo.json");

@@ -293,6 +293,8 @@ public sealed class CommandLineFileTests
         { "until.play", "until colour == red\n", "{0}:1: unknown value \"colour\"" },
         { "size.play", "resize 32767x32767\n", "{0}:1: resize 32767x32767 is out of range" },
         { "binary.play", "\u0000\u00ff\u00fe", "{0}:1: unknown command" },
+        { "pad.play", "pad stick left 2 0\n", "{0}:1: pad stick needs left or right and X Y from -1 to 1" },
+        { "padbutton.play", "pad tap select\n", "{0}:1: unknown pad button \"select\"" },
     };
 
     [Theory]

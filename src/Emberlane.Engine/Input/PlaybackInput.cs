@@ -4,8 +4,8 @@ namespace Emberlane.Engine.Input;
 
 /// <summary>
 /// A device that plays recorded or generated events into the game, laid over the window's real
-/// devices when there are any. A held key or button counts when either side holds it; motion and
-/// wheel add up; the pointer sits where the script last put it until the real mouse moves; scripted
+/// devices when there are any. A held key, mouse or pad button counts when either side holds it;
+/// motion and wheel add up; the pointer sits where the script last put it until the real mouse moves; scripted
 /// fingers join the real ones under ids of their own. Everything above the device layer (actions,
 /// widgets, pointer capture) cannot tell a played event from a real one.
 /// </summary>
@@ -51,6 +51,16 @@ public sealed class PlaybackInput : InputSource
         _lastScriptPosition = _played.MousePosition;
         _lastRealPosition = frame.MousePosition;
         if (_scriptOwnsPointer) frame.MousePosition = _played.MousePosition;
+
+        // a pad: buttons held on either, a stick where the script holds it (else the real one),
+        // the harder pull of a trigger
+        for (int b = 0; b < frame.PadButtons.Length; b++) frame.PadButtons[b] |= _played.PadButtons[b];
+        frame.PadConnected |= _played.PadConnected;
+        if (_played.LeftStick != Vector2.Zero) frame.LeftStick = _played.LeftStick;
+        if (_played.RightStick != Vector2.Zero) frame.RightStick = _played.RightStick;
+        frame.LeftTrigger = MathF.Max(frame.LeftTrigger, _played.LeftTrigger);
+        frame.RightTrigger = MathF.Max(frame.RightTrigger, _played.RightTrigger);
+        frame.Typed.Append(_played.Typed);
 
         for (int i = 0; i < _played.Fingers.Count; i++)
         {

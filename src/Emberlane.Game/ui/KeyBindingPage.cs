@@ -22,8 +22,16 @@ public sealed class KeyBindingPage : Component
     // the frame the wait began: the click's own frame must not count a key
     long _listenPoll = -1;
 
-    /// <summary>Some page is waiting for a key: Escape belongs to it, not to the menus.</summary>
-    public static bool AnyListening { get; private set; }
+    /// <summary>Some page of the running loop is waiting for a key: Escape belongs to it, not to the menus.</summary>
+    public static bool AnyListening => GameLoop.Current?.ServiceIfPresent<ListeningPages>() is { Count: > 0 };
+
+    // per loop, so a page waiting for a key in one loop leaves Escape to the menus of another
+    sealed class ListeningPages : EngineService
+    {
+        public int Count;
+    }
+
+    ListeningPages? _countedIn;
 
     Action? _onChanged;
 
@@ -43,7 +51,11 @@ public sealed class KeyBindingPage : Component
     public void Listen(string id)
     {
         Listening = id;
-        AnyListening = true;
+        if (_countedIn is null)
+        {
+            _countedIn = GameLoop.Service<ListeningPages>();
+            _countedIn.Count++;
+        }
         _listenPoll = GameLoop.Current?.ServiceIfPresent<InputService>()?.PollCount ?? -1;
         Refresh();
     }
@@ -51,7 +63,11 @@ public sealed class KeyBindingPage : Component
     void StopListening()
     {
         Listening = null;
-        AnyListening = false;
+        if (_countedIn is not null)
+        {
+            _countedIn.Count--;
+            _countedIn = null;
+        }
     }
 
     public void ResetAll()

@@ -98,6 +98,8 @@ public sealed class PlayDriver
         Failure = $"play: {_current}: {why}";
         Console.Error.WriteLine(Failure);
         Finished = true;
+        // the picture of the moment it went wrong is worth the most
+        if (_window) PendingShot = "failure.png";
     }
 
     sealed class PlayFailure(string message) : Exception(message);
@@ -167,6 +169,30 @@ public sealed class PlayDriver
                 break;
             }
             case "wheel": _input.Scroll(PlayScript.Number(a[0])!.Value); break;
+            case "pad":
+                switch (a[0])
+                {
+                    case "down": _input.Press(PlayScript.ParsePad(a[1])!.Value); break;
+                    case "up": _input.Release(PlayScript.ParsePad(a[1])!.Value); break;
+                    case "tap":
+                    {
+                        var pb = PlayScript.ParsePad(a[1])!.Value;
+                        _input.Press(pb); yield return true; _input.Release(pb); yield return true;
+                        break;
+                    }
+                    case "hold":
+                    {
+                        var pb = PlayScript.ParsePad(a[1])!.Value;
+                        _input.Press(pb);
+                        foreach (var s in Seconds(PlayScript.Seconds(a[2])!.Value)) yield return s;
+                        _input.Release(pb);
+                        yield return true;
+                        break;
+                    }
+                    case "stick": _input.SetStick(a[1] == "left", new Vector2(PlayScript.Number(a[2])!.Value, PlayScript.Number(a[3])!.Value)); break;
+                    case "trigger": _input.SetTrigger(a[1] == "left", PlayScript.Number(a[2])!.Value); break;
+                }
+                break;
             case "touch":
             {
                 int id = int.Parse(a[1]);
@@ -185,14 +211,20 @@ public sealed class PlayDriver
             case "capture":
             {
                 var service = _loop.Service<InputService>();
-                if (service.PointerCaptured) break;
-                // a click on the open view, clear of the panels at the sides and the buttons below
-                _input.SetMousePosition(new Vector2(service.ScreenSize.X * 0.5f, service.ScreenSize.Y * 0.3f));
-                yield return true;
-                _input.Press(MouseButton.Left);
-                yield return true;
-                _input.Release(MouseButton.Left);
-                yield return true;
+                // a click on the open view, clear of the panels at the sides and the buttons below;
+                // where a label or a panel happens to sit there, a player clicks beside it
+                Vector2[] spots = [new(0.5f, 0.3f), new(0.5f, 0.45f), new(0.35f, 0.3f), new(0.65f, 0.3f), new(0.5f, 0.15f)];
+                foreach (var spot in spots)
+                {
+                    if (service.PointerCaptured) break;
+                    _input.SetMousePosition(service.ScreenSize * spot);
+                    yield return true;
+                    _input.Press(MouseButton.Left);
+                    yield return true;
+                    _input.Release(MouseButton.Left);
+                    yield return true;
+                    yield return true;
+                }
                 if (!service.PointerCaptured) throw new PlayFailure("a click on the view did not take the pointer");
                 break;
             }

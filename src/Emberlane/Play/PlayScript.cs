@@ -25,6 +25,7 @@ public static class PlayScript
         "  key down|up|tap KEY | key hold KEY SECONDS\n" +
         "  mouse move DX DY | mouse to X Y | mouse down|up|click [left|right|middle] | mouse hold BUTTON SECONDS\n" +
         "  wheel DY | touch down ID X Y | touch move ID X Y | touch up ID\n" +
+        "  pad down|up|tap BUTTON | pad hold BUTTON SECONDS | pad stick left|right X Y | pad trigger left|right PULL\n" +
         "  click TEXT | click tile NAME            click a shown widget (by object name) or button (by label) or inventory tile\n" +
         "  click any N [PREFIX] | click tile any N  click the N-th shown button (named PREFIX...) or tile, counting round\n" +
         "  capture                                 click the open view unless the pointer is already taken\n" +
@@ -97,6 +98,20 @@ public static class PlayScript
                         return a.Length == 3 && ParseButton(a[1]) is not null && Seconds(a[2]) is not null ? null : "mouse hold needs BUTTON SECONDS";
                     default: return $"unknown mouse action \"{a[0]}\"";
                 }
+            case "pad":
+                if (a.Length < 2) return "pad needs down, up, tap or hold and a button, or stick or trigger";
+                switch (a[0])
+                {
+                    case "down": case "up": case "tap":
+                        return a.Length == 2 && ParsePad(a[1]) is not null ? null : $"unknown pad button \"{a[1]}\"";
+                    case "hold":
+                        return a.Length == 3 && ParsePad(a[1]) is not null && Seconds(a[2]) is not null ? null : "pad hold needs BUTTON SECONDS";
+                    case "stick":
+                        return a.Length == 4 && a[1] is "left" or "right" && Number(a[2]) is >= -1 and <= 1 && Number(a[3]) is >= -1 and <= 1 ? null : "pad stick needs left or right and X Y from -1 to 1";
+                    case "trigger":
+                        return a.Length == 3 && a[1] is "left" or "right" && Number(a[2]) is >= 0 and <= 1 ? null : "pad trigger needs left or right and a pull from 0 to 1";
+                    default: return $"unknown pad action \"{a[0]}\"";
+                }
             case "wheel": return a.Length == 1 && Number(a[0]) is { } w && MathF.Abs(w) <= 1000 ? null : "wheel needs a number";
             case "touch":
                 if (a.Length < 2 || !int.TryParse(a[1], out int id) || id is < 0 or > 99) return "touch needs down, move or up and a finger id 0 to 99";
@@ -147,6 +162,10 @@ public static class PlayScript
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : null;
 
     public static float? Seconds(string s) => Number(s) is { } v && v >= 0 && v <= 3600 ? v : null;
+
+    /// <summary>A pad button by its name ("south", "start", "dpadUp"), any case.</summary>
+    public static PadButton? ParsePad(string s) =>
+        Enum.TryParse<PadButton>(s, ignoreCase: true, out var b) && b != PadButton.Count && Enum.IsDefined(b) && !int.TryParse(s, out _) ? b : null;
 
     public static MouseButton? ParseButton(string s) => s switch
     {

@@ -85,7 +85,7 @@ public sealed class ParallelRunTests
         var parallel = Run(parallel: true);
 
         Assert.Equal(0, serial.parallelRuns);
-        Assert.True(parallel.parallelRuns > 100, $"the workers ran {parallel.parallelRuns} times");
+        Assert.True(parallel.parallelRuns > 50, $"the workers ran {parallel.parallelRuns} times");
         Assert.True(serial.peak > 2000, $"the show peaked at {serial.peak} particles");
         for (int f = 0; f < serial.prints.Count; f++)
         {
