@@ -72,7 +72,7 @@ public sealed class Monkey
                 ? "key tap escape\nframes 10\nclick SettingsBackButton\nframes 20"
                 : "key tap leftAlt\nframes 2\nkey tap backspace\nframes 15"),
             "Loading" or "Start" => Lines("until scene != Loading within 120\nframes 10"),
-            "Workshop" => Lines("key tap leftAlt\nframes 2\nclick BackButton\nframes 30"),
+            "Workshop" => Lines("key tap leftAlt\nframes 2\nclick BackButton\nuntil scene != Workshop within 120\nframes 10"),
             // a settings page over the in-game menu (perhaps waiting for a key to bind) goes first:
             // Escape lets a waiting binding go, its Back button shuts the page
             _ => Lines(Shown("SettingsBackButton")
