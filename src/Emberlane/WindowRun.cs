@@ -40,7 +40,7 @@ public static class WindowRun
         if (shot) { display.TargetFrameRate = 0; display.VSync = false; }
         if (options.Width > 0 || options.FullScreen)
             display.SetResolution(options.Width > 0 ? options.Width : display.Width, options.Height > 0 ? options.Height : display.Height, options.FullScreen);
-        if (options.Touch) Emberlane.Input.ControlSchemeService.DefaultScheme = Emberlane.Input.ControlScheme.Touch;
+        if (options.Touch) loop.Service<Emberlane.Input.ControlSchemeService>().Set(Emberlane.Input.ControlScheme.Touch);
         var world = RenderWorld.Current!;
         using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
         using var renderer = new SceneRenderer(fonts);
