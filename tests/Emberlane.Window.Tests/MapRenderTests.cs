@@ -111,4 +111,83 @@ public sealed class MapRenderTests : IClassFixture<MapRuns>
             }
         }
     }
+
+    // the sky above the roofs in the start view of both towns, less the title and the clock
+    const int SkyLeft = 180, SkyRight = 1100, SkyTop = 10, SkyBottom = 110;
+    static bool InSky(int x, int y) => x >= SkyLeft && x < SkyRight && y >= SkyTop && y < SkyBottom && !(x >= 590 && x < 700 && y >= 15 && y < 65);
+
+    [NeedsDisplayFact]
+    public void By_day_the_moon_leaves_no_grey_disc_on_the_blue()
+    {
+        Run("TheTown-Day");
+        var shot = Picture.ReadPng(_runs.Png("TheTown-Day"));
+        // the clear sky changes only with height: no pixel of a row may stand out from the row's own colour
+        int worst = 0, wx = 0, wy = 0;
+        var channel = new List<int>[] { new(), new(), new() };
+        for (int y = SkyTop; y < SkyBottom; y++)
+        {
+            foreach (var c in channel) c.Clear();
+            for (int x = SkyLeft; x < SkyRight; x++)
+                if (InSky(x, y)) { var p = shot[x, y]; channel[0].Add(p.r); channel[1].Add(p.g); channel[2].Add(p.b); }
+            var median = channel.Select(c => { c.Sort(); return c[c.Count / 2]; }).ToArray();
+            for (int x = SkyLeft; x < SkyRight; x++)
+            {
+                if (!InSky(x, y)) continue;
+                var p = shot[x, y];
+                int d = Math.Max(Math.Abs(p.r - median[0]), Math.Max(Math.Abs(p.g - median[1]), Math.Abs(p.b - median[2])));
+                if (d > worst) (worst, wx, wy) = (d, x, y);
+            }
+        }
+        Assert.True(worst <= 20, $"a patch in the day sky at ({wx}, {wy}) is {worst} levels off its row's blue");
+    }
+
+    [NeedsDisplayFact]
+    public void The_night_sky_has_a_halo_round_the_moon_and_a_field_of_stars()
+    {
+        Run("TheTown-Night");
+        var shot = Picture.ReadPng(_runs.Png("TheTown-Night"));
+        float L(int x, int y) { var p = shot[x, y]; return Picture.Luma(p.r, p.g, p.b); }
+        // the moon is the brightest thing in the sky
+        (float l, int x, int y) moon = (-1f, 0, 0);
+        for (int y = SkyTop; y < 200; y++)
+            for (int x = SkyLeft; x < SkyRight; x++)
+                if ((y >= SkyBottom || InSky(x, y)) && L(x, y) > moon.l) moon = (L(x, y), x, y);
+        var far = new List<float>();
+        for (int y = 20; y < 200; y++) for (int x = 900; x < 1250; x++) far.Add(L(x, y));
+        far.Sort();
+        float sky = far[far.Count / 2];
+        Assert.True(moon.l > sky + 150f, $"no bright moon in the night sky (brightest {moon.l:0} at {moon.x},{moon.y}; sky {sky:0})");
+
+        float Ring(float from, float to)
+        {
+            double sum = 0; int n = 0;
+            for (int y = Math.Max(0, moon.y - (int)to); y < Math.Min(220, moon.y + (int)to); y++)
+                for (int x = Math.Max(0, moon.x - (int)to); x < Math.Min(shot.Width, moon.x + (int)to); x++)
+                {
+                    float r = MathF.Sqrt((x - moon.x) * (x - moon.x) + (y - moon.y) * (y - moon.y));
+                    if (r >= from && r < to) { sum += L(x, y); n++; }
+                }
+            return (float)(sum / n) - sky;
+        }
+        // the halo: bright close in and still lifting the sky eight to eleven moon widths out, falling all the way
+        float near = Ring(40, 60), mid = Ring(60, 90), wide = Ring(90, 130);
+        Assert.True(near > mid && mid > wide, $"the halo does not fall off outwards: {near:0.0}, {mid:0.0}, {wide:0.0}");
+        Assert.True(wide >= 11f, $"the halo fades out within a few moon widths ({near:0.0}, {mid:0.0}, {wide:0.0} above the sky)");
+
+        // stars: single points well above the sky on the side away from the moon
+        int stars = 0;
+        for (int y = 15; y < 200; y++)
+            for (int x = 700; x < 1270; x++)
+            {
+                if (x < SkyRight && !InSky(x, y) && y < SkyBottom) continue;
+                float l = L(x, y);
+                if (l < sky + 40f) continue;
+                bool peak = true;
+                for (int dy = -1; dy <= 1 && peak; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if ((dx != 0 || dy != 0) && L(x + dx, y + dy) > l) { peak = false; break; }
+                if (peak) stars++;
+            }
+        Assert.True(stars >= 125, $"only {stars} stars in the night sky away from the moon");
+    }
 }

@@ -165,21 +165,26 @@ public sealed class MapBuild
     /// <summary>Grass for the ground, tinted.</summary>
     public static Material Grass(Color tint, int seed) => new("Grass", tint)
     {
-        Texture = StreetParts.Noise("GrassNoise", new Color(0.75f, 0.85f, 0.7f), new Color(1f, 1f, 0.95f), seed),
+        Texture = MapSurfaces.Grass(seed),
     };
 
-    static TextureData? _roadTexture;
-
     /// <summary>Asphalt with its markings, repeated every six metres of <paramref name="length"/>.</summary>
-    public static Material Asphalt(float length) => new("Road", new Color(0.24f, 0.24f, 0.25f))
+    public static Material Asphalt(float length) => new("Road", new Color(0.26f, 0.26f, 0.27f))
     {
-        Texture = _roadTexture ??= StreetParts.RoadTexture(),
+        Texture = MapSurfaces.Asphalt(),
         TextureScale = new Vector2(1, MathF.Max(1f, length / 6f)),
     };
 
-    public static Material Dirt(float length) => new("DirtRoad", new Color(0.42f, 0.33f, 0.22f))
+    /// <summary>Paving slabs three metres of <paramref name="length"/> to a picture.</summary>
+    public static Material Pavement(float length) => new("Pavement", new Color(0.56f, 0.55f, 0.52f))
     {
-        Texture = StreetParts.Noise("DirtNoise", new Color(0.8f, 0.78f, 0.75f), Color.White, 31),
+        Texture = MapSurfaces.Pavement(17),
+        TextureScale = new Vector2(1, MathF.Max(1f, length / 3f)),
+    };
+
+    public static Material Dirt(float length) => new("DirtRoad", new Color(0.44f, 0.35f, 0.24f))
+    {
+        Texture = MapSurfaces.Dirt(31),
         TextureScale = new Vector2(1, MathF.Max(1f, length / 8f)),
     };
 }

@@ -23,8 +23,10 @@ public sealed class MapKit
     readonly Material _bulbLit = new("LampBulb", new Color(1f, 0.9f, 0.7f)) { Unlit = true, Emission = new Color(2.6f, 2.0f, 1.2f) };
     readonly Material _bulbOff = new("LampBulbOff", new Color(0.85f, 0.85f, 0.8f));
     readonly Material _bark = new("Bark", new Color(0.3f, 0.2f, 0.13f));
-    readonly Material _pine = new("Pine", new Color(0.14f, 0.28f, 0.15f));
-    readonly Material _leaves = new("Leaves", new Color(0.22f, 0.38f, 0.16f));
+    // every crown, pine or broadleaf, is painted from the one banded leaf picture, so the trees of a
+    // patch join into a single mesh however their tints vary
+    readonly Material _foliage = new("Foliage", Color.White) { Texture = MapSurfaces.Foliage(41) };
+    MeshData[]? _broadleafCrowns, _pineCrowns;
     readonly Material _fenceWood = new("FenceWood", new Color(0.55f, 0.42f, 0.28f));
     readonly Material _door = new("Door", new Color(0.3f, 0.18f, 0.1f));
     readonly Material _glassDark = new("WindowDark", new Color(0.25f, 0.3f, 0.36f));
@@ -59,15 +61,16 @@ public sealed class MapKit
         return m;
     }
 
-    // houses of one colour share a material (and one plaster texture), so their meshes can be joined
+    // houses of one colour share a material (and one plaster or tile texture), so their meshes can be joined
     readonly Dictionary<(string, Color), Material> _shared = new();
-    TextureData? _plaster;
+    TextureData? _plaster, _tiles;
 
-    Material Shared(string name, Color color, bool plaster = false, Color emission = default)
+    Material Shared(string name, Color color, bool plaster = false, Color emission = default, bool tiles = false)
     {
         if (_shared.TryGetValue((name, color), out var m)) return m;
         m = new Material(name, color) { Emission = emission };
-        if (plaster) m.Texture = _plaster ??= StreetParts.Noise("Plaster", new Color(0.9f, 0.9f, 0.9f), Color.White, 3);
+        if (plaster) m.Texture = _plaster ??= MapSurfaces.Plaster(3);
+        if (tiles) m.Texture = _tiles ??= MapSurfaces.RoofTiles(5);
         _shared[(name, color)] = m;
         return m;
     }
@@ -159,7 +162,7 @@ public sealed class MapKit
         var wallMat = Shared("Wall", wall, plaster: true);
         Mesh(house, "Walls", Cube, wallMat, new Vector3(0, height * 0.5f, 0), new Vector3(depth, height, width));
         Solid(house, new Vector3(0, height * 0.5f, 0), new Vector3(depth, height, width));
-        Mesh(house, "Roof", RoofMesh, Shared("Roof", roof), new Vector3(0, height, 0), new Vector3(depth + 0.6f, 2.2f, width + 0.6f));
+        Mesh(house, "Roof", RoofMesh, Shared("Roof", roof, tiles: true), new Vector3(0, height, 0), new Vector3(depth + 0.6f, 2.2f, width + 0.6f));
         // a house whose windows stay dark at night still shows glass by day
         Material glass = lit ? LitWindow(seed % 2) : Night ? _glassDark : Shared("WindowDay", new Color(0.55f, 0.66f, 0.78f), emission: new Color(0.05f, 0.07f, 0.09f));
         int floors = height > 4f ? 2 : 1;
@@ -178,10 +181,10 @@ public sealed class MapKit
     public SceneObject Barn(Vector3 at, float yaw)
     {
         var barn = Piece("Barn", at, yaw);
-        var red = new Material("BarnWall", new Color(0.55f, 0.14f, 0.1f)) { Texture = StreetParts.Noise("Boards", new Color(0.8f, 0.8f, 0.8f), Color.White, 21) };
+        var red = new Material("BarnWall", new Color(0.6f, 0.16f, 0.11f)) { Texture = MapSurfaces.Boards(21) };
         var white = new Material("BarnTrim", new Color(0.9f, 0.88f, 0.82f));
         Block(barn, "Walls", red, new Vector3(0, 3f, 0), new Vector3(10f, 6f, 14f));
-        Mesh(barn, "Roof", RoofMesh, new Material("BarnRoof", new Color(0.25f, 0.25f, 0.27f)), new Vector3(0, 6f, 0), new Vector3(10.8f, 3.5f, 14.8f));
+        Mesh(barn, "Roof", RoofMesh, new Material("BarnRoof", new Color(0.3f, 0.3f, 0.32f)) { Texture = MapSurfaces.RoofTiles(23) }, new Vector3(0, 6f, 0), new Vector3(10.8f, 3.5f, 14.8f));
         var turn = MathX.Euler(0, 90, 0);
         Mesh(barn, "Door", Quad, new Material("BarnDoor", new Color(0.4f, 0.1f, 0.08f)), new Vector3(5.02f, 2f, 0), new Vector3(4f, 4f, 1f), turn);
         Mesh(barn, "DoorCrossA", Cube, white, new Vector3(5.05f, 2f, 0), new Vector3(0.05f, 0.2f, 5.4f), MathX.Euler(45f, 0, 0));
@@ -260,15 +263,100 @@ public sealed class MapKit
         return sensor;
     }
 
-    /// <summary>A tree: a pine (cone crown) or a broadleaf (round crown).</summary>
+    /// <summary>How many crown shapes of each kind a kit makes; each tree takes one, turned and scaled its own way.</summary>
+    public const int CrownVariants = 4;
+
+    /// <summary>
+    /// A tree: a pine (a crown of stacked cones) or a broadleaf (a crown of several leafy lumps round
+    /// a middle one). The crowns are a few shared shapes, each lump painted from its own band of the
+    /// leaf picture, so a crown carries several greens and the trees of a map still share one material.
+    /// </summary>
     public SceneObject Tree(Vector3 at, float scale, bool pine)
     {
         var tree = Piece("Tree", at, GameLoop.Running.Rand.Range(0f, 360f));
         Mesh(tree, "Trunk", Cylinder, _bark, new Vector3(0, 1.1f * scale, 0), new Vector3(0.35f, 2.2f, 0.35f) * scale);
         Solid(tree, new Vector3(0, 1.1f * scale, 0), new Vector3(0.35f, 2.2f, 0.35f) * scale);
-        if (pine) Mesh(tree, "Crown", Cone, _pine, new Vector3(0, 3.8f * scale, 0), new Vector3(2.6f, 4.5f, 2.6f) * scale);
-        else Mesh(tree, "Crown", Sphere, _leaves, new Vector3(0, 3.4f * scale, 0), new Vector3(3.2f, 2.8f, 3.2f) * scale);
+        var crowns = pine ? _pineCrowns ??= MakeCrowns(true) : _broadleafCrowns ??= MakeCrowns(false);
+        // shape and squash from where the tree stands, so the map's own draws (and its layout) stay as they were
+        int cx = (int)MathF.Round(at.X * 10f), cz = (int)MathF.Round(at.Z * 10f);
+        var crown = crowns[(int)(MapSurfaces.Hash(cx, cz, 1) * crowns.Length) % crowns.Length];
+        // a little wider or narrower than tall, so no two trees of one shape match
+        float squash = 0.88f + 0.24f * MapSurfaces.Hash(cx, cz, 2);
+        Mesh(tree, "Crown", crown, _foliage, new Vector3(0, (pine ? 1.5f : 1.9f) * scale, 0), new Vector3(squash, 1f, 2f - squash) * scale);
         return tree;
+    }
+
+    /// <summary>The crown shapes of one kind, made once per kit from a seeded generator of their own (the map's draw is left as it was).</summary>
+    MeshData[] MakeCrowns(bool pine)
+    {
+        var rand = new Random(pine ? 7121 : 7122);
+        float R(float a, float b) => a + (float)rand.NextDouble() * (b - a);
+        var shapes = new MeshData[CrownVariants];
+        var lump = MeshShapes.Sphere(0.5f, 6, 10);
+        var cone = CentredShapes.Cylinder(0.5f, 1f, 10, 0f);
+        for (int v = 0; v < CrownVariants; v++)
+        {
+            var parts = new List<(MeshData Mesh, Matrix4x4 Pose, int Band)>();
+            if (pine)
+            {
+                // tiers narrowing upwards, each a little off the axis, darker low down
+                int tiers = 3 + v % 2;
+                float y = 0.6f, width = R(2.6f, 3.1f);
+                for (int t = 0; t < tiers; t++)
+                {
+                    float tall = R(1.7f, 2.2f) * (1f - t * 0.12f);
+                    var off = new Vector3(R(-0.08f, 0.08f), y + tall * 0.5f, R(-0.08f, 0.08f));
+                    parts.Add((cone, Matrix4x4.CreateScale(width, tall, width) * Matrix4x4.CreateRotationY(R(0f, 6.3f)) * Matrix4x4.CreateTranslation(off), t == 0 ? 0 : t == tiers - 1 ? 3 : 1 + t % 2));
+                    y += tall * 0.52f;
+                    width *= R(0.7f, 0.78f);
+                }
+            }
+            else
+            {
+                // a big lump in the middle and a ring of smaller ones round and above it
+                parts.Add((lump, Matrix4x4.CreateScale(R(2.4f, 2.8f), R(2.1f, 2.5f), R(2.4f, 2.8f)) * Matrix4x4.CreateTranslation(0f, 1.3f, 0f), 1));
+                int ring = 5 + v % 3;
+                for (int k = 0; k < ring; k++)
+                {
+                    float a = (k + R(-0.2f, 0.2f)) / ring * MathF.Tau;
+                    float d = R(0.8f, 1.15f), size = R(1.2f, 1.8f);
+                    var at = new Vector3(MathF.Cos(a) * d, R(0.7f, 1.9f), MathF.Sin(a) * d);
+                    parts.Add((lump, Matrix4x4.CreateScale(size, size * R(0.75f, 0.95f), size) * Matrix4x4.CreateTranslation(at), at.Y > 1.5f ? 2 : k % 2 == 0 ? 0 : 3));
+                }
+                parts.Add((lump, Matrix4x4.CreateScale(R(1.3f, 1.7f)) * Matrix4x4.CreateTranslation(R(-0.3f, 0.3f), 2.5f, R(-0.3f, 0.3f)), 2));
+            }
+            shapes[v] = Join(pine ? "PineCrown" : "LeafCrown", parts);
+        }
+        return shapes;
+    }
+
+    /// <summary>One mesh from posed parts, each part's picture squeezed into its band of the leaf picture.</summary>
+    static MeshData Join(string name, List<(MeshData Mesh, Matrix4x4 Pose, int Band)> parts)
+    {
+        int vertices = 0, indices = 0;
+        foreach (var p in parts) { vertices += p.Mesh.Positions.Length; indices += p.Mesh.Indices.Length; }
+        var pos = new Vector3[vertices];
+        var nor = new Vector3[vertices];
+        var uv = new Vector2[vertices];
+        var idx = new ushort[indices];
+        int vo = 0, io = 0;
+        foreach (var (mesh, pose, band) in parts)
+        {
+            Matrix4x4.Invert(pose, out var inv);
+            var normalPose = Matrix4x4.Transpose(inv);
+            for (int i = 0; i < mesh.Positions.Length; i++)
+            {
+                pos[vo + i] = Vector3.Transform(mesh.Positions[i], pose);
+                nor[vo + i] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalPose));
+                var t = mesh.Uvs[i];
+                // the middle of the band only, so smooth sampling never bleeds into the next tint
+                uv[vo + i] = new Vector2(t.X, (band + 0.15f + 0.7f * Math.Clamp(t.Y, 0f, 1f)) / MapSurfaces.FoliageBands);
+            }
+            for (int i = 0; i < mesh.Indices.Length; i++) idx[io + i] = (ushort)(mesh.Indices[i] + vo);
+            vo += mesh.Positions.Length;
+            io += mesh.Indices.Length;
+        }
+        return new MeshData(name, pos, nor, uv, idx);
     }
 
     /// <summary>A post-and-rail fence from one spot to another, with a post every two metres or so.</summary>

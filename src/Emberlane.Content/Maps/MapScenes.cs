@@ -46,6 +46,12 @@ public static class MapScenes
         kit.Ground(MapBuild.Grass(night ? new Color(0.3f, 0.4f, 0.25f) : new Color(0.36f, 0.5f, 0.26f), 7));
         kit.Road(new Vector3(0, 0, 115), new Vector3(0, 0, -115), 9f, MapBuild.Asphalt);
         kit.Road(new Vector3(-115, 0, CrossZ), new Vector3(115, 0, CrossZ), 8f, MapBuild.Asphalt, lift: 0.025f);
+        // paved walks between the kerbs and the garden fences, broken by the cross street
+        foreach (float side in new[] { -1f, 1f })
+        {
+            kit.Road(new Vector3(side * 6.3f, 0, 115), new Vector3(side * 6.3f, 0, CrossZ + 4f), 3.6f, MapBuild.Pavement, lift: 0.012f);
+            kit.Road(new Vector3(side * 6.3f, 0, CrossZ - 4f), new Vector3(side * 6.3f, 0, -115), 3.6f, MapBuild.Pavement, lift: 0.012f);
+        }
         yield return 0.2f;
 
         // houses along the main street, fronts to the road, and along the cross street

@@ -38,7 +38,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     int _shadowSize;
 
     // sky
-    int _sView, _sZenith, _sHorizon, _sSunDir, _sSunColor, _sSunSize, _sMoonDir, _sMoonColor, _sMoonSize, _sNight, _sStars, _sTime;
+    int _sView, _sZenith, _sHorizon, _sSunDir, _sSunColor, _sSunSize, _sMoonDir, _sMoonColor, _sMoonSize, _sMoonShown, _sMoonHalo, _sNight, _sStars, _sTime;
     // post
     int _bTexel, _bThreshold, _blStep, _cBloom, _cBloom2, _cMask, _cBloomI, _cBloom2W, _cExposure, _cSat, _cTint, _cReproject, _cBlur, _cTexel,
         _cOutlineW, _cOutlineOn;
@@ -110,6 +110,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sMoonDir = GetShaderLocation(_sky, "moonDir");
         _sMoonColor = GetShaderLocation(_sky, "moonColor");
         _sMoonSize = GetShaderLocation(_sky, "moonSize");
+        _sMoonShown = GetShaderLocation(_sky, "moonShown");
+        _sMoonHalo = GetShaderLocation(_sky, "moonHalo");
         _sNight = GetShaderLocation(_sky, "night");
         _sStars = GetShaderLocation(_sky, "stars");
         _sTime = GetShaderLocation(_sky, "time");
@@ -381,6 +383,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_sky, _sMoonDir, moonDir, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sMoonColor, moonCol, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sMoonSize, moonSize, ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _sMoonShown, sky.MoonShown, ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _sMoonHalo, sky.MoonHalo * night, ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sNight, night, ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sStars, stars, ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sTime, time, ShaderUniformDataType.Float);

@@ -215,6 +215,8 @@ uniform float sunSize;
 uniform vec3 moonDir;
 uniform vec3 moonColor;
 uniform float moonSize;
+uniform float moonShown;
+uniform float moonHalo;
 uniform float night;
 uniform float stars;
 uniform float time;
@@ -224,6 +226,25 @@ float hash3(vec3 p) {
     p = fract(p * 0.3183099 + vec3(0.71, 0.113, 0.419));
     p *= 17.0;
     return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+}
+
+// one layer of stars: a candidate in one cell of `density` out of a thousand on a grid of `scale` cells
+float starLayer(vec3 dir, float scale, float density, float seed, out vec3 tint) {
+    vec3 p = dir * scale;
+    vec3 cell = floor(p);
+    float r = hash3(cell + seed);
+    tint = vec3(1.0);
+    float keep = 1.0 - density * 0.001;
+    if (r <= keep) return 0.0;
+    vec3 centre = cell + vec3(hash3(cell + 1.7 + seed), hash3(cell + 3.1 + seed), hash3(cell + 5.3 + seed)) * 0.8 + 0.1;
+    float d = length(p - centre);
+    float size = 0.2 + 0.22 * hash3(cell + 7.9 + seed);
+    float twinkle = 0.8 + 0.2 * sin(time * (1.5 + 3.0 * hash3(cell + 2.2)) + r * 40.0);
+    // most stars faint, a few bright: the brightness falls off steeply with the draw
+    float mag = pow((r - keep) / (1.0 - keep), 2.5);
+    float t = hash3(cell + 9.4 + seed);
+    tint = t < 0.3 ? vec3(0.7, 0.8, 1.0) : t > 0.85 ? vec3(1.0, 0.82, 0.62) : vec3(0.95, 0.95, 1.0);
+    return smoothstep(size, 0.0, d) * (0.25 + 2.6 * mag) * twinkle;
 }
 
 void main() {
@@ -242,10 +263,10 @@ void main() {
     float sunUp = smoothstep(-0.12, 0.05, sunDir.y);
     col += sunColor * (disc * 6.0 + glow) * sunUp;
 
-    // moon: a lit disc with a few darker seas
+    // moon: a lit disc with a few darker seas, only once the sky has darkened round it
     float md = dot(dir, moonDir);
     float moonCos = cos(radians(moonSize * 0.5));
-    float mdisc = smoothstep(moonCos - 0.0006, moonCos + 0.0003, md);
+    float mdisc = smoothstep(moonCos - 0.0006, moonCos + 0.0003, md) * moonShown;
     if (mdisc > 0.0) {
         vec3 side = normalize(cross(moonDir, vec3(0.0, 1.0, 0.0) + vec3(0.001, 0.0, 0.0)));
         vec3 upv = cross(side, moonDir);
@@ -256,22 +277,18 @@ void main() {
         seas += smoothstep(0.22, 0.0, length(q - vec2(0.1, -0.45))) * 0.7;
         col = mix(col, moonColor * (1.15 - 0.4 * clamp(seas, 0.0, 1.0)), mdisc);
     }
-    col += moonColor * pow(max(md, 0.0), 200.0) * 0.25 * night;
+    // the halo: a tight corona, a wider pale ring, and the faint wash the haze spreads far round it
+    float mc = max(md, 0.0);
+    float halo = pow(mc, 2500.0) * 0.45 + pow(mc, 300.0) * 0.3 + pow(mc, 40.0) * 0.06;
+    col += moonColor * halo * moonHalo;
 
-    // stars: one candidate per cell of a fine grid on the sphere
+    // stars: a dense field of faint ones and a sparser one of bright ones, washed out near the moon
     if (stars > 0.0 && h > -0.02) {
-        vec3 p = dir * 180.0;
-        vec3 cell = floor(p);
-        float r = hash3(cell);
-        if (r > 0.965) {
-            vec3 centre = cell + vec3(hash3(cell + 1.7), hash3(cell + 3.1), hash3(cell + 5.3));
-            float d = length(p - centre);
-            float size = 0.18 + 0.25 * hash3(cell + 7.9);
-            float twinkle = 0.75 + 0.25 * sin(time * (1.5 + 3.0 * hash3(cell + 2.2)) + r * 40.0);
-            float b = smoothstep(size, 0.0, d) * (r - 0.965) / 0.035 * twinkle;
-            vec3 tint = mix(vec3(0.75, 0.85, 1.0), vec3(1.0, 0.9, 0.75), hash3(cell + 9.4));
-            col += tint * b * 2.2 * stars * smoothstep(-0.02, 0.15, h);
-        }
+        vec3 tintA, tintB;
+        float a = starLayer(dir, 260.0, 45.0, 0.0, tintA);
+        float b = starLayer(dir, 110.0, 22.0, 13.0, tintB);
+        float wash = 1.0 - clamp(halo * moonHalo * 5.0, 0.0, 0.9);
+        col += (tintA * a * 0.9 + tintB * b * 1.6) * stars * wash * smoothstep(-0.02, 0.15, h);
     }
     finalColor = vec4(col, 1.0);
 }
@@ -326,7 +343,13 @@ uniform vec3 viewPos;
 out vec4 finalColor;
 void main() {
     vec4 t = texture(texture0, fragTexCoord);
-    finalColor = vec4(t.rgb * fragColor.rgb * colDiffuse.rgb, t.a * fragColor.a * colDiffuse.a);
+    vec3 c = fragColor.rgb * colDiffuse.rgb;
+    // a burning star is white-hot in its middle and coloured towards its edge: the brighter the
+    // star, the more of its middle washes out to white (its own brightness, not its hue)
+    float hot = max(c.r, max(c.g, c.b));
+    float core = smoothstep(0.55, 0.95, t.a) * clamp((hot - 1.0) * 0.5, 0.0, 1.0);
+    c = mix(c, vec3(hot), core * 0.85);
+    finalColor = vec4(t.rgb * c, t.a * fragColor.a * colDiffuse.a);
 }
 """;
 

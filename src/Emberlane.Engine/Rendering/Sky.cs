@@ -16,6 +16,8 @@ public sealed class Sky
     public float MoonDiscSize = 2.6f;
     /// <summary>Star brightness at full night.</summary>
     public float StarBrightness = 1f;
+    /// <summary>Strength of the pale ring of light the night air scatters round the moon (0 none).</summary>
+    public float MoonHalo = 1f;
 
     public Sky()
     {
@@ -38,6 +40,19 @@ public sealed class Sky
             if (Sun is not { } s || !s.IsActiveAndEnabled) return 1f;
             float h = -s.Direction.Y;
             return Math.Clamp(1f - (h + 0.05f) / 0.25f, 0f, 1f);
+        }
+    }
+
+    /// <summary>
+    /// How much of the moon's disc shows, 0 to 1. The disc is drawn over the sky colour, so by day
+    /// it would cover the blue with a flat grey plate: it only comes out as the sky darkens.
+    /// </summary>
+    public float MoonShown
+    {
+        get
+        {
+            float t = Math.Clamp((Night - 0.25f) / 0.55f, 0f, 1f);
+            return t * t * (3f - 2f * t);
         }
     }
 
