@@ -22,6 +22,14 @@ public sealed class CommandLine
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
     public int Width, Height;
     public bool FullScreen;
+    /// <summary>Items (inventory paths such as "Tubes/RingShell") to stand ahead of the player and light once the map is up.</summary>
+    public List<string> Launch = new();
+    /// <summary>Look through the watch view once the map is up.</summary>
+    public bool Watch;
+    /// <summary>Hide the on-screen interface once the map is up, as the player's Hide HUD key does.</summary>
+    public bool HideHud;
+    /// <summary>With --launch and --screenshot: take the picture this many seconds after the first break (negative: at --frames).</summary>
+    public float AfterBreak = -1f;
     /// <summary>A show file to play (with --headless: without a window, printing its bursts).</summary>
     public string? Show;
     public bool Touch;
@@ -63,6 +71,10 @@ public sealed class CommandLine
         "                    sparks out): time batched sprites against one billboard call per sprite\n" +
         "  --fireworks N     for --render-bench: keep N fireworks going instead of 12\n" +
         "  --render-audio FILE  mix a short scripted fireworks scene to a WAV file and exit\n" +
+        "  --launch ITEMS    once the map is up, stand these items (Tubes/RingShell,Rockets/RedPeony) ahead of the player and light them\n" +
+        "  --watch           once the map is up, look through the watch view (B)\n" +
+        "  --hide-hud        once the map is up, hide the on-screen interface (as Backspace does)\n" +
+        "  --after-break S   with --launch and --screenshot: take the picture S seconds after the first break (or the lighting)\n" +
         "  --show FILE       with --headless: play a show file and print a line per burst and a summary\n" +
         "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
         "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
@@ -135,6 +147,26 @@ public sealed class CommandLine
                     if (o.Show is null) return o;
                     break;
                 case "--render-bench": o.RenderBench = true; break;
+                case "--watch": o.Watch = true; break;
+                case "--hide-hud": o.HideHud = true; break;
+                case "--after-break":
+                    var ab = Next();
+                    if (ab is null) return o;
+                    if (!float.TryParse(ab, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.AfterBreak) || !(o.AfterBreak >= 0f && o.AfterBreak <= 60f))
+                    { o.Error = $"--after-break needs seconds from 0 to 60, not \"{ab}\""; return o; }
+                    break;
+                case "--launch":
+                    var items = Next();
+                    if (items is null) return o;
+                    foreach (var item in items.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        // inventory paths only: a category folder and a file name, nothing that climbs out
+                        if (item.Split('/') is not [var cat, var file] || cat.Length == 0 || file.Length == 0 || item.Contains("..") || item.Contains('\\'))
+                        { o.Error = $"--launch needs items as Category/Name, not \"{item}\""; return o; }
+                        o.Launch.Add(item);
+                    }
+                    if (o.Launch.Count == 0) { o.Error = "--launch needs at least one item"; return o; }
+                    break;
                 case "--fireworks":
                     var fw = Next();
                     if (fw is null) return o;
@@ -213,6 +245,10 @@ public sealed class CommandLine
         if ((o.Soak > 0 || o.Monkey > 0) && o.Screenshot is not null) { o.Error = "--soak and --monkey cannot be combined with --screenshot"; return o; }
         if (o.Play is not null && o.Screenshot is not null) { o.Error = "--play and --screenshot cannot be combined (the script takes its own with \"shot FILE\")"; return o; }
         if (o.Fireworks > 0 && !o.RenderBench) o.Error = "--fireworks goes with --render-bench";
+        if ((o.Launch.Count > 0 || o.Watch || o.HideHud) && o.Scene is null) o.Scene = "TheTown-Night";
+        if (o.AfterBreak >= 0f && (o.Launch.Count == 0 || o.Screenshot is null)) o.Error = "--after-break needs --launch and --screenshot";
+        // the picture is taken by the break, so the frame count is only a limit
+        if (o.AfterBreak >= 0f && o.Frames < 0) o.Frames = 60 * 60;
         if (o.Headless && o.Screenshot is not null) o.Error = "--headless and --screenshot cannot be combined";
         if ((o.Headless || o.Screenshot is not null) && o.Frames < 0) o.Frames = 60;
         return o;

@@ -31,6 +31,7 @@ public static class Headless
         var sw = Stopwatch.StartNew();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int ran = 0;
+        var arrival = new WindowRun.Arrival(options);
         // a script runs to its end unless --frames stops it sooner
         int limit = (script is not null || options.Soak > 0 || options.Monkey > 0) && !options.FramesGiven ? int.MaxValue : options.Frames;
         for (; ran < limit && (!loop.AppInfo.QuitRequested || options.Monkey > 0); ran++)
@@ -38,6 +39,7 @@ public static class Headless
             session.BeforeFrame(1f / 60f);
             if (session.Done) break;
             loop.Frame(1f / 60f);
+            arrival.Check(loop);
         }
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;

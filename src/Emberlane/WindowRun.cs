@@ -40,7 +40,7 @@ public static class WindowRun
         if (shot) { display.TargetFrameRate = 0; display.VSync = false; }
         if (options.Width > 0 || options.FullScreen)
             display.SetResolution(options.Width > 0 ? options.Width : display.Width, options.Height > 0 ? options.Height : display.Height, options.FullScreen);
-        if (options.Touch) Emberlane.Input.ControlSchemeService.DefaultScheme = Emberlane.Input.ControlScheme.Touch;
+        if (options.Touch) loop.Service<Emberlane.Input.ControlSchemeService>().Set(Emberlane.Input.ControlScheme.Touch);
         var world = RenderWorld.Current!;
         using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
         using var renderer = new SceneRenderer(fonts);
@@ -82,6 +82,7 @@ public static class WindowRun
             }
             return RenderBench.Run(loop, world, renderer, options.Frames > 0 ? options.Frames : 120);
         }
+        var arrival = new Arrival(options);
         var overlay = new Overlay(fonts, loop);
         var keys = new WindowKeys();
         var stats = new RunStats();
@@ -100,6 +101,7 @@ public static class WindowRun
             // a script that ended on a failure still draws this frame for the picture of it
             if (session.Done && session.Driver?.PendingShot is null) break;
             loop.Frame(dt);
+            arrival.Check(loop);
             renderer.Render(world, (float)loop.Clock.UnscaledTime);
             keys.Read(loop);
             if (keys.OverlayPressed) overlay.ShowNumbers = !overlay.ShowNumbers;
@@ -114,7 +116,7 @@ public static class WindowRun
                 Console.WriteLine($"shot: {Path.GetFullPath(pending)}");
                 if (session.Done) break;
             }
-            bool last = frames > 0 && frame == frames - 1;
+            bool last = frames > 0 && frame == frames - 1 || arrival.ShotDue;
             if (last && options.Screenshot is not null)
             {
                 if (!SceneRenderer.SaveScreenshot(options.Screenshot!))
@@ -134,10 +136,66 @@ public static class WindowRun
                 double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 Console.WriteLine($"main menu on screen {ms:F0} ms after start (frame {frame})");
             }
+            if (shot && arrival.ShotDue) break;
         }
         Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr, loop.GraphicsQuality.Current.Name));
         if (options.Screenshot is not null) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot)}");
         return session.Finish(0);
+    }
+
+    /// <summary>What --launch and --watch ask for, done once the map and its player are up and settled.</summary>
+    internal sealed class Arrival(CommandLine options)
+    {
+        const float Settle = 1f, Stand = 0.5f;
+        bool _done = options.Launch.Count == 0 && !options.Watch && !options.HideHud;
+        float _since = -1f;
+        List<SceneObject>? _placed;
+        Emberlane.Content.Maps.MapInfo? _map;
+
+        float _brokeAt = -1f, _litAt;
+
+        /// <summary>With --after-break: the picture is due now.</summary>
+        public bool ShotDue { get; private set; }
+
+        public void Check(GameLoop loop)
+        {
+            if (_done && _placed is not null && options.AfterBreak >= 0f && !ShotDue)
+            {
+                // pieces that never break in the sky (candles, fountains, wheels) count from when they were lit
+                bool anyBreaks = false;
+                if (_brokeAt < 0f)
+                    foreach (var o in _placed)
+                    {
+                        if (!o.IsAlive() || o.Get<Emberlane.Content.Fireworks.BurstFlash>() is not { } flash) continue;
+                        anyBreaks = true;
+                        if (flash.Flashes > 0) { _brokeAt = (float)loop.Clock.UnscaledTime; break; }
+                    }
+                if (_brokeAt < 0f && !anyBreaks) _brokeAt = _litAt;
+                if (_brokeAt >= 0f && (float)loop.Clock.UnscaledTime - _brokeAt >= options.AfterBreak) ShotDue = true;
+            }
+            if (_done) return;
+            if (_map is null)
+            {
+                if (loop.Scenes.FindFirst<Emberlane.Content.Maps.MapInfo>() is not { Player: not null } map) return;
+                _map = map;
+                _since = (float)loop.Clock.UnscaledTime;
+            }
+            // fireworks stood up at once would fall through a ground still settling in, and a fuse
+            // lit before its firework has woken would not burn
+            float waited = (float)loop.Clock.UnscaledTime - _since;
+            if (_placed is null && waited >= Settle)
+            {
+                var missing = new List<string>();
+                _placed = Emberlane.Content.Maps.ShowLauncher.Place(_map, options.Launch, missing);
+                foreach (var m in missing) Console.Error.WriteLine($"--launch: there is no item \"{m}\"");
+            }
+            if (_placed is not null && waited >= Settle + Stand)
+            {
+                _done = true;
+                _litAt = (float)loop.Clock.UnscaledTime;
+                Emberlane.Content.Maps.ShowLauncher.Light(_map, _placed, options.Watch, options.HideHud);
+            }
+        }
     }
 
     /// <summary>Saves the view as a numbered PNG in the pictures folder and says where (or why not).</summary>

@@ -15,3 +15,13 @@ namespace Emberlane.Content.Tests
         public const string Name = "Steady frames";
     }
 }
+
+namespace Emberlane.Content.Tests
+{
+    public sealed class SteadyFrameRunsTests
+    {
+        [Xunit.Fact]
+        public void Every_test_class_that_counts_allocated_bytes_runs_alone_with_the_steady_frames() =>
+            Xunit.Assert.Empty(Emberlane.TestKit.AllocationCounters.OutsideCollection(typeof(SteadyFrameRuns).Assembly, SteadyFrameRuns.Name));
+    }
+}

@@ -6,7 +6,8 @@ namespace Emberlane.Content.Fireworks;
 /// <summary>
 /// Lights the street when a burst breaks: watches the emitters where a firework's stars are born
 /// and, whenever one of them gains a crowd of particles in one frame, flashes a short-lived light
-/// where the newest of them is. Counting is all it does per frame; it makes nothing.
+/// where the newest of them is, and leaves the break's smoke there. Counting is all it does per
+/// frame; it makes nothing.
 /// </summary>
 public sealed class BurstFlash : Component
 {
@@ -17,6 +18,9 @@ public sealed class BurstFlash : Component
     public float Duration = 0.7f;
     /// <summary>Births in one frame that count as a break rather than a trickle.</summary>
     public int MinBirths = 8;
+
+    /// <summary>Radius of the smoke each break leaves, metres (0: none); its colour is the flash's.</summary>
+    public float SmokeRadius;
 
     /// <summary>Breaks seen so far; the showcase test reads it.</summary>
     [RuntimeState] public int Flashes;
@@ -55,6 +59,7 @@ public sealed class BurstFlash : Component
                 Flashes++;
                 var at = NewestPosition(e);
                 RenderWorld.Current?.Flash(at, Color, Intensity, Range, Duration);
+                if (SmokeRadius > 0f) SmokeField.Puff(SceneObject.Scene, at, SmokeRadius, Color);
             }
             _last[i] = n;
         }

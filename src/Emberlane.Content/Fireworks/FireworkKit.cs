@@ -25,6 +25,8 @@ public sealed class FireworkStyle
     public BurstPattern Pattern = BurstPattern.Peony;
     /// <summary>Size of the burst: star count and speed.</summary>
     public float Scale = 1f;
+    /// <summary>Inches across the shell (or a rocket's head): how high it breaks and how wide; null takes the kind's own size times <see cref="Scale"/>.</summary>
+    public float? Calibre;
     public float FuseTime = 2f;
     /// <summary>Seconds a rocket's motor pushes; with the thrust it decides the height of the break.</summary>
     public float ThrustTime = 1.4f;
@@ -99,6 +101,38 @@ public static class FireworkKit
         _ => BurstPattern.Peony,
     };
 
+    /// <summary>Inches across the shells a kind fires when the style gives no size.</summary>
+    public static float StandardCalibre(FireworkKind kind) => kind switch
+    {
+        FireworkKind.Rocket or FireworkKind.StrobeRocket or FireworkKind.Whistler => 1.25f,
+        FireworkKind.Cake => 1f,
+        FireworkKind.PreloadedTube => 1.75f,
+        // a firecracker's flash and a tank's fireball are small things, close to the ground
+        FireworkKind.Firecracker => Fireworks.Calibre.Smallest,
+        FireworkKind.PropaneTank => 1f,
+        _ => Fireworks.Calibre.Standard.Inches,
+    };
+
+    /// <summary>The calibre a firework of <paramref name="kind"/> in style <paramref name="s"/> fires.</summary>
+    public static Calibre CalibreOf(FireworkKind kind, FireworkStyle s) =>
+        new(Math.Clamp(s.Calibre ?? StandardCalibre(kind) * s.Scale, Fireworks.Calibre.Smallest, Fireworks.Calibre.Largest));
+
+    /// <summary>Upward push left after gravity while a rocket's motor burns, metres per second squared.</summary>
+    public static float RocketClimb(float thrust, float mass = RocketMass) => thrust * PhysicsStep / mass - Fireworks.Calibre.Gravity;
+
+    const float PhysicsStep = 0.02f;
+
+    /// <summary>
+    /// Seconds of motor a rocket needs to break at <paramref name="height"/>, when it bursts
+    /// <paramref name="coast"/> seconds after the motor stops: ½at² + at·c − ½gc² = h.
+    /// </summary>
+    public static float ThrustTimeFor(float height, float thrust = RocketThrust, float coast = 0f)
+    {
+        float a = MathF.Max(1f, RocketClimb(thrust)), g = Fireworks.Calibre.Gravity;
+        float qa = 0.5f * a, qb = a * coast, qc = -(height + 0.5f * g * coast * coast);
+        return (-qb + MathF.Sqrt(qb * qb - 4f * qa * qc)) / (2f * qa);
+    }
+
     /// <summary>A style with the kind's own burst and otherwise the defaults.</summary>
     public static FireworkStyle StyleFor(FireworkKind kind) => new() { Pattern = DefaultPattern(kind) };
 
@@ -159,6 +193,8 @@ public static class FireworkKit
 
     static SceneObject RocketLike<T>(FireworkKind kind, FireworkStyle s) where T : RocketBehavior, new()
     {
+        // a head of a given size breaks at that size's height: the motor burns until it gets there
+        if (s.Calibre is { } inches) s.ThrustTime = ThrustTimeFor(new Calibre(inches).BreakHeight, s.Thrust);
         var root = Shell(kind, s, new Vector3(0.09f, 0.5f, 0.09f), out var fuse, out var model, PaperFor(s.Main));
         // the stick that keeps it flying straight, tied along the tube and reaching well below it:
         // stood on the ground, its end is pushed into it
@@ -166,7 +202,7 @@ public static class FireworkKit
         Mesh(model, "Nose", Kit.Cone, PaperFor(s.Accent), new Vector3(0, 0.25f, 0), new Vector3(0.1f, 0.14f, 0.1f));
         var r = new T { Model = model, Fuse = fuse };
         r.Thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), s.LaunchSound ?? Sounds.SoundNames.RocketLaunch);
-        r.Explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        r.Explosion = BlastOn(root, kind, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
         Finish(root, r, kind, s);
         return root;
     }
@@ -175,6 +211,9 @@ public static class FireworkKit
     {
         var root = RocketLike<RocketStrobeBehavior>(FireworkKind.StrobeRocket, s);
         var strobe = root.Get<RocketStrobeBehavior>()!;
+        // it coasts on after its motor stops, before it breaks: a shorter burn reaches the same height
+        if (s.Calibre is { } inches)
+            strobe.Thruster!.ThrustTime = ThrustTimeFor(new Calibre(inches).BreakHeight, s.Thrust, strobe.HangTimeInSecondsAfterThrusterFinish);
         strobe.StartWhistleSound = Sounds.SoundNames.WhistleRise;
         strobe.EndWhistleSound = Sounds.SoundNames.WhistleFall;
         return root;
@@ -186,7 +225,8 @@ public static class FireworkKit
         Mesh(model, "Nose", Kit.Cone, Kit.PaperGold, new Vector3(0, 0.225f, 0), new Vector3(0.1f, 0.12f, 0.1f));
         var w = new WhistlerBehavior { Model = model, Fuse = fuse, WhistlingSound = Sounds.SoundNames.WhistleRise };
         w.Thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar);
-        w.Explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        w.Explosion = BlastOn(root, FireworkKind.Whistler, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
+        if (s.Calibre is { } inches) w.Thruster.ThrustTime = ThrustTimeFor(new Calibre(inches).BreakHeight, s.Thrust);
         var zone = Child(root, "StepZone");
         var trigger = zone.Add<ColliderBox>();
         trigger.IsTrigger = true;
@@ -201,22 +241,24 @@ public static class FireworkKit
         Mesh(model, "Wrap", Kit.Box, PaperFor(s.Main), new Vector3(0, 0.02f, 0), new Vector3(0.52f, 0.2f, 0.52f));
         // two batteries of tubes fired in turns, then a finale of big willows from the middle
         int each = Math.Max(1, s.Effects / 2);
-        var a = Shots(root, "Battery A", s, new Vector3(-0.12f, 0.18f, 0), s.Pattern, each, 0f, 0.55f);
-        var b = Shots(root, "Battery B", s, new Vector3(0.12f, 0.18f, 0), s.Pattern == BurstPattern.Peony ? BurstPattern.Crossette : BurstPattern.Peony, each, s.Interval * 0.5f, 0.55f);
-        var finale = Shots(root, "Finale", s, new Vector3(0, 0.18f, 0.12f), BurstPattern.Willow, 4, each * s.Interval + 0.8f, 0.7f);
-        var c = new CakeBehavior { Fuse = fuse, Effects = new[] { a, b, finale } };
-        Finish(root, c, FireworkKind.Cake, s);
+        var c = CalibreOf(FireworkKind.Cake, s);
+        var a = Shots(root, "Battery A", s, new Vector3(-0.12f, 0.18f, 0), s.Pattern, each, 0f, c);
+        var b = Shots(root, "Battery B", s, new Vector3(0.12f, 0.18f, 0), s.Pattern == BurstPattern.Peony ? BurstPattern.Crossette : BurstPattern.Peony, each, s.Interval * 0.5f, c);
+        var finale = Shots(root, "Finale", s, new Vector3(0, 0.18f, 0.12f), BurstPattern.Willow, 4, each * s.Interval + 0.8f, new Calibre(c.Inches * 1.3f));
+        var cake = new CakeBehavior { Fuse = fuse, Effects = new[] { a, b, finale } };
+        Finish(root, cake, FireworkKind.Cake, s);
         return root;
     }
 
-    static ParticleEmitter Shots(SceneObject root, string name, FireworkStyle s, Vector3 at, BurstPattern pattern, int shots, float delay, float size)
+    static ParticleEmitter Shots(SceneObject root, string name, FireworkStyle s, Vector3 at, BurstPattern pattern, int shots, float delay, Calibre c)
     {
         var obj = Child(root, name);
         obj.Transform.LocalPosition = at;
         var p = obj.Add<ParticleEmitter>();
         bool second = name.EndsWith('B');
-        BurstPresets.ShotsEndingIn(p, shots, s.Interval, 26f, second ? s.Accent : s.Main, second ? s.Main : s.Accent, pattern, size * s.Scale);
+        BurstPresets.ShotsEndingIn(p, shots, s.Interval, second ? s.Accent : s.Main, second ? s.Main : s.Accent, pattern, c);
         p.Basics.StartDelay = delay;
+        ShellSounds.Add(p, c, pattern);
         return p;
     }
 
@@ -250,7 +292,8 @@ public static class FireworkKit
             var f = Child(root, $"Fountain {i}");
             f.Transform.LocalPosition = new Vector3(-0.3f + 0.6f * i / Math.Max(1, n - 1), 0.06f, 0);
             var p = f.Add<ParticleEmitter>();
-            BurstPresets.Fountain(p, i % 2 == 0 ? s.Main : s.Accent, s.Interval * n);
+            if (s.Pattern == BurstPattern.Spinner) BurstPresets.Spinner(p, i % 2 == 0 ? s.Main : s.Accent, i % 2 == 0 ? s.Accent : s.Main, s.Interval * n);
+            else BurstPresets.Fountain(p, i % 2 == 0 ? s.Main : s.Accent, s.Interval * n);
             // the zipper runs along its length: each fountain starts a little after the one before
             p.Basics.StartDelay = i * s.Interval * 0.5f;
             effects[i] = p;
@@ -267,7 +310,18 @@ public static class FireworkKit
         var muzzle = Child(root, "Muzzle");
         muzzle.Transform.LocalPosition = new Vector3(0, 0.26f, 0);
         var p = muzzle.Add<ParticleEmitter>();
-        BurstPresets.ShotsEndingIn(p, 1, 0.1f, 30f, s.Main, s.Accent, s.Pattern, s.Scale);
+        var c = CalibreOf(FireworkKind.PreloadedTube, s);
+        if (s.Pattern == BurstPattern.Mine)
+        {
+            // a mine has no shell: its stars leave the tube themselves
+            BurstPresets.Mine(p, s.Main, s.Accent, c);
+            ShellSounds.AddMine(p, c);
+        }
+        else
+        {
+            BurstPresets.ShotsEndingIn(p, 1, 0.1f, s.Main, s.Accent, s.Pattern, c);
+            ShellSounds.Add(p, c, s.Pattern);
+        }
         var t = new PreloadedTubeBehavior { Fuse = fuse, Effect = p, RecoilForce = 40f };
         Finish(root, t, FireworkKind.PreloadedTube, s);
         return root;
@@ -277,7 +331,7 @@ public static class FireworkKit
     {
         var root = Shell(FireworkKind.Firecracker, s, new Vector3(0.05f, 0.16f, 0.05f), out var fuse, out var model, Kit.Paper, mass: 0.1f, fuseAt: new Vector3(0, 0.1f, 0));
         var f = new FirecrackerBehavior { Fuse = fuse, Model = model };
-        f.Explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
+        f.Explosion = BlastOn(root, FireworkKind.Firecracker, s, s.BurstSound ?? Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
         Finish(root, f, FireworkKind.Firecracker, s);
         return root;
     }
@@ -316,7 +370,7 @@ public static class FireworkKit
         // of a 0.02 s step), so a standing tank leaves the ground and climbs several metres
         tank.Thruster.ThrustForcePerSecond = TankThrust;
         tank.Thruster.ThrustTime = 1.4f;
-        tank.Explosion = BlastOn(root, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
+        tank.Explosion = BlastOn(root, FireworkKind.PropaneTank, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 9f, force: 500f);
         root.Add(tank);
         root.Add<ShowcaseItemTag>().Item = item;
         root.Add<ObjectLabel>().Shown = item.ItemName;
@@ -394,16 +448,29 @@ public static class FireworkKit
         kind.Metadata = NewItem(k, s, root);
         root.Add(kind);
         // light from the bursts, so the street sees them
+        // the light reaches down from the break to the street and the houses: its range grows with the
+        // height the calibre breaks at, and a bigger break is brighter and burns longer
+        var c = CalibreOf(k, s);
+        float reach = c.BreakHeight * 2f + 15f, bright = 5f + 4f * c.Inches;
         (ParticleEmitter[] watched, Color color, float intensity, float range) flash = kind switch
         {
-            RocketBehavior { Explosion: { } e } => (new[] { e.ExplosionParticleEffect! }, s.Main, 8f, 60f),
-            WhistlerBehavior { Explosion: { } e } => (new[] { e.ExplosionParticleEffect! }, s.Main, 9f, 50f),
+            RocketBehavior { Explosion: { } e } => (new[] { e.ExplosionParticleEffect! }, s.Main, bright, reach),
+            WhistlerBehavior { Explosion: { } e } => (new[] { e.ExplosionParticleEffect! }, s.Main, bright, reach),
             FirecrackerBehavior { Explosion: { } e } => (new[] { e.ExplosionParticleEffect! }, new Color(1f, 0.9f, 0.7f), 6f, 12f),
-            CakeBehavior c => (BreakOf(c.Effects), s.Main, 5f, 45f),
-            PreloadedTubeBehavior { Effect: { } t } => (BreakOf(new[] { t }), s.Main, 8f, 45f),
+            CakeBehavior cake => (BreakOf(cake.Effects), s.Main, bright * 0.8f, reach),
+            PreloadedTubeBehavior { Effect: { } t } when s.Pattern == BurstPattern.Mine => (new[] { t }, s.Main, bright, c.BreakHeight + 15f),
+            PreloadedTubeBehavior { Effect: { } t } => (BreakOf(new[] { t }), s.Main, bright, reach),
             _ => (Array.Empty<ParticleEmitter>(), s.Main, 0f, 0f),
         };
-        if (flash.watched.Length > 0) root.Add<BurstFlash>().Set(flash.watched, flash.color, flash.intensity, flash.range);
+        if (flash.watched.Length > 0)
+        {
+            var f = root.Add<BurstFlash>();
+            f.Set(flash.watched, flash.color, flash.intensity, flash.range);
+            if (kind is not FirecrackerBehavior) f.Duration = s.Pattern == BurstPattern.Salute ? 0.35f : 1.1f + 0.3f * c.Inches;
+            // every break in the sky leaves its smoke; a mine's stars and a firecracker's bang leave none to speak of
+            if (kind is not FirecrackerBehavior && s.Pattern != BurstPattern.Mine) f.SmokeRadius = c.BreakRadius;
+        }
+        root.Add<BreakFigures>().Set(k, c, s.Pattern);
     }
 
     /// <summary>The emitters where mortar shots break, for the flash to watch.</summary>
@@ -485,7 +552,7 @@ public static class FireworkKit
         return t;
     }
 
-    static ExplosionBehavior BlastOn(SceneObject root, FireworkStyle s, string sound, float range, float force)
+    static ExplosionBehavior BlastOn(SceneObject root, FireworkKind kind, FireworkStyle s, string sound, float range, float force)
     {
         var obj = Child(root, "Explosion");
         var blast = obj.Add<ExplosionPhysicsForceEffect>();
@@ -494,7 +561,11 @@ public static class FireworkKit
         blast.LayersHit = new LayerMask(0).With(Layers.Default).With(Layers.Interactable).With(Layers.Player);
         var burstObj = Child(obj, "Burst");
         var burst = burstObj.Add<ParticleEmitter>();
-        BurstPresets.Build(burst, s.Pattern, s.Main, s.Accent, s.Scale);
+        var c = CalibreOf(kind, s);
+        BurstPresets.Build(burst, s.Pattern, s.Main, s.Accent, c);
+        ShellSounds.AddStarSounds(burst, s.Pattern);
+        // a salute's report is the loudest bang there is
+        if (s.Pattern == BurstPattern.Salute && s.BurstSound is null) sound = Sounds.SoundNames.BangLarge;
         var e = new ExplosionBehavior { ExplosionParticleEffect = burst, ExplosionSound = sound };
         obj.Add(e);
         return e;

@@ -366,6 +366,7 @@ public static class ItemCatalog
             style.Pattern = pattern;
         }
         style.Scale = InRange(f.Scale, "scale", 0.2f, 3f) ?? style.Scale;
+        style.Calibre = InRange(f.Calibre, "calibre", Calibre.Smallest, Calibre.Largest);
         style.FuseTime = InRange(f.FuseTime, "fuseTime", 0.1f, 30f) ?? style.FuseTime;
         style.ThrustTime = InRange(f.ThrustTime, "thrustTime", 0.1f, 10f) ?? style.ThrustTime;
         style.Thrust = InRange(f.Thrust, "thrust", 50f, 5000f) ?? style.Thrust;

@@ -23,7 +23,8 @@ public static class ItemDesign
     internal static ShellDesign? Read(ItemFile f, FireworkKind kind, FireworkStyle style)
     {
         if (f.Calibre is null && f.Breaks is null && f.Shots is null && f.Angles is null) return null;
-        if (f.Calibre is not null && !TakesCalibre(kind) && f.Breaks is null && f.Shots is null && f.Angles is null)
+        // a calibre by itself is the kit's to build (its climb, width and star count); a design is breaks, shots or angles
+        if (f.Breaks is null && f.Shots is null && f.Angles is null)
         {
             InRange(f.Calibre, "calibre", ShellFigures.MinCalibre, ShellFigures.MaxCalibre);
             return null;

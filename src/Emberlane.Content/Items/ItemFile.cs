@@ -18,7 +18,7 @@ public sealed class ItemFile
 
     public string? Main { get; set; }
     public string? Accent { get; set; }
-    /// <summary>The burst: Peony, Chrysanthemum, Willow, Palm, Ring, Crossette, Strobe, Crackle, Comet, Glitter, Fountain.</summary>
+    /// <summary>The burst: Peony, Chrysanthemum, Willow, Palm, Ring, Crossette, Strobe, Crackle, Comet, Glitter, Fountain, Dahlia, Kamuro, Horsetail, DoubleRing, Brocade, Mine, Salute, MultiBreak, ColorChange, Fish, Hummer, Spinner.</summary>
     public string? Pattern { get; set; }
     public float? Scale { get; set; }
     /// <summary>Inches across the shell or the rocket's head (0.5 to 6): it breaks about 30 m up and 11 m wide per inch.</summary>

@@ -37,6 +37,9 @@ public sealed class PlayerEquipment : Component
     [RuntimeState] public TooltipUIManager? TipsPanel;
     [RuntimeState] public UICanvas? Hud;
     [RuntimeState] public OnScreenJoystick? Joystick;
+    /// <summary>The watch view and its "观赏" button.</summary>
+    [RuntimeState] public WatchView? Watch;
+    [RuntimeState] public UIButton? WatchButton;
     [RuntimeState] public Screens.DesktopToolBar? ToolBar;
     [RuntimeState] public Screens.KeyHintBar? KeyHints;
     [RuntimeState] public Screens.HoldToLightRing? LightingRing;

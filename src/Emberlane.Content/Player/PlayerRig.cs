@@ -80,6 +80,8 @@ public static class PlayerRig
         foreach (var part in new Component?[] { ui.InteractableInfoView, ui.InteractableInfoLabel })
             if (part?.Get<UIRect>() is { } r) r.BlocksPointer = false;
         (kit.ToolMenuButton, kit.InventoryButton) = PlayerHud.TouchToggles(hud.Transform, ui);
+        kit.Watch = WatchViewKit.Add(scene, parts, hud, out var watchButton);
+        kit.WatchButton = watchButton;
         PlayerControls.PlaceTouchToggles(kit);
 
         // mouse and keyboard get a tool bar and a line of key hints instead of the touch controls;

@@ -4,6 +4,7 @@ using Emberlane.Content.Fireworks;
 using Emberlane.Content.Items;
 using Emberlane.Content.Maps;
 using Emberlane.Engine;
+using Emberlane.Engine.Input;
 using Emberlane.Engine.UI;
 
 namespace Emberlane.Content.Workshop;
@@ -35,6 +36,7 @@ public sealed class WorkshopBench : Component
     readonly List<string> _openable = new();
     int _openIndex;
     float _fireIn = -1f;
+    bool _wasTyping;
 
     protected override void OnStart()
     {
@@ -262,6 +264,12 @@ public sealed class WorkshopBench : Component
 
     protected override void OnUpdate()
     {
+        // Escape leaves the workshop as Backspace does, unless it just ended the typing of a name
+        var ui = GameLoop.Current?.ServiceIfPresent<UIService>();
+        bool typing = ui?.TypingInto is not null;
+        if (!typing && !_wasTyping && Parts is not null && GameLoop.Current?.ServiceIfPresent<InputService>() is { } input && input.WasKeyPressed(Key.Escape))
+            Parts.Back.Click();
+        _wasTyping = typing;
         if (_fireIn >= 0f)
         {
             _fireIn -= Clock.FrameTime;

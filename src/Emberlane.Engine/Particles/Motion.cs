@@ -20,6 +20,11 @@ public sealed class MotionSettings
     public Curve? SizeOverLifetime;
     /// <summary>Degrees per second, drawn for each particle at birth.</summary>
     public FloatSource AngularVelocity = 0f;
+    /// <summary>
+    /// Degrees per second each particle's heading turns about the world's up axis, half of them one
+    /// way and half the other (by seed): whirling stars and spinning wheels. 0 flies straight.
+    /// </summary>
+    public float Swirl;
 }
 
 /// <summary>Turbulence: pushes particles along a smoothly varying field.</summary>

@@ -193,6 +193,7 @@ public sealed partial class ParticleEmitter
         ParticleKernels.Integrate(p.Velocity.AsSpan(0, n), p.Position.AsSpan(0, n), accel * dt, keep, dt, drift * dt);
 
         if (Turbulence.Enabled && Turbulence.Strength != 0f) ApplyTurbulence(dt);
+        if (Motion.Swirl != 0f) ApplySwirl(dt, local ? toSim : Quaternion.Identity, local);
 
         if (Motion.ColorOverLifetime is not null)
         {
@@ -219,6 +220,24 @@ public sealed partial class ParticleEmitter
             float ny = Noise.Perlin(q.Z + phase, q.X + scroll + 31.7f) - 0.5f;
             float nz = Noise.Perlin(q.X + 57.1f, q.Y + scroll + phase) - 0.5f;
             pos[i] += new Vector3(nx, ny, nz) * s;
+        }
+    }
+
+    // Turns each velocity about the world's up axis; even seeds turn one way, odd ones the other.
+    void ApplySwirl(float dt, Quaternion toSim, bool local)
+    {
+        var vel = _p.Velocity; var seed = _p.Seed; int n = _p.Count;
+        float a = Motion.Swirl * MathX.Deg2Rad * dt;
+        float cs = MathF.Cos(a), sn = MathF.Sin(a);
+        var up = local ? Vector3.Transform(Vector3.UnitY, toSim) : Vector3.UnitY;
+        for (int i = 0; i < n; i++)
+        {
+            float s = (seed[i] & 1) == 0 ? sn : -sn;
+            var v = vel[i];
+            // Rodrigues' turn about a unit axis
+            var along = up * Vector3.Dot(up, v);
+            var across = v - along;
+            vel[i] = along + across * cs + Vector3.Cross(up, across) * s;
         }
     }
 

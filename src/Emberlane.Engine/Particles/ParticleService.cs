@@ -127,11 +127,10 @@ public sealed class ParticleService : EngineService
             for (int k = 0; k < _running.Count; k++)
             {
                 var e = _running[k];
-                try
-                {
-                    if (e.TakeStepError() is { } failed) throw failed;
-                    e.FinishStep();
-                }
+                // an emitter whose kernels failed skips the rest of its frame, as a failing
+                // emitter on one thread always did; the error keeps the stack it was thrown with
+                if (e.TakeStepError() is { } failed) { Log.Error($"Particle emitter failed: {failed}", e); continue; }
+                try { e.FinishStep(); }
                 catch (Exception ex) { Log.Error($"Particle emitter failed: {ex}", e); }
             }
             i = end;

@@ -120,7 +120,18 @@ public class AudioManager : Component
         return MakeSource("DynamicAudioSource");
     }
 
-    /// <summary>Play the sound once at a world position, fully placed in the world.</summary>
+    /// <summary>Metres per second sound travels through air: a break 343 m off is heard a second after it is seen.</summary>
+    public const float SpeedOfSound = 343f;
+
+    /// <summary>Seconds a sound made at <paramref name="position"/> takes to reach the listener (0 without one).</summary>
+    public static float TravelTime(Vector3 position)
+    {
+        var listener = GameLoop.Current?.ServiceIfPresent<AudioService>()?.Listener;
+        if (listener is null || !listener.IsAlive) return 0f;
+        return Vector3.Distance(listener.Transform.Position, position) / SpeedOfSound;
+    }
+
+    /// <summary>Play the sound once at a world position, fully placed in the world; it starts when it has travelled to the listener.</summary>
     public void PlaySound(string soundName, Vector3 position)
     {
         var clip = GetAudioClip(soundName);
@@ -129,7 +140,7 @@ public class AudioManager : Component
         src.Transform.Position = position;
         src.SpatialBlend = 1f;
         _activeAudioSources.Add(src);
-        PlayClip(src, clip, null);
+        PlayClip(src, clip, null, TravelTime(position));
     }
 
     /// <summary>Play the sound once without position, recorded as belonging to <paramref name="owner"/>.</summary>
@@ -187,7 +198,7 @@ public class AudioManager : Component
         }
     }
 
-    void PlayClip(SoundSource audioSource, SoundClip clip, Transform? owner)
+    void PlayClip(SoundSource audioSource, SoundClip clip, Transform? owner, float delay = 0f)
     {
         var lease = _leases[audioSource];
         lease.Ticket++;
@@ -197,8 +208,8 @@ public class AudioManager : Component
         // how far a sound carries belongs to the sound: a bang fills a field, a click does not
         audioSource.NearDistance = clip.NearDistance;
         audioSource.FarDistance = clip.FarDistance;
-        audioSource.Play();
-        StartRoutine(ReturnToPoolAfterPlayback(audioSource, clip.Length, lease.Ticket));
+        audioSource.PlayAfter(delay);
+        StartRoutine(ReturnToPoolAfterPlayback(audioSource, delay + clip.Length, lease.Ticket));
     }
 
     IEnumerator<Wait> ReturnToPoolAfterPlayback(SoundSource audioSource, float delay, int ticket)

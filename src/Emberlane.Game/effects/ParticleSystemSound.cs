@@ -3,7 +3,7 @@ using Emberlane.Engine;
 
 /// <summary>
 /// Plays a sound when a particle of this object's emitter is born or dies, at this object's own
-/// position. Either sound can be set to play only the first time in the component's life, so a
+/// position (or the particle's, when asked). Either sound can be set to play only the first time in the component's life, so a
 /// burst of fifty dying stars can crackle once. Needs the <see cref="ParticleSystemObserver"/> on
 /// the same object.
 /// </summary>
@@ -17,6 +17,18 @@ public class ParticleSystemSound : Component
     public string? _particleDestroyedSound = _soundGroupNoneValue;
     public bool _playSingleDestroySound;
     public ParticleSystemObserver? _particleObserver;
+    /// <summary>
+    /// Play where the particle is rather than at this object: for stars that break high above the
+    /// tube that fired them, so the sound comes from the break and takes its time to arrive.
+    /// </summary>
+    public bool _playAtParticle;
+    /// <summary>
+    /// Least seconds between two sounds of this component (0: every event sounds). A cake of crackling
+    /// shells makes hundreds of dying stars a second; one crackle clip every so often is what is heard.
+    /// </summary>
+    public float _minSecondsBetween;
+
+    double _lastSpawnSound = double.NegativeInfinity, _lastDestroySound = double.NegativeInfinity;
 
     internal bool _havePlayedSpawnySound;
     internal bool _havePlayedDestroySound;
@@ -46,14 +58,18 @@ public class ParticleSystemSound : Component
     public void PlaySpawnedSound(Vector3 particlePosition)
     {
         if (_playSingleSpawnSound && _havePlayedSpawnySound) return;
-        AudioManager.Instance.PlaySound(_particleSpawnedSound!, Transform.Position);
+        if (_minSecondsBetween > 0f && Clock.GameTime - _lastSpawnSound < _minSecondsBetween) return;
+        _lastSpawnSound = Clock.GameTime;
+        AudioManager.Instance.PlaySound(_particleSpawnedSound!, _playAtParticle ? particlePosition : Transform.Position);
         _havePlayedSpawnySound = true;
     }
 
     public void PlayDestroyedSound(Vector3 particlePosition)
     {
         if (_playSingleDestroySound && _havePlayedDestroySound) return;
-        AudioManager.Instance.PlaySound(_particleDestroyedSound!, Transform.Position);
+        if (_minSecondsBetween > 0f && Clock.GameTime - _lastDestroySound < _minSecondsBetween) return;
+        _lastDestroySound = Clock.GameTime;
+        AudioManager.Instance.PlaySound(_particleDestroyedSound!, _playAtParticle ? particlePosition : Transform.Position);
         _havePlayedDestroySound = true;
     }
 }

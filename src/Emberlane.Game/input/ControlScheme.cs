@@ -24,10 +24,8 @@ public sealed class ControlSchemeService : EngineService
     /// <summary>Pixels the free pointer must move in one frame to count as "the mouse is in use" (a resting hand jitters less).</summary>
     public const float MouseMoveThreshold = 3f;
 
-    ControlScheme _scheme = DefaultScheme;
-
-    /// <summary>The scheme a fresh loop starts in; the executable sets it from its command line.</summary>
-    public static ControlScheme DefaultScheme { get; set; } = ControlScheme.Desktop;
+    // a fresh loop starts on mouse and keyboard; the executable's --touch sets the touch layout on its loop
+    ControlScheme _scheme = ControlScheme.Desktop;
 
     public override FramePhase Phases => FramePhase.Input;
     // after the devices are polled (-1000) and before the UI (100) hit-tests with the new layout
@@ -82,5 +80,4 @@ public sealed class ControlSchemeService : EngineService
         return null;
     }
 
-    protected override void OnAttach() => _scheme = DefaultScheme;
 }

@@ -45,24 +45,47 @@ public sealed class Monkey
         return list;
     }
 
+    /// <summary>The closing check has started: its lines must all work.</summary>
+    public bool Strict { get; private set; }
+
+    bool _checked;
+    int _atMenu;
+
     public IReadOnlyList<PlayCommand>? Next()
     {
         if (_made < _events) return Lines(Event());
-        // a few rounds of getting back to the main menu: from a map through the in-game menu,
-        // from the settings screen or the map choice with their back buttons, through loading by waiting
-        if (++_finishing > 6) return null;
+        // back to the main menu the way a player would, a step at a time (the monkey may have left
+        // a panel, a settings page or the workshop open): escape, the back buttons, the in-game menu
+        if (++_finishing == 1) return Lines("say the monkey has made its events; back to the main menu\nframes 30");
         var s = StateReport.Take(_loop, new ErrorLines());
-        if (_finishing == 1) return Lines("say the monkey has made its events; back to the main menu\nframes 30");
+        if (s.Scene == "MainMenu" && ++_atMenu > 2 || _finishing > 16)
+        {
+            if (_checked) return null;
+            _checked = true;
+            Strict = true;
+            // the proof that the game still answers: it is on the main menu and its map choice opens and shuts
+            return Lines("expect scene == MainMenu\nclick PlayButton\nframes 30\nclick BackButton\nframes 30\nexpect scene == MainMenu");
+        }
         return s.Scene switch
         {
-            "MainMenu" when _finishing < 6 => Lines("key tap leftAlt\nframes 2\nclick PlayButton\nframes 30\nclick BackButton\nframes 30\nexpect scene == MainMenu\n"),
-            "MainMenu" => null,
+            "MainMenu" => Lines(Shown("SettingsBackButton")
+                ? "key tap escape\nframes 10\nclick SettingsBackButton\nframes 20"
+                : "key tap leftAlt\nframes 2\nkey tap backspace\nframes 15"),
             "Loading" or "Start" => Lines("until scene != Loading within 120\nframes 10"),
-            _ => Lines(s.Context == "GameMenu"
-                ? "click InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"
-                : "key tap escape\nuntil context == GameMenu within 3\nclick InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"),
+            "Workshop" => Lines("key tap leftAlt\nframes 2\nclick BackButton\nuntil scene != Workshop within 120\nframes 10"),
+            // a settings page over the in-game menu (perhaps waiting for a key to bind) goes first:
+            // Escape lets a waiting binding go, its Back button shuts the page
+            _ => Lines(Shown("SettingsBackButton")
+                ? "key tap escape\nframes 10\nkey tap leftAlt\nframes 2\nclick SettingsBackButton\nframes 20"
+                : s.Context == "GameMenu"
+                    ? "click InGameMainMenuButton\nuntil scene == MainMenu within 120\nframes 10"
+                    : "key tap escape\nframes 20"),
         };
     }
+
+    bool Shown(string name) =>
+        _loop.Scenes.FindObject(name) is { ActiveInHierarchy: true } o && o.Get<Emberlane.Engine.UI.UIRect>() is { } r
+        && r.ClipRect.Width > 1 && r.ClipRect.Height > 1 && r.EffectiveAlpha > 0.01f && r.ReceivesPointer;
 
     string Event()
     {

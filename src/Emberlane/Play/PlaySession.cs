@@ -60,7 +60,7 @@ public sealed class PlaySession : IDisposable
             {
                 var block = _monkey.Next();
                 // the walk back to the menu must work line by line: that is the proof the game still answers
-                if (_monkey.Finishing) driver.Lenient = false;
+                if (_monkey.Strict) driver.Lenient = false;
                 return block;
             };
             _hangSeconds = options.HangSeconds;

@@ -156,6 +156,54 @@ public sealed class DesktopPlayScenarioTests
     }
 
     [Fact]
+    public void A_key_rebound_on_the_keys_page_works_in_play_at_once_and_comes_back_on_the_next_start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "emberlane-pc-rebind-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var p = new MapPlayer("TheTown-Night", w => w.Loop.Settings = new SettingsStore(folder)))
+            {
+                var light = p.Kit.Flashlight!._flashlight!;
+                p.Tap(Key.Escape);
+                p.World.RunFor(0.3f);
+                p.Click(Find<UIButton>(p, "InGameSettingsButton"));
+                p.Click(Find<UIButton>(p, "SettingsTab " + SettingsScreen.PageNames[3]));
+                var row = Find<UIButton>(p, "KeyButton " + KeyBindings.Flashlight);
+                p.Click(row);
+                // waiting for the key: Escape would only give up the wait, and a reserved key is refused
+                Assert.Equal("按一个键 Press a key", row.SceneObject.FindInChildren<UIText>()!.Text);
+                p.Tap(Key.Digit3);
+                Assert.Equal(Key.F, KeyBindings.Get(KeyBindings.Flashlight));
+                p.Tap(Key.K);
+                Assert.Equal("K", row.SceneObject.FindInChildren<UIText>()!.Text);
+                // back to play by the keys a player would press
+                p.Tap(Key.Escape);
+                p.Tap(Key.Escape);
+                p.World.RunFor(0.3f);
+                Assert.Equal(InputContext.GamePlay, p.Context);
+                Assert.Contains("[K] 手电筒", p.Kit.KeyHints!.Label!.Text);
+                bool before = light.IsTurnedOn;
+                p.Tap(Key.F);
+                Assert.Equal(before, light.IsTurnedOn);
+                p.Tap(Key.K);
+                Assert.NotEqual(before, light.IsTurnedOn);
+                Assert.Empty(p.Errors);
+            }
+            // the next start reads it back, and the key works from the first frame of play
+            using var next = new MapPlayer("TheTown-Night", w => w.Loop.Settings = new SettingsStore(folder));
+            var again = next.Kit.Flashlight!._flashlight!;
+            bool was = again.IsTurnedOn;
+            next.Tap(Key.K);
+            Assert.NotEqual(was, again.IsTurnedOn);
+            Assert.Empty(next.Errors);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void The_settings_tabs_light_the_page_shown_from_the_first_opening_on()
     {
         using var p = new MapPlayer("TheTown-Night");

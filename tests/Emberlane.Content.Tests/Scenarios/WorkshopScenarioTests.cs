@@ -342,6 +342,20 @@ public sealed class WorkshopScenarioTests : IDisposable
     }
 
     [Fact]
+    public void Escape_ends_typing_first_and_then_goes_back_to_the_map_the_workshop_was_opened_from()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        _p.Click(w.EnglishName);
+        _p.Tap(Key.Escape);
+        Assert.False(w.EnglishName.IsTyping);
+        _p.World.RunFor(0.5f);
+        Assert.Equal(WorkshopScene.Name, _p.World.Loop.Scenes.ActiveScene.Name);
+        _p.Tap(Key.Escape);
+        _p.Rebind(Town);
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
     public void The_workshop_opens_from_the_main_menu_and_goes_back_to_it()
     {
         _p.World.Loop.Scenes.Load(GameScenes.MainMenu);

@@ -6,6 +6,7 @@ using Emberlane.TestKit;
 namespace Emberlane.Engine.Tests.Particles;
 
 /// <summary>The particle workers: the same show to the last bit as on the loop's thread, and nothing allocated.</summary>
+[Collection(Emberlane.Engine.Tests.SteadyFrameRuns.Name)]
 public sealed class ParallelRunTests
 {
     // a show with every kind of cross-emitter traffic: shells whose trails follow them and whose

@@ -356,7 +356,8 @@ public class AudioManagerTests
         {
             play();
             int from = rec.Samples.Length;
-            w.Step(2);
+            // long enough for the far one to have travelled the 50 m (0.15 s) and sounded a while
+            w.RunFor(0.3f);
             float peak = 0;
             var s = rec.Samples;
             for (int i = from; i < s.Length; i++) peak = MathF.Max(peak, MathF.Abs(s[i]));

@@ -5,6 +5,7 @@ using Emberlane.TestKit;
 namespace Emberlane.Game.Tests.Environment;
 
 /// <summary>The sky clock: how fast the day runs, what the clock says, where the sun stands and how bright it is.</summary>
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public sealed class DayNightCycleTests : IDisposable
 {
     // a power of two, so the seconds add up exactly and the clock's minutes do not slip

@@ -72,6 +72,16 @@ public static class Repo
         return new RunResult(p.ExitCode, await stdout, await stderr);
     }
 
+    // one scratch home for this test run, empty at its start: items, shows and settings that an
+    // earlier run (or another checkout's run on the same machine) saved must not reach this one's games
+    static readonly Lazy<string> ScratchHome = new(() =>
+    {
+        string home = Path.Combine(Path.GetTempPath(), $"emberlane-window-tests-{Environment.ProcessId}");
+        if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
+        Directory.CreateDirectory(home);
+        return home;
+    });
+
     static ProcessStartInfo StartInfo(string? display, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -80,8 +90,7 @@ public static class Repo
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
         // settings and logs go to a scratch home, never the tester's own
-        string home = Path.Combine(Path.GetTempPath(), "emberlane-window-tests");
-        Directory.CreateDirectory(home);
+        string home = ScratchHome.Value;
         psi.Environment["XDG_CONFIG_HOME"] = home;
         psi.Environment["XDG_STATE_HOME"] = home;
         // the player's items and exports: a folder of each run's own, so what one run saves (the
