@@ -21,7 +21,8 @@ public class PlacementMarker : Component
     Transform? _targetTransform;
     readonly RayHit[] _hits = new RayHit[16];
 
-    static MeshData? _sphereMesh;
+    // the marker's sphere is its own loop's (mesh data is writable, so no loop shares one)
+    sealed class SphereMesh { public readonly MeshData Mesh = MeshShapes.Sphere(0.5f); }
 
     public bool HaveTarget => _targetTransform is not null;
 
@@ -46,7 +47,7 @@ public class PlacementMarker : Component
         _cursor.Transform.SetParent(Transform, keepWorldPose: false);
         _cursor.Transform.LocalScale = new Vector3(CursorScale);
         var visual = _cursor.Add<MeshVisual>();
-        visual.Mesh = _sphereMesh ??= MeshShapes.Sphere(0.5f);
+        visual.Mesh = GameLoop.Instances.GetOrAdd(static () => new SphereMesh()).Mesh;
         visual.Material = _lineMaterial;
         visual.CastsShadows = false;
     }
