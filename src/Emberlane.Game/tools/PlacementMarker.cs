@@ -76,7 +76,7 @@ public class PlacementMarker : Component
         if (!target.IsAlive()) { ResetMarker(); return; }
         var from = target.Position;
         var landing = new Vector3(from.X, 0f, from.Z);
-        int n = Physics.RayCastAll(from, -Vector3.UnitY, _hits, RayLength, _collisionLayers);
+        int n = PhysicsWorld.RayCastAll(from, -Vector3.UnitY, _hits, RayLength, _collisionLayers);
         for (int i = 0; i < n; i++)
         {
             if (_hits[i].Transform == target) continue;
