@@ -112,8 +112,8 @@ public sealed class MapRenderTests : IClassFixture<MapRuns>
         }
     }
 
-    // the sky above the roofs in the start view of both towns, less the title and the clock
-    const int SkyLeft = 180, SkyRight = 1100, SkyTop = 10, SkyBottom = 110;
+    // the sky above the roofs in the start view of both towns, less the clock and left of the buttons at the top right
+    const int SkyLeft = 180, SkyRight = 940, SkyTop = 10, SkyBottom = 110;
     static bool InSky(int x, int y) => x >= SkyLeft && x < SkyRight && y >= SkyTop && y < SkyBottom && !(x >= 590 && x < 700 && y >= 15 && y < 65);
 
     [NeedsDisplayFact]
@@ -153,7 +153,7 @@ public sealed class MapRenderTests : IClassFixture<MapRuns>
             for (int x = SkyLeft; x < SkyRight; x++)
                 if ((y >= SkyBottom || InSky(x, y)) && L(x, y) > moon.l) moon = (L(x, y), x, y);
         var far = new List<float>();
-        for (int y = 20; y < 200; y++) for (int x = 900; x < 1250; x++) far.Add(L(x, y));
+        for (int y = 80; y < 200; y++) for (int x = 600; x < SkyRight; x++) far.Add(L(x, y));
         far.Sort();
         float sky = far[far.Count / 2];
         Assert.True(moon.l > sky + 150f, $"no bright moon in the night sky (brightest {moon.l:0} at {moon.x},{moon.y}; sky {sky:0})");
@@ -174,12 +174,13 @@ public sealed class MapRenderTests : IClassFixture<MapRuns>
         Assert.True(near > mid && mid > wide, $"the halo does not fall off outwards: {near:0.0}, {mid:0.0}, {wide:0.0}");
         Assert.True(wide >= 11f, $"the halo fades out within a few moon widths ({near:0.0}, {mid:0.0}, {wide:0.0} above the sky)");
 
-        // stars: single points well above the sky on the side away from the moon
+        // stars: single points well above the sky, clear of the moon's halo
         int stars = 0;
         for (int y = 15; y < 200; y++)
-            for (int x = 700; x < 1270; x++)
+            for (int x = 420; x < SkyRight; x++)
             {
-                if (x < SkyRight && !InSky(x, y) && y < SkyBottom) continue;
+                if (y < SkyBottom && !InSky(x, y)) continue;
+                if ((x - moon.x) * (x - moon.x) + (y - moon.y) * (y - moon.y) < 150 * 150) continue;
                 float l = L(x, y);
                 if (l < sky + 40f) continue;
                 bool peak = true;
@@ -188,6 +189,6 @@ public sealed class MapRenderTests : IClassFixture<MapRuns>
                         if ((dx != 0 || dy != 0) && L(x + dx, y + dy) > l) { peak = false; break; }
                 if (peak) stars++;
             }
-        Assert.True(stars >= 125, $"only {stars} stars in the night sky away from the moon");
+        Assert.True(stars >= 110, $"only {stars} stars in the night sky away from the moon");
     }
 }

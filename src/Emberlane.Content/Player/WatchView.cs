@@ -179,9 +179,9 @@ public static class WatchViewKit
         watch.Camera = cam;
         watch.PlayerCamera = parts.Camera;
 
-        // along the top, left of the menu button (the show and tool buttons stand below that)
-        button = Screens.ScreenKit.Button(hud.Transform, "WatchButton", Label, new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-280, 30),
-            new System.Numerics.Vector2(170, 80), Key, Screens.PlayerHud.TileColor, fontSize: 36);
+        // at the right edge under the show button, above the touch layout's column of buttons
+        button = Screens.ScreenKit.Button(hud.Transform, "WatchButton", Label, new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-30, 210),
+            new System.Numerics.Vector2(170, 70), Key, Screens.PlayerHud.TileColor, fontSize: 34);
         button.Clicked.Add(watch.Toggle);
         return watch;
     }

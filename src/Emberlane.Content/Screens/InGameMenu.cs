@@ -55,7 +55,7 @@ public static class InGameMenu
         parts.Resume = ScreenKit.Button(p, "InGameResumeButton", "继续 Resume", top, at(0), size);
         parts.Restart = ScreenKit.Button(p, "InGameRestartButton", "重新开始 Restart", top, at(1), size, Key.R);
         parts.Settings = ScreenKit.Button(p, "InGameSettingsButton", "设置 Settings", top, at(2), size);
-        parts.Workshop = ScreenKit.Button(p, "InGameWorkshopButton", "烟花工坊 Workshop", top, at(3), size, Key.K);
+        parts.Workshop = ScreenKit.Button(p, "InGameWorkshopButton", "烟花工坊 Workshop", top, at(3), size, Key.N);
         parts.MainMenu = ScreenKit.Button(p, "InGameMainMenuButton", "返回主菜单 Main menu", top, at(4), size, Key.Enter, ScreenKit.AccentColor);
         // no key: a slip of the hand must not end the game
         parts.Quit = ScreenKit.Button(p, "InGameQuitButton", "退出 Quit", top, at(5), size);

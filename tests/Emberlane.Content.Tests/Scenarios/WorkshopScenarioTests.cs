@@ -356,6 +356,19 @@ public sealed class WorkshopScenarioTests : IDisposable
     }
 
     [Fact]
+    public void With_the_in_game_menu_open_no_two_buttons_on_screen_answer_the_same_key()
+    {
+        _p.Tap(Key.M);
+        _p.World.RunFor(0.5f);
+        Assert.True(Button("InGameWorkshopButton").SceneObject.ActiveInHierarchy);
+        var buttons = new List<UIButton>();
+        foreach (var canvas in _p.World.Loop.Scenes.FindAll<UICanvas>()) canvas.SceneObject.FindAllInChildren(buttons);
+        var keyed = buttons.Where(b => b.SceneObject.ActiveInHierarchy && b.Hotkey != Key.None).ToList();
+        var shared = keyed.GroupBy(b => b.Hotkey).Where(g => g.Count() > 1).Select(g => g.Key + ": " + string.Join(", ", g.Select(b => b.SceneObject.Name))).ToList();
+        Assert.True(shared.Count == 0, string.Join("; ", shared));
+    }
+
+    [Fact]
     public void The_workshop_opens_from_the_main_menu_and_goes_back_to_it()
     {
         _p.World.Loop.Scenes.Load(GameScenes.MainMenu);
