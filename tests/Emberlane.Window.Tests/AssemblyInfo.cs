@@ -20,7 +20,7 @@ namespace Emberlane.Window.Tests
     public sealed class ScreenSharingTests
     {
         // classes that never start the game
-        static readonly Type[] OffScreen = [typeof(FontTests), typeof(ScreenSharingTests)];
+        static readonly Type[] OffScreen = [typeof(FontTests), typeof(ScreenSharingTests), typeof(PadDeadZoneTests)];
 
         static CustomAttributeData? Data<T>(Type t) => t.GetCustomAttributesData().FirstOrDefault(a => a.AttributeType == typeof(T));
 

@@ -58,7 +58,7 @@ public sealed class BurstFlash : Component
             {
                 Flashes++;
                 var at = NewestPosition(e);
-                RenderWorld.Current?.Flash(at, Color, Intensity, Range, Duration);
+                RenderWorld?.Flash(at, Color, Intensity, Range, Duration);
                 if (SmokeRadius > 0f) SmokeField.Puff(SceneObject.Scene, at, SmokeRadius, Color);
             }
             _last[i] = n;

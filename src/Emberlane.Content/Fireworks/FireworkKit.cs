@@ -165,8 +165,8 @@ public static class FireworkKit
 
     // --- materials and meshes, shared by every template -------------------------------------------
 
-    static Parts? _parts;
-    static Parts Kit => _parts ??= new Parts();
+    // per loop: the materials are mutable and templates of one loop must not share them with another
+    static Parts Kit => LoopInstances.OfRunningLoop(static () => new Parts());
 
     sealed class Parts
     {

@@ -88,12 +88,14 @@ public static class PropKit
         _ => null,
     };
 
-    static MeshData? _cube, _cylinder, _cone, _sphere;
-    static MeshData Cube => _cube ??= MeshShapes.Cube();
-    static MeshData Cylinder => _cylinder ??= CentredShapes.Cylinder(0.5f, 1f, 18);
-    static MeshData Cone => _cone ??= CentredShapes.Cylinder(0.5f, 1f, 16, 0.12f);
-    static MeshData Sphere => _sphere ??= MeshShapes.Sphere(0.5f, 10, 16);
-    static TextureData? _crateTex, _hayTex;
+    // meshes and textures have public, writable data: each loop keeps its own rather than trusting
+    // every caller in the process to leave a shared one alone
+    sealed class Shared { public MeshData? Cube, Cylinder, Cone, Sphere; public TextureData? CrateTex, HayTex; }
+    static Shared Made => LoopInstances.OfRunningLoop(static () => new Shared());
+    static MeshData Cube => Made.Cube ??= MeshShapes.Cube();
+    static MeshData Cylinder => Made.Cylinder ??= CentredShapes.Cylinder(0.5f, 1f, 18);
+    static MeshData Cone => Made.Cone ??= CentredShapes.Cylinder(0.5f, 1f, 16, 0.12f);
+    static MeshData Sphere => Made.Sphere ??= MeshShapes.Sphere(0.5f, 10, 16);
 
     /// <summary>A template of <paramref name="kind"/> named <paramref name="name"/>; the propane tank is the firework kit's.</summary>
     public static SceneObject Build(PropKind kind, PropStyle style, string name)
@@ -111,10 +113,10 @@ public static class PropKit
         switch (kind)
         {
             case PropKind.Crate:
-                Mesh(model, "Box", Cube, new Material("Crate", c) { Texture = _crateTex ??= StreetParts.CrateTexture() }, Vector3.Zero, size);
+                Mesh(model, "Box", Cube, new Material("Crate", c) { Texture = Made.CrateTex ??= StreetParts.CrateTexture() }, Vector3.Zero, size);
                 break;
             case PropKind.HayBale:
-                Mesh(model, "Bale", Cube, new Material("Hay", c) { Texture = _hayTex ??= StreetParts.Noise("Hay", new Color(0.8f, 0.72f, 0.5f), new Color(1f, 0.95f, 0.75f), 11) }, Vector3.Zero, size);
+                Mesh(model, "Bale", Cube, new Material("Hay", c) { Texture = Made.HayTex ??= StreetParts.Noise("Hay", new Color(0.8f, 0.72f, 0.5f), new Color(1f, 0.95f, 0.75f), 11) }, Vector3.Zero, size);
                 foreach (float x in new[] { -0.25f, 0.25f })
                     Mesh(model, "Twine", Cube, new Material("Twine", new Color(0.35f, 0.25f, 0.15f)), new Vector3(x * size.X, 0, 0), new Vector3(0.03f, size.Y + 0.01f, size.Z + 0.01f));
                 break;

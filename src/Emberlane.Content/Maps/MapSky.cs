@@ -112,7 +112,7 @@ public sealed class MapAtmosphere : Component
 
     protected override void OnCreate()
     {
-        if (RenderWorld.Current is not { } world) return;
+        if (RenderWorld is not { } world) return;
         world.Sky = new Sky { Sun = Sun, Moon = Moon };
         world.Fog = new Fog { Kind = FogKind.Exponential, Density = FogDensity };
         // the cycle's first frame sets the colours; until then nothing glares

@@ -18,13 +18,16 @@ public static class FuseLines
         new("延时引线", 0.2f, new Color(0.7f, 1f, 0.55f)),
     };
 
-    static FuseConnectionMetadata[]? _types;
-    static FuseConnection? _template;
+    // the types and the line template are the running loop's: a template is a scene object and the
+    // types' materials can be changed, so two loops in one process must each build their own
+    sealed class Cache { public FuseConnectionMetadata[]? Types; public FuseConnection? Template; }
+    static Cache Made => LoopInstances.OfRunningLoop(static () => new Cache());
 
-    /// <summary>The four types, made once and shared by every map (data assets, never changed at run time).</summary>
+    /// <summary>The four types, made once per loop and shared by every map it loads (data assets, never changed at run time).</summary>
     public static FuseConnectionMetadata[] Types()
     {
-        if (_types is not null) return _types;
+        var made = Made;
+        if (made.Types is not null) return made.Types;
         var types = new FuseConnectionMetadata[Kinds.Length];
         for (int i = 0; i < Kinds.Length; i++)
         {
@@ -37,7 +40,7 @@ public static class FuseLines
                 Material = LineMaterial("FuseLine" + i, k.Color),
             };
         }
-        return _types = types;
+        return made.Types = types;
     }
 
     static Material LineMaterial(string name, Color tint) => new(name, tint)
@@ -55,7 +58,8 @@ public static class FuseLines
     /// <summary>The line template: a ribbon and a spark that runs from each end.</summary>
     public static FuseConnection Template()
     {
-        if (_template is not null) return _template;
+        var made = Made;
+        if (made.Template is not null) return made.Template;
         var root = SceneObject.CreateTemplate("FuseLine");
         var line = root.Add<LineVisual>();
         line.StartWidth = line.EndWidth = 0.02f;
@@ -63,7 +67,7 @@ public static class FuseLines
         var conn = root.Add<FuseConnection>();
         conn.FuseASparklingEffect = Spark(root, "SparkA");
         conn.FuseBSparklingEffect = Spark(root, "SparkB");
-        return _template = conn;
+        return made.Template = conn;
     }
 
     /// <summary>The sparks that run along a burning fuse line (a template child of the line, woken by it).</summary>

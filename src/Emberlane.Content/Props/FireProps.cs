@@ -14,13 +14,15 @@ namespace Emberlane.Content.Props;
 /// </summary>
 public static class FireProps
 {
-    static FireBehavior? _fire, _largeFire;
+    // the templates are scene objects: each loop builds its own
+    sealed class Templates { public FireBehavior? Fire, LargeFire; public MeshData? Cube; }
+    static Templates Made => LoopInstances.OfRunningLoop(static () => new Templates());
 
-    /// <summary>The normal fire (one template for every prop, so the pool shares its instances).</summary>
-    public static FireBehavior Fire => _fire ??= BuildFire("Fire", 1f);
+    /// <summary>The normal fire (one template per loop for every prop, so the pool shares its instances).</summary>
+    public static FireBehavior Fire => Made.Fire ??= BuildFire("Fire", 1f);
 
     /// <summary>The bigger fire a prop uses once half its points burn.</summary>
-    public static FireBehavior LargeFire => _largeFire ??= BuildFire("Large Fire", 1.6f);
+    public static FireBehavior LargeFire => Made.LargeFire ??= BuildFire("Large Fire", 1.6f);
 
     /// <summary>A fire template at <paramref name="scale"/> (1: a fire the size of a bucket).</summary>
     public static FireBehavior BuildFire(string name, float scale)
@@ -121,7 +123,7 @@ public static class FireProps
             var model = Child(board, "Model");
             model.Transform.LocalScale = boardSize;
             var v = model.Add<MeshVisual>();
-            v.Mesh = _cube ??= MeshShapes.Cube();
+            v.Mesh = Made.Cube ??= MeshShapes.Cube();
             v.Material = material;
             b.DebrisPieces.Add(board);
         }
@@ -129,8 +131,6 @@ public static class FireProps
         prop.Add(wrapper);
         return wrapper;
     }
-
-    static MeshData? _cube;
 
     /// <summary>A hay bale that burns.</summary>
     public static SceneObject BurningHayBale(string name = "Hay Bale")

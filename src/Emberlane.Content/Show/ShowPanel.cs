@@ -145,7 +145,7 @@ public sealed class ShowPanel : Component
         var cam = Map?.Player?.Camera;
         if (!cam.IsAlive()) return null;
         var t = cam!.Transform;
-        if (!Physics.RayCast(t.Position, t.Forward, out var hit, LookReach)) return null;
+        if (!PhysicsWorld.RayCast(t.Position, t.Forward, out var hit, LookReach)) return null;
         return hit.SceneObject.FindInParents<BaseFireworkBehavior>();
     }
 

@@ -17,9 +17,20 @@ public static class SoundBank
 
     /// <summary>
     /// Decodes files the bank cannot read itself (OGG): given a path, a clip or null. The executable
-    /// sets one from its audio library; without it such files are reported as undecodable.
+    /// sets one from its audio library; without it such files are reported as undecodable. Kept by
+    /// the running loop, so a test's decoder is never asked by a loop beside it.
     /// </summary>
-    public static Func<string, SoundClip?>? ExtraDecoder { get; set; }
+    public static Func<string, SoundClip?>? ExtraDecoder
+    {
+        get => GameLoop.Current?.Instances.Get<DecoderSlot>()?.Decode;
+        set
+        {
+            if (GameLoop.Current is { } loop) loop.Instances.Set(value is null ? null : new DecoderSlot(value));
+            else if (value is not null) throw new InvalidOperationException("a decoder is set for a running loop");
+        }
+    }
+
+    sealed record DecoderSlot(Func<string, SoundClip?> Decode);
 
     static readonly Dictionary<string, SoundClip> _made = new(StringComparer.Ordinal);
 

@@ -347,8 +347,8 @@ void main() {
     // a burning star is white-hot in its middle and coloured towards its edge: the brighter the
     // star, the more of its middle washes out to white (its own brightness, not its hue)
     float hot = max(c.r, max(c.g, c.b));
-    float core = smoothstep(0.55, 0.95, t.a) * clamp((hot - 1.0) * 0.5, 0.0, 1.0);
-    c = mix(c, vec3(hot), core * 0.85);
+    float core = smoothstep(0.85, 1.0, t.a) * clamp((hot - 1.0) * 0.5, 0.0, 1.0);
+    c = mix(c, vec3(hot), core * 0.5);
     finalColor = vec4(t.rgb * c, t.a * fragColor.a * colDiffuse.a);
 }
 """;

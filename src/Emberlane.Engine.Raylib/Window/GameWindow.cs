@@ -13,6 +13,7 @@ namespace Emberlane.Engine.Raylib;
 /// </summary>
 public static class GameWindow
 {
+    // static because raylib keeps one native window per process: whichever loop opened it owns it
     public static bool IsOpen { get; private set; }
 
     static Display? _display;

@@ -87,7 +87,7 @@ public sealed class Breakable : Component, IPoolAware
     {
         var pieces = DebrisPieces;
         if (pieces is null || pieces.Count == 0 || GameLoopOrNull is null) return;
-        var pool = SharedPool.Current;
+        var pool = SharedPool;
         var t = Transform;
         var own = SceneObject.Get<PhysicsBody>();
         var centre = own is not null ? own.WorldCentreOfMass : t.Position;

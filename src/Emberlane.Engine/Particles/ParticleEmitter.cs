@@ -163,6 +163,7 @@ public sealed partial class ParticleEmitter : Component
         return _countScratch;
     }
     // per thread: loops on other threads count their own effects at the same time
+    // per thread: a count starts and ends within one call on the loop's own thread
     [ThreadStatic] static int _countScratch;
 
     // --- control ----------------------------------------------------------------------------

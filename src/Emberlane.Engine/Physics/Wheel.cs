@@ -77,7 +77,7 @@ public sealed class Wheel : Component
             _hasLength = false;
             return;
         }
-        var world = Physics.World;
+        var world = PhysicsWorld;
         if (!world.RayCastIgnoring(mount, -up, out _hit, SuspensionDistance + Radius, GroundMask, body))
         {
             _length = SuspensionDistance; _hasLength = true;

@@ -25,8 +25,8 @@ public sealed class LightSource : Component
     /// <summary>Colour times intensity, what the shading adds up.</summary>
     public Vector3 Radiance => new Vector3(Color.R, Color.G, Color.B) * MathF.Max(0f, Intensity);
 
-    protected internal override void OnEnable() => RenderWorld.Current?.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Current?.Remove(this);
+    protected internal override void OnEnable() => RenderWorld?.Add(this);
+    protected internal override void OnDisable() => RenderWorld?.Remove(this);
 }
 
 /// <summary>A point light as the shading sees it: position, range and radiance.</summary>

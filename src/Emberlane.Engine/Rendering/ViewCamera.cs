@@ -86,6 +86,6 @@ public sealed class ViewCamera : Component
         return new Vector3(v.X * screenSize.X, (1f - v.Y) * screenSize.Y, v.Z);
     }
 
-    protected internal override void OnEnable() => RenderWorld.Current?.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Current?.Remove(this);
+    protected internal override void OnEnable() => RenderWorld?.Add(this);
+    protected internal override void OnDisable() => RenderWorld?.Remove(this);
 }

@@ -11,8 +11,8 @@ public abstract class Visual : Component
     /// <summary>Draw it or not; a hidden visual keeps its place in the lists.</summary>
     public bool Visible = true;
 
-    protected internal override void OnEnable() => RenderWorld.Current?.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Current?.Remove(this);
+    protected internal override void OnEnable() => RenderWorld?.Add(this);
+    protected internal override void OnDisable() => RenderWorld?.Remove(this);
 }
 
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
@@ -144,6 +144,6 @@ public sealed class OutlinePass : Component
         return into.Count;
     }
 
-    protected internal override void OnEnable() => RenderWorld.Current?.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Current?.Remove(this);
+    protected internal override void OnEnable() => RenderWorld?.Add(this);
+    protected internal override void OnDisable() => RenderWorld?.Remove(this);
 }

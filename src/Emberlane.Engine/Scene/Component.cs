@@ -77,6 +77,16 @@ public abstract class Component
     /// <summary>The loop this component runs in, or null when there is none at all.</summary>
     public GameLoop? GameLoopOrNull => _object?._scene?.Loop ?? GameLoop.Current;
 
+    // the loop's worlds under their type names, like the facilities below: inside a component
+    // `RenderWorld.Current` and the static `Physics` still mean the running loop's, these the
+    // component's own (which differ when another loop's frame or test code runs on this thread)
+    /// <summary>The physics world of this component's loop (made on first use).</summary>
+    protected PhysicsWorld PhysicsWorld => GameLoop.Service<PhysicsWorld>();
+    /// <summary>The render world of this component's loop (made on first use); null outside every loop.</summary>
+    protected RenderWorld? RenderWorld => GameLoopOrNull?.Service<RenderWorld>();
+    /// <summary>The object pool of this component's loop (made on first use).</summary>
+    protected SharedPool SharedPool => GameLoop.Service<SharedPool>();
+
     protected Clock Clock => GameLoop.Clock;
     protected Rand Rand => GameLoop.Rand;
     protected Layers Layers => GameLoop.Layers;

@@ -86,7 +86,7 @@ public class ExplosionPhysicsForceEffect : Component
         {
             if (applyPhysicsForce || applyIgnition)
             {
-                int count = Physics.OverlapSphere(position, _range, s.Hits, _layers, includeTriggers: true);
+                int count = PhysicsWorld.OverlapSphere(position, _range, s.Hits, _layers, includeTriggers: true);
                 try
                 {
                     FindDistinctRigidbodies(s.Hits, count, s);
@@ -206,7 +206,7 @@ public class ExplosionPhysicsForceEffect : Component
 
     void HandleDebris(Vector3 centre, Scratch s)
     {
-        int count = Physics.OverlapSphere(centre, _range, s.Debris, _debrisLayer, includeTriggers: true);
+        int count = PhysicsWorld.OverlapSphere(centre, _range, s.Debris, _debrisLayer, includeTriggers: true);
         try
         {
             FindDistinctRigidbodies(s.Debris, count, s);
@@ -232,7 +232,7 @@ public class ExplosionPhysicsForceEffect : Component
     {
         float radius = CalculateShakeRange();
         if (!(radius > 0)) return;
-        int count = Physics.OverlapSphere(centre, radius, buffer, _layers, includeTriggers: true);
+        int count = PhysicsWorld.OverlapSphere(centre, radius, buffer, _layers, includeTriggers: true);
         try
         {
             for (int i = 0; i < count; i++)

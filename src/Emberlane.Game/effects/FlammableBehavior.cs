@@ -109,7 +109,7 @@ public class FlammableBehavior : Component, IFlammable
             var prefab = GetFirePrefabToSpawn();
             if (prefab is null) return;
             var at = GetFirePositionTransform();
-            var fire = SharedPool.Current.Take(prefab, Vector3.Zero, at.Rotation, at);
+            var fire = SharedPool.Take(prefab, Vector3.Zero, at.Rotation, at);
             if (fire is null) return;
             fire.IgniteFire();
             _currentActiveFires.Add(fire);
@@ -130,7 +130,7 @@ public class FlammableBehavior : Component, IFlammable
             yield return Wait.For(extinguishing);
             _goingOut.Remove(fire);
             // one the pool took back meanwhile may already burn on another prop
-            if (fire.IsAlive() && AtOneOfMyPoints(fire)) SharedPool.Current.Return(fire.SceneObject);
+            if (fire.IsAlive() && AtOneOfMyPoints(fire)) SharedPool.Return(fire.SceneObject);
         }
     }
 

@@ -40,7 +40,7 @@ public class SkyboxModule : DNModuleBase
 
     public override void UpdateModule(float intensity)
     {
-        var world = RenderWorld.Current;
+        var world = RenderWorld;
         var material = skyMaterial ?? world?.Sky.Material;
         if (material is not null)
         {

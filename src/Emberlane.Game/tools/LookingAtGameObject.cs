@@ -39,7 +39,7 @@ public class LookingAtGameObject : Component
     {
         if (!_camera.IsAlive()) { ResetCurrentLookingAt(); return; }
         var ray = CenterRay();
-        if (!Physics.RayCast(ray.Origin, ray.Direction, out var hit, _interactDistance, _mask))
+        if (!PhysicsWorld.RayCast(ray.Origin, ray.Direction, out var hit, _interactDistance, _mask))
         {
             ResetCurrentLookingAt();
             return;

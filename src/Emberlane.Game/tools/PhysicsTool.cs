@@ -153,7 +153,7 @@ public partial class PhysicsTool : BaseTool
         CheckBeforeFirstFrame();
         if (_carry.IsHolding || !_ready) return;
         var ray = _camera!.ViewportPointToRay(new Vector2(0.5f, 0.5f));
-        if (!Physics.RayCast(ray.Origin, ray.Direction, out var hit, _maxGrabDistance, _grabLayer)) return;
+        if (!PhysicsWorld.RayCast(ray.Origin, ray.Direction, out var hit, _maxGrabDistance, _grabLayer)) return;
         var body = hit.Body;
         if (body is null) return;
 

@@ -21,7 +21,8 @@ public class PlacementMarker : Component
     Transform? _targetTransform;
     readonly RayHit[] _hits = new RayHit[16];
 
-    static MeshData? _sphereMesh;
+    // the marker's sphere is its own loop's (mesh data is writable, so no loop shares one)
+    sealed class SphereMesh { public readonly MeshData Mesh = MeshShapes.Sphere(0.5f); }
 
     public bool HaveTarget => _targetTransform is not null;
 
@@ -46,7 +47,7 @@ public class PlacementMarker : Component
         _cursor.Transform.SetParent(Transform, keepWorldPose: false);
         _cursor.Transform.LocalScale = new Vector3(CursorScale);
         var visual = _cursor.Add<MeshVisual>();
-        visual.Mesh = _sphereMesh ??= MeshShapes.Sphere(0.5f);
+        visual.Mesh = GameLoop.Instances.GetOrAdd(static () => new SphereMesh()).Mesh;
         visual.Material = _lineMaterial;
         visual.CastsShadows = false;
     }
@@ -75,7 +76,7 @@ public class PlacementMarker : Component
         if (!target.IsAlive()) { ResetMarker(); return; }
         var from = target.Position;
         var landing = new Vector3(from.X, 0f, from.Z);
-        int n = Physics.RayCastAll(from, -Vector3.UnitY, _hits, RayLength, _collisionLayers);
+        int n = PhysicsWorld.RayCastAll(from, -Vector3.UnitY, _hits, RayLength, _collisionLayers);
         for (int i = 0; i < n; i++)
         {
             if (_hits[i].Transform == target) continue;

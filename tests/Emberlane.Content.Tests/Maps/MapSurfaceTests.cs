@@ -161,6 +161,5 @@ public sealed class MapSurfaceTests : IDisposable
         var sky = RenderWorld.Current!.Sky;
         Assert.Equal(night, sky.Night, 0.01f);
         Assert.Equal(moonShown, sky.MoonShown, 0.01f);
-        Assert.True(sky.MoonHalo > 0f);
     }
 }

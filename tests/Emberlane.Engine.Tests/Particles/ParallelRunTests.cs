@@ -96,6 +96,24 @@ public sealed class ParallelRunTests
     }
 
     [Fact]
+    public async Task Two_loops_on_two_threads_share_the_workers_and_each_gets_the_same_show_as_alone()
+    {
+        var alone = Run(parallel: false);
+        // two loops at once: whichever finds the workers busy runs its kernels on its own thread,
+        // and neither may see the other's emitters in its run
+        var both = new[] { 0, 1 }
+            .Select(_ => Task.Factory.StartNew(() => Run(parallel: true), TaskCreationOptions.LongRunning))
+            .ToArray();
+        var sides = await Task.WhenAll(both);
+        foreach (var side in sides)
+        {
+            Assert.Equal(alone.counts, side.counts);
+            Assert.True(alone.prints.SequenceEqual(side.prints), "a loop's particles differ from the same show run alone");
+        }
+        Assert.True(sides.Sum(t => t.parallelRuns) > 50, "the workers took neither loop's frames");
+    }
+
+    [Fact]
     public void Steady_frames_on_the_workers_allocate_nothing()
     {
         using var w = new TestWorld();

@@ -163,4 +163,35 @@ public sealed class TwoLoopTests : IDisposable
         _a.Loop.Service<PhysicsWorld>().Gravity = Vector3.Zero;
         Assert.Equal(new Vector3(0, -9.81f, 0), _b.Loop.Service<PhysicsWorld>().Gravity);
     }
+
+    /// <summary>Shows the worlds a component reaches through its own members.</summary>
+    sealed class Reacher : Component
+    {
+        public PhysicsWorld Physics => PhysicsWorld;
+        public RenderWorld? Render => RenderWorld;
+        public SharedPool Pool => SharedPool;
+    }
+
+    [Fact]
+    public void A_component_reaches_its_own_loop_s_physics_render_world_and_pool_while_the_other_runs()
+    {
+        var reacher = new SceneObject("reacher", _a.Scene).Add<Reacher>();
+        _b.Step(1);
+        Assert.Same(_b.Loop, GameLoop.Current);
+        Assert.Same(_a.Loop.Service<PhysicsWorld>(), reacher.Physics);
+        Assert.Same(_a.Loop.Service<RenderWorld>(), reacher.Render);
+        Assert.Same(_a.Loop.Service<SharedPool>(), reacher.Pool);
+        Assert.NotSame(_b.Loop.Service<PhysicsWorld>(), reacher.Physics);
+    }
+
+    [Fact]
+    public void A_visual_made_in_one_loop_while_the_other_runs_is_drawn_by_its_own_loop_only()
+    {
+        _b.Step(1);
+        var shown = new SceneObject("shown", _a.Scene).Add<MeshVisual>();
+        Assert.Contains(shown, _a.Loop.Service<RenderWorld>().Meshes);
+        Assert.DoesNotContain(shown, _b.Loop.Service<RenderWorld>().Meshes);
+        shown.SceneObject.SetActive(false);
+        Assert.DoesNotContain(shown, _a.Loop.Service<RenderWorld>().Meshes);
+    }
 }
