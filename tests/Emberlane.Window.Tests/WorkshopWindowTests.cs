@@ -20,8 +20,9 @@ public sealed class WorkshopWindowTests
                     if (r > 200 && g > 200 && b > 200) text++;
                     continue;
                 }
-                if (r > 150 && r > g + 60 && r > b + 20) red++;
-                else if (r > 150 && g > 100 && g > b + 50 && r > b + 80) gold++;
+                // stars are drawn white-hot in the middle: their colour is in their rims
+                if (r > 120 && r > g + 50 && r > b + 20) red++;
+                else if (r > 110 && g > 70 && g < r && g > b + 30 && r > b + 60) gold++;
             }
         return (red, gold, text);
     }
@@ -42,6 +43,6 @@ public sealed class WorkshopWindowTests
         var then = Count(late);
         Assert.True(first.PanelText > 2000, $"no panel text ({first.PanelText} white pixels)");
         Assert.True(first.Red > 150 && first.Red > 3 * first.Gold, $"the burst is not red at first: {first}");
-        Assert.True(then.Gold > 100 && then.Gold > then.Red, $"the stars have not turned gold: {then}");
+        Assert.True(then.Gold > 60 && then.Gold > 2 * then.Red, $"the stars have not turned gold: {then}");
     }
 }
