@@ -11,14 +11,10 @@ public sealed class CommandLine
     public string? Screenshot;
     public string? Scene;
     public string? Quality;
-    /// <summary>Keep this many fireworks stars alive in the test scene (0: the normal show).</summary>
-    public int Sparks;
     /// <summary>Measure batched sprites against one raylib billboard per sprite, in the window.</summary>
     public bool RenderBench;
     /// <summary>For --render-bench: keep this many fireworks going (0: the bench's own number).</summary>
     public int Fireworks;
-    /// <summary>Turn the test scene's camera at this many degrees per second (shows the motion blur).</summary>
-    public float Pan;
     /// <summary>Window size asked for after the window opens, as the settings screen would (0: keep 1280x720).</summary>
     public int Width, Height;
     public bool FullScreen;
@@ -62,11 +58,9 @@ public sealed class CommandLine
         "  --frames N        number of frames for --headless or --screenshot\n" +
         "  --scene NAME      start in a named scene\n" +
         "  --quality NAME    graphics quality: Low, Medium or High\n" +
-        "  --sparks N        keep N fireworks stars alive in the test scene (renderer load test)\n" +
         "  --size WxH        resize the window to W by H pixels once it is open\n" +
         "  --fullscreen      switch to full screen once the window is open\n" +
         "  --touch           start with the touch layout (stick and big buttons) instead of mouse and keyboard\n" +
-        "  --pan DEG         turn the test scene's camera by DEG degrees a second\n" +
         "  --render-bench    the night town with 12 fireworks from the item files kept going (about 20,000\n" +
         "                    sparks out): time batched sprites against one billboard call per sprite\n" +
         "  --fireworks N     for --render-bench: keep N fireworks going instead of 12\n" +
@@ -221,16 +215,6 @@ public sealed class CommandLine
                     if (hang is null) return o;
                     if (!double.TryParse(hang, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.HangSeconds) || !(o.HangSeconds >= 1 && o.HangSeconds <= 600))
                     { o.Error = $"--hang needs seconds from 1 to 600, not \"{hang}\""; return o; }
-                    break;
-                case "--pan":
-                    var pan = Next();
-                    if (pan is null) return o;
-                    if (!float.TryParse(pan, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.Pan) || !float.IsFinite(o.Pan) || MathF.Abs(o.Pan) > 3600) { o.Error = $"--pan needs a number of degrees a second (-3600 to 3600), not \"{pan}\""; return o; }
-                    break;
-                case "--sparks":
-                    var sp = Next();
-                    if (sp is null) return o;
-                    if (!int.TryParse(sp, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.Sparks) || o.Sparks > 1_000_000) { o.Error = $"--sparks needs a whole number from 0 to 1000000, not \"{sp}\""; return o; }
                     break;
                 default: o.Error = $"unknown option \"{a}\""; return o;
             }

@@ -13,7 +13,6 @@ public static class Headless
         using var loop = logs.Loop;
         using var session = new Play.PlaySession(loop, script, options, window: false);
         GameAudio.Start(loop, speakers: false);
-        DemoScene.Register(loop.Scenes);
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: 1);
         Emberlane.Content.Screens.ControlsTestScene.Register(loop.Scenes);
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);

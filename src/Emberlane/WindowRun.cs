@@ -52,7 +52,6 @@ public static class WindowRun
         Emberlane.Engine.Raylib.Input.RaylibInput.Install(loop);
         using var session = new Play.PlaySession(loop, script, options, window: true);
         loop.Service<Emberlane.Engine.UI.UIService>().TextMeasurer = fonts;
-        DemoScene.Register(loop.Scenes, options.Sparks, options.Pan);
         // a picture of the show should show the show: it lights itself at once
         Emberlane.Content.Showcase.ShowcaseScene.Register(loop.Scenes, igniteAtFrame: shot ? 1 : -1);
         Emberlane.Content.Screens.ControlsTestScene.Register(loop.Scenes);

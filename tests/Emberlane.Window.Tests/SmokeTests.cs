@@ -18,11 +18,14 @@ public sealed class ScreenshotRuns : IDisposable
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return;
         Directory.CreateDirectory(Folder);
-        var night = Repo.RunGameAsync(display, "--screenshot", NightPng, "--frames", SmokeTests.NightFrames.ToString(), "--scene", "RenderTest-Night");
-        var day = Repo.RunGameAsync(display, "--screenshot", DayPng, "--frames", "12", "--scene", "RenderTest-Day");
-        var load = Repo.RunGameAsync(display, "--screenshot", Path.Combine(Folder, "load.png"), "--frames", "14", "--sparks", "20000", "--quality", "High", "--scene", "RenderTest-Night");
-        var lowDay = Repo.RunGameAsync(display, "--screenshot", Path.Combine(Folder, "low.png"), "--frames", "12", "--scene", "RenderTest-Day", "--quality", "Low");
-        var resized = Repo.RunGameAsync(display, "--screenshot", ResizedPng, "--frames", "8", "--size", "960x540", "--quality", "Medium", "--scene", "RenderTest-Night");
+        // five catalogue shells lit in the night town, seen from the watch view just after they break
+        var night = Repo.RunGameAsync(display, "--screenshot", NightPng, "--frames", SmokeTests.NightFrameCap.ToString(), "--scene", "TheTown-Night",
+            "--launch", "Tubes/KamuroShell,Tubes/DahliaShell,Tubes/RingShell,Tubes/PalmShell,Tubes/DoubleRingShell", "--watch", "--hide-hud", "--after-break", "1.2");
+        var day = Repo.RunGameAsync(display, "--screenshot", DayPng, "--frames", "12", "--scene", "TheTown-Day");
+        // the heavy sprite load: the night town with catalogue fireworks kept going, drawn both ways
+        var load = Repo.RunGameAsync(display, "--render-bench", "--fireworks", "30", "--frames", "10", "--quality", "High");
+        var lowDay = Repo.RunGameAsync(display, "--screenshot", Path.Combine(Folder, "low.png"), "--frames", "12", "--scene", "TheTown-Day", "--quality", "Low");
+        var resized = Repo.RunGameAsync(display, "--screenshot", ResizedPng, "--frames", "8", "--size", "960x540", "--quality", "Medium", "--scene", "TheTown-Night");
         Task.WaitAll(night, day, load, lowDay, resized);
         Night = night.Result; Day = day.Result; Load = load.Result; LowDay = lowDay.Result; Resized = resized.Result;
     }
@@ -43,7 +46,8 @@ public sealed class WindowRuns : ICollectionFixture<ScreenshotRuns>
 [Collection(WindowRuns.Name)]
 public sealed class SmokeTests
 {
-    public const int NightFrames = 24;
+    /// <summary>The night picture is taken after the first break; this only stops a run whose shells never break.</summary>
+    public const int NightFrameCap = 600;
     readonly ScreenshotRuns _runs;
 
     public SmokeTests(ScreenshotRuns runs) { _runs = runs; }
@@ -58,7 +62,7 @@ public sealed class SmokeTests
     }
 
     [NeedsDisplayFact]
-    public void The_night_scene_shows_lit_geometry_and_bright_bursts()
+    public void The_night_town_shows_bright_coloured_bursts_over_lit_houses()
     {
         var run = _runs.Night!;
         Assert.True(run.ExitCode == 0, Explain(run));
@@ -75,19 +79,20 @@ public sealed class SmokeTests
                 var (r, g, b) = pic[x, y];
                 float l = Picture.Luma(r, g, b);
                 sum += l; sq += l * l;
-                if (y > pic.Height / 2 && l > 60) litBelow++;
+                // the town lies along the bottom of the watch view: lamps, windows and the lit street
+                if (y > pic.Height * 7 / 8 && l > 60) litBelow++;
                 int hi = Math.Max(r, Math.Max(g, b)), lo = Math.Min(r, Math.Min(g, b));
                 if (y < pic.Height / 2 && hi > 170 && hi - lo > 70) burstAbove++;
             }
         double mean = sum / n, sd = Math.Sqrt(sq / n - mean * mean);
         Assert.True(sd > 12, $"the picture is nearly flat (sd {sd:0.0})");
         Assert.InRange(mean, 8, 120);                       // night: dark, but not black
-        Assert.True(litBelow > n / 50, $"little lit ground or walls in the lower half ({litBelow} bright pixels)");
+        Assert.True(litBelow > 150, $"nothing lit in the town along the bottom ({litBelow} bright pixels)");
         Assert.True(burstAbove > 150, $"no bright coloured sparks in the sky ({burstAbove} pixels)");
     }
 
     [NeedsDisplayFact]
-    public void The_night_scene_matches_its_reference_picture()
+    public void The_night_town_show_matches_its_reference_picture()
     {
         Assert.True(_runs.Night!.ExitCode == 0, Explain(_runs.Night));
         var shot = Picture.ReadPng(_runs.NightPng).Shrink(64, 36);
@@ -107,11 +112,11 @@ public sealed class SmokeTests
             worst = Math.Max(worst, d);
         }
         double meanDiff = (double)diff / shot.Rgb.Length;
-        Assert.True(meanDiff < 10, $"the night scene differs from its reference by {meanDiff:0.0} on average (worst cell {worst})");
+        Assert.True(meanDiff < 10, $"the night town show differs from its reference by {meanDiff:0.0} on average (worst cell {worst})");
     }
 
     [NeedsDisplayFact]
-    public void The_day_scene_is_bright_with_a_blue_sky_and_shadows()
+    public void The_day_town_is_bright_with_a_blue_sky_and_shadows()
     {
         var run = _runs.Day!;
         Assert.True(run.ExitCode == 0, Explain(run));
@@ -121,20 +126,31 @@ public sealed class SmokeTests
         Assert.True(b > r + 30 && b > 120, $"the sky at the top is not blue: {r},{g},{b}");
         double mean = 0;
         for (int i = 0; i < pic.Rgb.Length; i++) mean += pic.Rgb[i];
-        Assert.True(mean / pic.Rgb.Length > 90, "the day scene is dark");
+        Assert.True(mean / pic.Rgb.Length > 90, "the day town is dark");
     }
 
     [NeedsDisplayFact]
-    public void Twenty_thousand_sparks_cost_a_draw_call_per_material_and_no_allocation()
+    public void Twenty_thousand_sparks_cost_a_draw_call_per_material_and_no_steady_allocation()
     {
         var run = _runs.Load!;
         Assert.True(run.ExitCode == 0, Explain(run));
-        Assert.InRange(Field(run.Stdout, @"sprites (\d+) in"), 20000, 21000);   // the stars and the fountain's sparks
-        int batches = Field(run.Stdout, @"in (\d+) batches");
-        Assert.InRange(batches, 1, 4);                       // stars, trails, smoke, the fountain: one per material
-        Assert.True(Field(run.Stdout, @"draw calls (\d+) \(") < 300);
-        Assert.Equal(0, Field(run.Stdout, @"renderer alloc (\d+) bytes/frame"));
-        Assert.Equal(0, Field(_runs.Night!.Stdout, @"renderer alloc (\d+) bytes/frame"));
+        var batched = Regex.Match(run.Stdout, @"batched, one draw per material\s+live particles \d+, sprites (\d+), draw calls (\d+)");
+        var single = Regex.Match(run.Stdout, @"one DrawBillboard per sprite\s+live particles \d+, sprites (\d+), draw calls (\d+)");
+        Assert.True(batched.Success && single.Success, run.Stdout);
+        int sprites = int.Parse(batched.Groups[1].Value), calls = int.Parse(batched.Groups[2].Value);
+        Assert.InRange(sprites, 10_000, 40_000);                 // thirty fireworks keep well over 10,000 out; 40,000 is the cap
+        Assert.True(calls < 300, $"{calls} draw calls for {sprites} sprites");
+        // drawn one by one the same show costs a call per sprite: the batches are what saves them
+        Assert.True(int.Parse(single.Groups[2].Value) > calls + sprites / 2, run.Stdout);
+
+        // the night show's buffers grow while its bursts build up, then the renderer allocates nothing
+        var night = _runs.Night!;
+        Assert.True(night.ExitCode == 0, Explain(night));
+        int steady = Field(night.Stdout, @"render: (\d+) steady frames");
+        int allocating = Field(night.Stdout, @"renderer alloc \d+ bytes/frame \(max \d+, in (\d+) frames\)");
+        Assert.True(steady > 100 && allocating <= 10, $"the renderer allocated in {allocating} of {steady} frames");
+        Assert.InRange(Field(night.Stdout, @"sprites (\d+) in"), 2_000, 100_000);
+        Assert.InRange(Field(night.Stdout, @"in (\d+) batches"), 1, 4);   // one per material
     }
 }
 
@@ -179,8 +195,8 @@ public sealed class QualityTests
         Assert.Contains("shadows on, bloom on", high.Stdout);
         Assert.Contains("bloom on, motion blur", _runs.Night!.Stdout);
         var night = Lights(_runs.Night!.Stdout);
-        Assert.True(night.live > 4, "the night scene should have more lights than the low level takes");
-        Assert.Equal(night.live, night.used);                 // High takes up to 16
+        Assert.True(night.live > 4, "the night town should have more lights than the low level takes");
+        Assert.Equal(Math.Min(night.live, 16), night.used);   // High takes up to 16
         Assert.True(Lights(low.Stdout).used <= 4);
     }
 }
@@ -191,7 +207,9 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--frames|zero|--screenshot|x.png", "--frames needs a positive whole number")]
     [InlineData("--quality|Ultra", "unknown quality \"Ultra\"; choose one of Low, Medium, High")]
-    [InlineData("--sparks|-3", "--sparks needs a whole number")]
+    [InlineData("--fireworks|0|--render-bench", "--fireworks needs a whole number from 1 to 10000")]
+    [InlineData("--fireworks|12", "--fireworks goes with --render-bench")]
+    [InlineData("--sparks|20000", "unknown option \"--sparks\"")]
     [InlineData("--bogus", "unknown option \"--bogus\"")]
     [InlineData("--size|12x", "--size needs WIDTHxHEIGHT")]
     [InlineData("--headless|--screenshot|a.png", "--headless and --screenshot cannot be combined")]
@@ -208,7 +226,7 @@ public sealed class CommandLineTests
     [InlineData("--render-audio", "--render-audio needs a value")]
     [InlineData("--play||--headless", "a file name cannot be empty")]
     [InlineData("--play|a.play|--screenshot|b.png", "--play and --screenshot cannot be combined")]
-    [InlineData("--pan|NaN", "--pan needs a number")]
+    [InlineData("--hang|NaN|--monkey|5", "--hang needs seconds from 1 to 600")]
     [InlineData("--log|loud", "--log needs debug, info, warning or error, not \"loud\"")]
     [InlineData("--log", "--log needs a value")]
     public async Task Bad_options_are_refused_with_the_reason_and_the_usage(string args, string reason)
