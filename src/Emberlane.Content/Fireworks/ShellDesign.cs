@@ -41,18 +41,18 @@ public sealed class BreakDesign
 }
 
 /// <summary>
-/// Shell sizes by calibre, in inches across the shell (or a rocket's head): a shell climbs about
-/// 100 feet for every inch, here 30 m, and the game's breaks open about 11 m wide per inch.
+/// The workshop's view of shell sizes: the kit's <see cref="Fireworks.Calibre"/> figures by a plain
+/// number of inches, so a designed shell and a shipped one of the same size climb and open alike.
 /// </summary>
 public static class ShellFigures
 {
-    public const float MinCalibre = 0.5f, MaxCalibre = 6f;
-    public const float HeightPerInch = 30f;
-    public const float DiameterPerInch = 11f;
+    public const float MinCalibre = Fireworks.Calibre.Smallest, MaxCalibre = Fireworks.Calibre.Largest;
+    public const float HeightPerInch = Fireworks.Calibre.MetresRisenPerInch;
+    public const float DiameterPerInch = Fireworks.Calibre.MetresAcrossPerInch;
     public const float MillimetresPerInch = 25.4f;
 
-    public static float BreakHeight(float calibre) => calibre * HeightPerInch;
-    public static float BreakDiameter(float calibre) => calibre * DiameterPerInch;
+    public static float BreakHeight(float calibre) => new Fireworks.Calibre(calibre).BreakHeight;
+    public static float BreakDiameter(float calibre) => new Fireworks.Calibre(calibre).BreakDiameter;
 
     /// <summary>The calibres the workshop steps through.</summary>
     public static readonly float[] Steps = { 0.75f, 1f, 1.25f, 1.5f, 2f, 2.5f, 3f, 4f, 5f, 6f };
