@@ -376,9 +376,26 @@ public static class ItemCatalog
             if (n < 1 || n > 100) throw new ItemFileException($"\"effects\" must be 1 to 100, not {n}");
             style.Effects = n;
         }
+        if (kind == FireworkKind.Fountain) style.Spray = SprayOf(f, style);
+        else if (f.SprayHeight is not null || f.SprayAngle is not null || f.Duration is not null)
+            throw new ItemFileException($"a {kind} takes no \"sprayHeight\", \"sprayAngle\" or \"duration\"; fountains do");
         style.BurstSound = Sound(f.Sounds?.Burst, "sounds.burst");
         style.LaunchSound = Sound(f.Sounds?.Launch, "sounds.launch");
         return style;
+    }
+
+    /// <summary>A fountain's spray: its kind of sparks from the pattern, its colours, height, angle and duration, each in its range.</summary>
+    static FountainSpray SprayOf(ItemFile f, FireworkStyle style)
+    {
+        if (f.Calibre is not null || f.Breaks is not null || f.Shots is not null || f.Angles is not null)
+            throw new ItemFileException("a Fountain takes no \"calibre\", \"breaks\", \"shots\" or \"angles\"; it sprays: \"sprayHeight\", \"sprayAngle\", \"duration\"");
+        if (!FountainSpray.IsSpray(style.Pattern))
+            throw new ItemFileException($"a Fountain sprays {string.Join(", ", FountainSpray.Patterns)}, not \"{style.Pattern}\"");
+        var spray = new FountainSpray { Pattern = style.Pattern, Main = style.Main, Second = style.Accent };
+        spray.Height = InRange(f.SprayHeight, "sprayHeight", FountainSpray.MinHeight, FountainSpray.MaxHeight) ?? spray.Height;
+        spray.Angle = InRange(f.SprayAngle, "sprayAngle", FountainSpray.MinAngle, FountainSpray.MaxAngle) ?? spray.Angle;
+        spray.Duration = InRange(f.Duration, "duration", FountainSpray.MinDuration, FountainSpray.MaxDuration) ?? spray.Duration;
+        return spray;
     }
 
     static PropStyle PropStyleOf(ItemFile f, Color main)
@@ -405,6 +422,8 @@ public static class ItemCatalog
     {
         if (f.Calibre is not null || f.Breaks is not null || f.Shots is not null || f.Angles is not null)
             throw new ItemFileException($"a {kind} is a prop and takes no firework settings (calibre, breaks, shots, angles)");
+        if (f.SprayHeight is not null || f.SprayAngle is not null || f.Duration is not null)
+            throw new ItemFileException($"a {kind} is a prop and takes no fountain settings (sprayHeight, sprayAngle, duration)");
         if (f.Pattern is not null || f.FuseTime is not null || f.ThrustTime is not null || f.Thrust is not null || f.Effects is not null || f.Interval is not null || f.Scale is not null || f.Sounds is not null)
             throw new ItemFileException($"a {kind} is a prop and takes no firework settings (pattern, timings, sounds)");
     }

@@ -100,6 +100,26 @@ public sealed class WorkshopBench : Component
                 d.Kind = WorkshopDesign.Kinds[Cycle(Array.IndexOf(WorkshopDesign.Kinds, d.Kind), by, WorkshopDesign.Kinds.Length)];
                 rename = true;
                 break;
+            case "calibre" when d.TakesSpray:
+                d.Spray.Height = Stepped(d.Spray.Height, 0.5f * by, FountainSpray.MinHeight, FountainSpray.MaxHeight);
+                break;
+            case "shots" when d.TakesSpray:
+                d.Spray.Duration = Stepped(d.Spray.Duration, 5f * by, FountainSpray.MinDuration, FountainSpray.MaxDuration);
+                break;
+            case "angles" when d.TakesSpray:
+                d.Spray.Angle = Stepped(d.Spray.Angle, 5f * by, FountainSpray.MinAngle, FountainSpray.MaxAngle);
+                break;
+            case "pattern" when d.TakesSpray:
+                d.Spray.Pattern = FountainSpray.Patterns[Cycle(Array.IndexOf(FountainSpray.Patterns, d.Spray.Pattern), by, FountainSpray.Patterns.Length)];
+                rename = true;
+                break;
+            case "main" when d.TakesSpray:
+                d.Spray.Main = NextColour(d.Spray.Main, by);
+                rename = true;
+                break;
+            case "second" when d.TakesSpray:
+                d.Spray.Second = NextColour(d.Spray.Second, by);
+                break;
             case "calibre":
                 if (!d.TakesCalibre) return;
                 int at = 0;
@@ -200,6 +220,19 @@ public sealed class WorkshopBench : Component
         var d = Design;
         var b = Current;
         string F(float v, string unit) => v.ToString("0.##", CultureInfo.InvariantCulture) + unit;
+        if (d.TakesSpray)
+        {
+            var sp = d.Spray;
+            switch (key)
+            {
+                case "calibre": return $"{F(sp.Height, " m")} · {F(MathF.Round(FountainSpray.SpeedFor(sp.Height), 1), " m/s")}";
+                case "shots": return F(sp.Duration, " s");
+                case "angles": return F(sp.Angle, "°");
+                case "pattern": return WorkshopDesign.SprayCaption(sp.Pattern);
+                case "main": return WorkshopDesign.ColourCaption(sp.Main);
+                case "second": return WorkshopDesign.ColourCaption(sp.Second);
+            }
+        }
         return key switch
         {
             "from" => _openable.Count == 0 ? "—" : GameLoop.Running.Assets.Load<BaseEntityMetadata>(_openable[_openIndex])?.chineseItemName ?? "—",
@@ -234,13 +267,22 @@ public sealed class WorkshopBench : Component
             bool live = text != "—";
             row.Less.Interactable = row.More.Interactable = live;
             row.Value.Color = live ? Color.White : new Color(0.5f, 0.5f, 0.55f);
-            if (row.Key == "main" && live) row.Value.Color = Lighter(Current.Main);
-            if (row.Key == "second" && live) row.Value.Color = Lighter(Current.Second);
+            if (row.Key == "main" && live) row.Value.Color = Lighter(Design.TakesSpray ? Design.Spray.Main : Current.Main);
+            if (row.Key == "second" && live) row.Value.Color = Lighter(Design.TakesSpray ? Design.Spray.Second : Current.Second);
+            // a fountain's rows say what they set for it
+            if (row.Label is { } label && Parts.Captions.TryGetValue(row.Key, out var own))
+                label.Text = Design.TakesSpray && SprayLabels.TryGetValue(row.Key, out var spray) ? spray : own;
         }
         Parts.ChineseName.Show(Design.ChineseName);
         Parts.EnglishName.Show(Design.EnglishName);
         if (Parts.Status is { } s) s.Text = Status;
     }
+
+    static readonly Dictionary<string, string> SprayLabels = new()
+    {
+        ["calibre"] = "喷高 Spray height", ["shots"] = "时长 Duration", ["angles"] = "喷角 Spray angle",
+        ["pattern"] = "喷花 Spray", ["main"] = "主色 Colour", ["second"] = "第二色 Second colour",
+    };
 
     static Color Lighter(Color c) => Color.Lerp(c, Color.White, 0.25f);
 
@@ -255,6 +297,7 @@ public sealed class WorkshopBench : Component
                 FireworkKind.Cake => (26f, 22f),
                 FireworkKind.RomanCandle => (22f, 14f),
                 FireworkKind.Zipper => (4f, 6f),
+                FireworkKind.Fountain => (d.Spray.Height + 1f, d.Spray.Height * 1.2f),
                 _ => (2f, 4f),
             };
         Camera.Frame(h, w);

@@ -41,6 +41,8 @@ public static class WorkshopScene
         public WorkshopBench Bench = null!;
         public WorkshopCamera Camera = null!;
         public readonly Dictionary<string, Row> Rows = new();
+        /// <summary>Each row's own caption, for the rows that say something else for a fountain.</summary>
+        public readonly Dictionary<string, string> Captions = new();
         public UIButton Random = null!, Fire = null!, Save = null!, Open = null!, Import = null!, Export = null!, Back = null!;
         public UIText Title = null!, Status = null!;
         public NameField ChineseName = null!, EnglishName = null!;
@@ -78,6 +80,7 @@ public static class WorkshopScene
             var value = ScreenKit.Label(p, key + "Value", "", Vector2.Zero, new Vector2(388, y), new Vector2(330, 36), 24);
             var more = ScreenKit.Button(p, key + "More", ">", Vector2.Zero, new Vector2(724, y), new Vector2(52, 36), fontSize: 26);
             parts.Rows[key] = new Row(key, l, less, value, more);
+            parts.Captions[key] = label;
             y += step;
         }
         Add("from", "打开 Open item");
