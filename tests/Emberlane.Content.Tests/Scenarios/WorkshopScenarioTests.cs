@@ -156,6 +156,50 @@ public sealed class WorkshopScenarioTests : IDisposable
         Assert.Empty(_p.Errors);
     }
 
+    [Fact]
+    public void A_fountain_designed_in_the_workshop_sprays_on_the_pad_and_saves_its_spray_into_the_file()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var bench = w.Bench;
+        SetRow(w, "kind", "Fountain");
+        // the rows a fountain has no use for are off, the shell's rows say what they set for it
+        Assert.Equal("喷高 Spray height", w.Rows["calibre"].Label.Text);
+        Assert.Equal("时长 Duration", w.Rows["shots"].Label.Text);
+        Assert.Equal("喷角 Spray angle", w.Rows["angles"].Label.Text);
+        Assert.All(new[] { "breaks", "stars", "life", "trail" }, k => Assert.Equal("—", w.Rows[k].Value.Text));
+        SetRow(w, "calibre", "6 m");
+        SetRow(w, "shots", "20 s", up: false);
+        SetRow(w, "angles", "25°");
+        SetRow(w, "pattern", "Crackle");
+        SetRow(w, "main", "Silver");
+        SetRow(w, "fuse", "1 s", up: false);
+        Assert.Equal("银噼啪喷泉", bench.Design.ChineseName);
+        Assert.Equal("Silver Crackling Fountain", bench.Design.EnglishName);
+
+        // on the pad it pours as designed
+        _p.World.RunFor(0.6f);
+        var preview = bench.Previews[^1];
+        var fountain = preview.Get<FountainBehavior>()!;
+        Assert.True(_p.World.RunUntil(() => fountain.IsSpraying, 4f), "the preview did not spray");
+        Assert.Equal(6f, fountain.SprayHeight);
+        Assert.Equal(25f, fountain.Sprays![0].Shape.Angle);
+
+        _p.Click(w.Save);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        var json = File.ReadAllText(bench.LastResult!.File!);
+        Assert.Contains("\"kind\": \"Fountain\"", json);
+        Assert.Contains("\"pattern\": \"Crackle\"", json);
+        Assert.Contains("\"sprayHeight\": 6", json);
+        Assert.Contains("\"duration\": 20", json);
+        Assert.DoesNotContain("breaks", json);
+        var item = Assert.IsType<FireworkItem>(GameLoop.Running.Assets.Load<BaseEntityMetadata>(bench.LastResult.AssetPath!));
+        Assert.Equal(20f, item.PrefabGameObject!.Get<FountainBehavior>()!.Sprays!.Sum(s => s.Basics.Duration), 2);
+        // opened again, it is the same design
+        var again = WorkshopDesign.FromItemFile(ItemCatalog.Current!.Sources[bench.LastResult.AssetPath!].File, "newItem");
+        Assert.Equal(bench.Design.ToJson(), again.ToJson());
+        Assert.Empty(_p.Errors);
+    }
+
     static List<SceneObject> Children()
     {
         var list = new List<SceneObject>();
