@@ -70,6 +70,7 @@ public static class WindowRun
             Console.Error.WriteLine($"unknown scene \"{start}\"; known: {string.Join(", ", loop.Scenes.RegisteredNames)}");
             return 2;
         }
+        if (options.Import is { } shared) Emberlane.Content.Workshop.WorkshopScene.ImportOnOpen(loop, shared);
         loop.Scenes.Load(start);
 
         if (options.RenderBench)

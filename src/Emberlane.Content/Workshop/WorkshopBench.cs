@@ -32,6 +32,10 @@ public sealed class WorkshopBench : Component
     [RuntimeState] public WorkshopResult? LastResult;
     [RuntimeState] public string Status = "";
 
+    /// <summary>The shared file waiting for the player's answer (replace their item of the same name, or keep both).</summary>
+    [RuntimeState] public ImportQuestion? Asking;
+
+    readonly Queue<string> _drops = new();
     readonly List<SceneObject> _toLight = new();
     readonly List<string> _openable = new();
     int _openIndex;
@@ -52,6 +56,10 @@ public sealed class WorkshopBench : Component
         parts.Open.Clicked.Add(() => Open(_openable.Count > 0 ? _openable[_openIndex] : null));
         parts.Export.Clicked.Add(() => Report(WorkshopStore.Export(Design)));
         parts.Import.Clicked.Add(Import);
+        parts.Replace.Clicked.Add(() => Answer(ImportClash.Replace));
+        parts.KeepBoth.Clicked.Add(() => Answer(ImportClash.KeepBoth));
+        parts.CancelImport.Clicked.Add(() => Answer(ImportClash.Ask));
+        foreach (var f in WorkshopScene.TakeWaitingImports()) _drops.Enqueue(f);
         ListOpenable();
         Refresh();
         Frame();
@@ -310,9 +318,17 @@ public sealed class WorkshopBench : Component
         // Escape leaves the workshop as Backspace does, unless it just ended the typing of a name
         var ui = GameLoop.Current?.ServiceIfPresent<UIService>();
         bool typing = ui?.TypingInto is not null;
-        if (!typing && !_wasTyping && Parts is not null && GameLoop.Current?.ServiceIfPresent<InputService>() is { } input && input.WasKeyPressed(Key.Escape))
-            Parts.Back.Click();
+        var input = GameLoop.Current?.ServiceIfPresent<InputService>();
+        if (!typing && !_wasTyping && Parts is not null && input is not null && input.WasKeyPressed(Key.Escape))
+        {
+            // with a question open, Escape answers it ("cancel") rather than leaving
+            if (Asking is not null) Answer(ImportClash.Ask);
+            else Parts.Back.Click();
+        }
         _wasTyping = typing;
+        if (input is not null)
+            for (int i = 0; i < input.DroppedFiles.Count && _drops.Count < MaxDropped; i++) _drops.Enqueue(input.DroppedFiles[i]);
+        while (Asking is null && _drops.Count > 0) ImportDropped(_drops.Dequeue(), ImportClash.Ask);
         if (_fireIn >= 0f)
         {
             _fireIn -= Clock.FrameTime;
@@ -397,6 +413,49 @@ public sealed class WorkshopBench : Component
         if (result.AssetPath is { } path) _openIndex = Math.Max(0, _openable.IndexOf(path));
         Refresh();
         return result;
+    }
+
+    /// <summary>Files of drops waiting to be taken in; more at once are left out.</summary>
+    public const int MaxDropped = 16;
+
+    /// <summary>Take in one shared file (dropped onto the window, or from the command line); the player is asked before their own item of the same name is replaced.</summary>
+    public WorkshopResult ImportDropped(string file, ImportClash clash)
+    {
+        var r = WorkshopStore.ImportFile(file, Design.Page == "Props" ? "newItem" : Design.Page, clash);
+        LastResult = r;
+        if (r.Question is { } q)
+        {
+            Asking = q;
+            ShowQuestion($"「{q.Name}」已在物品中 is already one of your items: 替换 replace it, or keep both?");
+            Say("导入 Import: " + Path.GetFileName(file));
+            return r;
+        }
+        if (r.Done)
+        {
+            ListOpenable();
+            if (r.AssetPath is { } path) { Open(path); _openIndex = Math.Max(0, _openable.IndexOf(path)); }
+            Say(r.Message);
+        }
+        else Say($"未导入 Not imported: {Path.GetFileName(file)}: {r.Message}");
+        Refresh();
+        return r;
+    }
+
+    /// <summary>The player's answer to the question about a shared file: replace, keep both, or (Ask) take nothing in.</summary>
+    public void Answer(ImportClash clash)
+    {
+        if (Asking is not { } q) return;
+        Asking = null;
+        ShowQuestion(null);
+        if (clash == ImportClash.Ask) { Say("未导入 Not imported: " + Path.GetFileName(q.Source)); return; }
+        ImportDropped(q.Source, clash);
+    }
+
+    void ShowQuestion(string? text)
+    {
+        if (Parts?.Question is not { } panel) return;
+        panel.SceneObject.SetActive(text is not null);
+        if (text is not null) Parts.QuestionText.Text = text;
     }
 
     void Import()

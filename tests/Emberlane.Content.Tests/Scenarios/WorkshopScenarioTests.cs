@@ -200,6 +200,118 @@ public sealed class WorkshopScenarioTests : IDisposable
         Assert.Empty(_p.Errors);
     }
 
+    string Shared(string name, string text)
+    {
+        var dir = Path.Combine(_data, "downloads");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, name);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    const string FriendsFountain = """{ "itemName": "Friend's Fountain", "chineseItemName": "朋友的喷泉", "kind": "Fountain", "main": "cyan", "accent": "blue", "pattern": "Glitter", "sprayHeight": 5, "duration": 25 }""";
+
+    [Fact]
+    public void A_file_dropped_onto_the_workshop_is_taken_in_and_one_named_like_the_players_own_item_is_only_replaced_when_they_say_so()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var bench = w.Bench;
+        _p.Input.DropFiles(Shared("gerb.json", FriendsFountain));
+        _p.Step(2);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        var mine = Path.Combine(UserItems, "newItem", "FriendsFountain.json");
+        Assert.Equal(mine, bench.LastResult!.File);
+        // it is in the inventory and open in the workshop
+        Assert.Equal("朋友的喷泉", GameLoop.Running.Assets.Load<BaseEntityMetadata>(bench.LastResult.AssetPath!)!.chineseItemName);
+        Assert.Equal(FireworkKind.Fountain, bench.Design.Kind);
+        Assert.Equal("朋友的喷泉", bench.Design.ChineseName);
+        Assert.Contains("Imported", bench.Status);
+
+        // a second version of the same name: asked first; Escape takes nothing in and leaves the workshop open
+        var before = File.ReadAllText(mine);
+        var second = Shared("gerb2.json", FriendsFountain.Replace("\"sprayHeight\": 5", "\"sprayHeight\": 7"));
+        _p.Input.DropFiles(second);
+        _p.Step(2);
+        Assert.NotNull(bench.Asking);
+        Assert.True(w.Question.SceneObject.ActiveInHierarchy);
+        Assert.Contains("朋友的喷泉", w.QuestionText.Text);
+        _p.Tap(Key.Escape);
+        _p.World.RunFor(0.5f);
+        Assert.Equal(WorkshopScene.Name, _p.World.Loop.Scenes.ActiveScene.Name);
+        Assert.Null(bench.Asking);
+        Assert.False(w.Question.SceneObject.ActiveInHierarchy);
+        Assert.Equal(before, File.ReadAllText(mine));
+
+        // asked again: keep both puts it in beside under a numbered name
+        _p.Input.DropFiles(second);
+        _p.Step(2);
+        _p.Click(w.KeepBoth);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        Assert.Equal("朋友的喷泉 2", bench.Design.ChineseName);
+        Assert.Equal(before, File.ReadAllText(mine));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(UserItems, "newItem")).Length);
+
+        // and a third time, Y replaces the player's own one in its file
+        _p.Input.DropFiles(Shared("gerb3.json", FriendsFountain.Replace("\"duration\": 25", "\"duration\": 45")));
+        _p.Step(2);
+        Assert.NotNull(bench.Asking);
+        _p.Tap(Key.Y);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        Assert.Equal(mine, bench.LastResult!.File);
+        Assert.Contains("\"duration\": 45", File.ReadAllText(mine));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(UserItems, "newItem")).Length);
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
+    public void A_dropped_file_under_a_shipped_items_name_comes_in_as_a_copy_and_the_shipped_file_is_left_as_it_was()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var shipped = Path.Combine(ItemCatalog.DefaultFolder, "Novelties", "GoldFountain.json");
+        var bytes = File.ReadAllBytes(shipped);
+        var copy = Shared("GoldFountain.json", File.ReadAllText(shipped).Replace("\"duration\": 30", "\"duration\": 50"));
+        _p.Input.DropFiles(copy);
+        _p.Step(2);
+        Assert.True(w.Bench.LastResult is { Done: true }, w.Bench.Status);
+        Assert.Null(w.Bench.Asking);
+        Assert.Equal("金色喷泉 2", w.Bench.Design.ChineseName);
+        Assert.StartsWith(UserItems, w.Bench.LastResult!.File);
+        Assert.Equal(bytes, File.ReadAllBytes(shipped));
+        Assert.Equal("金色喷泉", GameLoop.Running.Assets.Load<BaseEntityMetadata>("InventoryItems/Novelties/GoldFountain")!.chineseItemName);
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
+    public void Dropped_files_that_are_not_good_item_files_are_each_refused_with_the_reason_shown_and_nothing_is_written()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var secret = Shared("secret.json", """{ "chineseItemName": "秘密", "kind": "Rocket" }""");
+        var link = Path.Combine(_data, "downloads", "link.json");
+        File.CreateSymbolicLink(link, secret);
+        var folder = Path.Combine(_data, "downloads", "folder.json");
+        Directory.CreateDirectory(folder);
+        var cases = new (string File, string Why)[]
+        {
+            (link, "it is a link"),
+            (folder, "it is a folder"),
+            (Shared("huge.json", "{ \"chineseItemName\": \"" + new string('大', 30000) + "\", \"kind\": \"Rocket\" }"), "bytes long"),
+            (Shared("notes.txt", FriendsFountain), "not an item file"),
+            (Shared("crate.json", """{ "chineseItemName": "箱子", "kind": "Crate" }"""), "not a firework the workshop makes"),
+            (Shared("bad.json", """{ "chineseItemName": "坏的", "kind": "Fountain", "sprayHeight": 99 }"""), "\"sprayHeight\" must be"),
+            (Path.Combine(_data, "downloads", "gone.json"), "no such file"),
+        };
+        foreach (var (file, why) in cases)
+        {
+            _p.Input.DropFiles(file);
+            _p.Step(2);
+            Assert.True(w.Bench.LastResult is { Done: false }, file);
+            Assert.Contains(why, w.Bench.Status);
+            Assert.Contains(Path.GetFileName(file), w.Bench.Status);
+        }
+        Assert.Equal(cases.Length, _p.Errors.Count(e => e.Contains("not imported")));
+        Assert.False(Directory.Exists(UserItems) && Directory.EnumerateFiles(UserItems, "*", SearchOption.AllDirectories).Any());
+    }
+
     static List<SceneObject> Children()
     {
         var list = new List<SceneObject>();
