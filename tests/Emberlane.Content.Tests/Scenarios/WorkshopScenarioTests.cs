@@ -497,6 +497,46 @@ public sealed class WorkshopScenarioTests : IDisposable
         Assert.Empty(_p.Errors);
     }
 
+    void Paste(string clipboard)
+    {
+        _p.Input.Clipboard = clipboard;
+        _p.Input.Press(Key.LeftCtrl); _p.Step();
+        _p.Tap(Key.V);
+        _p.Input.Release(Key.LeftCtrl); _p.Step();
+    }
+
+    [Fact]
+    public void A_name_pasted_with_ctrl_v_goes_into_the_field_its_first_line_only_and_no_longer_than_the_field_takes()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var before = w.Bench.Design.ChineseName;
+        // not typing: a paste goes nowhere
+        Paste("不该出现");
+        Assert.Equal(before, w.Bench.Design.ChineseName);
+
+        _p.Click(w.ChineseName);
+        for (int i = 0; i < 30; i++) _p.Tap(Key.Backspace);
+        Paste("  朋友的\t喷泉\r\n第二行");
+        Assert.Equal("朋友的 喷泉", w.ChineseName.Text);
+        _p.Tap(Key.Enter);
+        Assert.Equal("朋友的 喷泉", w.Bench.Design.ChineseName);
+        Assert.True(w.Bench.Design.NamedByHand);
+
+        // a long one fills the field to its length in whole characters, an emoji counted as one
+        _p.Click(w.EnglishName);
+        for (int i = 0; i < 40; i++) _p.Tap(Key.Backspace);
+        Paste("Sky " + string.Concat(Enumerable.Repeat("🎆", 30)));
+        _p.Tap(Key.Enter);
+        var info = new System.Globalization.StringInfo(w.Bench.Design.EnglishName);
+        Assert.Equal(w.EnglishName.MaxLength, info.LengthInTextElements);
+        Assert.StartsWith("Sky 🎆", w.Bench.Design.EnglishName);
+        Assert.DoesNotContain('\uFFFD', w.Bench.Design.EnglishName);
+        _p.Click(w.Save);
+        Assert.True(w.Bench.LastResult is { Done: true }, w.Bench.Status);
+        Assert.Equal("朋友的 喷泉", GameLoop.Running.Assets.Load<BaseEntityMetadata>(w.Bench.LastResult!.AssetPath!)!.chineseItemName);
+        Assert.Empty(_p.Errors);
+    }
+
     [Fact]
     public void Escape_ends_typing_first_and_then_goes_back_to_the_map_the_workshop_was_opened_from()
     {
