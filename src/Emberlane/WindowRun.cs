@@ -11,6 +11,8 @@ namespace Emberlane;
 public static class WindowRun
 {
     public const string FontRelativePath = "Fonts/emberlane-ui.otf";
+    /// <summary>The larger face for characters of the player's own text the game's font lacks.</summary>
+    public const string MoreFontRelativePath = "Fonts/emberlane-more.otf";
 
     public static int Run(CommandLine options, IReadOnlyList<Play.PlayCommand>? script = null)
     {
@@ -42,7 +44,7 @@ public static class WindowRun
             display.SetResolution(options.Width > 0 ? options.Width : display.Width, options.Height > 0 ? options.Height : display.Height, options.FullScreen);
         if (options.Touch) loop.Service<Emberlane.Input.ControlSchemeService>().Set(Emberlane.Input.ControlScheme.Touch);
         var world = RenderWorld.Current!;
-        using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
+        using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath), morePath: Path.Combine(AppContext.BaseDirectory, MoreFontRelativePath));
         using var renderer = new SceneRenderer(fonts);
         if (!renderer.ShadersValid)
         {

@@ -113,4 +113,25 @@ public sealed class WorkshopWindowTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [NeedsDisplayFact]
+    public async Task A_name_with_characters_the_games_font_lacks_is_drawn_with_glyphs_taken_from_the_larger_face_and_a_box_for_one_no_face_has()
+    {
+        var dir = Directory.CreateTempSubdirectory("emberlane-glyphs-window");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "shared.json");
+            // 朋 and 友 are in no text of the game; 龘 is in neither face
+            File.WriteAllText(file, Gerb.Replace("分享的喷泉", "朋友的龘喷泉"));
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var run = await Repo.RunGameAsync(Environment.GetEnvironmentVariable("DISPLAY"), new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(dir.FullName, "data") },
+                "--import", file, "--screenshot", shot, "--frames", "120", "--log", "info");
+            Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+            var all = run.Stdout + run.Stderr;
+            Assert.Contains("Font: 2 more glyphs", all);
+            Assert.Contains("no glyph for U+9F98", all);
+            Assert.DoesNotContain("no glyph for U+670B", all);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }
