@@ -27,6 +27,37 @@ public static class ItemIcons
         return new Picture(name);
     }
 
+    /// <summary>Register a picture taken of an item (RGBA, <see cref="Size"/> square) as its icon; each picture gets a name of its own, so a new one is never mistaken for the last.</summary>
+    public static Picture RegisterPhoto(string assetPath, byte[] rgba)
+    {
+        uint sum = 2166136261;
+        foreach (var b in rgba) sum = (sum ^ b) * 16777619;
+        var name = $"photo:{assetPath}:{sum:x8}";
+        var tex = new TextureData(name, Size, Size, rgba) { Repeat = false };
+        GameLoop.Running.Textures.Register(name, tex);
+        return new Picture(name);
+    }
+
+    /// <summary>A picture taken of the preview, as an icon: its middle cut to <see cref="Size"/> square, on the rounded tile every icon has.</summary>
+    public static byte[] AsTile(TextureData shot)
+    {
+        var src = shot.Pixels ?? throw new ArgumentException("a picture without pixels");
+        var rgba = new byte[Size * Size * 4];
+        const float aa = 2.5f / Size;
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                // the nearest pixel of the shot, whatever its size
+                int sx = Math.Min(shot.Width - 1, x * shot.Width / Size), sy = Math.Min(shot.Height - 1, y * shot.Height / Size);
+                int s = (sy * shot.Width + sx) * 4, d = (y * Size + x) * 4;
+                float u = (x + 0.5f) / Size * 2f - 1f, v = 1f - (y + 0.5f) / Size * 2f;
+                float cover = Cover(RoundBox(u, v, 0f, 0f, 0.94f, 0.94f, 0.22f), aa);
+                rgba[d] = src[s]; rgba[d + 1] = src[s + 1]; rgba[d + 2] = src[s + 2];
+                rgba[d + 3] = (byte)MathF.Round(255f * cover);
+            }
+        return rgba;
+    }
+
     // one filled shape of the outline: signed distance in tile units (negative inside) and its colour
     readonly record struct Layer(Func<float, float, float> Distance, Color Color);
 

@@ -35,6 +35,21 @@ public sealed class WorkshopBench : Component
     /// <summary>The shared file waiting for the player's answer (replace their item of the same name, or keep both).</summary>
     [RuntimeState] public ImportQuestion? Asking;
 
+    /// <summary>Seconds from the first stars of a break to its picture: long enough for them to fly out to their fullest.</summary>
+    public float IconAfterBreak = 0.8f;
+    /// <summary>The icon taken of the preview (RGBA, the icons' size), and the design it shows.</summary>
+    [RuntimeState] public byte[]? Icon;
+    [RuntimeState] public string? IconOf;
+    /// <summary>Icons asked of the renderer so far.</summary>
+    [RuntimeState] public int IconsAsked;
+
+    SceneObject? _watched;
+    string? _watchedDesign;
+    readonly List<ParticleEmitter> _watchedStars = new();
+    float _starsSince = -1f;
+    bool _iconAsked;
+    int _iconNumber;
+
     readonly Queue<string> _drops = new();
     readonly List<SceneObject> _toLight = new();
     readonly List<string> _openable = new();
@@ -281,6 +296,8 @@ public sealed class WorkshopBench : Component
             if (row.Label is { } label && Parts.Captions.TryGetValue(row.Key, out var own))
                 label.Text = Design.TakesSpray && SprayLabels.TryGetValue(row.Key, out var spray) ? spray : own;
         }
+        // the icon shown is the one of the design as it is, or none until it has fired
+        if (Parts.Icon is { } icon) icon.SceneObject.SetActive(Icon is not null && IconOf == Design.ToJson());
         Parts.ChineseName.Show(Design.ChineseName);
         Parts.EnglishName.Show(Design.EnglishName);
         if (Parts.Status is { } s) s.Text = Status;
@@ -329,6 +346,7 @@ public sealed class WorkshopBench : Component
         if (input is not null)
             for (int i = 0; i < input.DroppedFiles.Count && _drops.Count < MaxDropped; i++) _drops.Enqueue(input.DroppedFiles[i]);
         while (Asking is null && _drops.Count > 0) ImportDropped(_drops.Dequeue(), ImportClash.Ask);
+        WatchForIcon();
         if (_fireIn >= 0f)
         {
             _fireIn -= Clock.FrameTime;
@@ -359,6 +377,81 @@ public sealed class WorkshopBench : Component
         Previews.Add(placed);
         _toLight.Add(placed);
         Fired++;
+        Watch(placed);
+    }
+
+    // --- the icon: a picture of the preview at its fullest ----------------------------------------
+
+    // the emitters whose particles are the firework's stars (or sparks): not its fuse, motor or rising shells
+    static bool IsStars(string name) => name is "Burst" or "Spray" or "Second charge" or "Balls"
+        || name.StartsWith("Break", StringComparison.Ordinal) || name.StartsWith("Star ", StringComparison.Ordinal) || name.StartsWith("Fountain ", StringComparison.Ordinal);
+
+    void Watch(SceneObject placed)
+    {
+        _watched = placed;
+        _watchedDesign = Design.ToJson();
+        _starsSince = -1f;
+        _iconAsked = false;
+        _watchedStars.Clear();
+        var all = new List<ParticleEmitter>();
+        placed.FindAllInChildren(all, includeInactive: true);
+        foreach (var e in all) if (IsStars(e.SceneObject.Name)) _watchedStars.Add(e);
+    }
+
+    void WatchForIcon()
+    {
+        if (_iconAsked || _watched is null || !_watched.IsAlive() || _watchedDesign != Design.ToJson()) return;
+        int stars = 0;
+        foreach (var e in _watchedStars) if (e.IsAlive()) stars += e.ParticleCount;
+        if (_starsSince < 0f) { if (stars >= 5) _starsSince = 0f; return; }
+        _starsSince += Clock.FrameTime;
+        // a break is at its fullest once its stars have flown out; a pouring firework once it has built up
+        float wait = Design.TakesBreaks && Design.TakesPattern ? IconAfterBreak : 2.5f;
+        if (_starsSince >= wait) TakeIcon();
+    }
+
+    /// <summary>Ask the renderer for a picture framing the stars as they are now; headless, no picture comes and the drawn icon stays.</summary>
+    void TakeIcon()
+    {
+        _iconAsked = true;
+        var points = new List<Vector3>();
+        foreach (var e in _watchedStars)
+        {
+            if (!e.IsAlive() || e.ParticleCount == 0) continue;
+            var pos = e.Positions;
+            for (int i = 0; i < pos.Length; i++) points.Add(e.Basics.Space == SimulationSpace.World ? pos[i] : Vector3.Transform(pos[i], e.SimulationToWorld));
+        }
+        if (points.Count == 0) return;
+        var centre = Vector3.Zero;
+        foreach (var p in points) centre += p;
+        centre /= points.Count;
+        var reach = points.Select(p => Vector3.Distance(p, centre)).OrderBy(d => d).ToList();
+        // the stars most of the way out, not the odd one flung far
+        float radius = MathF.Max(0.8f, reach[Math.Clamp((int)(reach.Count * 0.9f), 0, reach.Count - 1)]);
+        const float fov = 40f;
+        var from = Camera?.Transform.Position ?? centre + new Vector3(0, 0, 50f);
+        var dir = centre - from;
+        dir = dir.LengthSquared() < 1e-4f ? -Vector3.UnitZ : Vector3.Normalize(dir);
+        float distance = radius * 1.15f / MathF.Tan(fov * 0.5f * MathF.PI / 180f) + 0.5f;
+        var view = new SnapshotView(centre - dir * distance, centre, fov, new Color(0.02f, 0.025f, 0.05f));
+        var design = _watchedDesign;
+        IconsAsked++;
+        GameLoop.Running.Service<Snapshots>().Take(view, ItemIcons.Size, ItemIcons.Size, shot =>
+        {
+            if (shot is null || design != Design.ToJson()) return;
+            Icon = ItemIcons.AsTile(shot);
+            IconOf = design;
+            ShowIcon();
+        });
+    }
+
+    void ShowIcon()
+    {
+        if (Parts?.Icon is not { } image || Icon is null) return;
+        var name = $"workshop:icon:{++_iconNumber}";
+        GameLoop.Running.Textures.Register(name, new TextureData(name, ItemIcons.Size, ItemIcons.Size, Icon) { Repeat = false });
+        image.Texture = name;
+        image.SceneObject.SetActive(true);
     }
 
     // lit from the frame after it was placed, once it listens to its fuse; pressed again until it burns
@@ -407,7 +500,7 @@ public sealed class WorkshopBench : Component
     /// <summary>Save the design into the player's item folder; it is in the inventory from now on.</summary>
     public WorkshopResult Save()
     {
-        var result = WorkshopStore.Save(Design);
+        var result = WorkshopStore.Save(Design, IconOf is not null && IconOf == Design.ToJson() ? Icon : null);
         Report(result);
         ListOpenable();
         if (result.AssetPath is { } path) _openIndex = Math.Max(0, _openable.IndexOf(path));

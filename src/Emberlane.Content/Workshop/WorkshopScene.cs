@@ -70,6 +70,8 @@ public static class WorkshopScene
         public UIImage Question = null!;
         public UIText QuestionText = null!;
         public UIButton Replace = null!, KeepBoth = null!, CancelImport = null!;
+        /// <summary>The icon taken of the preview at its fullest, saved with the item.</summary>
+        public UIImage Icon = null!;
         public NameField ChineseName = null!, EnglishName = null!;
     }
 
@@ -142,6 +144,9 @@ public static class WorkshopScene
         parts.Open = ScreenKit.Button(p, "OpenButton", "打开 Open", Vector2.Zero, new Vector2(30, y), size, Key.O, fontSize: 28);
         parts.Import = ScreenKit.Button(p, "ImportButton", "导入 Import", Vector2.Zero, new Vector2(220, y), size, Key.I, fontSize: 28);
         parts.Export = ScreenKit.Button(p, "ExportButton", "导出 Export", Vector2.Zero, new Vector2(410, y), size, Key.X, fontSize: 28);
+        parts.Icon = UIBuild.Image(p, "IconPreview", Color.White);
+        parts.Icon.SceneObject.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(656, y - 2), new Vector2(68, 68), Vector2.Zero);
+        parts.Icon.SceneObject.SetActive(false);
         parts.Question = ScreenKit.Panel(c, "ImportQuestion", new Vector2(0f, 1f), new Vector2(870, -80), new Vector2(1020, 150));
         var q = parts.Question.Transform;
         parts.QuestionText = ScreenKit.Label(q, "QuestionText", "", Vector2.Zero, new Vector2(24, 10), new Vector2(972, 40), 26, TextAlign.Left);

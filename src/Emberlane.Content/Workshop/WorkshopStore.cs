@@ -57,7 +57,7 @@ public static class WorkshopStore
     /// inventory has it at once. The player's own file it came from is written again; anything else
     /// becomes a new file.
     /// </summary>
-    public static WorkshopResult Save(WorkshopDesign d)
+    public static WorkshopResult Save(WorkshopDesign d, byte[]? icon = null)
     {
         if (string.IsNullOrWhiteSpace(d.EnglishName)) d.EnglishName = d.MadeNames().En;
         if (string.IsNullOrWhiteSpace(d.ChineseName) || NameTaken(d.ChineseName, d.UserFile)) NumberName(d);
@@ -73,9 +73,18 @@ public static class WorkshopStore
             ? own
             : FreeName(dir, d.FileStem());
         if (!Write(file, json, out why)) return new(false, why!);
+        // the picture taken of this very design goes beside it; one of an older design of the same
+        // file would show what it no longer is
+        var picture = Path.ChangeExtension(file, ".png");
+        if (icon is not null) WriteBytes(picture, PngFile.Encode(ItemIcons.Size, ItemIcons.Size, icon), out _);
+        else if (File.Exists(picture) && new FileInfo(picture).LinkTarget is null) TryDelete(picture);
         // saved on another page: the old file would be a second copy of the same firework
         if (d.UserFile is { } old && !SamePath(old, file) && IsInside(root, old) && File.Exists(old) && new FileInfo(old).LinkTarget is null)
+        {
             File.Delete(old);
+            var oldPicture = Path.ChangeExtension(old, ".png");
+            if (File.Exists(oldPicture) && new FileInfo(oldPicture).LinkTarget is null) TryDelete(oldPicture);
+        }
 
         var report = ItemCatalog.Reload();
         string? asset = report.Sources.FirstOrDefault(kv => kv.Value.IsUsers && SamePath(kv.Value.FilePath, file)).Key;
@@ -264,15 +273,23 @@ public static class WorkshopStore
         }
     }
 
+    static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Could not remove \"{file}\": {e.Message}"); }
+    }
+
+    static bool Write(string file, string text, out string? why) => WriteBytes(file, new System.Text.UTF8Encoding(false).GetBytes(text), out why);
+
     /// <summary>Write through a temporary file and a rename, so a crash never leaves half a file; a link in the way is refused.</summary>
-    static bool Write(string file, string text, out string? why)
+    static bool WriteBytes(string file, byte[] bytes, out string? why)
     {
         why = null;
         var temp = file + ".tmp-" + Environment.ProcessId;
         try
         {
             if (new FileInfo(file).LinkTarget is not null) { why = $"\"{file}\" is a link; it is not written"; return false; }
-            File.WriteAllText(temp, text, new System.Text.UTF8Encoding(false));
+            File.WriteAllBytes(temp, bytes);
             File.Move(temp, file, overwrite: true);
             return true;
         }
