@@ -134,4 +134,35 @@ public sealed class WorkshopWindowTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [NeedsDisplayFact]
+    public async Task Saved_in_the_window_the_design_keeps_a_picture_of_its_break_taken_off_the_screen_as_its_icon()
+    {
+        var dir = Directory.CreateTempSubdirectory("emberlane-icon-window");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var script = Path.Combine(dir.FullName, "save.play");
+            // the starting design (a red peony) fires as the workshop opens; saved once it has broken
+            File.WriteAllText(script, "wait 5\nkey tap enter\nwait 1\nquit\n");
+            var run = await Repo.RunGameAsync(Environment.GetEnvironmentVariable("DISPLAY"), new Dictionary<string, string> { ["XDG_DATA_HOME"] = data },
+                "--scene", "Workshop", "--play", script);
+            Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+            var png = Directory.GetFiles(Path.Combine(data, "emberlane", "items", "newItem"), "*.png").Single();
+            var pic = Picture.ReadPng(png);
+            Assert.Equal((96, 96), (pic.Width, pic.Height));
+            int red = 0, dark = 0;
+            for (int y = 0; y < pic.Height; y++)
+                for (int x = 0; x < pic.Width; x++)
+                {
+                    var (r, g, b) = pic[x, y];
+                    if (r > 120 && r > g + 40) red++;
+                    if (r + g + b < 60) dark++;
+                }
+            // red stars on the night sky
+            Assert.True(red > 150, $"only {red} red pixels in the icon");
+            Assert.True(dark > 96 * 96 / 4, $"only {dark} dark pixels: the sky is not behind the break");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

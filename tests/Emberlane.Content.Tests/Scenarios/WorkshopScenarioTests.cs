@@ -200,6 +200,73 @@ public sealed class WorkshopScenarioTests : IDisposable
         Assert.Empty(_p.Errors);
     }
 
+    [Fact]
+    public void The_icon_is_a_picture_of_the_preview_at_its_fullest_saved_beside_the_item_and_shown_in_the_inventory()
+    {
+        // a renderer takes the pictures here: the test stands in for it, serving every request with a picture of its own
+        var snaps = _p.World.Loop.Service<Snapshots>();
+        snaps.Served = true;
+        var shot = new byte[ItemIcons.Size * ItemIcons.Size * 4];
+        for (int i = 0; i < shot.Length; i += 4) { shot[i] = 250; shot[i + 1] = 40; shot[i + 2] = 60; shot[i + 3] = 255; }
+        var picture = new TextureData("shot", ItemIcons.Size, ItemIcons.Size, shot);
+        Snapshots.Request? asked = null;
+        float spreadWhenAsked = -1f, widest = 0f;
+        var w = OpenWorkshopFromTheMenu();
+        var bench = w.Bench;
+        var rocket = bench.Previews[^1];
+        var emitters = new List<ParticleEmitter>();
+        rocket.FindAllInChildren(emitters, includeInactive: true);
+        var burst = emitters.Single(e => e.SceneObject.Name == "Burst");
+        for (float t = 0; t < 8f; t += _p.World.FrameTime)
+        {
+            _p.Step();
+            float spread = Spread(burst);
+            widest = MathF.Max(widest, spread);
+            while (snaps.TryNext(out var r)) { asked ??= r; spreadWhenAsked = spread; snaps.Deliver(r, picture); }
+        }
+        Assert.NotNull(asked);
+        Assert.Equal(1, bench.IconsAsked);
+        // asked once its stars had flown out, not as they left the shell
+        Assert.True(spreadWhenAsked >= widest * 0.75f, $"the stars were {spreadWhenAsked:0.0} m out of {widest:0.0} m when the picture was asked");
+        // framing the break where it is, high over the pad, from outside it
+        var v = asked!.View;
+        Assert.InRange(v.Target.Y, ShellFigures.BreakHeight(1.25f) * 0.7f, ShellFigures.BreakHeight(1.25f) * 1.3f);
+        Assert.True(Vector3.Distance(v.Eye, v.Target) > spreadWhenAsked * 1.5f);
+        Assert.True(w.Icon.SceneObject.ActiveInHierarchy);
+
+        _p.Click(w.Save);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        var png = Path.ChangeExtension(bench.LastResult!.File!, ".png");
+        var rgba = PngFile.Decode(File.ReadAllBytes(png), 96, 96, out _, out _, out var why);
+        Assert.Null(why);
+        Assert.Equal(ItemIcons.AsTile(picture), rgba);
+        var item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(bench.LastResult.AssetPath!)!;
+        Assert.Equal(rgba, GameLoop.Running.Textures.Get(item.Icon!.TextureName).Pixels);
+
+        // changed, and saved before a new picture is taken, it leaves no picture of what it was
+        snaps.Served = false;
+        SetRow(w, "stars", "200");
+        Assert.False(w.Icon.SceneObject.ActiveInHierarchy);
+        _p.Click(w.Save);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        Assert.False(File.Exists(png));
+        item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(bench.LastResult!.AssetPath!)!;
+        Assert.StartsWith("icon:", item.Icon!.TextureName);
+        Assert.Empty(_p.Errors);
+    }
+
+    /// <summary>How far out from their middle most of the stars are, metres.</summary>
+    static float Spread(ParticleEmitter e)
+    {
+        if (!e.IsAlive() || e.ParticleCount < 5) return 0f;
+        var pos = e.Positions;
+        var c = Vector3.Zero;
+        foreach (var p in pos) c += p;
+        c /= pos.Length;
+        var d = pos.ToArray().Select(p => Vector3.Distance(p, c)).OrderBy(x => x).ToList();
+        return d[(int)(d.Count * 0.9f)];
+    }
+
     string Shared(string name, string text)
     {
         var dir = Path.Combine(_data, "downloads");
