@@ -57,7 +57,7 @@ public static partial class FireworkKit
             var flicker = glow.Add<FireLightFlicker>();
             flicker.Light = light;
             flicker.Flames = stages[i];
-            flicker.Intensity = 2.5f + spray.Height * 0.4f;
+            flicker.Intensity = 1.2f + spray.Height * 0.25f;
             flicker.FlickerAmount = 0.25f;
             flicker.FlickerSpeed = 14f;
             flicker.FadeSeconds = 0.25f;
