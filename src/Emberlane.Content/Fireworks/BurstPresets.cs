@@ -768,14 +768,22 @@ public static class BurstPresets
         Build(brk, pattern, main, accent, c);
         brk.Basics.MaxParticles *= shots;
         ScaleSubCaps(brk, shots);
-        var subs = new List<SubEmitter> { p.SubEmitters[0], new SubEmitter(SubEmitterTrigger.Death, brk) };
+        float turn = RingTurn(pattern);
+        var subs = new List<SubEmitter> { p.SubEmitters[0], new SubEmitter(SubEmitterTrigger.Death, brk) { TurnAtRandom = turn } };
         // what plays beside the break when it is set off by hand (a pistil, a second ring) is set off
         // by the shell's end as well: a break made by a particle plays no children of its own
         foreach (var t in brk.Transform.Children)
             if (t.SceneObject.Get<ParticleEmitter>() is { } e && !IsSub(brk, e))
-                subs.Add(new SubEmitter(SubEmitterTrigger.Death, e));
+                subs.Add(new SubEmitter(SubEmitterTrigger.Death, e) { TurnAtRandom = turn });
         p.SubEmitters = subs.ToArray();
     }
+
+    /// <summary>
+    /// How far each shell of a ring pattern tips its ring away from the stood-up plane the pattern
+    /// draws, degrees; it also turns all the way round the vertical, so no two shells of a cake
+    /// break in the same plane. Other patterns are round and need no turn.
+    /// </summary>
+    public static float RingTurn(BurstPattern pattern) => pattern is BurstPattern.Ring or BurstPattern.DoubleRing ? 25f : 0f;
 
     // every emitter a break sets off (trails, splits, pops, a second ring) must have room for all the shots
     static void ScaleSubCaps(ParticleEmitter brk, int shots)

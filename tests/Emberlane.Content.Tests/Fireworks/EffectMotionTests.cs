@@ -221,6 +221,44 @@ public sealed class EffectMotionTests : IDisposable
         Assert.True(MathF.Abs(normal.Y) < 0.9f, $"ring normal {normal}");
     }
 
+    /// <summary>A cake's breaks one by one: stars born within a moment of each other are one shell's.</summary>
+    static List<List<Track>> Breaks(IEnumerable<Track> stars)
+    {
+        var groups = new List<List<Track>>();
+        foreach (var t in stars.OrderBy(t => t.Born))
+        {
+            if (groups.Count == 0 || t.Born - groups[^1][0].Born > 0.05f) groups.Add(new List<Track>());
+            groups[^1].Add(t);
+        }
+        return groups;
+    }
+
+    [Theory]
+    [InlineData(BurstPattern.Ring, "Battery A/Break")]
+    [InlineData(BurstPattern.DoubleRing, "Break/SecondRing")]
+    public void Each_shell_of_a_ring_cake_breaks_flat_in_a_plane_of_its_own(BurstPattern pattern, string emitter)
+    {
+        var trace = Fire(FireworkKind.Cake, pattern, 1.5f, effects: 8);
+        var breaks = Breaks(trace.From(emitter)).Where(b => b.Count >= 30).ToList();
+        Assert.True(breaks.Count >= 3, $"{breaks.Count} breaks of {emitter}");
+        var normals = new List<Vector3>();
+        foreach (var ring in breaks)
+        {
+            var (stray, normal) = Planarity(ring, 0.6f);
+            Assert.True(stray < 0.08f, $"stars stray {stray:P0} of the radius from their ring's plane");
+            Assert.True(MathF.Abs(normal.Y) < 0.95f, $"a ring lying flat in the sky: normal {normal}");
+            normals.Add(normal);
+        }
+        // every two shells' planes differ: a plane is the same whichever way its normal points
+        for (int i = 0; i < normals.Count; i++)
+            for (int j = i + 1; j < normals.Count; j++)
+            {
+                float angle = AngleBetween(normals[i], normals[j]);
+                angle = MathF.Min(angle, 180f - angle);
+                Assert.True(angle > 5f, $"shells {i} and {j} broke in planes only {angle:F1}° apart");
+            }
+    }
+
     [Fact]
     public void A_double_ring_is_two_flat_rings_in_crossing_planes()
     {
