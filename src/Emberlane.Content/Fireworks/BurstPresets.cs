@@ -673,10 +673,12 @@ public static class BurstPresets
     public static readonly Vector3 Breeze = new(1.4f, 0.15f, 0.5f);
 
     /// <summary>
-    /// The look of the smoke breaks leave: big soft puffs that glow with their break's colour while
-    /// its stars burn, then a faint grey drifting off on the breeze for several seconds. Unlit, it is
-    /// seen at night only while its own break lights it. One such emitter serves a whole scene
-    /// (<see cref="SmokeField"/>), so a firework need not wait for its smoke before it is gone.
+    /// The look of the smoke breaks leave: big soft grey puffs, densest while fresh, drifting off on
+    /// the breeze for several seconds. They give back the light around them (<see cref="ParticleLook.Lit"/>):
+    /// their own break's flash colours them while its stars burn, a later break lights the old smoke
+    /// near it in its own colour, and at night the rest is all but dark; by day it is plain grey.
+    /// One such emitter serves a whole scene (<see cref="SmokeField"/>), so a firework need not wait
+    /// for its smoke before it is gone.
     /// </summary>
     public static void Smoke(ParticleEmitter e, int maxParticles)
     {
@@ -694,9 +696,12 @@ public static class BurstPresets
         e.Motion.Drag = 0.3f;
         e.Motion.AngularVelocity = FloatSource.Between(-8f, 8f);
         e.Motion.SizeOverLifetime = Curve.Linear(0f, 0.7f, 1f, 1.6f);
+        e.Look.Lit = true;
+        // what the smoke gives back of the light it is in: under a day sky (about one) this is the
+        // grey it shows
         var grey = new Color(0.12f, 0.12f, 0.13f);
         e.Motion.ColorOverLifetime = new Gradient(
-            new[] { new ColorStop(0f, Color.White), new ColorStop(0.1f, Color.Lerp(Color.White, grey, 0.6f)), new ColorStop(0.3f, grey), new ColorStop(1f, new Color(0.1f, 0.1f, 0.11f)) },
+            new[] { new ColorStop(0f, new Color(0.16f, 0.16f, 0.16f)), new ColorStop(0.3f, grey), new ColorStop(1f, new Color(0.1f, 0.1f, 0.11f)) },
             new[] { new AlphaStop(0f, 0f), new AlphaStop(0.03f, 0.22f), new AlphaStop(0.2f, 0.12f), new AlphaStop(1f, 0f) });
     }
 

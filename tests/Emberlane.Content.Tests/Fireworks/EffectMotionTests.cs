@@ -25,7 +25,7 @@ public sealed class EffectMotionTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>Fire one firework of <paramref name="kind"/> breaking into <paramref name="pattern"/> and trace every particle it makes.</summary>
-    ParticleTrace Fire(FireworkKind kind, BurstPattern pattern, float inches = 2f, int effects = 1, ParticleTrace? record = null)
+    ParticleTrace Fire(FireworkKind kind, BurstPattern pattern, float inches = 2f, int effects = 1, ParticleTrace? record = null, Action? eachFrame = null)
     {
         var style = FireworkKit.StyleFor(kind);
         style.Pattern = pattern;
@@ -45,6 +45,7 @@ public sealed class EffectMotionTests : IDisposable
             t += _w.FrameTime;
             trace.Record(t);
             record?.Record(t);
+            eachFrame?.Invoke();
         }
         // what outlives the firework (its smoke) is followed to its end
         for (int i = 0; i < 12 * 60 && record is not null; i++)
@@ -52,13 +53,15 @@ public sealed class EffectMotionTests : IDisposable
             _w.Step();
             t += _w.FrameTime;
             record.Record(t);
+            eachFrame?.Invoke();
         }
         Assert.False(placed.IsAlive(), $"{pattern} was still going after 25 s");
         Assert.Empty(_w.Errors);
         return trace;
     }
 
-    ParticleTrace Shell(BurstPattern pattern, float inches = 2f, ParticleTrace? record = null) => Fire(FireworkKind.PreloadedTube, pattern, inches, record: record);
+    ParticleTrace Shell(BurstPattern pattern, float inches = 2f, ParticleTrace? record = null, Action? eachFrame = null) =>
+        Fire(FireworkKind.PreloadedTube, pattern, inches, record: record, eachFrame: eachFrame);
 
     const string ShellStars = "Muzzle/Break", ShellTrails = "Break/Trail";
 
@@ -422,11 +425,26 @@ public sealed class EffectMotionTests : IDisposable
     // --- smoke ---------------------------------------------------------------------------------
 
     [Fact]
-    public void A_break_leaves_smoke_that_glows_with_its_colour_then_lingers_and_drifts_on_the_breeze()
+    public void A_break_leaves_smoke_lit_by_its_colour_that_then_lingers_and_drifts_on_the_breeze()
     {
         var field = SmokeField.For(_w.Scene);
         var smokeTrace = new ParticleTrace(("smoke", field));
-        var trace = Shell(BurstPattern.Peony, record: smokeTrace);
+        // what the first puff shows, its colour in the light where it is, at each share of its life
+        var shown = new List<(float Share, Color Color)>();
+        var lights = new PointLightData[64];
+        uint? followed = null;
+        void Look()
+        {
+            if (field.ParticleCount == 0) return;
+            followed ??= field.Seeds[0];
+            int i = field.Seeds.IndexOf(followed.Value);
+            if (i < 0) return;
+            var world = _w.Loop.Service<RenderWorld>();
+            var light = ScatteredLight.At(field.Positions[i], ScatteredLight.FromSky(world), lights.AsSpan(0, world.CollectPointLights(lights)));
+            var c = field.Colors[i];
+            shown.Add((field.Ages[i] / field.Lifetimes[i], new Color(c.R * light.X, c.G * light.Y, c.B * light.Z, c.A)));
+        }
+        var trace = Shell(BurstPattern.Peony, record: smokeTrace, eachFrame: Look);
         var stars = trace.FirstBreak(ShellStars);
         var smoke = smokeTrace.From("smoke").ToList();
         Assert.InRange(smoke.Count, 6, 8);
@@ -437,9 +455,9 @@ public sealed class EffectMotionTests : IDisposable
         // and moves off downwind, several metres
         var wind = Vector3.Normalize(new Vector3(BurstPresets.Breeze.X, 0, BurstPresets.Breeze.Z));
         Assert.All(smoke, t => Assert.True(Vector3.Dot(t.Last.Position - t.First.Position, wind) > 6f));
-        // while the stars burn it carries their red; later it is a faint dark haze
-        var early = At(smoke[0], 0.05f).Color;
-        var late = At(smoke[0], 0.6f).Color;
+        // while the stars burn their flash lights it red; later it is a faint dark haze
+        var early = shown.MinBy(s => MathF.Abs(s.Share - 0.05f)).Color;
+        var late = shown.MinBy(s => MathF.Abs(s.Share - 0.6f)).Color;
         Assert.True(early.R > 2f * early.G, $"early smoke {early}");
         Assert.True(late.R + late.G + late.B < (early.R + early.G + early.B) / 3f && late.A < early.A, $"late smoke {late}");
     }
