@@ -376,8 +376,10 @@ public static class BurstPresets
         p.Shape.Kind = EmitterShapeKind.Circle;
         p.Shape.Radius = 0.05f;
         p.Shape.FromSurface = true;
-        // stood up and turned a little, so it is seen as a ring and not edge on
+        // stood up and turned a little, so it is seen as a ring and not edge on; played by hand (a
+        // rocket's break) it takes a turn of its own each time, as a shell's does from its shell
         p.Shape.Rotation = tilt;
+        p.Shape.TurnAtRandom = RingTurn(BurstPattern.Ring);
         p.Basics.StartSpeed = c.StarSpeed(1.3f, 1.3f);
         p.Basics.StartSize = 0.34f;
         p.Basics.StartColor = ColorSource.Between(Hot(main), Hot(accent));

@@ -36,6 +36,7 @@ public sealed partial class ParticleEmitter : Component
     uint _salt;
     uint _serial;
     bool _seeded;
+    Quaternion _playTurn = Quaternion.Identity;   // this play's turn of the shape (see ShapeSettings.TurnAtRandom)
 
     bool _playing;
     bool _paused;
@@ -228,6 +229,7 @@ public sealed partial class ParticleEmitter : Component
         _hasLastOrigin = false;
         float delay = Basics.StartDelay.Evaluate(0f, _rng.Unit());
         _elapsed = -MathF.Max(0f, delay);
+        _playTurn = Shape.TurnAtRandom > 0f ? RandomTurn(Shape.TurnAtRandom) : Quaternion.Identity;
         _service?.MarkOrderStale();
     }
 

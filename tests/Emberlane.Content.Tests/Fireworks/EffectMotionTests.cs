@@ -263,6 +263,28 @@ public sealed class EffectMotionTests : IDisposable
     }
 
     [Fact]
+    public void Two_ring_rockets_break_flat_in_planes_of_their_own()
+    {
+        var normals = new List<Vector3>();
+        for (int i = 0; i < 3; i++)
+        {
+            var ring = Fire(FireworkKind.Rocket, BurstPattern.Ring, 1.25f).FirstBreak("Explosion/Burst");
+            Assert.True(ring.Count >= 30, $"{ring.Count} stars");
+            var (stray, normal) = Planarity(ring, 0.6f);
+            Assert.True(stray < 0.08f, $"stars stray {stray:P0} of the radius from the ring's plane");
+            normals.Add(normal);
+            _w.Step();
+        }
+        for (int i = 0; i < normals.Count; i++)
+            for (int j = i + 1; j < normals.Count; j++)
+            {
+                float angle = AngleBetween(normals[i], normals[j]);
+                angle = MathF.Min(angle, 180f - angle);
+                Assert.True(angle > 5f, $"rockets {i} and {j} broke in planes only {angle:F1}° apart");
+            }
+    }
+
+    [Fact]
     public void A_double_ring_is_two_flat_rings_in_crossing_planes()
     {
         var trace = Shell(BurstPattern.DoubleRing);
