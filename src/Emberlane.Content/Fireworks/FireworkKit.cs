@@ -325,7 +325,7 @@ public static class FireworkKit
         var baseSize = new Vector3(0.28f, 0.04f, 0.28f);
         var root = Shell(FireworkKind.PreloadedTube, s, size, out var fuse, out var model, Kit.Cardboard, mass: 1.2f,
                          fuseAt: new Vector3(0, -size.Y * 0.5f + baseSize.Y + Fuse.ColliderRadius + 0.02f, size.X * 0.5f + 0.02f),
-                         dressed: FireworkModels.Mortar(s.Main, size, baseSize));
+                         dressed: FireworkModels.Mortar(s.Main, s.Accent, size, baseSize));
         // the mortar stands on a square base, as a real one is nailed to a board: it is held by it too
         var plate = Child(root, "Base");
         plate.Transform.LocalPosition = new Vector3(0, -size.Y * 0.5f + baseSize.Y * 0.5f, 0);
@@ -354,7 +354,7 @@ public static class FireworkKit
     {
         var size = new Vector3(0.05f, 0.16f, 0.05f);
         var root = Shell(FireworkKind.Firecracker, s, size, out var fuse, out var model, Kit.Paper, mass: 0.1f, fuseAt: new Vector3(0, 0.1f, 0),
-                         dressed: FireworkModels.CrackerString(s.Main, size));
+                         dressed: FireworkModels.CrackerString(s.Main, s.Accent, size));
         var f = new FirecrackerBehavior { Fuse = fuse, Model = model };
         f.Explosion = BlastOn(root, FireworkKind.Firecracker, s, s.BurstSound ?? Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
         Finish(root, f, FireworkKind.Firecracker, s);
@@ -405,7 +405,7 @@ public static class FireworkKit
     // --- parts -------------------------------------------------------------------------------------
 
     /// <summary>The body, model and fuse every firework with a fuse has.</summary>
-    static SceneObject Shell(FireworkKind kind, FireworkStyle s, Vector3 size, out Fuse fuse, out SceneObject model, Material paper, float mass = RocketMass, Vector3? fuseAt = null, MeshData? dressed = null)
+    static SceneObject Shell(FireworkKind kind, FireworkStyle s, Vector3 size, out Fuse fuse, out SceneObject model, Material paper, float mass = RocketMass, Vector3? fuseAt = null, KitModel? dressed = null)
     {
         var root = SceneObject.CreateTemplate(s.ItemName ?? ItemName(kind));
         root.Layer = Layers.Interactable;
@@ -417,7 +417,7 @@ public static class FireworkKit
         root.Add<SoftLanding>();
         model = Child(root, "Model");
         // the kinds' own models (FireworkModels); a plain body for anything without one
-        if (dressed is not null) FireworkModels.Dress(model, dressed);
+        if (dressed is { } look) FireworkModels.Dress(model, look);
         else Mesh(model, "Body", kind is FireworkKind.Cake or FireworkKind.Zipper ? Kit.Box : Kit.BodyTube, paper, Vector3.Zero, size);
         // high enough that the fuse's ball (Fuse.ColliderRadius) clears the ground: lower, it props
         // the firework up on one side and a tall thin one topples

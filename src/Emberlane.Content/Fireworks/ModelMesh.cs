@@ -13,86 +13,86 @@ public readonly record struct Swatch(Vector2 Min, Vector2 Max)
     public Vector2 Map(Vector2 uv) => Min + (Max - Min) * uv;
 }
 
+/// <summary>The colours a kit model is painted in: three of the item's own, then the kit's materials.</summary>
+public enum WrapSlot { Main, Accent, Third, Cardboard, Cream, Clay, Twine, Wood, Steel, SteelDark, Brass }
+
 /// <summary>
-/// The sheet every firework model is wrapped in: a square of flat colours (each colour an item asks
-/// for gets a cell the first time it is asked for) and a few printed tiles (a label). All models draw
-/// with its one material, so a street of different fireworks costs a draw per kind of item, however
-/// many colours and parts each has. One per loop: its picture grows as items ask for new colours.
+/// The sheet every firework model is wrapped in: a block per colour scheme an item asks for (its
+/// main, accent and third colour, then the kit's cardboard, clay, wood, steel... and a printed
+/// label marked in the item's colours). A model's texture coordinates point into the first block;
+/// each scheme is a material showing its own block (by the texture offset), so items of one shape
+/// share one mesh whatever their colours: their shadows are one draw, and each item one draw of its
+/// own. One per loop; blocks are drawn as items ask for them.
 /// </summary>
 public sealed class WrapSheet
 {
-    public const int Width = 128, Height = 192, Cell = 8, CellsAcross = Width / Cell, ColourCells = CellsAcross * CellsAcross;
-    /// <summary>Where the printed tiles start, below the square of colours.</summary>
-    const int TilesTop = 128, TileSize = 64;
+    public const int BlockWidth = 64, BlockHeight = 80, BlocksAcross = 8, BlocksDown = 8, Cell = 8;
+    public const int Width = BlockWidth * BlocksAcross, Height = BlockHeight * BlocksDown, Schemes = BlocksAcross * BlocksDown;
+    const int CellsAcross = BlockWidth / Cell, LabelTop = 16;
 
-    readonly Dictionary<int, int> _cells = new();
+    static readonly Color[] KitColours =
+    {
+        new(0.62f, 0.45f, 0.28f), // cardboard
+        new(0.9f, 0.86f, 0.76f),  // cream paper
+        new(0.16f, 0.13f, 0.11f), // clay
+        new(0.33f, 0.25f, 0.16f), // twine
+        new(0.6f, 0.46f, 0.28f),  // wood
+        new(0.8f, 0.82f, 0.85f),  // steel
+        new(0.45f, 0.47f, 0.5f),  // painted dark steel
+        new(0.85f, 0.66f, 0.28f), // brass
+    };
+
+    readonly Dictionary<(int, int, int), Material> _schemes = new();
+    readonly List<(Color Main, Material Material)> _made = new();
     readonly byte[] _pixels = new byte[Width * Height * 4];
 
     public TextureData Texture { get; }
-    public Material Material { get; }
 
     public static WrapSheet OfRunningLoop => LoopInstances.OfRunningLoop(static () => new WrapSheet());
 
-    WrapSheet()
-    {
-        DrawLabel(0);
-        DrawLabel(1);
-        Texture = new TextureData("FireworkWrap", Width, Height, _pixels) { Repeat = false, Smooth = false };
-        Material = new Material("FireworkWrap", Color.White) { Texture = Texture };
-    }
+    WrapSheet() => Texture = new TextureData("FireworkWrap", Width, Height, _pixels) { Repeat = false, Smooth = false };
 
-    /// <summary>How many colours have a cell.</summary>
-    public int ColoursUsed => _cells.Count;
+    /// <summary>How many colour schemes have a block.</summary>
+    public int SchemesUsed => _made.Count;
 
-    /// <summary>The cell of one flat colour; past the last cell, the nearest colour already in the sheet.</summary>
-    public Swatch Flat(Color c)
+    /// <summary>Where a model takes one of its flat colours (in the first block).</summary>
+    public static Swatch Flat(WrapSlot slot)
     {
-        int key = Pack(c);
-        if (!_cells.TryGetValue(key, out int cell))
-        {
-            if (_cells.Count >= ColourCells) cell = Nearest(c);
-            else
-            {
-                cell = _cells.Count;
-                _cells[key] = cell;
-                Fill(cell, c);
-                Texture.MarkChanged();
-            }
-        }
-        int x = cell % CellsAcross, y = cell / CellsAcross;
+        int i = (int)slot, x = i % CellsAcross, y = i / CellsAcross;
         var centre = new Vector2((x + 0.5f) * Cell / Width, (y + 0.5f) * Cell / Height);
         return new Swatch(centre, centre);
     }
 
-    /// <summary>The printed label: cream paper, a red frame and rows of dark characters; <paramref name="which"/> 0 or 1 picks the layout.</summary>
-    public Swatch Label(int which = 0)
+    /// <summary>The printed label, stretched over a part (in the first block).</summary>
+    public static Swatch Label() =>
+        new(new Vector2(1f / Width, (LabelTop + 1f) / Height), new Vector2((BlockWidth - 1f) / Width, (LabelTop + BlockWidth - 1f) / Height));
+
+    /// <summary>The material of one colour scheme; past the last block, the scheme nearest in its main colour.</summary>
+    public Material Scheme(Color main, Color accent, Color third)
     {
-        float x0 = (which % 2) * TileSize + 1f, y0 = TilesTop + 1f;
-        return new Swatch(new Vector2(x0 / Width, y0 / Height), new Vector2((x0 + TileSize - 2f) / Width, (y0 + TileSize - 2f) / Height));
+        var key = (Pack(main), Pack(accent), Pack(third));
+        if (_schemes.TryGetValue(key, out var mat)) return mat;
+        if (_made.Count >= Schemes)
+            mat = _made.OrderBy(m => Distance(m.Main, main)).First().Material;
+        else
+        {
+            int block = _made.Count;
+            DrawBlock(block, main, accent, third);
+            Texture.MarkChanged();
+            mat = new Material("FireworkWrap " + block, Color.White)
+            {
+                Texture = Texture,
+                TextureOffset = new Vector2((float)(block % BlocksAcross) * BlockWidth / Width, (float)(block / BlocksAcross) * BlockHeight / Height),
+            };
+            _made.Add((main, mat));
+        }
+        _schemes[key] = mat;
+        return mat;
     }
 
     static int Pack(Color c) => (Byte(c.R) << 16) | (Byte(c.G) << 8) | Byte(c.B);
     static int Byte(float v) => Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    int Nearest(Color c)
-    {
-        int best = 0;
-        float bestD = float.MaxValue;
-        foreach (var (key, cell) in _cells)
-        {
-            float dr = ((key >> 16) & 255) / 255f - c.R, dg = ((key >> 8) & 255) / 255f - c.G, db = (key & 255) / 255f - c.B;
-            float d = dr * dr + dg * dg + db * db;
-            if (d < bestD) { bestD = d; best = cell; }
-        }
-        return best;
-    }
-
-    void Fill(int cell, Color c)
-    {
-        int cx = (cell % CellsAcross) * Cell, cy = (cell / CellsAcross) * Cell;
-        for (int y = cy; y < cy + Cell; y++)
-            for (int x = cx; x < cx + Cell; x++) Put(x, y, c);
-    }
+    static float Distance(Color a, Color b) => (a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B);
 
     void Put(int x, int y, Color c)
     {
@@ -100,41 +100,53 @@ public sealed class WrapSheet
         _pixels[i] = (byte)Byte(c.R); _pixels[i + 1] = (byte)Byte(c.G); _pixels[i + 2] = (byte)Byte(c.B); _pixels[i + 3] = 255;
     }
 
-    // a label as the makers print them: a framed panel with a big mark and rows of small characters
-    void DrawLabel(int which)
+    void DrawBlock(int block, Color main, Color accent, Color third)
     {
+        int ox = (block % BlocksAcross) * BlockWidth, oy = (block / BlocksAcross) * BlockHeight;
+        var cells = new Color[16];
+        cells[0] = main; cells[1] = accent; cells[2] = third;
+        for (int i = 0; i < KitColours.Length; i++) cells[3 + i] = KitColours[i];
+        for (int i = KitColours.Length + 3; i < cells.Length; i++) cells[i] = main;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            int cx = ox + (i % CellsAcross) * Cell, cy = oy + (i / CellsAcross) * Cell;
+            for (int y = cy; y < cy + Cell; y++)
+                for (int x = cx; x < cx + Cell; x++) Put(x, y, cells[i]);
+        }
+        DrawLabel(ox, oy + LabelTop, main, accent);
+    }
+
+    // a label as the makers print them: a framed panel with the firework's burst in its colours and
+    // rows of small characters, as print looks from a step away
+    void DrawLabel(int ox, int oy, Color main, Color accent)
+    {
+        const int size = BlockWidth;
         var paper = new Color(0.93f, 0.88f, 0.74f);
         var frame = new Color(0.78f, 0.1f, 0.08f);
         var ink = new Color(0.12f, 0.08f, 0.06f);
         var gold = new Color(0.95f, 0.72f, 0.18f);
-        int ox = which * TileSize, oy = TilesTop;
-        var rng = new Random(31 + which);
-        for (int y = 0; y < TileSize; y++)
-            for (int x = 0; x < TileSize; x++)
+        var rng = new Random(31);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
             {
                 var c = paper;
-                int edge = Math.Min(Math.Min(x, y), Math.Min(TileSize - 1 - x, TileSize - 1 - y));
+                int edge = Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y));
                 if (edge < 5) c = frame;
                 else if (edge == 6) c = gold;
                 Put(ox + x, oy + y, c);
             }
-        // the big mark: a burst (or a ring) in the middle-left
-        float mx = which == 0 ? 22f : 42f, my = 30f;
-        for (int y = 8; y < TileSize - 8; y++)
-            for (int x = 8; x < TileSize - 8; x++)
+        const float mx = 21f, my = 27f;
+        for (int y = 8; y < size - 8; y++)
+            for (int x = 8; x < size - 8; x++)
             {
                 float dx = x - mx, dy = y - my, r = MathF.Sqrt(dx * dx + dy * dy), a = MathF.Atan2(dy, dx);
-                bool ray = r < 12f && r > 3f && MathF.Cos(a * 8f) > 0.6f;
-                bool dot = r <= 3f;
-                if (which == 1) { ray = r < 11f && r > 8f; dot = r < 4f; }
-                if (ray || dot) Put(ox + x, oy + y, dot ? gold : frame);
+                if (r <= 3.5f) Put(ox + x, oy + y, accent);
+                else if (r < 13f && MathF.Cos(a * 8f) > 0.55f) Put(ox + x, oy + y, main);
             }
-        // rows of characters: small dark blocks with gaps, as print looks from a step away
-        int textX0 = which == 0 ? 38 : 9, textX1 = which == 0 ? 56 : 30;
         for (int row = 0; row < 4; row++)
         {
-            int y0 = 14 + row * 8;
-            for (int x = textX0; x < textX1; x += 4)
+            int y0 = 13 + row * 8;
+            for (int x = 38; x < 56; x += 4)
             {
                 if (rng.NextDouble() < 0.15) continue;
                 for (int y = y0; y < y0 + 5; y++)
@@ -142,8 +154,7 @@ public sealed class WrapSheet
                         if (rng.NextDouble() < 0.8) Put(ox + xx, oy + y, ink);
             }
         }
-        // a line of bigger characters along the bottom
-        for (int x = 12; x < TileSize - 12; x += 7)
+        for (int x = 12; x < size - 12; x += 7)
             for (int y = 46; y < 55; y++)
                 for (int xx = x; xx < x + 5; xx++)
                     if ((xx + y) % 3 != 0) Put(ox + xx, oy + y, frame);

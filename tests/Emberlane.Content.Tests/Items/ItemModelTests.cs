@@ -145,10 +145,10 @@ public sealed class ItemModelTests : IDisposable
             Assert.NotEmpty(ModelBounds.Shown(model));
             return;
         }
-        // a firework (and the tank) is one drawn mesh in the one wrapping material: a draw per item, however many parts
+        // a firework (and the tank) is one drawn mesh wrapped in the one sheet: a draw per item, however many parts
         var shown = ModelBounds.Shown(model);
         Assert.Single(shown);
-        Assert.Same(WrapSheet.OfRunningLoop.Material, shown[0].Material);
+        Assert.Same(WrapSheet.OfRunningLoop.Texture, shown[0].Material!.Texture);
         var parts = FireworkModels.PartsOf(shown[0].Mesh!);
         int Count(string name) => parts.Count(p => p.Name == name);
         string have = string.Join(", ", parts.GroupBy(p => p.Name).Select(g => $"{g.Key} ×{g.Count()}"));
