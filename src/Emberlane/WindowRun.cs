@@ -19,31 +19,43 @@ public static class WindowRun
         // the log outlives the loop, so that what the loop says while shutting down is kept too
         using var logs = LogSetup.Attach(new GameLoop(), options);
         using var loop = logs.Loop;
-        if (!GameWindow.TryOpen(loop.Display, 1280, 720, "Emberlane", !shot, out var error))
+        var trace = new StartupTrace(loop);
+        trace.Mark("log open");
+        var ahead = LoadAhead.Start(loop, trace);
+        try
         {
-            Console.Error.WriteLine(error);
-            return 3;
+            if (!GameWindow.TryOpen(loop.Display, 1280, 720, "Emberlane", !shot, out var error))
+            {
+                Console.Error.WriteLine(error);
+                return 3;
+            }
+            trace.Mark("window open");
+            try { return Loop(loop, options, shot, script, trace, ahead); }
+            finally { BrowserOpener.Uninstall(loop); GameWindow.Close(); }
         }
-        try { return Loop(loop, options, shot, script); }
-        finally { BrowserOpener.Uninstall(loop); GameWindow.Close(); }
+        finally { ahead.Settle(); }
     }
 
-    static int Loop(GameLoop loop, CommandLine options, bool shot, IReadOnlyList<Play.PlayCommand>? script)
+    static int Loop(GameLoop loop, CommandLine options, bool shot, IReadOnlyList<Play.PlayCommand>? script, StartupTrace trace, LoadAhead ahead)
     {
         var display = loop.Display;
-        GameAudio.Start(loop, speakers: !shot && !options.RenderBench);
+        using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
+        trace.Mark("font loaded");
+        using var renderer = new SceneRenderer(fonts);
+        trace.Mark("renderer ready");
+        ahead.Finish();
+        var world = RenderWorld.Current!;
+        GameAudio.StartSpeakers(loop, speakers: !shot && !options.RenderBench);
         // what the player chose last time, then what this command line asks for over it
         var mixer = loop.Service<Emberlane.Engine.AudioService>().Mixer;
         mixer.ClipLevel = Emberlane.Content.Sounds.SoundNames.LevelOf;
         StoredSettings.ApplyAtStart(mixer);
+        trace.Mark("settings read");
         if (options.Quality is { } qname) loop.GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
         if (shot) { display.TargetFrameRate = 0; display.VSync = false; }
         if (options.Width > 0 || options.FullScreen)
             display.SetResolution(options.Width > 0 ? options.Width : display.Width, options.Height > 0 ? options.Height : display.Height, options.FullScreen);
         if (options.Touch) loop.Service<Emberlane.Input.ControlSchemeService>().Set(Emberlane.Input.ControlScheme.Touch);
-        var world = RenderWorld.Current!;
-        using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
-        using var renderer = new SceneRenderer(fonts);
         if (!renderer.ShadersValid)
         {
             Console.Error.WriteLine("The graphics driver could not compile the game's GLSL 330 shaders; install an OpenGL 3.3 driver (libgl1-mesa-dri).");
@@ -60,6 +72,7 @@ public static class WindowRun
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Maps.MapShots.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
+        trace.Mark("scenes registered, items read");
         // a scripted run must not open the player's web browser
         if (!session.Scripted) BrowserOpener.Install(loop);
         loop.AppInfo.ResetQuit();
@@ -71,6 +84,7 @@ public static class WindowRun
             return 2;
         }
         loop.Scenes.Load(start);
+        trace.Mark("start scene loaded");
 
         if (options.RenderBench)
         {
@@ -99,9 +113,12 @@ public static class WindowRun
             session.BeforeFrame(dt);
             // a script that ended on a failure still draws this frame for the picture of it
             if (session.Done && session.Driver?.PendingShot is null) break;
+            double t0 = trace.Now;
             loop.Frame(dt);
+            double t1 = trace.Now;
             arrival.Check(loop);
             renderer.Render(world, (float)loop.Clock.UnscaledTime);
+            double t2 = trace.Now;
             keys.Read(loop);
             if (keys.OverlayPressed) overlay.ShowNumbers = !overlay.ShowNumbers;
             // the picture is the view the player sees, taken before the note about it is drawn over it
@@ -128,11 +145,12 @@ public static class WindowRun
             renderer.Present();
             present.Stop();
             stats.Add(frame, world.Stats, present.Elapsed.TotalMilliseconds);
+            if (!menuShown) trace.Mark($"frame {frame} on screen ({loop.Scenes.ActiveScene.Name}; frame {t1 - t0:F0} ms, render {t2 - t1:F0} ms, present {present.Elapsed.TotalMilliseconds:F0} ms)");
             if (!menuShown && loop.Scenes.ActiveScene.Name == Emberlane.Content.Screens.GameScenes.MainMenu)
             {
                 // from the process's start, the runtime's own start-up included
                 menuShown = true;
-                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                double ms = trace.Now;
                 Console.WriteLine($"main menu on screen {ms:F0} ms after start (frame {frame})");
             }
             if (shot && arrival.ShotDue) break;
