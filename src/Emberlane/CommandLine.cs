@@ -46,6 +46,8 @@ public sealed class CommandLine
     /// <summary>A frame that takes longer than this (seconds) counts as a hang in a monkey run.</summary>
     public double HangSeconds = 5;
     public bool FramesGiven;
+    /// <summary>Leave out the hidden show that compiles the fireworks' code while the menu is up (to measure the first show without it).</summary>
+    public bool NoWarmUp;
     public string? Error;
 
     /// <summary>The largest window asked for: beyond it the driver's buffers fail (a native crash, not a message).</summary>
@@ -73,6 +75,7 @@ public sealed class CommandLine
         "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
         "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
         "  --verbose         the same as --log info\n" +
+        "  --no-warm-up      leave out the hidden show run on a spare core at start-up (it makes a first show as quick as the next)\n" +
         "  --play FILE       play a script of timed input events into the game (--play-help lists its commands)\n" +
         "  --state FILE      write a report of the game's state (JSON) when the run ends\n" +
         "  --headless --soak SECONDS --scene MAP [--seed N]   seeded random play of a map through its input, then a leak check\n" +
@@ -141,6 +144,7 @@ public sealed class CommandLine
                     if (o.Show is null) return o;
                     break;
                 case "--render-bench": o.RenderBench = true; break;
+                case "--no-warm-up": o.NoWarmUp = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--hide-hud": o.HideHud = true; break;
                 case "--after-break":

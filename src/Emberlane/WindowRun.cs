@@ -103,6 +103,12 @@ public static class WindowRun
         float fixedDt = 1f / 60f;
         var present = new Stopwatch();
         bool menuShown = false;
+        // the first show would otherwise compile its paths in its own first frames: a hidden one
+        // runs in a loop of its own on a spare core once the menu is up, in time the player spends
+        // choosing (started before, it held the menu back by its collections and compiling)
+        using var warmUp = new WarmUpSlot();
+        double worst = 0;
+        int worstFrame = -1, menuFrame = int.MaxValue;
         for (int frame = 0; ; frame++)
         {
             if (GameWindow.CloseRequested && (frames < 0 || session.Scripted)) break;
@@ -152,12 +158,35 @@ public static class WindowRun
                 menuShown = true;
                 double ms = trace.Now;
                 Console.WriteLine($"main menu on screen {ms:F0} ms after start (frame {frame})");
+                menuFrame = frame;
+                if (!options.NoWarmUp) warmUp.Show = Emberlane.Content.Maps.WarmUpShow.Start();
             }
+            // the menu's first frame is its build: the ones after it are what the player feels
+            if (frame > menuFrame && t1 - t0 > worst) { worst = t1 - t0; worstFrame = frame; }
+            if (warmUp.Show is { Finished: true } && !warmUp.Reported) warmUp.Report(loop);
             if (shot && arrival.ShotDue) break;
         }
+        if (worstFrame >= 0) loop.Log.Info($"steady frames: the slowest simulated frame after the menu's first took {worst:F1} ms (frame {worstFrame})");
         Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr, loop.GraphicsQuality.Current.Name));
         if (options.Screenshot is not null) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot)}");
         return session.Finish(0);
+    }
+
+    /// <summary>The hidden warm-up show once it has started: reported when it ends, stopped when the window closes.</summary>
+    sealed class WarmUpSlot : IDisposable
+    {
+        public Emberlane.Content.Maps.WarmUpShow? Show;
+        public bool Reported;
+
+        public void Report(GameLoop loop)
+        {
+            Reported = true;
+            var w = Show!;
+            if (w.Failure is { } e) loop.Log.Warning($"The warm-up show stopped on an error (the first show will compile as it goes): {e}");
+            else loop.Log.Info($"warm-up show: {w.Fireworks} fireworks lit, {w.Frames} frames, peak {w.PeakParticles} particles, {w.Elapsed.TotalMilliseconds:F0} ms on its thread");
+        }
+
+        public void Dispose() => Show?.Dispose();
     }
 
     /// <summary>What --launch and --watch ask for, done once the map and its player are up and settled.</summary>

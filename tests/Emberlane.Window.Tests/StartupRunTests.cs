@@ -4,7 +4,8 @@ namespace Emberlane.Window.Tests;
 
 /// <summary>
 /// The way from the start to the main menu in the window: the sounds and the item catalogue are
-/// made on a worker while the window opens, and all of it is in place before the first frame.
+/// made on a worker while the window opens, and all of it is in place before the first frame; once
+/// the menu is up a hidden show compiles the fireworks' code on another thread.
 /// </summary>
 [Collection(ScreenRuns.Name)]
 public sealed class StartupRunTests : IDisposable
@@ -33,7 +34,7 @@ public sealed class StartupRunTests : IDisposable
         File.WriteAllText(Path.Combine(rockets, "HalfWritten.json"), "{ \"kind\": \"Rocket\", ");
         string shot = Path.Combine(_data, "menu.png");
         var run = await Repo.RunGameInAsync(null, TimeSpan.FromMinutes(2), Environment.GetEnvironmentVariable("DISPLAY"),
-            new Dictionary<string, string> { ["XDG_DATA_HOME"] = _data }, "--screenshot", shot, "--frames", "12", "--log", "info");
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = _data }, "--screenshot", shot, "--frames", "150", "--log", "info");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.Matches(@"main menu on screen \d+ ms after start \(frame \d+\)", run.Stdout);
         Assert.Single(Regex.Matches(run.Stderr, @"HalfWritten\.json"));
@@ -42,5 +43,10 @@ public sealed class StartupRunTests : IDisposable
         Assert.True(At(run.Stdout, "items read") <= firstFrame, run.Stdout);
         Assert.True(At(run.Stdout, "window open") <= firstFrame, run.Stdout);
         Assert.True(File.Exists(shot));
+        // and once the menu was up, the hidden show lit its fireworks on its own thread and ended
+        var warm = Regex.Match(run.Stdout, @"warm-up show: (\d+) fireworks lit, (\d+) frames, peak (\d+) particles");
+        Assert.True(warm.Success, run.Stdout);
+        Assert.True(int.Parse(warm.Groups[1].Value) > 0 && int.Parse(warm.Groups[3].Value) > 0, warm.Value);
+        Assert.DoesNotContain("warm-up show stopped", run.Stdout + run.Stderr);
     }
 }
