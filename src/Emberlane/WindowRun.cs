@@ -45,6 +45,8 @@ public static class WindowRun
         trace.Mark("renderer ready");
         ahead.Finish();
         var world = RenderWorld.Current!;
+        // a big show's hundreds of moving bodies are stepped on Jitter's threads (measured in the finale bench)
+        loop.Service<Emberlane.Engine.PhysicsWorld>().ThreadsWhenBusy = true;
         GameAudio.StartSpeakers(loop, speakers: !shot && !options.RenderBench);
         // what the player chose last time, then what this command line asks for over it
         var mixer = loop.Service<Emberlane.Engine.AudioService>().Mixer;

@@ -69,7 +69,11 @@ public static class FinaleRun
         loop.Scenes.Load(map);
         for (int i = 0; i < 30; i++) loop.Frame(1f / 60f);
         var particles = loop.Service<ParticleService>();
-        if (Environment.GetEnvironmentVariable("EMBERLANE_PHYSICS_THREADS") == "1") loop.Service<PhysicsWorld>().MultiThreaded = true;
+        // as the game steps: on Jitter's threads while many bodies are awake; EMBERLANE_PHYSICS_THREADS=0
+        // keeps every step on the loop's thread, =1 takes the threads on every step
+        var physicsThreads = Environment.GetEnvironmentVariable("EMBERLANE_PHYSICS_THREADS");
+        loop.Service<PhysicsWorld>().ThreadsWhenBusy = physicsThreads != "0";
+        loop.Service<PhysicsWorld>().MultiThreaded = physicsThreads == "1";
         if (Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_THREADS") == "0") particles.Parallel = false;
         Show(loop, count, items, print ? "first show" : null, map);
         if (!print) return;
@@ -98,6 +102,8 @@ public static class FinaleRun
         }
         for (int i = 0; i < 60; i++) loop.Frame(1f / 60f);
         using var ticks = title is null || Environment.GetEnvironmentVariable("EMBERLANE_ALLOC_TYPES") is null ? null : new AllocTypes();
+        var jw = loop.Service<PhysicsWorld>().JitterWorld;
+        if (title is not null) Console.WriteLine($"| bodies before the press, 1 s after standing (resting ones sleep after a second at rest) | {jw.RigidBodies.Count}, {jw.RigidBodies.ActiveCount} awake |");
         var press = new SceneObject("FinaleButton").Add<IgniteAllButton>();
         press.IgniteAll();
 
@@ -109,6 +115,8 @@ public static class FinaleRun
         double particleMs = 0, kernelMs = 0;
         int peakEmitters = 0, busyEmitters = 0;
         var particles = loop.Service<ParticleService>();
+        var physics = loop.Service<PhysicsWorld>();
+        var physicsMs = new List<double>(20000);
         var jitMs = new List<double>(20000);
         var gcIn = new List<int>(20000);
         while (frames < 60 * 90)
@@ -116,9 +124,11 @@ public static class FinaleRun
             long a = GC.GetTotalAllocatedBytes(true);
             var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: false);
             int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(2) * 100;
+            double phys0 = physics.TotalStepMilliseconds;
             long t = Stopwatch.GetTimestamp();
             loop.Frame(1f / 60f);
             double ms = (Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency;
+            physicsMs.Add(physics.TotalStepMilliseconds - phys0);
             jitMs.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: false) - jit0).TotalMilliseconds);
             gcIn.Add(GC.CollectionCount(0) + GC.CollectionCount(2) * 100 - gcBefore);
             long used = GC.GetTotalAllocatedBytes(true) - a;
@@ -152,7 +162,10 @@ public static class FinaleRun
         // EMBERLANE_WORST_FRAMES=1: what the slowest frames had in them (compiling on any thread, collections)
         if (Environment.GetEnvironmentVariable("EMBERLANE_WORST_FRAMES") is not null)
             foreach (int i in Enumerable.Range(0, lastLive + 1).OrderByDescending(i => times[i]).Take(12))
-                Console.WriteLine($"  frame {i}: {times[i]:F2} ms, compiling {jitMs[i]:F2} ms, collections {gcIn[i] % 100} (full {gcIn[i] / 100})");
+                Console.WriteLine($"  frame {i}: {times[i]:F2} ms, physics {physicsMs[i]:F2} ms, compiling {jitMs[i]:F2} ms, collections {gcIn[i] % 100} (full {gcIn[i] / 100})");
+        var phys = physicsMs.GetRange(0, lastLive + 1).ToArray();
+        Array.Sort(phys);
+        Console.WriteLine($"| physics per frame (steps, callbacks, pose sync) | median {phys[phys.Length / 2]:F2} ms | 99th {phys[Math.Min(phys.Length - 1, (int)(0.99 * phys.Length))]:F2} ms | worst {phys[^1]:F2} ms | {physics.JitterWorld.RigidBodies.Count} bodies, {physics.JitterWorld.RigidBodies.ActiveCount} awake at the end |");
         Array.Sort(show);
         double P(double q) => show[Math.Min(show.Length - 1, (int)(q * show.Length))];
         Console.WriteLine($"Finale on {map}, {title}: {count} fireworks of {items.Count} kinds of item lit by one press; {frames} frames of 1/60 s until the last is gone ({left} left), {show.Length} with particles out");
