@@ -62,6 +62,7 @@ public static class FinaleRun
         var particles = loop.Service<ParticleService>();
         if (Environment.GetEnvironmentVariable("EMBERLANE_PHYSICS_THREADS") == "1") loop.Service<PhysicsWorld>().MultiThreaded = true;
         if (Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_THREADS") == "0") particles.Parallel = false;
+        if (Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_LOD") == "0") particles.LevelOfDetail = false;
         Show(loop, count, items, print ? "first show" : null, map);
         if (!print) return;
         // the same show again in the same loop: its particle storage should come from the first's
@@ -99,6 +100,7 @@ public static class FinaleRun
         long peakStorage = 0;
         double particleMs = 0, kernelMs = 0;
         int peakEmitters = 0, busyEmitters = 0;
+        float peakDemand = 0f, leastStars = 1f, leastSparks = 1f;
         var particles = loop.Service<ParticleService>();
         while (frames < 60 * 90)
         {
@@ -113,6 +115,9 @@ public static class FinaleRun
             // the second half of the show: buffers have grown to their size by then
             if (frames >= 60 * 10) { steadyBytes += used; steadyFrames++; }
             int live = particles.TotalParticleCount;
+            peakDemand = MathF.Max(peakDemand, particles.DetailDemand);
+            leastStars = MathF.Min(leastStars, particles.StarsDetail);
+            leastSparks = MathF.Min(leastSparks, particles.SparksDetail);
             if (live > 0) lastLive = frames;
             if (live > peakParticles) { peakParticles = live; peakEmitters = particles.Emitters.Length; busyEmitters = 0; foreach (var em in particles.Emitters) if (em.ParticleCount > 0 || em.IsEmitting) busyEmitters++; peakStorage = StorageReport.HeldBytes(particles); }
             frames++;
@@ -137,6 +142,7 @@ public static class FinaleRun
         Console.WriteLine($"| frame while particles are out (simulation, no drawing) | median {P(0.5):F2} ms | 95th {P(0.95):F2} ms | 99th {P(0.99):F2} ms | worst {show[^1]:F2} ms |");
         Console.WriteLine($"| particle run, mean over the frames | {particleMs / frames:F2} ms, of it kernels {kernelMs / frames:F2} ms | mean frame {times.Average():F2} ms |");
         Console.WriteLine($"| peak live particles | {peakParticles} in {busyEmitters} busy emitters of {peakEmitters} | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
+        Console.WriteLine($"| level of detail ({(particles.LevelOfDetail ? "on" : "off")}, budget {particles.CurrentDetailBudget}) | asked for at most {peakDemand:F0} live | least share made: stars {leastStars:F3}, sparks {leastSparks:F3} |");
         Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {bytes / (double)frames:F0} B per frame over the show, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
         Console.WriteLine($"| collections during the show | {gc0} (gen1 {gc1}, full {gc2}) | peak RSS so far {PeakRssMiB():F0} MiB |");
         Console.WriteLine($"SUMMARY {title}: n={count} p50={P(0.5):F2} p99={P(0.99):F2} worst={show[^1]:F2} peak={peakParticles} rss={PeakRssMiB():F0}MiB perframe={bytes / (double)frames:F0}B gc={gc0}/{gc1}/{gc2}");

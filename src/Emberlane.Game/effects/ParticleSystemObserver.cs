@@ -39,6 +39,8 @@ public class ParticleSystemObserver : Component
     {
         _parentParticleSystem = Get<ParticleEmitter>();
         if (_parentParticleSystem is null) Log.Error("Missing ParticleSystem on ParticleSystemObserver", this);
+        // each particle is a sound or a blast here: the level of detail must not leave any out
+        else _parentParticleSystem.KeepEveryParticle = true;
     }
 
     protected override void OnUpdate() => Examine();
