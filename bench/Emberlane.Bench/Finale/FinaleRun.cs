@@ -62,7 +62,6 @@ public static class FinaleRun
         var particles = loop.Service<ParticleService>();
         if (Environment.GetEnvironmentVariable("EMBERLANE_PHYSICS_THREADS") == "1") loop.Service<PhysicsWorld>().MultiThreaded = true;
         if (Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_THREADS") == "0") particles.Parallel = false;
-        if (Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_LOD") == "0") particles.LevelOfDetail = false;
         Show(loop, count, items, print ? "first show" : null, map);
         if (!print) return;
         // the same show again in the same loop: its particle storage should come from the first's
@@ -94,13 +93,15 @@ public static class FinaleRun
         press.IgniteAll();
 
         var times = new List<double>(20000);
+        var particleTimes = new List<double>(20000);
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         long bytes = 0, steadyBytes = 0;
         int frames = 0, steadyFrames = 0, peakParticles = 0, lastLive = 0;
         long peakStorage = 0;
         double particleMs = 0, kernelMs = 0;
         int peakEmitters = 0, busyEmitters = 0;
-        float peakDemand = 0f, leastStars = 1f, leastSparks = 1f;
+        float peakDemand = 0f, leastStars = 1f, leastSparks = 1f, peakAsked = 0f;
+        int peakKept = 0;
         var particles = loop.Service<ParticleService>();
         while (frames < 60 * 90)
         {
@@ -110,6 +111,7 @@ public static class FinaleRun
             double ms = (Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency;
             long used = GC.GetTotalAllocatedBytes(true) - a;
             times.Add(ms);
+            particleTimes.Add(particles.LastRunMilliseconds);
             particleMs += particles.LastRunMilliseconds; kernelMs += particles.LastKernelMilliseconds;
             bytes += used;
             // the second half of the show: buffers have grown to their size by then
@@ -119,7 +121,7 @@ public static class FinaleRun
             leastStars = MathF.Min(leastStars, particles.StarsDetail);
             leastSparks = MathF.Min(leastSparks, particles.SparksDetail);
             if (live > 0) lastLive = frames;
-            if (live > peakParticles) { peakParticles = live; peakEmitters = particles.Emitters.Length; busyEmitters = 0; foreach (var em in particles.Emitters) if (em.ParticleCount > 0 || em.IsEmitting) busyEmitters++; peakStorage = StorageReport.HeldBytes(particles); }
+            if (live > peakParticles) { peakParticles = live; peakKept = particles.KeptLive; peakAsked = particles.DetailDemand; peakEmitters = particles.Emitters.Length; busyEmitters = 0; foreach (var em in particles.Emitters) if (em.ParticleCount > 0 || em.IsEmitting) busyEmitters++; peakStorage = StorageReport.HeldBytes(particles); }
             frames++;
             if (frames % 60 == 0 && placed.TrueForAll(p => !p.IsAlive()) && particles.TotalParticleCount == 0) break;
             // a firework knocked over before its fuse caught never goes: 3 s with nothing out ends the show
@@ -136,13 +138,17 @@ public static class FinaleRun
         // frames of the show itself, from the press to the last frame with a particle out (a firework
         // knocked over unlit can keep the run going long after)
         var show = times.GetRange(0, lastLive + 1).ToArray();
+        // what the slowest frames spent on particles: is the tail theirs or the rest of the frame's?
+        var slowest = Enumerable.Range(0, show.Length).OrderByDescending(i => show[i]).Take(Math.Max(1, show.Length / 100)).ToArray();
+        double slowFrame = slowest.Average(i => show[i]), slowParticles = slowest.Average(i => particleTimes[i]);
         Array.Sort(show);
         double P(double q) => show[Math.Min(show.Length - 1, (int)(q * show.Length))];
         Console.WriteLine($"Finale on {map}, {title}: {count} fireworks of {items.Count} kinds of item lit by one press; {frames} frames of 1/60 s until the last is gone ({left} left), {show.Length} with particles out");
         Console.WriteLine($"| frame while particles are out (simulation, no drawing) | median {P(0.5):F2} ms | 95th {P(0.95):F2} ms | 99th {P(0.99):F2} ms | worst {show[^1]:F2} ms |");
         Console.WriteLine($"| particle run, mean over the frames | {particleMs / frames:F2} ms, of it kernels {kernelMs / frames:F2} ms | mean frame {times.Average():F2} ms |");
+        Console.WriteLine($"| the slowest 1% of frames | {slowFrame:F2} ms on average, of it particles {slowParticles:F2} ms |");
         Console.WriteLine($"| peak live particles | {peakParticles} in {busyEmitters} busy emitters of {peakEmitters} | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
-        Console.WriteLine($"| level of detail ({(particles.LevelOfDetail ? "on" : "off")}, budget {particles.CurrentDetailBudget}) | asked for at most {peakDemand:F0} live | least share made: stars {leastStars:F3}, sparks {leastSparks:F3} |");
+        Console.WriteLine($"| level of detail ({(particles.LevelOfDetail ? "on" : "off")}, budget {particles.CurrentDetailBudget}) | asked for at most {peakDemand:F0} live | at the peak {peakKept} kept whole of {peakAsked:F0} asked for | least share made: stars {leastStars:F3}, sparks {leastSparks:F3} |");
         Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {bytes / (double)frames:F0} B per frame over the show, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
         Console.WriteLine($"| collections during the show | {gc0} (gen1 {gc1}, full {gc2}) | peak RSS so far {PeakRssMiB():F0} MiB |");
         Console.WriteLine($"SUMMARY {title}: n={count} p50={P(0.5):F2} p99={P(0.99):F2} worst={show[^1]:F2} peak={peakParticles} rss={PeakRssMiB():F0}MiB perframe={bytes / (double)frames:F0}B gc={gc0}/{gc1}/{gc2}");

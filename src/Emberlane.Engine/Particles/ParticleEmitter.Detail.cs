@@ -27,11 +27,11 @@ public sealed partial class ParticleEmitter
     // what the service may do with this emitter, worked out with the run order
     internal DetailRole _detailRole;
     internal bool _keptForGame;
-    // the share the live particles were born with, for the service's estimate of what is asked for
-    internal float _bornDetail = 1f;
     float _burstCarry;
     // growth of the particles being made now (1: none)
     float _sizeGain = 1f, _glowGain = 1f;
+    // how many particles each one made now stands for
+    float _birthWeight = 1f;
 
     internal enum DetailRole : byte
     {
@@ -44,7 +44,7 @@ public sealed partial class ParticleEmitter
     }
 
     /// <summary>Live particles this emitter would hold at full detail (an estimate).</summary>
-    internal float DetailDemand => _p.Count / MathF.Max(_bornDetail, 1f / 1024f);
+    internal float DetailDemand => _p.Count == 0 ? 0f : (float)Math.Max(_p.WeightSum, _p.Count);
 
     /// <summary>The particles of a burst of <paramref name="count"/> to make at this frame's detail; sets the growth of each.</summary>
     int ThinBurst(int count)
@@ -53,16 +53,13 @@ public sealed partial class ParticleEmitter
         if (f >= 1f || count <= KeepSmallBursts)
         {
             SetGain(1f);
-            if (count > 0) _bornDetail = 1f;
             return count;
         }
         float want = count * f + _burstCarry;
         int n = (int)want;
         _burstCarry = want - n;
         n = Math.Clamp(n, KeepSmallBursts, count);
-        float share = n / (float)count;
-        _bornDetail = share;
-        SetGain(1f / share);
+        SetGain(count / (float)n);
         return n;
     }
 
@@ -70,14 +67,14 @@ public sealed partial class ParticleEmitter
     float ThinRate()
     {
         float f = _detail;
-        _bornDetail = f;
         SetGain(f >= 1f ? 1f : 1f / f);
         return f;
     }
 
     void SetGain(float standsFor)
     {
-        if (standsFor <= 1f) { _sizeGain = 1f; _glowGain = 1f; return; }
+        if (standsFor <= 1f) { _sizeGain = 1f; _glowGain = 1f; _birthWeight = 1f; return; }
+        _birthWeight = standsFor;
         // light adds up over the area drawn: grow first, then brighten what growing does not cover
         _sizeGain = MathF.Min(MathF.Sqrt(standsFor), MaxSizeGain);
         _glowGain = MathF.Min(standsFor / (_sizeGain * _sizeGain), MaxGlowGain);

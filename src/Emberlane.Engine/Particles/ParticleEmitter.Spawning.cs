@@ -64,6 +64,8 @@ public sealed partial class ParticleEmitter
         p.InverseLifetime[i] = 1f / life;
         p.Progress[i] = age / life;
         p.Seed[i] = Hash.Mix(_salt + _serial++);
+        p.Weight[i] = _birthWeight;
+        p.WeightSum += _birthWeight;
         if (p.FollowerStride > 0) OnParticleBirth(i);
         return true;
     }

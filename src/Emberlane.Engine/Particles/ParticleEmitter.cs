@@ -251,6 +251,7 @@ public sealed partial class ParticleEmitter : Component
     {
         EndAllFollowers();
         _p.Count = 0;
+        _p.WeightSum = 0;
         for (int i = 0; i < _spawnerHigh; i++)
             if (_spawners[i].Active) FreeSpawner(i);
         _spawnerHigh = 0;

@@ -84,6 +84,9 @@ public sealed class ParticleService : EngineService
 
     protected internal override void OnAttach()
     {
+        // for measuring and for pictures of the same show with and without the level of detail
+        if (Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_LOD") == "0") LevelOfDetail = false;
+        if (int.TryParse(Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_BUDGET"), out int budget) && budget > 0) DetailBudget = budget;
         // a scene loaded in place of the last has nothing of its show on screen: what the pool
         // kept for that show's next bursts is let go at once (what a live emitter holds stays)
         Loop.Scenes.SceneLoaded += (_, mode) => { if (mode == SceneLoadMode.Single) Pool.Drain(); };
@@ -235,6 +238,9 @@ public sealed class ParticleService : EngineService
     /// <inheritdoc cref="StarsDetail"/>
     public float SparksDetail { get; private set; } = 1f;
 
+    /// <summary>Live particles of emitters the level of detail leaves whole, at the start of the frame.</summary>
+    public int KeptLive { get; private set; }
+
     /// <summary>Live particles the emitters would hold at full detail, as estimated at the start of the frame.</summary>
     public float DetailDemand { get; private set; }
 
@@ -253,6 +259,7 @@ public sealed class ParticleService : EngineService
             }
         }
         DetailDemand = fixedLive + stars + sparks;
+        KeptLive = (int)fixedLive;
         float starsShare = 1f, sparksShare = 1f;
         if (LevelOfDetail)
         {
