@@ -48,6 +48,8 @@ public sealed class CommandLine
     /// <summary>A shared item file to take in: the workshop opens with it (with --headless: taken in, the result printed).</summary>
     public string? Import;
     public bool FramesGiven;
+    /// <summary>Leave out the hidden show that compiles the fireworks' code while the menu is up (to measure the first show without it).</summary>
+    public bool NoWarmUp;
     public string? Error;
 
     /// <summary>The largest window asked for: beyond it the driver's buffers fail (a native crash, not a message).</summary>
@@ -76,6 +78,7 @@ public sealed class CommandLine
         "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
         "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
         "  --verbose         the same as --log info\n" +
+        "  --no-warm-up      leave out the hidden show run on a spare core at start-up (it makes a first show as quick as the next)\n" +
         "  --play FILE       play a script of timed input events into the game (--play-help lists its commands)\n" +
         "  --state FILE      write a report of the game's state (JSON) when the run ends\n" +
         "  --headless --soak SECONDS --scene MAP [--seed N]   seeded random play of a map through its input, then a leak check\n" +
@@ -144,6 +147,7 @@ public sealed class CommandLine
                     if (o.Show is null) return o;
                     break;
                 case "--render-bench": o.RenderBench = true; break;
+                case "--no-warm-up": o.NoWarmUp = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--import":
                     o.Import = Next();

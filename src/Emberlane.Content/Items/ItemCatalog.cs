@@ -359,6 +359,8 @@ public static class ItemCatalog
             var style = FireworkStyleOf(f, kind, main, accent);
             var design = ItemDesign.Read(f, kind, style);
             var template = FireworkKit.Build(kind, style);
+            // a zipper whose fountains spin is built as a wheel, and pictured as one
+            if (kind == FireworkKind.Zipper && style.Pattern == BurstPattern.Spinner && f.Icon?.Shape is null) shape = ItemIcons.Spinner;
             if (design is not null) DesignedFireworks.Apply(template, kind, style, design);
             var item = FireworkKit.ItemOf(template)!;
             item.name = assetName;

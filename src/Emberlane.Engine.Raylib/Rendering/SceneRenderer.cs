@@ -271,6 +271,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var right = t.Right;
         var particles = world.Loop.ServiceIfPresent<ParticleService>();
         var emitters = particles is null ? ReadOnlySpan<ParticleEmitter>.Empty : particles.Emitters;
+        // smoke is lit by every light whose reach touches the view, not only the few the surfaces take
+        _sprites.SetLight(ScatteredLight.FromSky(world), new ReadOnlySpan<PointLightData>(_gathered, 0, reaching));
         stats.DrawCalls += _sprites.Draw(world.Clouds, emitters, _cache, _eye, right, up, q.MaxParticles, stats);
         var ui = world.Loop.ServiceIfPresent<Emberlane.Engine.UI.UIService>();
         if (ui is not null)
@@ -456,6 +458,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var moonDir = Vector3.Normalize(sky.MoonDirection);
         var sunCol = sky.Sun is { } su && su.IsActiveAndEnabled ? Convert.Rgb(su.Color) : Vector3.Zero;
         var moonCol = sky.Moon is { } mo && mo.IsActiveAndEnabled ? Vector3.Lerp(Convert.Rgb(mo.Color), Vector3.One, 0.6f) : new Vector3(0.8f, 0.85f, 0.95f);
+        // the halo takes the view's moon glow in full, the disc less: a dimmed moon is still a bright moon
+        float glow = Math.Clamp(cam.MoonGlow, 0f, 4f);
+        moonCol *= MathF.Sqrt(glow);
         float night = sky.Night;
         float stars = night * sky.StarBrightness;
         float sunSize = sky.SunDiscSize, moonSize = sky.MoonDiscSize;
@@ -469,7 +474,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_sky, _sMoonColor, moonCol, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sMoonSize, moonSize, ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sMoonShown, sky.MoonShown, ShaderUniformDataType.Float);
-        SetShaderValue(_sky, _sMoonHalo, sky.MoonHalo * night, ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _sMoonHalo, sky.MoonHalo * night * glow, ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sNight, night, ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sStars, stars, ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sTime, time, ShaderUniformDataType.Float);

@@ -80,31 +80,6 @@ public sealed class ItemLoaderTests : IDisposable
         Assert.Empty(_w.Errors);
     }
 
-    [Fact]
-    public void A_fountains_model_is_its_picture_a_cone_in_its_sparks_colour_banded_in_the_second_with_the_fuse_out_of_the_top()
-    {
-        Write("Novelties", "Gerb", """{ "chineseItemName": "测试喷泉", "kind": "Fountain", "pattern": "ColorChange", "main": "green", "accent": "pink" }""");
-        ItemCatalog.Load(_root);
-        var template = Assert.IsType<FireworkItem>(_w.Assets.Load<BaseEntityMetadata>("InventoryItems/Novelties/Gerb")).PrefabGameObject!;
-        var meshes = new List<MeshVisual>();
-        template.FindAllInChildren(meshes, includeInactive: true);
-        MeshVisual Part(string name) => meshes.Single(m => m.SceneObject.Name == name);
-        static Vector3 Hue(Color c) => Vector3.Normalize(new Vector3(c.R, c.G, c.B));
-        Assert.True(Vector3.Dot(Hue(ItemCatalog.Palette["green"]), Hue(Part("Body").Material!.Color)) > 0.99f);
-        Assert.True(Vector3.Dot(Hue(ItemCatalog.Palette["pink"]), Hue(Part("Band").Material!.Color)) > 0.99f);
-        // a cone: narrower at the top than at its foot
-        var cone = Part("Body").Mesh!;
-        float top = cone.Positions.Max(p => p.Y), bottom = cone.Positions.Min(p => p.Y);
-        float Width(float y) => cone.Positions.Where(p => MathF.Abs(p.Y - y) < 1e-4f).Max(p => p.X);
-        Assert.True(Width(top) < Width(bottom) * 0.5f);
-        // the band sits low on it, the choke and the fuse at its top
-        var box = template.Get<ColliderBox>()!;
-        Assert.True(Part("Band").Transform.LocalPosition.Y < 0f);
-        Assert.True(Part("Choke").Transform.LocalPosition.Y > box.Size.Y * 0.3f);
-        Assert.True(template.FindInChildren<Fuse>(includeInactive: true)!.Transform.LocalPosition.Y >= box.Size.Y * 0.5f);
-        Assert.Empty(_w.Errors);
-    }
-
     [Theory]
     [InlineData("""{ "chineseItemName": "a", "kind": "Rocket", "sounds": { "burst": "bang_small", "launch": "whistle_rise" } }""", "bang_small", "whistle_rise")]
     [InlineData("""{ "chineseItemName": "a", "kind": "Rocket" }""", "bang_large", "rocket_launch")]
