@@ -140,7 +140,7 @@ public static class BurstPresets
         return false;
     }
 
-    static Color Hot(Color c, float k = Glow) => new(c.R * k, c.G * k, c.B * k, 1f);
+    internal static Color Hot(Color c, float k = Glow) => new(c.R * k, c.G * k, c.B * k, 1f);
 
     /// <summary>A one-shot emitter: it waits to be played, makes its particles and is done.</summary>
     public static void OneShot(ParticleEmitter p, FloatSource lifetime, int maxParticles)
@@ -155,7 +155,7 @@ public static class BurstPresets
         p.Look.Texture = "spark";
     }
 
-    static ParticleEmitter ChildEmitter(ParticleEmitter parent, string name)
+    internal static ParticleEmitter ChildEmitter(ParticleEmitter parent, string name)
     {
         var o = SceneObject.CreateTemplate(name);
         o.Transform.SetParent(parent.Transform, keepWorldPose: false);
@@ -167,7 +167,7 @@ public static class BurstPresets
     }
 
     /// <summary>Sparks shed along a moving star: a trail made of particles, born as the star travels.</summary>
-    static ParticleEmitter SparkTrail(ParticleEmitter parent, Color color, float perMetre, FloatSource life, float gravity, int max, float size = 0.07f)
+    internal static ParticleEmitter SparkTrail(ParticleEmitter parent, Color color, float perMetre, FloatSource life, float gravity, int max, float size = 0.07f)
     {
         var t = ChildEmitter(parent, "Trail");
         t.Basics.Looping = true;
@@ -218,7 +218,7 @@ public static class BurstPresets
         new[] { new ColorStop(0f, new Color(1.6f, 1.5f, 1.3f)), new ColorStop(0.12f, Color.White), new ColorStop(1f, Color.White) },
         new[] { new AlphaStop(0f, 1f), new AlphaStop(holdUntil, 0.9f), new AlphaStop(1f, 0f) });
 
-    static AlphaStop[] Blinks(int count, float off)
+    internal static AlphaStop[] Blinks(int count, float off)
     {
         var alphas = new AlphaStop[count];
         for (int i = 0; i < count; i++) alphas[i] = new AlphaStop(i / (float)count, i % 2 == 0 ? 1f : off);

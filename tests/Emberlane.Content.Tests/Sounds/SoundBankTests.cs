@@ -252,4 +252,21 @@ public class SoundFileReplacementTests : IDisposable
         Assert.Equal(1, SoundBank.Install(_folder));
         Assert.Equal(8000, _world.Assets.Load<SoundClip>("AudioClip/lamp_off")!.SampleRate);
     }
+
+    [Fact]
+    public void Sounds_made_side_by_side_are_the_ones_made_one_at_a_time_and_installed_once_made()
+    {
+        // several threads ask for every sound at once, as start-up does on a worker beside the window
+        Parallel.For(0, 4, _ => SoundBank.MakeAll());
+        foreach (var name in SoundNames.All)
+        {
+            var shared = SoundBank.Synthesise(name)!;
+            Assert.Same(shared, SoundBank.Synthesise(name));
+            Assert.Equal(SoundRecipes.Make(name)!, shared.Samples);
+        }
+        using var w = new TestWorld();
+        SoundBank.Install(Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid()));
+        foreach (var name in SoundNames.All)
+            Assert.Same(SoundBank.Synthesise(name), w.Assets.Load<SoundClip>("AudioClip/" + name));
+    }
 }
