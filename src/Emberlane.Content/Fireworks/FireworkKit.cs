@@ -15,6 +15,7 @@ public enum FireworkKind
     PreloadedTube,
     Firecracker,
     PropaneTank,
+    Fountain,
 }
 
 /// <summary>How one firework looks and behaves: its colours, its burst and its timings.</summary>
@@ -36,6 +37,8 @@ public sealed class FireworkStyle
     public int Effects = 6;
     /// <summary>Seconds between shots, or of each fountain.</summary>
     public float Interval = 0.45f;
+    /// <summary>A fountain's spray; null takes the plain gold one.</summary>
+    public FountainSpray? Spray;
     /// <summary>What the player sees as the firework's name; null takes the kind's own.</summary>
     public string? DisplayName;
     /// <summary>Item name; null takes the kind's own.</summary>
@@ -52,7 +55,7 @@ public sealed class FireworkStyle
 /// with its flame, and an explosion with a burst from <see cref="BurstPresets"/>. Each template comes
 /// with its <see cref="FireworkItem"/>, which carries the Chinese display name and the template.
 /// </summary>
-public static class FireworkKit
+public static partial class FireworkKit
 {
     public const float RocketMass = 0.5f;
     /// <summary>Push of a rocket motor; with <see cref="RocketMass"/> about 30 m/s² left after gravity.</summary>
@@ -70,6 +73,7 @@ public static class FireworkKit
         FireworkKind.PreloadedTube => "礼花弹筒",
         FireworkKind.Firecracker => "鞭炮",
         FireworkKind.PropaneTank => "煤气罐",
+        FireworkKind.Fountain => "喷泉",
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
@@ -84,6 +88,7 @@ public static class FireworkKit
         FireworkKind.PreloadedTube => "Preloaded Tube",
         FireworkKind.Firecracker => "Firecracker",
         FireworkKind.PropaneTank => "Propane Tank",
+        FireworkKind.Fountain => "Fountain",
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
@@ -98,6 +103,7 @@ public static class FireworkKit
         FireworkKind.PreloadedTube => BurstPattern.Ring,
         FireworkKind.Firecracker => BurstPattern.Crackle,
         FireworkKind.PropaneTank => BurstPattern.Peony,
+        FireworkKind.Fountain => BurstPattern.Fountain,
         _ => BurstPattern.Peony,
     };
 
@@ -151,6 +157,7 @@ public static class FireworkKit
             FireworkKind.PreloadedTube => PreloadedTube(s),
             FireworkKind.Firecracker => Firecracker(s),
             FireworkKind.PropaneTank => PropaneTank(s),
+            FireworkKind.Fountain => Fountain(s),
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
         };
     }

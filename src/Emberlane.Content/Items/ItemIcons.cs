@@ -30,6 +30,37 @@ public static class ItemIcons
         return new Picture(name);
     }
 
+    /// <summary>Register a picture taken of an item (RGBA, <see cref="Size"/> square) as its icon; each picture gets a name of its own, so a new one is never mistaken for the last.</summary>
+    public static Picture RegisterPhoto(string assetPath, byte[] rgba)
+    {
+        uint sum = 2166136261;
+        foreach (var b in rgba) sum = (sum ^ b) * 16777619;
+        var name = $"photo:{assetPath}:{sum:x8}";
+        var tex = new TextureData(name, Size, Size, rgba) { Repeat = false };
+        GameLoop.Running.Textures.Register(name, tex);
+        return new Picture(name);
+    }
+
+    /// <summary>A picture taken of the preview, as an icon: its middle cut to <see cref="Size"/> square, on the rounded tile every icon has.</summary>
+    public static byte[] AsTile(TextureData shot)
+    {
+        var src = shot.Pixels ?? throw new ArgumentException("a picture without pixels");
+        var rgba = new byte[Size * Size * 4];
+        const float aa = 2.5f / Size;
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                // the nearest pixel of the shot, whatever its size
+                int sx = Math.Min(shot.Width - 1, x * shot.Width / Size), sy = Math.Min(shot.Height - 1, y * shot.Height / Size);
+                int s = (sy * shot.Width + sx) * 4, d = (y * Size + x) * 4;
+                float u = (x + 0.5f) / Size * 2f - 1f, v = 1f - (y + 0.5f) / Size * 2f;
+                float cover = Cover(RoundBox(u, v, 0f, 0f, 0.94f, 0.94f, 0.22f), aa);
+                rgba[d] = src[s]; rgba[d + 1] = src[s + 1]; rgba[d + 2] = src[s + 2];
+                rgba[d + 3] = (byte)MathF.Round(255f * cover);
+            }
+        return rgba;
+    }
+
     // one filled shape of the outline: signed distance in tile units (negative inside) and its colour;
     // an effect (a flame, a star leaving the muzzle) is drawn but is no part of the thing itself
     readonly record struct Layer(Func<float, float, float> Distance, Color Color, bool Effect = false);
@@ -184,6 +215,21 @@ public static class ItemIcons
                     new Layer((x, y) => Union(Box(x, y, -0.08f, 0.43f, 0.06f, 0.075f), Box(x, y, 0.08f, -0.53f, 0.06f, 0.075f)), trim),
                     new Layer((x, y) => Union(Circle(x, y, 0.27f, 0.43f, 0.09f), Circle(x, y, -0.27f, -0.53f, 0.09f)), Bright(trim), Effect: true),
                 };
+            case nameof(FireworkKind.Fountain):
+            {
+                // the cone on its card foot, as the model stands: wrapper, a low band, the clay choke, the fuse out of it
+                static float Cone(float x, float y) => MathF.Max(Peak(x, y, 0f, 0.385f, -0.66f, 0.38f), y);
+                return new[]
+                {
+                    new Layer((x, y) => Union(Union(Circle(x, y, -0.28f, 0.5f, 0.05f), Circle(x, y, 0.3f, 0.46f, 0.05f)),
+                                              Union(Union(Circle(x, y, 0f, 0.78f, 0.06f), Circle(x, y, -0.14f, 0.9f, 0.04f)), Circle(x, y, 0.18f, 0.84f, 0.04f))), Bright(main), Effect: true),
+                    new Layer((x, y) => RoundBox(x, y, 0f, -0.7f, 0.44f, 0.05f, 0.02f), new Color(0.62f, 0.45f, 0.28f)),
+                    new Layer(Cone, body),
+                    new Layer((x, y) => MathF.Max(Cone(x, y), MathF.Abs(y + 0.45f) - 0.07f), trim),
+                    new Layer((x, y) => Box(x, y, 0f, 0.02f, 0.15f, 0.04f), new Color(0.5f, 0.44f, 0.38f)),
+                    new Layer((x, y) => Box(x, y, 0.06f, 0.16f, 0.018f, 0.11f), fuse),
+                };
+            }
             case nameof(FireworkKind.PreloadedTube):
                 return new[]
                 {

@@ -42,6 +42,8 @@ public sealed partial class ParticleEmitter
         int stride = _p.FollowerStride;
         Vector3 pos = default, vel = default;
         bool have = false;
+        Quaternion turn = Quaternion.Identity;
+        bool turned = false;
         for (int k = 0; k < subs.Length; k++)
         {
             var s = subs[k];
@@ -59,8 +61,9 @@ public sealed partial class ParticleEmitter
             if (!target._registered || ReferenceEquals(target, this)) continue;
             if (s.Probability < 1f && _rng.Unit() >= s.Probability) continue;
             if (!have) { WorldState(lastPosition, lastVelocity, out pos, out vel); have = true; }
+            if (s.TurnAtRandom > 0f && !turned) { turn = RandomTurn(s.TurnAtRandom); turned = true; }
             if (!target._isSubEmitter) _service?.MarkOrderStale();
-            target.StartSpawner(s, pos, vel, lastColor, following: false);
+            target.StartSpawner(s, pos, vel, lastColor, following: false, s.TurnAtRandom > 0f ? turn : Quaternion.Identity);
         }
     }
 
@@ -115,7 +118,18 @@ public sealed partial class ParticleEmitter
     const int SlotBits = 20;
     const int SlotMask = (1 << SlotBits) - 1;
 
-    int StartSpawner(SubEmitter link, Vector3 worldPos, Vector3 worldVel, Color parentColor, bool following)
+    // tipped by up to maxTilt degrees about a level axis, then turned about the vertical anywhere round
+    Quaternion RandomTurn(float maxTilt)
+    {
+        float tilt = (_rng.Unit() * 2f - 1f) * MathF.Min(maxTilt, 180f) * MathX.Deg2Rad;
+        float heading = _rng.Unit() * MathF.Tau;
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt);
+    }
+
+    int StartSpawner(SubEmitter link, Vector3 worldPos, Vector3 worldVel, Color parentColor, bool following) =>
+        StartSpawner(link, worldPos, worldVel, parentColor, following, Quaternion.Identity);
+
+    int StartSpawner(SubEmitter link, Vector3 worldPos, Vector3 worldVel, Color parentColor, bool following, Quaternion turn)
     {
         EnsureSeeded();
         int slot = -1;
@@ -132,6 +146,7 @@ public sealed partial class ParticleEmitter
         var rotation = Transform.Rotation;
         if (link.AlignToDirection && worldVel.LengthSquared() > 1e-8f)
             rotation = FromUpTo(Vector3.Normalize(worldVel));
+        rotation *= turn;
         s = new Spawner
         {
             Generation = gen,
@@ -215,7 +230,7 @@ public sealed partial class ParticleEmitter
                 if (t1 > t0 && (endless || t0 < duration))
                 {
                     float len = windowEnd - t0;
-                    float rate = Emission.RateOverTime.Evaluate(CycleProgressOf(t0, duration, endless), _rng.Unit());
+                    float rate = Emission.RateOverTime.Evaluate(CycleProgressOf(t0, duration, endless), _rng.Unit()) * ThinRate();
                     if (rate > 0f && len > 0f)
                     {
                         float before = s.RateCarry, after = before + rate * len;
@@ -229,7 +244,7 @@ public sealed partial class ParticleEmitter
                         s.RateCarry = after - MathF.Floor(after);
                     }
                     float dist = Vector3.Distance(s.LastPosition, s.Position);
-                    float perMetre = dist > 0f ? Emission.RateOverDistance.Evaluate(CycleProgressOf(t1, duration, endless), _rng.Unit()) : 0f;
+                    float perMetre = dist > 0f ? Emission.RateOverDistance.Evaluate(CycleProgressOf(t1, duration, endless), _rng.Unit()) * ThinRate() : 0f;
                     if (perMetre > 0f)
                     {
                         float before = s.DistanceCarry, after = before + perMetre * dist;
@@ -274,7 +289,7 @@ public sealed partial class ParticleEmitter
                 {
                     float t = burst.Time + k * MathF.Max(burst.Interval, 0f);
                     if (burst.Probability < 1f && _rng.Unit() >= burst.Probability) continue;
-                    int count = Math.Min(burst.CountFor(_rng.Unit()), budget);
+                    int count = Math.Min(ThinBurst(burst.CountFor(_rng.Unit())), budget);
                     _p.ReserveFor(count, Basics.MaxParticles);
                     float f = frame.FractionOf(start + t);
                     for (int n = 0; n < count; n++)

@@ -27,6 +27,8 @@ public class ParticleSystemObserver : Component
     public readonly Signal<Vector3> OnParticleSpawned = new();
     /// <summary>Raised once for each particle gone this frame, with the last position it was seen at.</summary>
     public readonly Signal<Vector3> OnParticleDestroyed = new();
+    /// <summary>Raised with each particle new this frame, whole (its seed lets a listener follow it), after its spawned callback.</summary>
+    public readonly Signal<Particle> OnParticleBorn = new();
 
     readonly ParticleDelta _delta = new();
     int _look;
@@ -35,10 +37,18 @@ public class ParticleSystemObserver : Component
     /// <summary>Particles seen alive at the last look.</summary>
     public int TrackedCount => _trackedParticles.Count;
 
+    // each particle is a sound or a blast here: the level of detail must not leave any out. Set as
+    // soon as the observer is shown, as its emitter may burst in that very frame, before any start
+    protected override void OnEnable()
+    {
+        if (Get<ParticleEmitter>() is { } e) e.KeepEveryParticle = true;
+    }
+
     protected override void OnStart()
     {
         _parentParticleSystem = Get<ParticleEmitter>();
         if (_parentParticleSystem is null) Log.Error("Missing ParticleSystem on ParticleSystemObserver", this);
+        else _parentParticleSystem.KeepEveryParticle = true;
     }
 
     protected override void OnUpdate() => Examine();
@@ -46,7 +56,7 @@ public class ParticleSystemObserver : Component
     /// <summary>One look at the emitter: what the frame does.</summary>
     internal void Examine()
     {
-        if (OnParticleSpawned.Count == 0 && OnParticleDestroyed.Count == 0) return;
+        if (OnParticleSpawned.Count == 0 && OnParticleDestroyed.Count == 0 && OnParticleBorn.Count == 0) return;
         if (!_parentParticleSystem.IsAlive()) return;
         Report(ParticleDeltas.ReadLive(_parentParticleSystem!, ref _buffer));
     }
@@ -58,7 +68,11 @@ public class ParticleSystemObserver : Component
         var removed = delta.Removed;
         for (int i = 0; i < removed.Count; i++) OnParticleDestroyed.Invoke(removed[i].Position);
         var added = delta.Added;
-        for (int i = 0; i < added.Count; i++) OnParticleSpawned.Invoke(added[i].Position);
+        for (int i = 0; i < added.Count; i++)
+        {
+            OnParticleSpawned.Invoke(added[i].Position);
+            if (OnParticleBorn.Count > 0) OnParticleBorn.Invoke(added[i]);
+        }
     }
 
     /// <summary>
