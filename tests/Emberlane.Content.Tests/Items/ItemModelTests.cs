@@ -40,6 +40,18 @@ public sealed class ItemModelTests : IDisposable
         return d;
     }
 
+    /// <summary>
+    /// The shipped items whose models and pictures this kit draws: the ground fountain has its own
+    /// (a cone on its foot, pictured from its preview), held to its colliders with the rest.
+    /// </summary>
+    public static TheoryData<string, string, string> KitItems()
+    {
+        var d = new TheoryData<string, string, string>();
+        foreach (var row in ShippedItems())
+            if ((string)row[1] != nameof(FireworkKind.Fountain)) d.Add((string)row[0], (string)row[1], (string)row[2]);
+        return d;
+    }
+
     SceneObject Template(string path)
     {
         var item = _w.Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path);
@@ -115,7 +127,7 @@ public sealed class ItemModelTests : IDisposable
     static int Build(float height, float width) => height > width * 1.25f ? -1 : height < width * 0.8f ? 1 : 0;
 
     [Theory]
-    [MemberData(nameof(ShippedItems))]
+    [MemberData(nameof(KitItems))]
     public void An_items_picture_has_its_models_proportions(string path, string kind, string pattern)
     {
         var template = Template(path);
@@ -134,7 +146,7 @@ public sealed class ItemModelTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(ShippedItems))]
+    [MemberData(nameof(KitItems))]
     public void An_items_model_is_made_of_the_parts_its_kind_has(string path, string kind, string pattern)
     {
         var template = Template(path);
@@ -145,8 +157,8 @@ public sealed class ItemModelTests : IDisposable
             Assert.NotEmpty(ModelBounds.Shown(model));
             return;
         }
-        // a firework (and the tank) is one drawn mesh wrapped in the one sheet: a draw per item, however many parts
         var shown = ModelBounds.Shown(model);
+        // a firework (and the tank) is one drawn mesh wrapped in the one sheet: a draw per item, however many parts
         Assert.Single(shown);
         Assert.Same(WrapSheet.OfRunningLoop.Texture, shown[0].Material!.Texture);
         var parts = FireworkModels.PartsOf(shown[0].Mesh!);
