@@ -207,6 +207,7 @@ public static partial class FireworkKit
         var band = kind == FireworkKind.StrobeRocket ? Color.White : s.Accent;
         var root = Shell(kind, s, new Vector3(0.09f, 0.5f, 0.09f), out var fuse, out var model, PaperFor(s.Main),
                          dressed: FireworkModels.Rocket(s.Main, band, s.Accent, 0.5f, 0.045f, 0.14f));
+        NoseOn(root, 0.5f, 0.14f);
         var r = new T { Model = model, Fuse = fuse };
         r.Thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), s.LaunchSound ?? Sounds.SoundNames.RocketLaunch);
         r.Explosion = BlastOn(root, kind, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
@@ -231,6 +232,7 @@ public static partial class FireworkKit
         // a whistler is a rocket too, on its stick like the others
         var root = Shell(FireworkKind.Whistler, s, new Vector3(0.09f, 0.45f, 0.09f), out var fuse, out var model, PaperFor(s.Main),
                          dressed: FireworkModels.Rocket(s.Main, s.Accent, s.Accent, 0.45f, 0.045f, 0.12f));
+        NoseOn(root, 0.45f, 0.12f);
         var w = new WhistlerBehavior { Model = model, Fuse = fuse, WhistlingSound = Sounds.SoundNames.WhistleRise };
         w.Thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar);
         w.Explosion = BlastOn(root, FireworkKind.Whistler, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
@@ -278,9 +280,7 @@ public static partial class FireworkKit
         var root = Shell(FireworkKind.RomanCandle, s, new Vector3(0.07f, 0.8f, 0.07f), out var fuse, out var model, PaperFor(s.Main), mass: 1.5f,
                          dressed: FireworkModels.Candle(s.Main, s.Accent, 0.035f, 0.8f, footSize));
         // a square foot: a stick this thin, with the fuse's ball on one side, would not stand by itself
-        var foot = Child(root, "Foot");
-        foot.Transform.LocalPosition = new Vector3(0, -0.375f, 0);
-        foot.Add<ColliderBox>().Size = footSize;
+        ExtraBox(root, new Vector3(0, -0.375f, 0), footSize);
         var muzzle = Child(root, "Balls");
         muzzle.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
         var p = muzzle.Add<ParticleEmitter>();
@@ -334,9 +334,7 @@ public static partial class FireworkKit
                          fuseAt: new Vector3(0, -size.Y * 0.5f + baseSize.Y + Fuse.ColliderRadius + 0.02f, size.X * 0.5f + 0.02f),
                          dressed: FireworkModels.Mortar(s.Main, s.Accent, size, baseSize));
         // the mortar stands on a square base, as a real one is nailed to a board: it is held by it too
-        var plate = Child(root, "Base");
-        plate.Transform.LocalPosition = new Vector3(0, -size.Y * 0.5f + baseSize.Y * 0.5f, 0);
-        plate.Add<ColliderBox>().Size = baseSize;
+        ExtraBox(root, new Vector3(0, -size.Y * 0.5f + baseSize.Y * 0.5f, 0), baseSize);
         var muzzle = Child(root, "Muzzle");
         muzzle.Transform.LocalPosition = new Vector3(0, 0.26f, 0);
         var p = muzzle.Add<ParticleEmitter>();
@@ -430,6 +428,25 @@ public static partial class FireworkKit
         // the firework up on one side and a tall thin one topples
         fuse = FuseOn(root, s.FuseTime, fuseAt ?? new Vector3(0, -size.Y * 0.5f + Fuse.ColliderRadius + 0.02f, size.X * 0.5f + 0.02f));
         return root;
+    }
+
+    /// <summary>
+    /// A collider over a rocket's nose cone, so a look at the nose finds the rocket; the stick has
+    /// none, since stood on the ground its end goes into it.
+    /// </summary>
+    static void NoseOn(SceneObject root, float tubeLength, float noseLength) =>
+        ExtraBox(root, new Vector3(0, tubeLength * 0.5f + noseLength * 0.5f, 0), new Vector3(0.07f, noseLength, 0.07f));
+
+    /// <summary>
+    /// One more box of the body on the firework's own object (after the body's, which stays its
+    /// first): a look at that part finds what can be lit, where a child object would find nothing.
+    /// </summary>
+    static void ExtraBox(SceneObject root, Vector3 centre, Vector3 size)
+    {
+        var box = root.Add<ColliderBox>();
+        box.Center = centre;
+        box.Size = size;
+        box.Friction = 0.8f;
     }
 
     static Fuse FuseOn(SceneObject root, float fuseTime, Vector3 at)
