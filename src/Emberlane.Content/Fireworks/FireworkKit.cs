@@ -427,7 +427,31 @@ public static partial class FireworkKit
         // high enough that the fuse's ball (Fuse.ColliderRadius) clears the ground: lower, it props
         // the firework up on one side and a tall thin one topples
         fuse = FuseOn(root, s.FuseTime, fuseAt ?? new Vector3(0, -size.Y * 0.5f + Fuse.ColliderRadius + 0.02f, size.X * 0.5f + 0.02f));
+        LeadOn(fuse.SceneObject, fuse.Transform.LocalPosition, size);
         return root;
+    }
+
+    /// <summary>Where a fuse's cord starts, on its own object: it leans out and up from there.</summary>
+    static readonly Vector3 CordFoot = new(0, 0.04f, 0.02f);
+
+    /// <summary>
+    /// The piece of fuse between the body and its cord, so the cord comes out of the firework rather
+    /// than standing beside it: from the cord's foot to the nearest point of the body, in the cord's
+    /// own mesh and look (drawn with the cords, in their one draw).
+    /// </summary>
+    static void LeadOn(SceneObject fuse, Vector3 fuseAt, Vector3 body)
+    {
+        var foot = fuseAt + CordFoot;
+        var half = body * 0.5f;
+        var onBody = Vector3.Clamp(foot, -half, half);
+        var gap = onBody - foot;
+        float length = gap.Length();
+        if (length < 0.005f) return;
+        var dir = gap / length;
+        var turn = Vector3.Cross(Vector3.UnitY, dir).LengthSquared() < 1e-8f
+            ? (dir.Y > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
+            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)), MathF.Acos(Math.Clamp(dir.Y, -1f, 1f)));
+        Mesh(fuse, "Lead", Kit.Tube, Kit.FuseCord, CordFoot, new Vector3(0.012f, length, 0.012f)).Transform.LocalRotation = turn;
     }
 
     /// <summary>
@@ -453,7 +477,7 @@ public static partial class FireworkKit
     {
         var obj = Child(root, "Fuse");
         obj.Transform.LocalPosition = at;
-        Mesh(obj, "Cord", Kit.Tube, Kit.FuseCord, new Vector3(0, 0.04f, 0.02f), new Vector3(0.012f, 0.1f, 0.012f)).Transform.LocalRotation = MathX.Euler(35f, 0, 0);
+        Mesh(obj, "Cord", Kit.Tube, Kit.FuseCord, CordFoot, new Vector3(0.012f, 0.1f, 0.012f)).Transform.LocalRotation = MathX.Euler(35f, 0, 0);
         var ignite = Child(obj, "IgnitePoint");
         ignite.Transform.LocalPosition = new Vector3(0, 0.08f, 0.05f);
         var fuse = obj.Add<Fuse>();
