@@ -40,18 +40,6 @@ public sealed class ItemModelTests : IDisposable
         return d;
     }
 
-    /// <summary>
-    /// The shipped items whose models and pictures this kit draws: the ground fountain has its own
-    /// (a cone on its foot, pictured from its preview), held to its colliders with the rest.
-    /// </summary>
-    public static TheoryData<string, string, string> KitItems()
-    {
-        var d = new TheoryData<string, string, string>();
-        foreach (var row in ShippedItems())
-            if ((string)row[1] != nameof(FireworkKind.Fountain)) d.Add((string)row[0], (string)row[1], (string)row[2]);
-        return d;
-    }
-
     SceneObject Template(string path)
     {
         var item = _w.Assets.Load<BaseEntityMetadata>(ItemCatalog.AssetRoot + "/" + path);
@@ -127,7 +115,7 @@ public sealed class ItemModelTests : IDisposable
     static int Build(float height, float width) => height > width * 1.25f ? -1 : height < width * 0.8f ? 1 : 0;
 
     [Theory]
-    [MemberData(nameof(KitItems))]
+    [MemberData(nameof(ShippedItems))]
     public void An_items_picture_has_its_models_proportions(string path, string kind, string pattern)
     {
         var template = Template(path);
@@ -146,7 +134,7 @@ public sealed class ItemModelTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(KitItems))]
+    [MemberData(nameof(ShippedItems))]
     public void An_items_model_is_made_of_the_parts_its_kind_has(string path, string kind, string pattern)
     {
         var template = Template(path);
