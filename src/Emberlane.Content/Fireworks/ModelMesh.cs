@@ -32,16 +32,18 @@ public sealed class WrapSheet
     public const int Width = BlockWidth * BlocksAcross, Height = BlockHeight * BlocksDown, Schemes = BlocksAcross * BlocksDown;
     const int CellsAcross = BlockWidth / Cell, LabelTop = 2 * Cell, LabelDrawn = 64;
 
-    static readonly Color[] KitColours =
+    /// <summary>The kit's own colours, from the fourth cell of a block on.</summary>
+    static Color KitColour(WrapSlot slot) => slot switch
     {
-        new(0.62f, 0.45f, 0.28f), // cardboard
-        new(0.9f, 0.86f, 0.76f),  // cream paper
-        new(0.16f, 0.13f, 0.11f), // clay
-        new(0.33f, 0.25f, 0.16f), // twine
-        new(0.6f, 0.46f, 0.28f),  // wood
-        new(0.8f, 0.82f, 0.85f),  // steel
-        new(0.45f, 0.47f, 0.5f),  // painted dark steel
-        new(0.85f, 0.66f, 0.28f), // brass
+        WrapSlot.Cardboard => new(0.62f, 0.45f, 0.28f),
+        WrapSlot.Cream => new(0.9f, 0.86f, 0.76f),
+        WrapSlot.Clay => new(0.16f, 0.13f, 0.11f),
+        WrapSlot.Twine => new(0.33f, 0.25f, 0.16f),
+        WrapSlot.Wood => new(0.6f, 0.46f, 0.28f),
+        WrapSlot.Steel => new(0.8f, 0.82f, 0.85f),
+        WrapSlot.SteelDark => new(0.45f, 0.47f, 0.5f),
+        WrapSlot.Brass => new(0.85f, 0.66f, 0.28f),
+        _ => throw new ArgumentOutOfRangeException(nameof(slot), slot, "an item's own colour"),
     };
 
     readonly Dictionary<(int, int, int), Material> _schemes = new();
@@ -107,8 +109,8 @@ public sealed class WrapSheet
         int ox = (block % BlocksAcross) * BlockWidth, oy = (block / BlocksAcross) * BlockHeight;
         var cells = new Color[16];
         cells[0] = main; cells[1] = accent; cells[2] = third;
-        for (int i = 0; i < KitColours.Length; i++) cells[3 + i] = KitColours[i];
-        for (int i = KitColours.Length + 3; i < cells.Length; i++) cells[i] = main;
+        for (int i = (int)WrapSlot.Cardboard; i <= (int)WrapSlot.Brass; i++) cells[i] = KitColour((WrapSlot)i);
+        for (int i = (int)WrapSlot.Brass + 1; i < cells.Length; i++) cells[i] = main;
         for (int i = 0; i < cells.Length; i++)
         {
             int cx = ox + (i % CellsAcross) * Cell, cy = oy + (i / CellsAcross) * Cell;
