@@ -45,8 +45,9 @@ public static class WindowRun
         trace.Mark("renderer ready");
         ahead.Finish();
         var world = RenderWorld.Current!;
-        // a big show's hundreds of moving bodies are stepped on Jitter's threads (measured in the finale bench)
-        loop.Service<Emberlane.Engine.PhysicsWorld>().ThreadsWhenBusy = true;
+        // a big show's hundreds of moving bodies are stepped on Jitter's threads (measured in the finale
+        // bench); EMBERLANE_PHYSICS_THREADS=0 keeps every step on this thread, to compare
+        loop.Service<Emberlane.Engine.PhysicsWorld>().ThreadsWhenBusy = Environment.GetEnvironmentVariable("EMBERLANE_PHYSICS_THREADS") != "0";
         GameAudio.StartSpeakers(loop, speakers: !shot && !options.RenderBench);
         // what the player chose last time, then what this command line asks for over it
         var mixer = loop.Service<Emberlane.Engine.AudioService>().Mixer;
