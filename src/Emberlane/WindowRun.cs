@@ -11,6 +11,8 @@ namespace Emberlane;
 public static class WindowRun
 {
     public const string FontRelativePath = "Fonts/emberlane-ui.otf";
+    /// <summary>The larger face for characters of the player's own text the game's font lacks.</summary>
+    public const string MoreFontRelativePath = "Fonts/emberlane-more.otf";
 
     public static int Run(CommandLine options, IReadOnlyList<Play.PlayCommand>? script = null)
     {
@@ -24,12 +26,13 @@ public static class WindowRun
         var ahead = LoadAhead.Start(loop, trace);
         try
         {
-            if (!GameWindow.TryOpen(loop.Display, 1280, 720, "Emberlane", !shot, out var error))
+            var memo = new WindowCheckMemo(LogFileSink.DefaultFolder(), WindowCheckMemo.KeyHere());
+            if (!GameWindow.TryOpen(loop.Display, 1280, 720, "Emberlane", !shot, out var error, memo))
             {
                 Console.Error.WriteLine(error);
                 return 3;
             }
-            trace.Mark("window open");
+            trace.Mark(GameWindow.TestedInChild ? "window open (tested in a child first)" : "window open (as on the last start here: no test window)");
             try { return Loop(loop, options, shot, script, trace, ahead); }
             finally { BrowserOpener.Uninstall(loop); GameWindow.Close(); }
         }
@@ -39,7 +42,7 @@ public static class WindowRun
     static int Loop(GameLoop loop, CommandLine options, bool shot, IReadOnlyList<Play.PlayCommand>? script, StartupTrace trace, LoadAhead ahead)
     {
         var display = loop.Display;
-        using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
+        using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath), morePath: Path.Combine(AppContext.BaseDirectory, MoreFontRelativePath));
         trace.Mark("font loaded");
         using var renderer = new SceneRenderer(fonts);
         trace.Mark("renderer ready");
@@ -72,6 +75,7 @@ public static class WindowRun
         Emberlane.Content.Screens.ControlsTestScene.Register(loop.Scenes);
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
+        Emberlane.Content.Items.ItemSheet.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Maps.MapShots.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
@@ -86,6 +90,7 @@ public static class WindowRun
             Console.Error.WriteLine($"unknown scene \"{start}\"; known: {string.Join(", ", loop.Scenes.RegisteredNames)}");
             return 2;
         }
+        if (options.Import is { } shared) Emberlane.Content.Workshop.WorkshopScene.ImportOnOpen(loop, shared);
         loop.Scenes.Load(start);
         trace.Mark("start scene loaded");
 

@@ -140,6 +140,9 @@ public static class SoundBank
                 Set(g, 0.8f, 1f, 0.9f, 1.1f, 30f, 1500f); break;
             case SoundNames.WhistleRise or SoundNames.WhistleFall:
                 Set(g, 0.9f, 1f, 0.95f, 1.05f, 8f, 800f); break;
+            case SoundNames.Hum:
+                // heard from a star a hundred metres up, thinning as it whirls away
+                Set(g, 0.9f, 1f, 0.95f, 1.05f, 8f, 800f); g.Loop = true; break;
             case SoundNames.ThrustRoar or SoundNames.RocketLaunch:
                 Set(g, 0.9f, 1f, 0.95f, 1.05f, 6f, 600f); break;
             case SoundNames.CakeShot:

@@ -13,6 +13,7 @@ public class SoundBankTests
     [InlineData("crackle", 1.0f, 3.0f)]
     [InlineData("whistle_rise", 1.0f, 2.5f)]
     [InlineData("whistle_fall", 1.0f, 3.0f)]
+    [InlineData("hum", 1.0f, 2.5f)]
     [InlineData("fuse_hiss", 1.0f, 4.0f)]
     [InlineData("thrust_roar", 1.5f, 4.0f)]
     [InlineData("rocket_launch", 0.5f, 2.0f)]
@@ -91,6 +92,7 @@ public class SoundBankTests
     }
 
     [Theory]
+    [InlineData("hum")]
     [InlineData("fuse_hiss")]
     [InlineData("fire_loop")]
     [InlineData("torch_burner")]
