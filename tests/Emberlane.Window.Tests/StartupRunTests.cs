@@ -79,6 +79,13 @@ public sealed class StartupRunTests : IDisposable
         // a mark from another build, display or driver is no reason to skip it
         File.WriteAllText(memo, mark.Replace("display ", "display elsewhere"));
         Assert.True(TestedInChild(await QuickRun(state)));
+        // nor is one made before the driver was told something new (here: to offer OpenGL 2.1 only,
+        // which ends the process inside the window's creation); the test window names the reason
+        var older = await Repo.RunGameInAsync(null, TimeSpan.FromMinutes(2), Environment.GetEnvironmentVariable("DISPLAY"),
+            new Dictionary<string, string> { ["XDG_STATE_HOME"] = state, ["XDG_DATA_HOME"] = _data, ["MESA_GL_VERSION_OVERRIDE"] = "2.1" },
+            "--screenshot", Path.Combine(_data, "m.png"), "--frames", "3", "--no-warm-up");
+        Assert.Equal(3, older.ExitCode);
+        Assert.Contains("OpenGL 3.3", older.Stderr);
     }
 
     [NeedsDisplayFact]

@@ -52,7 +52,24 @@ public sealed class WindowCheckMemo
             gl = $"{real.FullName}:{real.Length}:{real.LastWriteTimeUtc.Ticks}";
             break;
         }
-        return $"build {build} display {Environment.GetEnvironmentVariable("DISPLAY")} wayland {Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")} gl {gl}";
+        return $"build {build} display {Environment.GetEnvironmentVariable("DISPLAY")} wayland {Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")} gl {gl} driver settings {DriverSettings()}";
+    }
+
+    // what the environment tells the GL driver and the library loader: told to offer an older
+    // OpenGL, the driver ends the process inside the window's creation
+    static readonly string[] DriverPrefixes = { "MESA_", "LIBGL_", "GALLIUM_", "__GL", "__EGL", "__NV", "GBM_", "EGL_", "DRI_", "LP_", "LD_" };
+
+    static string DriverSettings()
+    {
+        var found = new List<string>();
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+        {
+            var name = e.Key as string ?? "";
+            foreach (var p in DriverPrefixes)
+                if (name.StartsWith(p, StringComparison.Ordinal)) { found.Add($"{name}={e.Value}"); break; }
+        }
+        found.Sort(StringComparer.Ordinal);
+        return string.Join(' ', found);
     }
 
     /// <summary>Whether the last start with the same key opened its window to the end.</summary>
