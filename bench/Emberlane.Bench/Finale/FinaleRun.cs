@@ -108,12 +108,15 @@ public static class FinaleRun
         press.IgniteAll();
 
         var times = new List<double>(20000);
+        var particleTimes = new List<double>(20000);
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         long bytes = 0, steadyBytes = 0;
         int frames = 0, steadyFrames = 0, peakParticles = 0, lastLive = 0;
         long peakStorage = 0;
         double particleMs = 0, kernelMs = 0;
         int peakEmitters = 0, busyEmitters = 0;
+        float peakDemand = 0f, leastStars = 1f, leastSparks = 1f, peakAsked = 0f;
+        int peakKept = 0;
         var particles = loop.Service<ParticleService>();
         var physics = loop.Service<PhysicsWorld>();
         var physicsMs = new List<double>(20000);
@@ -133,13 +136,17 @@ public static class FinaleRun
             gcIn.Add(GC.CollectionCount(0) + GC.CollectionCount(2) * 100 - gcBefore);
             long used = GC.GetTotalAllocatedBytes(true) - a;
             times.Add(ms);
+            particleTimes.Add(particles.LastRunMilliseconds);
             particleMs += particles.LastRunMilliseconds; kernelMs += particles.LastKernelMilliseconds;
             bytes += used;
             // the second half of the show: buffers have grown to their size by then
             if (frames >= 60 * 10) { steadyBytes += used; steadyFrames++; }
             int live = particles.TotalParticleCount;
+            peakDemand = MathF.Max(peakDemand, particles.DetailDemand);
+            leastStars = MathF.Min(leastStars, particles.StarsDetail);
+            leastSparks = MathF.Min(leastSparks, particles.SparksDetail);
             if (live > 0) lastLive = frames;
-            if (live > peakParticles) { peakParticles = live; peakEmitters = particles.Emitters.Length; busyEmitters = 0; foreach (var em in particles.Emitters) if (em.ParticleCount > 0 || em.IsEmitting) busyEmitters++; peakStorage = StorageReport.HeldBytes(particles); }
+            if (live > peakParticles) { peakParticles = live; peakKept = particles.KeptLive; peakAsked = particles.DetailDemand; peakEmitters = particles.Emitters.Length; busyEmitters = 0; foreach (var em in particles.Emitters) if (em.ParticleCount > 0 || em.IsEmitting) busyEmitters++; peakStorage = StorageReport.HeldBytes(particles); }
             frames++;
             if (frames % 60 == 0 && placed.TrueForAll(p => !p.IsAlive()) && particles.TotalParticleCount == 0) break;
             // a firework knocked over before its fuse caught never goes: 3 s with nothing out ends the show
@@ -166,12 +173,17 @@ public static class FinaleRun
         var phys = physicsMs.GetRange(0, lastLive + 1).ToArray();
         Array.Sort(phys);
         Console.WriteLine($"| physics per frame (steps, callbacks, pose sync) | median {phys[phys.Length / 2]:F2} ms | 99th {phys[Math.Min(phys.Length - 1, (int)(0.99 * phys.Length))]:F2} ms | worst {phys[^1]:F2} ms | {physics.JitterWorld.RigidBodies.Count} bodies, {physics.JitterWorld.RigidBodies.ActiveCount} awake at the end |");
+        // what the slowest frames spent on particles: is the tail theirs or the rest of the frame's?
+        var slowest = Enumerable.Range(0, show.Length).OrderByDescending(i => show[i]).Take(Math.Max(1, show.Length / 100)).ToArray();
+        double slowFrame = slowest.Average(i => show[i]), slowParticles = slowest.Average(i => particleTimes[i]);
         Array.Sort(show);
         double P(double q) => show[Math.Min(show.Length - 1, (int)(q * show.Length))];
         Console.WriteLine($"Finale on {map}, {title}: {count} fireworks of {items.Count} kinds of item lit by one press; {frames} frames of 1/60 s until the last is gone ({left} left), {show.Length} with particles out");
         Console.WriteLine($"| frame while particles are out (simulation, no drawing) | median {P(0.5):F2} ms | 95th {P(0.95):F2} ms | 99th {P(0.99):F2} ms | worst {show[^1]:F2} ms |");
         Console.WriteLine($"| particle run, mean over the frames | {particleMs / frames:F2} ms, of it kernels {kernelMs / frames:F2} ms | mean frame {times.Average():F2} ms |");
+        Console.WriteLine($"| the slowest 1% of frames | {slowFrame:F2} ms on average, of it particles {slowParticles:F2} ms |");
         Console.WriteLine($"| peak live particles | {peakParticles} in {busyEmitters} busy emitters of {peakEmitters} | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
+        Console.WriteLine($"| level of detail ({(particles.LevelOfDetail ? "on" : "off")}, budget {particles.CurrentDetailBudget}) | asked for at most {peakDemand:F0} live | at the peak {peakKept} kept whole of {peakAsked:F0} asked for | least share made: stars {leastStars:F3}, sparks {leastSparks:F3} |");
         Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {bytes / (double)frames:F0} B per frame over the show, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
         Console.WriteLine($"| collections during the show | {gc0} (gen1 {gc1}, full {gc2}) | peak RSS so far {PeakRssMiB():F0} MiB |");
         Console.WriteLine($"SUMMARY {title}: n={count} p50={P(0.5):F2} p99={P(0.99):F2} worst={show[^1]:F2} peak={peakParticles} rss={PeakRssMiB():F0}MiB perframe={bytes / (double)frames:F0}B gc={gc0}/{gc1}/{gc2}");

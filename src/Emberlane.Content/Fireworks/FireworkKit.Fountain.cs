@@ -28,12 +28,7 @@ public static partial class FireworkKit
         root.Add<SoftLanding>();
 
         var model = Child(root, "Model");
-        var wrapper = PaperFor(spray.Main);
-        Mesh(model, "Foot", Kit.BodyTube, Kit.Cardboard, new Vector3(0, -h * 0.5f + 0.01f, 0), new Vector3(foot, 0.02f, foot));
-        // a cone narrowing to a third of its foot at the top
-        Mesh(model, "Body", FountainKit.Cone, wrapper, new Vector3(0, -h * 0.5f, 0), new Vector3(foot * 0.92f, h, foot * 0.92f));
-        Mesh(model, "Band", FountainKit.Band, PaperFor(spray.Second), new Vector3(0, -h * 0.5f + h * 0.25f, 0), new Vector3(foot * 0.92f, h * 0.25f, foot * 0.92f));
-        Mesh(model, "Choke", Kit.Tube, FountainKit.Clay, new Vector3(0, h * 0.5f - 0.03f, 0), new Vector3(foot * 0.36f, 0.032f, foot * 0.36f));
+        FireworkModels.Dress(model, FireworkModels.Fountain(spray.Main, spray.Second, h, foot));
 
         // the fuse comes out of the choke, beside the hole the sparks leave by
         var fuse = FuseOn(root, s.FuseTime, new Vector3(0.015f, h * 0.5f + 0.005f, 0f));
@@ -83,17 +78,6 @@ public static partial class FireworkKit
         }
         root.Add<FountainFigures>().Spray = spray;
         return root;
-    }
-
-    /// <summary>The fountain's own meshes and clay, per loop like the rest of the kit.</summary>
-    static FountainParts FountainKit => LoopInstances.OfRunningLoop(static () => new FountainParts());
-
-    sealed class FountainParts
-    {
-        public readonly MeshData Cone = MeshShapes.Cylinder(0.5f, 1f, 20, 0.175f);
-        /// <summary>The wrapper's band, a little proud of the cone where it sits low on the body.</summary>
-        public readonly MeshData Band = MeshShapes.Cylinder(0.43f, 1f, 20, 0.35f);
-        public readonly Material Clay = new("ClayChoke", new Color(0.5f, 0.44f, 0.38f));
     }
 }
 

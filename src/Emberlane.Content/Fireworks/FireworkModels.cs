@@ -241,6 +241,25 @@ public static class FireworkModels
             return m.Build("Mortar");
         });
 
+    // --- fountains ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A ground fountain <paramref name="height"/> tall (centred) on a card foot <paramref name="foot"/>
+    /// wide: a paper cone narrowing to a third of its foot, a band of the second colour low on it and
+    /// the clay choke the sparks leave by at the top.
+    /// </summary>
+    public static KitModel Fountain(Color main, Color second, float height, float foot) =>
+        Cached(Key("fountain", height, foot), main, second, second, (m, k) =>
+        {
+            float h = height * 0.5f, body = foot * 0.92f;
+            Upright(m, "foot", k.Tube, -h, -h + 0.02f, foot * 0.5f, WrapSheet.Flat(WrapSlot.Cardboard));
+            Upright(m, "cone", MeshShapes.Cylinder(0.5f, 1f, 20, 0.175f), -h, h, body * 0.5f, WrapSheet.Flat(WrapSlot.Main));
+            // the band sits low, where the cone is widest, standing a little proud of it
+            Upright(m, "band", MeshShapes.Cylinder(0.5f, 1f, 20, 0.41f), -h + height * 0.25f, -h + height * 0.5f, body * 0.43f, WrapSheet.Flat(WrapSlot.Accent));
+            Upright(m, "choke", k.Tube, h - 0.03f, h - 0.014f, foot * 0.18f, WrapSheet.Flat(WrapSlot.Clay));
+            return m.Build("Fountain");
+        });
+
     // --- firecrackers ------------------------------------------------------------------------------
 
     /// <summary>

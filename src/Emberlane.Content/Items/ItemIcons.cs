@@ -223,7 +223,7 @@ public static class ItemIcons
                 {
                     new Layer((x, y) => Union(Union(Circle(x, y, -0.28f, 0.5f, 0.05f), Circle(x, y, 0.3f, 0.46f, 0.05f)),
                                               Union(Union(Circle(x, y, 0f, 0.78f, 0.06f), Circle(x, y, -0.14f, 0.9f, 0.04f)), Circle(x, y, 0.18f, 0.84f, 0.04f))), Bright(main), Effect: true),
-                    new Layer((x, y) => RoundBox(x, y, 0f, -0.7f, 0.44f, 0.05f, 0.02f), new Color(0.62f, 0.45f, 0.28f)),
+                    new Layer((x, y) => RoundBox(x, y, 0f, -0.7f, 0.36f, 0.05f, 0.02f), new Color(0.62f, 0.45f, 0.28f)),
                     new Layer(Cone, body),
                     new Layer((x, y) => MathF.Max(Cone(x, y), MathF.Abs(y + 0.45f) - 0.07f), trim),
                     new Layer((x, y) => Box(x, y, 0f, 0.02f, 0.15f, 0.04f), new Color(0.5f, 0.44f, 0.38f)),

@@ -25,6 +25,10 @@ internal sealed class ParticleBuffer
     /// <summary>Age over lifetime, 0 to 1, as of the last update; worked out afresh each frame.</summary>
     public float[] Progress = Array.Empty<float>();
     public uint[] Seed = Array.Empty<uint>();
+    /// <summary>How many particles each one stands for (1 unless the level of detail thinned its birth).</summary>
+    public float[] Weight = Array.Empty<float>();
+    /// <summary>The weights of the live particles added up: how many there would be at full detail.</summary>
+    public double WeightSum;
     /// <summary>Per particle, one handle per sub-emitter entry of a following sub-emitter (-1 none).</summary>
     public int[] Followers = Array.Empty<int>();
     public int FollowerStride;
@@ -42,7 +46,7 @@ internal sealed class ParticleBuffer
     public int Capacity => Position.Length;
 
     public long Bytes =>
-        (long)Position.Length * (2 * 12 + 2 * 16 + 8 * 4 + 4) + (long)Followers.Length * 4;
+        (long)Position.Length * (2 * 12 + 2 * 16 + 9 * 4 + 4) + (long)Followers.Length * 4;
 
     /// <summary>Make room for one more particle within <paramref name="limit"/>; false when full.</summary>
     public bool Reserve(int limit)
@@ -84,6 +88,7 @@ internal sealed class ParticleBuffer
             Array.Resize(ref InverseLifetime, cap);
             Array.Resize(ref Progress, cap);
             Array.Resize(ref Seed, cap);
+            Array.Resize(ref Weight, cap);
             if (FollowerStride > 0) Array.Resize(ref Followers, cap * FollowerStride);
             return;
         }
@@ -122,6 +127,7 @@ internal sealed class ParticleBuffer
         Move(pool.Floats, ref InverseLifetime, cap, n);
         Move(pool.Floats, ref Progress, cap, n);
         Move(pool.Uints, ref Seed, cap, n);
+        Move(pool.Floats, ref Weight, cap, n);
         if (FollowerStride > 0)
         {
             // a borrowed array holds its last user's handles: the slots past the live ones start empty
@@ -177,6 +183,7 @@ internal sealed class ParticleBuffer
     public void Release()
     {
         Count = 0;
+        WeightSum = 0;
         var pool = Pool;
         if (pool is not null)
         {
@@ -186,6 +193,7 @@ internal sealed class ParticleBuffer
             pool.Floats.Give(AngularVelocity); pool.Floats.Give(Age); pool.Floats.Give(Lifetime);
             pool.Floats.Give(InverseLifetime); pool.Floats.Give(Progress);
             pool.Uints.Give(Seed);
+            pool.Floats.Give(Weight);
             pool.Ints.Give(Followers);
             pool.Ints.Give(DeadSlot); pool.Vectors.Give(DeadPosition); pool.Vectors.Give(DeadVelocity); pool.Colors.Give(DeadColor);
         }
@@ -196,11 +204,14 @@ internal sealed class ParticleBuffer
         AngularVelocity = Array.Empty<float>(); Age = Array.Empty<float>(); Lifetime = Array.Empty<float>();
         InverseLifetime = Array.Empty<float>(); Progress = Array.Empty<float>();
         Seed = Array.Empty<uint>();
+        Weight = Array.Empty<float>();
         Followers = Array.Empty<int>();
     }
     public void RemoveAt(int i)
     {
+        WeightSum -= Weight[i];
         int last = --Count;
+        if (last == 0) WeightSum = 0;   // no drift left over once it is empty
         if (i == last) return;
         Position[i] = Position[last];
         Velocity[i] = Velocity[last];
@@ -215,6 +226,7 @@ internal sealed class ParticleBuffer
         InverseLifetime[i] = InverseLifetime[last];
         Progress[i] = Progress[last];
         Seed[i] = Seed[last];
+        Weight[i] = Weight[last];
         int s = FollowerStride;
         for (int k = 0; k < s; k++) Followers[i * s + k] = Followers[last * s + k];
     }

@@ -337,7 +337,7 @@ public sealed partial class ParticleEmitter
             float len = wt - wf;
             if (len > 0f)
             {
-                float rate = Emission.RateOverTime.Evaluate(wf / duration, _rng.Unit());
+                float rate = Emission.RateOverTime.Evaluate(wf / duration, _rng.Unit()) * ThinRate();
                 if (rate > 0f) EmitRate(ref budget, ref _rateCarry, rate, len, start + wf, frame, rot, duration);
             }
         }
@@ -348,7 +348,7 @@ public sealed partial class ParticleEmitter
             float dist = Vector3.Distance(lastPos, worldPos);
             if (dist > 0f)
             {
-                float perMetre = Emission.RateOverDistance.Evaluate(CycleProgress(a1), _rng.Unit());
+                float perMetre = Emission.RateOverDistance.Evaluate(CycleProgress(a1), _rng.Unit()) * ThinRate();
                 if (perMetre > 0f)
                 {
                     float before = _distanceCarry, after = before + perMetre * dist;
@@ -389,7 +389,7 @@ public sealed partial class ParticleEmitter
             {
                 float t = burst.Time + k * MathF.Max(burst.Interval, 0f);
                 if (burst.Probability < 1f && _rng.Unit() >= burst.Probability) continue;
-                int count = Math.Min(burst.CountFor(_rng.Unit()), budget);
+                int count = Math.Min(ThinBurst(burst.CountFor(_rng.Unit())), budget);
                 _p.ReserveFor(count, Basics.MaxParticles);
                 float f = frame.FractionOf(cycleStart + t);
                 float progress = t / duration;

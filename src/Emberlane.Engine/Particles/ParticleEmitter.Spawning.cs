@@ -54,10 +54,11 @@ public sealed partial class ParticleEmitter
         p.Velocity[i] = vel;
         var col = b.StartColor.Evaluate(progress, _rng.Unit());
         if (tinted) col *= tint;
+        if (_glowGain != 1f) col = new Color(col.R * _glowGain, col.G * _glowGain, col.B * _glowGain, col.A);
         p.StartColor[i] = col;
         int entry = Math.Clamp((int)(age / life * (TableSize - 1) + 0.5f), 0, TableSize - 1);
         p.Color[i] = Motion.ColorOverLifetime is not null ? col * _colorTable[entry] : col;
-        float size = b.StartSize.Evaluate(progress, _rng.Unit());
+        float size = b.StartSize.Evaluate(progress, _rng.Unit()) * _sizeGain;
         p.StartSize[i] = size;
         p.Size[i] = Motion.SizeOverLifetime is not null ? size * _sizeTable[entry] : size;
         p.Rotation[i] = b.StartRotation.Evaluate(progress, _rng.Unit());
@@ -68,6 +69,8 @@ public sealed partial class ParticleEmitter
         p.InverseLifetime[i] = 1f / life;
         p.Progress[i] = age / life;
         p.Seed[i] = Hash.Mix(_salt + _serial++);
+        p.Weight[i] = _birthWeight;
+        p.WeightSum += _birthWeight;
         if (p.FollowerStride > 0) OnParticleBirth(i);
         return true;
     }

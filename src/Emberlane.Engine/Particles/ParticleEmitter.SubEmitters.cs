@@ -230,7 +230,7 @@ public sealed partial class ParticleEmitter
                 if (t1 > t0 && (endless || t0 < duration))
                 {
                     float len = windowEnd - t0;
-                    float rate = Emission.RateOverTime.Evaluate(CycleProgressOf(t0, duration, endless), _rng.Unit());
+                    float rate = Emission.RateOverTime.Evaluate(CycleProgressOf(t0, duration, endless), _rng.Unit()) * ThinRate();
                     if (rate > 0f && len > 0f)
                     {
                         float before = s.RateCarry, after = before + rate * len;
@@ -244,7 +244,7 @@ public sealed partial class ParticleEmitter
                         s.RateCarry = after - MathF.Floor(after);
                     }
                     float dist = Vector3.Distance(s.LastPosition, s.Position);
-                    float perMetre = dist > 0f ? Emission.RateOverDistance.Evaluate(CycleProgressOf(t1, duration, endless), _rng.Unit()) : 0f;
+                    float perMetre = dist > 0f ? Emission.RateOverDistance.Evaluate(CycleProgressOf(t1, duration, endless), _rng.Unit()) * ThinRate() : 0f;
                     if (perMetre > 0f)
                     {
                         float before = s.DistanceCarry, after = before + perMetre * dist;
@@ -289,7 +289,7 @@ public sealed partial class ParticleEmitter
                 {
                     float t = burst.Time + k * MathF.Max(burst.Interval, 0f);
                     if (burst.Probability < 1f && _rng.Unit() >= burst.Probability) continue;
-                    int count = Math.Min(burst.CountFor(_rng.Unit()), budget);
+                    int count = Math.Min(ThinBurst(burst.CountFor(_rng.Unit())), budget);
                     _p.ReserveFor(count, Basics.MaxParticles);
                     float f = frame.FractionOf(start + t);
                     for (int n = 0; n < count; n++)

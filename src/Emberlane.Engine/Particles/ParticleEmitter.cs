@@ -210,6 +210,8 @@ public sealed partial class ParticleEmitter : Component
         var origin = CurrentOrigin();
         var rot = Transform.Rotation;
         float t = CycleProgress(_elapsed);
+        // what is asked for by name is made in full, at its own size
+        SetGain(1f);
         _p.ReserveFor(count, Basics.MaxParticles);
         for (int i = 0; i < count; i++)
             if (!SpawnOwn(origin, rot, t, 0f)) break;
@@ -251,6 +253,7 @@ public sealed partial class ParticleEmitter : Component
     {
         EndAllFollowers();
         _p.Count = 0;
+        _p.WeightSum = 0;
         for (int i = 0; i < _spawnerHigh; i++)
             if (_spawners[i].Active) FreeSpawner(i);
         _spawnerHigh = 0;

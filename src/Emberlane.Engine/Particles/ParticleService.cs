@@ -84,6 +84,9 @@ public sealed class ParticleService : EngineService
 
     protected internal override void OnAttach()
     {
+        // for measuring and for pictures of the same show with and without the level of detail
+        if (Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_LOD") == "0") LevelOfDetail = false;
+        if (int.TryParse(Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_BUDGET"), out int budget) && budget > 0) DetailBudget = budget;
         // a scene loaded in place of the last has nothing of its show on screen: what the pool
         // kept for that show's next bursts is let go at once (what a live emitter holds stays)
         Loop.Scenes.SceneLoaded += (_, mode) => { if (mode == SceneLoadMode.Single) Pool.Drain(); };
@@ -93,6 +96,7 @@ public sealed class ParticleService : EngineService
     {
         if (_orderStale) Reorder();
         Pool.Advance(Clock.UnscaledFrameTime);
+        PlanDetail();
         var gravity = Gravity;
         // emitters that feed others come first (by depth); within one depth nobody feeds anybody,
         // so the per-particle work of a whole depth can run at once, on the workers
@@ -194,6 +198,7 @@ public sealed class ParticleService : EngineService
             }
             if (!changed) break;
         }
+        AssignDetailRoles(list, maxDepth);
         // stable insertion sort by depth: registration order breaks ties, so runs repeat
         for (int i = 1; i < list.Count; i++)
         {
@@ -201,6 +206,115 @@ public sealed class ParticleService : EngineService
             int j = i - 1;
             while (j >= 0 && list[j]._depth > x._depth) { list[j + 1] = list[j]; j--; }
             list[j + 1] = x;
+        }
+    }
+
+    // --- level of detail --------------------------------------------------------------------
+
+    /// <summary>
+    /// Simulate about what is drawn: when the emitters would hold more live particles than
+    /// <see cref="DetailBudget"/>, what stars shed (trails, glitter) is thinned first, then the stars,
+    /// each particle made standing for the ones left out (larger, brighter). Emitters that keep every
+    /// particle (<see cref="ParticleEmitter.KeepEveryParticle"/>), see-through ones and what is made by
+    /// <see cref="ParticleEmitter.Emit"/> are never thinned. On by default.
+    /// </summary>
+    public bool LevelOfDetail { get; set; } = true;
+
+    /// <summary>Live particles the level of detail aims at; 0 (the default) takes <see cref="BudgetPerDrawn"/> times the quality level's drawn particles.</summary>
+    public int DetailBudget { get; set; }
+
+    /// <summary>Live particles simulated for each one the quality level draws, when <see cref="DetailBudget"/> is 0.</summary>
+    public const int BudgetPerDrawn = 3;
+
+    /// <summary>Least share of births kept for sparks (trails, glitter) and for stars.</summary>
+    public const float SparksFloor = 1f / 32f, StarsFloor = 1f / 8f;
+
+    /// <summary>The live particles aimed at this frame.</summary>
+    public int CurrentDetailBudget => DetailBudget > 0 ? DetailBudget : Math.Max(1, Loop is null ? 120_000 : GraphicsQuality.Current.MaxParticles * BudgetPerDrawn);
+
+    /// <summary>Share of births made this frame by emitters of stars and of what stars shed (1: all).</summary>
+    public float StarsDetail { get; private set; } = 1f;
+
+    /// <inheritdoc cref="StarsDetail"/>
+    public float SparksDetail { get; private set; } = 1f;
+
+    /// <summary>Live particles of emitters the level of detail leaves whole, at the start of the frame.</summary>
+    public int KeptLive { get; private set; }
+
+    /// <summary>Live particles the emitters would hold at full detail, as estimated at the start of the frame.</summary>
+    public float DetailDemand { get; private set; }
+
+    void PlanDetail()
+    {
+        var list = _emitters;
+        float fixedLive = 0f, stars = 0f, sparks = 0f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            switch (e._detailRole)
+            {
+                case ParticleEmitter.DetailRole.Stars: stars += e.DetailDemand; break;
+                case ParticleEmitter.DetailRole.Sparks: sparks += e.DetailDemand; break;
+                default: fixedLive += e.ParticleCount; break;
+            }
+        }
+        DetailDemand = fixedLive + stars + sparks;
+        KeptLive = (int)fixedLive;
+        float starsShare = 1f, sparksShare = 1f;
+        if (LevelOfDetail)
+        {
+            float room = MathF.Max(0f, CurrentDetailBudget - fixedLive);
+            if (stars + sparks > room)
+            {
+                // sparks go first, down to their floor; only then do the stars thin
+                sparksShare = sparks > 0f ? Math.Clamp((room - stars) / sparks, SparksFloor, 1f) : 1f;
+                if (stars + sparks * sparksShare > room)
+                    starsShare = stars > 0f ? Math.Clamp((room - sparks * sparksShare) / stars, StarsFloor, 1f) : 1f;
+            }
+        }
+        StarsDetail = starsShare;
+        SparksDetail = sparksShare;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            e._detail = e._detailRole switch
+            {
+                ParticleEmitter.DetailRole.Stars => starsShare,
+                ParticleEmitter.DetailRole.Sparks => sparksShare,
+                _ => 1f,
+            };
+        }
+    }
+
+    // What each emitter's particles are to the level of detail: kept whole when the game watches
+    // them (or they set off something it watches), thinned as sparks when they are what a star sheds.
+    static void AssignDetailRoles(List<ParticleEmitter> list, int maxDepth)
+    {
+        for (int i = 0; i < list.Count; i++) list[i]._keptForGame = list[i].KeepEveryParticle;
+        // fewer particles of a feeding emitter would mean fewer of the kept ones it sets off
+        for (int pass = 0; pass < maxDepth; pass++)
+        {
+            bool changed = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (e._keptForGame || e.SubEmitters is not { } subs) continue;
+                for (int k = 0; k < subs.Length; k++)
+                    if (subs[k]?.Emitter is { _registered: true, _keptForGame: true } t && !ReferenceEquals(t, e))
+                    { e._keptForGame = true; changed = true; break; }
+            }
+            if (!changed) break;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            bool sheds = false;
+            if (e.SubEmitters is { } subs)
+                for (int k = 0; k < subs.Length; k++)
+                    if (subs[k]?.Emitter is { _registered: true } t && !ReferenceEquals(t, e)) { sheds = true; break; }
+            e._detailRole = e._keptForGame || e.Look.Blend != ParticleBlend.Additive ? ParticleEmitter.DetailRole.Fixed
+                : e._isSubEmitter && !sheds ? ParticleEmitter.DetailRole.Sparks
+                : ParticleEmitter.DetailRole.Stars;
         }
     }
 }

@@ -37,10 +37,18 @@ public class ParticleSystemObserver : Component
     /// <summary>Particles seen alive at the last look.</summary>
     public int TrackedCount => _trackedParticles.Count;
 
+    // each particle is a sound or a blast here: the level of detail must not leave any out. Set as
+    // soon as the observer is shown, as its emitter may burst in that very frame, before any start
+    protected override void OnEnable()
+    {
+        if (Get<ParticleEmitter>() is { } e) e.KeepEveryParticle = true;
+    }
+
     protected override void OnStart()
     {
         _parentParticleSystem = Get<ParticleEmitter>();
         if (_parentParticleSystem is null) Log.Error("Missing ParticleSystem on ParticleSystemObserver", this);
+        else _parentParticleSystem.KeepEveryParticle = true;
     }
 
     protected override void OnUpdate() => Examine();

@@ -29,6 +29,7 @@ public class FountainBehavior : BaseFireworkBehavior
     public string? HissSound { get => _hissSound; set => _hissSound = value; }
     /// <summary>Seconds between one start of the hiss and the next while it sprays.</summary>
     [Authored] internal float _hissEvery = 1.6f;
+    public float HissEvery { get => _hissEvery; set => _hissEvery = value; }
 
     internal PhysicsBody? _rigidbody;
 

@@ -200,6 +200,15 @@ public sealed class ItemModelTests : IDisposable
                 Has("cord");
                 Assert.True(Count("cracker") >= 8, $"{path}: a string of {Count("cracker")} crackers");
                 break;
+            case nameof(FireworkKind.Fountain):
+            {
+                Has("foot", "cone", "band", "choke");
+                // the sparks leave from the choke at the top of the cone
+                var spray = template.Transform.Find("Spray")!.LocalPosition;
+                var choke = parts.Single(p => p.Name == "choke");
+                Assert.InRange(spray.Y, choke.Max.Y - 0.01f, choke.Max.Y + 0.05f);
+                break;
+            }
             case nameof(PropKind.PropaneTank):
                 Has("foot ring", "body", "band", "dome", "collar", "valve", "valve wheel", "outlet");
                 break;

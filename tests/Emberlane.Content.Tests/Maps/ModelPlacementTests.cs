@@ -63,6 +63,7 @@ public sealed class ModelPlacementTests : IDisposable
             FireworkKind.Zipper => "strip",
             FireworkKind.PropaneTank => "foot ring",
             FireworkKind.Firecracker => "cord",
+            FireworkKind.Fountain => "cone",
             _ => "tube",
         };
         float Height(ModelPart p, bool upper) => body.Transform.TransformPoint(upper ? p.Max : p.Min).Y;

@@ -116,6 +116,42 @@ public sealed class StarSoundsScenarioTests : IDisposable
     }
 
     [Fact]
+    public void In_a_sky_over_its_particle_budget_a_star_mine_still_fires_and_pops_every_star_and_only_its_sparks_thin()
+    {
+        var particles = _p.World.Loop.Service<ParticleService>();
+        (int stars, int sparks, int pops) Fire(bool crowded)
+        {
+            // a sky already full elsewhere: no room left for anything the eye alone sees
+            particles.LevelOfDetail = crowded;
+            particles.DetailBudget = 1;
+            var feet = _p.Player.Body.Transform.Position;
+            var mine = PlaceFromInventory("地雷花", feet + new Vector3(0, PlayerRig.EyeHeight, -3f));
+            var stars = mine.FindInChildren<ParticleSystemObserver>(includeInactive: true)!.Get<ParticleEmitter>()!;
+            var trail = stars.SubEmitters[0].Emitter!;
+            var pops = new Plays(SoundNames.BangSmall);
+            int most = 0, sparks = 0;
+            Light(mine);
+            for (int i = 0; i < 20 * 50 && mine.IsAlive(); i++)
+            {
+                _p.Step();
+                most = Math.Max(most, stars.ParticleCount);
+                sparks = Math.Max(sparks, trail.IsAlive() ? trail.ParticleCount : 0);
+                pops.Look();
+            }
+            Assert.False(mine.IsAlive(), "the mine never finished");
+            pops.AssertSpacedOver(most);
+            return (most, sparks, pops.Where.Count);
+        }
+        var open = Fire(crowded: false);
+        var crowded = Fire(crowded: true);
+        Assert.True(open.stars >= 20 && open.sparks > 100, $"{open.stars} stars, {open.sparks} sparks");
+        Assert.Equal(open.stars, crowded.stars);
+        Assert.InRange(crowded.pops, open.pops * 0.8, open.pops * 1.25 + 1);
+        Assert.InRange(crowded.sparks, 1, open.sparks / 4);
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
     public void The_crossette_rockets_splits_report_and_a_crackle_shells_stars_crackle_where_they_die()
     {
         // the one standing on its spot

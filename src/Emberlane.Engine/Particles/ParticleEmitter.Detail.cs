@@ -1,0 +1,82 @@
+namespace Emberlane.Engine;
+
+// Level of detail: when the sky holds more particles than are drawn, an emitter makes a share of
+// the births it is asked for, each one a little larger and brighter, so the picture keeps its light.
+public sealed partial class ParticleEmitter
+{
+    /// <summary>Bursts of up to this many particles are never thinned: a palm keeps its fronds, a comet its star.</summary>
+    internal const int KeepSmallBursts = 12;
+    // the most a thinned particle grows and brightens to stand for the ones not made
+    const float MaxSizeGain = 1.5f, MaxGlowGain = 2f;
+
+    bool _keepEveryParticle;
+
+    /// <summary>
+    /// Make every particle asked for whatever the level of detail: for emitters whose births and
+    /// deaths matter to the game (a sound or blast per particle), not only to the eye. Emitters that
+    /// set such an emitter off keep theirs too.
+    /// </summary>
+    public bool KeepEveryParticle
+    {
+        get => _keepEveryParticle;
+        set { if (_keepEveryParticle == value) return; _keepEveryParticle = value; _service?.MarkOrderStale(); }
+    }
+
+    // set by the service before the frame's births: the share of births to make (1: all)
+    internal float _detail = 1f;
+    // what the service may do with this emitter, worked out with the run order
+    internal DetailRole _detailRole;
+    internal bool _keptForGame;
+    float _burstCarry;
+    // growth of the particles being made now (1: none)
+    float _sizeGain = 1f, _glowGain = 1f;
+    // how many particles each one made now stands for
+    float _birthWeight = 1f;
+
+    internal enum DetailRole : byte
+    {
+        /// <summary>Every particle is made: kept by the game, or see-through (smoke does not add up as light does).</summary>
+        Fixed,
+        /// <summary>Stars and the emitters the eye follows: thinned only once the sparks are thin.</summary>
+        Stars,
+        /// <summary>What a star sheds (trails, glitter, crackle): the bulk, thinned first.</summary>
+        Sparks,
+    }
+
+    /// <summary>Live particles this emitter would hold at full detail (an estimate).</summary>
+    internal float DetailDemand => _p.Count == 0 ? 0f : (float)Math.Max(_p.WeightSum, _p.Count);
+
+    /// <summary>The particles of a burst of <paramref name="count"/> to make at this frame's detail; sets the growth of each.</summary>
+    int ThinBurst(int count)
+    {
+        float f = _detail;
+        if (f >= 1f || count <= KeepSmallBursts)
+        {
+            SetGain(1f);
+            return count;
+        }
+        float want = count * f + _burstCarry;
+        int n = (int)want;
+        _burstCarry = want - n;
+        n = Math.Clamp(n, KeepSmallBursts, count);
+        SetGain(count / (float)n);
+        return n;
+    }
+
+    /// <summary>Births over time or distance at this frame's detail: the rates are scaled, the carry does the rest.</summary>
+    float ThinRate()
+    {
+        float f = _detail;
+        SetGain(f >= 1f ? 1f : 1f / f);
+        return f;
+    }
+
+    void SetGain(float standsFor)
+    {
+        if (standsFor <= 1f) { _sizeGain = 1f; _glowGain = 1f; _birthWeight = 1f; return; }
+        _birthWeight = standsFor;
+        // light adds up over the area drawn: grow first, then brighten what growing does not cover
+        _sizeGain = MathF.Min(MathF.Sqrt(standsFor), MaxSizeGain);
+        _glowGain = MathF.Min(standsFor / (_sizeGain * _sizeGain), MaxGlowGain);
+    }
+}
