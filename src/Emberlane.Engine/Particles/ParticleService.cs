@@ -96,7 +96,7 @@ public sealed class ParticleService : EngineService
     {
         if (_orderStale) Reorder();
         Pool.Advance(Clock.UnscaledFrameTime);
-        PlanDetail();
+        PlanDetail(dt);
         var gravity = Gravity;
         // emitters that feed others come first (by depth); within one depth nobody feeds anybody,
         // so the per-particle work of a whole depth can run at once, on the workers
@@ -244,13 +244,14 @@ public sealed class ParticleService : EngineService
     /// <summary>Live particles the emitters would hold at full detail, as estimated at the start of the frame.</summary>
     public float DetailDemand { get; private set; }
 
-    void PlanDetail()
+    void PlanDetail(float dt)
     {
         var list = _emitters;
         float fixedLive = 0f, stars = 0f, sparks = 0f;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
+            e.FoldStream(dt);
             switch (e._detailRole)
             {
                 case ParticleEmitter.DetailRole.Stars: stars += e.DetailDemand; break;
