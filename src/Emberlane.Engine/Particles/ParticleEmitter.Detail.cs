@@ -6,8 +6,6 @@ public sealed partial class ParticleEmitter
 {
     /// <summary>Bursts of up to this many particles are never thinned: a palm keeps its fronds, a comet its star.</summary>
     internal const int KeepSmallBursts = 12;
-    // the most a thinned particle grows and brightens to stand for the ones not made
-    const float MaxSizeGain = 1.5f, MaxGlowGain = 2f;
 
     bool _keepEveryParticle;
 
@@ -114,10 +112,7 @@ public sealed partial class ParticleEmitter
 
     void SetGain(float standsFor)
     {
-        if (standsFor <= 1f) { _sizeGain = 1f; _glowGain = 1f; _birthWeight = 1f; return; }
-        _birthWeight = standsFor;
-        // light adds up over the area drawn: grow first, then brighten what growing does not cover
-        _sizeGain = MathF.Min(MathF.Sqrt(standsFor), MaxSizeGain);
-        _glowGain = MathF.Min(standsFor / (_sizeGain * _sizeGain), MaxGlowGain);
+        _birthWeight = standsFor > 1f ? standsFor : 1f;
+        (_sizeGain, _glowGain) = DetailShare.Gains(standsFor);
     }
 }
