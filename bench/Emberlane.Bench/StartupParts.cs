@@ -15,6 +15,7 @@ public static class StartupParts
     public static void Run()
     {
         using var loop = new GameLoop();
+        Time("sound bank (made side by side)", () => Emberlane.Content.Sounds.SoundBank.MakeAll());
         Time("item catalogue (files, templates, icons)", () => ItemCatalog.EnsureLoaded());
         Time("loading screen pictures", () => LoadingScene.Backgrounds());
         Time("42 item pictures again (warm)", () => { for (int i = 0; i < 42; i++) ItemIcons.Make("again/" + i, i % 2 == 0 ? "Rocket" : "Cake", Color.White, Color.White, Color.Black, burst: true); });

@@ -45,7 +45,11 @@ public sealed class CommandLine
     public int Seed = 1;
     /// <summary>A frame that takes longer than this (seconds) counts as a hang in a monkey run.</summary>
     public double HangSeconds = 5;
+    /// <summary>A shared item file to take in: the workshop opens with it (with --headless: taken in, the result printed).</summary>
+    public string? Import;
     public bool FramesGiven;
+    /// <summary>Leave out the hidden show that compiles the fireworks' code while the menu is up (to measure the first show without it).</summary>
+    public bool NoWarmUp;
     public string? Error;
 
     /// <summary>The largest window asked for: beyond it the driver's buffers fail (a native crash, not a message).</summary>
@@ -70,9 +74,11 @@ public sealed class CommandLine
         "  --hide-hud        once the map is up, hide the on-screen interface (as Backspace does)\n" +
         "  --after-break S   with --launch and --screenshot: take the picture S seconds after the first break (or the lighting)\n" +
         "  --show FILE       with --headless: play a show file and print a line per burst and a summary\n" +
+        "  --import FILE     take in a shared item file: the workshop opens with it (with --headless: taken in, result printed)\n" +
         "  --log LEVEL       console shows lines from LEVEL up: debug, info, warning (the default) or error;\n" +
         "                    the log file gets every line either way (also EMBERLANE_LOG=LEVEL)\n" +
         "  --verbose         the same as --log info\n" +
+        "  --no-warm-up      leave out the hidden show run on a spare core at start-up (it makes a first show as quick as the next)\n" +
         "  --play FILE       play a script of timed input events into the game (--play-help lists its commands)\n" +
         "  --state FILE      write a report of the game's state (JSON) when the run ends\n" +
         "  --headless --soak SECONDS --scene MAP [--seed N]   seeded random play of a map through its input, then a leak check\n" +
@@ -141,7 +147,12 @@ public sealed class CommandLine
                     if (o.Show is null) return o;
                     break;
                 case "--render-bench": o.RenderBench = true; break;
+                case "--no-warm-up": o.NoWarmUp = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--import":
+                    o.Import = Next();
+                    if (o.Import is null) return o;
+                    break;
                 case "--hide-hud": o.HideHud = true; break;
                 case "--after-break":
                     var ab = Next();
@@ -226,6 +237,8 @@ public sealed class CommandLine
         if ((o.Soak > 0 ? 1 : 0) + (o.Monkey > 0 ? 1 : 0) + (o.Play is not null ? 1 : 0) > 1) { o.Error = "--play, --soak and --monkey cannot be combined"; return o; }
         if (o.Soak > 0 && !o.Headless) { o.Error = "--soak runs headless: add --headless"; return o; }
         if (o.Soak > 0) o.Scene ??= "TheTown-Night";
+        if (o.Import is not null && (o.Show is not null || o.Soak > 0 || o.Monkey > 0 || o.Launch.Count > 0)) { o.Error = "--import takes a file into the workshop: it goes with no --show, --soak, --monkey or --launch"; return o; }
+        if (o.Import is not null && !o.Headless) o.Scene ??= Emberlane.Content.Workshop.WorkshopScene.Name;
         if ((o.Soak > 0 || o.Monkey > 0) && o.Screenshot is not null) { o.Error = "--soak and --monkey cannot be combined with --screenshot"; return o; }
         if (o.Play is not null && o.Screenshot is not null) { o.Error = "--play and --screenshot cannot be combined (the script takes its own with \"shot FILE\")"; return o; }
         if (o.Fireworks > 0 && !o.RenderBench) o.Error = "--fireworks goes with --render-bench";

@@ -14,8 +14,20 @@ public static class GameAudio
     /// </summary>
     public static void Start(GameLoop loop, bool speakers)
     {
+        MakeBank();
+        StartSpeakers(loop, speakers);
+    }
+
+    /// <summary>The sound bank alone, on the loop of this thread; touches no window and no sound card.</summary>
+    public static void MakeBank()
+    {
         SoundBank.ExtraDecoder = RaylibAudioDevice.DecodeFile;
+        SoundBank.MakeAll();
         SoundBank.Install();
+    }
+
+    public static void StartSpeakers(GameLoop loop, bool speakers)
+    {
         if (speakers) loop.Service<AudioService>().InstallDevice(new RaylibAudioDevice());
     }
 }

@@ -17,6 +17,7 @@ public static class Headless
         Emberlane.Content.Screens.ControlsTestScene.Register(loop.Scenes);
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
+        Emberlane.Content.Items.ItemSheet.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
         loop.AppInfo.ResetQuit();

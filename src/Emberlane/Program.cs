@@ -24,6 +24,7 @@ public static class Program
             if (error is not null) { Console.Error.WriteLine(error); return 2; }
         }
         if (options.Show is not null) return ShowRun.Run(options);
+        if (options.Import is not null && options.Headless) return ImportRun.Run(options);
         return options.Headless ? Headless.Run(options, script) : WindowRun.Run(options, script);
     }
 }

@@ -11,6 +11,8 @@ namespace Emberlane;
 public static class WindowRun
 {
     public const string FontRelativePath = "Fonts/emberlane-ui.otf";
+    /// <summary>The larger face for characters of the player's own text the game's font lacks.</summary>
+    public const string MoreFontRelativePath = "Fonts/emberlane-more.otf";
 
     public static int Run(CommandLine options, IReadOnlyList<Play.PlayCommand>? script = null)
     {
@@ -19,31 +21,45 @@ public static class WindowRun
         // the log outlives the loop, so that what the loop says while shutting down is kept too
         using var logs = LogSetup.Attach(new GameLoop(), options);
         using var loop = logs.Loop;
-        if (!GameWindow.TryOpen(loop.Display, 1280, 720, "Emberlane", !shot, out var error))
+        var trace = new StartupTrace(loop);
+        trace.Mark("log open");
+        var ahead = LoadAhead.Start(loop, trace);
+        try
         {
-            Console.Error.WriteLine(error);
-            return 3;
+            if (!GameWindow.TryOpen(loop.Display, 1280, 720, "Emberlane", !shot, out var error))
+            {
+                Console.Error.WriteLine(error);
+                return 3;
+            }
+            trace.Mark("window open");
+            try { return Loop(loop, options, shot, script, trace, ahead); }
+            finally { BrowserOpener.Uninstall(loop); GameWindow.Close(); }
         }
-        try { return Loop(loop, options, shot, script); }
-        finally { BrowserOpener.Uninstall(loop); GameWindow.Close(); }
+        finally { ahead.Settle(); }
     }
 
-    static int Loop(GameLoop loop, CommandLine options, bool shot, IReadOnlyList<Play.PlayCommand>? script)
+    static int Loop(GameLoop loop, CommandLine options, bool shot, IReadOnlyList<Play.PlayCommand>? script, StartupTrace trace, LoadAhead ahead)
     {
         var display = loop.Display;
-        GameAudio.Start(loop, speakers: !shot && !options.RenderBench);
+        using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath), morePath: Path.Combine(AppContext.BaseDirectory, MoreFontRelativePath));
+        trace.Mark("font loaded");
+        using var renderer = new SceneRenderer(fonts);
+        trace.Mark("renderer ready");
+        ahead.Finish();
+        var world = RenderWorld.Current!;
+        // a big show's hundreds of moving bodies are stepped on Jitter's threads (measured in the finale bench)
+        loop.Service<Emberlane.Engine.PhysicsWorld>().ThreadsWhenBusy = true;
+        GameAudio.StartSpeakers(loop, speakers: !shot && !options.RenderBench);
         // what the player chose last time, then what this command line asks for over it
         var mixer = loop.Service<Emberlane.Engine.AudioService>().Mixer;
         mixer.ClipLevel = Emberlane.Content.Sounds.SoundNames.LevelOf;
         StoredSettings.ApplyAtStart(mixer);
+        trace.Mark("settings read");
         if (options.Quality is { } qname) loop.GraphicsQuality.SetLevel(GraphicsQuality.IndexOf(qname));
         if (shot) { display.TargetFrameRate = 0; display.VSync = false; }
         if (options.Width > 0 || options.FullScreen)
             display.SetResolution(options.Width > 0 ? options.Width : display.Width, options.Height > 0 ? options.Height : display.Height, options.FullScreen);
         if (options.Touch) loop.Service<Emberlane.Input.ControlSchemeService>().Set(Emberlane.Input.ControlScheme.Touch);
-        var world = RenderWorld.Current!;
-        using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, FontRelativePath));
-        using var renderer = new SceneRenderer(fonts);
         if (!renderer.ShadersValid)
         {
             Console.Error.WriteLine("The graphics driver could not compile the game's GLSL 330 shaders; install an OpenGL 3.3 driver (libgl1-mesa-dri).");
@@ -57,9 +73,11 @@ public static class WindowRun
         Emberlane.Content.Screens.ControlsTestScene.Register(loop.Scenes);
         Emberlane.Content.Screens.UiTestScene.Register(loop.Scenes);
         Emberlane.Content.Props.FireTestScene.Register(loop.Scenes);
+        Emberlane.Content.Items.ItemSheet.Register(loop.Scenes);
         Emberlane.Content.Maps.MapScenes.Register(loop.Scenes);
         Emberlane.Content.Maps.MapShots.Register(loop.Scenes);
         Emberlane.Content.Screens.GameScenes.RegisterAll(loop.Scenes);
+        trace.Mark("scenes registered, items read");
         // a scripted run must not open the player's web browser
         if (!session.Scripted) BrowserOpener.Install(loop);
         loop.AppInfo.ResetQuit();
@@ -70,7 +88,9 @@ public static class WindowRun
             Console.Error.WriteLine($"unknown scene \"{start}\"; known: {string.Join(", ", loop.Scenes.RegisteredNames)}");
             return 2;
         }
+        if (options.Import is { } shared) Emberlane.Content.Workshop.WorkshopScene.ImportOnOpen(loop, shared);
         loop.Scenes.Load(start);
+        trace.Mark("start scene loaded");
 
         if (options.RenderBench)
         {
@@ -89,6 +109,12 @@ public static class WindowRun
         float fixedDt = 1f / 60f;
         var present = new Stopwatch();
         bool menuShown = false;
+        // the first show would otherwise compile its paths in its own first frames: a hidden one
+        // runs in a loop of its own on a spare core once the menu is up, in time the player spends
+        // choosing (started before, it held the menu back by its collections and compiling)
+        using var warmUp = new WarmUpSlot();
+        double worst = 0;
+        int worstFrame = -1, menuFrame = int.MaxValue;
         for (int frame = 0; ; frame++)
         {
             if (GameWindow.CloseRequested && (frames < 0 || session.Scripted)) break;
@@ -99,9 +125,12 @@ public static class WindowRun
             session.BeforeFrame(dt);
             // a script that ended on a failure still draws this frame for the picture of it
             if (session.Done && session.Driver?.PendingShot is null) break;
+            double t0 = trace.Now;
             loop.Frame(dt);
+            double t1 = trace.Now;
             arrival.Check(loop);
             renderer.Render(world, (float)loop.Clock.UnscaledTime);
+            double t2 = trace.Now;
             keys.Read(loop);
             if (keys.OverlayPressed) overlay.ShowNumbers = !overlay.ShowNumbers;
             // the picture is the view the player sees, taken before the note about it is drawn over it
@@ -128,18 +157,42 @@ public static class WindowRun
             renderer.Present();
             present.Stop();
             stats.Add(frame, world.Stats, present.Elapsed.TotalMilliseconds);
+            if (!menuShown) trace.Mark($"frame {frame} on screen ({loop.Scenes.ActiveScene.Name}; frame {t1 - t0:F0} ms, render {t2 - t1:F0} ms, present {present.Elapsed.TotalMilliseconds:F0} ms)");
             if (!menuShown && loop.Scenes.ActiveScene.Name == Emberlane.Content.Screens.GameScenes.MainMenu)
             {
                 // from the process's start, the runtime's own start-up included
                 menuShown = true;
-                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                double ms = trace.Now;
                 Console.WriteLine($"main menu on screen {ms:F0} ms after start (frame {frame})");
+                menuFrame = frame;
+                if (!options.NoWarmUp) warmUp.Show = Emberlane.Content.Maps.WarmUpShow.Start();
             }
+            // the menu's first frame is its build: the ones after it are what the player feels
+            if (frame > menuFrame && t1 - t0 > worst) { worst = t1 - t0; worstFrame = frame; }
+            if (warmUp.Show is { Finished: true } && !warmUp.Reported) warmUp.Report(loop);
             if (shot && arrival.ShotDue) break;
         }
+        if (worstFrame >= 0) loop.Log.Info($"steady frames: the slowest simulated frame after the menu's first took {worst:F1} ms (frame {worstFrame})");
         Console.WriteLine(stats.Summary(world.Stats, renderer.Hdr, loop.GraphicsQuality.Current.Name));
         if (options.Screenshot is not null) Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot)}");
         return session.Finish(0);
+    }
+
+    /// <summary>The hidden warm-up show once it has started: reported when it ends, stopped when the window closes.</summary>
+    sealed class WarmUpSlot : IDisposable
+    {
+        public Emberlane.Content.Maps.WarmUpShow? Show;
+        public bool Reported;
+
+        public void Report(GameLoop loop)
+        {
+            Reported = true;
+            var w = Show!;
+            if (w.Failure is { } e) loop.Log.Warning($"The warm-up show stopped on an error (the first show will compile as it goes): {e}");
+            else loop.Log.Info($"warm-up show: {w.Fireworks} fireworks lit, {w.Frames} frames, peak {w.PeakParticles} particles, {w.Elapsed.TotalMilliseconds:F0} ms on its thread");
+        }
+
+        public void Dispose() => Show?.Dispose();
     }
 
     /// <summary>What --launch and --watch ask for, done once the map and its player are up and settled.</summary>

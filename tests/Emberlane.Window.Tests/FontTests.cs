@@ -31,6 +31,19 @@ public sealed class FontTests
         Assert.Contains("SIL OPEN FONT LICENSE Version 1.1", licence);
     }
 
+    [Fact]
+    public void The_larger_face_for_players_names_has_every_glyph_of_the_games_font_the_common_chinese_characters_and_the_box()
+    {
+        var game = FontCoverage.Read(File.ReadAllBytes(FontPath));
+        var more = FontCoverage.Read(File.ReadAllBytes(Path.Combine(Repo.Root, "src", "Emberlane.Content", "Fonts", "emberlane-more.otf")));
+        Assert.Subset(more, game);
+        // the box drawn for a character no face has is in the game's own face
+        Assert.Contains(0x25A1, game);
+        // a few characters of names no game text uses, from the first and the second level of GB 2312
+        foreach (var c in "朋友淼鑫婷昊") Assert.Contains((int)c, more);
+        Assert.InRange(more.Count, 6763, 9000);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("tiny")]

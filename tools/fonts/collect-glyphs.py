@@ -7,7 +7,7 @@ import os
 import sys
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-EXTRA = "…·：，。（）！？、—“”‘’《》【】～°×"
+EXTRA = "…·：，。（）！？、—“”‘’《》【】～°×□"
 
 
 def literals(code):

@@ -21,10 +21,30 @@ mkdir -p "$out"
   --text-file="$here/glyphs.txt" --layout-features='*' --no-hinting --desubroutinize \
   --output-file="$out/emberlane-ui.otf"
 
+# the larger face, read only when a player's own text (a name typed or pasted) needs a character the
+# game's text does not use: the game's characters and the 6,763 of GB 2312 (the common Chinese
+# characters), without layout tables, which the game's text drawing does not read
+"$py" - "$here/glyphs.txt" "$here/more-glyphs.txt" <<'PY'
+import sys
+chars = set(open(sys.argv[1], encoding="utf-8").read())
+for hi in range(0xB0, 0xF8):
+    for lo in range(0xA1, 0xFF):
+        try:
+            chars.add(bytes([hi, lo]).decode("gb2312"))
+        except UnicodeDecodeError:
+            pass
+chars.discard("\n")
+open(sys.argv[2], "w", encoding="utf-8").write("".join(sorted(chars)))
+PY
+"$py" /usr/bin/pyftsubset "$source_font" --font-number="$face" \
+  --text-file="$here/more-glyphs.txt" --layout-features='' --no-hinting \
+  --output-file="$out/emberlane-more.otf"
+rm -f "$here/more-glyphs.txt"
+
 # the licence travels with the font: the Debian package's copy of the SIL OFL 1.1 text
 copyright=/usr/share/doc/fonts-noto-cjk/copyright
 {
-  echo "Fonts/emberlane-ui.otf is a subset of $("$py" -c 'import sys; from fontTools.ttLib import TTFont; print(TTFont(sys.argv[1])["name"].getDebugName(4))' "$out/emberlane-ui.otf")"
+  echo "Fonts/emberlane-ui.otf and Fonts/emberlane-more.otf are subsets of $("$py" -c 'import sys; from fontTools.ttLib import TTFont; print(TTFont(sys.argv[1])["name"].getDebugName(4))' "$out/emberlane-ui.otf")"
   echo "(face $face of $(basename "$source_font")), made by tools/fonts/make-font.sh."
   echo "Its copyright notice: $("$py" -c 'import sys; from fontTools.ttLib import TTFont; print(TTFont(sys.argv[1])["name"].getDebugName(0))' "$out/emberlane-ui.otf")"
   echo "It is distributed under the SIL Open Font License 1.1:"

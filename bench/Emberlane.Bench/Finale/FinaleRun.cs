@@ -11,18 +11,27 @@ namespace Emberlane.Bench.Finale;
 /// The finale: a real map with its whole player, and on its road a field of fireworks of every kind
 /// in the item files, all lit by one press. Times the whole simulated frame (everything but drawing)
 /// from the press until the last one is gone, and counts what the frames allocate.
-/// Run: dotnet run -c Release --project bench/Emberlane.Bench -- finale [fireworks] [map]
+/// Run: dotnet run -c Release --project bench/Emberlane.Bench -- finale [fireworks] [map] [cold|bare]
 /// </summary>
 public static class FinaleRun
 {
     public static void Run(string[] args)
     {
         int count = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 300;
-        string map = args.Length > 1 && args[1] != "cold" && args[1] != "warm" ? args[1] : "TheTown-Night";
+        string map = args.Length > 1 && args[1] is not ("cold" or "bare" or "warm") ? args[1] : "TheTown-Night";
         // one warm-up finale, so the JIT, the pools and the particle buffers have seen it all;
-        // "cold" leaves it out, to see the first show of a process against its second
-        bool cold = args.Contains("cold");
-        if (!cold) Measure(map, Math.Min(count, 60), print: false);
+        // "cold" leaves it out, to see the first show of a game's process against its second: only
+        // the hidden show the game runs behind its loading screen and menu has been; "bare" leaves
+        // that out too
+        bool cold = args.Contains("cold"), bare = args.Contains("bare");
+        if (cold)
+        {
+            var w = Stopwatch.StartNew();
+            using var warm = Emberlane.Content.Maps.WarmUpShow.Start();
+            warm.Wait();
+            Console.WriteLine($"| the game's hidden warm-up show | {warm.Fireworks} fireworks, {warm.Frames} frames, peak {warm.PeakParticles} particles, {w.Elapsed.TotalMilliseconds:F0} ms on its thread |");
+        }
+        else if (!bare) Measure(map, Math.Min(count, 60), print: false);
         Measure(map, count, print: true);
     }
 
@@ -60,7 +69,11 @@ public static class FinaleRun
         loop.Scenes.Load(map);
         for (int i = 0; i < 30; i++) loop.Frame(1f / 60f);
         var particles = loop.Service<ParticleService>();
-        if (Environment.GetEnvironmentVariable("EMBERLANE_PHYSICS_THREADS") == "1") loop.Service<PhysicsWorld>().MultiThreaded = true;
+        // as the game steps: on Jitter's threads while many bodies are awake; EMBERLANE_PHYSICS_THREADS=0
+        // keeps every step on the loop's thread, =1 takes the threads on every step
+        var physicsThreads = Environment.GetEnvironmentVariable("EMBERLANE_PHYSICS_THREADS");
+        loop.Service<PhysicsWorld>().ThreadsWhenBusy = physicsThreads != "0";
+        loop.Service<PhysicsWorld>().MultiThreaded = physicsThreads == "1";
         if (Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_THREADS") == "0") particles.Parallel = false;
         Show(loop, count, items, print ? "first show" : null, map);
         if (!print) return;
@@ -89,6 +102,8 @@ public static class FinaleRun
         }
         for (int i = 0; i < 60; i++) loop.Frame(1f / 60f);
         using var ticks = title is null || Environment.GetEnvironmentVariable("EMBERLANE_ALLOC_TYPES") is null ? null : new AllocTypes();
+        var jw = loop.Service<PhysicsWorld>().JitterWorld;
+        if (title is not null) Console.WriteLine($"| bodies before the press, 1 s after standing (resting ones sleep after a second at rest) | {jw.RigidBodies.Count}, {jw.RigidBodies.ActiveCount} awake |");
         var press = new SceneObject("FinaleButton").Add<IgniteAllButton>();
         press.IgniteAll();
 
@@ -103,12 +118,22 @@ public static class FinaleRun
         float peakDemand = 0f, leastStars = 1f, leastSparks = 1f, peakAsked = 0f;
         int peakKept = 0;
         var particles = loop.Service<ParticleService>();
+        var physics = loop.Service<PhysicsWorld>();
+        var physicsMs = new List<double>(20000);
+        var jitMs = new List<double>(20000);
+        var gcIn = new List<int>(20000);
         while (frames < 60 * 90)
         {
             long a = GC.GetTotalAllocatedBytes(true);
+            var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: false);
+            int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(2) * 100;
+            double phys0 = physics.TotalStepMilliseconds;
             long t = Stopwatch.GetTimestamp();
             loop.Frame(1f / 60f);
             double ms = (Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency;
+            physicsMs.Add(physics.TotalStepMilliseconds - phys0);
+            jitMs.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: false) - jit0).TotalMilliseconds);
+            gcIn.Add(GC.CollectionCount(0) + GC.CollectionCount(2) * 100 - gcBefore);
             long used = GC.GetTotalAllocatedBytes(true) - a;
             times.Add(ms);
             particleTimes.Add(particles.LastRunMilliseconds);
@@ -143,6 +168,16 @@ public static class FinaleRun
         // frames of the show itself, from the press to the last frame with a particle out (a firework
         // knocked over unlit can keep the run going long after)
         var show = times.GetRange(0, lastLive + 1).ToArray();
+        double jitInShow = 0;
+        for (int i = 0; i <= lastLive; i++) jitInShow += jitMs[i];
+        Console.WriteLine($"| just-in-time compiling during the show | {jitInShow:F1} ms in all |");
+        // EMBERLANE_WORST_FRAMES=1: what the slowest frames had in them (compiling on any thread, collections)
+        if (Environment.GetEnvironmentVariable("EMBERLANE_WORST_FRAMES") is not null)
+            foreach (int i in Enumerable.Range(0, lastLive + 1).OrderByDescending(i => times[i]).Take(12))
+                Console.WriteLine($"  frame {i}: {times[i]:F2} ms, physics {physicsMs[i]:F2} ms, compiling {jitMs[i]:F2} ms, collections {gcIn[i] % 100} (full {gcIn[i] / 100})");
+        var phys = physicsMs.GetRange(0, lastLive + 1).ToArray();
+        Array.Sort(phys);
+        Console.WriteLine($"| physics per frame (steps, callbacks, pose sync) | median {phys[phys.Length / 2]:F2} ms | 99th {phys[Math.Min(phys.Length - 1, (int)(0.99 * phys.Length))]:F2} ms | worst {phys[^1]:F2} ms | {physics.JitterWorld.RigidBodies.Count} bodies, {physics.JitterWorld.RigidBodies.ActiveCount} awake at the end |");
         // what the slowest frames spent on particles: is the tail theirs or the rest of the frame's?
         var slowest = Enumerable.Range(0, show.Length).OrderByDescending(i => show[i]).Take(Math.Max(1, show.Length / 100)).ToArray();
         double slowFrame = slowest.Average(i => show[i]), slowParticles = slowest.Average(i => particleTimes[i]);
@@ -194,3 +229,4 @@ sealed class AllocTypes : System.Diagnostics.Tracing.EventListener
             foreach (var kv in _bytes.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine($"  ~{kv.Value} KB {kv.Key}");
     }
 }
+

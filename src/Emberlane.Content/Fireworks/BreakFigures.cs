@@ -25,6 +25,7 @@ public sealed class BreakFigures : Component
         {
             FireworkKind.Firecracker or FireworkKind.PropaneTank => (1f, 3f),
             FireworkKind.Zipper => (2f, 4f),
+            FireworkKind.Fountain => (3f, 2f),
             FireworkKind.RomanCandle => (18f, 4f),
             _ when pattern == BurstPattern.Mine => (c.BreakHeight * 0.5f, c.BreakHeight * 0.2f),
             _ => (c.BreakHeight, c.BreakRadius),

@@ -140,7 +140,7 @@ public static class BurstPresets
         return false;
     }
 
-    static Color Hot(Color c, float k = Glow) => new(c.R * k, c.G * k, c.B * k, 1f);
+    internal static Color Hot(Color c, float k = Glow) => new(c.R * k, c.G * k, c.B * k, 1f);
 
     /// <summary>A one-shot emitter: it waits to be played, makes its particles and is done.</summary>
     public static void OneShot(ParticleEmitter p, FloatSource lifetime, int maxParticles)
@@ -155,7 +155,7 @@ public static class BurstPresets
         p.Look.Texture = "spark";
     }
 
-    static ParticleEmitter ChildEmitter(ParticleEmitter parent, string name)
+    internal static ParticleEmitter ChildEmitter(ParticleEmitter parent, string name)
     {
         var o = SceneObject.CreateTemplate(name);
         o.Transform.SetParent(parent.Transform, keepWorldPose: false);
@@ -167,7 +167,7 @@ public static class BurstPresets
     }
 
     /// <summary>Sparks shed along a moving star: a trail made of particles, born as the star travels.</summary>
-    static ParticleEmitter SparkTrail(ParticleEmitter parent, Color color, float perMetre, FloatSource life, float gravity, int max, float size = 0.07f)
+    internal static ParticleEmitter SparkTrail(ParticleEmitter parent, Color color, float perMetre, FloatSource life, float gravity, int max, float size = 0.07f)
     {
         var t = ChildEmitter(parent, "Trail");
         t.Basics.Looping = true;
@@ -218,7 +218,7 @@ public static class BurstPresets
         new[] { new ColorStop(0f, new Color(1.6f, 1.5f, 1.3f)), new ColorStop(0.12f, Color.White), new ColorStop(1f, Color.White) },
         new[] { new AlphaStop(0f, 1f), new AlphaStop(holdUntil, 0.9f), new AlphaStop(1f, 0f) });
 
-    static AlphaStop[] Blinks(int count, float off)
+    internal static AlphaStop[] Blinks(int count, float off)
     {
         var alphas = new AlphaStop[count];
         for (int i = 0; i < count; i++) alphas[i] = new AlphaStop(i / (float)count, i % 2 == 0 ? 1f : off);
@@ -376,8 +376,10 @@ public static class BurstPresets
         p.Shape.Kind = EmitterShapeKind.Circle;
         p.Shape.Radius = 0.05f;
         p.Shape.FromSurface = true;
-        // stood up and turned a little, so it is seen as a ring and not edge on
+        // stood up and turned a little, so it is seen as a ring and not edge on; played by hand (a
+        // rocket's break) it takes a turn of its own each time, as a shell's does from its shell
         p.Shape.Rotation = tilt;
+        p.Shape.TurnAtRandom = RingTurn(BurstPattern.Ring);
         p.Basics.StartSpeed = c.StarSpeed(1.3f, 1.3f);
         p.Basics.StartSize = 0.34f;
         p.Basics.StartColor = ColorSource.Between(Hot(main), Hot(accent));
@@ -673,10 +675,12 @@ public static class BurstPresets
     public static readonly Vector3 Breeze = new(1.4f, 0.15f, 0.5f);
 
     /// <summary>
-    /// The look of the smoke breaks leave: big soft puffs that glow with their break's colour while
-    /// its stars burn, then a faint grey drifting off on the breeze for several seconds. Unlit, it is
-    /// seen at night only while its own break lights it. One such emitter serves a whole scene
-    /// (<see cref="SmokeField"/>), so a firework need not wait for its smoke before it is gone.
+    /// The look of the smoke breaks leave: big soft grey puffs, densest while fresh, drifting off on
+    /// the breeze for several seconds. They give back the light around them (<see cref="ParticleLook.Lit"/>):
+    /// their own break's flash colours them while its stars burn, a later break lights the old smoke
+    /// near it in its own colour, and at night the rest is all but dark; by day it is plain grey.
+    /// One such emitter serves a whole scene (<see cref="SmokeField"/>), so a firework need not wait
+    /// for its smoke before it is gone.
     /// </summary>
     public static void Smoke(ParticleEmitter e, int maxParticles)
     {
@@ -694,9 +698,12 @@ public static class BurstPresets
         e.Motion.Drag = 0.3f;
         e.Motion.AngularVelocity = FloatSource.Between(-8f, 8f);
         e.Motion.SizeOverLifetime = Curve.Linear(0f, 0.7f, 1f, 1.6f);
+        e.Look.Lit = true;
+        // what the smoke gives back of the light it is in: under a day sky (about one) this is the
+        // grey it shows
         var grey = new Color(0.12f, 0.12f, 0.13f);
         e.Motion.ColorOverLifetime = new Gradient(
-            new[] { new ColorStop(0f, Color.White), new ColorStop(0.1f, Color.Lerp(Color.White, grey, 0.6f)), new ColorStop(0.3f, grey), new ColorStop(1f, new Color(0.1f, 0.1f, 0.11f)) },
+            new[] { new ColorStop(0f, new Color(0.16f, 0.16f, 0.16f)), new ColorStop(0.3f, grey), new ColorStop(1f, new Color(0.1f, 0.1f, 0.11f)) },
             new[] { new AlphaStop(0f, 0f), new AlphaStop(0.03f, 0.22f), new AlphaStop(0.2f, 0.12f), new AlphaStop(1f, 0f) });
     }
 
@@ -768,14 +775,22 @@ public static class BurstPresets
         Build(brk, pattern, main, accent, c);
         brk.Basics.MaxParticles *= shots;
         ScaleSubCaps(brk, shots);
-        var subs = new List<SubEmitter> { p.SubEmitters[0], new SubEmitter(SubEmitterTrigger.Death, brk) };
+        float turn = RingTurn(pattern);
+        var subs = new List<SubEmitter> { p.SubEmitters[0], new SubEmitter(SubEmitterTrigger.Death, brk) { TurnAtRandom = turn } };
         // what plays beside the break when it is set off by hand (a pistil, a second ring) is set off
         // by the shell's end as well: a break made by a particle plays no children of its own
         foreach (var t in brk.Transform.Children)
             if (t.SceneObject.Get<ParticleEmitter>() is { } e && !IsSub(brk, e))
-                subs.Add(new SubEmitter(SubEmitterTrigger.Death, e));
+                subs.Add(new SubEmitter(SubEmitterTrigger.Death, e) { TurnAtRandom = turn });
         p.SubEmitters = subs.ToArray();
     }
+
+    /// <summary>
+    /// How far each shell of a ring pattern tips its ring away from the stood-up plane the pattern
+    /// draws, degrees; it also turns all the way round the vertical, so no two shells of a cake
+    /// break in the same plane. Other patterns are round and need no turn.
+    /// </summary>
+    public static float RingTurn(BurstPattern pattern) => pattern is BurstPattern.Ring or BurstPattern.DoubleRing ? 25f : 0f;
 
     // every emitter a break sets off (trails, splits, pops, a second ring) must have room for all the shots
     static void ScaleSubCaps(ParticleEmitter brk, int shots)

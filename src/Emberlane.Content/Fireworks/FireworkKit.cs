@@ -15,6 +15,7 @@ public enum FireworkKind
     PreloadedTube,
     Firecracker,
     PropaneTank,
+    Fountain,
 }
 
 /// <summary>How one firework looks and behaves: its colours, its burst and its timings.</summary>
@@ -36,6 +37,8 @@ public sealed class FireworkStyle
     public int Effects = 6;
     /// <summary>Seconds between shots, or of each fountain.</summary>
     public float Interval = 0.45f;
+    /// <summary>A fountain's spray; null takes the plain gold one.</summary>
+    public FountainSpray? Spray;
     /// <summary>What the player sees as the firework's name; null takes the kind's own.</summary>
     public string? DisplayName;
     /// <summary>Item name; null takes the kind's own.</summary>
@@ -52,7 +55,7 @@ public sealed class FireworkStyle
 /// with its flame, and an explosion with a burst from <see cref="BurstPresets"/>. Each template comes
 /// with its <see cref="FireworkItem"/>, which carries the Chinese display name and the template.
 /// </summary>
-public static class FireworkKit
+public static partial class FireworkKit
 {
     public const float RocketMass = 0.5f;
     /// <summary>Push of a rocket motor; with <see cref="RocketMass"/> about 30 m/s² left after gravity.</summary>
@@ -70,6 +73,7 @@ public static class FireworkKit
         FireworkKind.PreloadedTube => "礼花弹筒",
         FireworkKind.Firecracker => "鞭炮",
         FireworkKind.PropaneTank => "煤气罐",
+        FireworkKind.Fountain => "喷泉",
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
@@ -84,6 +88,7 @@ public static class FireworkKit
         FireworkKind.PreloadedTube => "Preloaded Tube",
         FireworkKind.Firecracker => "Firecracker",
         FireworkKind.PropaneTank => "Propane Tank",
+        FireworkKind.Fountain => "Fountain",
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
@@ -98,6 +103,7 @@ public static class FireworkKit
         FireworkKind.PreloadedTube => BurstPattern.Ring,
         FireworkKind.Firecracker => BurstPattern.Crackle,
         FireworkKind.PropaneTank => BurstPattern.Peony,
+        FireworkKind.Fountain => BurstPattern.Fountain,
         _ => BurstPattern.Peony,
     };
 
@@ -151,6 +157,7 @@ public static class FireworkKit
             FireworkKind.PreloadedTube => PreloadedTube(s),
             FireworkKind.Firecracker => Firecracker(s),
             FireworkKind.PropaneTank => PropaneTank(s),
+            FireworkKind.Fountain => Fountain(s),
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
         };
     }
@@ -195,11 +202,11 @@ public static class FireworkKit
     {
         // a head of a given size breaks at that size's height: the motor burns until it gets there
         if (s.Calibre is { } inches) s.ThrustTime = ThrustTimeFor(new Calibre(inches).BreakHeight, s.Thrust);
-        var root = Shell(kind, s, new Vector3(0.09f, 0.5f, 0.09f), out var fuse, out var model, PaperFor(s.Main));
         // the stick that keeps it flying straight, tied along the tube and reaching well below it:
-        // stood on the ground, its end is pushed into it
-        Mesh(model, "Stick", Kit.Box, Kit.Stick, new Vector3(0.06f, -0.325f, 0), new Vector3(0.015f, 0.85f, 0.015f));
-        Mesh(model, "Nose", Kit.Cone, PaperFor(s.Accent), new Vector3(0, 0.25f, 0), new Vector3(0.1f, 0.14f, 0.1f));
+        // stood on the ground, its end is pushed into it; a strobe rocket's band is white, as on its picture
+        var band = kind == FireworkKind.StrobeRocket ? Color.White : s.Accent;
+        var root = Shell(kind, s, new Vector3(0.09f, 0.5f, 0.09f), out var fuse, out var model, PaperFor(s.Main),
+                         dressed: FireworkModels.Rocket(s.Main, band, s.Accent, 0.5f, 0.045f, 0.14f));
         var r = new T { Model = model, Fuse = fuse };
         r.Thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), s.LaunchSound ?? Sounds.SoundNames.RocketLaunch);
         r.Explosion = BlastOn(root, kind, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
@@ -221,8 +228,9 @@ public static class FireworkKit
 
     static SceneObject Whistler(FireworkStyle s)
     {
-        var root = Shell(FireworkKind.Whistler, s, new Vector3(0.09f, 0.45f, 0.09f), out var fuse, out var model, PaperFor(s.Main));
-        Mesh(model, "Nose", Kit.Cone, Kit.PaperGold, new Vector3(0, 0.225f, 0), new Vector3(0.1f, 0.12f, 0.1f));
+        // a whistler is a rocket too, on its stick like the others
+        var root = Shell(FireworkKind.Whistler, s, new Vector3(0.09f, 0.45f, 0.09f), out var fuse, out var model, PaperFor(s.Main),
+                         dressed: FireworkModels.Rocket(s.Main, s.Accent, s.Accent, 0.45f, 0.045f, 0.12f));
         var w = new WhistlerBehavior { Model = model, Fuse = fuse, WhistlingSound = Sounds.SoundNames.WhistleRise };
         w.Thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar);
         w.Explosion = BlastOn(root, FireworkKind.Whistler, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
@@ -237,8 +245,10 @@ public static class FireworkKit
 
     static SceneObject Cake(FireworkStyle s)
     {
-        var root = Shell(FireworkKind.Cake, s, new Vector3(0.5f, 0.35f, 0.5f), out var fuse, out var model, Kit.Cardboard, mass: 3f, fuseAt: new Vector3(0.2f, -0.06f, 0.26f));
-        Mesh(model, "Wrap", Kit.Box, PaperFor(s.Main), new Vector3(0, 0.02f, 0), new Vector3(0.52f, 0.2f, 0.52f));
+        var size = new Vector3(0.5f, 0.35f, 0.5f);
+        // one tube mouth on its lid for every shot it fires
+        var root = Shell(FireworkKind.Cake, s, size, out var fuse, out var model, Kit.Cardboard, mass: 3f, fuseAt: new Vector3(0.2f, -0.06f, 0.26f),
+                         dressed: FireworkModels.Cake(s.Main, s.Accent, size, Math.Max(1, s.Effects)));
         // two batteries of tubes fired in turns, then a finale of big willows from the middle
         int each = Math.Max(1, s.Effects / 2);
         var c = CalibreOf(FireworkKind.Cake, s);
@@ -264,12 +274,13 @@ public static class FireworkKit
 
     static SceneObject RomanCandle(FireworkStyle s)
     {
-        var root = Shell(FireworkKind.RomanCandle, s, new Vector3(0.07f, 0.8f, 0.07f), out var fuse, out var model, PaperFor(s.Main), mass: 1.5f);
+        var footSize = new Vector3(0.24f, 0.05f, 0.24f);
+        var root = Shell(FireworkKind.RomanCandle, s, new Vector3(0.07f, 0.8f, 0.07f), out var fuse, out var model, PaperFor(s.Main), mass: 1.5f,
+                         dressed: FireworkModels.Candle(s.Main, s.Accent, 0.035f, 0.8f, footSize));
         // a square foot: a stick this thin, with the fuse's ball on one side, would not stand by itself
         var foot = Child(root, "Foot");
         foot.Transform.LocalPosition = new Vector3(0, -0.375f, 0);
-        foot.Add<ColliderBox>().Size = new Vector3(0.24f, 0.05f, 0.24f);
-        Mesh(model, "Foot", Kit.Box, Kit.Cardboard, new Vector3(0, -0.375f, 0), new Vector3(0.24f, 0.05f, 0.24f));
+        foot.Add<ColliderBox>().Size = footSize;
         var muzzle = Child(root, "Balls");
         muzzle.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
         var p = muzzle.Add<ParticleEmitter>();
@@ -284,13 +295,25 @@ public static class FireworkKit
 
     static SceneObject Zipper(FireworkStyle s)
     {
-        var root = Shell(FireworkKind.Zipper, s, new Vector3(0.8f, 0.12f, 0.2f), out var fuse, out var model, PaperFor(s.Main), mass: 1f, fuseAt: new Vector3(-0.42f, 0.05f, 0));
         int n = Math.Max(1, s.Effects);
+        // a spinner is a wheel lying on the ground with its drivers round the rim; a zipper a strip with its fountains along it
+        bool wheel = s.Pattern == BurstPattern.Spinner;
+        var size = wheel ? new Vector3(0.44f, 0.1f, 0.44f) : new Vector3(0.8f, 0.12f, 0.2f);
+        var spots = new Vector3[n];
+        var drivers = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            drivers[i] = 360f * i / n;
+            spots[i] = wheel ? FireworkModels.DriverMouth(size, drivers[i]) : new Vector3(-0.3f + 0.6f * i / Math.Max(1, n - 1), size.Y * 0.5f, 0);
+        }
+        var look = wheel ? FireworkModels.Spinner(s.Main, s.Accent, size, drivers) : FireworkModels.Zipper(s.Main, s.Accent, size, spots.Select(p => p.X).ToArray());
+        var root = Shell(FireworkKind.Zipper, s, size, out var fuse, out var model, PaperFor(s.Main), mass: 1f,
+                         fuseAt: wheel ? new Vector3(0, 0.06f, 0.25f) : new Vector3(-0.42f, 0.05f, 0), dressed: look);
         var effects = new ParticleEmitter[n];
         for (int i = 0; i < n; i++)
         {
             var f = Child(root, $"Fountain {i}");
-            f.Transform.LocalPosition = new Vector3(-0.3f + 0.6f * i / Math.Max(1, n - 1), 0.06f, 0);
+            f.Transform.LocalPosition = spots[i];
             var p = f.Add<ParticleEmitter>();
             if (s.Pattern == BurstPattern.Spinner) BurstPresets.Spinner(p, i % 2 == 0 ? s.Main : s.Accent, i % 2 == 0 ? s.Accent : s.Main, s.Interval * n);
             else BurstPresets.Fountain(p, i % 2 == 0 ? s.Main : s.Accent, s.Interval * n);
@@ -305,8 +328,15 @@ public static class FireworkKit
 
     static SceneObject PreloadedTube(FireworkStyle s)
     {
-        var root = Shell(FireworkKind.PreloadedTube, s, new Vector3(0.16f, 0.5f, 0.16f), out var fuse, out var model, Kit.Cardboard, mass: 1.2f);
-        Mesh(model, "Band", Kit.Tube, PaperFor(s.Main), new Vector3(0, 0.1f, 0), new Vector3(0.17f, 0.12f, 0.17f));
+        var size = new Vector3(0.16f, 0.5f, 0.16f);
+        var baseSize = new Vector3(0.28f, 0.04f, 0.28f);
+        var root = Shell(FireworkKind.PreloadedTube, s, size, out var fuse, out var model, Kit.Cardboard, mass: 1.2f,
+                         fuseAt: new Vector3(0, -size.Y * 0.5f + baseSize.Y + Fuse.ColliderRadius + 0.02f, size.X * 0.5f + 0.02f),
+                         dressed: FireworkModels.Mortar(s.Main, s.Accent, size, baseSize));
+        // the mortar stands on a square base, as a real one is nailed to a board: it is held by it too
+        var plate = Child(root, "Base");
+        plate.Transform.LocalPosition = new Vector3(0, -size.Y * 0.5f + baseSize.Y * 0.5f, 0);
+        plate.Add<ColliderBox>().Size = baseSize;
         var muzzle = Child(root, "Muzzle");
         muzzle.Transform.LocalPosition = new Vector3(0, 0.26f, 0);
         var p = muzzle.Add<ParticleEmitter>();
@@ -329,7 +359,9 @@ public static class FireworkKit
 
     static SceneObject Firecracker(FireworkStyle s)
     {
-        var root = Shell(FireworkKind.Firecracker, s, new Vector3(0.05f, 0.16f, 0.05f), out var fuse, out var model, Kit.Paper, mass: 0.1f, fuseAt: new Vector3(0, 0.1f, 0));
+        var size = new Vector3(0.05f, 0.16f, 0.05f);
+        var root = Shell(FireworkKind.Firecracker, s, size, out var fuse, out var model, Kit.Paper, mass: 0.1f, fuseAt: new Vector3(0, 0.1f, 0),
+                         dressed: FireworkModels.CrackerString(s.Main, s.Accent, size));
         var f = new FirecrackerBehavior { Fuse = fuse, Model = model };
         f.Explosion = BlastOn(root, FireworkKind.Firecracker, s, s.BurstSound ?? Sounds.SoundNames.BangMedium, range: 4f, force: 120f);
         Finish(root, f, FireworkKind.Firecracker, s);
@@ -351,21 +383,20 @@ public static class FireworkKit
         // the box reaches over the dome to the valve, where a player aims a torch: a look at the
         // valve that passed over the box would find nothing to light
         var shell = root.Get<ColliderBox>()!;
-        const float valveTop = 0.72f;
-        shell.Size = new Vector3(size.X, size.Y * 0.5f + valveTop, size.Z);
-        shell.Center = new Vector3(0, (valveTop - size.Y * 0.5f) * 0.5f, 0);
+        float collarTop = FireworkModels.TankTop(size.Y), valveAt = FireworkModels.TankValve(size.Y);
+        shell.Size = new Vector3(size.X, size.Y * 0.5f + collarTop, size.Z);
+        shell.Center = new Vector3(0, (collarTop - size.Y * 0.5f) * 0.5f, 0);
         var model = Child(root, "Model");
-        Mesh(model, "Body", Kit.BodyTube, Kit.Steel, Vector3.Zero, size);
-        Mesh(model, "Top", Kit.Ball, Kit.Steel, new Vector3(0, 0.45f, 0), new Vector3(0.4f, 0.25f, 0.4f));
-        Mesh(model, "Valve", Kit.Tube, Kit.PaperGold, new Vector3(0, 0.6f, 0), new Vector3(0.08f, 0.12f, 0.08f));
+        // painted in the item's colour round its middle, its valve wheel in the accent, as on its picture
+        FireworkModels.Dress(model, FireworkModels.Tank(s.Main, s.Accent, size.X * 0.5f, size.Y));
         var valve = Child(root, "Valve");
-        valve.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        valve.Transform.LocalPosition = new Vector3(0, valveAt, 0);
         var item = NewItem(FireworkKind.PropaneTank, s, root);
         // warm enough to give way after a couple of seconds of the torch, a few in a fire or two
         // firecrackers beside it; a hit above three times that at once blows it where it stands
         var tank = new PropaneTankBehavior { IgitionPosition = valve.Transform, Model = model, fireworkItemName = item.chineseItemName ?? "" };
         tank.IgnitionThreshold = TankWarmth;
-        tank.Thruster = MotorOn(root, s, new Vector3(0, 0.6f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar, vent: true);
+        tank.Thruster = MotorOn(root, s, new Vector3(0, valveAt, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar, vent: true);
         // the vent pushes about 1.7 times the tank's weight (the thrust is per second
         // of a 0.02 s step), so a standing tank leaves the ground and climbs several metres
         tank.Thruster.ThrustForcePerSecond = TankThrust;
@@ -381,7 +412,7 @@ public static class FireworkKit
     // --- parts -------------------------------------------------------------------------------------
 
     /// <summary>The body, model and fuse every firework with a fuse has.</summary>
-    static SceneObject Shell(FireworkKind kind, FireworkStyle s, Vector3 size, out Fuse fuse, out SceneObject model, Material paper, float mass = RocketMass, Vector3? fuseAt = null)
+    static SceneObject Shell(FireworkKind kind, FireworkStyle s, Vector3 size, out Fuse fuse, out SceneObject model, Material paper, float mass = RocketMass, Vector3? fuseAt = null, KitModel? dressed = null)
     {
         var root = SceneObject.CreateTemplate(s.ItemName ?? ItemName(kind));
         root.Layer = Layers.Interactable;
@@ -392,7 +423,9 @@ public static class FireworkKit
         root.Get<PhysicsBody>()!.CentreOfMass = new Vector3(0, -size.Y * 0.25f, 0);
         root.Add<SoftLanding>();
         model = Child(root, "Model");
-        Mesh(model, "Body", kind is FireworkKind.Cake or FireworkKind.Zipper ? Kit.Box : Kit.BodyTube, paper, Vector3.Zero, size);
+        // the kinds' own models (FireworkModels); a plain body for anything without one
+        if (dressed is { } look) FireworkModels.Dress(model, look);
+        else Mesh(model, "Body", kind is FireworkKind.Cake or FireworkKind.Zipper ? Kit.Box : Kit.BodyTube, paper, Vector3.Zero, size);
         // high enough that the fuse's ball (Fuse.ColliderRadius) clears the ground: lower, it props
         // the firework up on one side and a tall thin one topples
         fuse = FuseOn(root, s.FuseTime, fuseAt ?? new Vector3(0, -size.Y * 0.5f + Fuse.ColliderRadius + 0.02f, size.X * 0.5f + 0.02f));

@@ -229,7 +229,7 @@ public static class DesignedFireworks
         {
             var e = FireworkKit.Child(shot.SceneObject, $"Break {i + 1}").Add<ParticleEmitter>();
             BuildBreak(e, breaks[i], calibre, i * ShellDesign.BreakGap, shots);
-            keep.Add(new SubEmitter(SubEmitterTrigger.Death, e));
+            keep.Add(new SubEmitter(SubEmitterTrigger.Death, e) { TurnAtRandom = BurstPresets.RingTurn(breaks[i].Pattern) });
         }
         shot.SubEmitters = keep.ToArray();
     }

@@ -6,8 +6,8 @@ namespace Emberlane.Content.Fireworks;
 /// <summary>
 /// The sounds and blasts that belong to single stars and shells, wired through the particle
 /// observers: the thump of a shell leaving its mortar, the break where it tops out, a crackle
-/// where each crackling star dies, a report where each crossette star splits, a hum as hummers
-/// whirl off, and the small blasts of mine stars coming down. Each plays where its particle is,
+/// where each crackling star dies, a report where each crossette star splits, a hum riding on a
+/// hummer's star as it whirls off, and the small blasts of mine stars coming down. Each plays where its particle is,
 /// so it is heard from the sky, late by the distance it travels.
 /// </summary>
 public static class ShellSounds
@@ -63,15 +63,15 @@ public static class ShellSounds
             BurstPattern.Crossette => SoundNames.BangSmall,
             _ => null,
         };
-        string? born = pattern == BurstPattern.Hummer ? SoundNames.WhistleRise : null;
+        string? born = pattern == BurstPattern.Hummer ? SoundNames.Hum : null;
         if (died is null && born is null) return;
         var obj = brk.SceneObject;
         obj.Add<ParticleSystemObserver>();
         var sound = obj.Add<ParticleSystemSound>();
         sound._particleDestroyedSound = died ?? ParticleSystemSound._soundGroupNoneValue;
         sound._particleSpawnedSound = born ?? ParticleSystemSound._soundGroupNoneValue;
-        // the hum is one for the whole break, not one per star
-        sound._playSingleSpawnSound = born is not null;
+        // the hum rides on one star of each break (the spacing keeps it to one) and stops when it burns out
+        sound._followParticle = born is not null;
         sound._playAtParticle = true;
         // stars die in a rush: a few sounds a second carry it, hundreds would only fill the mixer
         sound._minSecondsBetween = StarSoundSpacing;

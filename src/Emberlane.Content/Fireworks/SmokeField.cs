@@ -24,7 +24,7 @@ public static class SmokeField
         return e;
     }
 
-    /// <summary>Six to eight clouds about <paramref name="radius"/> across, tinted <paramref name="tint"/>, at <paramref name="at"/>.</summary>
+    /// <summary>Six to eight clouds about <paramref name="radius"/> across, with a hint of <paramref name="tint"/>, at <paramref name="at"/>.</summary>
     public static void Puff(Scene? scene, Vector3 at, float radius, Color tint)
     {
         var e = For(scene);
@@ -34,7 +34,8 @@ public static class SmokeField
         size.Min = radius * 0.6f;
         size.Max = radius * 0.9f;
         e.Basics.StartSize = size;
-        e.Basics.StartColor = Color.Lerp(tint, Color.White, 0.2f);
+        // smoke is grey whatever the stars' colour; the hue it shows is the light it is in
+        e.Basics.StartColor = Color.Lerp(tint, Color.White, 0.85f);
         e.Emit(6 + Math.Abs((int)(at.X * 7.1f + at.Z * 3.3f)) % 3);
     }
 }

@@ -16,6 +16,8 @@ public sealed class ItemLoadReport
     public List<(string File, string Reason)> Skipped { get; } = new();
     /// <summary>Where each registered item came from, by asset path.</summary>
     public Dictionary<string, ItemSource> Sources { get; } = new(StringComparer.Ordinal);
+    /// <summary>Pictures saved beside the player's items that were not used, each with the reason; those items show their drawn picture.</summary>
+    public List<(string File, string Reason)> PicturesRefused { get; } = new();
 }
 
 /// <summary>The file an item was read from, what it said, and whether it is one of the player's own.</summary>
@@ -180,7 +182,7 @@ public static class ItemCatalog
                 LabelLanguage.Add(item.chineseItemName, item.ItemName);
                 report.Loaded.Add(path);
                 report.Sources[path] = new ItemSource(Path.GetFullPath(file), category, parsed!, user);
-                if (user) userItems++;
+                if (user) { userItems++; UseSavedPicture(item, path, Path.ChangeExtension(file, ".png"), report); }
             }
         }
         if (unread > LoggedUnread) Log.Error($"{unread - LoggedUnread} more of the player's item files skipped: the folder holds more than the game reads");
@@ -195,6 +197,45 @@ public static class ItemCatalog
         reason = null;
         if (!StaysInside(new FileInfo(file), RootForms(folder))) { reason = "it points outside the item folder"; return null; }
         return ReadText(file, out reason);
+    }
+
+    /// <summary>The largest picture file read beside a player's item: a 96-pixel square is a few kilobytes.</summary>
+    public const int MaxPictureBytes = 64 * 1024;
+
+    /// <summary>
+    /// The picture the workshop saved beside a player's item (taken from its preview), in place of
+    /// the drawn one: a regular file, not a link, at most <see cref="MaxPictureBytes"/>, a PNG of
+    /// exactly the icon's size. Anything else is reported and the drawn picture stays.
+    /// </summary>
+    static void UseSavedPicture(BaseEntityMetadata item, string assetPath, string picture, ItemLoadReport report)
+    {
+        var info = new FileInfo(picture);
+        if (info.LinkTarget is null && !info.Exists) return;
+        string? why = null;
+        byte[]? rgba = null;
+        if (info.LinkTarget is not null) why = "it is a link";
+        else if (info.Length > MaxPictureBytes) why = $"it is more than {MaxPictureBytes} bytes long";
+        else
+        {
+            try
+            {
+                var bytes = File.ReadAllBytes(picture);
+                if (bytes.Length > MaxPictureBytes) why = $"it is more than {MaxPictureBytes} bytes long";
+                else
+                {
+                    rgba = PngFile.Decode(bytes, ItemIcons.Size, ItemIcons.Size, out int w, out int h, out why);
+                    if (rgba is not null && (w != ItemIcons.Size || h != ItemIcons.Size)) { why = $"it is {w}x{h}, not {ItemIcons.Size}x{ItemIcons.Size}"; rgba = null; }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; }
+        }
+        if (rgba is null)
+        {
+            report.PicturesRefused.Add((picture, why ?? "it could not be read"));
+            Log.Error($"Item picture \"{picture}\" not used: {why}; the drawn picture is shown");
+            return;
+        }
+        item.Icon = ItemIcons.RegisterPhoto(assetPath, rgba);
     }
 
     static void Skip(ItemLoadReport report, string file, string reason, bool folder = false)
@@ -318,6 +359,8 @@ public static class ItemCatalog
             var style = FireworkStyleOf(f, kind, main, accent);
             var design = ItemDesign.Read(f, kind, style);
             var template = FireworkKit.Build(kind, style);
+            // a zipper whose fountains spin is built as a wheel, and pictured as one
+            if (kind == FireworkKind.Zipper && style.Pattern == BurstPattern.Spinner && f.Icon?.Shape is null) shape = ItemIcons.Spinner;
             if (design is not null) DesignedFireworks.Apply(template, kind, style, design);
             var item = FireworkKit.ItemOf(template)!;
             item.name = assetName;
@@ -376,9 +419,26 @@ public static class ItemCatalog
             if (n < 1 || n > 100) throw new ItemFileException($"\"effects\" must be 1 to 100, not {n}");
             style.Effects = n;
         }
+        if (kind == FireworkKind.Fountain) style.Spray = SprayOf(f, style);
+        else if (f.SprayHeight is not null || f.SprayAngle is not null || f.Duration is not null)
+            throw new ItemFileException($"a {kind} takes no \"sprayHeight\", \"sprayAngle\" or \"duration\"; fountains do");
         style.BurstSound = Sound(f.Sounds?.Burst, "sounds.burst");
         style.LaunchSound = Sound(f.Sounds?.Launch, "sounds.launch");
         return style;
+    }
+
+    /// <summary>A fountain's spray: its kind of sparks from the pattern, its colours, height, angle and duration, each in its range.</summary>
+    static FountainSpray SprayOf(ItemFile f, FireworkStyle style)
+    {
+        if (f.Calibre is not null || f.Breaks is not null || f.Shots is not null || f.Angles is not null)
+            throw new ItemFileException("a Fountain takes no \"calibre\", \"breaks\", \"shots\" or \"angles\"; it sprays: \"sprayHeight\", \"sprayAngle\", \"duration\"");
+        if (!FountainSpray.IsSpray(style.Pattern))
+            throw new ItemFileException($"a Fountain sprays {string.Join(", ", FountainSpray.Patterns)}, not \"{style.Pattern}\"");
+        var spray = new FountainSpray { Pattern = style.Pattern, Main = style.Main, Second = style.Accent };
+        spray.Height = InRange(f.SprayHeight, "sprayHeight", FountainSpray.MinHeight, FountainSpray.MaxHeight) ?? spray.Height;
+        spray.Angle = InRange(f.SprayAngle, "sprayAngle", FountainSpray.MinAngle, FountainSpray.MaxAngle) ?? spray.Angle;
+        spray.Duration = InRange(f.Duration, "duration", FountainSpray.MinDuration, FountainSpray.MaxDuration) ?? spray.Duration;
+        return spray;
     }
 
     static PropStyle PropStyleOf(ItemFile f, Color main)
@@ -405,6 +465,8 @@ public static class ItemCatalog
     {
         if (f.Calibre is not null || f.Breaks is not null || f.Shots is not null || f.Angles is not null)
             throw new ItemFileException($"a {kind} is a prop and takes no firework settings (calibre, breaks, shots, angles)");
+        if (f.SprayHeight is not null || f.SprayAngle is not null || f.Duration is not null)
+            throw new ItemFileException($"a {kind} is a prop and takes no fountain settings (sprayHeight, sprayAngle, duration)");
         if (f.Pattern is not null || f.FuseTime is not null || f.ThrustTime is not null || f.Thrust is not null || f.Effects is not null || f.Interval is not null || f.Scale is not null || f.Sounds is not null)
             throw new ItemFileException($"a {kind} is a prop and takes no firework settings (pattern, timings, sounds)");
     }

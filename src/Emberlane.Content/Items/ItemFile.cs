@@ -18,7 +18,7 @@ public sealed class ItemFile
 
     public string? Main { get; set; }
     public string? Accent { get; set; }
-    /// <summary>The burst: Peony, Chrysanthemum, Willow, Palm, Ring, Crossette, Strobe, Crackle, Comet, Glitter, Fountain, Dahlia, Kamuro, Horsetail, DoubleRing, Brocade, Mine, Salute, MultiBreak, ColorChange, Fish, Hummer, Spinner.</summary>
+    /// <summary>The burst: Peony, Chrysanthemum, Willow, Palm, Ring, Crossette, Strobe, Crackle, Comet, Glitter, Fountain (and for a fountain: Fountain, Glitter, Crackle, ColorChange), Dahlia, Kamuro, Horsetail, DoubleRing, Brocade, Mine, Salute, MultiBreak, ColorChange, Fish, Hummer, Spinner.</summary>
     public string? Pattern { get; set; }
     public float? Scale { get; set; }
     /// <summary>Inches across the shell or the rocket's head (0.5 to 6): it breaks about 30 m up and 11 m wide per inch.</summary>
@@ -47,6 +47,11 @@ public sealed class ItemFile
     /// <summary>Cakes and candles: how many shots, and how the tubes lean (straight, fan, zigzag).</summary>
     public int? Shots { get; set; }
     public string? Angles { get; set; }
+
+    /// <summary>Fountains: metres the sparks climb (1 to 8), the half-angle of the spray in degrees (5 to 40) and the seconds it sprays (5 to 60).</summary>
+    public float? SprayHeight { get; set; }
+    public float? SprayAngle { get; set; }
+    public float? Duration { get; set; }
 }
 
 /// <summary>One break of a shell: what its stars look like and do.</summary>

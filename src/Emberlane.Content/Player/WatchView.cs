@@ -24,6 +24,8 @@ public sealed class WatchView : Component
     public float Pitch = 36f;
     /// <summary>Vertical field of view of the watch camera, degrees.</summary>
     public float FieldOfView = 45f;
+    /// <summary>How bright the watch view shows the moon and its halo against the player's own view.</summary>
+    public const float WatchMoonGlow = 0.45f;
     /// <summary>Metres above the ground the viewpoint stands (over parked cars and fences).</summary>
     public float EyeHeight = 3f;
 
@@ -170,6 +172,9 @@ public static class WatchViewKit
         cam.FieldOfView = parts.Camera.FieldOfView;
         cam.NearClip = 0.1f;
         cam.FarClip = 800f;
+        // exposed for the bursts: at this view's brighter grading a moon as bright as the player's
+        // own view shows it would be a blown-out white ball pulling the eye away from the show
+        cam.MoonGlow = WatchView.WatchMoonGlow;
         var stack = camObj.Add<PostEffectStack>();
         stack.Effects.Add(new BloomEffect { Threshold = 0.75f, Intensity = 1.7f });
         stack.Effects.Add(new ColorGradeEffect { Exposure = 1.25f, Saturation = 1.12f, Tint = new Color(0.96f, 0.98f, 1.04f) });

@@ -114,6 +114,7 @@ public sealed class ShowcaseDirector : Component
         (FireworkKind.PreloadedTube, new FireworkStyle { FuseTime = 4.5f, Main = Red, Accent = Gold, Pattern = BurstPattern.Crackle, Scale = 1.6f }, new Vector3(3.6f, 0.26f, 2.2f)),
         (FireworkKind.Firecracker, new FireworkStyle { Main = Gold, Pattern = BurstPattern.Crackle, Scale = 0.7f, FuseTime = 1f }, new Vector3(-2.6f, 0.09f, 4.4f)),
         (FireworkKind.Firecracker, new FireworkStyle { Main = Gold, Pattern = BurstPattern.Crackle, Scale = 0.7f, FuseTime = 1f }, new Vector3(-2.1f, 0.09f, 4.7f)),
+        (FireworkKind.Fountain, new FireworkStyle { FuseTime = 1.5f, Spray = new FountainSpray { Pattern = BurstPattern.Glitter, Height = 3f, Duration = 10f, Main = Gold, Second = White } }, new Vector3(4.5f, 0.13f, 2.9f)),
         (FireworkKind.PropaneTank, new FireworkStyle { Main = new Color(1f, 0.55f, 0.2f), Accent = Gold, Pattern = BurstPattern.Peony, Scale = 1.2f }, new Vector3(-4.6f, 0.46f, 5.4f)),
     };
 

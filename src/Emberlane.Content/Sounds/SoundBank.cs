@@ -39,16 +39,23 @@ public static class SoundBank
     {
         // shared by every loop in the process, so loops on other threads may ask at the same time
         lock (_made)
+            if (_made.TryGetValue(name, out var made)) return made;
+        // made outside the lock so that several sounds are made side by side; the recipes are
+        // seeded by the name, so two threads making the same one make the same samples
+        var samples = SoundRecipes.Make(name);
+        if (samples is null) return null;
+        var group = GroupFor(name, null);
+        var c = new SoundClip(name, samples, Synth.Rate) { NearDistance = group.NearDistance, FarDistance = group.FarDistance };
+        lock (_made)
         {
-            if (_made.TryGetValue(name, out var c)) return c;
-            var samples = SoundRecipes.Make(name);
-            if (samples is null) return null;
-            var group = GroupFor(name, null);
-            c = new SoundClip(name, samples, Synth.Rate) { NearDistance = group.NearDistance, FarDistance = group.FarDistance };
+            if (_made.TryGetValue(name, out var first)) return first;
             _made[name] = c;
             return c;
         }
     }
+
+    /// <summary>Make every built-in sound now, on the machine's spare cores, so that <see cref="Install"/> only registers them.</summary>
+    public static void MakeAll() => Parallel.ForEach(SoundNames.All, name => Synthesise(name));
 
     /// <summary>
     /// Register every built-in sound (replaced by files from <paramref name="soundsFolder"/> where
@@ -133,6 +140,9 @@ public static class SoundBank
                 Set(g, 0.8f, 1f, 0.9f, 1.1f, 30f, 1500f); break;
             case SoundNames.WhistleRise or SoundNames.WhistleFall:
                 Set(g, 0.9f, 1f, 0.95f, 1.05f, 8f, 800f); break;
+            case SoundNames.Hum:
+                // heard from a star a hundred metres up, thinning as it whirls away
+                Set(g, 0.9f, 1f, 0.95f, 1.05f, 8f, 800f); g.Loop = true; break;
             case SoundNames.ThrustRoar or SoundNames.RocketLaunch:
                 Set(g, 0.9f, 1f, 0.95f, 1.05f, 6f, 600f); break;
             case SoundNames.CakeShot:

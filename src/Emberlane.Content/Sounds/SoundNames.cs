@@ -12,6 +12,8 @@ public static class SoundNames
     public const string Crackle = "crackle";
     public const string WhistleRise = "whistle_rise";
     public const string WhistleFall = "whistle_fall";
+    /// <summary>The buzzing hum of a hummer's star whirling round, made to loop while the star burns.</summary>
+    public const string Hum = "hum";
     public const string FuseHiss = "fuse_hiss";
     public const string ThrustRoar = "thrust_roar";
     public const string RocketLaunch = "rocket_launch";
@@ -37,7 +39,7 @@ public static class SoundNames
     public static string? LevelOf(string clipName)
     {
         static bool Is(string clip, string name) => clip.StartsWith(name, StringComparison.Ordinal);
-        if (Is(clipName, AnyBang) || Is(clipName, Crackle) || Is(clipName, "whistle") || Is(clipName, FuseHiss)
+        if (Is(clipName, AnyBang) || Is(clipName, Crackle) || Is(clipName, "whistle") || Is(clipName, Hum) || Is(clipName, FuseHiss)
             || Is(clipName, ThrustRoar) || Is(clipName, RocketLaunch) || Is(clipName, CakeShot) || Is(clipName, TorchBurner))
             return GlobalSettings.FireworksVolumeKey;
         if (Is(clipName, FireLoop) || Is(clipName, AnyImpactKnock) || Is(clipName, "lamp") || Is(clipName, NightAmbience))
@@ -53,11 +55,11 @@ public static class SoundNames
 
     public static readonly IReadOnlyList<string> All = new[]
     {
-        BangSmall, BangMedium, BangLarge, Crackle, WhistleRise, WhistleFall, FuseHiss, ThrustRoar,
+        BangSmall, BangMedium, BangLarge, Crackle, WhistleRise, WhistleFall, Hum, FuseHiss, ThrustRoar,
         RocketLaunch, CakeShot, FireLoop, TorchBurner, SwitchClickOn, SwitchClickOff, PlacePop,
         FreezeClunk, FuseLineStrip, ImpactKnockLight, ImpactKnockHeavy, LampOn, LampOff, NightAmbience,
     };
 
     /// <summary>The sounds made to run seamlessly in a loop.</summary>
-    public static readonly IReadOnlyList<string> Loops = new[] { FuseHiss, FireLoop, TorchBurner, NightAmbience };
+    public static readonly IReadOnlyList<string> Loops = new[] { Hum, FuseHiss, FireLoop, TorchBurner, NightAmbience };
 }

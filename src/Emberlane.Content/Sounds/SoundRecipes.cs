@@ -13,6 +13,7 @@ internal static class SoundRecipes
         SoundNames.Crackle => Crackle(name),
         SoundNames.WhistleRise => Whistle(name, 1.6f, 1100f, 3400f),
         SoundNames.WhistleFall => Whistle(name, 2.2f, 3200f, 800f),
+        SoundNames.Hum => Hum(name),
         SoundNames.FuseHiss => FuseHiss(name),
         SoundNames.ThrustRoar => ThrustRoar(name),
         SoundNames.RocketLaunch => RocketLaunch(name),
@@ -98,6 +99,30 @@ internal static class SoundRecipes
         }
         Normalise(b, 0.5f);
         return b;
+    }
+
+    // A buzz rising and falling as the spinning star turns its vent towards the ear and away: a
+    // reedy tone with strong overtones, beating at the spin, over a breath of noise. Loops.
+    static float[] Hum(string name)
+    {
+        var n = new Noise(name);
+        const float len = 1.7f, spin = 11f;
+        var b = Buffer(len);
+        var breath = new BandPass(900f, 2f);
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = T(i);
+            float turn = MathF.Sin(2f * MathF.PI * spin * t);
+            float f = 420f * (1f + 0.06f * turn);
+            phase += 2.0 * Math.PI * f / Rate;
+            float p = (float)phase;
+            float tone = MathF.Sin(p) + 0.6f * MathF.Sin(2f * p) + 0.35f * MathF.Sin(3f * p) + 0.2f * MathF.Sin(5f * p);
+            b[i] = (tone * (0.65f + 0.35f * turn) + 0.5f * breath.Run(n.Next()));
+        }
+        var r = Loop(b, 0.2f);
+        Normalise(r, 0.5f);
+        return r;
     }
 
     static float[] FuseHiss(string name)

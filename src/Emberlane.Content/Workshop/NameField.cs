@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Emberlane.Engine;
 using Emberlane.Engine.Input;
 using Emberlane.Engine.UI;
@@ -8,7 +9,8 @@ namespace Emberlane.Content.Workshop;
 /// <summary>
 /// A line of text the player types into: a click (or a tap) on it starts typing, the keyboard's
 /// text goes in, Backspace takes the last character out, Enter, Escape or a click elsewhere ends
-/// it. While it types, the keys printed on buttons do nothing.
+/// it. Ctrl+V pastes the clipboard's text, for names an input method cannot type into the window.
+/// While it types, the keys printed on buttons do nothing.
 /// </summary>
 public sealed class NameField : Component, IPressTarget
 {
@@ -79,6 +81,8 @@ public sealed class NameField : Component, IPressTarget
             Text = info.LengthInTextElements > 1 ? info.SubstringByTextElements(0, info.LengthInTextElements - 1) : "";
             changed = true;
         }
+        bool ctrl = input.IsKeyDown(Key.LeftCtrl) || input.IsKeyDown(Key.RightCtrl);
+        if (ctrl && input.WasKeyPressed(Key.V) && input.ReadClipboard() is { Length: > 0 } pasted) changed |= Paste(pasted);
         var typed = input.Typed;
         for (int i = 0; i < typed.Length; i++)
         {
@@ -91,6 +95,31 @@ public sealed class NameField : Component, IPressTarget
         _blink += Clock.FrameTime;
         if (changed) _blink = 0f;
         Refresh();
+    }
+
+    /// <summary>Longest clipboard text looked at; a name is a few words, not a book.</summary>
+    public const int MaxPaste = 4096;
+
+    /// <summary>
+    /// Add the clipboard's text at the end: its first line only, control characters (tabs, breaks)
+    /// as spaces, up to the field's length in whole characters as the reader sees them.
+    /// </summary>
+    public bool Paste(string text)
+    {
+        if (text.Length > MaxPaste) text = text[..MaxPaste];
+        int nl = text.IndexOfAny(new[] { '\r', '\n' });
+        if (nl >= 0) text = text[..nl];
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (var r in text.EnumerateRunes())
+            sb.Append(Rune.IsControl(r) || r.Value is 0xFEFF or 0x200B ? " " : r.ToString());
+        var clean = sb.ToString();
+        if (Text.Length == 0) clean = clean.TrimStart();
+        int room = MaxLength - new StringInfo(Text).LengthInTextElements;
+        if (room <= 0 || clean.Length == 0) return false;
+        var info = new StringInfo(clean);
+        if (info.LengthInTextElements > room) clean = info.SubstringByTextElements(0, room);
+        Text += clean;
+        return true;
     }
 
     void Refresh()

@@ -32,6 +32,25 @@ public sealed class WorkshopBench : Component
     [RuntimeState] public WorkshopResult? LastResult;
     [RuntimeState] public string Status = "";
 
+    /// <summary>The shared file waiting for the player's answer (replace their item of the same name, or keep both).</summary>
+    [RuntimeState] public ImportQuestion? Asking;
+
+    /// <summary>Seconds from the first stars of a break to its picture: long enough for them to fly out to their fullest.</summary>
+    public float IconAfterBreak = 0.8f;
+    /// <summary>The icon taken of the preview (RGBA, the icons' size), and the design it shows.</summary>
+    [RuntimeState] public byte[]? Icon;
+    [RuntimeState] public string? IconOf;
+    /// <summary>Icons asked of the renderer so far.</summary>
+    [RuntimeState] public int IconsAsked;
+
+    SceneObject? _watched;
+    string? _watchedDesign;
+    readonly List<ParticleEmitter> _watchedStars = new();
+    float _starsSince = -1f;
+    bool _iconAsked;
+    int _iconNumber;
+
+    readonly Queue<string> _drops = new();
     readonly List<SceneObject> _toLight = new();
     readonly List<string> _openable = new();
     int _openIndex;
@@ -52,6 +71,10 @@ public sealed class WorkshopBench : Component
         parts.Open.Clicked.Add(() => Open(_openable.Count > 0 ? _openable[_openIndex] : null));
         parts.Export.Clicked.Add(() => Report(WorkshopStore.Export(Design)));
         parts.Import.Clicked.Add(Import);
+        parts.Replace.Clicked.Add(() => Answer(ImportClash.Replace));
+        parts.KeepBoth.Clicked.Add(() => Answer(ImportClash.KeepBoth));
+        parts.CancelImport.Clicked.Add(() => Answer(ImportClash.Ask));
+        foreach (var f in WorkshopScene.TakeWaitingImports()) _drops.Enqueue(f);
         ListOpenable();
         Refresh();
         Frame();
@@ -99,6 +122,26 @@ public sealed class WorkshopBench : Component
             case "kind":
                 d.Kind = WorkshopDesign.Kinds[Cycle(Array.IndexOf(WorkshopDesign.Kinds, d.Kind), by, WorkshopDesign.Kinds.Length)];
                 rename = true;
+                break;
+            case "calibre" when d.TakesSpray:
+                d.Spray.Height = Stepped(d.Spray.Height, 0.5f * by, FountainSpray.MinHeight, FountainSpray.MaxHeight);
+                break;
+            case "shots" when d.TakesSpray:
+                d.Spray.Duration = Stepped(d.Spray.Duration, 5f * by, FountainSpray.MinDuration, FountainSpray.MaxDuration);
+                break;
+            case "angles" when d.TakesSpray:
+                d.Spray.Angle = Stepped(d.Spray.Angle, 5f * by, FountainSpray.MinAngle, FountainSpray.MaxAngle);
+                break;
+            case "pattern" when d.TakesSpray:
+                d.Spray.Pattern = FountainSpray.Patterns[Cycle(Array.IndexOf(FountainSpray.Patterns, d.Spray.Pattern), by, FountainSpray.Patterns.Length)];
+                rename = true;
+                break;
+            case "main" when d.TakesSpray:
+                d.Spray.Main = NextColour(d.Spray.Main, by);
+                rename = true;
+                break;
+            case "second" when d.TakesSpray:
+                d.Spray.Second = NextColour(d.Spray.Second, by);
                 break;
             case "calibre":
                 if (!d.TakesCalibre) return;
@@ -200,6 +243,19 @@ public sealed class WorkshopBench : Component
         var d = Design;
         var b = Current;
         string F(float v, string unit) => v.ToString("0.##", CultureInfo.InvariantCulture) + unit;
+        if (d.TakesSpray)
+        {
+            var sp = d.Spray;
+            switch (key)
+            {
+                case "calibre": return $"{F(sp.Height, " m")} · {F(MathF.Round(FountainSpray.SpeedFor(sp.Height), 1), " m/s")}";
+                case "shots": return F(sp.Duration, " s");
+                case "angles": return F(sp.Angle, "°");
+                case "pattern": return WorkshopDesign.SprayCaption(sp.Pattern);
+                case "main": return WorkshopDesign.ColourCaption(sp.Main);
+                case "second": return WorkshopDesign.ColourCaption(sp.Second);
+            }
+        }
         return key switch
         {
             "from" => _openable.Count == 0 ? "—" : GameLoop.Running.Assets.Load<BaseEntityMetadata>(_openable[_openIndex])?.chineseItemName ?? "—",
@@ -234,13 +290,24 @@ public sealed class WorkshopBench : Component
             bool live = text != "—";
             row.Less.Interactable = row.More.Interactable = live;
             row.Value.Color = live ? Color.White : new Color(0.5f, 0.5f, 0.55f);
-            if (row.Key == "main" && live) row.Value.Color = Lighter(Current.Main);
-            if (row.Key == "second" && live) row.Value.Color = Lighter(Current.Second);
+            if (row.Key == "main" && live) row.Value.Color = Lighter(Design.TakesSpray ? Design.Spray.Main : Current.Main);
+            if (row.Key == "second" && live) row.Value.Color = Lighter(Design.TakesSpray ? Design.Spray.Second : Current.Second);
+            // a fountain's rows say what they set for it
+            if (row.Label is { } label && Parts.Captions.TryGetValue(row.Key, out var own))
+                label.Text = Design.TakesSpray && SprayLabels.TryGetValue(row.Key, out var spray) ? spray : own;
         }
+        // the icon shown is the one of the design as it is, or none until it has fired
+        if (Parts.Icon is { } icon) icon.SceneObject.SetActive(Icon is not null && IconOf == Design.ToJson());
         Parts.ChineseName.Show(Design.ChineseName);
         Parts.EnglishName.Show(Design.EnglishName);
         if (Parts.Status is { } s) s.Text = Status;
     }
+
+    static readonly Dictionary<string, string> SprayLabels = new()
+    {
+        ["calibre"] = "喷高 Spray height", ["shots"] = "时长 Duration", ["angles"] = "喷角 Spray angle",
+        ["pattern"] = "喷花 Spray", ["main"] = "主色 Colour", ["second"] = "第二色 Second colour",
+    };
 
     static Color Lighter(Color c) => Color.Lerp(c, Color.White, 0.25f);
 
@@ -255,6 +322,7 @@ public sealed class WorkshopBench : Component
                 FireworkKind.Cake => (26f, 22f),
                 FireworkKind.RomanCandle => (22f, 14f),
                 FireworkKind.Zipper => (4f, 6f),
+                FireworkKind.Fountain => (d.Spray.Height + 1f, d.Spray.Height * 1.2f),
                 _ => (2f, 4f),
             };
         Camera.Frame(h, w);
@@ -267,9 +335,18 @@ public sealed class WorkshopBench : Component
         // Escape leaves the workshop as Backspace does, unless it just ended the typing of a name
         var ui = GameLoop.Current?.ServiceIfPresent<UIService>();
         bool typing = ui?.TypingInto is not null;
-        if (!typing && !_wasTyping && Parts is not null && GameLoop.Current?.ServiceIfPresent<InputService>() is { } input && input.WasKeyPressed(Key.Escape))
-            Parts.Back.Click();
+        var input = GameLoop.Current?.ServiceIfPresent<InputService>();
+        if (!typing && !_wasTyping && Parts is not null && input is not null && input.WasKeyPressed(Key.Escape))
+        {
+            // with a question open, Escape answers it ("cancel") rather than leaving
+            if (Asking is not null) Answer(ImportClash.Ask);
+            else Parts.Back.Click();
+        }
         _wasTyping = typing;
+        if (input is not null)
+            for (int i = 0; i < input.DroppedFiles.Count && _drops.Count < MaxDropped; i++) _drops.Enqueue(input.DroppedFiles[i]);
+        while (Asking is null && _drops.Count > 0) ImportDropped(_drops.Dequeue(), ImportClash.Ask);
+        WatchForIcon();
         if (_fireIn >= 0f)
         {
             _fireIn -= Clock.FrameTime;
@@ -300,6 +377,81 @@ public sealed class WorkshopBench : Component
         Previews.Add(placed);
         _toLight.Add(placed);
         Fired++;
+        Watch(placed);
+    }
+
+    // --- the icon: a picture of the preview at its fullest ----------------------------------------
+
+    // the emitters whose particles are the firework's stars (or sparks): not its fuse, motor or rising shells
+    static bool IsStars(string name) => name is "Burst" or "Spray" or "Second charge" or "Balls"
+        || name.StartsWith("Break", StringComparison.Ordinal) || name.StartsWith("Star ", StringComparison.Ordinal) || name.StartsWith("Fountain ", StringComparison.Ordinal);
+
+    void Watch(SceneObject placed)
+    {
+        _watched = placed;
+        _watchedDesign = Design.ToJson();
+        _starsSince = -1f;
+        _iconAsked = false;
+        _watchedStars.Clear();
+        var all = new List<ParticleEmitter>();
+        placed.FindAllInChildren(all, includeInactive: true);
+        foreach (var e in all) if (IsStars(e.SceneObject.Name)) _watchedStars.Add(e);
+    }
+
+    void WatchForIcon()
+    {
+        if (_iconAsked || _watched is null || !_watched.IsAlive() || _watchedDesign != Design.ToJson()) return;
+        int stars = 0;
+        foreach (var e in _watchedStars) if (e.IsAlive()) stars += e.ParticleCount;
+        if (_starsSince < 0f) { if (stars >= 5) _starsSince = 0f; return; }
+        _starsSince += Clock.FrameTime;
+        // a break is at its fullest once its stars have flown out; a pouring firework once it has built up
+        float wait = Design.TakesBreaks && Design.TakesPattern ? IconAfterBreak : 2.5f;
+        if (_starsSince >= wait) TakeIcon();
+    }
+
+    /// <summary>Ask the renderer for a picture framing the stars as they are now; headless, no picture comes and the drawn icon stays.</summary>
+    void TakeIcon()
+    {
+        _iconAsked = true;
+        var points = new List<Vector3>();
+        foreach (var e in _watchedStars)
+        {
+            if (!e.IsAlive() || e.ParticleCount == 0) continue;
+            var pos = e.Positions;
+            for (int i = 0; i < pos.Length; i++) points.Add(e.Basics.Space == SimulationSpace.World ? pos[i] : Vector3.Transform(pos[i], e.SimulationToWorld));
+        }
+        if (points.Count == 0) return;
+        var centre = Vector3.Zero;
+        foreach (var p in points) centre += p;
+        centre /= points.Count;
+        var reach = points.Select(p => Vector3.Distance(p, centre)).OrderBy(d => d).ToList();
+        // the stars most of the way out, not the odd one flung far
+        float radius = MathF.Max(0.8f, reach[Math.Clamp((int)(reach.Count * 0.9f), 0, reach.Count - 1)]);
+        const float fov = 40f;
+        var from = Camera?.Transform.Position ?? centre + new Vector3(0, 0, 50f);
+        var dir = centre - from;
+        dir = dir.LengthSquared() < 1e-4f ? -Vector3.UnitZ : Vector3.Normalize(dir);
+        float distance = radius * 1.15f / MathF.Tan(fov * 0.5f * MathF.PI / 180f) + 0.5f;
+        var view = new SnapshotView(centre - dir * distance, centre, fov, new Color(0.02f, 0.025f, 0.05f));
+        var design = _watchedDesign;
+        IconsAsked++;
+        GameLoop.Running.Service<Snapshots>().Take(view, ItemIcons.Size, ItemIcons.Size, shot =>
+        {
+            if (shot is null || design != Design.ToJson()) return;
+            Icon = ItemIcons.AsTile(shot);
+            IconOf = design;
+            ShowIcon();
+        });
+    }
+
+    void ShowIcon()
+    {
+        if (Parts?.Icon is not { } image || Icon is null) return;
+        var name = $"workshop:icon:{++_iconNumber}";
+        GameLoop.Running.Textures.Register(name, new TextureData(name, ItemIcons.Size, ItemIcons.Size, Icon) { Repeat = false });
+        image.Texture = name;
+        image.SceneObject.SetActive(true);
     }
 
     // lit from the frame after it was placed, once it listens to its fuse; pressed again until it burns
@@ -348,12 +500,55 @@ public sealed class WorkshopBench : Component
     /// <summary>Save the design into the player's item folder; it is in the inventory from now on.</summary>
     public WorkshopResult Save()
     {
-        var result = WorkshopStore.Save(Design);
+        var result = WorkshopStore.Save(Design, IconOf is not null && IconOf == Design.ToJson() ? Icon : null);
         Report(result);
         ListOpenable();
         if (result.AssetPath is { } path) _openIndex = Math.Max(0, _openable.IndexOf(path));
         Refresh();
         return result;
+    }
+
+    /// <summary>Files of drops waiting to be taken in; more at once are left out.</summary>
+    public const int MaxDropped = 16;
+
+    /// <summary>Take in one shared file (dropped onto the window, or from the command line); the player is asked before their own item of the same name is replaced.</summary>
+    public WorkshopResult ImportDropped(string file, ImportClash clash)
+    {
+        var r = WorkshopStore.ImportFile(file, Design.Page == "Props" ? "newItem" : Design.Page, clash);
+        LastResult = r;
+        if (r.Question is { } q)
+        {
+            Asking = q;
+            ShowQuestion($"「{q.Name}」已在物品中 is already one of your items: 替换 replace it, or keep both?");
+            Say("导入 Import: " + Path.GetFileName(file));
+            return r;
+        }
+        if (r.Done)
+        {
+            ListOpenable();
+            if (r.AssetPath is { } path) { Open(path); _openIndex = Math.Max(0, _openable.IndexOf(path)); }
+            Say(r.Message);
+        }
+        else Say($"未导入 Not imported: {Path.GetFileName(file)}: {r.Message}");
+        Refresh();
+        return r;
+    }
+
+    /// <summary>The player's answer to the question about a shared file: replace, keep both, or (Ask) take nothing in.</summary>
+    public void Answer(ImportClash clash)
+    {
+        if (Asking is not { } q) return;
+        Asking = null;
+        ShowQuestion(null);
+        if (clash == ImportClash.Ask) { Say("未导入 Not imported: " + Path.GetFileName(q.Source)); return; }
+        ImportDropped(q.Source, clash);
+    }
+
+    void ShowQuestion(string? text)
+    {
+        if (Parts?.Question is not { } panel) return;
+        panel.SceneObject.SetActive(text is not null);
+        if (text is not null) Parts.QuestionText.Text = text;
     }
 
     void Import()

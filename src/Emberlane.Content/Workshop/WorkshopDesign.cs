@@ -18,7 +18,7 @@ public sealed class WorkshopDesign
     public static readonly FireworkKind[] Kinds =
     {
         FireworkKind.Rocket, FireworkKind.StrobeRocket, FireworkKind.Whistler, FireworkKind.PreloadedTube,
-        FireworkKind.Cake, FireworkKind.RomanCandle, FireworkKind.Zipper, FireworkKind.Firecracker,
+        FireworkKind.Cake, FireworkKind.RomanCandle, FireworkKind.Zipper, FireworkKind.Fountain, FireworkKind.Firecracker,
     };
 
     /// <summary>The patterns a break can have: every one the game has but the ground fountain.</summary>
@@ -35,6 +35,8 @@ public sealed class WorkshopDesign
     public float Interval = 0.4f;
     public ShotAngles Angles = ShotAngles.Straight;
     public List<BreakDesign> Breaks = new() { new BreakDesign() };
+    /// <summary>What a fountain sprays: its sparks, colours, height, angle and how long.</summary>
+    public FountainSpray Spray = new();
     public string Page = "newItem";
     public string ChineseName = "";
     public string EnglishName = "";
@@ -48,9 +50,11 @@ public sealed class WorkshopDesign
     public bool TakesCalibre => Kind is FireworkKind.Rocket or FireworkKind.StrobeRocket or FireworkKind.Whistler or FireworkKind.PreloadedTube;
     public bool TakesShots => Kind is FireworkKind.Cake or FireworkKind.RomanCandle or FireworkKind.Zipper;
     public bool TakesAngles => Kind is FireworkKind.Cake or FireworkKind.RomanCandle;
-    public bool TakesBreaks => Kind != FireworkKind.Firecracker;
+    public bool TakesBreaks => Kind is not (FireworkKind.Firecracker or FireworkKind.Fountain);
     /// <summary>Candles and zippers throw stars, not shells: only the colours and lives of their breaks count.</summary>
-    public bool TakesPattern => Kind is not (FireworkKind.RomanCandle or FireworkKind.Zipper or FireworkKind.Firecracker);
+    public bool TakesPattern => Kind is not (FireworkKind.RomanCandle or FireworkKind.Zipper or FireworkKind.Firecracker or FireworkKind.Fountain);
+    /// <summary>A fountain has no breaks: it sprays.</summary>
+    public bool TakesSpray => Kind == FireworkKind.Fountain;
 
     public const float MinFuse = 0.5f, MaxFuse = 10f, MinInterval = 0.1f, MaxInterval = 2f;
 
@@ -58,6 +62,7 @@ public sealed class WorkshopDesign
     {
         var d = (WorkshopDesign)MemberwiseClone();
         d.Breaks = Breaks.Select(b => b.Copy()).ToList();
+        d.Spray = Spray.Copy();
         return d;
     }
 
@@ -87,6 +92,23 @@ public sealed class WorkshopDesign
     };
 
     public static string PatternCaption(BurstPattern p) => PatternWord(p) + " " + p;
+
+    /// <summary>The word a fountain's sparks give its name, in both languages ("" for plain sparks).</summary>
+    public static (string Zh, string En) SprayWords(BurstPattern p) => p switch
+    {
+        BurstPattern.Glitter => ("闪光", "Glitter"),
+        BurstPattern.Crackle => ("噼啪", "Crackling"),
+        BurstPattern.ColorChange => ("变色", "Colour-Changing"),
+        _ => ("", ""),
+    };
+
+    public static string SprayCaption(BurstPattern p) => p switch
+    {
+        BurstPattern.Glitter => "闪光 Glitter",
+        BurstPattern.Crackle => "噼啪 Crackle",
+        BurstPattern.ColorChange => "变色 Colour change",
+        _ => "火花 Sparks",
+    };
 
     public static string KindCaption(FireworkKind k) => FireworkKit.ChineseName(k) + " " + FireworkKit.ItemName(k);
 
@@ -122,6 +144,12 @@ public sealed class WorkshopDesign
     {
         var kindZh = FireworkKit.ChineseName(Kind);
         var kindEn = FireworkKit.ItemName(Kind);
+        if (TakesSpray)
+        {
+            var (sz, se) = ColourWords[ColourName(Spray.Main)];
+            var (wz, we) = SprayWords(Spray.Pattern);
+            return (sz + wz + kindZh, string.Join(" ", new[] { se, we, kindEn }.Where(w => w.Length > 0)));
+        }
         if (!TakesBreaks || Breaks.Count == 0) return (kindZh, kindEn);
         var b = Breaks[0];
         var (cz, ce) = ColourWords[ColourName(b.Main)];
@@ -151,6 +179,20 @@ public sealed class WorkshopDesign
     /// <summary>A new set of breaks drawn from the game's random source, each one a pattern with the figures it looks best with.</summary>
     public void Randomise()
     {
+        if (TakesSpray)
+        {
+            var rand = GameLoop.Running.Rand;
+            var (a, b) = Pairs[rand.Range(0, Pairs.Length)];
+            Spray.Pattern = FountainSpray.Patterns[rand.Range(0, FountainSpray.Patterns.Length)];
+            // a plain or crackling fountain is gold or silver as the real ones are, most of the time
+            if (Spray.Pattern is BurstPattern.Fountain or BurstPattern.Crackle && rand.Passes(0.4f)) a = rand.Passes(0.5f) ? "gold" : "silver";
+            Spray.Main = ItemCatalog.Palette[a];
+            Spray.Second = ItemCatalog.Palette[b];
+            Spray.Height = MathF.Round(rand.Range(2.5f, 6f) * 2f) / 2f;
+            Spray.Angle = MathF.Round(rand.Range(10f, 25f));
+            Spray.Duration = MathF.Round(rand.Range(20f, 40f) / 5f) * 5f;
+            return;
+        }
         int count = TakesBreaks ? GameLoop.Running.Rand.Range(1, Kind is FireworkKind.Cake ? 4 : 3) : 1;
         Breaks.Clear();
         for (int i = 0; i < count; i++) Breaks.Add(RandomBreak());
@@ -199,6 +241,15 @@ public sealed class WorkshopDesign
             FuseTime = FuseTime,
         };
         if (TakesCalibre) f.Calibre = Calibre;
+        if (TakesSpray)
+        {
+            f.Pattern = Spray.Pattern.ToString();
+            f.Main = ColourName(Spray.Main);
+            f.Accent = ColourName(Spray.Second);
+            f.SprayHeight = Spray.Height;
+            f.SprayAngle = Spray.Angle;
+            f.Duration = Spray.Duration;
+        }
         if (TakesShots) { f.Shots = Shots; f.Interval = Interval; }
         if (TakesAngles) f.Angles = Angles.ToString().ToLowerInvariant();
         if (TakesBreaks)
@@ -226,6 +277,15 @@ public sealed class WorkshopDesign
         d.Shots = Math.Clamp(f.Shots ?? f.Effects ?? 12, 1, ShellDesign.MaxShots);
         d.Interval = Math.Clamp(f.Interval ?? 0.4f, MinInterval, MaxInterval);
         if (f.Angles is { } a && ItemDesign.AngleNames.TryGetValue(a, out var angles)) d.Angles = angles;
+        if (d.Kind == FireworkKind.Fountain)
+        {
+            d.Spray.Pattern = ItemCatalog.TryName(f.Pattern, out BurstPattern sp) && FountainSpray.IsSpray(sp) ? sp : BurstPattern.Fountain;
+            d.Spray.Main = Colour(f.Main) ?? ItemCatalog.Palette["gold"];
+            d.Spray.Second = Colour(f.Accent) ?? d.Spray.Main;
+            d.Spray.Height = Math.Clamp(f.SprayHeight ?? d.Spray.Height, FountainSpray.MinHeight, FountainSpray.MaxHeight);
+            d.Spray.Angle = Math.Clamp(f.SprayAngle ?? d.Spray.Angle, FountainSpray.MinAngle, FountainSpray.MaxAngle);
+            d.Spray.Duration = Math.Clamp(f.Duration ?? d.Spray.Duration, FountainSpray.MinDuration, FountainSpray.MaxDuration);
+        }
         d.Breaks.Clear();
         if (f.Breaks is { Length: > 0 } breaks)
         {

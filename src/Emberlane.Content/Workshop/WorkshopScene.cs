@@ -30,6 +30,27 @@ public static class WorkshopScene
     const string ReturnKey = "Workshop/returnTo";
     sealed class Way { public string Scene = GameScenes.MainMenu; }
 
+    const string ImportKey = "Workshop/importOnOpen";
+    sealed class Waiting { public readonly List<string> Files = new(); }
+
+    /// <summary>A shared file to take in as soon as the workshop opens (the command line's --import), as if dropped onto it.</summary>
+    public static void ImportOnOpen(GameLoop loop, string file)
+    {
+        var waiting = loop.Assets.Load<Waiting>(ImportKey);
+        if (waiting is null) loop.Assets.Register(ImportKey, waiting = new Waiting());
+        waiting.Files.Add(file);
+    }
+
+    /// <summary>The files waiting to be taken in, handed over once.</summary>
+    internal static List<string> TakeWaitingImports()
+    {
+        var waiting = GameLoop.Current?.Assets.Load<Waiting>(ImportKey);
+        if (waiting is null || waiting.Files.Count == 0) return new();
+        var files = waiting.Files.ToList();
+        waiting.Files.Clear();
+        return files;
+    }
+
     /// <summary>Where the pad stands; the camera circles it.</summary>
     public static readonly Vector3 Pad = Vector3.Zero;
 
@@ -41,8 +62,16 @@ public static class WorkshopScene
         public WorkshopBench Bench = null!;
         public WorkshopCamera Camera = null!;
         public readonly Dictionary<string, Row> Rows = new();
+        /// <summary>Each row's own caption, for the rows that say something else for a fountain.</summary>
+        public readonly Dictionary<string, string> Captions = new();
         public UIButton Random = null!, Fire = null!, Save = null!, Open = null!, Import = null!, Export = null!, Back = null!;
         public UIText Title = null!, Status = null!;
+        /// <summary>Shown when a shared file's firework has the name of one of the player's own items.</summary>
+        public UIImage Question = null!;
+        public UIText QuestionText = null!;
+        public UIButton Replace = null!, KeepBoth = null!, CancelImport = null!;
+        /// <summary>The icon taken of the preview at its fullest, saved with the item.</summary>
+        public UIImage Icon = null!;
         public NameField ChineseName = null!, EnglishName = null!;
     }
 
@@ -78,6 +107,7 @@ public static class WorkshopScene
             var value = ScreenKit.Label(p, key + "Value", "", Vector2.Zero, new Vector2(388, y), new Vector2(330, 36), 24);
             var more = ScreenKit.Button(p, key + "More", ">", Vector2.Zero, new Vector2(724, y), new Vector2(52, 36), fontSize: 26);
             parts.Rows[key] = new Row(key, l, less, value, more);
+            parts.Captions[key] = label;
             y += step;
         }
         Add("from", "打开 Open item");
@@ -114,6 +144,18 @@ public static class WorkshopScene
         parts.Open = ScreenKit.Button(p, "OpenButton", "打开 Open", Vector2.Zero, new Vector2(30, y), size, Key.O, fontSize: 28);
         parts.Import = ScreenKit.Button(p, "ImportButton", "导入 Import", Vector2.Zero, new Vector2(220, y), size, Key.I, fontSize: 28);
         parts.Export = ScreenKit.Button(p, "ExportButton", "导出 Export", Vector2.Zero, new Vector2(410, y), size, Key.X, fontSize: 28);
+        parts.Icon = UIBuild.Image(p, "IconPreview", Color.White);
+        parts.Icon.SceneObject.Get<UIRect>()!.Place(Vector2.Zero, new Vector2(656, y - 2), new Vector2(68, 68), Vector2.Zero);
+        parts.Icon.SceneObject.SetActive(false);
+        parts.Question = ScreenKit.Panel(c, "ImportQuestion", new Vector2(0f, 1f), new Vector2(870, -80), new Vector2(1020, 150));
+        var q = parts.Question.Transform;
+        parts.QuestionText = ScreenKit.Label(q, "QuestionText", "", Vector2.Zero, new Vector2(24, 10), new Vector2(972, 40), 26, TextAlign.Left);
+        parts.QuestionText.AsWritten = true;
+        Vector2 ask = new(300, 64);
+        parts.Replace = ScreenKit.Button(q, "ReplaceButton", "替换 Replace", Vector2.Zero, new Vector2(24, 66), ask, Key.Y, ScreenKit.AccentColor, 28);
+        parts.KeepBoth = ScreenKit.Button(q, "KeepBothButton", "都保留 Keep both", Vector2.Zero, new Vector2(360, 66), ask, Key.N, fontSize: 28);
+        parts.CancelImport = ScreenKit.Button(q, "CancelImportButton", "取消 Cancel", Vector2.Zero, new Vector2(696, 66), ask, fontSize: 28);
+        parts.Question.SceneObject.SetActive(false);
         parts.Status = ScreenKit.Label(c, "StatusLine", "", new Vector2(0f, 1f), new Vector2(870, -24), new Vector2(1020, 40), 26, TextAlign.Left, new Color(0.85f, 0.9f, 1f));
         ScreenKit.Label(c, "CameraHint", "拖动视角 Drag to look · 滚轮 Wheel to zoom · 方向键 Arrows", new Vector2(1f, 0f), new Vector2(-30, 24), new Vector2(900, 36), 24, TextAlign.Right, new Color(0.75f, 0.75f, 0.8f));
 

@@ -1,10 +1,29 @@
+using Emberlane.Content.Fireworks;
 using Emberlane.Content.Items;
 using Emberlane.Engine;
 
 namespace Emberlane.Content.Workshop;
 
 /// <summary>What one save, export or import did: where it wrote, or why it did not.</summary>
-public sealed record WorkshopResult(bool Done, string Message, string? File = null, string? AssetPath = null);
+public sealed record WorkshopResult(bool Done, string Message, string? File = null, string? AssetPath = null)
+{
+    /// <summary>Set when a shared file was not taken in because the player must first say what to do with the item of the same name.</summary>
+    public ImportQuestion? Question { get; init; }
+}
+
+/// <summary>A shared file whose firework has the name of one of the player's own items: replace that one, or keep both?</summary>
+public sealed record ImportQuestion(string Source, string Name, string ExistingFile);
+
+/// <summary>What to do when a shared file's firework has the name of one of the player's own items.</summary>
+public enum ImportClash
+{
+    /// <summary>Take nothing in; hand back the question.</summary>
+    Ask,
+    /// <summary>Write it over the player's item of that name.</summary>
+    Replace,
+    /// <summary>Take it in under a numbered name beside the player's item.</summary>
+    KeepBoth,
+}
 
 /// <summary>
 /// Writes designs into the player's item folder and reads shared files back in. Only the player's
@@ -38,7 +57,7 @@ public static class WorkshopStore
     /// inventory has it at once. The player's own file it came from is written again; anything else
     /// becomes a new file.
     /// </summary>
-    public static WorkshopResult Save(WorkshopDesign d)
+    public static WorkshopResult Save(WorkshopDesign d, byte[]? icon = null)
     {
         if (string.IsNullOrWhiteSpace(d.EnglishName)) d.EnglishName = d.MadeNames().En;
         if (string.IsNullOrWhiteSpace(d.ChineseName) || NameTaken(d.ChineseName, d.UserFile)) NumberName(d);
@@ -54,9 +73,18 @@ public static class WorkshopStore
             ? own
             : FreeName(dir, d.FileStem());
         if (!Write(file, json, out why)) return new(false, why!);
+        // the picture taken of this very design goes beside it; one of an older design of the same
+        // file would show what it no longer is
+        var picture = Path.ChangeExtension(file, ".png");
+        if (icon is not null) WriteBytes(picture, PngFile.Encode(ItemIcons.Size, ItemIcons.Size, icon), out _);
+        else if (File.Exists(picture) && new FileInfo(picture).LinkTarget is null) TryDelete(picture);
         // saved on another page: the old file would be a second copy of the same firework
         if (d.UserFile is { } old && !SamePath(old, file) && IsInside(root, old) && File.Exists(old) && new FileInfo(old).LinkTarget is null)
+        {
             File.Delete(old);
+            var oldPicture = Path.ChangeExtension(old, ".png");
+            if (File.Exists(oldPicture) && new FileInfo(oldPicture).LinkTarget is null) TryDelete(oldPicture);
+        }
 
         var report = ItemCatalog.Reload();
         string? asset = report.Sources.FirstOrDefault(kv => kv.Value.IsUsers && SamePath(kv.Value.FilePath, file)).Key;
@@ -122,6 +150,67 @@ public static class WorkshopStore
         }
     }
 
+    /// <summary>
+    /// Take in one shared file, dropped onto the window or named on the command line: a regular file
+    /// (no link, no folder), an item file by its name, read by the strict loader, a firework the
+    /// workshop builds. It is saved afresh from what was read, under a name made from its English
+    /// name, on <paramref name="page"/>. A shipped item's name is never taken: the firework comes in
+    /// under a numbered one. Another of the player's own items of the same name is replaced only
+    /// when <paramref name="clash"/> says so; asked, the result carries the question instead.
+    /// </summary>
+    public static WorkshopResult ImportFile(string path, string page, ImportClash clash = ImportClash.Ask)
+    {
+        WorkshopResult Refuse(string why)
+        {
+            Log.Error($"Item file \"{path}\" not imported: {why}");
+            return new(false, why, path);
+        }
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return Refuse("it is not a file name: " + e.Message); }
+        var info = new FileInfo(full);
+        if (info.LinkTarget is not null) return Refuse("it is a link; share the item file itself");
+        if (Directory.Exists(full)) return Refuse("it is a folder, not an item file");
+        if (!info.Exists) return Refuse("there is no such file");
+        if (!full.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return Refuse("it is not an item file (a .json file)");
+        if (ItemCatalog.ReadUserFile(info.DirectoryName!, full, out var reason) is not { } text) return Refuse(reason!);
+        if (ItemCatalog.Read(text, page, ItemCatalog.UserMark + "workshop-check", out reason, out var parsed) is null || parsed is null) return Refuse(reason!);
+        if (!ItemCatalog.TryName(parsed.Kind, out FireworkKind kind) || !WorkshopDesign.Kinds.Contains(kind))
+            return Refuse($"it is a {parsed.Kind}, not a firework the workshop makes");
+        var d = WorkshopDesign.FromItemFile(parsed, page);
+        if (AlreadyHave(d) is { } have) return Refuse($"it is already in the inventory as \"{have}\"");
+        if (UsersItemNamed(d.ChineseName) is { } mine)
+        {
+            switch (clash)
+            {
+                case ImportClash.Ask:
+                    return new(false, $"\"{d.ChineseName}\" is already one of the player's items", full) { Question = new ImportQuestion(full, d.ChineseName, mine.FilePath) };
+                case ImportClash.Replace:
+                    // written over the player's own file (on the page it is on), never a shipped one
+                    d.UserFile = mine.FilePath;
+                    d.Page = mine.Category;
+                    break;
+            }
+        }
+        bool shippedName = NameTaken(d.ChineseName, d.UserFile);
+        string asked = d.ChineseName;
+        var saved = Save(d);
+        if (!saved.Done) return Refuse(saved.Message);
+        Log.Info($"Workshop imported \"{path}\" as \"{d.ChineseName}\"");
+        string message = $"已导入 Imported: {d.ChineseName} → {d.Page}" + (shippedName && d.ChineseName != asked ? $" (\"{asked}\" is taken)" : "");
+        return saved with { Message = message };
+    }
+
+    /// <summary>The player's own item shown under <paramref name="shownName"/>, if there is one.</summary>
+    static ItemSource? UsersItemNamed(string shownName)
+    {
+        var report = ItemCatalog.Current;
+        if (report is null) return null;
+        foreach (var (_, src) in report.Sources)
+            if (src.IsUsers && src.File.ChineseItemName == shownName) return src;
+        return null;
+    }
+
     /// <summary>The display name of a player's item that is this very design, names and all; null when there is none.</summary>
     static string? AlreadyHave(WorkshopDesign d)
     {
@@ -184,15 +273,23 @@ public static class WorkshopStore
         }
     }
 
+    static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Could not remove \"{file}\": {e.Message}"); }
+    }
+
+    static bool Write(string file, string text, out string? why) => WriteBytes(file, new System.Text.UTF8Encoding(false).GetBytes(text), out why);
+
     /// <summary>Write through a temporary file and a rename, so a crash never leaves half a file; a link in the way is refused.</summary>
-    static bool Write(string file, string text, out string? why)
+    static bool WriteBytes(string file, byte[] bytes, out string? why)
     {
         why = null;
         var temp = file + ".tmp-" + Environment.ProcessId;
         try
         {
             if (new FileInfo(file).LinkTarget is not null) { why = $"\"{file}\" is a link; it is not written"; return false; }
-            File.WriteAllText(temp, text, new System.Text.UTF8Encoding(false));
+            File.WriteAllBytes(temp, bytes);
             File.Move(temp, file, overwrite: true);
             return true;
         }

@@ -111,6 +111,7 @@ public sealed class RaylibInput : InputSource
             if (ch <= 0) break;
             if (ch is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Typed.Append(char.ConvertFromUtf32(ch));
         }
+        PollDrops(frame);
         frame.SetButton(Engine.Input.MouseButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Left));
         frame.SetButton(Engine.Input.MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right));
         frame.SetButton(Engine.Input.MouseButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Middle));
@@ -127,6 +128,29 @@ public sealed class RaylibInput : InputSource
     }
 
     /// <summary>Share of a stick's travel that reads as rest: worn sticks never quite centre.</summary>
+    /// <summary>At most this many of the files of one drop are passed on; a drop of a whole folder's worth is not a sharing.</summary>
+    public const int MaxDroppedFiles = 16;
+
+    static unsafe void PollDrops(InputFrame frame)
+    {
+        frame.DroppedFiles.Clear();
+        if (!Raylib_cs.Raylib.IsFileDropped()) return;
+        var list = Raylib_cs.Raylib.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < (int)list.Count && i < MaxDroppedFiles; i++)
+                if (list.Paths[i] is not null && System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path)
+                    frame.DroppedFiles.Add(path);
+        }
+        finally { Raylib_cs.Raylib.UnloadDroppedFiles(list); }
+    }
+
+    public override unsafe string? ReadClipboard()
+    {
+        var text = Raylib_cs.Raylib.GetClipboardText();
+        return text is null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)text);
+    }
+
     public const float StickDeadZone = 0.15f;
 
     static readonly (PadButton Ours, GamepadButton Theirs)[] _padMap =

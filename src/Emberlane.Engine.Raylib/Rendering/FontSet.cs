@@ -8,7 +8,10 @@ namespace Emberlane.Engine.Raylib;
 
 /// <summary>
 /// The one font the game shows all its text with: a subset of an open CJK font that holds every
-/// glyph of the game's strings, loaded with all the glyphs it has. Without the file it falls back
+/// glyph of the game's strings, loaded with all the glyphs it has. Text the game did not write
+/// (a player's names) may hold characters the subset lacks: those are taken on demand from a
+/// larger face (the common Chinese characters), the glyphs rasterised again with them added, and a
+/// character neither face has is drawn as a box, never as nothing. Without the file it falls back
 /// to raylib's built-in Latin font and says so once. Text is drawn from cached UTF-8 copies so a
 /// string shown every frame costs no allocation.
 /// </summary>
@@ -23,10 +26,33 @@ public sealed unsafe class FontSet : IDisposable, Emberlane.Engine.UI.ITextMeasu
     public bool HasCjk { get; private set; }
     public int GlyphCount => Font.GlyphCount;
 
-    /// <summary>Load the font file at <paramref name="path"/> (a TrueType or OpenType file) with all the codepoints its character map lists.</summary>
-    public static FontSet Load(string? path, int size = 48)
+    /// <summary>Drawn for a character no face has.</summary>
+    public const int Placeholder = 0x25A1;
+    /// <summary>Most glyphs the atlas takes; a player's text beyond that draws boxes rather than grow the atlas without end.</summary>
+    public const int MaxGlyphs = 6000;
+
+    /// <summary>Codepoints in the atlas now.</summary>
+    readonly HashSet<int> _loaded = new();
+    /// <summary>The larger face's file and, once first needed, the codepoints it has.</summary>
+    string? _morePath;
+    HashSet<int>? _more;
+    /// <summary>Codepoints asked for that no face has: not looked for again.</summary>
+    readonly HashSet<int> _lacking = new();
+    readonly HashSet<int> _told = new();
+    readonly Dictionary<string, string> _boxed = new(StringComparer.Ordinal);
+
+    /// <summary>Times the glyphs were rasterised again with characters the game's own text does not use.</summary>
+    public int Extended { get; private set; }
+    public bool HasGlyph(int codepoint) => _loaded.Contains(codepoint);
+
+    /// <summary>
+    /// Load the font file at <paramref name="path"/> (a TrueType or OpenType file) with all the
+    /// codepoints its character map lists; <paramref name="morePath"/> is a larger face, a superset of
+    /// it, read only when a text needs a glyph the first lacks.
+    /// </summary>
+    public static FontSet Load(string? path, int size = 48, string? morePath = null)
     {
-        var set = new FontSet();
+        var set = new FontSet { _morePath = morePath };
         if (path is not null && File.Exists(path))
         {
             try
@@ -39,6 +65,7 @@ public sealed unsafe class FontSet : IDisposable, Emberlane.Engine.UI.ITextMeasu
                     SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                     SetTextLineSpacing(0); // a line of text is one font size high, as the interface lays it out
                     set.Font = font; set.BaseSize = size; set.HasCjk = true; set._owned = true;
+                    set._loaded.UnionWith(codepoints);
                     return set;
                 }
                 if (font.Texture.Id != 0 && font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(font);
@@ -71,7 +98,88 @@ public sealed unsafe class FontSet : IDisposable, Emberlane.Engine.UI.ITextMeasu
     public void Draw(string text, Vector2 position, float size, RlColor color)
     {
         if (text.Length == 0) return;
+        text = Covered(text);
         fixed (byte* p = Utf8(text)) DrawTextEx(Font, (sbyte*)p, position, size, size * 0.04f, color);
+    }
+
+    /// <summary>
+    /// The text as it can be drawn: glyphs it needs that the atlas lacks are added from the larger
+    /// face first (once), and what no face has becomes a box. Text the font already covers comes
+    /// back as it was, with nothing allocated.
+    /// </summary>
+    public string Covered(string text)
+    {
+        if (!HasCjk) return text;
+        List<int>? missing = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c < 0x80) continue;
+            int cp = c;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[++i]);
+            if (_loaded.Contains(cp)) continue;
+            (missing ??= new List<int>()).Add(cp);
+        }
+        if (missing is null) return text;
+        if (_boxed.TryGetValue(text, out var known)) return known;
+        Extend(missing);
+        bool all = true;
+        foreach (var cp in missing) if (!_loaded.Contains(cp)) { all = false; break; }
+        if (all) return text;
+        foreach (var cp in missing)
+            if (!_loaded.Contains(cp) && _told.Add(cp)) Log.Info($"Font: no glyph for U+{cp:X4} in either face; it is drawn as a box");
+        var sb = new StringBuilder(text.Length);
+        string box = char.ConvertFromUtf32(_loaded.Contains(Placeholder) ? Placeholder : '?');
+        foreach (var r in text.EnumerateRunes())
+            sb.Append(r.Value < 0x80 || _loaded.Contains(r.Value) ? r.ToString() : box);
+        var drawn = sb.ToString();
+        // a name typed into a field is shown every frame: made once, not each time
+        if (_boxed.Count > 256) _boxed.Clear();
+        _boxed[text] = drawn;
+        return drawn;
+    }
+
+    /// <summary>Rasterise the glyphs again with those of <paramref name="wanted"/> the larger face has.</summary>
+    void Extend(List<int> wanted)
+    {
+        if (_morePath is null || !File.Exists(_morePath)) { _lacking.UnionWith(wanted); return; }
+        try { _more ??= FontCoverage.Read(File.ReadAllBytes(_morePath)).ToHashSet(); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"Font \"{_morePath}\" could not be read ({e.Message}); characters the game's own font lacks show as boxes");
+            _morePath = null;
+            _lacking.UnionWith(wanted);
+            return;
+        }
+        var add = new List<int>();
+        foreach (var cp in wanted)
+            if (!_lacking.Contains(cp) && _more.Contains(cp) && !add.Contains(cp)) add.Add(cp);
+            else _lacking.Add(cp);
+        if (add.Count == 0 || _loaded.Count + add.Count > MaxGlyphs) { _lacking.UnionWith(add); return; }
+        var all = new List<int>(_loaded.Count + add.Count);
+        foreach (var cp in _loaded) if (_more.Contains(cp)) all.Add(cp);
+        all.AddRange(add);
+        var codepoints = all.ToArray();
+        var font = LoadFontEx(_morePath, BaseSize, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.BaseSize != BaseSize || font.GlyphCount < codepoints.Length / 2)
+        {
+            if (font.Texture.Id != 0 && font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(font);
+            Log.Error($"Font \"{_morePath}\" could not be read; characters the game's own font lacks show as boxes");
+            _morePath = null;
+            _lacking.UnionWith(add);
+            return;
+        }
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // what was drawn with the old atlas this frame is drawn before the atlas goes
+        Rlgl.DrawRenderBatchActive();
+        if (_owned) UnloadFont(Font);
+        Font = font;
+        _owned = true;
+        _loaded.Clear();
+        _loaded.UnionWith(codepoints);
+        _boxed.Clear();
+        Extended++;
+        Log.Info($"Font: {add.Count} more glyphs for text the game's own font lacks ({_loaded.Count} in all)");
     }
 
     /// <summary>Draw NUL-terminated UTF-8 bytes (for text formatted into a reused buffer).</summary>
@@ -83,6 +191,7 @@ public sealed unsafe class FontSet : IDisposable, Emberlane.Engine.UI.ITextMeasu
     public Vector2 Measure(string text, float size)
     {
         if (text.Length == 0) return new Vector2(0, size);
+        text = Covered(text);
         fixed (byte* p = Utf8(text)) return MeasureTextEx(Font, (sbyte*)p, size, size * 0.04f);
     }
 

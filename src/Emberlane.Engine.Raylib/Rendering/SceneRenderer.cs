@@ -182,6 +182,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _ui.Textures = loop.Textures;
         int w = GetScreenWidth(), h = GetScreenHeight();
         var cam = world.MainCamera;
+        // this loop's pictures off the screen are taken here, while it has a window
+        var snapshots = loop.Service<Snapshots>();
+        snapshots.Served = true;
         if (cam is null)
         {
             BeginDrawing();
@@ -225,6 +228,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.PointLightsLive = gathered;
         stats.PointLightsUsed = picked;
 
+        if (snapshots.Pending > 0) ServeSnapshots(world, snapshots, cam, time, dirCount, q);
+
         // what to draw, and what casts the sun's shadow
         var sun = world.Sky.Sun;
         bool shadows = _shadow is not null && sun is { } s && s.IsActiveAndEnabled && s.CastsShadows && s.Direction.Y < -0.05f && s.Intensity > 0;
@@ -266,6 +271,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var right = t.Right;
         var particles = world.Loop.ServiceIfPresent<ParticleService>();
         var emitters = particles is null ? ReadOnlySpan<ParticleEmitter>.Empty : particles.Emitters;
+        // smoke is lit by every light whose reach touches the view, not only the few the surfaces take
+        _sprites.SetLight(ScatteredLight.FromSky(world), new ReadOnlySpan<PointLightData>(_gathered, 0, reaching));
         stats.DrawCalls += _sprites.Draw(world.Clouds, emitters, _cache, _eye, right, up, q.MaxParticles, stats);
         var ui = world.Loop.ServiceIfPresent<Emberlane.Engine.UI.UIService>();
         if (ui is not null)
@@ -297,6 +304,86 @@ public sealed unsafe class SceneRenderer : IDisposable
         _prevViewProj = viewProj;
         _havePrev = true;
         Finish(stats, alloc0);
+    }
+
+    // --- pictures off the screen --------------------------------------------------------------
+
+    RenderTarget? _snap;
+    readonly RenderStats _snapStats = new();
+
+    void ServeSnapshots(RenderWorld world, Snapshots snapshots, ViewCamera main, float time, int dirCount, QualityLevel q)
+    {
+        while (snapshots.TryNext(out var r))
+        {
+            TextureData? picture = null;
+            try { picture = Snapshot(world, r, main, time, dirCount, q); }
+            finally { snapshots.Deliver(r, picture); }
+        }
+    }
+
+    /// <summary>
+    /// The scene from the request's view into a picture of its own size: sky, meshes and particles,
+    /// lit as the frame is (without the sun's shadows, bloom or outlines), read back top row first.
+    /// </summary>
+    TextureData? Snapshot(RenderWorld world, Snapshots.Request r, ViewCamera main, float time, int dirCount, QualityLevel q)
+    {
+        var v = r.View;
+        var forward = v.Target - v.Eye;
+        if (forward.LengthSquared() < 1e-8f) return null;
+        forward = Vector3.Normalize(forward);
+        var upHint = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(forward, upHint));
+        var up = Vector3.Cross(right, forward);
+        if (_snap is null || _snap.Width != r.Width || _snap.Height != r.Height)
+        {
+            _snap?.Dispose();
+            _snap = RenderTarget.Colour(r.Width, r.Height, hdr: false);
+        }
+        var savedEye = _eye;
+        _eye = v.Eye;
+        var stats = _snapStats;
+        stats.Reset();
+        try
+        {
+            var volume = ViewVolume.Perspective(v.Eye, forward, up, v.FieldOfView, (float)r.Width / r.Height, v.NearClip, v.FarClip);
+            _plan.Build(world.Meshes, volume, v.Eye, false, default);
+            var camera = new Camera3D(v.Eye, v.Target, up, v.FieldOfView, CameraProjection.Perspective);
+            Rlgl.SetClipPlanes(v.NearClip, v.FarClip);
+            BeginTextureMode(_snap.Target);
+            ClearBackground(Convert.ToBytes(v.Background));
+            BeginMode3D(camera);
+            if (v.DrawSky) DrawSky(world, main, time, stats);
+            var dd = new Span<Vector3>(_dirDir, 0, dirCount);
+            var dc = new Span<Vector3>(_dirColor, 0, dirCount);
+            _lit.SetFrame(world, v.Eye, dd, dc, false, Matrix4x4.Identity, 0f, default);
+            _litMany.SetFrame(world, v.Eye, dd, dc, false, Matrix4x4.Identity, 0f, default);
+            DrawOpaque(stats);
+            DrawTransparent(stats);
+            var particles = world.Loop.ServiceIfPresent<ParticleService>();
+            var emitters = particles is null ? ReadOnlySpan<ParticleEmitter>.Empty : particles.Emitters;
+            _sprites.Draw(world.Clouds, emitters, _cache, v.Eye, right, up, q.MaxParticles, stats);
+            EndMode3D();
+            EndTextureMode();
+        }
+        finally
+        {
+            Rlgl.SetClipPlanes(0.01, 1000.0);
+            _eye = savedEye;
+        }
+        var image = LoadImageFromTexture(_snap.Target.Texture);
+        try
+        {
+            if (image.Data is null) return null;
+            ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            // a target's rows come back bottom first
+            ImageFlipVertical(&image);
+            var pixels = new byte[r.Width * r.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            // the picture is a thumbnail of the scene: no see-through pixels where the target kept alpha
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            return new TextureData("snapshot", r.Width, r.Height, pixels);
+        }
+        finally { UnloadImage(image); }
     }
 
     void Finish(RenderStats stats, long alloc0)
@@ -371,6 +458,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var moonDir = Vector3.Normalize(sky.MoonDirection);
         var sunCol = sky.Sun is { } su && su.IsActiveAndEnabled ? Convert.Rgb(su.Color) : Vector3.Zero;
         var moonCol = sky.Moon is { } mo && mo.IsActiveAndEnabled ? Vector3.Lerp(Convert.Rgb(mo.Color), Vector3.One, 0.6f) : new Vector3(0.8f, 0.85f, 0.95f);
+        // the halo takes the view's moon glow in full, the disc less: a dimmed moon is still a bright moon
+        float glow = Math.Clamp(cam.MoonGlow, 0f, 4f);
+        moonCol *= MathF.Sqrt(glow);
         float night = sky.Night;
         float stars = night * sky.StarBrightness;
         float sunSize = sky.SunDiscSize, moonSize = sky.MoonDiscSize;
@@ -384,7 +474,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_sky, _sMoonColor, moonCol, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sMoonSize, moonSize, ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sMoonShown, sky.MoonShown, ShaderUniformDataType.Float);
-        SetShaderValue(_sky, _sMoonHalo, sky.MoonHalo * night, ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _sMoonHalo, sky.MoonHalo * night * glow, ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sNight, night, ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sStars, stars, ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sTime, time, ShaderUniformDataType.Float);
@@ -613,6 +703,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _snap?.Dispose();
+        _snap = null;
         _scene?.Dispose(); _mask?.Dispose(); _bloomA?.Dispose(); _bloomB?.Dispose(); _bloomC?.Dispose(); _bloomD?.Dispose(); _shadow?.Dispose();
         _sprites.Dispose();
         _cache.Dispose();

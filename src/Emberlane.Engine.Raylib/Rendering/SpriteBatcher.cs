@@ -60,6 +60,19 @@ internal sealed unsafe class SpriteBatcher : IDisposable
     public double SubmitMilliseconds { get; private set; }
     RenderBatch _bigBatch;
     int _bigBatchSize;
+    // the frame's light for particles that give light back instead of glowing (smoke)
+    Vector3 _skyLight = Vector3.One;
+    PointLightData[] _lights = new PointLightData[64];
+    int _lightCount;
+
+    /// <summary>The light this frame's lit particles (see <see cref="ParticleLook.Lit"/>) are shaded by.</summary>
+    public void SetLight(Vector3 sky, ReadOnlySpan<PointLightData> lights)
+    {
+        _skyLight = sky;
+        if (_lights.Length < lights.Length) _lights = new PointLightData[Math.Max(lights.Length, _lights.Length * 2)];
+        lights.CopyTo(_lights);
+        _lightCount = lights.Length;
+    }
 
     public SpriteBatcher()
     {
@@ -164,7 +177,9 @@ internal sealed unsafe class SpriteBatcher : IDisposable
             if (n == 0 || !e.IsActiveAndEnabled) continue;
             int take = Math.Min(DetailShare.Take(n, share, ref carry), budget);
             budget -= take;
-            Fill(e, GroupFor(LookFor(e.Look), e.Look.SortOrder).Reserve(take), n);
+            var into = GroupFor(LookFor(e.Look), e.Look.SortOrder).Reserve(take);
+            Fill(e, into, n);
+            if (e.Look.Lit) Shade(into, _skyLight, new ReadOnlySpan<PointLightData>(_lights, 0, _lightCount));
         }
         SortGroups();
         FillMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -235,6 +250,16 @@ internal sealed unsafe class SpriteBatcher : IDisposable
             d.Color = new Vector4(c.R * glow, c.G * glow, c.B * glow, c.A);
             d.Stretch = stretch;
             d.Rotation = rot[j] * MathX.Deg2Rad;
+        }
+    }
+
+    static void Shade(Span<Instance> sprites, Vector3 sky, ReadOnlySpan<PointLightData> lights)
+    {
+        for (int k = 0; k < sprites.Length; k++)
+        {
+            ref var d = ref sprites[k];
+            var light = ScatteredLight.At(d.Position, sky, lights);
+            d.Color = new Vector4(d.Color.X * light.X, d.Color.Y * light.Y, d.Color.Z * light.Z, d.Color.W);
         }
     }
 

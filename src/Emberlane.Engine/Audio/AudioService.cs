@@ -148,11 +148,27 @@ public sealed class AudioService : EngineService
             if (s.Follow is { } f)
             {
                 if (f.IsAlive()) s.Transform.Position = f.Position;
-                else s.Follow = null;
+                else { s.Follow = null; FollowedGone(s, hasListener, lp); }
+            }
+            if (s._followEmitter is { } e)
+            {
+                if (e.IsAlive() && e.TryFindParticle(s._followSeed, ref s._followHint, out var at)) s.Transform.Position = at;
+                else { s._followEmitter = null; FollowedGone(s, hasListener, lp); }
             }
             UpdateGains(s, hasListener, lp, inv);
         }
     }
+
+    // what the source followed has gone where it last was: what it sounded there is still on its way
+    static void FollowedGone(SoundSource s, bool hasListener, Vector3 listener)
+    {
+        if (!s.EndsWithFollowed || s._endIn >= 0f) return;
+        float late = hasListener ? Vector3.Distance(s.WorldPosition, listener) / SpeedOfSound : 0f;
+        s._endIn = float.IsFinite(late) ? late : 0f;
+    }
+
+    /// <summary>Metres per second sound travels through air.</summary>
+    public const float SpeedOfSound = 343f;
 
     /// <summary>Count down delayed starts, move playheads on, stop clips that have played out.</summary>
     void Advance(float realSeconds, float gameSeconds)
@@ -162,6 +178,16 @@ public sealed class AudioService : EngineService
             var s = _active[i];
             var clip = s.Clip;
             if (clip is null) continue;
+            if (s._endIn >= 0f && s._state != PlaybackState.Paused)
+            {
+                s._endIn -= gameSeconds;
+                if (s._endIn <= 1e-5f)
+                {
+                    s.EndNaturally();
+                    i--;
+                    continue;
+                }
+            }
             switch (s._state)
             {
                 case PlaybackState.Waiting:

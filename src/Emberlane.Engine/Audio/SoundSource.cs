@@ -35,6 +35,46 @@ public sealed class SoundSource : Component
     public string? LevelParameter;
     /// <summary>When set, the source's object is moved onto this transform every frame while it sounds.</summary>
     public Transform? Follow;
+    /// <summary>
+    /// Stop once what the source follows has gone (its object removed, its particle burnt out), as
+    /// late as the last sound made there takes to reach the listener: a whistle ends where its
+    /// rocket bursts, heard a moment after.
+    /// </summary>
+    public bool EndsWithFollowed;
+
+    internal ParticleEmitter? _followEmitter;
+    internal uint _followSeed;
+    internal int _followHint;
+    internal float _endIn = -1f;      // seconds of game time until an ending source stops (-1: not ending)
+
+    /// <summary>The emitter whose particle the source follows, or null.</summary>
+    public ParticleEmitter? FollowedEmitter => _followEmitter;
+    /// <summary>The seed of the particle followed (while <see cref="FollowedEmitter"/> is set).</summary>
+    public uint FollowedSeed => _followSeed;
+
+    /// <summary>Seconds until a source whose followed thing has gone falls silent; -1 while it has not.</summary>
+    public float EndingIn => _endIn;
+
+    /// <summary>Fall silent <paramref name="seconds"/> of game time from now (sooner if it was already ending sooner).</summary>
+    public void EndAfter(float seconds)
+    {
+        if (!IsPlaying && !IsPaused) return;
+        seconds = float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
+        if (_endIn < 0f || seconds < _endIn) _endIn = seconds;
+    }
+
+    /// <summary>Follow the live particle of <paramref name="emitter"/> with <paramref name="seed"/> every frame while it sounds.</summary>
+    public void FollowParticle(ParticleEmitter? emitter, uint seed)
+    {
+        _followEmitter = emitter;
+        _followSeed = seed;
+        _followHint = 0;
+        if (emitter is not null)
+        {
+            Follow = null;
+            if (emitter.TryFindParticle(seed, ref _followHint, out var at)) Transform.Position = at;
+        }
+    }
 
     internal PlaybackState _state;
     PlaybackState _stateBeforePause;
@@ -89,6 +129,7 @@ public sealed class SoundSource : Component
     {
         if (!IsActiveAndEnabled || Clip is null) return;
         PlaybackCount++;
+        _endIn = -1f;
         _time = 0;
         _mixPos = 0;
         _mixEnded = false;
@@ -109,6 +150,7 @@ public sealed class SoundSource : Component
 
     public void Stop()
     {
+        _endIn = -1f;
         if (_state == PlaybackState.Stopped) return;
         _state = PlaybackState.Stopped;
         _time = 0;
@@ -147,6 +189,7 @@ public sealed class SoundSource : Component
 
     internal void EndNaturally()
     {
+        _endIn = -1f;
         _state = PlaybackState.Stopped;
         _time = 0;
         _service?.Deactivate(this);

@@ -80,6 +80,8 @@ public sealed class InputFrame
     public bool HasFocus = true;
     /// <summary>Text typed since the last frame, as the keyboard layout (or an input method) made it.</summary>
     public readonly System.Text.StringBuilder Typed = new();
+    /// <summary>Paths of the files dropped onto the window since the last frame, as the desktop gave them.</summary>
+    public readonly List<string> DroppedFiles = new();
 
     internal readonly bool[] PadButtons = new bool[(int)PadButton.Count];
     /// <summary>A controller is plugged in.</summary>
@@ -118,6 +120,8 @@ public sealed class InputFrame
         for (int i = 0; i < Fingers.Count; i++) other.Fingers.Add(Fingers[i]);
         other.Typed.Clear();
         other.Typed.Append(Typed);
+        other.DroppedFiles.Clear();
+        other.DroppedFiles.AddRange(DroppedFiles);
     }
 
     /// <summary>Reset to "nothing held, nothing moved" (the screen size stays).</summary>
@@ -133,6 +137,7 @@ public sealed class InputFrame
         LeftStick = RightStick = Vector2.Zero;
         LeftTrigger = RightTrigger = 0f;
         Typed.Clear();
+        DroppedFiles.Clear();
     }
 }
 
@@ -153,4 +158,7 @@ public abstract class InputSource
 
     /// <summary>Put the free pointer at a screen position (a controller steering it); the next poll reads it there.</summary>
     public virtual void MovePointer(Vector2 to) { }
+
+    /// <summary>The text on the desktop's clipboard, or null when there is none (or no desktop).</summary>
+    public virtual string? ReadClipboard() => null;
 }

@@ -133,6 +133,10 @@ public sealed class InputService : EngineService
 
     /// <summary>Text typed this frame (empty when none).</summary>
     public System.Text.StringBuilder Typed => _current.Typed;
+    /// <summary>Files dropped onto the window this frame (their paths as given: outside input).</summary>
+    public IReadOnlyList<string> DroppedFiles => _current.DroppedFiles;
+    /// <summary>The clipboard's text, read when asked (a paste); null when there is none.</summary>
+    public string? ReadClipboard() => _device.ReadClipboard();
 
     public Vector2 MousePosition => _current.MousePosition;
     public Vector2 MouseDelta => _current.MouseDelta;

@@ -61,6 +61,7 @@ public sealed class PlaybackInput : InputSource
         frame.LeftTrigger = MathF.Max(frame.LeftTrigger, _played.LeftTrigger);
         frame.RightTrigger = MathF.Max(frame.RightTrigger, _played.RightTrigger);
         frame.Typed.Append(_played.Typed);
+        frame.DroppedFiles.AddRange(_played.DroppedFiles);
 
         for (int i = 0; i < _played.Fingers.Count; i++)
         {
@@ -68,6 +69,8 @@ public sealed class PlaybackInput : InputSource
             frame.Fingers.Add(f with { Id = f.Id + FingerIdBase });
         }
     }
+
+    public override string? ReadClipboard() => Script.Clipboard ?? _real?.ReadClipboard();
 
     public override void SetPointerCaptured(bool captured)
     {

@@ -90,6 +90,16 @@ public sealed class ScriptedInput : InputSource
     /// <summary>Text to arrive as typed in the next frame.</summary>
     public void Type(string text) => _typed.Append(text);
 
+    /// <summary>Drop files onto the window: the next poll reports them.</summary>
+    public void DropFiles(params string[] paths) => _dropped.AddRange(paths);
+
+    /// <summary>What the clipboard holds for a paste (null: nothing).</summary>
+    public string? Clipboard { get; set; }
+
+    public override string? ReadClipboard() => Clipboard;
+
+    readonly List<string> _dropped = new();
+
     readonly System.Text.StringBuilder _typed = new();
 
     /// <summary>Release everything that is held (keys, buttons, fingers).</summary>
@@ -128,6 +138,9 @@ public sealed class ScriptedInput : InputSource
         frame.Typed.Clear();
         frame.Typed.Append(_typed);
         _typed.Clear();
+        frame.DroppedFiles.Clear();
+        frame.DroppedFiles.AddRange(_dropped);
+        _dropped.Clear();
 
         frame.Fingers.Clear();
         for (int i = 0; i < _fingers.Count; i++)

@@ -37,4 +37,11 @@ public sealed class ShapeSettings
     public Vector3 Rotation;
     /// <summary>0 keeps the shape's directions, 1 sends every particle in a random direction.</summary>
     public float RandomizeDirection;
+    /// <summary>
+    /// Degrees up to which the whole shape is tipped, and turned all the way round the vertical,
+    /// afresh each time the emitter is played (0: never): a ring rocket's ring breaks in a plane
+    /// of its own every time. Particles set off by another emitter's take the turn of their
+    /// <see cref="SubEmitter.TurnAtRandom"/> instead.
+    /// </summary>
+    public float TurnAtRandom;
 }

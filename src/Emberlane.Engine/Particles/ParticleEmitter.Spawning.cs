@@ -20,6 +20,11 @@ public sealed partial class ParticleEmitter
     bool SpawnOwn(Vector3 origin, Quaternion worldRotation, float progress, float age)
     {
         SampleShape(out var lp, out var ld);
+        if (!_playTurn.IsIdentity)
+        {
+            lp = Vector3.Transform(lp, _playTurn);
+            ld = Vector3.Transform(ld, _playTurn);
+        }
         Vector3 pos, dir;
         if (Basics.Space == SimulationSpace.Local)
         {

@@ -42,6 +42,8 @@ public sealed partial class ParticleEmitter
         int stride = _p.FollowerStride;
         Vector3 pos = default, vel = default;
         bool have = false;
+        Quaternion turn = Quaternion.Identity;
+        bool turned = false;
         for (int k = 0; k < subs.Length; k++)
         {
             var s = subs[k];
@@ -59,8 +61,9 @@ public sealed partial class ParticleEmitter
             if (!target._registered || ReferenceEquals(target, this)) continue;
             if (s.Probability < 1f && _rng.Unit() >= s.Probability) continue;
             if (!have) { WorldState(lastPosition, lastVelocity, out pos, out vel); have = true; }
+            if (s.TurnAtRandom > 0f && !turned) { turn = RandomTurn(s.TurnAtRandom); turned = true; }
             if (!target._isSubEmitter) _service?.MarkOrderStale();
-            target.StartSpawner(s, pos, vel, lastColor, following: false);
+            target.StartSpawner(s, pos, vel, lastColor, following: false, s.TurnAtRandom > 0f ? turn : Quaternion.Identity);
         }
     }
 
@@ -115,7 +118,18 @@ public sealed partial class ParticleEmitter
     const int SlotBits = 20;
     const int SlotMask = (1 << SlotBits) - 1;
 
-    int StartSpawner(SubEmitter link, Vector3 worldPos, Vector3 worldVel, Color parentColor, bool following)
+    // tipped by up to maxTilt degrees about a level axis, then turned about the vertical anywhere round
+    Quaternion RandomTurn(float maxTilt)
+    {
+        float tilt = (_rng.Unit() * 2f - 1f) * MathF.Min(maxTilt, 180f) * MathX.Deg2Rad;
+        float heading = _rng.Unit() * MathF.Tau;
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt);
+    }
+
+    int StartSpawner(SubEmitter link, Vector3 worldPos, Vector3 worldVel, Color parentColor, bool following) =>
+        StartSpawner(link, worldPos, worldVel, parentColor, following, Quaternion.Identity);
+
+    int StartSpawner(SubEmitter link, Vector3 worldPos, Vector3 worldVel, Color parentColor, bool following, Quaternion turn)
     {
         EnsureSeeded();
         int slot = -1;
@@ -132,6 +146,7 @@ public sealed partial class ParticleEmitter
         var rotation = Transform.Rotation;
         if (link.AlignToDirection && worldVel.LengthSquared() > 1e-8f)
             rotation = FromUpTo(Vector3.Normalize(worldVel));
+        rotation *= turn;
         s = new Spawner
         {
             Generation = gen,

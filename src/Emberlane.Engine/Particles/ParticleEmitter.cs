@@ -36,6 +36,7 @@ public sealed partial class ParticleEmitter : Component
     uint _salt;
     uint _serial;
     bool _seeded;
+    Quaternion _playTurn = Quaternion.Identity;   // this play's turn of the shape (see ShapeSettings.TurnAtRandom)
 
     bool _playing;
     bool _paused;
@@ -231,6 +232,7 @@ public sealed partial class ParticleEmitter : Component
         _hasLastOrigin = false;
         float delay = Basics.StartDelay.Evaluate(0f, _rng.Unit());
         _elapsed = -MathF.Max(0f, delay);
+        _playTurn = Shape.TurnAtRandom > 0f ? RandomTurn(Shape.TurnAtRandom) : Quaternion.Identity;
         _service?.MarkOrderStale();
     }
 
@@ -408,6 +410,29 @@ public sealed partial class ParticleEmitter : Component
             }
         }
         return n;
+    }
+
+    /// <summary>
+    /// Where the live particle with <paramref name="seed"/> is, in the world; false once it has died.
+    /// <paramref name="hint"/> is where it was found last time (particles move down as others die),
+    /// so following one particle costs a look or two a frame, not a search.
+    /// </summary>
+    public bool TryFindParticle(uint seed, ref int hint, out Vector3 worldPosition)
+    {
+        var seeds = _p.Seed;
+        int n = _p.Count, at = -1;
+        if ((uint)hint < (uint)n && seeds[hint] == seed) at = hint;
+        else
+        {
+            // a death before it moves it down by swapping or shifting: look down from the hint first
+            for (int i = Math.Min(hint, n - 1); i >= 0; i--) if (seeds[i] == seed) { at = i; break; }
+            if (at < 0) for (int i = Math.Max(hint + 1, 0); i < n; i++) if (seeds[i] == seed) { at = i; break; }
+        }
+        if (at < 0) { worldPosition = default; return false; }
+        hint = at;
+        worldPosition = Basics.Space == SimulationSpace.Local && _object is not null
+            ? Vector3.Transform(_p.Position[at], Transform.LocalToWorld) : _p.Position[at];
+        return true;
     }
 
     /// <summary>One live particle, with world position and velocity.</summary>

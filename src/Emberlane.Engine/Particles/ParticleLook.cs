@@ -32,4 +32,10 @@ public sealed class ParticleLook
     public string Texture = "spark";
     /// <summary>Emitters with a lower order are drawn first.</summary>
     public int SortOrder;
+    /// <summary>
+    /// The particles give back the light around them instead of glowing (smoke): each one's colour
+    /// is multiplied by <see cref="ScatteredLight.At"/> where it is, so at night it shows where a
+    /// break or a lamp lights it.
+    /// </summary>
+    public bool Lit;
 }

@@ -32,6 +32,12 @@ public sealed class SubEmitter
     public float Probability = 1f;
     /// <summary>Turn the sub-emitter's shape so its +Y follows the particle's direction of travel.</summary>
     public bool AlignToDirection;
+    /// <summary>
+    /// Degrees up to which the sub-emitter's shape is tipped, and turned all the way round, afresh for
+    /// each particle that sets it off (0: never): each shell of a ring cake breaks in a plane of its
+    /// own. The entries one particle sets off share the turn, so two rings keep their crossing.
+    /// </summary>
+    public float TurnAtRandom;
 
     public SubEmitter() { }
 

@@ -33,11 +33,41 @@ public sealed partial class PhysicsWorld : EngineService
     readonly Action<Arbiter> _onBeginCollide;
     bool _disposed;
 
-    /// <summary>Step with Jitter's worker threads (results stay the same; callbacks stay on the main thread).</summary>
+    /// <summary>Step with Jitter's worker threads on every step (results stay the same; callbacks stay on the loop's thread).</summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// Step with Jitter's worker threads while at least <see cref="ThreadedFromAwakeBodies"/> bodies
+    /// are awake, on this thread alone otherwise: waking the workers costs more than a small step
+    /// (the median step of a map's frame doubled with them), while a big show's hundreds of moving
+    /// bodies take several milliseconds a step on one thread. The solver is deterministic, so the
+    /// bodies move the same either way.
+    /// </summary>
+    public bool ThreadsWhenBusy { get; set; }
+
+    /// <summary>Awake bodies from which <see cref="ThreadsWhenBusy"/> shares a step with the workers.</summary>
+    public int ThreadedFromAwakeBodies { get; set; } = 200;
+
+    /// <summary>Threads a shared step runs on, the loop's own included: half the cores, at most four (the machine also runs the particle workers).</summary>
+    public static int StepThreads { get; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>Whether the last step ran on Jitter's threads.</summary>
+    public bool LastStepThreaded { get; private set; }
+
+    // Jitter's worker pool is one per process and must not be driven by two steps at once: a world
+    // that finds it taken by another loop's world (a test beside it, the hidden warm-up show) steps
+    // on its own thread, which gives the same result
+    static readonly object JitterPool = new();
 
     /// <summary>Physics steps run so far by this world.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>Milliseconds the last step took, its callbacks and the pose sync included; of it, Jitter's own step.</summary>
+    public double LastStepMilliseconds { get; private set; }
+    public double LastSolverMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds of every step so far (a frame's physics is the change over the frame: it may hold several steps or none).</summary>
+    public double TotalStepMilliseconds { get; private set; }
 
     public override FramePhase Phases => FramePhase.PhysicsStep;
 
@@ -445,9 +475,27 @@ public sealed partial class PhysicsWorld : EngineService
     public void Step(float dt)
     {
         if (_disposed) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         BeforeStep(dt);
-        _world.Step(dt, MultiThreaded);
+        long solve = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool threaded = (MultiThreaded || ThreadsWhenBusy && _world.RigidBodies.ActiveCount >= ThreadedFromAwakeBodies)
+            && StepThreads > 1 && Monitor.TryEnter(JitterPool);
+        if (threaded)
+        {
+            try
+            {
+                var pool = Jitter2.Parallelization.ThreadPool.Instance;
+                if (pool.ThreadCount != StepThreads) pool.ChangeThreadCount(StepThreads);
+                _world.Step(dt, multiThread: true);
+                // idle workers would keep spinning on cores the particles want
+                if (!MultiThreaded) pool.PauseWorkers();
+            }
+            finally { Monitor.Exit(JitterPool); }
+        }
+        else _world.Step(dt, multiThread: false);
+        LastStepThreaded = threaded;
+        LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(solve).TotalMilliseconds;
         ClearPushes();
         StepCount++;
         AfterStep();
@@ -455,6 +503,8 @@ public sealed partial class PhysicsWorld : EngineService
         CollectContacts();
         Deliver();
         Sync();
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        TotalStepMilliseconds += LastStepMilliseconds;
     }
 
     void BeforeStep(float dt)

@@ -24,6 +24,11 @@ public sealed class ViewCamera : Component
     /// <summary>Drawn behind everything when the sky is off.</summary>
     public Color Background = new(0.02f, 0.02f, 0.05f);
     public bool DrawSky = true;
+    /// <summary>
+    /// How bright this view shows the moon's disc and its halo, 1 as the sky has it. A view exposed
+    /// for the fireworks (the watch view) turns it down so the moon does not outshine the bursts.
+    /// </summary>
+    public float MoonGlow = 1f;
 
     /// <summary>Width over height of the picture; follows the window unless set.</summary>
     public float? AspectOverride;

@@ -143,6 +143,83 @@ public class AudioManager : Component
         PlayClip(src, clip, null, TravelTime(position));
     }
 
+    /// <summary>
+    /// Play the sound placed in the world on <paramref name="target"/> as it moves (a rocket's whistle):
+    /// it starts as late as sound takes to come from where the target is, rides along with it, and
+    /// ends when the target is removed or <see cref="EndSoundsOn"/> is called, as late as its last
+    /// sound takes to arrive. With <paramref name="loop"/> it sounds until then. Recorded as belonging
+    /// to the target, so <see cref="StopAllSounds"/> for it stops it at once.
+    /// </summary>
+    public SoundSource? PlaySoundFollowing(string soundName, Transform target, bool loop = false)
+    {
+        if (target is null || !target.IsAlive()) return null;
+        return PlayFollowing(soundName, target, null, 0, loop);
+    }
+
+    /// <summary>
+    /// Play the sound placed in the world on one particle (a hummer's star): it follows the star for
+    /// its life, late by the distance, and ends as late as the star's last moment takes to be heard.
+    /// </summary>
+    public SoundSource? PlaySoundOnParticle(string soundName, ParticleEmitter emitter, uint seed, bool loop = false)
+    {
+        if (emitter is null || !emitter.IsAlive()) return null;
+        return PlayFollowing(soundName, null, emitter, seed, loop);
+    }
+
+    SoundSource? PlayFollowing(string soundName, Transform? target, ParticleEmitter? emitter, uint seed, bool loop)
+    {
+        var clip = GetAudioClip(soundName);
+        if (clip is null) return null;
+        var src = GetPooledAudioSource();
+        src.SpatialBlend = 1f;
+        src.Loop = loop;
+        src.EndsWithFollowed = true;
+        if (target is not null)
+        {
+            src.Follow = target;
+            src.Transform.Position = target.Position;
+            if (!_transformAudioSources.TryGetValue(target, out var list))
+            {
+                ForgetRemovedOwners();
+                _transformAudioSources[target] = list = new List<SoundSource>();
+            }
+            list.Add(src);
+        }
+        else src.FollowParticle(emitter, seed);
+        _activeAudioSources.Add(src);
+        var lease = _leases[src];
+        lease.Ticket++;
+        lease.Idle = false;
+        lease.Owner = target;
+        src.Clip = clip;
+        src.NearDistance = clip.NearDistance;
+        src.FarDistance = clip.FarDistance;
+        src.PlayAfter(TravelTime(src.Transform.Position));
+        // it lasts as long as what it follows, not as long as its clip: given back once it has fallen silent
+        int ticket = lease.Ticket;
+        StartRoutine(ReturnWhenSilent(src, ticket));
+        return src;
+    }
+
+    /// <summary>The sounds riding on <paramref name="target"/> fall silent as late as their last sound takes to reach the listener.</summary>
+    public void EndSoundsOn(Transform target)
+    {
+        if (target is null || !_transformAudioSources.TryGetValue(target, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var src = list[i];
+            if (!_leases.TryGetValue(src, out var lease) || lease.Idle || lease.Owner != target || !src.EndsWithFollowed) continue;
+            src.EndAfter(TravelTime(src.Transform.Position));
+        }
+    }
+
+    IEnumerator<Wait> ReturnWhenSilent(SoundSource src, int ticket)
+    {
+        yield return Wait.Until(() => !_leases.TryGetValue(src, out var l) || l.Idle || l.Ticket != ticket || !src.IsAlive || (!src.IsPlaying && !src.IsPaused));
+        if (!_leases.TryGetValue(src, out var lease) || lease.Idle || lease.Ticket != ticket) yield break;
+        GiveBack(src, lease);
+    }
+
     /// <summary>Play the sound once without position, recorded as belonging to <paramref name="owner"/>.</summary>
     public void PlaySound(string soundName, Transform owner)
     {
@@ -224,6 +301,11 @@ public class AudioManager : Component
         lease.Idle = true;
         lease.Owner = null;
         src.Clip = null;
+        // what a following sound set must not carry over to the next sound on this source
+        src.Loop = false;
+        src.Follow = null;
+        src.EndsWithFollowed = false;
+        src.FollowParticle(null, 0);
         if (src.IsAlive) src.SceneObject.SetActive(false);
         _activeAudioSources.Remove(src);
         if (src.IsAlive) _audioSourcePool.Enqueue(src);

@@ -27,6 +27,8 @@ public class ParticleSystemObserver : Component
     public readonly Signal<Vector3> OnParticleSpawned = new();
     /// <summary>Raised once for each particle gone this frame, with the last position it was seen at.</summary>
     public readonly Signal<Vector3> OnParticleDestroyed = new();
+    /// <summary>Raised with each particle new this frame, whole (its seed lets a listener follow it), after its spawned callback.</summary>
+    public readonly Signal<Particle> OnParticleBorn = new();
 
     readonly ParticleDelta _delta = new();
     int _look;
@@ -54,7 +56,7 @@ public class ParticleSystemObserver : Component
     /// <summary>One look at the emitter: what the frame does.</summary>
     internal void Examine()
     {
-        if (OnParticleSpawned.Count == 0 && OnParticleDestroyed.Count == 0) return;
+        if (OnParticleSpawned.Count == 0 && OnParticleDestroyed.Count == 0 && OnParticleBorn.Count == 0) return;
         if (!_parentParticleSystem.IsAlive()) return;
         Report(ParticleDeltas.ReadLive(_parentParticleSystem!, ref _buffer));
     }
@@ -66,7 +68,11 @@ public class ParticleSystemObserver : Component
         var removed = delta.Removed;
         for (int i = 0; i < removed.Count; i++) OnParticleDestroyed.Invoke(removed[i].Position);
         var added = delta.Added;
-        for (int i = 0; i < added.Count; i++) OnParticleSpawned.Invoke(added[i].Position);
+        for (int i = 0; i < added.Count; i++)
+        {
+            OnParticleSpawned.Invoke(added[i].Position);
+            if (OnParticleBorn.Count > 0) OnParticleBorn.Invoke(added[i]);
+        }
     }
 
     /// <summary>

@@ -27,6 +27,12 @@ public class ParticleSystemSound : Component
     /// shells makes hundreds of dying stars a second; one crackle clip every so often is what is heard.
     /// </summary>
     public float _minSecondsBetween;
+    /// <summary>
+    /// The spawned sound rides on the particle that was born, over and over while it lives, and
+    /// falls silent when it burns out (heard as late as the distance makes it): a hummer's hum
+    /// whirls off with its star instead of staying where the star was born.
+    /// </summary>
+    public bool _followParticle;
 
     double _lastSpawnSound = double.NegativeInfinity, _lastDestroySound = double.NegativeInfinity;
 
@@ -44,7 +50,11 @@ public class ParticleSystemSound : Component
     protected override void OnEnable()
     {
         if (_particleObserver is null) return;
-        if (_particleSpawnedSound != _soundGroupNoneValue) _particleObserver.OnParticleSpawned.Add(PlaySpawnedSound);
+        if (_particleSpawnedSound != _soundGroupNoneValue)
+        {
+            if (_followParticle) _particleObserver.OnParticleBorn.Add(PlayFollowingSound);
+            else _particleObserver.OnParticleSpawned.Add(PlaySpawnedSound);
+        }
         if (_particleDestroyedSound != _soundGroupNoneValue) _particleObserver.OnParticleDestroyed.Add(PlayDestroyedSound);
     }
 
@@ -52,6 +62,7 @@ public class ParticleSystemSound : Component
     {
         if (_particleObserver is null) return;
         _particleObserver.OnParticleSpawned.Remove(PlaySpawnedSound);
+        _particleObserver.OnParticleBorn.Remove(PlayFollowingSound);
         _particleObserver.OnParticleDestroyed.Remove(PlayDestroyedSound);
     }
 
@@ -61,6 +72,18 @@ public class ParticleSystemSound : Component
         if (_minSecondsBetween > 0f && Clock.GameTime - _lastSpawnSound < _minSecondsBetween) return;
         _lastSpawnSound = Clock.GameTime;
         AudioManager.Instance.PlaySound(_particleSpawnedSound!, _playAtParticle ? particlePosition : Transform.Position);
+        _havePlayedSpawnySound = true;
+    }
+
+    /// <summary>The spawned sound on the new particle itself, for as long as it lives.</summary>
+    public void PlayFollowingSound(Particle born)
+    {
+        if (_playSingleSpawnSound && _havePlayedSpawnySound) return;
+        if (_minSecondsBetween > 0f && Clock.GameTime - _lastSpawnSound < _minSecondsBetween) return;
+        var emitter = _particleObserver?._parentParticleSystem;
+        if (!emitter.IsAlive()) return;
+        _lastSpawnSound = Clock.GameTime;
+        AudioManager.Instance.PlaySoundOnParticle(_particleSpawnedSound!, emitter!, born.Seed, loop: true);
         _havePlayedSpawnySound = true;
     }
 

@@ -81,4 +81,13 @@ internal static class FireworkParts
     {
         if (!string.IsNullOrEmpty(sound)) AudioManager.Instance.PlaySound(sound, where.Position);
     }
+
+    /// <summary>Play the sound on <paramref name="who"/> as it moves, until <see cref="EndSoundsOn"/> or its removal.</summary>
+    public static void PlayOn(string? sound, Transform who)
+    {
+        if (!string.IsNullOrEmpty(sound)) AudioManager.Instance.PlaySoundFollowing(sound, who);
+    }
+
+    /// <summary>The sounds riding on <paramref name="who"/> end, heard as late as the distance makes it.</summary>
+    public static void EndSoundsOn(Transform who) => AudioManager.Instance.EndSoundsOn(who);
 }

@@ -18,12 +18,15 @@ public class RocketStrobeBehavior : RocketBehavior
     {
         FireworkParts.Release(_rigidbody);
         if (_thruster.IsAlive()) _thruster!.TurnOn();
-        FireworkParts.PlayAt(_startWhistleSound, Transform);
+        // the whistles ride up with the rocket and end where it bursts
+        FireworkParts.PlayOn(_startWhistleSound, Transform);
         while (_thruster.IsAlive() && _thruster!.IsThrusting) yield return Wait.NextFrame;
 
-        FireworkParts.PlayAt(_endWhistleSound, Transform);
+        FireworkParts.EndSoundsOn(Transform);
+        FireworkParts.PlayOn(_endWhistleSound, Transform);
         yield return Wait.Seconds(_hangTimeInSecondsAfterThrusterFinish * (_fixedBurstDelay is null ? Rand.Range(0.9f, 1.1f) : 1f));
 
+        FireworkParts.EndSoundsOn(Transform);
         FireworkParts.Freeze(_rigidbody, _colliders);
         FireworkParts.Hide(_model, this);
         foreach (var wait in Burst()) yield return wait;

@@ -49,8 +49,10 @@ public class WhistlerBehavior : BaseFireworkBehavior
     {
         FireworkParts.Release(_rigidbody);
         if (_thruster.IsAlive()) _thruster!.TurnOn();
-        FireworkParts.PlayAt(_whistlingSound, Transform);
+        // the whistle goes where the spinner skids, and stops with its thrust
+        FireworkParts.PlayOn(_whistlingSound, Transform);
         while (_thruster.IsAlive() && _thruster!.IsThrusting) yield return Wait.NextFrame;
+        FireworkParts.EndSoundsOn(Transform);
 
         if (_isSteppedOn)
         {

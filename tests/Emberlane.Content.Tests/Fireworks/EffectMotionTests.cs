@@ -25,7 +25,7 @@ public sealed class EffectMotionTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>Fire one firework of <paramref name="kind"/> breaking into <paramref name="pattern"/> and trace every particle it makes.</summary>
-    ParticleTrace Fire(FireworkKind kind, BurstPattern pattern, float inches = 2f, int effects = 1, ParticleTrace? record = null)
+    ParticleTrace Fire(FireworkKind kind, BurstPattern pattern, float inches = 2f, int effects = 1, ParticleTrace? record = null, Action? eachFrame = null)
     {
         var style = FireworkKit.StyleFor(kind);
         style.Pattern = pattern;
@@ -45,6 +45,7 @@ public sealed class EffectMotionTests : IDisposable
             t += _w.FrameTime;
             trace.Record(t);
             record?.Record(t);
+            eachFrame?.Invoke();
         }
         // what outlives the firework (its smoke) is followed to its end
         for (int i = 0; i < 12 * 60 && record is not null; i++)
@@ -52,13 +53,15 @@ public sealed class EffectMotionTests : IDisposable
             _w.Step();
             t += _w.FrameTime;
             record.Record(t);
+            eachFrame?.Invoke();
         }
         Assert.False(placed.IsAlive(), $"{pattern} was still going after 25 s");
         Assert.Empty(_w.Errors);
         return trace;
     }
 
-    ParticleTrace Shell(BurstPattern pattern, float inches = 2f, ParticleTrace? record = null) => Fire(FireworkKind.PreloadedTube, pattern, inches, record: record);
+    ParticleTrace Shell(BurstPattern pattern, float inches = 2f, ParticleTrace? record = null, Action? eachFrame = null) =>
+        Fire(FireworkKind.PreloadedTube, pattern, inches, record: record, eachFrame: eachFrame);
 
     const string ShellStars = "Muzzle/Break", ShellTrails = "Break/Trail";
 
@@ -219,6 +222,66 @@ public sealed class EffectMotionTests : IDisposable
         Assert.True(stray < 0.08f, $"stars stray {stray:P0} of the radius from the ring's plane");
         // not lying flat in the sky, where it would be seen edge on from the street
         Assert.True(MathF.Abs(normal.Y) < 0.9f, $"ring normal {normal}");
+    }
+
+    /// <summary>A cake's breaks one by one: stars born within a moment of each other are one shell's.</summary>
+    static List<List<Track>> Breaks(IEnumerable<Track> stars)
+    {
+        var groups = new List<List<Track>>();
+        foreach (var t in stars.OrderBy(t => t.Born))
+        {
+            if (groups.Count == 0 || t.Born - groups[^1][0].Born > 0.05f) groups.Add(new List<Track>());
+            groups[^1].Add(t);
+        }
+        return groups;
+    }
+
+    [Theory]
+    [InlineData(BurstPattern.Ring, "Battery A/Break")]
+    [InlineData(BurstPattern.DoubleRing, "Break/SecondRing")]
+    public void Each_shell_of_a_ring_cake_breaks_flat_in_a_plane_of_its_own(BurstPattern pattern, string emitter)
+    {
+        var trace = Fire(FireworkKind.Cake, pattern, 1.5f, effects: 8);
+        var breaks = Breaks(trace.From(emitter)).Where(b => b.Count >= 30).ToList();
+        Assert.True(breaks.Count >= 3, $"{breaks.Count} breaks of {emitter}");
+        var normals = new List<Vector3>();
+        foreach (var ring in breaks)
+        {
+            var (stray, normal) = Planarity(ring, 0.6f);
+            Assert.True(stray < 0.08f, $"stars stray {stray:P0} of the radius from their ring's plane");
+            Assert.True(MathF.Abs(normal.Y) < 0.95f, $"a ring lying flat in the sky: normal {normal}");
+            normals.Add(normal);
+        }
+        // every two shells' planes differ: a plane is the same whichever way its normal points
+        for (int i = 0; i < normals.Count; i++)
+            for (int j = i + 1; j < normals.Count; j++)
+            {
+                float angle = AngleBetween(normals[i], normals[j]);
+                angle = MathF.Min(angle, 180f - angle);
+                Assert.True(angle > 5f, $"shells {i} and {j} broke in planes only {angle:F1}° apart");
+            }
+    }
+
+    [Fact]
+    public void Two_ring_rockets_break_flat_in_planes_of_their_own()
+    {
+        var normals = new List<Vector3>();
+        for (int i = 0; i < 3; i++)
+        {
+            var ring = Fire(FireworkKind.Rocket, BurstPattern.Ring, 1.25f).FirstBreak("Explosion/Burst");
+            Assert.True(ring.Count >= 30, $"{ring.Count} stars");
+            var (stray, normal) = Planarity(ring, 0.6f);
+            Assert.True(stray < 0.08f, $"stars stray {stray:P0} of the radius from the ring's plane");
+            normals.Add(normal);
+            _w.Step();
+        }
+        for (int i = 0; i < normals.Count; i++)
+            for (int j = i + 1; j < normals.Count; j++)
+            {
+                float angle = AngleBetween(normals[i], normals[j]);
+                angle = MathF.Min(angle, 180f - angle);
+                Assert.True(angle > 5f, $"rockets {i} and {j} broke in planes only {angle:F1}° apart");
+            }
     }
 
     [Fact]
@@ -384,11 +447,26 @@ public sealed class EffectMotionTests : IDisposable
     // --- smoke ---------------------------------------------------------------------------------
 
     [Fact]
-    public void A_break_leaves_smoke_that_glows_with_its_colour_then_lingers_and_drifts_on_the_breeze()
+    public void A_break_leaves_smoke_lit_by_its_colour_that_then_lingers_and_drifts_on_the_breeze()
     {
         var field = SmokeField.For(_w.Scene);
         var smokeTrace = new ParticleTrace(("smoke", field));
-        var trace = Shell(BurstPattern.Peony, record: smokeTrace);
+        // what the first puff shows, its colour in the light where it is, at each share of its life
+        var shown = new List<(float Share, Color Color)>();
+        var lights = new PointLightData[64];
+        uint? followed = null;
+        void Look()
+        {
+            if (field.ParticleCount == 0) return;
+            followed ??= field.Seeds[0];
+            int i = field.Seeds.IndexOf(followed.Value);
+            if (i < 0) return;
+            var world = _w.Loop.Service<RenderWorld>();
+            var light = ScatteredLight.At(field.Positions[i], ScatteredLight.FromSky(world), lights.AsSpan(0, world.CollectPointLights(lights)));
+            var c = field.Colors[i];
+            shown.Add((field.Ages[i] / field.Lifetimes[i], new Color(c.R * light.X, c.G * light.Y, c.B * light.Z, c.A)));
+        }
+        var trace = Shell(BurstPattern.Peony, record: smokeTrace, eachFrame: Look);
         var stars = trace.FirstBreak(ShellStars);
         var smoke = smokeTrace.From("smoke").ToList();
         Assert.InRange(smoke.Count, 6, 8);
@@ -399,9 +477,9 @@ public sealed class EffectMotionTests : IDisposable
         // and moves off downwind, several metres
         var wind = Vector3.Normalize(new Vector3(BurstPresets.Breeze.X, 0, BurstPresets.Breeze.Z));
         Assert.All(smoke, t => Assert.True(Vector3.Dot(t.Last.Position - t.First.Position, wind) > 6f));
-        // while the stars burn it carries their red; later it is a faint dark haze
-        var early = At(smoke[0], 0.05f).Color;
-        var late = At(smoke[0], 0.6f).Color;
+        // while the stars burn their flash lights it red; later it is a faint dark haze
+        var early = shown.MinBy(s => MathF.Abs(s.Share - 0.05f)).Color;
+        var late = shown.MinBy(s => MathF.Abs(s.Share - 0.6f)).Color;
         Assert.True(early.R > 2f * early.G, $"early smoke {early}");
         Assert.True(late.R + late.G + late.B < (early.R + early.G + early.B) / 3f && late.A < early.A, $"late smoke {late}");
     }

@@ -1,3 +1,4 @@
+using Emberlane.Content.Fireworks;
 using Emberlane.Content.Items;
 using Emberlane.Content.Sounds;
 using Emberlane.Engine;
@@ -44,6 +45,37 @@ public sealed class ItemLoaderTests : IDisposable
         Assert.Same(item, cake.Metadata);
         Assert.Equal(4.5f, template.FindInChildren<Fuse>(includeInactive: true)!.FuseTime);
         Assert.Empty(_w.Assets.LoadAll<BaseEntityMetadata>("InventoryItems/Rockets"));
+        Assert.Empty(_w.Errors);
+    }
+
+    [Theory]
+    // pattern, then the charges that burn in turn and what their sparks set off or shed
+    [InlineData("Fountain", 1, "")]
+    [InlineData("Glitter", 1, "Birth")]
+    [InlineData("Crackle", 1, "Death")]
+    [InlineData("ColorChange", 2, "")]
+    public void A_fountain_file_makes_a_cone_that_sprays_as_high_wide_and_long_as_it_says(string pattern, int charges, string sub)
+    {
+        Write("Novelties", "Gerb", $$"""{ "chineseItemName": "测试喷泉", "kind": "Fountain", "pattern": "{{pattern}}", "main": "green", "accent": "pink", "sprayHeight": 6, "sprayAngle": 30, "duration": 12 }""");
+        ItemCatalog.Load(_root);
+        var item = Assert.IsType<FireworkItem>(_w.Assets.Load<BaseEntityMetadata>("InventoryItems/Novelties/Gerb"));
+        var template = item.PrefabGameObject!;
+        var f = template.Get<FountainBehavior>()!;
+        Assert.Same(item, f.Metadata);
+        Assert.Equal(6f, f.SprayHeight);
+        var sprays = f.Sprays!;
+        Assert.Equal(charges, sprays.Length);
+        // the charges together burn the duration, one after the other
+        Assert.Equal(12f, sprays.Sum(s => s.Basics.Duration), 3);
+        Assert.Equal(12f, sprays[^1].Basics.StartDelay.Largest() + sprays[^1].Basics.Duration, 3);
+        Assert.All(sprays, s => Assert.Equal(30f, s.Shape.Angle));
+        // thrown just hard enough to reach the height against the air
+        Assert.Equal(6f, FountainSpray.Top(sprays[0].Basics.StartSpeed.Largest()), 1);
+        var subs = sprays[0].SubEmitters.Select(x => x.Trigger.ToString()).ToArray();
+        Assert.Equal(sub.Length == 0 ? Array.Empty<string>() : new[] { sub }, subs);
+        // it stands up out of the choke, at the top of the cone, with its fuse
+        Assert.True(sprays[0].Transform.LocalPosition.Y > 0.1f);
+        Assert.True(template.FindInChildren<Fuse>(includeInactive: true)!.Transform.LocalPosition.Y > 0.1f);
         Assert.Empty(_w.Errors);
     }
 
@@ -119,6 +151,13 @@ public sealed class ItemLoaderTests : IDisposable
     [InlineData("""{ "chineseItemName": "x", "kind": "Crate", "size": [1, 0, 1] }""", "\"size\" must be")]
     [InlineData("""{ "chineseItemName": "x", "kind": "Rocket", "sounds": { "burst": "moo" } }""", "names no sound of the game: \"moo\"")]
     [InlineData("""{ "chineseItemName": "x", "kind": "Rocket", "icon": { "shape": "Star" } }""", "unknown icon shape \"Star\"")]
+    [InlineData("""{ "chineseItemName": "x", "kind": "Fountain", "sprayHeight": 20 }""", "\"sprayHeight\" must be 1 to 8")]
+    [InlineData("""{ "chineseItemName": "x", "kind": "Fountain", "sprayAngle": 0 }""", "\"sprayAngle\" must be 5 to 40")]
+    [InlineData("""{ "chineseItemName": "x", "kind": "Fountain", "duration": 600 }""", "\"duration\" must be 5 to 60")]
+    [InlineData("""{ "chineseItemName": "x", "kind": "Fountain", "pattern": "Peony" }""", "a Fountain sprays")]
+    [InlineData("""{ "chineseItemName": "x", "kind": "Fountain", "breaks": [ { "pattern": "Peony" } ] }""", "a Fountain takes no")]
+    [InlineData("""{ "chineseItemName": "x", "kind": "Rocket", "duration": 30 }""", "fountains do")]
+    [InlineData("""{ "chineseItemName": "x", "kind": "HayBale", "sprayHeight": 3 }""", "no fountain settings")]
     public void A_broken_file_is_reported_once_with_its_name_and_reason_and_the_rest_still_load(string json, string reason)
     {
         WriteTwoGoodOnes();

@@ -41,6 +41,66 @@ public sealed class UserItemFolderTests : IDisposable
 
     const string Own = """{ "chineseItemName": "我的火箭", "kind": "Rocket", "calibre": 1.5, "breaks": [ { "pattern": "Ring", "stars": 60, "main": "cyan" } ] }""";
 
+    static byte[] Photo(int size, byte red)
+    {
+        var rgba = new byte[size * size * 4];
+        for (int i = 0; i < size * size; i++) { rgba[i * 4] = red; rgba[i * 4 + 1] = 20; rgba[i * 4 + 2] = 30; rgba[i * 4 + 3] = 255; }
+        return rgba;
+    }
+
+    [Fact]
+    public void A_picture_saved_beside_a_players_item_is_its_icon()
+    {
+        ShipTwo();
+        Write(User, "Rockets", "Mine", Own);
+        File.WriteAllBytes(Path.Combine(User, "Rockets", "Mine.png"), PngFile.Encode(ItemIcons.Size, ItemIcons.Size, Photo(ItemIcons.Size, 200)));
+        // a shipped item's picture is always drawn: a file beside it is not looked at
+        File.WriteAllBytes(Path.Combine(Shipped, "Rockets", "Fine.png"), PngFile.Encode(ItemIcons.Size, ItemIcons.Size, Photo(ItemIcons.Size, 90)));
+        var report = ItemCatalog.Load(Shipped, User);
+        Assert.Empty(report.PicturesRefused);
+        var mine = GameLoop.Running.Assets.Load<BaseEntityMetadata>("InventoryItems/Rockets/~Mine")!;
+        var tex = GameLoop.Running.Textures.Get(mine.Icon!.TextureName)!;
+        Assert.Equal(Photo(ItemIcons.Size, 200), tex.Pixels);
+        var shipped = GameLoop.Running.Assets.Load<BaseEntityMetadata>("InventoryItems/Rockets/Fine")!;
+        Assert.Equal(ItemIcons.TextureName("Rockets/Fine"), shipped.Icon!.TextureName);
+        Assert.Empty(_w.Errors);
+    }
+
+    public static IEnumerable<object[]> BadPictures()
+    {
+        yield return new object[] { "too big", PngFile.Encode(128, 128, Photo(128, 200)), "at most 96x96" };
+        yield return new object[] { "too small", PngFile.Encode(48, 48, Photo(48, 200)), "not 96x96" };
+        yield return new object[] { "not a png", "GIF89a........"u8.ToArray(), "not a PNG" };
+        yield return new object[] { "too long", new byte[ItemCatalog.MaxPictureBytes + 1], "bytes long" };
+        yield return new object[] { "a link", Array.Empty<byte>(), "it is a link" };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public void A_picture_beside_a_players_item_that_is_not_a_good_icon_is_reported_and_the_item_loads_with_its_drawn_icon(string what, byte[] bytes, string reason)
+    {
+        ShipTwo();
+        Write(User, "Rockets", "Mine", Own);
+        var picture = Path.Combine(User, "Rockets", "Mine.png");
+        if (what == "a link")
+        {
+            Directory.CreateDirectory(Outside);
+            var target = Path.Combine(Outside, "x.png");
+            File.WriteAllBytes(target, PngFile.Encode(ItemIcons.Size, ItemIcons.Size, Photo(ItemIcons.Size, 9)));
+            File.CreateSymbolicLink(picture, target);
+        }
+        else File.WriteAllBytes(picture, bytes);
+        var report = ItemCatalog.Load(Shipped, User);
+        Assert.Contains("InventoryItems/Rockets/~Mine", report.Loaded);
+        var (file, why) = Assert.Single(report.PicturesRefused);
+        Assert.Equal(picture, file);
+        Assert.Contains(reason, why);
+        var error = Assert.Single(_w.Errors);
+        Assert.Contains("Mine.png", error);
+        var mine = GameLoop.Running.Assets.Load<BaseEntityMetadata>("InventoryItems/Rockets/~Mine")!;
+        Assert.Equal(ItemIcons.TextureName("Rockets/~Mine"), mine.Icon!.TextureName);
+    }
+
     [Fact]
     public void The_players_items_load_after_the_shipped_ones_on_the_same_pages()
     {

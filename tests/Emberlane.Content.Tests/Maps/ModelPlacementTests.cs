@@ -53,14 +53,30 @@ public sealed class ModelPlacementTests : IDisposable
     {
         var template = FireworkKit.Build(kind);
         var (bottom, top) = Heights(template.Get<ColliderBox>()!);
-        var (drawnBottom, drawnTop) = Heights(Part(template, "Body"));
-        // a tank is aimed at by its valve on top of the dome, so its box reaches from its foot to there
-        if (kind == FireworkKind.PropaneTank) drawnTop = Heights(Part(template, "Valve")).Top;
+        // a kind's model is one joined mesh: its parts are measured from what it was joined from
+        var body = Part(template, FireworkModels.PartName);
+        var parts = FireworkModels.PartsOf(body.Mesh!);
+        bool rocket = kind is FireworkKind.Rocket or FireworkKind.StrobeRocket or FireworkKind.Whistler;
+        string bodyPart = kind switch
+        {
+            FireworkKind.Cake => "box",
+            FireworkKind.Zipper => "strip",
+            FireworkKind.PropaneTank => "foot ring",
+            FireworkKind.Firecracker => "cord",
+            FireworkKind.Fountain => "cone",
+            _ => "tube",
+        };
+        float Height(ModelPart p, bool upper) => body.Transform.TransformPoint(upper ? p.Max : p.Min).Y;
+        float drawnBottom = parts.Where(p => p.Name == bodyPart).Min(p => Height(p, false));
+        // the standing kinds are drawn from their foot (or base) up; a rocket's tube is its body
+        if (!rocket) drawnBottom = parts.Min(p => Height(p, false));
+        float drawnTop = rocket ? parts.Where(p => p.Name == bodyPart).Max(p => Height(p, true)) : parts.Max(p => Height(p, true));
+        // a tank is aimed at by its valve inside the collar on top of the dome, so its box reaches from its foot to there
         Assert.True(MathF.Abs(drawnBottom - bottom) < 0.005f && MathF.Abs(drawnTop - top) < 0.005f,
             $"{kind}: drawn from {drawnBottom:0.000} to {drawnTop:0.000}, stands from {bottom:0.000} to {top:0.000}");
         // a rocket's nose sits on its tube, not inside it
-        if (kind is FireworkKind.Rocket or FireworkKind.StrobeRocket or FireworkKind.Whistler)
-            Assert.InRange(Heights(Part(template, "Nose")).Bottom, top - 0.005f, top + 0.02f);
+        if (rocket)
+            Assert.InRange(Height(parts.Single(p => p.Name == "nose"), false), top - 0.005f, top + 0.02f);
     }
 
     public static IEnumerable<object[]> PropKinds() =>

@@ -156,6 +156,229 @@ public sealed class WorkshopScenarioTests : IDisposable
         Assert.Empty(_p.Errors);
     }
 
+    [Fact]
+    public void A_fountain_designed_in_the_workshop_sprays_on_the_pad_and_saves_its_spray_into_the_file()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var bench = w.Bench;
+        SetRow(w, "kind", "Fountain");
+        // the rows a fountain has no use for are off, the shell's rows say what they set for it
+        Assert.Equal("喷高 Spray height", w.Rows["calibre"].Label.Text);
+        Assert.Equal("时长 Duration", w.Rows["shots"].Label.Text);
+        Assert.Equal("喷角 Spray angle", w.Rows["angles"].Label.Text);
+        Assert.All(new[] { "breaks", "stars", "life", "trail" }, k => Assert.Equal("—", w.Rows[k].Value.Text));
+        SetRow(w, "calibre", "6 m");
+        SetRow(w, "shots", "20 s", up: false);
+        SetRow(w, "angles", "25°");
+        SetRow(w, "pattern", "Crackle");
+        SetRow(w, "main", "Silver");
+        SetRow(w, "fuse", "1 s", up: false);
+        Assert.Equal("银噼啪喷泉", bench.Design.ChineseName);
+        Assert.Equal("Silver Crackling Fountain", bench.Design.EnglishName);
+
+        // on the pad it pours as designed
+        _p.World.RunFor(0.6f);
+        var preview = bench.Previews[^1];
+        var fountain = preview.Get<FountainBehavior>()!;
+        Assert.True(_p.World.RunUntil(() => fountain.IsSpraying, 4f), "the preview did not spray");
+        Assert.Equal(6f, fountain.SprayHeight);
+        Assert.Equal(25f, fountain.Sprays![0].Shape.Angle);
+
+        _p.Click(w.Save);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        var json = File.ReadAllText(bench.LastResult!.File!);
+        Assert.Contains("\"kind\": \"Fountain\"", json);
+        Assert.Contains("\"pattern\": \"Crackle\"", json);
+        Assert.Contains("\"sprayHeight\": 6", json);
+        Assert.Contains("\"duration\": 20", json);
+        Assert.DoesNotContain("breaks", json);
+        var item = Assert.IsType<FireworkItem>(GameLoop.Running.Assets.Load<BaseEntityMetadata>(bench.LastResult.AssetPath!));
+        Assert.Equal(20f, item.PrefabGameObject!.Get<FountainBehavior>()!.Sprays!.Sum(s => s.Basics.Duration), 2);
+        // opened again, it is the same design
+        var again = WorkshopDesign.FromItemFile(ItemCatalog.Current!.Sources[bench.LastResult.AssetPath!].File, "newItem");
+        Assert.Equal(bench.Design.ToJson(), again.ToJson());
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
+    public void The_icon_is_a_picture_of_the_preview_at_its_fullest_saved_beside_the_item_and_shown_in_the_inventory()
+    {
+        // a renderer takes the pictures here: the test stands in for it, serving every request with a picture of its own
+        var snaps = _p.World.Loop.Service<Snapshots>();
+        snaps.Served = true;
+        var shot = new byte[ItemIcons.Size * ItemIcons.Size * 4];
+        for (int i = 0; i < shot.Length; i += 4) { shot[i] = 250; shot[i + 1] = 40; shot[i + 2] = 60; shot[i + 3] = 255; }
+        var picture = new TextureData("shot", ItemIcons.Size, ItemIcons.Size, shot);
+        Snapshots.Request? asked = null;
+        float spreadWhenAsked = -1f, widest = 0f;
+        var w = OpenWorkshopFromTheMenu();
+        var bench = w.Bench;
+        var rocket = bench.Previews[^1];
+        var emitters = new List<ParticleEmitter>();
+        rocket.FindAllInChildren(emitters, includeInactive: true);
+        var burst = emitters.Single(e => e.SceneObject.Name == "Burst");
+        for (float t = 0; t < 8f; t += _p.World.FrameTime)
+        {
+            _p.Step();
+            float spread = Spread(burst);
+            widest = MathF.Max(widest, spread);
+            while (snaps.TryNext(out var r)) { asked ??= r; spreadWhenAsked = spread; snaps.Deliver(r, picture); }
+        }
+        Assert.NotNull(asked);
+        Assert.Equal(1, bench.IconsAsked);
+        // asked once its stars had flown out, not as they left the shell
+        Assert.True(spreadWhenAsked >= widest * 0.75f, $"the stars were {spreadWhenAsked:0.0} m out of {widest:0.0} m when the picture was asked");
+        // framing the break where it is, high over the pad, from outside it
+        var v = asked!.View;
+        Assert.InRange(v.Target.Y, ShellFigures.BreakHeight(1.25f) * 0.7f, ShellFigures.BreakHeight(1.25f) * 1.3f);
+        Assert.True(Vector3.Distance(v.Eye, v.Target) > spreadWhenAsked * 1.5f);
+        Assert.True(w.Icon.SceneObject.ActiveInHierarchy);
+
+        _p.Click(w.Save);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        var png = Path.ChangeExtension(bench.LastResult!.File!, ".png");
+        var rgba = PngFile.Decode(File.ReadAllBytes(png), 96, 96, out _, out _, out var why);
+        Assert.Null(why);
+        Assert.Equal(ItemIcons.AsTile(picture), rgba);
+        var item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(bench.LastResult.AssetPath!)!;
+        Assert.Equal(rgba, GameLoop.Running.Textures.Get(item.Icon!.TextureName).Pixels);
+
+        // changed, and saved before a new picture is taken, it leaves no picture of what it was
+        snaps.Served = false;
+        SetRow(w, "stars", "200");
+        Assert.False(w.Icon.SceneObject.ActiveInHierarchy);
+        _p.Click(w.Save);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        Assert.False(File.Exists(png));
+        item = GameLoop.Running.Assets.Load<BaseEntityMetadata>(bench.LastResult!.AssetPath!)!;
+        Assert.StartsWith("icon:", item.Icon!.TextureName);
+        Assert.Empty(_p.Errors);
+    }
+
+    /// <summary>How far out from their middle most of the stars are, metres.</summary>
+    static float Spread(ParticleEmitter e)
+    {
+        if (!e.IsAlive() || e.ParticleCount < 5) return 0f;
+        var pos = e.Positions;
+        var c = Vector3.Zero;
+        foreach (var p in pos) c += p;
+        c /= pos.Length;
+        var d = pos.ToArray().Select(p => Vector3.Distance(p, c)).OrderBy(x => x).ToList();
+        return d[(int)(d.Count * 0.9f)];
+    }
+
+    string Shared(string name, string text)
+    {
+        var dir = Path.Combine(_data, "downloads");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, name);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    const string FriendsFountain = """{ "itemName": "Friend's Fountain", "chineseItemName": "朋友的喷泉", "kind": "Fountain", "main": "cyan", "accent": "blue", "pattern": "Glitter", "sprayHeight": 5, "duration": 25 }""";
+
+    [Fact]
+    public void A_file_dropped_onto_the_workshop_is_taken_in_and_one_named_like_the_players_own_item_is_only_replaced_when_they_say_so()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var bench = w.Bench;
+        _p.Input.DropFiles(Shared("gerb.json", FriendsFountain));
+        _p.Step(2);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        var mine = Path.Combine(UserItems, "newItem", "FriendsFountain.json");
+        Assert.Equal(mine, bench.LastResult!.File);
+        // it is in the inventory and open in the workshop
+        Assert.Equal("朋友的喷泉", GameLoop.Running.Assets.Load<BaseEntityMetadata>(bench.LastResult.AssetPath!)!.chineseItemName);
+        Assert.Equal(FireworkKind.Fountain, bench.Design.Kind);
+        Assert.Equal("朋友的喷泉", bench.Design.ChineseName);
+        Assert.Contains("Imported", bench.Status);
+
+        // a second version of the same name: asked first; Escape takes nothing in and leaves the workshop open
+        var before = File.ReadAllText(mine);
+        var second = Shared("gerb2.json", FriendsFountain.Replace("\"sprayHeight\": 5", "\"sprayHeight\": 7"));
+        _p.Input.DropFiles(second);
+        _p.Step(2);
+        Assert.NotNull(bench.Asking);
+        Assert.True(w.Question.SceneObject.ActiveInHierarchy);
+        Assert.Contains("朋友的喷泉", w.QuestionText.Text);
+        _p.Tap(Key.Escape);
+        _p.World.RunFor(0.5f);
+        Assert.Equal(WorkshopScene.Name, _p.World.Loop.Scenes.ActiveScene.Name);
+        Assert.Null(bench.Asking);
+        Assert.False(w.Question.SceneObject.ActiveInHierarchy);
+        Assert.Equal(before, File.ReadAllText(mine));
+
+        // asked again: keep both puts it in beside under a numbered name
+        _p.Input.DropFiles(second);
+        _p.Step(2);
+        _p.Click(w.KeepBoth);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        Assert.Equal("朋友的喷泉 2", bench.Design.ChineseName);
+        Assert.Equal(before, File.ReadAllText(mine));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(UserItems, "newItem")).Length);
+
+        // and a third time, Y replaces the player's own one in its file
+        _p.Input.DropFiles(Shared("gerb3.json", FriendsFountain.Replace("\"duration\": 25", "\"duration\": 45")));
+        _p.Step(2);
+        Assert.NotNull(bench.Asking);
+        _p.Tap(Key.Y);
+        Assert.True(bench.LastResult is { Done: true }, bench.Status);
+        Assert.Equal(mine, bench.LastResult!.File);
+        Assert.Contains("\"duration\": 45", File.ReadAllText(mine));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(UserItems, "newItem")).Length);
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
+    public void A_dropped_file_under_a_shipped_items_name_comes_in_as_a_copy_and_the_shipped_file_is_left_as_it_was()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var shipped = Path.Combine(ItemCatalog.DefaultFolder, "Novelties", "GoldFountain.json");
+        var bytes = File.ReadAllBytes(shipped);
+        var copy = Shared("GoldFountain.json", File.ReadAllText(shipped).Replace("\"duration\": 30", "\"duration\": 50"));
+        _p.Input.DropFiles(copy);
+        _p.Step(2);
+        Assert.True(w.Bench.LastResult is { Done: true }, w.Bench.Status);
+        Assert.Null(w.Bench.Asking);
+        Assert.Equal("金色喷泉 2", w.Bench.Design.ChineseName);
+        Assert.StartsWith(UserItems, w.Bench.LastResult!.File);
+        Assert.Equal(bytes, File.ReadAllBytes(shipped));
+        Assert.Equal("金色喷泉", GameLoop.Running.Assets.Load<BaseEntityMetadata>("InventoryItems/Novelties/GoldFountain")!.chineseItemName);
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
+    public void Dropped_files_that_are_not_good_item_files_are_each_refused_with_the_reason_shown_and_nothing_is_written()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var secret = Shared("secret.json", """{ "chineseItemName": "秘密", "kind": "Rocket" }""");
+        var link = Path.Combine(_data, "downloads", "link.json");
+        File.CreateSymbolicLink(link, secret);
+        var folder = Path.Combine(_data, "downloads", "folder.json");
+        Directory.CreateDirectory(folder);
+        var cases = new (string File, string Why)[]
+        {
+            (link, "it is a link"),
+            (folder, "it is a folder"),
+            (Shared("huge.json", "{ \"chineseItemName\": \"" + new string('大', 30000) + "\", \"kind\": \"Rocket\" }"), "bytes long"),
+            (Shared("notes.txt", FriendsFountain), "not an item file"),
+            (Shared("crate.json", """{ "chineseItemName": "箱子", "kind": "Crate" }"""), "not a firework the workshop makes"),
+            (Shared("bad.json", """{ "chineseItemName": "坏的", "kind": "Fountain", "sprayHeight": 99 }"""), "\"sprayHeight\" must be"),
+            (Path.Combine(_data, "downloads", "gone.json"), "no such file"),
+        };
+        foreach (var (file, why) in cases)
+        {
+            _p.Input.DropFiles(file);
+            _p.Step(2);
+            Assert.True(w.Bench.LastResult is { Done: false }, file);
+            Assert.Contains(why, w.Bench.Status);
+            Assert.Contains(Path.GetFileName(file), w.Bench.Status);
+        }
+        Assert.Equal(cases.Length, _p.Errors.Count(e => e.Contains("not imported")));
+        Assert.False(Directory.Exists(UserItems) && Directory.EnumerateFiles(UserItems, "*", SearchOption.AllDirectories).Any());
+    }
+
     static List<SceneObject> Children()
     {
         var list = new List<SceneObject>();
@@ -338,6 +561,46 @@ public sealed class WorkshopScenarioTests : IDisposable
         // a new random design names itself again
         _p.Tap(Key.R);
         Assert.NotEqual("我的烟花", w.Bench.Design.ChineseName);
+        Assert.Empty(_p.Errors);
+    }
+
+    void Paste(string clipboard)
+    {
+        _p.Input.Clipboard = clipboard;
+        _p.Input.Press(Key.LeftCtrl); _p.Step();
+        _p.Tap(Key.V);
+        _p.Input.Release(Key.LeftCtrl); _p.Step();
+    }
+
+    [Fact]
+    public void A_name_pasted_with_ctrl_v_goes_into_the_field_its_first_line_only_and_no_longer_than_the_field_takes()
+    {
+        var w = OpenWorkshopFromTheMenu();
+        var before = w.Bench.Design.ChineseName;
+        // not typing: a paste goes nowhere
+        Paste("不该出现");
+        Assert.Equal(before, w.Bench.Design.ChineseName);
+
+        _p.Click(w.ChineseName);
+        for (int i = 0; i < 30; i++) _p.Tap(Key.Backspace);
+        Paste("  朋友的\t喷泉\r\n第二行");
+        Assert.Equal("朋友的 喷泉", w.ChineseName.Text);
+        _p.Tap(Key.Enter);
+        Assert.Equal("朋友的 喷泉", w.Bench.Design.ChineseName);
+        Assert.True(w.Bench.Design.NamedByHand);
+
+        // a long one fills the field to its length in whole characters, an emoji counted as one
+        _p.Click(w.EnglishName);
+        for (int i = 0; i < 40; i++) _p.Tap(Key.Backspace);
+        Paste("Sky " + string.Concat(Enumerable.Repeat("🎆", 30)));
+        _p.Tap(Key.Enter);
+        var info = new System.Globalization.StringInfo(w.Bench.Design.EnglishName);
+        Assert.Equal(w.EnglishName.MaxLength, info.LengthInTextElements);
+        Assert.StartsWith("Sky 🎆", w.Bench.Design.EnglishName);
+        Assert.DoesNotContain('\uFFFD', w.Bench.Design.EnglishName);
+        _p.Click(w.Save);
+        Assert.True(w.Bench.LastResult is { Done: true }, w.Bench.Status);
+        Assert.Equal("朋友的 喷泉", GameLoop.Running.Assets.Load<BaseEntityMetadata>(w.Bench.LastResult!.AssetPath!)!.chineseItemName);
         Assert.Empty(_p.Errors);
     }
 

@@ -13,6 +13,7 @@ public class SoundBankTests
     [InlineData("crackle", 1.0f, 3.0f)]
     [InlineData("whistle_rise", 1.0f, 2.5f)]
     [InlineData("whistle_fall", 1.0f, 3.0f)]
+    [InlineData("hum", 1.0f, 2.5f)]
     [InlineData("fuse_hiss", 1.0f, 4.0f)]
     [InlineData("thrust_roar", 1.5f, 4.0f)]
     [InlineData("rocket_launch", 0.5f, 2.0f)]
@@ -91,6 +92,7 @@ public class SoundBankTests
     }
 
     [Theory]
+    [InlineData("hum")]
     [InlineData("fuse_hiss")]
     [InlineData("fire_loop")]
     [InlineData("torch_burner")]
@@ -249,5 +251,22 @@ public class SoundFileReplacementTests : IDisposable
         SoundBank.ExtraDecoder = _ => throw new InvalidOperationException("must not be asked");
         Assert.Equal(1, SoundBank.Install(_folder));
         Assert.Equal(8000, _world.Assets.Load<SoundClip>("AudioClip/lamp_off")!.SampleRate);
+    }
+
+    [Fact]
+    public void Sounds_made_side_by_side_are_the_ones_made_one_at_a_time_and_installed_once_made()
+    {
+        // several threads ask for every sound at once, as start-up does on a worker beside the window
+        Parallel.For(0, 4, _ => SoundBank.MakeAll());
+        foreach (var name in SoundNames.All)
+        {
+            var shared = SoundBank.Synthesise(name)!;
+            Assert.Same(shared, SoundBank.Synthesise(name));
+            Assert.Equal(SoundRecipes.Make(name)!, shared.Samples);
+        }
+        using var w = new TestWorld();
+        SoundBank.Install(Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid()));
+        foreach (var name in SoundNames.All)
+            Assert.Same(SoundBank.Synthesise(name), w.Assets.Load<SoundClip>("AudioClip/" + name));
     }
 }

@@ -143,17 +143,24 @@ public class ShapeAndLifetimeTests
         Assert.Equal(new Vector3(0, 0, 0), template.Transform.Position);   // the template itself never ran
     }
 
-    static Vector3[] Run(bool threads = false)
+    static Vector3[] Run(bool threads = false, bool whenBusy = false, List<bool>? threadedSteps = null)
     {
         using var s = new PhysicsScene();
         s.Physics.MultiThreaded = threads;
+        s.Physics.ThreadsWhenBusy = whenBusy;
+        // the falling stack is busy; once it has come to rest and gone to sleep it is not
+        s.Physics.ThreadedFromAwakeBodies = 6;
         s.Floor();
         // a layer pair that does not touch, so the filter has work on every thread
         s.Box(new Vector3(0.1f, 3, 0.1f), 1f, 1f, Layers.Debris);
         Emberlane.Engine.Physics.SetLayersCollide(Layers.Debris, Layers.Default, false);
         var bodies = new List<PhysicsBody>();
         for (int i = 0; i < 12; i++) bodies.Add(s.Box(new Vector3(i % 3 * 0.3f, 1 + i * 1.1f, i % 2 * 0.2f), 1f, 1 + i % 3));
-        s.Steps(120);
+        for (int i = 0; i < 120; i++)
+        {
+            s.Steps(1);
+            threadedSteps?.Add(s.Physics.LastStepThreaded);
+        }
         return bodies.Select(b => b.Position).ToArray();
     }
 
@@ -166,6 +173,25 @@ public class ShapeAndLifetimeTests
         Assert.Equal(first, second);
         Assert.Equal(first, threaded);
         Assert.True(first.Max(p => p.Y) < 12f);   // something happened: the stack fell
+    }
+
+    [Fact]
+    public void Steps_take_the_worker_threads_only_while_many_bodies_are_awake_and_move_them_the_same()
+    {
+        var alone = Run();
+        var steps = new List<bool>();
+        var busy = Run(whenBusy: true, threadedSteps: steps);
+        Assert.Equal(alone, busy);
+        if (PhysicsWorld.StepThreads < 2) { Assert.DoesNotContain(true, steps); return; }
+        // a dozen falling boxes are over the bar of six: the first steps share the work
+        Assert.True(steps[0], "the first step of the falling stack ran on one thread");
+        var few = new List<bool>();
+        using var s = new PhysicsScene();
+        s.Physics.ThreadsWhenBusy = true;
+        s.Floor();
+        for (int i = 0; i < 3; i++) s.Box(new Vector3(i * 2f, 1f, 0), 1f, 1f);
+        for (int i = 0; i < 30; i++) { s.Steps(1); few.Add(s.Physics.LastStepThreaded); }
+        Assert.DoesNotContain(true, few);
     }
 
     [Fact]
