@@ -164,8 +164,13 @@ public sealed class ParticleService : EngineService
     /// <summary>Depths of emitters whose kernels ran on the workers so far (for measuring).</summary>
     public long ParallelRuns { get; private set; }
 
-    /// <summary>Live particles in one depth of emitters below which the work stays on the loop's thread (waking the workers costs more).</summary>
-    public int ParallelFrom { get; set; } = 12_000;
+    /// <summary>
+    /// Live particles in one depth of emitters below which the work stays on the loop's thread. With
+    /// the level of detail a High sky holds about 120,000, a quarter of a millisecond on one thread;
+    /// on a busy machine a worker that loses its core holds the whole frame, which cost more than
+    /// the workers saved (the 200 finale's 99th frame 6.2-6.6 ms with them, 2.0-5.4 ms without).
+    /// </summary>
+    public int ParallelFrom { get; set; } = 150_000;
 
     void Reorder()
     {
