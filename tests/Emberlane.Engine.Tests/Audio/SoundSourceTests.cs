@@ -223,3 +223,85 @@ public class SoundSourceTests
         Assert.False(t.IsPlaying);
     }
 }
+
+/// <summary>A source riding on something that moves, and ending with it as late as its last sound takes to arrive.</summary>
+public class FollowingSourceTests
+{
+    static SoundClip Loop() => new("hum", Enumerable.Repeat(0.5f, 500).ToArray(), 1000);
+
+    [Theory]
+    // metres from the ears when the followed thing goes, and the frames of 0.1 s until it falls silent
+    [InlineData(0f, 1)]
+    [InlineData(34.3f, 1)]
+    [InlineData(343f, 10)]
+    public void A_looping_source_ends_as_late_as_sound_takes_from_where_its_rocket_was_removed(float metres, int frames)
+    {
+        using var w = new TestWorld { FrameTime = 0.1f };
+        w.Make<SoundListener>("ears");
+        var rocket = w.Object("rocket", new Vector3(0, metres, 0));
+        var src = w.Make<SoundSource>("src");
+        src.Clip = Loop();
+        src.Loop = true;
+        src.SpatialBlend = 1f;
+        src.Follow = rocket.Transform;
+        src.EndsWithFollowed = true;
+        src.Play();
+        w.Step(20);
+        // a loop plays on as long as what it follows is there, placed on it
+        Assert.True(src.IsPlaying);
+        Assert.Equal(rocket.Transform.Position, src.Transform.Position);
+        SceneObject.Destroy(rocket);
+        w.Step(1);
+        for (int i = 1; i < frames; i++) { Assert.True(src.IsPlaying, $"silent after {i} frames"); w.Step(1); }
+        w.Step(1);
+        Assert.False(src.IsPlaying, $"still sounding {frames + 1} frames after");
+    }
+
+    [Fact]
+    public void A_source_on_a_particle_is_where_the_particle_is_each_frame_and_ends_after_it_dies()
+    {
+        using var w = new TestWorld { FrameTime = 0.05f };
+        w.Make<SoundListener>("ears");
+        var e = w.Make<ParticleEmitter>("stars", new Vector3(0, 68.6f, 0));
+        e.Basics.Looping = false;
+        e.Basics.PlayOnCreate = false;
+        e.Basics.Space = SimulationSpace.World;
+        e.Basics.StartLifetime = FloatSource.Between(1f, 3f);
+        e.Basics.StartSpeed = 5f;
+        e.Basics.GravityModifier = 0f;
+        e.Emission.RateOverTime = 0f;
+        e.Emit(8);
+        w.Step(1);
+        // follow the one that lives longest: the others die around it and move it down the storage
+        int longest = 0;
+        for (int i = 1; i < e.ParticleCount; i++) if (e.Lifetimes[i] - e.Ages[i] > e.Lifetimes[longest] - e.Ages[longest]) longest = i;
+        uint seed = e.Seeds[longest];
+        var src = w.Make<SoundSource>("src");
+        src.Clip = Loop();
+        src.Loop = true;
+        src.SpatialBlend = 1f;
+        src.EndsWithFollowed = true;
+        src.FollowParticle(e, seed);
+        src.Play();
+        Vector3 last = default;
+        int frames = 0;
+        while (e.Seeds.IndexOf(seed) is var k and >= 0)
+        {
+            last = e.Positions[k];
+            w.Step(1);
+            if (e.Seeds.IndexOf(seed) is var j and >= 0)
+            {
+                Assert.Equal(e.Positions[j], src.Transform.Position);
+                frames++;
+            }
+        }
+        Assert.True(frames > 15, $"followed for {frames} frames");
+        Assert.Null(src.FollowedEmitter);
+        // 68.6 m and more away: a fifth of a second and more of its sound is still on its way
+        float late = last.Length() / 343f;
+        Assert.Equal(late, src.EndingIn + w.FrameTime, 2);
+        Assert.True(src.IsPlaying);
+        w.RunFor(late + 0.1f);
+        Assert.False(src.IsPlaying);
+    }
+}
