@@ -272,7 +272,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var particles = world.Loop.ServiceIfPresent<ParticleService>();
         var emitters = particles is null ? ReadOnlySpan<ParticleEmitter>.Empty : particles.Emitters;
         // smoke is lit by every light whose reach touches the view, not only the few the surfaces take
-        _sprites.SetLight(ScatteredLight.FromSky(world), new ReadOnlySpan<PointLightData>(_gathered, 0, reaching));
+        _sprites.SetLight(ScatteredLight.FromSky(world), ScatteredLight.PointShare(world), new ReadOnlySpan<PointLightData>(_gathered, 0, reaching));
         stats.DrawCalls += _sprites.Draw(world.Clouds, emitters, _cache, _eye, right, up, q.MaxParticles, stats);
         var ui = world.Loop.ServiceIfPresent<Emberlane.Engine.UI.UIService>();
         if (ui is not null)

@@ -62,13 +62,15 @@ internal sealed unsafe class SpriteBatcher : IDisposable
     int _bigBatchSize;
     // the frame's light for particles that give light back instead of glowing (smoke)
     Vector3 _skyLight = Vector3.One;
+    float _pointShare = 1f;
     PointLightData[] _lights = new PointLightData[64];
     int _lightCount;
 
     /// <summary>The light this frame's lit particles (see <see cref="ParticleLook.Lit"/>) are shaded by.</summary>
-    public void SetLight(Vector3 sky, ReadOnlySpan<PointLightData> lights)
+    public void SetLight(Vector3 sky, float pointShare, ReadOnlySpan<PointLightData> lights)
     {
         _skyLight = sky;
+        _pointShare = pointShare;
         if (_lights.Length < lights.Length) _lights = new PointLightData[Math.Max(lights.Length, _lights.Length * 2)];
         lights.CopyTo(_lights);
         _lightCount = lights.Length;
@@ -179,7 +181,7 @@ internal sealed unsafe class SpriteBatcher : IDisposable
             budget -= take;
             var into = GroupFor(LookFor(e.Look), e.Look.SortOrder).Reserve(take);
             Fill(e, into, n);
-            if (e.Look.Lit) Shade(into, _skyLight, new ReadOnlySpan<PointLightData>(_lights, 0, _lightCount));
+            if (e.Look.Lit) Shade(into, _skyLight, _pointShare, new ReadOnlySpan<PointLightData>(_lights, 0, _lightCount));
         }
         SortGroups();
         FillMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -253,12 +255,12 @@ internal sealed unsafe class SpriteBatcher : IDisposable
         }
     }
 
-    static void Shade(Span<Instance> sprites, Vector3 sky, ReadOnlySpan<PointLightData> lights)
+    static void Shade(Span<Instance> sprites, Vector3 sky, float pointShare, ReadOnlySpan<PointLightData> lights)
     {
         for (int k = 0; k < sprites.Length; k++)
         {
             ref var d = ref sprites[k];
-            var light = ScatteredLight.At(d.Position, sky, lights);
+            var light = ScatteredLight.At(d.Position, sky, lights, pointShare);
             d.Color = new Vector4(d.Color.X * light.X, d.Color.Y * light.Y, d.Color.Z * light.Z, d.Color.W);
         }
     }

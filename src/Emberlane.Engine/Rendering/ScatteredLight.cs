@@ -8,7 +8,7 @@ namespace Emberlane.Engine;
 /// with the same fall-off a surface gets from it. What the sky gives is the ambient light and half
 /// of each of the sun and moon (the lit half of the puff). At night that is next to nothing, so
 /// smoke is seen where a break, a lamp or a flashlight lights it and hardly anywhere else; by day
-/// the sun and the sky make it the grey it has always been.
+/// the sun and the sky make it the grey it has always been, and a flash adds little to that.
 /// </summary>
 public static class ScatteredLight
 {
@@ -35,6 +35,13 @@ public static class ScatteredLight
         return l.Radiance * 0.5f;
     }
 
+    /// <summary>
+    /// How much of the lamps' and flashes' light counts: all of it at night, where it is all there
+    /// is, and a twentieth by day, when the eye is set for the sun and a break's flash adds next to
+    /// nothing to it (the smoke stays the grey the sky makes it).
+    /// </summary>
+    public static float PointShare(RenderWorld world) => 0.05f + 0.95f * world.Sky.Night;
+
     /// <summary>How much of a point light reaches <paramref name="distance"/> of its <paramref name="range"/>: what the lit surfaces use.</summary>
     public static float Falloff(float distance, float range)
     {
@@ -46,11 +53,12 @@ public static class ScatteredLight
 
     /// <summary>
     /// The light at <paramref name="position"/>: <paramref name="sky"/> (from <see cref="FromSky"/>) and
-    /// each of <paramref name="lights"/> by its distance (spot lights only inside their cone).
+    /// each of <paramref name="lights"/> by its distance (spot lights only inside their cone), the
+    /// lights' sum scaled by <paramref name="pointShare"/> (<see cref="PointShare"/>).
     /// </summary>
-    public static Vector3 At(Vector3 position, Vector3 sky, ReadOnlySpan<PointLightData> lights)
+    public static Vector3 At(Vector3 position, Vector3 sky, ReadOnlySpan<PointLightData> lights, float pointShare = 1f)
     {
-        var light = sky;
+        var light = Vector3.Zero;
         for (int i = 0; i < lights.Length; i++)
         {
             ref readonly var l = ref lights[i];
@@ -68,6 +76,10 @@ public static class ScatteredLight
             }
             light += l.Radiance * att;
         }
-        return light;
+        return sky + light * pointShare;
     }
+
+    /// <summary>The light at <paramref name="position"/> in <paramref name="world"/> as the renderer shades a puff there.</summary>
+    public static Vector3 At(Vector3 position, RenderWorld world, ReadOnlySpan<PointLightData> lights) =>
+        At(position, FromSky(world), lights, PointShare(world));
 }

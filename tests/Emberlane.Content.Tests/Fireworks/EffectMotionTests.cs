@@ -462,7 +462,7 @@ public sealed class EffectMotionTests : IDisposable
             int i = field.Seeds.IndexOf(followed.Value);
             if (i < 0) return;
             var world = _w.Loop.Service<RenderWorld>();
-            var light = ScatteredLight.At(field.Positions[i], ScatteredLight.FromSky(world), lights.AsSpan(0, world.CollectPointLights(lights)));
+            var light = ScatteredLight.At(field.Positions[i], world, lights.AsSpan(0, world.CollectPointLights(lights)));
             var c = field.Colors[i];
             shown.Add((field.Ages[i] / field.Lifetimes[i], new Color(c.R * light.X, c.G * light.Y, c.B * light.Z, c.A)));
         }

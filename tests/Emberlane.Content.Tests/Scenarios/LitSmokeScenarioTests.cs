@@ -25,7 +25,7 @@ public sealed class LitSmokeScenarioTests : IDisposable
     {
         var world = _p!.World.Loop.Service<RenderWorld>();
         int n = world.CollectPointLights(_lights);
-        return ScatteredLight.At(at, ScatteredLight.FromSky(world), _lights.AsSpan(0, n));
+        return ScatteredLight.At(at, world, _lights.AsSpan(0, n));
     }
 
     /// <summary>The brightest light of the frame that is not a lamp: the newest break's flash.</summary>
@@ -125,13 +125,26 @@ public sealed class LitSmokeScenarioTests : IDisposable
     }
 
     [Fact]
-    public void By_day_the_same_smoke_is_grey_under_the_sky()
+    public void By_day_the_same_smoke_is_grey_under_the_sky_and_the_breaks_hardly_light_it()
     {
-        var (_, _, smoke) = LightTheCake("TheTown-Day");
+        var (cake, flash, smoke) = LightTheCake("TheTown-Day");
         var sky = ScatteredLight.FromSky(_p!.World.Loop.Service<RenderWorld>());
         // the smoke's own grey is what is seen under a day sky: the light there is about one, and white
         Assert.InRange(Sum(sky) / 3f, 0.75f, 1.35f);
         Assert.True(MathF.Max(sky.X, MathF.Max(sky.Y, sky.Z)) < 1.4f * MathF.Min(sky.X, MathF.Min(sky.Y, sky.Z)), $"a tinted day: {sky}");
+        // the later shots break among the old smoke as at night, but by daylight they add little to it
+        var first = smoke.Seeds.ToArray();
+        int breaks = flash.Flashes;
+        float brightest = 0f;
+        for (int frame = 0; frame < 8 * 50 && cake.IsAlive(); frame++)
+        {
+            _p.Step();
+            var at = smoke.Positions;
+            foreach (var seed in first)
+                if (IndexOf(smoke, seed) is var i and >= 0) brightest = MathF.Max(brightest, Sum(LightOn(at[i])));
+        }
+        Assert.True(flash.Flashes >= breaks + 5, $"only {flash.Flashes - breaks} later breaks");
+        Assert.InRange(brightest, Sum(sky), 1.5f * Sum(sky));
         Assert.Empty(_p.Errors);
     }
 }
