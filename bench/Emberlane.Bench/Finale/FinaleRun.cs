@@ -146,6 +146,11 @@ public static class FinaleRun
             leastStars = MathF.Min(leastStars, particles.StarsDetail);
             leastSparks = MathF.Min(leastSparks, particles.SparksDetail);
             if (live > 0) lastLive = frames;
+            if (live > peakParticles && Environment.GetEnvironmentVariable("EMBERLANE_PEAK_EMITTERS") is not null && title is not null)
+            {
+                var top = particles.Emitters.ToArray().OrderByDescending(e => e.ParticleCount).Take(6);
+                Console.WriteLine($"frame {frames}: {live} live, demand {particles.DetailDemand:F0} kept {particles.KeptLive} stars {particles.StarsDetail:F3} sparks {particles.SparksDetail:F3}; " + string.Join(", ", top.Select(e => $"{e.SceneObject.Transform.Parent?.SceneObject.Name}/{e.SceneObject.Name} {e.ParticleCount}")));
+            }
             if (live > peakParticles) { peakParticles = live; peakKept = particles.KeptLive; peakAsked = particles.DetailDemand; peakEmitters = particles.Emitters.Length; busyEmitters = 0; foreach (var em in particles.Emitters) if (em.ParticleCount > 0 || em.IsEmitting) busyEmitters++; peakStorage = StorageReport.HeldBytes(particles); }
             frames++;
             if (frames % 60 == 0 && placed.TrueForAll(p => !p.IsAlive()) && particles.TotalParticleCount == 0) break;

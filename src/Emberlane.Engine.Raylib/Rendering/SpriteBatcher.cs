@@ -164,15 +164,21 @@ internal sealed unsafe class SpriteBatcher : IDisposable
             budget -= take;
             Fill(c, GroupFor(c.Material, c.Material.Queue).Reserve(take));
         }
+        // over the cap, every emitter draws an even share of its particles, each sprite standing for
+        // the ones skipped; taking them in the emitters' order would leave the last bursts out whole
+        long asked = 0;
+        for (int i = 0; i < emitters.Length; i++)
+            if (emitters[i].ParticleCount > 0 && emitters[i].IsActiveAndEnabled) asked += emitters[i].ParticleCount;
+        double share = asked > budget ? budget / (double)asked : 1.0, carry = 0;
         for (int i = 0; i < emitters.Length && budget > 0; i++)
         {
             var e = emitters[i];
             int n = e.ParticleCount;
             if (n == 0 || !e.IsActiveAndEnabled) continue;
-            int take = Math.Min(n, budget);
+            int take = Math.Min(DetailShare.Take(n, share, ref carry), budget);
             budget -= take;
             var into = GroupFor(LookFor(e.Look), e.Look.SortOrder).Reserve(take);
-            Fill(e, into);
+            Fill(e, into, n);
             if (e.Look.Lit) Shade(into, _skyLight, new ReadOnlySpan<PointLightData>(_lights, 0, _lightCount));
         }
         SortGroups();
@@ -223,23 +229,27 @@ internal sealed unsafe class SpriteBatcher : IDisposable
         }
     }
 
-    static void Fill(ParticleEmitter e, Span<Instance> dst)
+    // dst.Length of the emitter's `live` particles, evenly spread over them when fewer
+    static void Fill(ParticleEmitter e, Span<Instance> dst, int live)
     {
         var pos = e.Positions; var vel = e.Velocities; var col = e.Colors; var size = e.Sizes; var rot = e.Rotations;
         var look = e.Look;
         float stretch = MathF.Max(look.Facing == ParticleFacing.VelocityStretched ? look.StretchPerSpeed : 0f, look.TrailLength);
         var m = e.SimulationToWorld;
         bool local = !m.IsIdentity;
-        for (int k = 0; k < dst.Length; k++)
+        int taken = dst.Length;
+        var (grow, glow) = DetailShare.Gains(taken < live ? live / (float)taken : 1f, look.Blend == ParticleBlend.Additive);
+        for (int k = 0; k < taken; k++)
         {
+            int j = DetailShare.Pick(k, taken, live);
             ref var d = ref dst[k];
-            d.Position = local ? Vector3.Transform(pos[k], m) : pos[k];
-            d.Velocity = local ? Vector3.TransformNormal(vel[k], m) : vel[k];
-            d.Size = size[k];
-            var c = col[k];
-            d.Color = new Vector4(c.R, c.G, c.B, c.A);
+            d.Position = local ? Vector3.Transform(pos[j], m) : pos[j];
+            d.Velocity = local ? Vector3.TransformNormal(vel[j], m) : vel[j];
+            d.Size = size[j] * grow;
+            var c = col[j];
+            d.Color = new Vector4(c.R * glow, c.G * glow, c.B * glow, c.A);
             d.Stretch = stretch;
-            d.Rotation = rot[k] * MathX.Deg2Rad;
+            d.Rotation = rot[j] * MathX.Deg2Rad;
         }
     }
 

@@ -6,8 +6,6 @@ public sealed partial class ParticleEmitter
 {
     /// <summary>Bursts of up to this many particles are never thinned: a palm keeps its fronds, a comet its star.</summary>
     internal const int KeepSmallBursts = 12;
-    // the most a thinned particle grows and brightens to stand for the ones not made
-    const float MaxSizeGain = 1.5f, MaxGlowGain = 2f;
 
     bool _keepEveryParticle;
 
@@ -30,8 +28,13 @@ public sealed partial class ParticleEmitter
     float _burstCarry;
     // growth of the particles being made now (1: none)
     float _sizeGain = 1f, _glowGain = 1f;
-    // how many particles each one made now stands for
+    // how many particles each one made now stands for, and whether it comes of a steady stream
+    // (rate over time or distance) rather than a burst
     float _birthWeight = 1f;
+    bool _birthOfStream;
+    // what the streams asked for: this frame's births at full detail, and that per second, smoothed
+    float _streamAsked;
+    float _streamRate;
 
     internal enum DetailRole : byte
     {
@@ -44,12 +47,47 @@ public sealed partial class ParticleEmitter
     }
 
     /// <summary>Live particles this emitter would hold at full detail (an estimate).</summary>
-    internal float DetailDemand => _p.Count == 0 ? 0f : (float)Math.Max(_p.WeightSum, _p.Count);
+    internal float DetailDemand
+    {
+        get
+        {
+            float live = _p.Count == 0 ? 0f : (float)Math.Max(_p.WeightSum, _p.Count);
+            // a stream fills up over its particles' lifetime: what is out now lags what it will hold,
+            // and a share worked out from the lagging count lets the sky overshoot
+            // and at full detail it could never hold more than its limit
+            return MathF.Min(MathF.Max(live, _streamRate * MeanLifetime), MathF.Max(Basics.MaxParticles, _p.Count));
+        }
+    }
+
+    float MeanLifetime
+    {
+        get
+        {
+            var l = Basics.StartLifetime;
+            return l.Mode switch
+            {
+                FloatSourceMode.Constant => l.Min,
+                FloatSourceMode.Range => (l.Min + l.Max) * 0.5f,
+                _ => l.Largest(),
+            };
+        }
+    }
+
+    /// <summary>Fold the last frame's stream births into the smoothed rate (on the loop's thread, before the frame's births).</summary>
+    internal void FoldStream(float frameDt)
+    {
+        if (_streamAsked == 0f && _streamRate == 0f) return;
+        float dt = MathF.Max(frameDt * Basics.SimulationSpeed, 1e-4f);
+        _streamRate += (_streamAsked / dt - _streamRate) * 0.25f;
+        if (_streamRate < 0.5f) _streamRate = 0f;
+        _streamAsked = 0f;
+    }
 
     /// <summary>The particles of a burst of <paramref name="count"/> to make at this frame's detail; sets the growth of each.</summary>
     int ThinBurst(int count)
     {
         float f = _detail;
+        _birthOfStream = false;
         if (f >= 1f || count <= KeepSmallBursts)
         {
             SetGain(1f);
@@ -67,16 +105,14 @@ public sealed partial class ParticleEmitter
     float ThinRate()
     {
         float f = _detail;
+        _birthOfStream = true;
         SetGain(f >= 1f ? 1f : 1f / f);
         return f;
     }
 
     void SetGain(float standsFor)
     {
-        if (standsFor <= 1f) { _sizeGain = 1f; _glowGain = 1f; _birthWeight = 1f; return; }
-        _birthWeight = standsFor;
-        // light adds up over the area drawn: grow first, then brighten what growing does not cover
-        _sizeGain = MathF.Min(MathF.Sqrt(standsFor), MaxSizeGain);
-        _glowGain = MathF.Min(standsFor / (_sizeGain * _sizeGain), MaxGlowGain);
+        _birthWeight = standsFor > 1f ? standsFor : 1f;
+        (_sizeGain, _glowGain) = DetailShare.Gains(standsFor);
     }
 }

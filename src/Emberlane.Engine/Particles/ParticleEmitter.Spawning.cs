@@ -71,6 +71,7 @@ public sealed partial class ParticleEmitter
         p.Seed[i] = Hash.Mix(_salt + _serial++);
         p.Weight[i] = _birthWeight;
         p.WeightSum += _birthWeight;
+        if (_birthOfStream) _streamAsked += _birthWeight;
         if (p.FollowerStride > 0) OnParticleBirth(i);
         return true;
     }

@@ -212,6 +212,7 @@ public sealed partial class ParticleEmitter : Component
         float t = CycleProgress(_elapsed);
         // what is asked for by name is made in full, at its own size
         SetGain(1f);
+        _birthOfStream = false;
         _p.ReserveFor(count, Basics.MaxParticles);
         for (int i = 0; i < count; i++)
             if (!SpawnOwn(origin, rot, t, 0f)) break;

@@ -96,7 +96,7 @@ public sealed class ParticleService : EngineService
     {
         if (_orderStale) Reorder();
         Pool.Advance(Clock.UnscaledFrameTime);
-        PlanDetail();
+        PlanDetail(dt);
         var gravity = Gravity;
         // emitters that feed others come first (by depth); within one depth nobody feeds anybody,
         // so the per-particle work of a whole depth can run at once, on the workers
@@ -164,8 +164,13 @@ public sealed class ParticleService : EngineService
     /// <summary>Depths of emitters whose kernels ran on the workers so far (for measuring).</summary>
     public long ParallelRuns { get; private set; }
 
-    /// <summary>Live particles in one depth of emitters below which the work stays on the loop's thread (waking the workers costs more).</summary>
-    public int ParallelFrom { get; set; } = 12_000;
+    /// <summary>
+    /// Live particles in one depth of emitters below which the work stays on the loop's thread. With
+    /// the level of detail a High sky holds about 120,000, a quarter of a millisecond on one thread;
+    /// on a busy machine a worker that loses its core holds the whole frame, which cost more than
+    /// the workers saved (the 200 finale's 99th frame 6.2-6.6 ms with them, 2.0-5.4 ms without).
+    /// </summary>
+    public int ParallelFrom { get; set; } = 150_000;
 
     void Reorder()
     {
@@ -244,13 +249,14 @@ public sealed class ParticleService : EngineService
     /// <summary>Live particles the emitters would hold at full detail, as estimated at the start of the frame.</summary>
     public float DetailDemand { get; private set; }
 
-    void PlanDetail()
+    void PlanDetail(float dt)
     {
         var list = _emitters;
         float fixedLive = 0f, stars = 0f, sparks = 0f;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
+            e.FoldStream(dt);
             switch (e._detailRole)
             {
                 case ParticleEmitter.DetailRole.Stars: stars += e.DetailDemand; break;

@@ -241,4 +241,41 @@ public sealed class LevelOfDetailTests
         Assert.InRange(service.TotalParticleCount, 3_000, 7_000);
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    // a sky of many small groups and a few big ones, over the draw cap and under it
+    [InlineData(40_000, new[] { 60_000, 3, 1, 1, 1, 25_000, 7, 90_000, 1, 12 })]
+    [InlineData(500, new[] { 1, 1, 1, 1, 1, 1, 1, 1, 2_000, 1 })]
+    [InlineData(1_000_000, new[] { 60_000, 3, 1, 25_000 })]
+    public void Over_the_cap_every_group_draws_an_even_share_that_keeps_its_light(int cap, int[] groups)
+    {
+        long asked = groups.Sum(g => (long)g);
+        double share = asked > cap ? cap / (double)asked : 1.0, carry = 0;
+        int total = 0, groupsOfOne = 0, groupsOfOneTaken = 0;
+        foreach (int n in groups)
+        {
+            int take = DetailShare.Take(n, share, ref carry);
+            total += take;
+            Assert.InRange(take, 1, n);
+            if (share >= 1.0) Assert.Equal(n, take);
+            // a big group gives back what the groups of one before it took over their share
+            else if (n > 100) Assert.InRange(take, n * share - groups.Length, n * share + 1);
+            if (n == 1) { groupsOfOne++; groupsOfOneTaken += take; }
+            // the picks are distinct, in order, and spread over the whole group
+            var picks = Enumerable.Range(0, take).Select(k => DetailShare.Pick(k, take, n)).ToArray();
+            Assert.Equal(picks.Distinct().Count(), take);
+            Assert.True(picks.SequenceEqual(picks.Order()));
+            if (take > 1) Assert.True(picks[^1] - picks[0] >= n - 2 * n / take - 1, $"picks {picks[0]}..{picks[^1]} of {n}");
+            // what is drawn adds the light of the whole group, as far as the growth allows
+            var (grow, glow) = DetailShare.Gains(n / (float)take);
+            double light = take * grow * grow * glow;
+            if (n / (float)take <= DetailShare.MaxGrow * DetailShare.MaxGrow * DetailShare.MaxGlow) Assert.Equal(n, light, n * 1e-3);
+            else Assert.True(light < n);
+        }
+        Assert.InRange(total, 1, Math.Max(cap, groups.Length) + 1);
+        Assert.Equal(groupsOfOne, groupsOfOneTaken);
+        // see-through ones only grow
+        Assert.Equal(1f, DetailShare.Gains(3f, additive: false).glow);
+        Assert.True(DetailShare.Gains(3f, additive: false).grow > 1f);
+    }
 }
