@@ -303,6 +303,16 @@ public sealed class WorkshopBench : Component
         if (Parts.Status is { } s) s.Text = Status;
     }
 
+    /// <summary>A long item name in a row is drawn smaller until it fits between the row's buttons.</summary>
+    static void FitText(UIText text, float size)
+    {
+        if (text.Get<UIRect>() is not { } rect) return;
+        float scale = MathF.Abs(rect.PixelScale.Y), room = rect.ScreenRect.Width;
+        if (scale <= 0f || room <= 0f) return;
+        float wide = text.Measure(size * scale).X;
+        text.FontSize = wide > room ? MathF.Max(size * 0.6f, size * room / wide * 0.96f) : size;
+    }
+
     static readonly Dictionary<string, string> SprayLabels = new()
     {
         ["calibre"] = "喷高 Spray height", ["shots"] = "时长 Duration", ["angles"] = "喷角 Spray angle",
@@ -348,6 +358,7 @@ public sealed class WorkshopBench : Component
             for (int i = 0; i < input.DroppedFiles.Count && _drops.Count < MaxDropped; i++) _drops.Enqueue(input.DroppedFiles[i]);
         while (Asking is null && _drops.Count > 0) ImportDropped(_drops.Dequeue(), ImportClash.Ask);
         WatchForIcon();
+        if (Parts is not null) FitText(Parts.Rows["from"].Value, 24f);
         if (_fireIn >= 0f)
         {
             _fireIn -= Clock.FrameTime;
