@@ -16,13 +16,30 @@ public static class SmokeField
     /// <summary>The scene's smoke emitter, made on first use.</summary>
     public static ParticleEmitter For(Scene? scene)
     {
+        // a big show breaks hundreds of shells in a second: looking the emitter up by name walks the
+        // whole scene each time (it was a seventh of a 2,000-firework show's frame time)
+        var last = Last;
+        if (last.Emitter is { } known && ReferenceEquals(last.Scene, scene) && known.IsAlive()) return known;
         var found = scene?.FindObject(ObjectName) ?? GameLoop.Running.Scenes.FindObject(ObjectName);
-        if (found?.Get<ParticleEmitter>() is { } e && e.IsAlive()) return e;
-        var o = new SceneObject(ObjectName, scene);
-        e = o.Add<ParticleEmitter>();
-        BurstPresets.Smoke(e, MaxPuffs);
+        if (found?.Get<ParticleEmitter>() is not { } e || !e.IsAlive())
+        {
+            var o = new SceneObject(ObjectName, scene);
+            e = o.Add<ParticleEmitter>();
+            BurstPresets.Smoke(e, MaxPuffs);
+        }
+        last.Scene = scene;
+        last.Emitter = e;
         return e;
     }
+
+    /// <summary>The emitter handed out last and the scene it was asked for, per loop.</summary>
+    sealed class LastField
+    {
+        public Scene? Scene;
+        public ParticleEmitter? Emitter;
+    }
+
+    static LastField Last => LoopInstances.OfRunningLoop(static () => new LastField());
 
     /// <summary>Six to eight clouds about <paramref name="radius"/> across, with a hint of <paramref name="tint"/>, at <paramref name="at"/>.</summary>
     public static void Puff(Scene? scene, Vector3 at, float radius, Color tint)

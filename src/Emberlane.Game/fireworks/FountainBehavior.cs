@@ -58,7 +58,7 @@ public class FountainBehavior : BaseFireworkBehavior
     {
         GroundShow.StartAll(_sprays, upright: false);
         _isSpraying = true;
-        float hiss = 0f;
+        float hiss = 0f, heatDue = 0f;
         while (FireworkParts.AnyRunning(_sprays))
         {
             bool pouring = AnyPouring();
@@ -68,7 +68,14 @@ public class FountainBehavior : BaseFireworkBehavior
             {
                 float dt = Clock.FrameTime;
                 _sprayedFor += dt;
-                Heat(dt);
+                // heat is given by the second, so a tenth of a second's worth at a time is the same fire;
+                // three sphere queries a frame for each of a crowd of fountains was not
+                heatDue += dt;
+                if (heatDue >= HeatEvery)
+                {
+                    Heat(heatDue);
+                    heatDue = 0f;
+                }
                 hiss -= dt;
                 if (hiss <= 0f && !string.IsNullOrEmpty(_hissSound))
                 {
@@ -93,6 +100,9 @@ public class FountainBehavior : BaseFireworkBehavior
         }
         return false;
     }
+
+    /// <summary>Seconds between one look for what stands in the sparks and the next.</summary>
+    public const float HeatEvery = 0.1f;
 
     /// <summary>Heat what is in the column of sparks for <paramref name="dt"/> seconds: once per body, however many colliders it has there.</summary>
     void Heat(float dt)
