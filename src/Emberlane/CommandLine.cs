@@ -152,6 +152,9 @@ public sealed class CommandLine
                 case "--import":
                     o.Import = Next();
                     if (o.Import is null) return o;
+                    // scripts/play.sh starts the game from the repository: a name the player gave is where they were
+                    if (o.Import.Length > 0 && !Path.IsPathRooted(o.Import) && Environment.GetEnvironmentVariable("EMBERLANE_START_DIR") is { Length: > 0 } from && Path.IsPathRooted(from))
+                        o.Import = Path.Combine(from, o.Import);
                     break;
                 case "--hide-hud": o.HideHud = true; break;
                 case "--after-break":

@@ -26,12 +26,13 @@ public static class WindowRun
         var ahead = LoadAhead.Start(loop, trace);
         try
         {
-            if (!GameWindow.TryOpen(loop.Display, 1280, 720, "Emberlane", !shot, out var error))
+            var memo = new WindowCheckMemo(LogFileSink.DefaultFolder(), WindowCheckMemo.KeyHere());
+            if (!GameWindow.TryOpen(loop.Display, 1280, 720, "Emberlane", !shot, out var error, memo))
             {
                 Console.Error.WriteLine(error);
                 return 3;
             }
-            trace.Mark("window open");
+            trace.Mark(GameWindow.TestedInChild ? "window open (tested in a child first)" : "window open (as on the last start here: no test window)");
             try { return Loop(loop, options, shot, script, trace, ahead); }
             finally { BrowserOpener.Uninstall(loop); GameWindow.Close(); }
         }
@@ -47,8 +48,9 @@ public static class WindowRun
         trace.Mark("renderer ready");
         ahead.Finish();
         var world = RenderWorld.Current!;
-        // a big show's hundreds of moving bodies are stepped on Jitter's threads (measured in the finale bench)
-        loop.Service<Emberlane.Engine.PhysicsWorld>().ThreadsWhenBusy = true;
+        // a big show's hundreds of moving bodies are stepped on Jitter's threads (measured in the finale
+        // bench); EMBERLANE_PHYSICS_THREADS=0 keeps every step on this thread, to compare
+        loop.Service<Emberlane.Engine.PhysicsWorld>().ThreadsWhenBusy = Environment.GetEnvironmentVariable("EMBERLANE_PHYSICS_THREADS") != "0";
         GameAudio.StartSpeakers(loop, speakers: !shot && !options.RenderBench);
         // what the player chose last time, then what this command line asks for over it
         var mixer = loop.Service<Emberlane.Engine.AudioService>().Mixer;

@@ -49,4 +49,59 @@ public sealed class StartupRunTests : IDisposable
         Assert.True(int.Parse(warm.Groups[1].Value) > 0 && int.Parse(warm.Groups[3].Value) > 0, warm.Value);
         Assert.DoesNotContain("warm-up show stopped", run.Stdout + run.Stderr);
     }
+
+    Task<Repo.RunResult> QuickRun(string state) =>
+        Repo.RunGameInAsync(null, TimeSpan.FromMinutes(2), Environment.GetEnvironmentVariable("DISPLAY"),
+            new Dictionary<string, string> { ["XDG_STATE_HOME"] = state, ["XDG_DATA_HOME"] = _data },
+            "--screenshot", Path.Combine(_data, "m.png"), "--frames", "3", "--log", "info", "--no-warm-up");
+
+    static bool TestedInChild(Repo.RunResult run)
+    {
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        if (run.Stdout.Contains("window open (tested in a child first)")) return true;
+        Assert.Contains("window open (as on the last start here: no test window)", run.Stdout);
+        return false;
+    }
+
+    [NeedsDisplayFact]
+    public async Task The_test_window_is_left_out_only_after_this_build_opened_its_window_here_to_the_end()
+    {
+        var state = Path.Combine(_data, "state");
+        var memo = Path.Combine(state, "emberlane", "window-check");
+        Assert.True(TestedInChild(await QuickRun(state)));
+        var mark = File.ReadAllText(memo);
+        Assert.StartsWith("opened ", mark);
+        Assert.False(TestedInChild(await QuickRun(state)));
+        // a start that died inside the driver left its "opening" mark: test in a child again
+        File.WriteAllText(memo, "opening " + mark["opened ".Length..]);
+        Assert.True(TestedInChild(await QuickRun(state)));
+        Assert.Equal(mark, File.ReadAllText(memo));
+        // a mark from another build, display or driver is no reason to skip it
+        File.WriteAllText(memo, mark.Replace("display ", "display elsewhere"));
+        Assert.True(TestedInChild(await QuickRun(state)));
+        // nor is one made before the driver was told something new (here: to offer OpenGL 2.1 only,
+        // which ends the process inside the window's creation); the test window names the reason
+        var older = await Repo.RunGameInAsync(null, TimeSpan.FromMinutes(2), Environment.GetEnvironmentVariable("DISPLAY"),
+            new Dictionary<string, string> { ["XDG_STATE_HOME"] = state, ["XDG_DATA_HOME"] = _data, ["MESA_GL_VERSION_OVERRIDE"] = "2.1" },
+            "--screenshot", Path.Combine(_data, "m.png"), "--frames", "3", "--no-warm-up");
+        Assert.Equal(3, older.ExitCode);
+        Assert.Contains("OpenGL 3.3", older.Stderr);
+    }
+
+    [NeedsDisplayFact]
+    public async Task A_link_under_the_marks_name_is_not_believed_nor_written_through()
+    {
+        var state = Path.Combine(_data, "state");
+        var folder = Path.Combine(state, "emberlane");
+        Assert.True(TestedInChild(await QuickRun(state)));
+        var good = File.ReadAllText(Path.Combine(folder, "window-check"));
+        // someone else's file, saying exactly what the game would, reached through a link
+        var outside = Path.Combine(_data, "not-the-games");
+        File.WriteAllText(outside, good);
+        File.Delete(Path.Combine(folder, "window-check"));
+        File.CreateSymbolicLink(Path.Combine(folder, "window-check"), outside);
+        Assert.True(TestedInChild(await QuickRun(state)));
+        Assert.True(TestedInChild(await QuickRun(state)));
+        Assert.Equal(good, File.ReadAllText(outside));
+    }
 }

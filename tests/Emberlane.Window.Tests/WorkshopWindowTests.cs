@@ -58,7 +58,9 @@ public sealed class WorkshopWindowTests
             var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = data };
             var file = Path.Combine(dir.FullName, "shared.json");
             File.WriteAllText(file, Gerb);
-            var run = await Repo.RunGameAsync(null, env, "--headless", "--import", file);
+            // named as the player named it, from the folder they were in when they started the game
+            var fromThere = new Dictionary<string, string>(env) { ["EMBERLANE_START_DIR"] = dir.FullName };
+            var run = await Repo.RunGameAsync(null, fromThere, "--headless", "--import", "shared.json");
             Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
             var saved = Path.Combine(data, "emberlane", "items", "newItem", "SharedFountain.json");
             Assert.Contains("分享的喷泉", run.Stdout);

@@ -207,6 +207,7 @@ public static partial class FireworkKit
         var band = kind == FireworkKind.StrobeRocket ? Color.White : s.Accent;
         var root = Shell(kind, s, new Vector3(0.09f, 0.5f, 0.09f), out var fuse, out var model, PaperFor(s.Main),
                          dressed: FireworkModels.Rocket(s.Main, band, s.Accent, 0.5f, 0.045f, 0.14f));
+        NoseOn(root, 0.5f, 0.14f);
         var r = new T { Model = model, Fuse = fuse };
         r.Thruster = MotorOn(root, s, new Vector3(0, -0.25f, 0), s.LaunchSound ?? Sounds.SoundNames.RocketLaunch);
         r.Explosion = BlastOn(root, kind, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
@@ -231,6 +232,7 @@ public static partial class FireworkKit
         // a whistler is a rocket too, on its stick like the others
         var root = Shell(FireworkKind.Whistler, s, new Vector3(0.09f, 0.45f, 0.09f), out var fuse, out var model, PaperFor(s.Main),
                          dressed: FireworkModels.Rocket(s.Main, s.Accent, s.Accent, 0.45f, 0.045f, 0.12f));
+        NoseOn(root, 0.45f, 0.12f);
         var w = new WhistlerBehavior { Model = model, Fuse = fuse, WhistlingSound = Sounds.SoundNames.WhistleRise };
         w.Thruster = MotorOn(root, s, new Vector3(0, -0.22f, 0), s.LaunchSound ?? Sounds.SoundNames.ThrustRoar);
         w.Explosion = BlastOn(root, FireworkKind.Whistler, s, s.BurstSound ?? Sounds.SoundNames.BangLarge, range: 6f, force: 30f);
@@ -278,9 +280,7 @@ public static partial class FireworkKit
         var root = Shell(FireworkKind.RomanCandle, s, new Vector3(0.07f, 0.8f, 0.07f), out var fuse, out var model, PaperFor(s.Main), mass: 1.5f,
                          dressed: FireworkModels.Candle(s.Main, s.Accent, 0.035f, 0.8f, footSize));
         // a square foot: a stick this thin, with the fuse's ball on one side, would not stand by itself
-        var foot = Child(root, "Foot");
-        foot.Transform.LocalPosition = new Vector3(0, -0.375f, 0);
-        foot.Add<ColliderBox>().Size = footSize;
+        ExtraBox(root, new Vector3(0, -0.375f, 0), footSize);
         var muzzle = Child(root, "Balls");
         muzzle.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
         var p = muzzle.Add<ParticleEmitter>();
@@ -334,9 +334,7 @@ public static partial class FireworkKit
                          fuseAt: new Vector3(0, -size.Y * 0.5f + baseSize.Y + Fuse.ColliderRadius + 0.02f, size.X * 0.5f + 0.02f),
                          dressed: FireworkModels.Mortar(s.Main, s.Accent, size, baseSize));
         // the mortar stands on a square base, as a real one is nailed to a board: it is held by it too
-        var plate = Child(root, "Base");
-        plate.Transform.LocalPosition = new Vector3(0, -size.Y * 0.5f + baseSize.Y * 0.5f, 0);
-        plate.Add<ColliderBox>().Size = baseSize;
+        ExtraBox(root, new Vector3(0, -size.Y * 0.5f + baseSize.Y * 0.5f, 0), baseSize);
         var muzzle = Child(root, "Muzzle");
         muzzle.Transform.LocalPosition = new Vector3(0, 0.26f, 0);
         var p = muzzle.Add<ParticleEmitter>();
@@ -429,14 +427,57 @@ public static partial class FireworkKit
         // high enough that the fuse's ball (Fuse.ColliderRadius) clears the ground: lower, it props
         // the firework up on one side and a tall thin one topples
         fuse = FuseOn(root, s.FuseTime, fuseAt ?? new Vector3(0, -size.Y * 0.5f + Fuse.ColliderRadius + 0.02f, size.X * 0.5f + 0.02f));
+        LeadOn(fuse.SceneObject, fuse.Transform.LocalPosition, size);
         return root;
+    }
+
+    /// <summary>Where a fuse's cord starts, on its own object: it leans out and up from there.</summary>
+    static readonly Vector3 CordFoot = new(0, 0.04f, 0.02f);
+
+    /// <summary>
+    /// The piece of fuse between the body and its cord, so the cord comes out of the firework rather
+    /// than standing beside it: from the cord's foot to the nearest point of the body, in the cord's
+    /// own mesh and look (drawn with the cords, in their one draw).
+    /// </summary>
+    static void LeadOn(SceneObject fuse, Vector3 fuseAt, Vector3 body)
+    {
+        var foot = fuseAt + CordFoot;
+        var half = body * 0.5f;
+        var onBody = Vector3.Clamp(foot, -half, half);
+        var gap = onBody - foot;
+        float length = gap.Length();
+        if (length < 0.005f) return;
+        var dir = gap / length;
+        var turn = Vector3.Cross(Vector3.UnitY, dir).LengthSquared() < 1e-8f
+            ? (dir.Y > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
+            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)), MathF.Acos(Math.Clamp(dir.Y, -1f, 1f)));
+        Mesh(fuse, "Lead", Kit.Tube, Kit.FuseCord, CordFoot, new Vector3(0.012f, length, 0.012f)).Transform.LocalRotation = turn;
+    }
+
+    /// <summary>
+    /// A collider over a rocket's nose cone, so a look at the nose finds the rocket; the stick has
+    /// none, since stood on the ground its end goes into it.
+    /// </summary>
+    static void NoseOn(SceneObject root, float tubeLength, float noseLength) =>
+        ExtraBox(root, new Vector3(0, tubeLength * 0.5f + noseLength * 0.5f, 0), new Vector3(0.07f, noseLength, 0.07f));
+
+    /// <summary>
+    /// One more box of the body on the firework's own object (after the body's, which stays its
+    /// first): a look at that part finds what can be lit, where a child object would find nothing.
+    /// </summary>
+    static void ExtraBox(SceneObject root, Vector3 centre, Vector3 size)
+    {
+        var box = root.Add<ColliderBox>();
+        box.Center = centre;
+        box.Size = size;
+        box.Friction = 0.8f;
     }
 
     static Fuse FuseOn(SceneObject root, float fuseTime, Vector3 at)
     {
         var obj = Child(root, "Fuse");
         obj.Transform.LocalPosition = at;
-        Mesh(obj, "Cord", Kit.Tube, Kit.FuseCord, new Vector3(0, 0.04f, 0.02f), new Vector3(0.012f, 0.1f, 0.012f)).Transform.LocalRotation = MathX.Euler(35f, 0, 0);
+        Mesh(obj, "Cord", Kit.Tube, Kit.FuseCord, CordFoot, new Vector3(0.012f, 0.1f, 0.012f)).Transform.LocalRotation = MathX.Euler(35f, 0, 0);
         var ignite = Child(obj, "IgnitePoint");
         ignite.Transform.LocalPosition = new Vector3(0, 0.08f, 0.05f);
         var fuse = obj.Add<Fuse>();

@@ -26,20 +26,24 @@ public enum WrapSlot { Main, Accent, Third, Cardboard, Cream, Clay, Twine, Wood,
 /// </summary>
 public sealed class WrapSheet
 {
-    public const int BlockWidth = 64, BlockHeight = 80, BlocksAcross = 8, BlocksDown = 8, Cell = 8;
+    // a block: two rows of eight colour cells over a square label; small, so that a player's designs
+    // in the workshop do not run out of blocks (past the last, a design takes the nearest scheme)
+    public const int BlockWidth = 32, BlockHeight = 40, BlocksAcross = 16, BlocksDown = 16, Cell = 4;
     public const int Width = BlockWidth * BlocksAcross, Height = BlockHeight * BlocksDown, Schemes = BlocksAcross * BlocksDown;
-    const int CellsAcross = BlockWidth / Cell, LabelTop = 16;
+    const int CellsAcross = BlockWidth / Cell, LabelTop = 2 * Cell, LabelDrawn = 64;
 
-    static readonly Color[] KitColours =
+    /// <summary>The kit's own colours, from the fourth cell of a block on.</summary>
+    static Color KitColour(WrapSlot slot) => slot switch
     {
-        new(0.62f, 0.45f, 0.28f), // cardboard
-        new(0.9f, 0.86f, 0.76f),  // cream paper
-        new(0.16f, 0.13f, 0.11f), // clay
-        new(0.33f, 0.25f, 0.16f), // twine
-        new(0.6f, 0.46f, 0.28f),  // wood
-        new(0.8f, 0.82f, 0.85f),  // steel
-        new(0.45f, 0.47f, 0.5f),  // painted dark steel
-        new(0.85f, 0.66f, 0.28f), // brass
+        WrapSlot.Cardboard => new(0.62f, 0.45f, 0.28f),
+        WrapSlot.Cream => new(0.9f, 0.86f, 0.76f),
+        WrapSlot.Clay => new(0.16f, 0.13f, 0.11f),
+        WrapSlot.Twine => new(0.33f, 0.25f, 0.16f),
+        WrapSlot.Wood => new(0.6f, 0.46f, 0.28f),
+        WrapSlot.Steel => new(0.8f, 0.82f, 0.85f),
+        WrapSlot.SteelDark => new(0.45f, 0.47f, 0.5f),
+        WrapSlot.Brass => new(0.85f, 0.66f, 0.28f),
+        _ => throw new ArgumentOutOfRangeException(nameof(slot), slot, "an item's own colour"),
     };
 
     readonly Dictionary<(int, int, int), Material> _schemes = new();
@@ -65,7 +69,7 @@ public sealed class WrapSheet
 
     /// <summary>The printed label, stretched over a part (in the first block).</summary>
     public static Swatch Label() =>
-        new(new Vector2(1f / Width, (LabelTop + 1f) / Height), new Vector2((BlockWidth - 1f) / Width, (LabelTop + BlockWidth - 1f) / Height));
+        new(new Vector2(0.5f / Width, (LabelTop + 0.5f) / Height), new Vector2((BlockWidth - 0.5f) / Width, (LabelTop + BlockWidth - 0.5f) / Height));
 
     /// <summary>The material of one colour scheme; past the last block, the scheme nearest in its main colour.</summary>
     public Material Scheme(Color main, Color accent, Color third)
@@ -105,8 +109,8 @@ public sealed class WrapSheet
         int ox = (block % BlocksAcross) * BlockWidth, oy = (block / BlocksAcross) * BlockHeight;
         var cells = new Color[16];
         cells[0] = main; cells[1] = accent; cells[2] = third;
-        for (int i = 0; i < KitColours.Length; i++) cells[3 + i] = KitColours[i];
-        for (int i = KitColours.Length + 3; i < cells.Length; i++) cells[i] = main;
+        for (int i = (int)WrapSlot.Cardboard; i <= (int)WrapSlot.Brass; i++) cells[i] = KitColour((WrapSlot)i);
+        for (int i = (int)WrapSlot.Brass + 1; i < cells.Length; i++) cells[i] = main;
         for (int i = 0; i < cells.Length; i++)
         {
             int cx = ox + (i % CellsAcross) * Cell, cy = oy + (i / CellsAcross) * Cell;
@@ -117,10 +121,12 @@ public sealed class WrapSheet
     }
 
     // a label as the makers print them: a framed panel with the firework's burst in its colours and
-    // rows of small characters, as print looks from a step away
+    // rows of small characters, as print looks from a step away; drawn at 64 pixels, kept at the block's size
     void DrawLabel(int ox, int oy, Color main, Color accent)
     {
-        const int size = BlockWidth;
+        const int size = LabelDrawn;
+        var drawn = new Color[size * size];
+        void Put(int x, int y, Color c) => drawn[y * size + x] = c;
         var paper = new Color(0.93f, 0.88f, 0.74f);
         var frame = new Color(0.78f, 0.1f, 0.08f);
         var ink = new Color(0.12f, 0.08f, 0.06f);
@@ -133,15 +139,15 @@ public sealed class WrapSheet
                 int edge = Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y));
                 if (edge < 5) c = frame;
                 else if (edge == 6) c = gold;
-                Put(ox + x, oy + y, c);
+                Put(x, y, c);
             }
         const float mx = 21f, my = 27f;
         for (int y = 8; y < size - 8; y++)
             for (int x = 8; x < size - 8; x++)
             {
                 float dx = x - mx, dy = y - my, r = MathF.Sqrt(dx * dx + dy * dy), a = MathF.Atan2(dy, dx);
-                if (r <= 3.5f) Put(ox + x, oy + y, accent);
-                else if (r < 13f && MathF.Cos(a * 8f) > 0.55f) Put(ox + x, oy + y, main);
+                if (r <= 3.5f) Put(x, y, accent);
+                else if (r < 13f && MathF.Cos(a * 8f) > 0.55f) Put(x, y, main);
             }
         for (int row = 0; row < 4; row++)
         {
@@ -151,13 +157,16 @@ public sealed class WrapSheet
                 if (rng.NextDouble() < 0.15) continue;
                 for (int y = y0; y < y0 + 5; y++)
                     for (int xx = x; xx < x + 3; xx++)
-                        if (rng.NextDouble() < 0.8) Put(ox + xx, oy + y, ink);
+                        if (rng.NextDouble() < 0.8) Put(xx, y, ink);
             }
         }
         for (int x = 12; x < size - 12; x += 7)
             for (int y = 46; y < 55; y++)
                 for (int xx = x; xx < x + 5; xx++)
-                    if ((xx + y) % 3 != 0) Put(ox + xx, oy + y, frame);
+                    if ((xx + y) % 3 != 0) Put(xx, y, frame);
+        int k = size / BlockWidth;
+        for (int y = 0; y < BlockWidth; y++)
+            for (int x = 0; x < BlockWidth; x++) this.Put(ox + x, oy + y, drawn[(y * k + k / 2) * size + x * k + k / 2]);
     }
 }
 

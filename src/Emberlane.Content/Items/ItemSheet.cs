@@ -73,6 +73,14 @@ public static class ItemSheet
                 var mat = new Material("Icon " + path, Color.White, BlendKind.Alpha) { Unlit = true, Texture = scene.Loop.Textures.Get(icon.TextureName) };
                 Put(scene, "Icon", quad, mat, new Vector3(cx - CellWidth * 0.25f, baseY + 0.04f + IconSize * 0.5f, z - 0.3f), new Vector3(IconSize, IconSize, 1f));
             }
+            // the item's name along the shelf's front edge, as its tile says it
+            var label = new SceneObject("Name", scene);
+            label.Transform.Position = new Vector3(cx, baseY - 0.14f, z + 0.62f);
+            var text = label.Add<WorldText>();
+            text.Text = $"{item.chineseItemName} {item.ItemName}";
+            text.Height = 0.12f;
+            text.Color = new Color(0.92f, 0.9f, 0.85f);
+            text.MaxDistance = 200f;
             var model = ModelOf(item.PrefabGameObject!, scene);
             if (model is null) continue;
             if (!ModelBounds.TryOf(model, out var lo, out var hi)) continue;
@@ -98,7 +106,7 @@ public static class ItemSheet
         float fitW = width / (2f * MathF.Tan(view.FieldOfView * 0.5f * MathF.PI / 180f) * (16f / 9f));
         float back = MathF.Max(fitH, fitW) * 1.08f + 1f;
         var centre = new Vector3(0, height * 0.5f - 0.05f, 0);
-        cam.Transform.Position = centre + new Vector3(0, back * 0.12f, back);
+        cam.Transform.Position = centre + new Vector3(0, back * 0.3f, back);
         cam.Transform.LookAt(centre);
     }
 

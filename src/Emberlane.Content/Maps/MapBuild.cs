@@ -130,7 +130,10 @@ public sealed class MapBuild
                 if (e is BloomEffect bloom) { bloom.Threshold = 1.1f; bloom.Intensity = 0.6f; }
         Info.Player = player;
         // show mode: the show button, the panel and the show's director
-        Show.ShowPanel.Build(Scene, Info);
+        var show = Show.ShowPanel.Build(Scene, Info);
+        // "Hide HUD" takes the show button away with the rest of the interface
+        if (player.Body.Get<Player.PlayerEquipment>()?.UI is { } ui && show.SceneObject.Get<Emberlane.Engine.UI.UICanvas>() is { } canvas)
+            ui.HudCanvases = [.. ui.HudCanvases ?? [], canvas];
         return player;
     }
 

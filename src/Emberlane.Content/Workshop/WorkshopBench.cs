@@ -325,7 +325,8 @@ public sealed class WorkshopBench : Component
                 FireworkKind.Fountain => (d.Spray.Height + 1f, d.Spray.Height * 1.2f),
                 _ => (2f, 4f),
             };
-        Camera.Frame(h, w);
+        // a fountain is a small thing on the ground: seen from close by, as one stands by it
+        Camera.Frame(h, w, d.TakesSpray ? 2f : 12f);
     }
 
     // --- firing on the pad ---------------------------------------------------------------------------

@@ -223,11 +223,11 @@ public sealed class WorkshopCamera : Component
     /// <summary>How far the view is moved sideways, against its distance.</summary>
     public float SideShift = 0.3f;
 
-    /// <summary>Look at a firework that breaks <paramref name="height"/> metres up, wide <paramref name="width"/>.</summary>
-    public void Frame(float height, float width)
+    /// <summary>Look at a firework that breaks <paramref name="height"/> metres up, wide <paramref name="width"/>, from <paramref name="margin"/> metres farther than it takes to see it whole.</summary>
+    public void Frame(float height, float width, float margin = 12f)
     {
         Target = new Vector3(0, MathF.Max(2f, height * 0.55f), 0);
-        Distance = Math.Clamp(MathF.Max(height, width) * 1.35f + 12f, MinDistance, MaxDistance);
+        Distance = Math.Clamp(MathF.Max(height, width) * 1.35f + margin, MinDistance, MaxDistance);
         Place();
     }
 

@@ -160,6 +160,7 @@ public sealed unsafe class FontSet : IDisposable, Emberlane.Engine.UI.ITextMeasu
         foreach (var cp in _loaded) if (_more.Contains(cp)) all.Add(cp);
         all.AddRange(add);
         var codepoints = all.ToArray();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var font = LoadFontEx(_morePath, BaseSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.BaseSize != BaseSize || font.GlyphCount < codepoints.Length / 2)
         {
@@ -179,7 +180,7 @@ public sealed unsafe class FontSet : IDisposable, Emberlane.Engine.UI.ITextMeasu
         _loaded.UnionWith(codepoints);
         _boxed.Clear();
         Extended++;
-        Log.Info($"Font: {add.Count} more glyphs for text the game's own font lacks ({_loaded.Count} in all)");
+        Log.Info($"Font: {add.Count} more glyphs for text the game's own font lacks ({_loaded.Count} in all, {clock.Elapsed.TotalMilliseconds:0} ms)");
     }
 
     /// <summary>Draw NUL-terminated UTF-8 bytes (for text formatted into a reused buffer).</summary>

@@ -16,6 +16,9 @@ public static class GameWindow
     // static because raylib keeps one native window per process: whichever loop opened it owns it
     public static bool IsOpen { get; private set; }
 
+    /// <summary>Whether the last <see cref="TryOpen"/> tried a window in a child process first (false when its memo said this build's window opens here).</summary>
+    public static bool TestedInChild { get; private set; }
+
     static Display? _display;
 
     /// <summary>The display whose requests the open window applies.</summary>
@@ -112,7 +115,7 @@ public static class GameWindow
     }
 
     /// <summary>Open the window; on failure return false with <paramref name="error"/> set to one line.</summary>
-    public static bool TryOpen(Display display, int width, int height, string title, bool vsync, out string? error)
+    public static bool TryOpen(Display display, int width, int height, string title, bool vsync, out string? error, WindowCheckMemo? memo = null)
     {
         ArgumentNullException.ThrowIfNull(display);
         error = MissingDisplay();
@@ -123,7 +126,9 @@ public static class GameWindow
             error = $"Cannot connect to the display {where}: no X server answers there. Check DISPLAY, or start a virtual screen (apt-get install xvfb; Xvfb {where} &).";
             return false;
         }
-        int? probe = ProbeInChild();
+        // the same build opened its window here to the end last time: no test window needed
+        TestedInChild = memo?.Trusted() != true;
+        int? probe = TestedInChild ? ProbeInChild() : 0;
         if (probe is { } first && first != 0 && first != ProbeOldGl) probe = ProbeInChild(); // once more, in case the server was only busy
         if (probe is { } code && code != 0)
         {
@@ -141,6 +146,8 @@ public static class GameWindow
             var flags = ConfigFlags.ResizableWindow;
             if (vsync) flags |= ConfigFlags.VSyncHint;
             SetConfigFlags(flags);
+            // a native end inside the driver leaves this mark, and the next start tests in a child again
+            memo?.Opening();
             InitWindow(width, height, title);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -162,6 +169,7 @@ public static class GameWindow
         }
         SetTraceLogLevel(TraceLogLevel.Error);
         SetExitKey(KeyboardKey.Null);
+        memo?.Opened();
         IsOpen = true;
         _display = display;
         // the window was asked for with or without v-sync: the per-frame update follows Display.VSync,

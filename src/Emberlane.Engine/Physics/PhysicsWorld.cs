@@ -59,6 +59,14 @@ public sealed partial class PhysicsWorld : EngineService
     // on its own thread, which gives the same result
     static readonly object JitterPool = new();
 
+    // Every single-threaded Jitter step pauses that shared pool (it resets the pool's wake-up event),
+    // from whichever thread it runs on. Resizing the pool wakes its old workers to let them exit and
+    // waits for them: a pause from another world landing in between leaves a worker asleep and the
+    // resize waiting for ever (a parallel test run hung there). So the one resize a process makes is
+    // exclusive, and until it is done every step holds the shared side.
+    static readonly ReaderWriterLockSlim PoolResize = new();
+    static volatile bool _poolSized;
+
     /// <summary>Physics steps run so far by this world.</summary>
     public long StepCount { get; private set; }
 
@@ -471,6 +479,35 @@ public sealed partial class PhysicsWorld : EngineService
         Step(dt);
     }
 
+    static void SizeJitterPool()
+    {
+        PoolResize.EnterWriteLock();
+        try
+        {
+            if (_poolSized) return;
+            var pool = Jitter2.Parallelization.ThreadPool.Instance;
+            if (pool.ThreadCount != StepThreads) pool.ChangeThreadCount(StepThreads);
+            _poolSized = true;
+        }
+        finally { PoolResize.ExitWriteLock(); }
+    }
+
+    void StepWorld(float dt, bool threaded)
+    {
+        if (!threaded)
+        {
+            _world.Step(dt, multiThread: false);
+            return;
+        }
+        try
+        {
+            _world.Step(dt, multiThread: true);
+            // idle workers would keep spinning on cores the particles want
+            if (!MultiThreaded) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+        }
+        finally { Monitor.Exit(JitterPool); }
+    }
+
     /// <summary>One physics step of <paramref name="dt"/> seconds with its callbacks (the loop calls this).</summary>
     public void Step(float dt)
     {
@@ -481,19 +518,11 @@ public sealed partial class PhysicsWorld : EngineService
         long solve = System.Diagnostics.Stopwatch.GetTimestamp();
         bool threaded = (MultiThreaded || ThreadsWhenBusy && _world.RigidBodies.ActiveCount >= ThreadedFromAwakeBodies)
             && StepThreads > 1 && Monitor.TryEnter(JitterPool);
-        if (threaded)
-        {
-            try
-            {
-                var pool = Jitter2.Parallelization.ThreadPool.Instance;
-                if (pool.ThreadCount != StepThreads) pool.ChangeThreadCount(StepThreads);
-                _world.Step(dt, multiThread: true);
-                // idle workers would keep spinning on cores the particles want
-                if (!MultiThreaded) pool.PauseWorkers();
-            }
-            finally { Monitor.Exit(JitterPool); }
-        }
-        else _world.Step(dt, multiThread: false);
+        if (threaded && !_poolSized) SizeJitterPool();
+        bool shared = !_poolSized;
+        if (shared) PoolResize.EnterReadLock();
+        try { StepWorld(dt, threaded); }
+        finally { if (shared) PoolResize.ExitReadLock(); }
         LastStepThreaded = threaded;
         LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(solve).TotalMilliseconds;
         ClearPushes();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Emberlane.Content.Fireworks;
 using Emberlane.Content.Items;
 using Emberlane.Content.Sounds;

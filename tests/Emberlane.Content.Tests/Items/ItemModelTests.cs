@@ -100,9 +100,9 @@ public sealed class ItemModelTests : IDisposable
         const float Side = 0.025f, Ends = 0.012f;
         if (IsRocket(kind))
         {
-            // the tube is the body; its stick reaches below it into the ground and its nose above it
+            // the tube and its nose stop things; the stick reaches below them into the ground
             Assert.True(MathF.Abs(lo.Y - (cLo.Y - FireworkModels.StickBelow)) < Ends, Say());
-            Assert.True(hi.Y > cHi.Y + 0.08f && hi.Y < cHi.Y + 0.16f, Say());
+            Assert.True(MathF.Abs(hi.Y - cHi.Y) < Ends, Say());
             Assert.True(hi.X - cHi.X < 0.03f && cLo.X - lo.X < Side && MathF.Abs(hi.Z - cHi.Z) < Side && MathF.Abs(lo.Z - cLo.Z) < Side, Say());
             return;
         }
@@ -145,8 +145,8 @@ public sealed class ItemModelTests : IDisposable
             Assert.NotEmpty(ModelBounds.Shown(model));
             return;
         }
-        // a firework (and the tank) is one drawn mesh wrapped in the one sheet: a draw per item, however many parts
         var shown = ModelBounds.Shown(model);
+        // a firework (and the tank) is one drawn mesh wrapped in the one sheet: a draw per item, however many parts
         Assert.Single(shown);
         Assert.Same(WrapSheet.OfRunningLoop.Texture, shown[0].Material!.Texture);
         var parts = FireworkModels.PartsOf(shown[0].Mesh!);

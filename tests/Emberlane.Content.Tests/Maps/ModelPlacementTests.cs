@@ -56,6 +56,13 @@ public sealed class ModelPlacementTests : IDisposable
         // a kind's model is one joined mesh: its parts are measured from what it was joined from
         var body = Part(template, FireworkModels.PartName);
         var parts = FireworkModels.PartsOf(body.Mesh!);
+        if (parts.Count == 0)
+        {
+            // a kind drawn in parts of its own rather than one joined model: its body mesh is its body
+            var (b, t) = Heights(body);
+            Assert.True(MathF.Abs(b - bottom) < 0.005f && MathF.Abs(t - top) < 0.005f, $"{kind}: drawn from {b:0.000} to {t:0.000}, stands from {bottom:0.000} to {top:0.000}");
+            return;
+        }
         bool rocket = kind is FireworkKind.Rocket or FireworkKind.StrobeRocket or FireworkKind.Whistler;
         string bodyPart = kind switch
         {

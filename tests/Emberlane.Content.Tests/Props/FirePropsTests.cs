@@ -65,6 +65,29 @@ public sealed class FirePropsTests : IDisposable
     }
 
     [Fact]
+    public void Hay_standing_in_a_fountains_sparks_catches_after_a_while_and_hay_out_of_them_does_not()
+    {
+        var ground = _w.Object("ground", new Vector3(0, -0.5f, 0)).Add<ColliderBox>();
+        ground.Size = new Vector3(40, 1, 40);
+        var near = SceneObject.Instantiate(FireProps.BurningHayBale(), new Vector3(0.85f, 0.28f, 0), Quaternion.Identity).Get<FlammableBehavior>()!;
+        var far = SceneObject.Instantiate(FireProps.BurningHayBale(), new Vector3(-4f, 0.28f, 0), Quaternion.Identity).Get<FlammableBehavior>()!;
+        var spray = new FountainSpray { Height = 4f, Angle = 20f, Duration = 10f };
+        var fountain = SceneObject.Instantiate(FireworkKit.Build(FireworkKind.Fountain, new FireworkStyle { FuseTime = 0.5f, Spray = spray }),
+            new Vector3(0, FireworkKit.FountainHeight * 0.5f + 0.01f, 0), Quaternion.Identity, FireworksManager.Instance.Transform);
+        _w.Step(2);
+        fountain.FindInChildren<Fuse>()!.IgniteInstant();
+        var f = fountain.Get<FountainBehavior>()!;
+        Assert.True(_w.RunUntil(() => f.IsSpraying, 2f));
+        // a spark or two is not a fire: it takes a moment of them
+        _w.RunFor(0.5f);
+        Assert.Empty(near.CurrentActiveFires);
+        Assert.True(_w.RunUntil(() => near.CurrentActiveFires.Count > 0, 6f), $"the hay in the sparks holds {near.CurrentFlammableAmount} of {near.FlammableThreshold}");
+        Assert.Empty(far.CurrentActiveFires);
+        Assert.Equal(0f, far.CurrentFlammableAmount);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void A_blast_breaks_the_crate_into_boards_on_the_debris_layer_but_a_hard_landing_does_not()
     {
         var ground = _w.Object("ground", new Vector3(0, -0.5f, 0)).Add<ColliderBox>();

@@ -88,6 +88,31 @@ public sealed class FountainScenarioTests : IDisposable
     static Vector3 Hue(Color c) => Vector3.Normalize(new Vector3(c.R, c.G, c.B));
 
     [Fact]
+    public void A_fuse_line_from_one_fountain_lights_the_next_and_both_pour_at_once()
+    {
+        var first = _p.PlaceFromInventory("金色喷泉", Ahead(3f, -0.8f));
+        var second = _p.PlaceFromInventory("银光闪烁喷泉", Ahead(3f, 0.8f));
+        _p.World.RunFor(1.5f);
+        var (a, b) = (first.FindInChildren<Fuse>()!, second.FindInChildren<Fuse>()!);
+        _p.ChooseTool(k => k.MenuConnector);
+        _p.AimAt(a.Transform.Position);
+        _p.Input.Press(MouseButton.Left);
+        _p.World.RunFor(0.2f);
+        _p.AimAt(b.Transform.Position);
+        _p.World.RunFor(0.2f);
+        _p.Input.Release(MouseButton.Left);
+        _p.Step();
+        var lines = new List<FuseConnection>();
+        FireworksManager.Instance.SceneObject.FindAllInChildren(lines);
+        Assert.Single(lines, l => (l.FuseA == a && l.FuseB == b) || (l.FuseA == b && l.FuseB == a));
+
+        Light(first);
+        var (fa, fb) = (first.Get<FountainBehavior>()!, second.Get<FountainBehavior>()!);
+        Assert.True(_p.World.RunUntil(() => fa.IsSpraying && fb.IsSpraying, 8f), "the line did not carry the fire to the second fountain");
+        Assert.Empty(_p.Errors);
+    }
+
+    [Fact]
     public void A_firecracker_stood_beside_a_lit_fountain_is_set_off_by_its_sparks_and_one_farther_off_is_not()
     {
         var fountain = _p.PlaceFromInventory("噼啪喷泉", Ahead(3.5f));

@@ -121,10 +121,15 @@ public sealed class PlayerRigTests
         Assert.Equal(normal, p.Player.Camera.FieldOfView, 2);
 
         Assert.True(p.Kit.Hud!.SceneObject.ActiveSelf);
+        var show = p.World.Loop.Scenes.FindObject("ShowCanvas")!;
+        Assert.True(show.ActiveSelf);
         p.Tap(Key.Backspace);
         Assert.False(p.Kit.Hud.SceneObject.ActiveSelf);
+        // the show button goes with the rest, so nothing but the world is on the screen
+        Assert.False(show.ActiveSelf);
         p.Tap(Key.Backspace);
         Assert.True(p.Kit.Hud.SceneObject.ActiveSelf);
+        Assert.True(show.ActiveSelf);
         Assert.Empty(p.Errors);
     }
 
