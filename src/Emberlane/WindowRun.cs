@@ -319,7 +319,11 @@ public static class WindowRun
             MaxDrawCalls = Math.Max(MaxDrawCalls, s.DrawCalls);
             MaxSprites = Math.Max(MaxSprites, s.SpritesDrawn);
             MaxBatches = Math.Max(MaxBatches, s.SpriteBatches);
+            if (s.ParticlesAsked > s.ParticlesDrawn) _overCap++;
+            if (s.EmittersDrawn < s.EmittersWithParticles) _leftOut++;
         }
+
+        int _overCap, _leftOut;
 
         public string Summary(RenderStats last, bool hdr, string quality)
         {
@@ -332,7 +336,8 @@ public static class WindowRun
                    // the renderer's time split: choosing what to draw is ours alone; the mesh draw calls are mostly the driver's
                    $"planning {_plan / n:0.000} ms/frame, mesh draw calls {_submit / n:0.00} ms/frame, culled {last.MeshesCulled}, " +
                    $"instanced {last.InstancedDraws} draws of {last.InstancedMeshes}, material changes {last.MaterialChanges}, shadow casters {last.ShadowCasters} ({last.ShadowCastersCulled} culled), " +
-                   $"passes: shadow {_shadowPass / n:0.00}, scene {_scenePass / n:0.00}, post {_postPass / n:0.00} ms/frame";
+                   $"passes: shadow {_shadowPass / n:0.00}, scene {_scenePass / n:0.00}, post {_postPass / n:0.00} ms/frame, " +
+                   $"particles over the sprite cap in {_overCap} frames, emitters left out in {_leftOut} frames";
         }
     }
 }

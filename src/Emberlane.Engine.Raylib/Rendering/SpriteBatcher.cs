@@ -170,7 +170,8 @@ internal sealed unsafe class SpriteBatcher : IDisposable
         // the ones skipped; taking them in the emitters' order would leave the last bursts out whole
         long asked = 0;
         for (int i = 0; i < emitters.Length; i++)
-            if (emitters[i].ParticleCount > 0 && emitters[i].IsActiveAndEnabled) asked += emitters[i].ParticleCount;
+            if (emitters[i].ParticleCount > 0 && emitters[i].IsActiveAndEnabled) { asked += emitters[i].ParticleCount; stats.EmittersWithParticles++; }
+        stats.ParticlesAsked += (int)Math.Min(asked, int.MaxValue);
         double share = asked > budget ? budget / (double)asked : 1.0, carry = 0;
         for (int i = 0; i < emitters.Length && budget > 0; i++)
         {
@@ -178,7 +179,10 @@ internal sealed unsafe class SpriteBatcher : IDisposable
             int n = e.ParticleCount;
             if (n == 0 || !e.IsActiveAndEnabled) continue;
             int take = Math.Min(DetailShare.Take(n, share, ref carry), budget);
+            if (take <= 0) continue;
             budget -= take;
+            stats.ParticlesDrawn += take;
+            stats.EmittersDrawn++;
             var into = GroupFor(LookFor(e.Look), e.Look.SortOrder).Reserve(take);
             Fill(e, into, n);
             if (e.Look.Lit) Shade(into, _skyLight, _pointShare, new ReadOnlySpan<PointLightData>(_lights, 0, _lightCount));

@@ -37,6 +37,8 @@ public sealed class RenderStats
     public double CpuMilliseconds;
     /// <summary>Managed bytes the renderer allocated during the frame.</summary>
     public long BytesAllocated;
+    /// <summary>Live particles of the emitters on show, those drawn, and the emitters with particles and those drawn at all.</summary>
+    public int ParticlesAsked, ParticlesDrawn, EmittersWithParticles, EmittersDrawn;
 
     public void Reset()
     {
@@ -45,6 +47,7 @@ public sealed class RenderStats
         ShadowsDrawn = BloomDrawn = MotionBlurDrawn = false;
         CpuMilliseconds = PlanMilliseconds = MeshSubmitMilliseconds = ShadowPassMilliseconds = ScenePassMilliseconds = PostPassMilliseconds = 0;
         BytesAllocated = 0;
+        ParticlesAsked = ParticlesDrawn = EmittersWithParticles = EmittersDrawn = 0;
     }
 
     public override string ToString() =>
