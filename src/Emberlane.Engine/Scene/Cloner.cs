@@ -89,7 +89,7 @@ internal static class Cloner
         clone.Transform.SetParentNoNotify(parent);
         if (worldPose) { clone.Transform.Position = position; clone.Transform.Rotation = rotation; }
         else { clone.Transform.LocalPosition = position; clone.Transform.LocalRotation = rotation; }
-        clone._scene?.Loop.MarkHierarchyChanged();
+        // a clone's components start later and join the loop's lists then
         if (clone.IsLiveAndActive) Lifecycle.Awaken(clone);
         return clone;
     }

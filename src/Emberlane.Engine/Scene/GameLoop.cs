@@ -101,6 +101,8 @@ public sealed class GameLoop : IDisposable
     readonly List<Component> _lateUpdaters = new();
     readonly List<Component> _stepper = new();
     bool _listsStale = true;
+    // removed components left in the lists above (they are skipped; the lists are swept when many are)
+    int _deadInLists;
     double _stepAccumulator;
     bool _disposed;
 
@@ -264,7 +266,10 @@ public sealed class GameLoop : IDisposable
             {
                 if (c._started || !c.IsActiveAndEnabled) continue;
                 c._started = true;
-                MarkHierarchyChanged();
+                // a big show starts hundreds of components a frame: walking the whole tree again for
+                // each batch was a sixth of its frame time, so a started component joins the lists
+                // directly (a rebuild that is due anyway collects it in its place)
+                if (!_listsStale) AddToLists(c);
                 Lifecycle.Call(c, static x => x.OnStart(), "OnStart");
             }
             _startBatch.Clear();
@@ -276,7 +281,11 @@ public sealed class GameLoop : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                if (c._destroyed) _deadInLists++;
+                continue;
+            }
             try
             {
                 switch (hook)
@@ -290,17 +299,43 @@ public sealed class GameLoop : IDisposable
         }
     }
 
+    /// <summary>
+    /// Something may have put a started component where the lists do not have it (an object
+    /// activated, a component enabled, a subtree moved or reordered, a scene loaded). Removals need no
+    /// rebuild: the lists skip what is no longer active and enabled.
+    /// </summary>
     internal void MarkHierarchyChanged() => _listsStale = true;
+
+    void AddToLists(Component c)
+    {
+        if (c._hooks == HookMask.None || !c.IsActiveAndEnabled) return;
+        if ((c._hooks & HookMask.Update) != 0) _updaters.Add(c);
+        if ((c._hooks & HookMask.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((c._hooks & HookMask.PhysicsStep) != 0) _stepper.Add(c);
+    }
 
     void RebuildListsIfStale()
     {
-        if (!_listsStale) return;
+        if (!_listsStale)
+        {
+            if (_deadInLists > 256) SweepLists();
+            return;
+        }
+        _deadInLists = 0;
         _listsStale = false;
         _updaters.Clear(); _lateUpdaters.Clear(); _stepper.Clear();
         // indexed, not foreach: an interface enumerator would be a small allocation on every rebuild
         var loaded = Scenes._loaded;
         for (int i = 0; i < loaded.Count; i++) Collect(loaded[i]);
         Collect(Scenes.PersistentScene);
+    }
+
+    void SweepLists()
+    {
+        _deadInLists = 0;
+        _updaters.RemoveAll(static c => c._destroyed);
+        _lateUpdaters.RemoveAll(static c => c._destroyed);
+        _stepper.RemoveAll(static c => c._destroyed);
     }
 
     void Collect(Scene s)
@@ -363,7 +398,7 @@ public sealed class GameLoop : IDisposable
     /// <summary>Counts for statistics lines and benchmarks.</summary>
     public (int updaters, int lateUpdaters, int steppers) HookCounts
     {
-        get { RebuildListsIfStale(); return (_updaters.Count, _lateUpdaters.Count, _stepper.Count); }
+        get { _listsStale = true; RebuildListsIfStale(); return (_updaters.Count, _lateUpdaters.Count, _stepper.Count); }
     }
 
     public void Dispose()

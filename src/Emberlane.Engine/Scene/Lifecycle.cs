@@ -105,7 +105,6 @@ internal static class Lifecycle
         if (obj._destroyed) return;
         obj._destroyed = true;
         obj._destroyQueued = false;
-        obj._scene?.Loop.MarkHierarchyChanged();
         foreach (var c in obj._components.ToArray()) DestroyComponentCore(c);
         foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
         obj.Transform.DetachForDestroy();
@@ -115,10 +114,8 @@ internal static class Lifecycle
     public static void DestroyComponentNow(Component c)
     {
         if (c._destroyed) return;
-        var loop = c._object?._scene?.Loop;
         DestroyComponentCore(c);
         c._object?._components.Remove(c);
-        loop?.MarkHierarchyChanged();
     }
 
     static void DestroyComponentCore(Component c)

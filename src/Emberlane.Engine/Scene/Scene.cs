@@ -24,14 +24,14 @@ public sealed class Scene
     {
         obj._scene = null;
         obj.Transform.SetSceneRecursive(this);
+        // a new object's components have not started, so the loop's lists need nothing yet; moving a
+        // started subtree here says so itself
         _roots.Add(obj);
-        Loop.MarkHierarchyChanged();
     }
 
     internal void RemoveRoot(SceneObject obj)
     {
         _roots.Remove(obj);
-        Loop.MarkHierarchyChanged();
     }
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
@@ -47,6 +47,7 @@ public sealed class Scene
     {
         _roots.Remove(root);
         target.AddRoot(root);
+        target.Loop.MarkHierarchyChanged();
     }
 
     /// <summary>Every component that is a T in this scene, in hierarchy order.</summary>

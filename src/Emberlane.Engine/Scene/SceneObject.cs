@@ -86,7 +86,7 @@ public sealed class SceneObject
         _activeSelf = active;
         bool isActive = IsLiveAndActive;
         if (wasActive == isActive) return;
-        _scene?.Loop.MarkHierarchyChanged();
+        if (isActive) _scene?.Loop.MarkHierarchyChanged();
         if (isActive) Lifecycle.Awaken(this);
         else Lifecycle.Sleep(this);
     }
@@ -109,7 +109,6 @@ public sealed class SceneObject
         component._object = this;
         component._hooks = HookCache.For(component.GetType());
         _components.Add(component);
-        _scene?.Loop.MarkHierarchyChanged();
         if (IsLiveAndActive) Lifecycle.AwakenComponent(component);
         return component;
     }
@@ -181,7 +180,7 @@ public sealed class SceneObject
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        _scene?.Loop.MarkHierarchyChanged();
+        if (c._enabled) _scene?.Loop.MarkHierarchyChanged();
         if (!IsLiveAndActive || c._destroyed) return;
         if (c._enabled) Lifecycle.EnableComponent(c);
         else Lifecycle.DisableComponent(c);

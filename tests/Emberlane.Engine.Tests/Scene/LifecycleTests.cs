@@ -217,6 +217,36 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Amid_objects_made_and_removed_every_frame_each_live_component_updates_once_a_frame_and_a_removed_one_never()
+    {
+        // a show's churn: some made in the frame, some removed, some switched off and on again
+        var live = new List<Recorder>();
+        var removed = new List<Recorder>();
+        Recorder? queued = null;
+        int made = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            for (int k = 0; k < 3; k++) live.Add(Make($"m{made++}"));
+            if (live.Count > 6)
+            {
+                var gone = live[frame % live.Count];
+                live.Remove(gone);
+                // removed at once, or at the end of the frame it is asked in (it still runs that frame)
+                if (frame % 2 == 0) { removed.Add(gone); SceneObject.DestroyImmediate(gone.SceneObject); }
+                else { SceneObject.Destroy(gone.SceneObject); queued = gone; }
+            }
+            if (frame % 5 == 2) { var r = live[0]; r.SceneObject.SetActive(false); r.SceneObject.SetActive(true); }
+            Recorder.Journal.Clear();
+            _w.Step();
+            foreach (var r in live) Assert.Equal(1, Recorder.Journal.Count(l => l == r.Label + ".Update"));
+            foreach (var r in removed) Assert.DoesNotContain(r.Label + ".Update", Recorder.Journal);
+            if (queued is not null) { removed.Add(queued); queued = null; }
+        }
+        // the lists hold what runs, not every component ever made
+        Assert.Equal(live.Count, _w.Loop.HookCounts.updaters);
+    }
+
+    [Fact]
     public void Physics_steps_follow_accumulated_time()
     {
         var r = Make("s");
