@@ -57,6 +57,17 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Whether this object or one under it has a started component the loop calls each frame.</summary>
+    internal bool HasHookedStarted()
+    {
+        foreach (var c in _components)
+            if (c._started && c._hooks != HookMask.None && !c._destroyed) return true;
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).SceneObject.HasHookedStarted()) return true;
+        return false;
+    }
+
     internal bool IsLiveAndActive => _scene is { IsLive: true } && ActiveInHierarchy;
 
     public IReadOnlyList<Component> Components => _components;
@@ -86,7 +97,8 @@ public sealed class SceneObject
         _activeSelf = active;
         bool isActive = IsLiveAndActive;
         if (wasActive == isActive) return;
-        if (isActive) _scene?.Loop.MarkHierarchyChanged();
+        // a pooled sound or a spark's object switched back on has nothing the loop calls each frame
+        if (isActive && HasHookedStarted()) _scene?.Loop.MarkHierarchyChanged();
         if (isActive) Lifecycle.Awaken(this);
         else Lifecycle.Sleep(this);
     }
@@ -180,7 +192,8 @@ public sealed class SceneObject
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (c._enabled) _scene?.Loop.MarkHierarchyChanged();
+        // one that has not started joins the loop's lists when it does
+        if (c._enabled && c._started && c._hooks != HookMask.None) _scene?.Loop.MarkHierarchyChanged();
         if (!IsLiveAndActive || c._destroyed) return;
         if (c._enabled) Lifecycle.EnableComponent(c);
         else Lifecycle.DisableComponent(c);

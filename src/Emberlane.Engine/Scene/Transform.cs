@@ -177,7 +177,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        SceneObject._scene?.Loop.MarkHierarchyChanged();
+        if (SceneObject.HasHookedStarted()) SceneObject._scene?.Loop.MarkHierarchyChanged();
         bool isActive = SceneObject.IsLiveAndActive;
         if (wasActive != isActive)
         {
