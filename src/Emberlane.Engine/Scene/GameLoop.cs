@@ -101,7 +101,8 @@ public sealed class GameLoop : IDisposable
     readonly List<Component> _lateUpdaters = new();
     readonly List<Component> _stepper = new();
     bool _listsStale = true;
-    // removed components left in the lists above (they are skipped; the lists are swept when many are)
+    // how often a removed component was met and skipped in the lists above since they were last
+    // rebuilt or swept: past a few hundred, the next phase sweeps the removed ones out
     int _deadInLists;
     double _stepAccumulator;
     bool _disposed;
