@@ -34,12 +34,8 @@ public sealed partial class ParticleEmitter
         if (_paused) return false;
         _stepDt = MathF.Max(0f, frameDt * Basics.SimulationSpeed);
         _stepGravity = gravity;
-        if (!ReferenceEquals(SubEmitters, _orderedSubs))
-        {
-            // a new list of sub-emitters changes who feeds whom: work the order out again next frame
-            _orderedSubs = SubEmitters;
-            _service?.MarkOrderStale();
-        }
+        // a new list of sub-emitters changes who feeds whom: work the order out again next frame
+        if (LinksOutOfDate) _service?.Relink(this);
         PrepareFollowers();
         RefreshTables();
         bool births = _playing || _spawnerLive > 0;

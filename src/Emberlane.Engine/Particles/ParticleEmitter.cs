@@ -65,10 +65,6 @@ public sealed partial class ParticleEmitter : Component
     int _sizeTableVersion = -1;
 
     ParticleService? _service;
-    internal bool _registered;
-    SubEmitter[]? _orderedSubs;
-    internal int _depth;
-    internal bool _isSubEmitter;
     int _visitMark;
     // one counter for every emitter of every loop: marks stay unique across threads
     static int _visitCounter;
@@ -204,6 +200,7 @@ public sealed partial class ParticleEmitter : Component
     public void Emit(int count)
     {
         if (!_registered || count <= 0) return;
+        _service?.Wake(this);
         EnsureSeeded();
         PrepareFollowers();
         RefreshTables();
@@ -233,7 +230,12 @@ public sealed partial class ParticleEmitter : Component
         float delay = Basics.StartDelay.Evaluate(0f, _rng.Unit());
         _elapsed = -MathF.Max(0f, delay);
         _playTurn = Shape.TurnAtRandom > 0f ? RandomTurn(Shape.TurnAtRandom) : Quaternion.Identity;
-        _service?.MarkOrderStale();
+        if (_service is { } service)
+        {
+            service.Wake(this);
+            // sub-emitters given to it since it last ran change who feeds whom
+            if (LinksOutOfDate) service.Relink(this);
+        }
     }
 
     void StopSelf(StopMode mode)
