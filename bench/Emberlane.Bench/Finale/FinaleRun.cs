@@ -174,7 +174,7 @@ public static class FinaleRun
         // EMBERLANE_WORST_FRAMES=1: what the slowest frames had in them (compiling on any thread, collections)
         if (Environment.GetEnvironmentVariable("EMBERLANE_WORST_FRAMES") is not null)
             foreach (int i in Enumerable.Range(0, lastLive + 1).OrderByDescending(i => times[i]).Take(12))
-                Console.WriteLine($"  frame {i}: {times[i]:F2} ms, physics {physicsMs[i]:F2} ms, compiling {jitMs[i]:F2} ms, collections {gcIn[i] % 100} (full {gcIn[i] / 100})");
+                Console.WriteLine($"  frame {i}: {times[i]:F2} ms, physics {physicsMs[i]:F2} ms, particles {particleTimes[i]:F2} ms, compiling {jitMs[i]:F2} ms, collections {gcIn[i] % 100} (full {gcIn[i] / 100})");
         var phys = physicsMs.GetRange(0, lastLive + 1).ToArray();
         Array.Sort(phys);
         Console.WriteLine($"| physics per frame (steps, callbacks, pose sync) | median {phys[phys.Length / 2]:F2} ms | 99th {phys[Math.Min(phys.Length - 1, (int)(0.99 * phys.Length))]:F2} ms | worst {phys[^1]:F2} ms | {physics.JitterWorld.RigidBodies.Count} bodies, {physics.JitterWorld.RigidBodies.ActiveCount} awake at the end |");

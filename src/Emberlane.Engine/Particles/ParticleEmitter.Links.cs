@@ -69,6 +69,9 @@ public sealed partial class ParticleEmitter
     internal bool RestsFromRun =>
         !_playing && _p.Count == 0 && _spawnerLive == 0 && _p.Capacity == 0 && _streamRate == 0f && _streamAsked == 0f;
 
+    /// <summary>No particles and no stream of births being smoothed: it adds nothing to the level of detail's sums.</summary>
+    internal bool AsksNoDetail => _p.Count == 0 && _streamRate == 0f && _streamAsked == 0f;
+
     /// <summary>What the level of detail may do with it, from its links and its look as they are now.</summary>
     internal DetailRole CurrentDetailRole =>
         _keptForGame || Look.Blend != ParticleBlend.Additive ? DetailRole.Fixed

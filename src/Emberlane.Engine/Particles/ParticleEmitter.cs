@@ -200,7 +200,7 @@ public sealed partial class ParticleEmitter : Component
     public void Emit(int count)
     {
         if (!_registered || count <= 0) return;
-        _service?.Wake(this);
+        if (_service is { } service) { service.Wake(this); service.NoteEmitted(); }
         EnsureSeeded();
         PrepareFollowers();
         RefreshTables();

@@ -26,13 +26,15 @@ public sealed partial class ParticleService
         public bool Unsorted;
     }
 
-    internal readonly struct RunEntry
+    internal struct RunEntry
     {
         public readonly ParticleEmitter Emitter;
         public readonly int Generation;
         public readonly long Seq;
-        public RunEntry(ParticleEmitter e) { Emitter = e; Generation = e._runGeneration; Seq = e._seq; }
-        public bool IsCurrent => Emitter._inRun && Emitter._runGeneration == Generation;
+        // as of its last step: no particles and no stream, so it asks the level of detail for nothing
+        public bool AsksNothing;
+        public RunEntry(ParticleEmitter e) { Emitter = e; Generation = e._runGeneration; Seq = e._seq; AsksNothing = false; }
+        public readonly bool IsCurrent => Emitter._inRun && Emitter._runGeneration == Generation;
     }
 
     sealed class RunRow
@@ -391,11 +393,8 @@ public sealed partial class ParticleService
         int i = 0, j = 0, w = 0;
         while (i < row.Count || j < add.Length)
         {
-            if (j == add.Length || (i < row.Count && from[i].Seq < add[j].Seq))
-            {
-                if (from[i].IsCurrent) to[w++] = from[i];
-                i++;
-            }
+            // void entries come along: the run drops them when it meets them
+            if (j == add.Length || (i < row.Count && from[i].Seq < add[j].Seq)) to[w++] = from[i++];
             else to[w++] = add[j++];
         }
         Array.Clear(from, 0, row.Count);
@@ -404,24 +403,22 @@ public sealed partial class ParticleService
         row.Count = w;
     }
 
-    // After a depth's run: emitters now at rest leave it, void entries go.
-    static void LeaveResting(RunRow row)
+    // An emitter at rest leaves the run; its place is closed after its depth has run.
+    static void Retire(ref RunEntry entry)
+    {
+        var e = entry.Emitter;
+        e._inRun = false;
+        e._runGeneration++;
+        entry = default;
+    }
+
+    // After a depth's run: close the places of the emitters that left it.
+    static void CloseGaps(RunRow row)
     {
         var items = row.Items;
         int w = 0;
         for (int i = 0; i < row.Count; i++)
-        {
-            var entry = items[i];
-            if (!entry.IsCurrent) continue;
-            var e = entry.Emitter;
-            if (e.RestsFromRun)
-            {
-                e._inRun = false;
-                e._runGeneration++;
-                continue;
-            }
-            items[w++] = entry;
-        }
+            if (items[i].Emitter is not null) items[w++] = items[i];
         Array.Clear(items, w, row.Count - w);
         row.Count = w;
     }

@@ -101,15 +101,16 @@ public sealed partial class ParticleService : EngineService
 
     protected internal override void Run(FramePhase phase, float dt)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Settle();
         Pool.Advance(Clock.UnscaledFrameTime);
         PlanDetail(dt);
         var gravity = Gravity;
+        double gameTime = Clock.GameTime;
         // emitters that feed others come first (by depth); within one depth nobody feeds anybody,
         // so the per-particle work of a whole depth can run at once, on the workers. Only the
         // emitters with something to do are in the run: one set off in this frame by a shallower
         // one joins it before its depth runs.
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         long kernelTicks = 0;
         _inRunPass = true;
         try
@@ -120,19 +121,31 @@ public sealed partial class ParticleService : EngineService
                 var row = _runRows[depth];
                 if (row.Count == 0) continue;
                 _running.Clear();
+                _runningSlots.Clear();
                 _due.Clear();
                 long work = 0;
                 var items = row.Items;
                 for (int i = 0; i < row.Count; i++)
                 {
                     ref var entry = ref items[i];
-                    if (!entry.IsCurrent) continue;
+                    if (!entry.IsCurrent) { entry = default; continue; }
                     var e = entry.Emitter;
                     try
                     {
+                        if (e.TryQuietStep(dt))
+                        {
+                            if (e.RestsFromRun) Retire(ref entry);
+                            else entry.AsksNothing = e.AsksNoDetail;
+                            continue;
+                        }
                         e._detail = DetailFor(e._detailRole = e.CurrentDetailRole);
-                        if (!e.BeginStep(dt, gravity)) continue;
+                        if (!e.BeginStep(dt, gravity, gameTime))
+                        {
+                            if (e.RestsFromRun) Retire(ref entry);
+                            continue;
+                        }
                         _running.Add(e);
+                        _runningSlots.Add(i);
                         int w = e.KernelWork;
                         if (w > 0) { _due.Add(e); work += w; }
                     }
@@ -150,9 +163,13 @@ public sealed partial class ParticleService : EngineService
                     // emitter on one thread always did; the error keeps the stack it was thrown with
                     if (e.TakeStepError() is { } failed) { Log.Error($"Particle emitter failed: {failed}", e); continue; }
                     try { e.FinishStep(); }
-                    catch (Exception ex) { Log.Error($"Particle emitter failed: {ex}", e); }
+                    catch (Exception ex) { Log.Error($"Particle emitter failed: {ex}", e); continue; }
+                    // at rest now: it leaves the run here, while it is still in the cache
+                    ref var entry = ref items[_runningSlots[k]];
+                    if (e.RestsFromRun) Retire(ref entry);
+                    else entry.AsksNothing = e.AsksNoDetail;
                 }
-                LeaveResting(row);
+                CloseGaps(row);
             }
         }
         finally { _inRunPass = false; }
@@ -163,13 +180,14 @@ public sealed partial class ParticleService : EngineService
         LastRunMilliseconds = total * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
-    /// <summary>Wall time of the last particle run, and of its per-particle kernels within it (for measuring).</summary>
+    /// <summary>Wall time of the last particle run (settling the order and planning the detail included), and of its per-particle kernels within it (for measuring).</summary>
     public double LastRunMilliseconds { get; private set; }
 
     /// <inheritdoc cref="LastRunMilliseconds"/>
     public double LastKernelMilliseconds { get; private set; }
 
     readonly List<ParticleEmitter> _running = new(), _due = new();
+    readonly List<int> _runningSlots = new();
 
     /// <summary>
     /// Run the per-particle work of many emitters on the particle workers (on by default). The
@@ -224,6 +242,10 @@ public sealed partial class ParticleService : EngineService
     public float DetailDemand { get; private set; }
 
     float _starsShare = 1f, _sparksShare = 1f;
+    bool _emittedOutsideRun;
+
+    /// <summary>Particles were made by name between runs: the next plan looks at every emitter in the run.</summary>
+    internal void NoteEmitted() => _emittedOutsideRun = true;
 
     float DetailFor(ParticleEmitter.DetailRole role) => role switch
     {
@@ -242,7 +264,9 @@ public sealed partial class ParticleService : EngineService
             var items = row.Items;
             for (int i = 0; i < row.Count; i++)
             {
-                if (!items[i].IsCurrent) continue;
+                // an emitter that asked for nothing after its last step adds nothing to the sums
+                // below, unless particles were made outside a run since
+                if ((items[i].AsksNothing && !_emittedOutsideRun) || !items[i].IsCurrent) continue;
                 var e = items[i].Emitter;
                 e.FoldStream(dt);
                 switch (e._detailRole = e.CurrentDetailRole)
@@ -253,6 +277,7 @@ public sealed partial class ParticleService : EngineService
                 }
             }
         }
+        _emittedOutsideRun = false;
         DetailDemand = fixedLive + stars + sparks;
         KeptLive = (int)fixedLive;
         float starsShare = 1f, sparksShare = 1f;
