@@ -105,8 +105,26 @@ internal static class Lifecycle
         if (obj._destroyed) return;
         obj._destroyed = true;
         obj._destroyQueued = false;
-        foreach (var c in obj._components.ToArray()) DestroyComponentCore(c);
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
+        // a snapshot of each list, as the hooks may add or remove; rented, as a show removes
+        // thousands of objects a second
+        var comps = obj._components;
+        int nc = comps.Count;
+        if (nc > 0)
+        {
+            var snap = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+            comps.CopyTo(snap);
+            try { for (int i = 0; i < nc; i++) DestroyComponentCore(snap[i]); }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(snap, clearArray: true); }
+        }
+        var children = obj.Transform.Children;
+        int nk = children.Count;
+        if (nk > 0)
+        {
+            var snap = System.Buffers.ArrayPool<Transform>.Shared.Rent(nk);
+            for (int i = 0; i < nk; i++) snap[i] = children[i];
+            try { for (int i = 0; i < nk; i++) DestroyNow(snap[i].SceneObject); }
+            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(snap, clearArray: true); }
+        }
         obj.Transform.DetachForDestroy();
         obj._scene = null;
     }
