@@ -21,7 +21,11 @@ public class ParticleSystemObserver : Component
     }
 
     public ParticleEmitter? _parentParticleSystem;
-    internal readonly Dictionary<uint, TrackedParticle> _trackedParticles = new();
+    // what was seen and what changed, taken from the loop's store on the first look and given back
+    // when the observer is removed: a show makes an observer for every shell that bursts, and each
+    // used to grow its own map and lists from nothing
+    Dictionary<uint, TrackedParticle>? _trackedParticles;
+    ParticleDelta? _delta;
 
     /// <summary>Raised once for each particle new this frame, with its world position.</summary>
     public readonly Signal<Vector3> OnParticleSpawned = new();
@@ -30,12 +34,18 @@ public class ParticleSystemObserver : Component
     /// <summary>Raised with each particle new this frame, whole (its seed lets a listener follow it), after its spawned callback.</summary>
     public readonly Signal<Particle> OnParticleBorn = new();
 
-    readonly ParticleDelta _delta = new();
     int _look;
-    Particle[] _buffer = [];
 
     /// <summary>Particles seen alive at the last look.</summary>
-    public int TrackedCount => _trackedParticles.Count;
+    public int TrackedCount => _trackedParticles?.Count ?? 0;
+
+    protected override void OnDestroy()
+    {
+        if (_trackedParticles is null && _delta is null) return;
+        ObserverStore.Of(GameLoopOrNull).Give(_trackedParticles, _delta);
+        _trackedParticles = null;
+        _delta = null;
+    }
 
     // each particle is a sound or a blast here: the level of detail must not leave any out. Set as
     // soon as the observer is shown, as its emitter may burst in that very frame, before any start
@@ -58,7 +68,10 @@ public class ParticleSystemObserver : Component
     {
         if (OnParticleSpawned.Count == 0 && OnParticleDestroyed.Count == 0 && OnParticleBorn.Count == 0) return;
         if (!_parentParticleSystem.IsAlive()) return;
-        Report(ParticleDeltas.ReadLive(_parentParticleSystem!, ref _buffer));
+        // what the emitter holds is only read until the comparison is done, before any listener
+        // runs: one buffer serves every observer of the loop
+        var store = ObserverStore.Of(GameLoopOrNull);
+        Report(ParticleDeltas.ReadLive(_parentParticleSystem!, ref store.Live));
     }
 
     /// <summary>Compare with the last look and raise the callbacks: deaths first, then births.</summary>
@@ -81,7 +94,33 @@ public class ParticleSystemObserver : Component
     /// </summary>
     public ParticleDelta GetParticleDelta(ReadOnlySpan<Particle> liveParticles)
     {
+        if (_trackedParticles is null || _delta is null) ObserverStore.Of(GameLoopOrNull).Take(out _trackedParticles, out _delta);
         ParticleDeltas.Compute(liveParticles, _trackedParticles, ref _look, _delta.Added, _delta.Removed);
         return _delta;
+    }
+
+    /// <summary>Per loop: the storage observers of finished fireworks leave for the next ones.</summary>
+    sealed class ObserverStore
+    {
+        public Particle[] Live = [];
+        readonly Stack<Dictionary<uint, TrackedParticle>> _maps = new();
+        readonly Stack<ParticleDelta> _deltas = new();
+        // enough for every observer of a big show at once; more than that is left to the collector
+        const int Keep = 4096;
+
+        public static ObserverStore Of(GameLoop? loop) =>
+            loop is null ? new ObserverStore() : loop.Instances.GetOrAdd(static () => new ObserverStore());
+
+        public void Take(out Dictionary<uint, TrackedParticle> map, out ParticleDelta delta)
+        {
+            map = _maps.Count > 0 ? _maps.Pop() : new Dictionary<uint, TrackedParticle>();
+            delta = _deltas.Count > 0 ? _deltas.Pop() : new ParticleDelta();
+        }
+
+        public void Give(Dictionary<uint, TrackedParticle>? map, ParticleDelta? delta)
+        {
+            if (map is not null && _maps.Count < Keep) { map.Clear(); _maps.Push(map); }
+            if (delta is not null && _deltas.Count < Keep) { delta.Added.Clear(); delta.Removed.Clear(); _deltas.Push(delta); }
+        }
     }
 }
