@@ -4,6 +4,7 @@ using static Emberlane.Game.Tests.Effects.ParticleFixture;
 
 namespace Emberlane.Game.Tests.Effects;
 
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class ParticleObserverTests
 {
     static (ParticleEmitter, ParticleSystemObserver) Watched(Emberlane.TestKit.TestWorld w, Vector3? at = null)
