@@ -105,25 +105,25 @@ internal static class Lifecycle
         if (obj._destroyed) return;
         obj._destroyed = true;
         obj._destroyQueued = false;
-        // a snapshot of each list, as the hooks may add or remove; rented, as a show removes
-        // thousands of objects a second
+        // a snapshot of each list, as the hooks may add or remove; from the scratch stack, as a
+        // show removes thousands of objects a second
         var comps = obj._components;
         int nc = comps.Count;
         if (nc > 0)
         {
-            var snap = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+            var snap = Scratch<Component>.Take(nc);
             comps.CopyTo(snap);
             try { for (int i = 0; i < nc; i++) DestroyComponentCore(snap[i]); }
-            finally { System.Buffers.ArrayPool<Component>.Shared.Return(snap, clearArray: true); }
+            finally { Scratch<Component>.Give(snap); }
         }
-        var children = obj.Transform.Children;
+        var children = obj.Transform._children;
         int nk = children.Count;
         if (nk > 0)
         {
-            var snap = System.Buffers.ArrayPool<Transform>.Shared.Rent(nk);
-            for (int i = 0; i < nk; i++) snap[i] = children[i];
+            var snap = Scratch<Transform>.Take(nk);
+            children.CopyTo(snap);
             try { for (int i = 0; i < nk; i++) DestroyNow(snap[i].SceneObject); }
-            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(snap, clearArray: true); }
+            finally { Scratch<Transform>.Give(snap); }
         }
         obj.Transform.DetachForDestroy();
         obj._scene = null;
