@@ -287,7 +287,8 @@ public sealed partial class ParticleEmitter
     void RefreshColorTable(Gradient g)
     {
         if (ReferenceEquals(g, _colorTableOf) && g.Version == _colorTableVersion) return;
-        g.Bake(_colorTable);
+        if (_service is { } service) _colorTable = service.Tables.For(g);
+        else g.Bake(_colorTable = new Color[TableSize]);
         _colorTableOf = g;
         _colorTableVersion = g.Version;
     }
@@ -295,7 +296,8 @@ public sealed partial class ParticleEmitter
     void RefreshSizeTable(Curve c)
     {
         if (ReferenceEquals(c, _sizeTableOf) && c.Version == _sizeTableVersion) return;
-        c.Bake(_sizeTable);
+        if (_service is { } service) _sizeTable = service.Tables.For(c);
+        else c.Bake(_sizeTable = new float[TableSize]);
         _sizeTableOf = c;
         _sizeTableVersion = c.Version;
     }

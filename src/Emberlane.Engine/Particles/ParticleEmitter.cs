@@ -27,7 +27,7 @@ public sealed partial class ParticleEmitter : Component
     public ParticleLook Look = new();
     public SubEmitter[] SubEmitters = Array.Empty<SubEmitter>();
 
-    const int TableSize = 256;
+    const int TableSize = BakedTables.Size;
     // most particles one emitter makes in one frame, whatever the rates say
     const int MaxBirthsPerFrame = 100_000;
 
@@ -57,10 +57,11 @@ public sealed partial class ParticleEmitter : Component
     float _idleSince;
 
     // baked over-lifetime tables
-    readonly Color[] _colorTable = new Color[TableSize];
+    // shared, read-only, from the loop's store; baked into arrays of its own only without a loop
+    Color[] _colorTable = Array.Empty<Color>();
     Gradient? _colorTableOf;
     int _colorTableVersion = -1;
-    readonly float[] _sizeTable = new float[TableSize];
+    float[] _sizeTable = Array.Empty<float>();
     Curve? _sizeTableOf;
     int _sizeTableVersion = -1;
 

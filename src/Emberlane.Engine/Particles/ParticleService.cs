@@ -26,6 +26,9 @@ public sealed partial class ParticleService : EngineService
     /// <summary>Where this loop's emitters borrow their particle storage from.</summary>
     public ParticleArrayPool Pool { get; } = new();
 
+    /// <summary>The over-lifetime tables this loop's emitters share.</summary>
+    internal BakedTables Tables { get; } = new();
+
     Vector3? _gravity;
 
     /// <summary>
@@ -96,7 +99,7 @@ public sealed partial class ParticleService : EngineService
         if (int.TryParse(Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_BUDGET"), out int budget) && budget > 0) DetailBudget = budget;
         // a scene loaded in place of the last has nothing of its show on screen: what the pool
         // kept for that show's next bursts is let go at once (what a live emitter holds stays)
-        Loop.Scenes.SceneLoaded += (_, mode) => { if (mode == SceneLoadMode.Single) Pool.Drain(); };
+        Loop.Scenes.SceneLoaded += (_, mode) => { if (mode == SceneLoadMode.Single) { Pool.Drain(); Tables.Clear(); } };
     }
 
     protected internal override void Run(FramePhase phase, float dt)
