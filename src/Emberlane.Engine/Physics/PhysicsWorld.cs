@@ -188,8 +188,7 @@ public sealed partial class PhysicsWorld : EngineService
         b.ApplyDamping();
         jb.BeginCollide += _onBeginCollide;
         var t = b.Transform;
-        jb.Position = t.Position;
-        jb.Orientation = t.Rotation;
+        Place(jb, t.Position, t.Rotation);
         b._shapesDirty = true;
         _bodies.Add(b);
         MarkDirty(b);
@@ -337,8 +336,7 @@ public sealed partial class PhysicsWorld : EngineService
         var jb = _world.CreateRigidBody();
         jb.Tag = c;
         c.FixedPose(out var pos, out var rot);
-        jb.Position = pos;
-        jb.Orientation = rot;
+        Place(jb, pos, rot);
         if (_scratchShapes.Count > 0) jb.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
         if (c.IsSelfMoving)
         {
@@ -442,8 +440,7 @@ public sealed partial class PhysicsWorld : EngineService
         else if (shapeMass > 0) { /* kinematic: mass is kept for when it turns dynamic */ }
         b._shapeMass = shapeMass;
         b._shapeInertia = inertia;
-        jb.Position = bodyPos + Vector3.Transform(centre, bodyRot);
-        jb.Orientation = bodyRot;
+        Place(jb, bodyPos + Vector3.Transform(centre, bodyRot), bodyRot);
         if (b._pendingVelocity != Vector3.Zero || b._pendingAngular != Vector3.Zero)
         {
             jb.Velocity = b._pendingVelocity;
@@ -454,6 +451,17 @@ public sealed partial class PhysicsWorld : EngineService
         b._prevPos = b._curPos = bodyPos;
         b._prevRot = b._curRot = bodyRot;
         jb.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Put a Jitter body at a pose. Each of Jitter's pose setters refreshes the body's place in the
+    /// broadphase tree; this writes the position straight into the body's data and lets the turn's
+    /// setter do that once, with both.
+    /// </summary>
+    static void Place(JBody jb, Vector3 position, Quaternion rotation)
+    {
+        jb.Data.Position = position;
+        jb.Orientation = rotation;
     }
 
     internal void QueryBox(in JBoundingBox box, List<IDynamicTreeProxy> into)
@@ -469,8 +477,7 @@ public sealed partial class PhysicsWorld : EngineService
         if (jb is null) return;
         var t = b.Transform;
         var rot = t.Rotation;
-        jb.Position = t.Position + Vector3.Transform(b._com, rot);
-        jb.Orientation = rot;
+        Place(jb, t.Position + Vector3.Transform(b._com, rot), rot);
         jb.SetActivationState(true);
         b._writtenVersion = t.Version;
         b._prevPos = b._curPos = t.Position;
@@ -616,8 +623,7 @@ public sealed partial class PhysicsWorld : EngineService
                 }
                 else
                 {
-                    jb.Position = target;
-                    jb.Orientation = rot;
+                    Place(jb, target, rot);
                     jb.SetActivationState(true);
                     b._prevPos = b._curPos = t.Position;
                     b._prevRot = b._curRot = rot;
@@ -637,8 +643,7 @@ public sealed partial class PhysicsWorld : EngineService
             if (v == c._fixedVersion) continue;
             c._fixedVersion = v;
             c.FixedPose(out var fp, out var fr);
-            fb.Position = fp;
-            fb.Orientation = fr;
+            Place(fb, fp, fr);
         }
     }
 
