@@ -180,6 +180,7 @@ public static class FinaleRun
         var phys = physicsMs.GetRange(0, lastLive + 1).ToArray();
         var solver = solverMs.GetRange(0, lastLive + 1).ToArray();
         // the physics of the slowest 1% of frames for physics, and how much of it was Jitter's own step
+        Console.WriteLine($"| awake bodies after the steps | {physics.AwakeSeen} met in all, {physics.PosesWritten} poses written to transforms |");
         var physSlow = Enumerable.Range(0, phys.Length).OrderByDescending(i => phys[i]).Take(Math.Max(1, phys.Length / 100)).ToArray();
         Console.WriteLine($"| physics in its slowest 1% of frames | {physSlow.Average(i => phys[i]):F2} ms on average, of it Jitter's step {physSlow.Average(i => solver[i]):F2} ms | physics over the show {phys.Sum():F0} ms, of it Jitter's step {solver.Sum():F0} ms |");
         Array.Sort(phys);

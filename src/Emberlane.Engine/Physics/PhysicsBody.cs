@@ -86,9 +86,9 @@ public sealed class PhysicsBody : Component
     internal int _slot = -1;               // place in the world's list of bodies
     internal bool _dirtyQueued;
     internal bool _underBody;              // a body further up moves this one's transform too: written after it
-    internal int _depth;
+    internal int _depth;                   // of the transform, to write bodies under bodies after those above
     internal Vector3 _syncedPos;           // the Jitter pose last written to the transform
-    internal Quaternion _syncedRot;                   // of the transform, to write bodies under bodies after those above
+    internal Quaternion _syncedRot;
     internal Vector3 _heldVelocity, _heldAngular;
 
     // --- settings ---------------------------------------------------------------------------------

@@ -674,6 +674,7 @@ public sealed partial class PhysicsWorld : EngineService
         var set = _world.RigidBodies;
         int awake = set.ActiveCount;
         _poseParent = null;
+        AwakeSeen += awake;
         for (int i = 0; i < awake; i++)
         {
             if (set[i].Tag is not PhysicsBody b) continue;
@@ -693,6 +694,9 @@ public sealed partial class PhysicsWorld : EngineService
         _nestedAwake.Clear();
     }
 
+    /// <summary>Awake Jitter bodies met after the steps so far, and of them the poses written to transforms (for benchmarks).</summary>
+    internal long AwakeSeen, PosesWritten;
+
     // the parent most bodies share (the fireworks' holder, a scene root), inverted once per step
     Transform? _poseParent;
     int _poseParentVersion;
@@ -705,10 +709,13 @@ public sealed partial class PhysicsWorld : EngineService
         Quaternion rot = jb.Orientation;
         var jpos = (Vector3)jb.Position;
         b._stepVelocity = jb.Velocity;
-        var t = b.Transform;
         // an awake body that did not move (a frozen one at rest, one about to fall asleep) keeps its
-        // transform as it is: rewriting it would mark the whole subtree stale for nothing
-        if (jpos == b._syncedPos && rot == b._syncedRot && t.Version == b._writtenVersion) return;
+        // transform as it is: rewriting it would mark the whole subtree stale for nothing. Code that
+        // moved the transform since has had the body sent there before the step, so the body's pose
+        // differs from the one written last and is written again.
+        if (jpos == b._syncedPos && rot == b._syncedRot) return;
+        PosesWritten++;
+        var t = b.Transform;
         var pos = jpos - Vector3.Transform(b._com, rot);
         var parent = t.Parent;
         if (parent is null) { t.LocalPosition = pos; t.LocalRotation = rot; }
