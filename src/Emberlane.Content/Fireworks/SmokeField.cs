@@ -37,6 +37,9 @@ public static class SmokeField
     {
         public Scene? Scene;
         public ParticleEmitter? Emitter;
+        // the colour each puff is made with, set afresh for every puff (the emitter reads it as it
+        // makes the clouds): one per loop instead of one per break
+        public readonly ColorSource Tint = ColorSource.Constant(Color.White);
     }
 
     static LastField Last => LoopInstances.OfRunningLoop(static () => new LastField());
@@ -52,7 +55,12 @@ public static class SmokeField
         size.Max = radius * 0.9f;
         e.Basics.StartSize = size;
         // smoke is grey whatever the stars' colour; the hue it shows is the light it is in
-        e.Basics.StartColor = Color.Lerp(tint, Color.White, 0.85f);
+        var grey = Color.Lerp(tint, Color.White, 0.85f);
+        var colour = Last.Tint;
+        colour.Mode = ColorSourceMode.Constant;
+        colour.Color = grey;
+        colour.ColorMax = grey;
+        e.Basics.StartColor = colour;
         e.Emit(6 + Math.Abs((int)(at.X * 7.1f + at.Z * 3.3f)) % 3);
     }
 }

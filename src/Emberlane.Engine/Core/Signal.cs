@@ -14,26 +14,31 @@ public class Signal
 
     readonly List<Action?> _listeners = new();
     int _running;
-    bool _holes;
+    int _holes;
 
     public int Count { get { int n = 0; foreach (var l in _listeners) if (l is not null) n++; return n; } }
 
     public void Add(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
 
-    /// <summary>Remove one registration of the listener (the earliest); unknown listeners are ignored.</summary>
+    /// <summary>Remove one registration of the listener (that very delegate, else the earliest equal one); unknown listeners are ignored.</summary>
     public void Remove(Action listener)
     {
-        int i = _listeners.IndexOf(listener);
+        int i = ListenerSlots.Find(_listeners, listener);
         if (i < 0) return;
-        if (_running > 0) { _listeners[i] = null; _holes = true; }
+        if (_running > 0 || _listeners.Count >= ListenerSlots.Large)
+        {
+            _listeners[i] = null;
+            _holes++;
+            if (_running == 0) ListenerSlots.Compact(_listeners, ref _holes, force: false);
+        }
         else _listeners.RemoveAt(i);
     }
 
     /// <summary>Drop every listener.</summary>
     public void Clear()
     {
-        if (_running > 0) { for (int i = 0; i < _listeners.Count; i++) _listeners[i] = null; _holes = true; }
-        else _listeners.Clear();
+        if (_running > 0) { for (int i = 0; i < _listeners.Count; i++) _listeners[i] = null; _holes = _listeners.Count; }
+        else { _listeners.Clear(); _holes = 0; }
     }
 
     /// <summary>How many registrations belong to <paramref name="owner"/> (a listener's target object).</summary>
@@ -62,8 +67,35 @@ public class Signal
         }
         finally
         {
-            if (--_running == 0 && _holes) { _listeners.RemoveAll(static l => l is null); _holes = false; }
+            if (--_running == 0 && _holes > 0) ListenerSlots.Compact(_listeners, ref _holes, force: _listeners.Count < ListenerSlots.Large);
         }
+    }
+}
+
+/// <summary>
+/// Removal for the listener lists. Ten thousand fireworks each listening to the same tool make a
+/// list whose every removal used to search it with delegate comparisons and shift the rest down:
+/// now the very delegate is looked for first, and a long list leaves a hole that is swept once
+/// half of it is holes.
+/// </summary>
+internal static class ListenerSlots
+{
+    public const int Large = 64;
+
+    /// <summary>The registration to remove: the very delegate given, or else the earliest equal one.</summary>
+    public static int Find<TD>(List<TD?> list, TD listener) where TD : Delegate
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++) if (ReferenceEquals(span[i], listener)) return i;
+        for (int i = 0; i < span.Length; i++) if (span[i] is { } l && l.Equals(listener)) return i;
+        return -1;
+    }
+
+    public static void Compact<TD>(List<TD?> list, ref int holes, bool force) where TD : Delegate
+    {
+        if (holes == 0 || (!force && holes * 2 <= list.Count)) return;
+        list.RemoveAll(static l => l is null);
+        holes = 0;
     }
 }
 
@@ -72,25 +104,30 @@ public class Signal<T>
 {
     readonly List<Action<T>?> _listeners = new();
     int _running;
-    bool _holes;
+    int _holes;
 
     public int Count { get { int n = 0; foreach (var l in _listeners) if (l is not null) n++; return n; } }
 
     public void Add(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
 
-    /// <summary>Remove one registration of the listener (the earliest); unknown listeners are ignored.</summary>
+    /// <summary>Remove one registration of the listener (that very delegate, else the earliest equal one); unknown listeners are ignored.</summary>
     public void Remove(Action<T> listener)
     {
-        int i = _listeners.IndexOf(listener);
+        int i = ListenerSlots.Find(_listeners, listener);
         if (i < 0) return;
-        if (_running > 0) { _listeners[i] = null; _holes = true; }
+        if (_running > 0 || _listeners.Count >= ListenerSlots.Large)
+        {
+            _listeners[i] = null;
+            _holes++;
+            if (_running == 0) ListenerSlots.Compact(_listeners, ref _holes, force: false);
+        }
         else _listeners.RemoveAt(i);
     }
 
     public void Clear()
     {
-        if (_running > 0) { for (int i = 0; i < _listeners.Count; i++) _listeners[i] = null; _holes = true; }
-        else _listeners.Clear();
+        if (_running > 0) { for (int i = 0; i < _listeners.Count; i++) _listeners[i] = null; _holes = _listeners.Count; }
+        else { _listeners.Clear(); _holes = 0; }
     }
 
     /// <summary>How many registrations belong to <paramref name="owner"/> (a listener's target object).</summary>
@@ -119,7 +156,7 @@ public class Signal<T>
         }
         finally
         {
-            if (--_running == 0 && _holes) { _listeners.RemoveAll(static l => l is null); _holes = false; }
+            if (--_running == 0 && _holes > 0) ListenerSlots.Compact(_listeners, ref _holes, force: _listeners.Count < ListenerSlots.Large);
         }
     }
 }

@@ -93,6 +93,7 @@ internal sealed class ArrayShelf<T>
     readonly int[] _count = new int[Shelves];
     readonly int[] _lowWater = new int[Shelves];   // fewest free arrays on the shelf since the window began
     readonly int _elementBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+    static readonly bool Pinnable = !System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences<T>();
 
     public long Made { get; private set; }
     /// <summary>Bytes lent out now: taken (off the shelf or made) and not given back.</summary>
@@ -113,7 +114,10 @@ internal sealed class ArrayShelf<T>
         if (c == 0)
         {
             Made++;
-            return new T[len];
+            // storage the pool keeps for the next bursts is long-lived by design: made on the
+            // pinned heap, the collections of a show never copy it from generation to generation
+            // (a first show used to spend its worst frames promoting what it had just bought)
+            return Pinnable ? GC.AllocateUninitializedArray<T>(len, pinned: true) : new T[len];
         }
         var shelf = _free[s]!;
         var a = shelf[--c];

@@ -126,7 +126,12 @@ public sealed class RenderWorld : EngineService
     {
         switch (v)
         {
-            case MeshVisual m: if (!_meshes.Contains(m)) _meshes.Add(m); break;
+            case MeshVisual m:
+                // a town of fireworks is ten thousand meshes coming and going: each knows its slot
+                if ((uint)m._worldSlot < (uint)_meshes.Count && ReferenceEquals(_meshes[m._worldSlot], m)) break;
+                m._worldSlot = _meshes.Count;
+                _meshes.Add(m);
+                break;
             case LineVisual l: if (!_lines.Contains(l)) _lines.Add(l); break;
             case WorldText t: if (!_texts.Contains(t)) _texts.Add(t); break;
             case SpriteCloud s: if (!_clouds.Contains(s)) _clouds.Add(s); break;
@@ -137,7 +142,19 @@ public sealed class RenderWorld : EngineService
     {
         switch (v)
         {
-            case MeshVisual m: _meshes.Remove(m); break;
+            case MeshVisual m:
+            {
+                // the plan sorts meshes by material and mesh, so their order here does not matter
+                int i = m._worldSlot;
+                m._worldSlot = -1;
+                if ((uint)i >= (uint)_meshes.Count || !ReferenceEquals(_meshes[i], m)) break;
+                int last = _meshes.Count - 1;
+                var moved = _meshes[last];
+                _meshes[i] = moved;
+                moved._worldSlot = i;
+                _meshes.RemoveAt(last);
+                break;
+            }
             case LineVisual l: _lines.Remove(l); break;
             case WorldText t: _texts.Remove(t); break;
             case SpriteCloud s: _clouds.Remove(s); break;

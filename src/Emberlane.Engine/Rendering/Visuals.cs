@@ -22,6 +22,8 @@ public sealed class MeshVisual : Visual
     public Material? Material;
     public bool CastsShadows = true;
 
+    internal int _worldSlot = -1;
+
     public MeshVisual() { }
 }
 

@@ -163,10 +163,22 @@ internal static class Cloner
         return value; // assets and other shared data stay shared
     }
 
-    static IEnumerable<FieldInfo> AllFields(Type type)
+    static readonly Dictionary<Type, FieldInfo[]> _dataFieldCache = new();
+
+    // every writable field of an authored data class, base classes included; worked out once per
+    // type, as a show clones a burst's settings many times a second
+    static FieldInfo[] AllFields(Type type)
     {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!fi.IsInitOnly) yield return fi;
+        lock (_dataFieldCache)
+        {
+            if (_dataFieldCache.TryGetValue(type, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!fi.IsInitOnly) list.Add(fi);
+            cached = list.ToArray();
+            _dataFieldCache[type] = cached;
+            return cached;
+        }
     }
 }

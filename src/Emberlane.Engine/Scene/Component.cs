@@ -150,7 +150,13 @@ public abstract class Component
     {
         if (_routines is null) return;
         var loop = GameLoopOrNull;
-        for (int i = _routines.Count - 1; i >= 0; i--) loop?.Routines.Stop(_routines[i]);
+        // a routine's clean-up may stop others of this component: the list then shrinks from its
+        // end, and the routine moved into a freed slot lies below and is still to come
+        for (int i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (i >= _routines.Count) continue;
+            loop?.Routines.Stop(_routines[i]);
+        }
     }
 
     public override string ToString() => $"{GetType().Name} ({Name})";

@@ -105,8 +105,26 @@ internal static class Lifecycle
         if (obj._destroyed) return;
         obj._destroyed = true;
         obj._destroyQueued = false;
-        foreach (var c in obj._components.ToArray()) DestroyComponentCore(c);
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
+        // a snapshot of each list, as the hooks may add or remove; from the scratch stack, as a
+        // show removes thousands of objects a second
+        var comps = obj._components;
+        int nc = comps.Count;
+        if (nc > 0)
+        {
+            var snap = Scratch<Component>.Take(nc);
+            comps.CopyTo(snap);
+            try { for (int i = 0; i < nc; i++) DestroyComponentCore(snap[i]); }
+            finally { Scratch<Component>.Give(snap); }
+        }
+        var children = obj.Transform._children;
+        int nk = children.Count;
+        if (nk > 0)
+        {
+            var snap = Scratch<Transform>.Take(nk);
+            children.CopyTo(snap);
+            try { for (int i = 0; i < nk; i++) DestroyNow(snap[i].SceneObject); }
+            finally { Scratch<Transform>.Give(snap); }
+        }
         obj.Transform.DetachForDestroy();
         obj._scene = null;
     }

@@ -10,6 +10,7 @@ public sealed class Routine : IAwaitable
     internal long StartedFrame;
     internal bool Running;       // inside MoveNext right now
     internal bool StopAsked;
+    internal int OwnerSlot = -1;  // where it sits in its owner's list, so finishing one of thousands costs no search
 
     internal Routine(Component owner, IEnumerator<Wait> steps) { Owner = owner; Steps = steps; }
 
@@ -21,7 +22,17 @@ public sealed class Routine : IAwaitable
         IsFinished = true;
         var steps = Steps;
         Steps = null;
-        Owner._routines?.Remove(this);
+        var list = Owner._routines;
+        int i = OwnerSlot;
+        if (list is not null && (uint)i < (uint)list.Count && ReferenceEquals(list[i], this))
+        {
+            int last = list.Count - 1;
+            var moved = list[last];
+            list[i] = moved;
+            moved.OwnerSlot = i;
+            list.RemoveAt(last);
+        }
+        OwnerSlot = -1;
         try { steps?.Dispose(); } catch (Exception e) { Log.Error($"Routine clean-up failed: {e.Message}", Owner); }
     }
 }
@@ -41,7 +52,9 @@ internal sealed class RoutineRunner
     public Routine Start(Component owner, IEnumerator<Wait> steps)
     {
         var r = new Routine(owner, steps) { StartedFrame = Clock.FrameCount };
-        (owner._routines ??= new List<Routine>()).Add(r);
+        var list = owner._routines ??= new List<Routine>();
+        r.OwnerSlot = list.Count;
+        list.Add(r);
         _all.Add(r);
         Advance(r);
         return r;

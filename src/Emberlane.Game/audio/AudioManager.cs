@@ -29,6 +29,7 @@ public class AudioManager : Component
         public int Ticket;
         public bool Idle = true;
         public Transform? Owner;
+        public int ActiveSlot = -1;  // where its source sits among the active ones
     }
 
     readonly Dictionary<SoundSource, Lease> _leases = new();
@@ -139,7 +140,7 @@ public class AudioManager : Component
         var src = GetPooledAudioSource();
         src.Transform.Position = position;
         src.SpatialBlend = 1f;
-        _activeAudioSources.Add(src);
+        MarkActive(src);
         PlayClip(src, clip, null, TravelTime(position));
     }
 
@@ -183,10 +184,10 @@ public class AudioManager : Component
                 ForgetRemovedOwners();
                 _transformAudioSources[target] = list = new List<SoundSource>();
             }
-            list.Add(src);
+            AddOwned(list, src, target);
         }
         else src.FollowParticle(emitter, seed);
-        _activeAudioSources.Add(src);
+        MarkActive(src);
         var lease = _leases[src];
         lease.Ticket++;
         lease.Idle = false;
@@ -196,8 +197,7 @@ public class AudioManager : Component
         src.FarDistance = clip.FarDistance;
         src.PlayAfter(TravelTime(src.Transform.Position));
         // it lasts as long as what it follows, not as long as its clip: given back once it has fallen silent
-        int ticket = lease.Ticket;
-        StartRoutine(ReturnWhenSilent(src, ticket));
+        ReturnLater(src, lease, double.NaN);
         return src;
     }
 
@@ -213,11 +213,52 @@ public class AudioManager : Component
         }
     }
 
-    IEnumerator<Wait> ReturnWhenSilent(SoundSource src, int ticket)
+    // A source waiting to be given back: at a time (a one-shot's clip has run out) or once it has
+    // fallen silent (a sound that lasts as long as what it follows). Kept in one list the manager
+    // walks after the frame's updates, instead of a routine per sound: a big show plays thousands,
+    // and a routine each was most of what a show allocated.
+    struct PendingReturn
     {
-        yield return Wait.Until(() => !_leases.TryGetValue(src, out var l) || l.Idle || l.Ticket != ticket || !src.IsAlive || (!src.IsPlaying && !src.IsPaused));
-        if (!_leases.TryGetValue(src, out var lease) || lease.Idle || lease.Ticket != ticket) yield break;
-        GiveBack(src, lease);
+        public SoundSource Source;
+        public Lease Lease;
+        public int Ticket;
+        public double Due;        // game time; NaN: when silent
+        public long StartedFrame;
+    }
+
+    readonly List<PendingReturn> _pendingReturns = new();
+
+    internal int PendingReturnCount => _pendingReturns.Count;
+
+    void ReturnLater(SoundSource src, Lease lease, double due)
+    {
+        _pendingReturns.Add(new PendingReturn { Source = src, Lease = lease, Ticket = lease.Ticket, Due = due, StartedFrame = Clock.FrameCount });
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var pending = _pendingReturns;
+        double now = Clock.GameTime;
+        long frame = Clock.FrameCount;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var p = pending[i];
+            // a hand-out that has already ended (stopped for its owner, or given to a later sound) needs nothing
+            bool current = !p.Lease.Idle && p.Lease.Ticket == p.Ticket;
+            if (current && p.Source.IsAlive)
+            {
+                // like a timed wait, a return is looked at from the frame after it was asked for
+                if (p.StartedFrame == frame) continue;
+                bool done = double.IsNaN(p.Due) ? !p.Source.IsPlaying && !p.Source.IsPaused : now >= p.Due;
+                if (!done) continue;
+            }
+            // swap the last in: the order of returns due in the same frame does not matter
+            int last = pending.Count - 1;
+            pending[i] = pending[last];
+            pending.RemoveAt(last);
+            i--;
+            if (current) GiveBack(p.Source, p.Lease);
+        }
     }
 
     /// <summary>Play the sound once without position, recorded as belonging to <paramref name="owner"/>.</summary>
@@ -234,9 +275,9 @@ public class AudioManager : Component
                 ForgetRemovedOwners();
                 _transformAudioSources[owner] = list = new List<SoundSource>();
             }
-            list.Add(src);
+            AddOwned(list, src, owner);
         }
-        _activeAudioSources.Add(src);
+        MarkActive(src);
         PlayClip(src, clip, owner);
     }
 
@@ -286,14 +327,7 @@ public class AudioManager : Component
         audioSource.NearDistance = clip.NearDistance;
         audioSource.FarDistance = clip.FarDistance;
         audioSource.PlayAfter(delay);
-        StartRoutine(ReturnToPoolAfterPlayback(audioSource, delay + clip.Length, lease.Ticket));
-    }
-
-    IEnumerator<Wait> ReturnToPoolAfterPlayback(SoundSource audioSource, float delay, int ticket)
-    {
-        yield return Wait.Seconds(delay);
-        if (!_leases.TryGetValue(audioSource, out var lease) || lease.Idle || lease.Ticket != ticket) yield break;
-        GiveBack(audioSource, lease);
+        ReturnLater(audioSource, lease, Clock.GameTime + (delay + clip.Length));
     }
 
     void GiveBack(SoundSource src, Lease lease)
@@ -307,9 +341,49 @@ public class AudioManager : Component
         src.EndsWithFollowed = false;
         src.FollowParticle(null, 0);
         if (src.IsAlive) src.SceneObject.SetActive(false);
-        _activeAudioSources.Remove(src);
+        MarkInactive(src, lease);
         if (src.IsAlive) _audioSourcePool.Enqueue(src);
         else _leases.Remove(src);
+    }
+
+    // An owner that goes on playing (a torch, a fountain) would otherwise grow its list by every
+    // sound it ever made: before the list grows, the sources no longer sounding for it leave it
+    void AddOwned(List<SoundSource> list, SoundSource src, Transform owner)
+    {
+        if (list.Count == list.Capacity && list.Count >= 4)
+        {
+            int kept = 0;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var s = list[i];
+                if (_leases.TryGetValue(s, out var l) && !l.Idle && l.Owner == owner) list[kept++] = s;
+            }
+            list.RemoveRange(kept, list.Count - kept);
+        }
+        list.Add(src);
+    }
+
+    // A show keeps thousands of sounds going: a source knows its slot, so giving one back costs no
+    // search (the order of the active ones only matters for pausing them all, which takes every one)
+    void MarkActive(SoundSource src)
+    {
+        var lease = _leases[src];
+        if ((uint)lease.ActiveSlot < (uint)_activeAudioSources.Count && ReferenceEquals(_activeAudioSources[lease.ActiveSlot], src)) return;
+        lease.ActiveSlot = _activeAudioSources.Count;
+        _activeAudioSources.Add(src);
+    }
+
+    void MarkInactive(SoundSource src, Lease lease)
+    {
+        int i = lease.ActiveSlot;
+        lease.ActiveSlot = -1;
+        var active = _activeAudioSources;
+        if ((uint)i >= (uint)active.Count || !ReferenceEquals(active[i], src)) return;
+        int last = active.Count - 1;
+        var moved = active[last];
+        active[i] = moved;
+        if (_leases.TryGetValue(moved, out var movedLease)) movedLease.ActiveSlot = i;
+        active.RemoveAt(last);
     }
 
     // Owners that were removed without stopping their sounds would otherwise keep their lists for

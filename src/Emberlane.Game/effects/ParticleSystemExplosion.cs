@@ -17,18 +17,23 @@ public class ParticleSystemExplosion : Component
         if (_particleObserver is null) Log.Error("Missing ParticleSystemObserver on ParticleSystemExplosion", this);
     }
 
+    // made once, so adding and removing them allocates nothing and removal finds the very delegate
+    Action<Vector3>? _spawned, _destroyed;
+
     protected override void OnEnable()
     {
         if (_particleObserver is null) return;
-        if (_particleSpawnedPhysicsEffect is not null) _particleObserver.OnParticleSpawned.Add(ParticleSpawned);
-        if (_particleDestroyedPhysicsEffect is not null) _particleObserver.OnParticleDestroyed.Add(ParticleDestroyed);
+        _spawned ??= ParticleSpawned;
+        _destroyed ??= ParticleDestroyed;
+        if (_particleSpawnedPhysicsEffect is not null) _particleObserver.OnParticleSpawned.Add(_spawned);
+        if (_particleDestroyedPhysicsEffect is not null) _particleObserver.OnParticleDestroyed.Add(_destroyed);
     }
 
     protected override void OnDisable()
     {
-        if (_particleObserver is null) return;
-        _particleObserver.OnParticleSpawned.Remove(ParticleSpawned);
-        _particleObserver.OnParticleDestroyed.Remove(ParticleDestroyed);
+        if (_particleObserver is null || _spawned is null) return;
+        _particleObserver.OnParticleSpawned.Remove(_spawned);
+        _particleObserver.OnParticleDestroyed.Remove(_destroyed!);
     }
 
     public void ParticleSpawned(Vector3 particlePosition)

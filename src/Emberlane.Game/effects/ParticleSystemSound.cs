@@ -47,23 +47,31 @@ public class ParticleSystemSound : Component
         if (string.IsNullOrEmpty(_particleDestroyedSound)) _particleDestroyedSound = _soundGroupNoneValue;
     }
 
+    // made once: a method named where a listener is asked for is a new delegate each time, and
+    // removing one the list does not hold as such means comparing it with every listener there
+    Action<Vector3>? _spawned, _destroyed;
+    Action<Particle>? _born;
+
     protected override void OnEnable()
     {
         if (_particleObserver is null) return;
+        _spawned ??= PlaySpawnedSound;
+        _destroyed ??= PlayDestroyedSound;
+        _born ??= PlayFollowingSound;
         if (_particleSpawnedSound != _soundGroupNoneValue)
         {
-            if (_followParticle) _particleObserver.OnParticleBorn.Add(PlayFollowingSound);
-            else _particleObserver.OnParticleSpawned.Add(PlaySpawnedSound);
+            if (_followParticle) _particleObserver.OnParticleBorn.Add(_born);
+            else _particleObserver.OnParticleSpawned.Add(_spawned);
         }
-        if (_particleDestroyedSound != _soundGroupNoneValue) _particleObserver.OnParticleDestroyed.Add(PlayDestroyedSound);
+        if (_particleDestroyedSound != _soundGroupNoneValue) _particleObserver.OnParticleDestroyed.Add(_destroyed);
     }
 
     protected override void OnDisable()
     {
-        if (_particleObserver is null) return;
-        _particleObserver.OnParticleSpawned.Remove(PlaySpawnedSound);
-        _particleObserver.OnParticleBorn.Remove(PlayFollowingSound);
-        _particleObserver.OnParticleDestroyed.Remove(PlayDestroyedSound);
+        if (_particleObserver is null || _spawned is null) return;
+        _particleObserver.OnParticleSpawned.Remove(_spawned);
+        _particleObserver.OnParticleBorn.Remove(_born!);
+        _particleObserver.OnParticleDestroyed.Remove(_destroyed!);
     }
 
     public void PlaySpawnedSound(Vector3 particlePosition)

@@ -74,4 +74,50 @@ public class SignalTests
         Assert.Equal(1, heard);
         Assert.Single(world.Errors, e => e.Contains("resize broke"));
     }
+
+    [Theory]
+    [InlineData(10)]    // a short list closes up at once
+    [InlineData(300)]   // a long one leaves holes that are swept later
+    public void Listeners_removed_in_any_order_from_a_list_of_any_length_leave_the_rest_in_order(int n)
+    {
+        using var world = new TestWorld();
+        var s = new Signal<int>();
+        var heard = new List<int>();
+        var listeners = new Action<int>[n];
+        for (int i = 0; i < n; i++) { int k = i; listeners[i] = _ => heard.Add(k); s.Add(listeners[i]); }
+        var rng = new Random(7);
+        var removed = new HashSet<int>();
+        // most of them, one at a time between calls, and a few from inside a call
+        while (removed.Count < n * 3 / 4)
+        {
+            int k = rng.Next(n);
+            if (!removed.Add(k)) continue;
+            s.Remove(listeners[k]);
+            s.Remove(listeners[k]);   // a second removal of the same listener finds nothing
+        }
+        int inside = -1;
+        for (int i = 0; i < n; i++) if (!removed.Contains(i)) { inside = i; break; }
+        s.Add(v => { if (v == 1) { s.Remove(listeners[inside]); } });
+        heard.Clear();
+        s.Invoke(1);
+        var expected = Enumerable.Range(0, n).Where(i => !removed.Contains(i)).ToList();
+        Assert.Equal(expected, heard);   // the one removed during the call had already been heard
+        removed.Add(inside);
+        expected.Remove(inside);
+        heard.Clear();
+        s.Invoke(2);
+        Assert.Equal(expected, heard);
+        Assert.Equal(expected.Count + 1, s.Count);
+        // an equal delegate made afresh removes the registration it equals
+        var owner = new Counter();
+        var sig = new Signal();
+        for (int i = 0; i < n; i++) sig.Add(new Counter().Hear);
+        sig.Add(owner.Hear);
+        sig.Remove(new Action(owner.Hear));
+        sig.Invoke();
+        Assert.Equal(0, owner.Heard);
+        Assert.Equal(n, sig.Count);
+    }
+
+    sealed class Counter { public int Heard; public void Hear() => Heard++; }
 }

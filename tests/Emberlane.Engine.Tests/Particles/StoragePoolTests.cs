@@ -55,6 +55,21 @@ public sealed class StoragePoolTests : IDisposable
     }
 
     [Fact]
+    public void What_a_burst_buys_is_made_where_collections_never_copy_it()
+    {
+        var e = _w.Emitter(x => x.BurstAtStart(300, lifetime: 5f));
+        e.Play();
+        _w.Step();
+        Assert.Equal(300, e.ParticleCount);
+        Assert.True(Pool.ArraysMade > 0);
+        // a show's storage is kept for its next bursts: a collection that moved it from generation
+        // to generation would copy every array a big show had just bought
+        var storage = new object[] { Pool.Floats.Take(300), Pool.Vectors.Take(300), Pool.Colors.Take(300), Pool.Uints.Take(300), Pool.Ints.Take(300) };
+        GC.Collect(0);
+        foreach (var a in storage) Assert.Equal(GC.MaxGeneration, GC.GetGeneration(a));
+    }
+
+    [Fact]
     public void Hiding_an_emitter_gives_its_arrays_back_and_showing_it_again_plays_the_same()
     {
         var e = _w.Emitter(x => x.BurstAtStart(100, lifetime: 2f));

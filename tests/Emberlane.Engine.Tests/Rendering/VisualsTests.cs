@@ -32,6 +32,35 @@ public sealed class VisualsTests : IDisposable
     }
 
     [Fact]
+    public void Many_meshes_switched_off_and_on_in_any_order_are_each_listed_exactly_while_they_show()
+    {
+        var world = RenderWorld.Current!;
+        var template = _w.Object("template");
+        template.Add<MeshVisual>();
+        var meshes = new List<MeshVisual>();
+        for (int i = 0; i < 200; i++)
+            meshes.Add(SceneObject.Instantiate(template, new Vector3(i, 0, 0), Quaternion.Identity).Get<MeshVisual>()!);
+        _w.Step();
+        var rng = new Random(3);
+        var shown = new HashSet<MeshVisual>(meshes) { template.Get<MeshVisual>()! };
+        for (int round = 0; round < 600; round++)
+        {
+            var m = meshes[rng.Next(meshes.Count)];
+            switch (rng.Next(3))
+            {
+                case 0: m.Enabled = false; shown.Remove(m); break;
+                case 1: m.Enabled = true; if (m.SceneObject.ActiveSelf) shown.Add(m); break;
+                default: m.SceneObject.SetActive(!m.SceneObject.ActiveSelf); if (m.SceneObject.ActiveSelf && m.Enabled) shown.Add(m); else shown.Remove(m); break;
+            }
+        }
+        foreach (var m in meshes.Take(50)) SceneObject.Destroy(m.SceneObject);
+        _w.Step();
+        foreach (var m in meshes.Take(50)) shown.Remove(m);
+        Assert.Equal(shown.Count, world.Meshes.Count);
+        Assert.Equal(shown.OrderBy(m => m.GetHashCode()), world.Meshes.OrderBy(m => m.GetHashCode()));
+    }
+
+    [Fact]
     public void Named_properties_reach_the_fields_they_stand_for_and_others_are_kept()
     {
         var m = new Material("m");

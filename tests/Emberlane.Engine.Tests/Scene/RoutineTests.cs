@@ -213,4 +213,40 @@ public sealed class RoutineTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => _w.Clock.AdvanceTotals(seconds));
         Assert.Equal(0.0, _w.Clock.GameTime);
     }
+
+    [Fact]
+    public void Routines_that_end_out_of_turn_or_stop_each_other_on_the_way_out_all_end_once()
+    {
+        var owner = Owner();
+        int ended = 0;
+        var routines = new List<Routine>();
+        IEnumerator<Wait> Timed(int frames)
+        {
+            try { for (int i = 0; i < frames; i++) yield return Wait.NextFrame; }
+            finally { ended++; }
+        }
+        // a routine whose clean-up stops two others of the same owner while all are being stopped
+        IEnumerator<Wait> Stopper()
+        {
+            try { while (true) yield return Wait.NextFrame; }
+            finally { ended++; owner.StopRoutine(routines[45]); owner.StopRoutine(routines[58]); }
+        }
+        for (int i = 0; i < 40; i++) routines.Add(owner.StartRoutine(Timed(1 + (i * 7) % 5)));
+        for (int i = 0; i < 20; i++) routines.Add(owner.StartRoutine(Timed(100)));
+        _w.Step(6);
+        // the short ones have ended from all over the owner's list
+        Assert.Equal(40, ended);
+        Assert.All(routines.Take(40), r => Assert.True(r.IsFinished));
+        Assert.All(routines.Skip(40), r => Assert.False(r.IsFinished));
+        // started last, the stopper is the first to be stopped, and takes two from below with it
+        routines.Add(owner.StartRoutine(Stopper()));
+        owner.StopAllRoutines();
+        Assert.Equal(61, ended);
+        Assert.All(routines, r => Assert.True(r.IsFinished));
+        // the owner starts afresh with a clean list
+        var next = owner.StartRoutine(Timed(1));
+        _w.Step(2);
+        Assert.True(next.IsFinished);
+        Assert.Equal(62, ended);
+    }
 }

@@ -439,4 +439,56 @@ public class AudioManagerTests
         Assert.Equal(100, w.Loop.Service<AudioService>().SoundingCount);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Sounds_given_back_out_of_turn_leave_exactly_the_ones_still_playing_active()
+    {
+        using var w = World();
+        var m = AudioManager.Instance;
+        for (int i = 0; i < 20; i++) m.PlaySound(i % 2 == 0 ? "short" : "long", new Vector3(i, 0, 0));
+        Assert.Equal(20, m.ActiveCount);
+        w.RunFor(0.7f);
+        // the short ones went back from the middle of the list: the long ones are all still there, once each
+        Assert.Equal(10, m.ActiveCount);
+        Assert.Equal(10, m.IdleCount);
+        Assert.All(m.Active, s => Assert.Equal("long", s.Clip!.Name));
+        Assert.Equal(10, m.Active.Distinct().Count());
+        m.PauseAllSounds();
+        Assert.All(m.Active, s => Assert.False(s.IsPlaying));
+        m.ResumeAllSounds();
+        Assert.All(m.Active, s => Assert.True(s.IsPlaying));
+        w.RunFor(1.6f);
+        Assert.Equal(0, m.ActiveCount);
+        Assert.Equal(20, m.IdleCount);
+        foreach (var s in m.Pool) Assert.Equal(1, TimesInPool(m, s));
+    }
+
+    [Fact]
+    public void Once_its_pool_is_big_enough_a_show_of_sounds_allocates_nothing()
+    {
+        using var w = World();
+        w.Make<SoundListener>("ears");
+        var m = AudioManager.Instance;
+        var owner = w.Object("owner").Transform;
+        void Burst()
+        {
+            // a crowded sky: many one-shots at points and some for an owner, started frame after frame
+            for (int f = 0; f < 10; f++)
+            {
+                for (int i = 0; i < 30; i++) m.PlaySound(i % 2 == 0 ? "short" : "long", new Vector3(i, 0, -f));
+                m.PlaySound("short", owner);
+                w.Step(1);
+            }
+            w.RunFor(2.5f);
+        }
+        Burst();   // the pool grows to what the burst needs
+        Assert.Equal(0, m.ActiveCount);
+        int sources = m.IdleCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Burst();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(sources, m.IdleCount);
+        Assert.Equal(0, m.ActiveCount);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -4,6 +4,7 @@ using static Emberlane.Game.Tests.Effects.ParticleFixture;
 
 namespace Emberlane.Game.Tests.Effects;
 
+[Collection(Emberlane.Game.Tests.SteadyFrameRuns.Name)]
 public class ParticleObserverTests
 {
     static (ParticleEmitter, ParticleSystemObserver) Watched(Emberlane.TestKit.TestWorld w, Vector3? at = null)
@@ -148,5 +149,28 @@ public class ParticleObserverTests
         w.Step(3);
         Assert.Equal(new[] { "Missing ParticleSystem on ParticleSystemObserver" }, w.Errors);
         Assert.Same(o, w.Logs.Entries.Single(x => x.Level == LogLevel.Error).Context);
+    }
+
+    [Fact]
+    public void An_observer_made_after_one_was_removed_sees_afresh_with_the_storage_it_left()
+    {
+        using var w = World();
+        var stars = Enumerable.Range(1, 300).Select(i => P((uint)i, i)).ToArray();
+        var (_, first) = Watched(w);
+        first.GetParticleDelta(stars);
+        first.GetParticleDelta(stars.AsSpan(0, 100));
+        Assert.Equal(100, first.TrackedCount);
+        SceneObject.Destroy(first.SceneObject);
+        w.Step();
+        var (_, next) = Watched(w, new Vector3(5, 0, 0));
+        Assert.Equal(0, next.TrackedCount);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var d = next.GetParticleDelta(stars);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // nothing of the removed observer's last look is carried over: every star is a birth
+        Assert.Equal(300, d.Added.Count);
+        Assert.Empty(d.Removed);
+        Assert.Equal(300, next.TrackedCount);
+        Assert.Equal(0, allocated);
     }
 }
