@@ -25,8 +25,8 @@ public sealed partial class PhysicsWorld : EngineService
     // a show takes thousands out in one frame, each in constant time
     internal readonly SlotList<PhysicsBody> _bodies = new(static b => ref b._slot);
     internal readonly SlotList<Collider> _colliders = new(static c => ref c._slot);
-    readonly SlotList<Collider> _triggers = new(static c => ref c._triggerSlot);
-    readonly SlotList<Collider> _fixed = new(static c => ref c._fixedSlot);
+    internal readonly SlotList<Collider> _triggers = new(static c => ref c._triggerSlot);
+    internal readonly SlotList<Collider> _fixed = new(static c => ref c._fixedSlot);
     readonly List<Collider> _dirtyColliders = new();
     readonly List<PhysicsBody> _dirtyBodies = new();
     bool _anyDirty;

@@ -71,6 +71,8 @@ public class ManyBodiesTests
         }
         int ours = s.Physics.JitterWorld.RigidBodies.Elements.ToArray().Count(x => x.Tag is PhysicsBody);
         Assert.Equal(count - gone.Count + dropped.Count, ours);
+        Assert.Empty(s.Physics.Audit());
+        Assert.Equal(count - gone.Count + 1, s.Physics._triggers.Count);
     }
 
     [Theory]
@@ -134,6 +136,7 @@ public class ManyBodiesTests
         SceneObject.Destroy(o);
         s.Steps(1);
         Assert.DoesNotContain(s.Physics.JitterWorld.RigidBodies.Elements.ToArray(), x => x.Tag == body || x.Tag == stick || x.Tag == cap);
+        Assert.Empty(s.Physics.Audit());
         Assert.False(P.CheckSphere(new Vector3(0, 0.5f, 0), 0.3f));
     }
 
