@@ -87,6 +87,7 @@ public sealed class PhysicsBody : Component
     internal bool _dirtyQueued;
     internal bool _underBody;              // a body further up moves this one's transform too: written after it
     internal int _depth;                   // of the transform, to write bodies under bodies after those above
+    internal Transform? _transform;        // the object's, read by the world every step for every body
     internal Vector3 _syncedPos;           // the Jitter pose last written to the transform
     internal Quaternion _syncedRot;
     internal Vector3 _heldVelocity, _heldAngular;

@@ -178,6 +178,7 @@ public sealed partial class PhysicsWorld : EngineService
     {
         if (b._body is not null) return;
         b._world = this;
+        b._transform = b.Transform;
         var jb = _world.CreateRigidBody();
         jb.Tag = b;
         b._body = jb;
@@ -602,7 +603,7 @@ public sealed partial class PhysicsWorld : EngineService
             var b = bodies[i];
             if (b is null) continue;
             var jb = b._body!;
-            var t = b.Transform;
+            var t = b._transform!;
             int version = t.Version;
             if (version != b._writtenVersion)
             {
@@ -715,7 +716,7 @@ public sealed partial class PhysicsWorld : EngineService
         // differs from the one written last and is written again.
         if (jpos == b._syncedPos && rot == b._syncedRot) return;
         PosesWritten++;
-        var t = b.Transform;
+        var t = b._transform!;
         var pos = jpos - Vector3.Transform(b._com, rot);
         var parent = t.Parent;
         if (parent is null) { t.LocalPosition = pos; t.LocalRotation = rot; }
