@@ -120,6 +120,7 @@ public static class FinaleRun
         var particles = loop.Service<ParticleService>();
         var physics = loop.Service<PhysicsWorld>();
         var physicsMs = new List<double>(20000);
+        var solverMs = new List<double>(20000);
         var jitMs = new List<double>(20000);
         var gcIn = new List<int>(20000);
         while (frames < 60 * 90)
@@ -127,11 +128,12 @@ public static class FinaleRun
             long a = GC.GetTotalAllocatedBytes(true);
             var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: false);
             int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(2) * 100;
-            double phys0 = physics.TotalStepMilliseconds;
+            double phys0 = physics.TotalStepMilliseconds, solver0 = physics.TotalSolverMilliseconds;
             long t = Stopwatch.GetTimestamp();
             loop.Frame(1f / 60f);
             double ms = (Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency;
             physicsMs.Add(physics.TotalStepMilliseconds - phys0);
+            solverMs.Add(physics.TotalSolverMilliseconds - solver0);
             jitMs.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: false) - jit0).TotalMilliseconds);
             gcIn.Add(GC.CollectionCount(0) + GC.CollectionCount(2) * 100 - gcBefore);
             long used = GC.GetTotalAllocatedBytes(true) - a;
@@ -174,8 +176,13 @@ public static class FinaleRun
         // EMBERLANE_WORST_FRAMES=1: what the slowest frames had in them (compiling on any thread, collections)
         if (Environment.GetEnvironmentVariable("EMBERLANE_WORST_FRAMES") is not null)
             foreach (int i in Enumerable.Range(0, lastLive + 1).OrderByDescending(i => times[i]).Take(12))
-                Console.WriteLine($"  frame {i}: {times[i]:F2} ms, physics {physicsMs[i]:F2} ms, particles {particleTimes[i]:F2} ms, compiling {jitMs[i]:F2} ms, collections {gcIn[i] % 100} (full {gcIn[i] / 100})");
+                Console.WriteLine($"  frame {i}: {times[i]:F2} ms, physics {physicsMs[i]:F2} ms (Jitter's step {solverMs[i]:F2} ms), particles {particleTimes[i]:F2} ms, compiling {jitMs[i]:F2} ms, collections {gcIn[i] % 100} (full {gcIn[i] / 100})");
         var phys = physicsMs.GetRange(0, lastLive + 1).ToArray();
+        var solver = solverMs.GetRange(0, lastLive + 1).ToArray();
+        // the physics of the slowest 1% of frames for physics, and how much of it was Jitter's own step
+        Console.WriteLine($"| awake bodies after the steps | {physics.AwakeSeen} met in all, {physics.PosesWritten} poses written to transforms |");
+        var physSlow = Enumerable.Range(0, phys.Length).OrderByDescending(i => phys[i]).Take(Math.Max(1, phys.Length / 100)).ToArray();
+        Console.WriteLine($"| physics in its slowest 1% of frames | {physSlow.Average(i => phys[i]):F2} ms on average, of it Jitter's step {physSlow.Average(i => solver[i]):F2} ms | physics over the show {phys.Sum():F0} ms, of it Jitter's step {solver.Sum():F0} ms |");
         Array.Sort(phys);
         Console.WriteLine($"| physics per frame (steps, callbacks, pose sync) | median {phys[phys.Length / 2]:F2} ms | 99th {phys[Math.Min(phys.Length - 1, (int)(0.99 * phys.Length))]:F2} ms | worst {phys[^1]:F2} ms | {physics.JitterWorld.RigidBodies.Count} bodies, {physics.JitterWorld.RigidBodies.ActiveCount} awake at the end |");
         // what the slowest frames spent on particles: is the tail theirs or the rest of the frame's?

@@ -22,6 +22,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
+            _world?.TriggerChanged(this);
             for (int i = 0; i < _shapes.Count; i++) if (_shapes[i] is IColliderShape s) s.Info.Trigger = value;
             // a body leaves triggers out of its mass
             if (_owner is not null) _world?.MarkDirty(this);
@@ -66,6 +67,7 @@ public abstract class Collider : Component
     internal bool _dirtyQueued;
     internal int _fixedVersion = int.MinValue;
     internal int _queryStamp;
+    internal int _slot = -1, _triggerSlot = -1, _fixedSlot = -1;   // places in the world's lists
     internal bool _meshRefused;
 
     /// <summary>The body this collider moves with, or null for a fixed collider (and before it is enabled).</summary>

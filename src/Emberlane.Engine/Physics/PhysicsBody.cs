@@ -83,6 +83,13 @@ public sealed class PhysicsBody : Component
     internal Quaternion _prevRot = Quaternion.Identity, _curRot = Quaternion.Identity;
     internal Vector3 _stepVelocity;
     internal bool _following;
+    internal int _slot = -1;               // place in the world's list of bodies
+    internal bool _dirtyQueued;
+    internal bool _underBody;              // a body further up moves this one's transform too: written after it
+    internal int _depth;                   // of the transform, to write bodies under bodies after those above
+    internal Transform? _transform;        // the object's, read by the world every step for every body
+    internal Vector3 _syncedPos;           // the Jitter pose last written to the transform
+    internal Quaternion _syncedRot;
     internal Vector3 _heldVelocity, _heldAngular;
 
     // --- settings ---------------------------------------------------------------------------------

@@ -55,11 +55,11 @@ public sealed partial class PhysicsWorld
         _pairs.Clear();
         _pairSet.Clear();
 
-        var cols = _colliders;
-        for (int i = 0; i < cols.Count; i++)
+        var triggers = _triggers;
+        for (int i = 0; i < triggers.End; i++)
         {
-            var trig = cols[i];
-            if (!trig.IsTrigger) continue;
+            var trig = triggers[i];
+            if (trig is null || !trig.IsTrigger) continue;
             var shapes = trig._shapes;
             for (int s = 0; s < shapes.Count; s++)
             {

@@ -21,13 +21,17 @@ public sealed partial class PhysicsWorld : EngineService
 {
     internal readonly World _world;
     readonly uint[] _matrix = new uint[32];
-    internal readonly List<PhysicsBody> _bodies = new();
-    internal readonly List<Collider> _colliders = new();
+    // in the order they came in (the order poses were always written and triggers were always asked in);
+    // a show takes thousands out in one frame, each in constant time
+    internal readonly SlotList<PhysicsBody> _bodies = new(static b => ref b._slot);
+    internal readonly SlotList<Collider> _colliders = new(static c => ref c._slot);
+    internal readonly SlotList<Collider> _triggers = new(static c => ref c._triggerSlot);
+    internal readonly SlotList<Collider> _fixed = new(static c => ref c._fixedSlot);
     readonly List<Collider> _dirtyColliders = new();
     readonly List<PhysicsBody> _dirtyBodies = new();
     bool _anyDirty;
     readonly Dictionary<ulong, Collider> _byShapeId = new();
-    readonly List<Collider> _subtree = new();
+    readonly List<Component> _subtree = new();
     readonly List<RigidBodyShape> _scratchShapes = new();
     readonly List<RigidBodyShape> _bodyShapes = new();
     readonly Action<Arbiter> _onBeginCollide;
@@ -77,6 +81,9 @@ public sealed partial class PhysicsWorld : EngineService
     /// <summary>Milliseconds of every step so far (a frame's physics is the change over the frame: it may hold several steps or none).</summary>
     public double TotalStepMilliseconds { get; private set; }
 
+    /// <summary>Milliseconds of Jitter's own steps so far (the rest of <see cref="TotalStepMilliseconds"/> is this layer's and the callbacks').</summary>
+    public double TotalSolverMilliseconds { get; private set; }
+
     public override FramePhase Phases => FramePhase.PhysicsStep;
 
     public PhysicsWorld()
@@ -112,7 +119,7 @@ public sealed partial class PhysicsWorld : EngineService
         if (collide) { _matrix[a] |= 1u << b; _matrix[b] |= 1u << a; }
         else { _matrix[a] &= ~(1u << b); _matrix[b] &= ~(1u << a); }
         // pairs already touching are judged again only when their shapes go back into the world
-        for (int i = 0; i < _colliders.Count; i++) MarkDirty(_colliders[i]);
+        for (int i = 0; i < _colliders.End; i++) if (_colliders[i] is { } c) MarkDirty(c);
     }
 
     internal static int LayerOf(Collider c) => c._object is { } o ? o.Layer & 31 : 0;
@@ -146,6 +153,7 @@ public sealed partial class PhysicsWorld : EngineService
         c._world = this;
         c._registered = true;
         _colliders.Add(c);
+        if (c.IsTrigger) _triggers.Add(c);
         MarkDirty(c);
     }
 
@@ -155,12 +163,22 @@ public sealed partial class PhysicsWorld : EngineService
         Detach(c);
         c._registered = false;
         _colliders.Remove(c);
+        _triggers.Remove(c);
+    }
+
+    /// <summary>A registered collider became a trigger or stopped being one.</summary>
+    internal void TriggerChanged(Collider c)
+    {
+        if (!c._registered) return;
+        if (c.IsTrigger) _triggers.Add(c);
+        else _triggers.Remove(c);
     }
 
     internal void Register(PhysicsBody b)
     {
         if (b._body is not null) return;
         b._world = this;
+        b._transform = b.Transform;
         var jb = _world.CreateRigidBody();
         jb.Tag = b;
         b._body = jb;
@@ -171,15 +189,27 @@ public sealed partial class PhysicsWorld : EngineService
         b.ApplyDamping();
         jb.BeginCollide += _onBeginCollide;
         var t = b.Transform;
-        jb.Position = t.Position;
-        jb.Orientation = t.Rotation;
+        Place(jb, t.Position, t.Rotation);
         b._shapesDirty = true;
         _bodies.Add(b);
         MarkDirty(b);
-        // colliders below may now belong to this body instead of the world or a body further up
+        int depth = 0;
+        b._underBody = false;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            depth++;
+            if (!b._underBody && HasBody(p.SceneObject)) b._underBody = true;
+        }
+        b._depth = depth;
+        // colliders below may now belong to this body instead of the world or a body further up, and
+        // bodies below now move with this one
         _subtree.Clear();
         b.SceneObject.FindAllInChildren(_subtree);
-        for (int i = 0; i < _subtree.Count; i++) if (_subtree[i]._registered) MarkDirty(_subtree[i]);
+        for (int i = 0; i < _subtree.Count; i++)
+        {
+            if (_subtree[i] is Collider { _registered: true } c) MarkDirty(c);
+            else if (_subtree[i] is PhysicsBody other && other != b) other._underBody = true;
+        }
         _subtree.Clear();
     }
 
@@ -213,7 +243,7 @@ public sealed partial class PhysicsWorld : EngineService
     internal void MarkDirty(PhysicsBody b)
     {
         b._shapesDirty = true;
-        if (!_dirtyBodies.Contains(b)) _dirtyBodies.Add(b);
+        if (!b._dirtyQueued) { b._dirtyQueued = true; _dirtyBodies.Add(b); }
         _anyDirty = true;
     }
 
@@ -247,9 +277,18 @@ public sealed partial class PhysicsWorld : EngineService
         for (int i = 0; i < _dirtyBodies.Count; i++)
         {
             var b = _dirtyBodies[i];
+            b._dirtyQueued = false;
             if (b._body is not null && b._shapesDirty) Rebuild(b);
         }
         _dirtyBodies.Clear();
+    }
+
+    static bool HasBody(SceneObject o)
+    {
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is PhysicsBody { _body: not null }) return true;
+        return false;
     }
 
     static PhysicsBody? FindOwner(Collider c)
@@ -268,17 +307,18 @@ public sealed partial class PhysicsWorld : EngineService
         if (c._owner is { } owner)
         {
             owner._colliders.Remove(c);
-            if (owner._body is not null)
-            {
-                for (int i = 0; i < c._shapes.Count; i++) owner._body.RemoveShape(c._shapes[i], MassInertiaUpdateMode.Preserve);
-                MarkDirty(owner);
-            }
+            // the shapes leave the Jitter body with its next rebuild, or with the body itself when that
+            // goes first (a firework switching its colliders off, then removed): one pass over the
+            // body's shapes and contacts instead of one per collider. Everything that reads the Jitter
+            // world brings it up to date first.
+            if (owner._body is not null) MarkDirty(owner);
             c._owner = null;
         }
         if (c._fixedBody is { } fixedBody)
         {
             _world.Remove(fixedBody);
             c._fixedBody = null;
+            _fixed.Remove(c);
         }
         ForgetShapes(c);
     }
@@ -297,8 +337,7 @@ public sealed partial class PhysicsWorld : EngineService
         var jb = _world.CreateRigidBody();
         jb.Tag = c;
         c.FixedPose(out var pos, out var rot);
-        jb.Position = pos;
-        jb.Orientation = rot;
+        Place(jb, pos, rot);
         if (_scratchShapes.Count > 0) jb.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
         if (c.IsSelfMoving)
         {
@@ -310,6 +349,7 @@ public sealed partial class PhysicsWorld : EngineService
         jb.Friction = c.Friction;
         jb.Restitution = c.Restitution;
         c._fixedBody = jb;
+        _fixed.Add(c);
         c._fixedVersion = t.Version;
         for (int i = 0; i < _scratchShapes.Count; i++)
         {
@@ -328,8 +368,11 @@ public sealed partial class PhysicsWorld : EngineService
         var bodyPos = bt.Position;
         var bodyRot = bt.Rotation;
         var inv = Quaternion.Inverse(bodyRot);
-        for (int i = 0; i < jb.Shapes.Count; i++) _byShapeId.Remove(jb.Shapes[i].ShapeId);
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (jb.Shapes.Count > 0)
+        {
+            for (int i = 0; i < jb.Shapes.Count; i++) _byShapeId.Remove(jb.Shapes[i].ShapeId);
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
 
         // every collider's shapes in the body object's frame
         float massSum = 0;
@@ -398,8 +441,7 @@ public sealed partial class PhysicsWorld : EngineService
         else if (shapeMass > 0) { /* kinematic: mass is kept for when it turns dynamic */ }
         b._shapeMass = shapeMass;
         b._shapeInertia = inertia;
-        jb.Position = bodyPos + Vector3.Transform(centre, bodyRot);
-        jb.Orientation = bodyRot;
+        Place(jb, bodyPos + Vector3.Transform(centre, bodyRot), bodyRot);
         if (b._pendingVelocity != Vector3.Zero || b._pendingAngular != Vector3.Zero)
         {
             jb.Velocity = b._pendingVelocity;
@@ -410,6 +452,17 @@ public sealed partial class PhysicsWorld : EngineService
         b._prevPos = b._curPos = bodyPos;
         b._prevRot = b._curRot = bodyRot;
         jb.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Put a Jitter body at a pose. Each of Jitter's pose setters refreshes the body's place in the
+    /// broadphase tree; this writes the position straight into the body's data and lets the turn's
+    /// setter do that once, with both.
+    /// </summary>
+    static void Place(JBody jb, Vector3 position, Quaternion rotation)
+    {
+        jb.Data.Position = position;
+        jb.Orientation = rotation;
     }
 
     internal void QueryBox(in JBoundingBox box, List<IDynamicTreeProxy> into)
@@ -425,8 +478,7 @@ public sealed partial class PhysicsWorld : EngineService
         if (jb is null) return;
         var t = b.Transform;
         var rot = t.Rotation;
-        jb.Position = t.Position + Vector3.Transform(b._com, rot);
-        jb.Orientation = rot;
+        Place(jb, t.Position + Vector3.Transform(b._com, rot), rot);
         jb.SetActivationState(true);
         b._writtenVersion = t.Version;
         b._prevPos = b._curPos = t.Position;
@@ -525,6 +577,7 @@ public sealed partial class PhysicsWorld : EngineService
         finally { if (shared) PoolResize.ExitReadLock(); }
         LastStepThreaded = threaded;
         LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(solve).TotalMilliseconds;
+        TotalSolverMilliseconds += LastSolverMilliseconds;
         ClearPushes();
         StepCount++;
         AfterStep();
@@ -536,14 +589,21 @@ public sealed partial class PhysicsWorld : EngineService
         TotalStepMilliseconds += LastStepMilliseconds;
     }
 
+    // kinematic bodies sent after their moved transforms this step, to be given their own speed back
+    readonly List<PhysicsBody> _followers = new();
+    // awake bodies under other bodies, written after the rest from the top down
+    readonly List<PhysicsBody> _nestedAwake = new();
+
     void BeforeStep(float dt)
     {
+        // every body, asleep or not: code may have moved any of them (a version compare each)
         var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < bodies.End; i++)
         {
             var b = bodies[i];
+            if (b is null) continue;
             var jb = b._body!;
-            var t = b.Transform;
+            var t = b._transform!;
             int version = t.Version;
             if (version != b._writtenVersion)
             {
@@ -552,6 +612,7 @@ public sealed partial class PhysicsWorld : EngineService
                 if (b.Kinematic)
                 {
                     // travel to where code put the transform during this step, then carry on at the set speed
+                    if (!b._following) _followers.Add(b);
                     b._following = true;
                     b._heldVelocity = jb.Velocity;
                     b._heldAngular = jb.AngularVelocity;
@@ -563,8 +624,7 @@ public sealed partial class PhysicsWorld : EngineService
                 }
                 else
                 {
-                    jb.Position = target;
-                    jb.Orientation = rot;
+                    Place(jb, target, rot);
                     jb.SetActivationState(true);
                     b._prevPos = b._curPos = t.Position;
                     b._prevRot = b._curRot = rot;
@@ -574,19 +634,17 @@ public sealed partial class PhysicsWorld : EngineService
             if (b.Smoothing != PoseSmoothing.None) { b._prevPos = b._curPos; b._prevRot = b._curRot; }
         }
         // fixed colliders moved by code follow their transforms
-        var cols = _colliders;
-        for (int i = 0; i < cols.Count; i++)
+        var cols = _fixed;
+        for (int i = 0; i < cols.End; i++)
         {
             var c = cols[i];
-            var fb = c._fixedBody;
-            if (fb is null) continue;
+            if (c?._fixedBody is not { } fb) continue;
             var t = c.Transform;
             int v = t.Version;
             if (v == c._fixedVersion) continue;
             c._fixedVersion = v;
             c.FixedPose(out var fp, out var fr);
-            fb.Position = fp;
-            fb.Orientation = fr;
+            Place(fb, fp, fr);
         }
     }
 
@@ -602,27 +660,86 @@ public sealed partial class PhysicsWorld : EngineService
 
     void AfterStep()
     {
-        var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < _followers.Count; i++)
         {
-            var b = bodies[i];
-            var jb = b._body!;
-            if (b._following)
-            {
-                b._following = false;
-                jb.Velocity = b._heldVelocity;
-                jb.AngularVelocity = b._heldAngular;
-            }
-            if (!jb.IsActive) continue;
-            Quaternion rot = jb.Orientation;
-            var pos = (Vector3)jb.Position - Vector3.Transform(b._com, rot);
-            var t = b.Transform;
-            t.SetPositionAndRotation(pos, rot);
-            b._writtenVersion = t.Version;
-            b._curPos = pos;
-            b._curRot = rot;
-            b._stepVelocity = jb.Velocity;
+            var f = _followers[i];
+            if (!f._following) continue;
+            f._following = false;
+            if (f._body is not { } fb) continue;
+            fb.Velocity = f._heldVelocity;
+            fb.AngularVelocity = f._heldAngular;
         }
+        _followers.Clear();
+
+        // only what is awake can have moved: Jitter keeps the awake bodies at the front of its set
+        var set = _world.RigidBodies;
+        int awake = set.ActiveCount;
+        _poseParent = null;
+        AwakeSeen += awake;
+        for (int i = 0; i < awake; i++)
+        {
+            if (set[i].Tag is not PhysicsBody b) continue;
+            if (b._underBody) { _nestedAwake.Add(b); continue; }
+            WritePose(b, cacheParent: true);
+        }
+        if (_nestedAwake.Count == 0) return;
+        // a body's world pose is written through its parents: those further up go first
+        for (int i = 1; i < _nestedAwake.Count; i++)
+        {
+            var x = _nestedAwake[i];
+            int j = i - 1;
+            while (j >= 0 && _nestedAwake[j]._depth > x._depth) { _nestedAwake[j + 1] = _nestedAwake[j]; j--; }
+            _nestedAwake[j + 1] = x;
+        }
+        for (int i = 0; i < _nestedAwake.Count; i++) WritePose(_nestedAwake[i], cacheParent: false);
+        _nestedAwake.Clear();
+    }
+
+    /// <summary>Awake Jitter bodies met after the steps so far, and of them the poses written to transforms (for benchmarks).</summary>
+    internal long AwakeSeen, PosesWritten;
+
+    // the parent most bodies share (the fireworks' holder, a scene root), inverted once per step
+    Transform? _poseParent;
+    int _poseParentVersion;
+    Matrix4x4 _poseParentInverse;
+    Quaternion _poseParentInverseRotation;
+
+    void WritePose(PhysicsBody b, bool cacheParent)
+    {
+        var jb = b._body!;
+        Quaternion rot = jb.Orientation;
+        var jpos = (Vector3)jb.Position;
+        b._stepVelocity = jb.Velocity;
+        // an awake body that did not move (a frozen one at rest, one about to fall asleep) keeps its
+        // transform as it is: rewriting it would mark the whole subtree stale for nothing. Code that
+        // moved the transform since has had the body sent there before the step, so the body's pose
+        // differs from the one written last and is written again.
+        if (jpos == b._syncedPos && rot == b._syncedRot) return;
+        PosesWritten++;
+        var t = b._transform!;
+        var pos = jpos - Vector3.Transform(b._com, rot);
+        var parent = t.Parent;
+        if (parent is null) { t.LocalPosition = pos; t.LocalRotation = rot; }
+        else if (cacheParent)
+        {
+            // the same sums as setting the world pose, with the parent's inverse worked out once
+            int pv = parent.Version;
+            if (!ReferenceEquals(parent, _poseParent) || pv != _poseParentVersion)
+            {
+                Matrix4x4.Invert(parent.LocalToWorld, out _poseParentInverse);
+                _poseParentInverseRotation = Quaternion.Inverse(parent.Rotation);
+                _poseParent = parent;
+                _poseParentVersion = pv;
+            }
+            t.LocalPosition = Vector3.Transform(pos, _poseParentInverse);
+            t.LocalRotation = _poseParentInverseRotation * rot;
+        }
+        else t.SetPositionAndRotation(pos, rot);
+        b._writtenVersion = t.Version;
+        b._syncedPos = jpos;
+        b._syncedRot = rot;
+        b._curPos = pos;
+        b._curRot = rot;
     }
 
     internal bool IsDisposed => _disposed;
