@@ -194,7 +194,7 @@ public static class FinaleRun
         Console.WriteLine($"| frame while particles are out (simulation, no drawing) | median {P(0.5):F2} ms | 95th {P(0.95):F2} ms | 99th {P(0.99):F2} ms | worst {show[^1]:F2} ms |");
         Console.WriteLine($"| particle run, mean over the frames | {particleMs / frames:F2} ms, of it kernels {kernelMs / frames:F2} ms | mean frame {times.Average():F2} ms |");
         Console.WriteLine($"| the slowest 1% of frames | {slowFrame:F2} ms on average, of it particles {slowParticles:F2} ms |");
-        Console.WriteLine($"| peak live particles | {peakParticles} in {busyEmitters} busy emitters of {peakEmitters} ({runningEmitters} in the run, {playingIdle} playing with nothing to do) | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
+        Console.WriteLine($"| peak live particles | {peakParticles} in {busyEmitters} busy emitters of {peakEmitters} ({runningEmitters} in the run, {playingIdle} playing with nothing to do; {particles.TablesBaked} over-lifetime tables baked in all) | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
         Console.WriteLine($"| level of detail ({(particles.LevelOfDetail ? "on" : "off")}, budget {particles.CurrentDetailBudget}) | asked for at most {peakDemand:F0} live | at the peak {peakKept} kept whole of {peakAsked:F0} asked for | least share made: stars {leastStars:F3}, sparks {leastSparks:F3} |");
         Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {bytes / (double)frames:F0} B per frame over the show, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
         Console.WriteLine($"| collections during the show | {gc0} (gen1 {gc1}, full {gc2}) | peak RSS so far {PeakRssMiB():F0} MiB |");

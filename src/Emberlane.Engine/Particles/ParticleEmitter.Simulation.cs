@@ -278,7 +278,7 @@ public sealed partial class ParticleEmitter
         }
     }
 
-    void RefreshTables()
+    internal void RefreshTables()
     {
         if (Motion.ColorOverLifetime is { } g) RefreshColorTable(g);
         if (Motion.SizeOverLifetime is { } c) RefreshSizeTable(c);

@@ -58,6 +58,7 @@ public sealed partial class ParticleService
     // emitters whose links, registration or kept flag changed since the order was last settled
     readonly List<ParticleEmitter> _changed = new();
     readonly List<ParticleEmitter> _group = new(), _place = new();
+    readonly List<int> _groupDepths = new();
     // emitters woken since they last joined their depth's run
     readonly List<RunEntry> _woken = new();
     readonly List<RunEntry> _joining = new();
@@ -115,6 +116,9 @@ public sealed partial class ParticleService
         if (!e._registered || e._inRun) return;
         e._inRun = true;
         _woken.Add(new RunEntry(e));
+        // a table made for a gradient not seen before is made here, on the loop's thread: on the
+        // workers the same look only finds it
+        e.RefreshTables();
     }
 
     /// <summary>Its sub-emitters may have changed: link it again before the next run.</summary>
@@ -214,13 +218,16 @@ public sealed partial class ParticleService
         }
     }
 
-    readonly struct BySeq : IComparer<ParticleEmitter?>, IComparer<RunEntry>
+    // stateless, so one of each serves every loop; held as the interface, a sort does not box them
+    static readonly IComparer<ParticleEmitter?> EmittersBySeq = new BySeq();
+    static readonly IComparer<RunEntry> EntriesByDepthThenSeq = new ByDepthThenSeq();
+
+    sealed class BySeq : IComparer<ParticleEmitter?>
     {
         public int Compare(ParticleEmitter? a, ParticleEmitter? b) => a!._seq.CompareTo(b!._seq);
-        public int Compare(RunEntry a, RunEntry b) => a.Seq.CompareTo(b.Seq);
     }
 
-    readonly struct ByDepthThenSeq : IComparer<RunEntry>
+    sealed class ByDepthThenSeq : IComparer<RunEntry>
     {
         public int Compare(RunEntry a, RunEntry b)
         {
@@ -234,12 +241,13 @@ public sealed partial class ParticleService
     {
         var group = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_group);
         // registration order, so a loop of sub-emitters settles the same way every run
-        if (group.Length > 1) group.Sort(new BySeq());
-        Span<int> before = group.Length <= 256 ? stackalloc int[group.Length] : new int[group.Length];
+        if (group.Length > 1) group.Sort(EmittersBySeq);
+        var before = _groupDepths;
+        before.Clear();
         for (int i = 0; i < group.Length; i++)
         {
             var n = group[i];
-            before[i] = n._depth;
+            before.Add(n._depth);
             n._depth = 0;
             n._isSubEmitter = n._feeders is { Count: > 0 };
             n._keptForGame = n.KeepEveryParticle;
@@ -296,7 +304,7 @@ public sealed partial class ParticleService
     {
         var place = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_place);
         if (place.Length == 0) return;
-        if (place.Length > 1) place.Sort(new BySeq());
+        if (place.Length > 1) place.Sort(EmittersBySeq);
         foreach (var n in place)
         {
             if (n._rowDepth >= 0)
@@ -332,7 +340,7 @@ public sealed partial class ParticleService
         Array.Clear(items, w, row.Count - w);
         row.Count = w;
         row.Holes = 0;
-        if (row.Unsorted) { items.AsSpan(0, w).Sort(new BySeq()); row.Unsorted = false; }
+        if (row.Unsorted) { items.AsSpan(0, w).Sort(EmittersBySeq); row.Unsorted = false; }
         for (int i = 0; i < w; i++) items[i]!._rowSlot = i;
         row.LastSeq = w > 0 ? items[w - 1]!._seq : 0;
     }
@@ -372,7 +380,7 @@ public sealed partial class ParticleService
         woken.RemoveRange(keep, woken.Count - keep);
         if (joining.Count == 0) return;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(joining);
-        if (span.Length > 1) span.Sort(new ByDepthThenSeq());
+        if (span.Length > 1) span.Sort(EntriesByDepthThenSeq);
         for (int i = 0; i < span.Length;)
         {
             int d = span[i].Emitter._depth, end = i + 1;

@@ -29,6 +29,9 @@ public sealed partial class ParticleService : EngineService
     /// <summary>The over-lifetime tables this loop's emitters share.</summary>
     internal BakedTables Tables { get; } = new();
 
+    /// <summary>Over-lifetime tables baked so far, each shared by every emitter with an equal gradient or curve (for measuring).</summary>
+    public int TablesBaked => Tables.Baked;
+
     Vector3? _gravity;
 
     /// <summary>
