@@ -682,7 +682,7 @@ public sealed partial class PhysicsWorld : EngineService
     }
 
     /// <summary>Awake bodies from which a step shared with Jitter's workers also shares the pose pass with them.</summary>
-    internal const int PosesOnWorkersFrom = 2048;
+    internal const int PosesOnWorkersFrom = 1024;
 
     void AfterStep(bool onWorkers)
     {
