@@ -114,7 +114,7 @@ public static class FinaleRun
         int frames = 0, steadyFrames = 0, peakParticles = 0, lastLive = 0;
         long peakStorage = 0;
         double particleMs = 0, kernelMs = 0;
-        int peakEmitters = 0, busyEmitters = 0;
+        int peakEmitters = 0, busyEmitters = 0, runningEmitters = 0, playingIdle = 0;
         float peakDemand = 0f, leastStars = 1f, leastSparks = 1f, peakAsked = 0f;
         int peakKept = 0;
         var particles = loop.Service<ParticleService>();
@@ -153,7 +153,7 @@ public static class FinaleRun
                 var top = particles.Emitters.ToArray().OrderByDescending(e => e.ParticleCount).Take(6);
                 Console.WriteLine($"frame {frames}: {live} live, demand {particles.DetailDemand:F0} kept {particles.KeptLive} stars {particles.StarsDetail:F3} sparks {particles.SparksDetail:F3}; " + string.Join(", ", top.Select(e => $"{e.SceneObject.Transform.Parent?.SceneObject.Name}/{e.SceneObject.Name} {e.ParticleCount}")));
             }
-            if (live > peakParticles) { peakParticles = live; peakKept = particles.KeptLive; peakAsked = particles.DetailDemand; peakEmitters = particles.Emitters.Length; busyEmitters = 0; foreach (var em in particles.Emitters) if (em.ParticleCount > 0 || em.IsEmitting) busyEmitters++; peakStorage = StorageReport.HeldBytes(particles); }
+            if (live > peakParticles) { peakParticles = live; peakKept = particles.KeptLive; peakAsked = particles.DetailDemand; peakEmitters = particles.Emitters.Length; runningEmitters = particles.RunningCount; busyEmitters = 0; playingIdle = 0; foreach (var em in particles.Emitters) { if (em.ParticleCount > 0 || em.IsEmitting) busyEmitters++; else if (em.IsPlaying) playingIdle++; } peakStorage = StorageReport.HeldBytes(particles); }
             frames++;
             if (frames % 60 == 0 && placed.TrueForAll(p => !p.IsAlive()) && particles.TotalParticleCount == 0) break;
             // a firework knocked over before its fuse caught never goes: 3 s with nothing out ends the show
@@ -176,7 +176,7 @@ public static class FinaleRun
         // EMBERLANE_WORST_FRAMES=1: what the slowest frames had in them (compiling on any thread, collections)
         if (Environment.GetEnvironmentVariable("EMBERLANE_WORST_FRAMES") is not null)
             foreach (int i in Enumerable.Range(0, lastLive + 1).OrderByDescending(i => times[i]).Take(12))
-                Console.WriteLine($"  frame {i}: {times[i]:F2} ms, physics {physicsMs[i]:F2} ms (Jitter's step {solverMs[i]:F2} ms), compiling {jitMs[i]:F2} ms, collections {gcIn[i] % 100} (full {gcIn[i] / 100})");
+                Console.WriteLine($"  frame {i}: {times[i]:F2} ms, physics {physicsMs[i]:F2} ms (Jitter's step {solverMs[i]:F2} ms), particles {particleTimes[i]:F2} ms, compiling {jitMs[i]:F2} ms, collections {gcIn[i] % 100} (full {gcIn[i] / 100})");
         var phys = physicsMs.GetRange(0, lastLive + 1).ToArray();
         var solver = solverMs.GetRange(0, lastLive + 1).ToArray();
         // the physics of the slowest 1% of frames for physics, and how much of it was Jitter's own step
@@ -194,7 +194,7 @@ public static class FinaleRun
         Console.WriteLine($"| frame while particles are out (simulation, no drawing) | median {P(0.5):F2} ms | 95th {P(0.95):F2} ms | 99th {P(0.99):F2} ms | worst {show[^1]:F2} ms |");
         Console.WriteLine($"| particle run, mean over the frames | {particleMs / frames:F2} ms, of it kernels {kernelMs / frames:F2} ms | mean frame {times.Average():F2} ms |");
         Console.WriteLine($"| the slowest 1% of frames | {slowFrame:F2} ms on average, of it particles {slowParticles:F2} ms |");
-        Console.WriteLine($"| peak live particles | {peakParticles} in {busyEmitters} busy emitters of {peakEmitters} | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
+        Console.WriteLine($"| peak live particles | {peakParticles} in {busyEmitters} busy emitters of {peakEmitters} ({runningEmitters} in the run, {playingIdle} playing with nothing to do) | storage held by emitters then {peakStorage / 1024.0:F0} KB |");
         Console.WriteLine($"| level of detail ({(particles.LevelOfDetail ? "on" : "off")}, budget {particles.CurrentDetailBudget}) | asked for at most {peakDemand:F0} live | at the peak {peakKept} kept whole of {peakAsked:F0} asked for | least share made: stars {leastStars:F3}, sparks {leastSparks:F3} |");
         Console.WriteLine($"| allocated | {bytes / 1024.0:F0} KB in all, {bytes / (double)frames:F0} B per frame over the show, {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F0} B per frame after the first 10 s |");
         Console.WriteLine($"| collections during the show | {gc0} (gen1 {gc1}, full {gc2}) | peak RSS so far {PeakRssMiB():F0} MiB |");

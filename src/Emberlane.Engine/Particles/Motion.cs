@@ -25,6 +25,10 @@ public sealed class MotionSettings
     /// way and half the other (by seed): whirling stars and spinning wheels. 0 flies straight.
     /// </summary>
     public float Swirl;
+
+    /// <summary>A velocity or force given in the emitter's own axes: world-space particles then turn with the emitter.</summary>
+    internal bool TurnsWithEmitter =>
+        (Force != Vector3.Zero && ForceSpace != SimulationSpace.World) || (Velocity != Vector3.Zero && VelocitySpace != SimulationSpace.World);
 }
 
 /// <summary>Turbulence: pushes particles along a smoothly varying field.</summary>

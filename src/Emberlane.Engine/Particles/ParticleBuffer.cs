@@ -107,42 +107,61 @@ internal sealed class ParticleBuffer
 
     void MoveTo(ParticleArrayPool pool, int cap)
     {
-        // births on the particle workers grow their emitters' storage at the same time
-        lock (pool) MoveToLocked(pool, cap);
-    }
-
-    void MoveToLocked(ParticleArrayPool pool, int cap)
-    {
+        // births on the particle workers grow their emitters' storage at the same time: the
+        // shelves are touched under the pool's lock, the copying is done outside it
+        int len = ParticleArrayPool.SizeFor(cap), stride = FollowerStride;
+        Vector3[] position, velocity;
+        Color[] color, startColor;
+        float[] size, startSize, rotation, angularVelocity, age, lifetime, inverseLifetime, progress, weight;
+        uint[] seed;
+        int[]? followers = null;
+        lock (pool)
+        {
+            position = pool.Vectors.Take(len); velocity = pool.Vectors.Take(len);
+            color = pool.Colors.Take(len); startColor = pool.Colors.Take(len);
+            size = pool.Floats.Take(len); startSize = pool.Floats.Take(len); rotation = pool.Floats.Take(len);
+            angularVelocity = pool.Floats.Take(len); age = pool.Floats.Take(len); lifetime = pool.Floats.Take(len);
+            inverseLifetime = pool.Floats.Take(len); progress = pool.Floats.Take(len);
+            seed = pool.Uints.Take(len);
+            weight = pool.Floats.Take(len);
+            if (stride > 0) followers = pool.Ints.Take(len * stride);
+        }
         int n = Count;
-        Move(pool.Vectors, ref Position, cap, n);
-        Move(pool.Vectors, ref Velocity, cap, n);
-        Move(pool.Colors, ref Color, cap, n);
-        Move(pool.Colors, ref StartColor, cap, n);
-        Move(pool.Floats, ref Size, cap, n);
-        Move(pool.Floats, ref StartSize, cap, n);
-        Move(pool.Floats, ref Rotation, cap, n);
-        Move(pool.Floats, ref AngularVelocity, cap, n);
-        Move(pool.Floats, ref Age, cap, n);
-        Move(pool.Floats, ref Lifetime, cap, n);
-        Move(pool.Floats, ref InverseLifetime, cap, n);
-        Move(pool.Floats, ref Progress, cap, n);
-        Move(pool.Uints, ref Seed, cap, n);
-        Move(pool.Floats, ref Weight, cap, n);
-        if (FollowerStride > 0)
+        var oldPosition = Swap(ref Position, position, n); var oldVelocity = Swap(ref Velocity, velocity, n);
+        var oldColor = Swap(ref Color, color, n); var oldStartColor = Swap(ref StartColor, startColor, n);
+        var oldSize = Swap(ref Size, size, n); var oldStartSize = Swap(ref StartSize, startSize, n);
+        var oldRotation = Swap(ref Rotation, rotation, n); var oldAngular = Swap(ref AngularVelocity, angularVelocity, n);
+        var oldAge = Swap(ref Age, age, n); var oldLifetime = Swap(ref Lifetime, lifetime, n);
+        var oldInverse = Swap(ref InverseLifetime, inverseLifetime, n); var oldProgress = Swap(ref Progress, progress, n);
+        var oldSeed = Swap(ref Seed, seed, n);
+        var oldWeight = Swap(ref Weight, weight, n);
+        int[]? oldFollowers = null;
+        if (followers is not null)
         {
             // a borrowed array holds its last user's handles: the slots past the live ones start empty
-            Move(pool.Ints, ref Followers, Position.Length * FollowerStride, n * FollowerStride);
-            Followers.AsSpan(n * FollowerStride).Fill(-1);
+            oldFollowers = Swap(ref Followers, followers, n * stride);
+            Followers.AsSpan(n * stride).Fill(-1);
+        }
+        lock (pool)
+        {
+            pool.Vectors.Give(oldPosition); pool.Vectors.Give(oldVelocity);
+            pool.Colors.Give(oldColor); pool.Colors.Give(oldStartColor);
+            pool.Floats.Give(oldSize); pool.Floats.Give(oldStartSize); pool.Floats.Give(oldRotation);
+            pool.Floats.Give(oldAngular); pool.Floats.Give(oldAge); pool.Floats.Give(oldLifetime);
+            pool.Floats.Give(oldInverse); pool.Floats.Give(oldProgress);
+            pool.Uints.Give(oldSeed);
+            pool.Floats.Give(oldWeight);
+            if (oldFollowers is not null) pool.Ints.Give(oldFollowers);
         }
     }
 
-    // Borrow a longer array, carry the first `keep` items over and give the old one back.
-    static void Move<T>(ArrayShelf<T> shelf, ref T[] array, int length, int keep)
+    // Put `next` in place of `array`, carrying the first `keep` items over; returns the old one.
+    static T[] Swap<T>(ref T[] array, T[] next, int keep)
     {
-        var next = shelf.Take(length);
-        array.AsSpan(0, keep).CopyTo(next);
-        shelf.Give(array);
+        var old = array;
+        old.AsSpan(0, keep).CopyTo(next);
         array = next;
+        return old;
     }
 
     /// <summary>Room for at least <paramref name="n"/> deaths in a frame, keeping the ones noted so far.</summary>
@@ -156,12 +175,22 @@ internal sealed class ParticleBuffer
             Array.Resize(ref DeadVelocity, len); Array.Resize(ref DeadColor, len);
             return;
         }
+        int[] slot; Vector3[] position, velocity; Color[] color;
         lock (pool)
         {
-            Move(pool.Ints, ref DeadSlot, len, keep);
-            Move(pool.Vectors, ref DeadPosition, len, keep);
-            Move(pool.Vectors, ref DeadVelocity, len, keep);
-            Move(pool.Colors, ref DeadColor, len, keep);
+            slot = pool.Ints.Take(len);
+            position = pool.Vectors.Take(len); velocity = pool.Vectors.Take(len);
+            color = pool.Colors.Take(len);
+        }
+        var oldSlot = Swap(ref DeadSlot, slot, keep);
+        var oldPosition = Swap(ref DeadPosition, position, keep);
+        var oldVelocity = Swap(ref DeadVelocity, velocity, keep);
+        var oldColor = Swap(ref DeadColor, color, keep);
+        lock (pool)
+        {
+            pool.Ints.Give(oldSlot);
+            pool.Vectors.Give(oldPosition); pool.Vectors.Give(oldVelocity);
+            pool.Colors.Give(oldColor);
         }
     }
 

@@ -17,14 +17,13 @@ public sealed partial class ParticleEmitter
     public bool KeepEveryParticle
     {
         get => _keepEveryParticle;
-        set { if (_keepEveryParticle == value) return; _keepEveryParticle = value; _service?.MarkOrderStale(); }
+        set { if (_keepEveryParticle == value) return; _keepEveryParticle = value; if (_registered) _service?.Recheck(this); }
     }
 
     // set by the service before the frame's births: the share of births to make (1: all)
     internal float _detail = 1f;
-    // what the service may do with this emitter, worked out with the run order
+    // what the service may do with this emitter, worked out each frame it runs
     internal DetailRole _detailRole;
-    internal bool _keptForGame;
     float _burstCarry;
     // growth of the particles being made now (1: none)
     float _sizeGain = 1f, _glowGain = 1f;

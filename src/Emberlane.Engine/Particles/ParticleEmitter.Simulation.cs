@@ -13,7 +13,8 @@ public sealed partial class ParticleEmitter
     float _stepDt;
     Vector3 _stepGravity;
     Quaternion _stepToSim, _stepFromLocal;
-    float _stepScroll;
+    double _stepGameTime;
+    bool _stepTablesReady;
     bool _stepKernels;
     bool _stepBirths;   // this frame's births run with the kernels rather than in FinishStep
     bool _inStep;       // between BeginStep and FinishStep: the transform is read from the copies below
@@ -26,42 +27,74 @@ public sealed partial class ParticleEmitter
     int _deadCount;
 
     /// <summary>The first, serial step of a frame; false when the emitter does not run this frame.</summary>
-    internal bool BeginStep(float frameDt, Vector3 gravity)
+    internal bool BeginStep(float frameDt, Vector3 gravity, double gameTime)
     {
         _stepKernels = false;
         _stepBirths = false;
         _inStep = false;
+        _stepTablesReady = false;
         if (_paused) return false;
         _stepDt = MathF.Max(0f, frameDt * Basics.SimulationSpeed);
         _stepGravity = gravity;
-        if (!ReferenceEquals(SubEmitters, _orderedSubs))
-        {
-            // a new list of sub-emitters changes who feeds whom: work the order out again next frame
-            _orderedSubs = SubEmitters;
-            _service?.MarkOrderStale();
-        }
+        _stepGameTime = gameTime;
+        // a new list of sub-emitters changes who feeds whom: work the order out again next frame
+        if (LinksOutOfDate) _service?.Relink(this);
         PrepareFollowers();
-        RefreshTables();
+        // the over-lifetime tables are baked by whichever step first needs them: on the workers
+        // for an emitter with kernels there, so the loop's thread does not wait on them
         bool births = _playing || _spawnerLive > 0;
         if (_p.Count == 0 && !births) return true;
+        _stepKernels = _p.Count > 0;
+        bool local = Basics.Space == SimulationSpace.Local;
+        if (!births && !local && !Motion.TurnsWithEmitter)
+        {
+            // particles in the world that nothing about the emitter moves: the kernels need none
+            // of its pose (and reading it walks its parents)
+            _stepToSim = Quaternion.Identity;
+            _stepFromLocal = Quaternion.Identity;
+            _stepBirths = false;
+            return true;
+        }
         // the transform works its world pose out when first asked, which is not safe on two threads:
         // what the kernels and births need of it is read here
         var tr = Transform;
         _stepPosition = tr.Position;
         _stepRotation = tr.Rotation;
         _stepScale = tr.LossyScale;
-        bool local = Basics.Space == SimulationSpace.Local;
         if (local) _stepWorldToLocal = tr.WorldToLocal;
         _stepToSim = local ? Quaternion.Inverse(_stepRotation) : Quaternion.Identity;
         _stepFromLocal = local ? Quaternion.Identity : _stepRotation;
-        // the noise repeats every 256 units: folding keeps the float small after hours of play
-        _stepScroll = (float)(Clock.GameTime * Turbulence.ScrollSpeed % 256.0);
         _inStep = true;
-        _stepKernels = _p.Count > 0;
         // births reach no other emitter unless particles carry followers; an emitter not yet seeded
         // asks the service for its seed, which must happen in the serial order. Which step runs the
         // births does not depend on whether the workers are used, so the result does not either.
         _stepBirths = births && _p.FollowerStride == 0 && _seeded;
+        return true;
+    }
+
+    /// <summary>
+    /// A frame of an emitter with nothing out and nothing set off through it: what the three steps
+    /// would change of it, without its transform, tables or followers. False when it needs them.
+    /// </summary>
+    internal bool TryQuietStep(float frameDt)
+    {
+        if (_paused || _p.Count != 0 || _spawnerLive != 0 || (_playing && !_isSubEmitter)) return false;
+        if (LinksOutOfDate) _service?.Relink(this);
+        _stepKernels = false;
+        _stepBirths = false;
+        _inStep = false;
+        if (_playing)
+        {
+            // a sub-emitter's own clock runs on while it waits to be set off: its cycle may end
+            float dt = MathF.Max(0f, frameDt * Basics.SimulationSpeed);
+            if (!_fresh) _elapsed += dt;
+            _fresh = false;
+            // where it stood matters only once it emits from where it stands, which it does not now
+            _hasLastOrigin = false;
+            if (CycleOver) _playing = false;
+        }
+        if (_p.Capacity > 0) ReleaseWhenIdle();
+        _p.ShrinkIfSparse();
         return true;
     }
 
@@ -77,6 +110,8 @@ public sealed partial class ParticleEmitter
     {
         try
         {
+            RefreshTables();
+            _stepTablesReady = true;
             if (_stepKernels) UpdateParticles(_stepDt, _stepGravity);
             if (_stepBirths) RunBirths();
         }
@@ -92,6 +127,7 @@ public sealed partial class ParticleEmitter
     /// <summary>The last, serial step: deaths that set sub-emitters off, followers, births if not run yet, storage.</summary>
     internal void FinishStep()
     {
+        if (!_stepTablesReady) { RefreshTables(); _stepTablesReady = true; }
         if (_deadCount > 0) HandleDeaths();
         if (!_stepBirths)
         {
@@ -211,7 +247,8 @@ public sealed partial class ParticleEmitter
     {
         var pos = _p.Position; var seed = _p.Seed; int n = _p.Count;
         float f = Turbulence.Frequency, s = Turbulence.Strength * 2f * dt;
-        float scroll = _stepScroll;
+        // the noise repeats every 256 units: folding keeps the float small after hours of play
+        float scroll = (float)(_stepGameTime * Turbulence.ScrollSpeed % 256.0);
         for (int i = 0; i < n; i++)
         {
             var q = pos[i] * f;
@@ -250,7 +287,8 @@ public sealed partial class ParticleEmitter
     void RefreshColorTable(Gradient g)
     {
         if (ReferenceEquals(g, _colorTableOf) && g.Version == _colorTableVersion) return;
-        g.Bake(_colorTable);
+        if (_service is { } service) _colorTable = service.Tables.For(g);
+        else g.Bake(_colorTable = new Color[TableSize]);
         _colorTableOf = g;
         _colorTableVersion = g.Version;
     }
@@ -258,7 +296,8 @@ public sealed partial class ParticleEmitter
     void RefreshSizeTable(Curve c)
     {
         if (ReferenceEquals(c, _sizeTableOf) && c.Version == _sizeTableVersion) return;
-        c.Bake(_sizeTable);
+        if (_service is { } service) _sizeTable = service.Tables.For(c);
+        else c.Bake(_sizeTable = new float[TableSize]);
         _sizeTableOf = c;
         _sizeTableVersion = c.Version;
     }

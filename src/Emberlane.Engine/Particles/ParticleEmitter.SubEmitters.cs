@@ -29,7 +29,7 @@ public sealed partial class ParticleEmitter
             if (s is null || s.Trigger != SubEmitterTrigger.Birth || s.Emitter is not { _registered: true } target || ReferenceEquals(target, this)) continue;
             if (s.Probability < 1f && _rng.Unit() >= s.Probability) continue;
             if (!have) { WorldState(i, out pos, out vel); have = true; }
-            if (!target._isSubEmitter) _service?.MarkOrderStale();
+            if (!target._isSubEmitter) _service?.Relink(this);
             _p.Followers[i * stride + k] = target.StartSpawner(s, pos, vel, _p.Color[i], following: true);
         }
     }
@@ -62,7 +62,7 @@ public sealed partial class ParticleEmitter
             if (s.Probability < 1f && _rng.Unit() >= s.Probability) continue;
             if (!have) { WorldState(lastPosition, lastVelocity, out pos, out vel); have = true; }
             if (s.TurnAtRandom > 0f && !turned) { turn = RandomTurn(s.TurnAtRandom); turned = true; }
-            if (!target._isSubEmitter) _service?.MarkOrderStale();
+            if (!target._isSubEmitter) _service?.Relink(this);
             target.StartSpawner(s, pos, vel, lastColor, following: false, s.TurnAtRandom > 0f ? turn : Quaternion.Identity);
         }
     }
@@ -162,6 +162,7 @@ public sealed partial class ParticleEmitter
             Rotation = rotation,
         };
         _spawnerLive++;
+        _service?.Wake(this);
         return (gen << SlotBits) | slot;
     }
 

@@ -27,7 +27,7 @@ public sealed partial class ParticleEmitter : Component
     public ParticleLook Look = new();
     public SubEmitter[] SubEmitters = Array.Empty<SubEmitter>();
 
-    const int TableSize = 256;
+    const int TableSize = BakedTables.Size;
     // most particles one emitter makes in one frame, whatever the rates say
     const int MaxBirthsPerFrame = 100_000;
 
@@ -57,18 +57,15 @@ public sealed partial class ParticleEmitter : Component
     float _idleSince;
 
     // baked over-lifetime tables
-    readonly Color[] _colorTable = new Color[TableSize];
+    // shared, read-only, from the loop's store; baked into arrays of its own only without a loop
+    Color[] _colorTable = Array.Empty<Color>();
     Gradient? _colorTableOf;
     int _colorTableVersion = -1;
-    readonly float[] _sizeTable = new float[TableSize];
+    float[] _sizeTable = Array.Empty<float>();
     Curve? _sizeTableOf;
     int _sizeTableVersion = -1;
 
     ParticleService? _service;
-    internal bool _registered;
-    SubEmitter[]? _orderedSubs;
-    internal int _depth;
-    internal bool _isSubEmitter;
     int _visitMark;
     // one counter for every emitter of every loop: marks stay unique across threads
     static int _visitCounter;
@@ -204,6 +201,7 @@ public sealed partial class ParticleEmitter : Component
     public void Emit(int count)
     {
         if (!_registered || count <= 0) return;
+        if (_service is { } service) { service.Wake(this); service.NoteEmitted(); }
         EnsureSeeded();
         PrepareFollowers();
         RefreshTables();
@@ -233,7 +231,12 @@ public sealed partial class ParticleEmitter : Component
         float delay = Basics.StartDelay.Evaluate(0f, _rng.Unit());
         _elapsed = -MathF.Max(0f, delay);
         _playTurn = Shape.TurnAtRandom > 0f ? RandomTurn(Shape.TurnAtRandom) : Quaternion.Identity;
-        _service?.MarkOrderStale();
+        if (_service is { } service)
+        {
+            service.Wake(this);
+            // sub-emitters given to it since it last ran change who feeds whom
+            if (LinksOutOfDate) service.Relink(this);
+        }
     }
 
     void StopSelf(StopMode mode)

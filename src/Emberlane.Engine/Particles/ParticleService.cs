@@ -17,16 +17,17 @@ namespace Emberlane.Engine;
 /// simulation space, turned into world space by <see cref="ParticleEmitter.SimulationToWorld"/>.
 /// The spans stay valid until the next particle run; do not keep them across frames.
 /// </summary>
-public sealed class ParticleService : EngineService
+public sealed partial class ParticleService : EngineService
 {
-    readonly List<ParticleEmitter> _emitters = new();
-    bool _orderStale;
     uint _seedCounter = 0x51ED5EEDu;
 
     public override FramePhase Phases => FramePhase.Particles;
 
     /// <summary>Where this loop's emitters borrow their particle storage from.</summary>
     public ParticleArrayPool Pool { get; } = new();
+
+    /// <summary>The over-lifetime tables this loop's emitters share.</summary>
+    internal BakedTables Tables { get; } = new();
 
     Vector3? _gravity;
 
@@ -41,44 +42,53 @@ public sealed class ParticleService : EngineService
     }
 
     /// <summary>
-    /// The active emitters, in the order they run. Read-only for the caller: valid until the next
-    /// emitter is shown, hidden, created or removed. Emitters with no particles are included.
+    /// The active emitters, in the order they run (by depth, then in the order they were shown).
+    /// Read-only for the caller: valid until the next emitter is shown, hidden, created or removed.
+    /// Emitters with no particles are included.
     /// </summary>
-    public ReadOnlySpan<ParticleEmitter> Emitters => CollectionsMarshal.AsSpan(_emitters);
+    public ReadOnlySpan<ParticleEmitter> Emitters
+    {
+        get
+        {
+            Settle();
+            if (_listStale) FlattenRows();
+            return _list.AsSpan(0, _listCount);
+        }
+    }
 
     /// <summary>Particles alive across all active emitters.</summary>
     public int TotalParticleCount
     {
         get
         {
+            // every emitter with particles out is in the run (or waiting to join it)
             int n = 0;
-            for (int i = 0; i < _emitters.Count; i++) n += _emitters[i].ParticleCount;
+            for (int d = 0; d <= MaxDepth; d++)
+            {
+                var row = _runRows[d];
+                for (int i = 0; i < row.Count; i++)
+                    if (row.Items[i].IsCurrent) n += row.Items[i].Emitter.ParticleCount;
+            }
+            for (int i = 0; i < _woken.Count; i++)
+                if (_woken[i].IsCurrent) n += _woken[i].Emitter.ParticleCount;
             return n;
         }
     }
 
-    internal void Register(ParticleEmitter e)
-    {
-        if (e._registered) return;
-        e._registered = true;
-        _emitters.Add(e);
-        _orderStale = true;
-    }
-
-    internal void Unregister(ParticleEmitter e)
-    {
-        if (!e._registered) return;
-        e._registered = false;
-        _emitters.Remove(e);
-        _orderStale = true;
-    }
-
     /// <summary>
     /// Ask for the run order and sub-emitter roles to be worked out again before the next run. Playing
-    /// an emitter, showing or hiding one, and giving one a new sub-emitter array do this already;
-    /// replacing an entry inside an existing array does not.
+    /// an emitter, showing or hiding one, and giving one a new sub-emitter array or a new emitter in
+    /// an entry of its array do this already; changing an entry's other fields does not.
     /// </summary>
-    public void MarkOrderStale() => _orderStale = true;
+    public void MarkOrderStale()
+    {
+        for (int d = 0; d <= MaxDepth; d++)
+        {
+            var row = _rows[d];
+            for (int i = 0; i < row.Count; i++)
+                if (row.Items[i] is { } e) Relink(e);
+        }
+    }
 
     internal uint NextSeed() => Hash.Mix(++_seedCounter);
 
@@ -89,57 +99,83 @@ public sealed class ParticleService : EngineService
         if (int.TryParse(Environment.GetEnvironmentVariable("EMBERLANE_PARTICLE_BUDGET"), out int budget) && budget > 0) DetailBudget = budget;
         // a scene loaded in place of the last has nothing of its show on screen: what the pool
         // kept for that show's next bursts is let go at once (what a live emitter holds stays)
-        Loop.Scenes.SceneLoaded += (_, mode) => { if (mode == SceneLoadMode.Single) Pool.Drain(); };
+        Loop.Scenes.SceneLoaded += (_, mode) => { if (mode == SceneLoadMode.Single) { Pool.Drain(); Tables.Clear(); } };
     }
 
     protected internal override void Run(FramePhase phase, float dt)
     {
-        if (_orderStale) Reorder();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Settle();
         Pool.Advance(Clock.UnscaledFrameTime);
         PlanDetail(dt);
         var gravity = Gravity;
+        double gameTime = Clock.GameTime;
         // emitters that feed others come first (by depth); within one depth nobody feeds anybody,
-        // so the per-particle work of a whole depth can run at once, on the workers
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // so the per-particle work of a whole depth can run at once, on the workers. Only the
+        // emitters with something to do are in the run: one set off in this frame by a shallower
+        // one joins it before its depth runs.
         long kernelTicks = 0;
-        _frame.Clear();
-        _frame.AddRange(_emitters);
-        int count = _frame.Count;
-        for (int i = 0; i < count;)
+        _inRunPass = true;
+        try
         {
-            int depth = _frame[i]._depth, end = i;
-            _running.Clear();
-            _due.Clear();
-            long work = 0;
-            for (; end < count && _frame[end]._depth == depth; end++)
+            for (int depth = 0; depth <= MaxDepth; depth++)
             {
-                var e = _frame[end];
-                try
+                if (_woken.Count > 0) JoinWoken(depth, depth);
+                var row = _runRows[depth];
+                if (row.Count == 0) continue;
+                _running.Clear();
+                _runningSlots.Clear();
+                _due.Clear();
+                long work = 0;
+                var items = row.Items;
+                for (int i = 0; i < row.Count; i++)
                 {
-                    if (!e.BeginStep(dt, gravity)) continue;
-                    _running.Add(e);
-                    int w = e.KernelWork;
-                    if (w > 0) { _due.Add(e); work += w; }
+                    ref var entry = ref items[i];
+                    if (!entry.IsCurrent) { entry = default; continue; }
+                    var e = entry.Emitter;
+                    try
+                    {
+                        if (e.TryQuietStep(dt))
+                        {
+                            if (e.RestsFromRun) Retire(ref entry);
+                            else entry.AsksNothing = e.AsksNoDetail;
+                            continue;
+                        }
+                        e._detail = DetailFor(e._detailRole = e.CurrentDetailRole);
+                        if (!e.BeginStep(dt, gravity, gameTime))
+                        {
+                            if (e.RestsFromRun) Retire(ref entry);
+                            continue;
+                        }
+                        _running.Add(e);
+                        _runningSlots.Add(i);
+                        int w = e.KernelWork;
+                        if (w > 0) { _due.Add(e); work += w; }
+                    }
+                    catch (Exception ex) { Log.Error($"Particle emitter failed: {ex}", e); }
                 }
-                catch (Exception ex) { Log.Error($"Particle emitter failed: {ex}", e); }
+                long k0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (Parallel && _due.Count > 1 && work >= ParallelFrom) { if (ParticleWorkers.Run(_due)) ParallelRuns++; }
+                else
+                    for (int k = 0; k < _due.Count; k++) _due[k].RunKernels();
+                kernelTicks += System.Diagnostics.Stopwatch.GetTimestamp() - k0;
+                for (int k = 0; k < _running.Count; k++)
+                {
+                    var e = _running[k];
+                    // an emitter whose kernels failed skips the rest of its frame, as a failing
+                    // emitter on one thread always did; the error keeps the stack it was thrown with
+                    if (e.TakeStepError() is { } failed) { Log.Error($"Particle emitter failed: {failed}", e); continue; }
+                    try { e.FinishStep(); }
+                    catch (Exception ex) { Log.Error($"Particle emitter failed: {ex}", e); continue; }
+                    // at rest now: it leaves the run here, while it is still in the cache
+                    ref var entry = ref items[_runningSlots[k]];
+                    if (e.RestsFromRun) Retire(ref entry);
+                    else entry.AsksNothing = e.AsksNoDetail;
+                }
+                CloseGaps(row);
             }
-            long k0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (Parallel && _due.Count > 1 && work >= ParallelFrom) { if (ParticleWorkers.Run(_due)) ParallelRuns++; }
-            else
-                for (int k = 0; k < _due.Count; k++) _due[k].RunKernels();
-            kernelTicks += System.Diagnostics.Stopwatch.GetTimestamp() - k0;
-            for (int k = 0; k < _running.Count; k++)
-            {
-                var e = _running[k];
-                // an emitter whose kernels failed skips the rest of its frame, as a failing
-                // emitter on one thread always did; the error keeps the stack it was thrown with
-                if (e.TakeStepError() is { } failed) { Log.Error($"Particle emitter failed: {failed}", e); continue; }
-                try { e.FinishStep(); }
-                catch (Exception ex) { Log.Error($"Particle emitter failed: {ex}", e); }
-            }
-            i = end;
         }
-        _frame.Clear();
+        finally { _inRunPass = false; }
         _running.Clear();
         _due.Clear();
         long total = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
@@ -147,13 +183,14 @@ public sealed class ParticleService : EngineService
         LastRunMilliseconds = total * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
-    /// <summary>Wall time of the last particle run, and of its per-particle kernels within it (for measuring).</summary>
+    /// <summary>Wall time of the last particle run (settling the order and planning the detail included), and of its per-particle kernels within it (for measuring).</summary>
     public double LastRunMilliseconds { get; private set; }
 
     /// <inheritdoc cref="LastRunMilliseconds"/>
     public double LastKernelMilliseconds { get; private set; }
 
-    readonly List<ParticleEmitter> _frame = new(), _running = new(), _due = new();
+    readonly List<ParticleEmitter> _running = new(), _due = new();
+    readonly List<int> _runningSlots = new();
 
     /// <summary>
     /// Run the per-particle work of many emitters on the particle workers (on by default). The
@@ -171,48 +208,6 @@ public sealed class ParticleService : EngineService
     /// the workers saved (the 200 finale's 99th frame 6.2-6.6 ms with them, 2.0-5.4 ms without).
     /// </summary>
     public int ParallelFrom { get; set; } = 150_000;
-
-    void Reorder()
-    {
-        _orderStale = false;
-        var list = _emitters;
-        for (int i = 0; i < list.Count; i++) { list[i]._depth = 0; list[i]._isSubEmitter = false; }
-        for (int i = 0; i < list.Count; i++)
-        {
-            var subs = list[i].SubEmitters;
-            if (subs is null) continue;
-            for (int k = 0; k < subs.Length; k++)
-                if (subs[k]?.Emitter is { } t && !ReferenceEquals(t, list[i])) t._isSubEmitter = true;
-        }
-        // a sub-emitter runs one level below whatever feeds it; a loop of sub-emitters stops at the cap
-        const int maxDepth = 16;
-        for (int pass = 0; pass < maxDepth; pass++)
-        {
-            bool changed = false;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var e = list[i];
-                var subs = e.SubEmitters;
-                if (subs is null) continue;
-                for (int k = 0; k < subs.Length; k++)
-                {
-                    if (subs[k]?.Emitter is not { _registered: true } t || ReferenceEquals(t, e)) continue;
-                    int want = Math.Min(maxDepth, e._depth + 1);
-                    if (t._depth < want) { t._depth = want; changed = true; }
-                }
-            }
-            if (!changed) break;
-        }
-        AssignDetailRoles(list, maxDepth);
-        // stable insertion sort by depth: registration order breaks ties, so runs repeat
-        for (int i = 1; i < list.Count; i++)
-        {
-            var x = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j]._depth > x._depth) { list[j + 1] = list[j]; j--; }
-            list[j + 1] = x;
-        }
-    }
 
     // --- level of detail --------------------------------------------------------------------
 
@@ -249,21 +244,43 @@ public sealed class ParticleService : EngineService
     /// <summary>Live particles the emitters would hold at full detail, as estimated at the start of the frame.</summary>
     public float DetailDemand { get; private set; }
 
+    float _starsShare = 1f, _sparksShare = 1f;
+    bool _emittedOutsideRun;
+
+    /// <summary>Particles were made by name between runs: the next plan looks at every emitter in the run.</summary>
+    internal void NoteEmitted() => _emittedOutsideRun = true;
+
+    float DetailFor(ParticleEmitter.DetailRole role) => role switch
+    {
+        ParticleEmitter.DetailRole.Stars => _starsShare,
+        ParticleEmitter.DetailRole.Sparks => _sparksShare,
+        _ => 1f,
+    };
+
+    // Over the emitters in the run only: one at rest has no particles, no stream and asks for nothing.
     void PlanDetail(float dt)
     {
-        var list = _emitters;
         float fixedLive = 0f, stars = 0f, sparks = 0f;
-        for (int i = 0; i < list.Count; i++)
+        for (int d = 0; d <= MaxDepth; d++)
         {
-            var e = list[i];
-            e.FoldStream(dt);
-            switch (e._detailRole)
+            var row = _runRows[d];
+            var items = row.Items;
+            for (int i = 0; i < row.Count; i++)
             {
-                case ParticleEmitter.DetailRole.Stars: stars += e.DetailDemand; break;
-                case ParticleEmitter.DetailRole.Sparks: sparks += e.DetailDemand; break;
-                default: fixedLive += e.ParticleCount; break;
+                // an emitter that asked for nothing after its last step adds nothing to the sums
+                // below, unless particles were made outside a run since
+                if ((items[i].AsksNothing && !_emittedOutsideRun) || !items[i].IsCurrent) continue;
+                var e = items[i].Emitter;
+                e.FoldStream(dt);
+                switch (e._detailRole = e.CurrentDetailRole)
+                {
+                    case ParticleEmitter.DetailRole.Stars: stars += e.DetailDemand; break;
+                    case ParticleEmitter.DetailRole.Sparks: sparks += e.DetailDemand; break;
+                    default: fixedLive += e.ParticleCount; break;
+                }
             }
         }
+        _emittedOutsideRun = false;
         DetailDemand = fixedLive + stars + sparks;
         KeptLive = (int)fixedLive;
         float starsShare = 1f, sparksShare = 1f;
@@ -278,49 +295,7 @@ public sealed class ParticleService : EngineService
                     starsShare = stars > 0f ? Math.Clamp((room - sparks * sparksShare) / stars, StarsFloor, 1f) : 1f;
             }
         }
-        StarsDetail = starsShare;
-        SparksDetail = sparksShare;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var e = list[i];
-            e._detail = e._detailRole switch
-            {
-                ParticleEmitter.DetailRole.Stars => starsShare,
-                ParticleEmitter.DetailRole.Sparks => sparksShare,
-                _ => 1f,
-            };
-        }
-    }
-
-    // What each emitter's particles are to the level of detail: kept whole when the game watches
-    // them (or they set off something it watches), thinned as sparks when they are what a star sheds.
-    static void AssignDetailRoles(List<ParticleEmitter> list, int maxDepth)
-    {
-        for (int i = 0; i < list.Count; i++) list[i]._keptForGame = list[i].KeepEveryParticle;
-        // fewer particles of a feeding emitter would mean fewer of the kept ones it sets off
-        for (int pass = 0; pass < maxDepth; pass++)
-        {
-            bool changed = false;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var e = list[i];
-                if (e._keptForGame || e.SubEmitters is not { } subs) continue;
-                for (int k = 0; k < subs.Length; k++)
-                    if (subs[k]?.Emitter is { _registered: true, _keptForGame: true } t && !ReferenceEquals(t, e))
-                    { e._keptForGame = true; changed = true; break; }
-            }
-            if (!changed) break;
-        }
-        for (int i = 0; i < list.Count; i++)
-        {
-            var e = list[i];
-            bool sheds = false;
-            if (e.SubEmitters is { } subs)
-                for (int k = 0; k < subs.Length; k++)
-                    if (subs[k]?.Emitter is { _registered: true } t && !ReferenceEquals(t, e)) { sheds = true; break; }
-            e._detailRole = e._keptForGame || e.Look.Blend != ParticleBlend.Additive ? ParticleEmitter.DetailRole.Fixed
-                : e._isSubEmitter && !sheds ? ParticleEmitter.DetailRole.Sparks
-                : ParticleEmitter.DetailRole.Stars;
-        }
+        StarsDetail = _starsShare = starsShare;
+        SparksDetail = _sparksShare = sparksShare;
     }
 }

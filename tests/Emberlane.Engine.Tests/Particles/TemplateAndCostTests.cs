@@ -61,6 +61,40 @@ public sealed class TemplateAndCostTests : IDisposable
     }
 
     [Fact]
+    public void Clones_share_one_baked_table_per_distinct_gradient_and_curve_and_give_the_same_colours()
+    {
+        var template = ShellTemplate();
+        template.Get<ParticleEmitter>()!.Motion.SizeOverLifetime = Curve.Linear(0f, 1f, 1f, 0.25f);
+        var tables = _w.Loop.Service<ParticleService>().Tables;
+        var clones = new List<ParticleEmitter>();
+        for (int i = 0; i < 40; i++)
+            clones.Add(SceneObject.Instantiate(template, new Vector3(i * 3f, 0, 0), Quaternion.Identity).Get<ParticleEmitter>()!);
+        // one made of its own: equal stops in a gradient built afresh, and one of another colour
+        clones[5].Motion.ColorOverLifetime = Gradient.Fade(Color.Red);
+        clones[6].Motion.ColorOverLifetime = Gradient.Fade(Color.Blue);
+        Assert.Equal(0, tables.Baked);   // placing bakes nothing
+        foreach (var c in clones) c.Play();
+        _w.Step(6);
+        // red fade, blue fade and the size line: three tables for forty emitters
+        Assert.Equal(3, tables.Baked);
+        foreach (var c in clones.Where((_, i) => i != 6))
+        {
+            var p = c.Read();
+            Assert.Equal(2, p.Length);
+            Assert.Equal(clones[0].Colors[0], c.Colors[0]);
+            Assert.Equal(clones[0].Sizes[0], c.Sizes[0]);
+        }
+        Assert.True(clones[0].Colors[0].A < 1f, "the colour did not follow its fade");
+        Assert.NotEqual(clones[0].Colors[0], clones[6].Colors[0]);
+        // a changed gradient is baked again, for that emitter alone
+        clones[7].Motion.ColorOverLifetime!.SetStops(new[] { new ColorStop(0f, Color.Green) }, new[] { new AlphaStop(0f, 1f) });
+        clones[7].Emit(1);
+        Assert.Equal(4, tables.Baked);
+        Assert.Equal(Color.Green.G, clones[7].Colors[^1].G, 3);
+        Assert.True(clones[8].Colors[0].R > clones[8].Colors[0].G);
+    }
+
+    [Fact]
     public void Steady_frames_of_emitting_bursting_and_trailing_allocate_nothing()
     {
         var stars = _w.Emitter(x =>
