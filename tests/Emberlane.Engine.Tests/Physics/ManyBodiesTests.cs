@@ -183,8 +183,12 @@ public class ManyBodiesTests
     [Fact]
     public void Poses_written_with_the_workers_are_the_ones_written_alone()
     {
+        // Jitter's workers are one per process: a test beside this one may hold them for a whole run
+        (Vector3, Quaternion)[] shared;
+        int threaded, attempts = 0;
+        do shared = Field(threads: true, out threaded);
+        while (threaded == 0 && PhysicsWorld.StepThreads > 1 && ++attempts < 20);
         var alone = Field(threads: false, out _);
-        var shared = Field(threads: true, out int threaded);
         Assert.Equal(alone, shared);
         if (PhysicsWorld.StepThreads > 1) Assert.True(threaded > 0, "no step ran on the workers");
     }
