@@ -101,6 +101,7 @@ public sealed partial class PhysicsWorld : EngineService
         _queryPre = QueryPre;
         _rayPost = RayPost;
         _rayAllPost = RayAllPost;
+        _poseBatch = PoseBatch;
     }
 
     /// <summary>The Jitter world, for tools and benchmarks; game code should not need it.</summary>
@@ -194,13 +195,15 @@ public sealed partial class PhysicsWorld : EngineService
         _bodies.Add(b);
         MarkDirty(b);
         int depth = 0;
-        b._underBody = false;
+        bool under = false;
         for (var p = t.Parent; p is not null; p = p.Parent)
         {
             depth++;
-            if (!b._underBody && HasBody(p.SceneObject)) b._underBody = true;
+            if (!under && HasBody(p.SceneObject)) under = true;
         }
         b._depth = depth;
+        b._underBody = false;
+        if (under) SetUnderBody(b);
         // colliders below may now belong to this body instead of the world or a body further up, and
         // bodies below now move with this one
         _subtree.Clear();
@@ -208,7 +211,7 @@ public sealed partial class PhysicsWorld : EngineService
         for (int i = 0; i < _subtree.Count; i++)
         {
             if (_subtree[i] is Collider { _registered: true } c) MarkDirty(c);
-            else if (_subtree[i] is PhysicsBody other && other != b) other._underBody = true;
+            else if (_subtree[i] is PhysicsBody other && other != b) SetUnderBody(other);
         }
         _subtree.Clear();
     }
@@ -232,6 +235,7 @@ public sealed partial class PhysicsWorld : EngineService
         _world.Remove(jb);
         b._body = null;
         _bodies.Remove(b);
+        if (b._underBody) { b._underBody = false; _underBodies--; }
     }
 
     internal void MarkDirty(Collider c)
@@ -281,6 +285,17 @@ public sealed partial class PhysicsWorld : EngineService
             if (b._body is not null && b._shapesDirty) Rebuild(b);
         }
         _dirtyBodies.Clear();
+    }
+
+    // bodies under other bodies among the registered ones: while there are none, the pose pass needs
+    // no second look at the awake bodies
+    int _underBodies;
+
+    void SetUnderBody(PhysicsBody b)
+    {
+        if (b._underBody) return;
+        b._underBody = true;
+        if (b._body is not null) _underBodies++;
     }
 
     static bool HasBody(SceneObject o)
@@ -546,18 +561,30 @@ public sealed partial class PhysicsWorld : EngineService
 
     void StepWorld(float dt, bool threaded)
     {
+        long solve = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!threaded)
         {
             _world.Step(dt, multiThread: false);
+            SolverDone(solve);
+            AfterStep(onWorkers: false);
             return;
         }
         try
         {
             _world.Step(dt, multiThread: true);
+            SolverDone(solve);
+            // the workers are still up: a busy step's poses are written with them
+            AfterStep(onWorkers: true);
             // idle workers would keep spinning on cores the particles want
             if (!MultiThreaded) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
         }
         finally { Monitor.Exit(JitterPool); }
+    }
+
+    void SolverDone(long start)
+    {
+        LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        TotalSolverMilliseconds += LastSolverMilliseconds;
     }
 
     /// <summary>One physics step of <paramref name="dt"/> seconds with its callbacks (the loop calls this).</summary>
@@ -567,7 +594,6 @@ public sealed partial class PhysicsWorld : EngineService
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         BeforeStep(dt);
-        long solve = System.Diagnostics.Stopwatch.GetTimestamp();
         bool threaded = (MultiThreaded || ThreadsWhenBusy && _world.RigidBodies.ActiveCount >= ThreadedFromAwakeBodies)
             && StepThreads > 1 && Monitor.TryEnter(JitterPool);
         if (threaded && !_poolSized) SizeJitterPool();
@@ -576,11 +602,8 @@ public sealed partial class PhysicsWorld : EngineService
         try { StepWorld(dt, threaded); }
         finally { if (shared) PoolResize.ExitReadLock(); }
         LastStepThreaded = threaded;
-        LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(solve).TotalMilliseconds;
-        TotalSolverMilliseconds += LastSolverMilliseconds;
         ClearPushes();
         StepCount++;
-        AfterStep();
         FindTriggerPairs();
         CollectContacts();
         Deliver();
@@ -658,7 +681,10 @@ public sealed partial class PhysicsWorld : EngineService
         return new Vector3(d.X, d.Y, d.Z) / sinHalf * (angle / dt);
     }
 
-    void AfterStep()
+    /// <summary>Awake bodies from which a step shared with Jitter's workers also shares the pose pass with them.</summary>
+    internal const int PosesOnWorkersFrom = 1024;
+
+    void AfterStep(bool onWorkers)
     {
         for (int i = 0; i < _followers.Count; i++)
         {
@@ -674,13 +700,27 @@ public sealed partial class PhysicsWorld : EngineService
         // only what is awake can have moved: Jitter keeps the awake bodies at the front of its set
         var set = _world.RigidBodies;
         int awake = set.ActiveCount;
-        _poseParent = null;
         AwakeSeen += awake;
-        for (int i = 0; i < awake; i++)
+        if (onWorkers && awake >= PosesOnWorkersFrom && StepThreads > 1)
         {
-            if (set[i].Tag is not PhysicsBody b) continue;
-            if (b._underBody) { _nestedAwake.Add(b); continue; }
-            WritePose(b, cacheParent: true);
+            // each body writes its own transform and marks its own subtree stale; bodies under bodies
+            // are left to the pass below
+            Jitter2.Parallelization.Parallel.ForBatch(0, awake, StepThreads, _poseBatch);
+            if (_underBodies == 0) return;
+            for (int i = 0; i < awake; i++)
+                if (set[i].Tag is PhysicsBody { _underBody: true } b) _nestedAwake.Add(b);
+        }
+        else
+        {
+            var cache = new PoseParent();
+            long written = 0;
+            for (int i = 0; i < awake; i++)
+            {
+                if (set[i].Tag is not PhysicsBody b) continue;
+                if (b._underBody) { _nestedAwake.Add(b); continue; }
+                if (WritePose(b, ref cache)) written++;
+            }
+            PosesWritten += written;
         }
         if (_nestedAwake.Count == 0) return;
         // a body's world pose is written through its parents: those further up go first
@@ -691,20 +731,42 @@ public sealed partial class PhysicsWorld : EngineService
             while (j >= 0 && _nestedAwake[j]._depth > x._depth) { _nestedAwake[j + 1] = _nestedAwake[j]; j--; }
             _nestedAwake[j + 1] = x;
         }
-        for (int i = 0; i < _nestedAwake.Count; i++) WritePose(_nestedAwake[i], cacheParent: false);
+        var none = new PoseParent { Off = true };
+        for (int i = 0; i < _nestedAwake.Count; i++) if (WritePose(_nestedAwake[i], ref none)) PosesWritten++;
         _nestedAwake.Clear();
+    }
+
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> _poseBatch;
+
+    void PoseBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var set = _world.RigidBodies;
+        var cache = new PoseParent();
+        long written = 0;
+        for (int i = batch.Start; i < batch.End; i++)
+            if (set[i].Tag is PhysicsBody { _underBody: false } b && WritePose(b, ref cache)) written++;
+        Interlocked.Add(ref PosesWritten, written);
     }
 
     /// <summary>Awake Jitter bodies met after the steps so far, and of them the poses written to transforms (for benchmarks).</summary>
     internal long AwakeSeen, PosesWritten;
 
-    // the parent most bodies share (the fireworks' holder, a scene root), inverted once per step
-    Transform? _poseParent;
-    int _poseParentVersion;
-    Matrix4x4 _poseParentInverse;
-    Quaternion _poseParentInverseRotation;
+    /// <summary>
+    /// The parent most bodies share (the fireworks' holder, a scene root), inverted once per pass. Its
+    /// world matrix is brought up to date under a lock: the workers of a shared pass may meet it at once.
+    /// </summary>
+    struct PoseParent
+    {
+        public bool Off;
+        public Transform? Parent;
+        public int Version;
+        public Matrix4x4 Inverse;
+        public Quaternion InverseRotation;
+    }
 
-    void WritePose(PhysicsBody b, bool cacheParent)
+    readonly object _parentLock = new();
+
+    bool WritePose(PhysicsBody b, ref PoseParent cache)
     {
         var jb = b._body!;
         Quaternion rot = jb.Orientation;
@@ -714,25 +776,27 @@ public sealed partial class PhysicsWorld : EngineService
         // transform as it is: rewriting it would mark the whole subtree stale for nothing. Code that
         // moved the transform since has had the body sent there before the step, so the body's pose
         // differs from the one written last and is written again.
-        if (jpos == b._syncedPos && rot == b._syncedRot) return;
-        PosesWritten++;
+        if (jpos == b._syncedPos && rot == b._syncedRot) return false;
         var t = b._transform!;
         var pos = jpos - Vector3.Transform(b._com, rot);
         var parent = t.Parent;
         if (parent is null) { t.LocalPosition = pos; t.LocalRotation = rot; }
-        else if (cacheParent)
+        else if (!cache.Off)
         {
             // the same sums as setting the world pose, with the parent's inverse worked out once
             int pv = parent.Version;
-            if (!ReferenceEquals(parent, _poseParent) || pv != _poseParentVersion)
+            if (!ReferenceEquals(parent, cache.Parent) || pv != cache.Version)
             {
-                Matrix4x4.Invert(parent.LocalToWorld, out _poseParentInverse);
-                _poseParentInverseRotation = Quaternion.Inverse(parent.Rotation);
-                _poseParent = parent;
-                _poseParentVersion = pv;
+                lock (_parentLock)
+                {
+                    Matrix4x4.Invert(parent.LocalToWorld, out cache.Inverse);
+                    cache.InverseRotation = Quaternion.Inverse(parent.Rotation);
+                }
+                cache.Parent = parent;
+                cache.Version = pv;
             }
-            t.LocalPosition = Vector3.Transform(pos, _poseParentInverse);
-            t.LocalRotation = _poseParentInverseRotation * rot;
+            t.LocalPosition = Vector3.Transform(pos, cache.Inverse);
+            t.LocalRotation = cache.InverseRotation * rot;
         }
         else t.SetPositionAndRotation(pos, rot);
         b._writtenVersion = t.Version;
@@ -740,6 +804,7 @@ public sealed partial class PhysicsWorld : EngineService
         b._syncedRot = rot;
         b._curPos = pos;
         b._curRot = rot;
+        return true;
     }
 
     internal bool IsDisposed => _disposed;

@@ -140,6 +140,59 @@ public class ManyBodiesTests
         Assert.False(P.CheckSphere(new Vector3(0, 0.5f, 0), 0.3f));
     }
 
+    static (Vector3 pos, Quaternion rot)[] Field(bool threads, out int threadedSteps)
+    {
+        using var s = new PhysicsScene();
+        s.Physics.MultiThreaded = threads;
+        // the fireworks' holder, turned and moved: world poses are written through its inverse
+        var holder = s.World.Object("holder", new Vector3(3, 1, -2));
+        holder.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+        var all = new List<PhysicsBody>();
+        int count = PhysicsWorld.PosesOnWorkersFrom + 300;
+        for (int i = 0; i < count; i++)
+        {
+            var o = s.World.Object("box", parent: holder.Transform);
+            o.Transform.Position = new Vector3(i % 60 * 2f, 5, i / 60 * 2f);
+            o.Add<ColliderBox>().Size = new Vector3(0.5f);
+            var b = o.Add<PhysicsBody>();
+            b.AffectedByGravity = false;
+            b.Velocity = new Vector3(i % 7 - 3, i % 5 - 2, i % 3 - 1) * 0.5f;
+            b.AngularVelocity = new Vector3(0, i % 4, 0);
+            all.Add(b);
+            if (i % 500 != 0) continue;
+            // now and then a body riding on another one
+            var rider = s.World.Object("rider", parent: o.Transform);
+            rider.Transform.LocalPosition = new Vector3(0, 1, 0);
+            rider.Add<ColliderBox>().Size = new Vector3(0.3f);
+            var rb = rider.Add<PhysicsBody>();
+            rb.AffectedByGravity = false;
+            rb.Velocity = new Vector3(0, 0, 1);
+            all.Add(rb);
+        }
+        threadedSteps = 0;
+        for (int i = 0; i < 12; i++) { s.Steps(1); if (s.Physics.LastStepThreaded) threadedSteps++; }
+        foreach (var b in all)
+        {
+            // each transform where its Jitter body is
+            Assert.Equal(b.WorldCentreOfMass, b.Position, new Vec3Tolerance(1e-3f));
+        }
+        Assert.Empty(s.Physics.Audit());
+        return all.Select(b => (b.Position, b.Rotation)).ToArray();
+    }
+
+    [Fact]
+    public void Poses_written_with_the_workers_are_the_ones_written_alone()
+    {
+        // Jitter's workers are one per process: a test beside this one may hold them for a whole run
+        (Vector3, Quaternion)[] shared;
+        int threaded, attempts = 0;
+        do shared = Field(threads: true, out threaded);
+        while (threaded == 0 && PhysicsWorld.StepThreads > 1 && ++attempts < 20);
+        var alone = Field(threads: false, out _);
+        Assert.Equal(alone, shared);
+        if (PhysicsWorld.StepThreads > 1) Assert.True(threaded > 0, "no step ran on the workers");
+    }
+
     [Fact]
     public void An_awake_body_standing_still_keeps_its_transform_and_follows_it_when_code_moves_it()
     {
