@@ -40,8 +40,8 @@ public sealed partial class ParticleEmitter
         // a new list of sub-emitters changes who feeds whom: work the order out again next frame
         if (LinksOutOfDate) _service?.Relink(this);
         PrepareFollowers();
-        // the over-lifetime tables are baked by whichever step first needs them: on the workers
-        // for an emitter with kernels there, so the loop's thread does not wait on them
+        // the over-lifetime tables were found when the emitter joined the run; whichever step
+        // first needs them this frame checks them again (on the workers for one with kernels there)
         bool births = _playing || _spawnerLive > 0;
         if (_p.Count == 0 && !births) return true;
         _stepKernels = _p.Count > 0;
