@@ -14,7 +14,6 @@ public sealed partial class ParticleEmitter
     Vector3 _stepGravity;
     Quaternion _stepToSim, _stepFromLocal;
     double _stepGameTime;
-    bool _stepTablesReady;
     bool _stepKernels;
     bool _stepBirths;   // this frame's births run with the kernels rather than in FinishStep
     bool _inStep;       // between BeginStep and FinishStep: the transform is read from the copies below
@@ -32,7 +31,6 @@ public sealed partial class ParticleEmitter
         _stepKernels = false;
         _stepBirths = false;
         _inStep = false;
-        _stepTablesReady = false;
         if (_paused) return false;
         _stepDt = MathF.Max(0f, frameDt * Basics.SimulationSpeed);
         _stepGravity = gravity;
@@ -40,8 +38,8 @@ public sealed partial class ParticleEmitter
         // a new list of sub-emitters changes who feeds whom: work the order out again next frame
         if (LinksOutOfDate) _service?.Relink(this);
         PrepareFollowers();
-        // the over-lifetime tables were found when the emitter joined the run; whichever step
-        // first needs them this frame checks them again (on the workers for one with kernels there)
+        // on the loop's thread: a gradient not seen before makes a table, which is not done on the workers
+        RefreshTables();
         bool births = _playing || _spawnerLive > 0;
         if (_p.Count == 0 && !births) return true;
         _stepKernels = _p.Count > 0;
@@ -110,8 +108,6 @@ public sealed partial class ParticleEmitter
     {
         try
         {
-            RefreshTables();
-            _stepTablesReady = true;
             if (_stepKernels) UpdateParticles(_stepDt, _stepGravity);
             if (_stepBirths) RunBirths();
         }
@@ -127,7 +123,6 @@ public sealed partial class ParticleEmitter
     /// <summary>The last, serial step: deaths that set sub-emitters off, followers, births if not run yet, storage.</summary>
     internal void FinishStep()
     {
-        if (!_stepTablesReady) { RefreshTables(); _stepTablesReady = true; }
         if (_deadCount > 0) HandleDeaths();
         if (!_stepBirths)
         {

@@ -116,9 +116,6 @@ public sealed partial class ParticleService
         if (!e._registered || e._inRun) return;
         e._inRun = true;
         _woken.Add(new RunEntry(e));
-        // a table made for a gradient not seen before is made here, on the loop's thread: on the
-        // workers the same look only finds it
-        e.RefreshTables();
     }
 
     /// <summary>Its sub-emitters may have changed: link it again before the next run.</summary>
