@@ -88,6 +88,16 @@ public sealed class WarmUpShow : IDisposable
             foreach (var path in report.Loaded)
                 if (loop.Assets.Load<BaseEntityMetadata>(path) is FireworkItem f && f.PrefabGameObject?.FindInChildren<BaseFireworkBehavior>() is not null)
                     items.Add(f);
+            // the paths a big show takes only past its thresholds (the particle workers, Jitter's
+            // threads and the pose pass on them) are taken here from the first particle and body,
+            // so that a show of thousands finds them compiled too
+            var particles = loop.Service<ParticleService>();
+            particles.ParallelFrom = 0;
+            var physics = loop.Service<PhysicsWorld>();
+            // as the game's own loop does (WindowRun), the same switch keeping every step on one thread
+            physics.ThreadsWhenBusy = Environment.GetEnvironmentVariable("EMBERLANE_PHYSICS_THREADS") != "0";
+            physics.ThreadedFromAwakeBodies = 1;
+            physics.PosesOnWorkersFromAwakeBodies = 1;
             MapScenes.Register(loop.Scenes);
             loop.Scenes.Load(MapScenes.TownNight);
             for (int i = 0; i < 30 && !_stop; i++) Frame(loop);
@@ -107,7 +117,6 @@ public sealed class WarmUpShow : IDisposable
             // standing still first: a fuse lit before its firework has settled would not burn
             for (int i = 0; i < 60 && !_stop; i++) Frame(loop);
             new SceneObject("WarmUpPress").Add<IgniteAllButton>().IgniteAll();
-            var particles = loop.Service<ParticleService>();
             int gone = -1;
             for (int i = 0; i < MaxSeconds / Step && !_stop; i++)
             {

@@ -681,8 +681,15 @@ public sealed partial class PhysicsWorld : EngineService
         return new Vector3(d.X, d.Y, d.Z) / sinHalf * (angle / dt);
     }
 
-    /// <summary>Awake bodies from which a step shared with Jitter's workers also shares the pose pass with them.</summary>
+    /// <summary>Awake bodies from which a step shared with Jitter's workers also shares the pose pass with them, by default.</summary>
     internal const int PosesOnWorkersFrom = 1024;
+
+    /// <summary>
+    /// Awake bodies from which a step shared with Jitter's workers also shares the pose pass with
+    /// them (<see cref="PosesOnWorkersFrom"/>; the hidden warm-up show lowers it so that the first
+    /// big show finds that code compiled).
+    /// </summary>
+    public int PosesOnWorkersFromAwakeBodies { get; set; } = PosesOnWorkersFrom;
 
     void AfterStep(bool onWorkers)
     {
@@ -701,7 +708,7 @@ public sealed partial class PhysicsWorld : EngineService
         var set = _world.RigidBodies;
         int awake = set.ActiveCount;
         AwakeSeen += awake;
-        if (onWorkers && awake >= PosesOnWorkersFrom && StepThreads > 1)
+        if (onWorkers && awake >= PosesOnWorkersFromAwakeBodies && StepThreads > 1)
         {
             // each body writes its own transform and marks its own subtree stale; bodies under bodies
             // are left to the pass below
