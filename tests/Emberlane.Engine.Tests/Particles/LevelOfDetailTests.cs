@@ -233,17 +233,7 @@ public sealed class LevelOfDetailTests
         for (int i = 0; i < 8; i++) breaks.Add(Break(w, new Vector3(i * 30f, 50f, 0f), looping: true));
         foreach (var b in breaks) b.stars.Play();
         w.RunFor(3f);   // storage grown to the steady size
-        // the fewest bytes over three windows: a per-frame allocation shows in every window, while a
-        // one-off (the runtime recompiling a method meanwhile, or storage at a new high of the random
-        // counts) shows in one at most
-        long allocated = long.MaxValue;
-        for (int window = 0; window < 3; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long workers = ParticleWorkers.WorkerAllocatedBytes;
-            w.Step(40);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before + (ParticleWorkers.WorkerAllocatedBytes - workers));
-        }
+        long allocated = SteadyBytes.FewestOfThree(() => w.Step(40));
         Assert.True(service.SparksDetail < 0.5f, $"sparks at {service.SparksDetail}");
         Assert.InRange(service.TotalParticleCount, 3_000, 7_000);
         Assert.Equal(0, allocated);

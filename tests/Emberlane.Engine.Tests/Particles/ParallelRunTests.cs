@@ -134,17 +134,7 @@ public sealed class ParallelRunTests
         foreach (var f in fountains) f.Play();
         w.RunFor(2f);   // storage grown to the steady size
         long runs = service.ParallelRuns;
-        // the runner's own threads allocate meanwhile, so the loop's thread and the workers are counted
-        // apart; the fewest bytes over three windows, as a one-off of the runtime (a method recompiled
-        // meanwhile) shows in one window at most while a per-frame allocation shows in every one
-        long allocated = long.MaxValue;
-        for (int window = 0; window < 3; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long workers = ParticleWorkers.WorkerAllocatedBytes;
-            w.Step(40);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before + (ParticleWorkers.WorkerAllocatedBytes - workers));
-        }
+        long allocated = SteadyBytes.FewestOfThree(() => w.Step(40));
         Assert.True(service.ParallelRuns - runs >= 60, $"the workers ran {service.ParallelRuns - runs} of 120 frames");
         Assert.True(fountains.TrueForAll(f => f.ParticleCount > 1000));
         Assert.Equal(0, allocated);
